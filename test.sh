@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Sets up what the tests need (when it can) and runs every test project.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+# This workplace never pings anything but loopback.
+export ARDENTIX_PING_TARGET=127.0.0.1
+
+if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+  need=()
+  command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+  command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+  command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
+  [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+  ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || ls /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+  command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus)
+  if [ ${#need[@]} -gt 0 ]; then
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  fi
+fi
+
+if [ -f tests/peers/package.json ] && command -v npm >/dev/null 2>&1; then
+  (cd tests/peers && npm ci --no-audit --no-fund --loglevel=error)
+fi
+
+dotnet build Ardentix.slnx -c Release --nologo -v q
+for proj in tests/*/; do
+  [ -n "$(ls "$proj"*.csproj 2>/dev/null)" ] || continue
+  dotnet test "$proj" -c Release --no-build --nologo -v q
+done
