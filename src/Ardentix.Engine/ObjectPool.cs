@@ -1,0 +1,100 @@
+namespace Ardentix.Engine;
+
+/// <summary>
+/// Reuses objects instead of creating them again. <see cref="Get"/> hands out the most recently
+/// released one first. With the collection check on, releasing an object that is already in the
+/// pool is an error; beyond <c>maxSize</c> pooled objects, a released one is destroyed instead.
+/// </summary>
+public sealed class ObjectPool<T>
+    where T : class
+{
+    private readonly Func<T> _create;
+    private readonly Action<T>? _onGet;
+    private readonly Action<T>? _onRelease;
+    private readonly Action<T>? _onDestroy;
+    private readonly bool _collectionCheck;
+    private readonly int _maxSize;
+    private readonly Stack<T> _inactive;
+    private readonly HashSet<T>? _inactiveSet;
+
+    public ObjectPool(
+        Func<T> create,
+        Action<T>? onGet = null,
+        Action<T>? onRelease = null,
+        Action<T>? onDestroy = null,
+        bool collectionCheck = true,
+        int defaultCapacity = 10,
+        int maxSize = 10000)
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        ArgumentOutOfRangeException.ThrowIfNegative(defaultCapacity);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
+        _create = create;
+        _onGet = onGet;
+        _onRelease = onRelease;
+        _onDestroy = onDestroy;
+        _collectionCheck = collectionCheck;
+        _maxSize = maxSize;
+        _inactive = new Stack<T>(Math.Min(defaultCapacity, maxSize));
+        _inactiveSet = collectionCheck ? new HashSet<T>(Math.Min(defaultCapacity, maxSize), ReferenceEqualityComparer.Instance) : null;
+    }
+
+    /// <summary>Objects created by the pool and not destroyed, handed out or not.</summary>
+    public int CountAll { get; private set; }
+
+    public int CountActive => CountAll - CountInactive;
+
+    public int CountInactive => _inactive.Count;
+
+    public T Get()
+    {
+        T item;
+        if (_inactive.Count > 0)
+        {
+            item = _inactive.Pop();
+            _inactiveSet?.Remove(item);
+        }
+        else
+        {
+            item = _create();
+            CountAll++;
+        }
+
+        _onGet?.Invoke(item);
+        return item;
+    }
+
+    public void Release(T item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (_collectionCheck && _inactiveSet!.Contains(item))
+        {
+            throw new InvalidOperationException("This object has already been released to the pool.");
+        }
+
+        _onRelease?.Invoke(item);
+        if (_inactive.Count < _maxSize)
+        {
+            _inactive.Push(item);
+            _inactiveSet?.Add(item);
+        }
+        else
+        {
+            CountAll--;
+            _onDestroy?.Invoke(item);
+        }
+    }
+
+    /// <summary>Destroys every pooled (released) object; objects handed out stay counted as active.</summary>
+    public void Clear()
+    {
+        while (_inactive.Count > 0)
+        {
+            var item = _inactive.Pop();
+            CountAll--;
+            _onDestroy?.Invoke(item);
+        }
+
+        _inactiveSet?.Clear();
+    }
+}
