@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Platform;
+
+/// <summary>
+/// Opens web addresses with the desktop's default handler. The handler is started directly,
+/// never through a shell, with the address as its only argument, so no character of the
+/// address can become a command or an option.
+/// </summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    private readonly ILogger _logger;
+    private readonly string _handler;
+
+    /// <param name="handler">The program that opens an address; the desktop's xdg-open by default.</param>
+    public DesktopUrlOpener(ILogger logger, string handler = "xdg-open")
+    {
+        _logger = logger;
+        _handler = handler;
+    }
+
+    public bool Open(string address)
+    {
+        if (!IsWebAddress(address, out Uri? uri))
+        {
+            _logger.LogWarning("OpenURL refused, not an http(s) address: {0}", address);
+            return false;
+        }
+
+        var start = new ProcessStartInfo(_handler)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = false,
+            RedirectStandardOutput = false,
+            RedirectStandardError = false,
+        };
+        string target = uri.AbsoluteUri;
+        start.ArgumentList.Add(target);
+        try
+        {
+            using Process? process = Process.Start(start);
+            _logger.LogInformation("OpenURL {0}", target);
+            return process is not null;
+        }
+        catch (Exception e)
+        {
+            string reason = e.Message;
+            _logger.LogWarning("OpenURL failed for {0}: {1}", target, reason);
+            return false;
+        }
+    }
+
+    /// <summary>An absolute http or https address with a host.</summary>
+    internal static bool IsWebAddress(string? address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(address)
+            || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out Uri? parsed)
+            || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(parsed.Host))
+            return false;
+        uri = parsed;
+        return true;
+    }
+}
