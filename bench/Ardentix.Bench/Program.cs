@@ -2,5 +2,19 @@ namespace Ardentix.Bench;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        string name = args.Length > 0 ? args[0] : "";
+        return name switch
+        {
+            "kernel" => KernelBench.Run(),
+            _ => Unknown(name),
+        };
+    }
+
+    private static int Unknown(string name)
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'");
+        return 2;
+    }
 }

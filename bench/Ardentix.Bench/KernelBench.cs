@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ardentix.Load;
+
+namespace Ardentix.Bench;
+
+/// <summary>
+/// The CPU workload three ways: inside the app's workers on every processor, as a bare loop on the
+/// same number of threads, and on one thread against the same loop compiled from C.
+/// </summary>
+internal static class KernelBench
+{
+    // Short alternating rounds, compared pairwise, so a burst of other load on the machine hits
+    // one pair rather than one side.
+    private const double RoundSeconds = 0.5;
+    private const int Rounds = 7;
+    private const double SingleSeconds = 0.5;
+    private const int SingleRounds = 5;
+
+    private const string CSource = """
+        #include <math.h>
+        #include <stdio.h>
+        #include <stdlib.h>
+        #include <time.h>
+
+        static double now(void) {
+            struct timespec t;
+            clock_gettime(CLOCK_MONOTONIC, &t);
+            return t.tv_sec + t.tv_nsec * 1e-9;
+        }
+
+        static void run_batch(double i, double j, volatile double *sink) {
+            double ij = i * j;
+            for (double k = 1; k <= 9999; k++) {
+                double x = ij * k;
+                double value = sqrt(x) * sin(x) / cos(x) / M_PI / M_E;
+                *sink = (int)value;
+            }
+        }
+
+        int main(int argc, char **argv) {
+            double seconds = atof(argv[1]);
+            volatile double sink = 0;
+            long batches = 0;
+            double j = 1;
+            double start = now(), elapsed;
+            do {
+                run_batch(1, j, &sink);
+                j++;
+                batches++;
+                elapsed = now() - start;
+            } while (elapsed < seconds);
+            printf("%ld %.9f\n", batches, elapsed);
+            return 0;
+        }
+        """;
+
+    public static int Run()
+    {
+        int processors = Environment.ProcessorCount;
+        var controller = new ProcessorController();
+
+        // Warm both sides up once so neither round pays for first-use costs.
+        RunInApp(controller, processors, 0.3, out _);
+        RunBare(processors, 0.3);
+
+        double appBatches = 0, appSeconds = 0, bareBatches = 0, bareSeconds = 0;
+        long appBytes = 0;
+        var ratios = new double[Rounds];
+        for (int round = 0; round < Rounds; round++)
+        {
+            (double batches, double seconds) = RunInApp(controller, processors, RoundSeconds, out long bytes);
+            appBatches += batches;
+            appSeconds += seconds;
+            appBytes += bytes;
+            double roundAppRate = batches / seconds;
+            (batches, seconds) = RunBare(processors, RoundSeconds);
+            bareBatches += batches;
+            bareSeconds += seconds;
+            ratios[round] = roundAppRate / (batches / seconds);
+        }
+
+        Array.Sort(ratios);
+        double appRate = appBatches / appSeconds;
+        double bareRate = bareBatches / bareSeconds;
+        Console.WriteLine($"threads={processors}");
+        Console.WriteLine($"in_app_batches_per_s={appRate:F0}");
+        Console.WriteLine($"bare_batches_per_s={bareRate:F0}");
+
+        SingleThread(0.3);
+        string cBinary = BuildC(out string cDir);
+        var singleRatios = new double[SingleRounds];
+        double csharpRate = 0, cRate = 0;
+        try
+        {
+            // Alternate the two single-thread runs too, and compare them pairwise.
+            for (int round = 0; round < SingleRounds; round++)
+            {
+                double csharp = SingleThread(SingleSeconds);
+                double c = RunC(cBinary, SingleSeconds);
+                csharpRate += csharp / SingleRounds;
+                cRate += c / SingleRounds;
+                singleRatios[round] = csharp / c;
+            }
+        }
+        finally
+        {
+            Directory.Delete(cDir, recursive: true);
+        }
+
+        Array.Sort(singleRatios);
+        Console.WriteLine($"csharp_one_thread_batches_per_s={csharpRate:F0}");
+        Console.WriteLine($"c_one_thread_batches_per_s={cRate:F0}");
+
+        Console.WriteLine($"kernel_in_app_ratio={ratios[Rounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"kernel_vs_c_ratio={singleRatios[SingleRounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"worker_bytes_per_batch={(appBatches > 0 ? appBytes / appBatches : 0).ToString("F2", CultureInfo.InvariantCulture)}");
+        return 0;
+    }
+
+    /// <summary>
+    /// The app's own workers; each batch either adds or removes one queue entry, so the queue's
+    /// running totals count the batches without touching the worker loop.
+    /// </summary>
+    private static (double Batches, double Seconds) RunInApp(ProcessorController controller, int workers, double seconds, out long bytes)
+    {
+        SampleQueue queue = controller.ResultQueue;
+        controller.StartWorkers(workers);
+
+        // Let every worker get into its loop before the window opens.
+        Thread.Sleep(100);
+        long allocatedBefore = GC.GetTotalAllocatedBytes(true);
+        long before = queue.EnqueuedTotal + queue.DequeuedTotal;
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        long after = queue.EnqueuedTotal + queue.DequeuedTotal;
+        double elapsed = clock.Elapsed.TotalSeconds;
+        bytes = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
+        controller.CancelWorkers();
+
+        // Workers stop after their current batch; give them that long before the other side runs.
+        Thread.Sleep(20);
+        return (after - before, elapsed);
+    }
+
+    private static (double Batches, double Seconds) RunBare(int threads, double seconds)
+    {
+        var counts = new long[threads * 16];
+        using var stop = new ManualResetEventSlim(false);
+        var started = new CountdownEvent(threads);
+        var workers = new Thread[threads];
+        int stopFlag = 0;
+        for (int t = 0; t < threads; t++)
+        {
+            int slot = t * 16;
+            workers[t] = new Thread(() =>
+            {
+                double sink = 0;
+                double j = 1;
+                started.Signal();
+                while (Volatile.Read(ref stopFlag) == 0)
+                {
+                    ProcessorController.RunBatch(1, j, ref sink);
+                    j++;
+                    Volatile.Write(ref counts[slot], counts[slot] + 1);
+                }
+            }) { IsBackground = true };
+            workers[t].Start();
+        }
+
+        started.Wait();
+        Thread.Sleep(100);
+        long before = Sum(counts, threads);
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        long after = Sum(counts, threads);
+        double elapsed = clock.Elapsed.TotalSeconds;
+        Volatile.Write(ref stopFlag, 1);
+        foreach (Thread worker in workers)
+        {
+            worker.Join();
+        }
+
+        started.Dispose();
+        return (after - before, elapsed);
+    }
+
+    private static long Sum(long[] counts, int threads)
+    {
+        long sum = 0;
+        for (int t = 0; t < threads; t++)
+        {
+            sum += Volatile.Read(ref counts[t * 16]);
+        }
+
+        return sum;
+    }
+
+    private static double SingleThread(double seconds)
+    {
+        double sink = 0;
+        double j = 1;
+        long batches = 0;
+        long start = Stopwatch.GetTimestamp();
+        double elapsed;
+        do
+        {
+            ProcessorController.RunBatch(1, j, ref sink);
+            j++;
+            batches++;
+            elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        while (elapsed < seconds);
+        return batches / elapsed;
+    }
+
+    private static string BuildC(out string dir)
+    {
+        dir = Directory.CreateTempSubdirectory("ardentix-kernel-").FullName;
+        string source = Path.Combine(dir, "kernel.c");
+        string binary = Path.Combine(dir, "kernel");
+        File.WriteAllText(source, CSource);
+        RunProcess("gcc", ["-O2", "-o", binary, source, "-lm"]);
+        return binary;
+    }
+
+    private static double RunC(string binary, double seconds)
+    {
+        string output = RunProcess(binary, [seconds.ToString(CultureInfo.InvariantCulture)]);
+        string[] parts = output.Trim().Split(' ');
+        return double.Parse(parts[0], CultureInfo.InvariantCulture) / double.Parse(parts[1], CultureInfo.InvariantCulture);
+    }
+
+    private static string RunProcess(string file, string[] arguments)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException($"Cannot start {file}.");
+        string output = process.StandardOutput.ReadToEnd();
+        string error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{file} failed ({process.ExitCode}): {error}");
+        }
+
+        return output;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+
+namespace Ardentix.Load;
+
+/// <summary>
+/// Puts the processor under load with a chosen number of workers and publishes the mean batch
+/// latency as the raw CPU value.
+/// </summary>
+public sealed class ProcessorController
+{
+    internal const int BatchIterations = 9999;
+
+    /// <summary>Sample units per millisecond: a sample counts 100 ns steps.</summary>
+    internal const int Multiplier = 10000;
+
+    internal const int QueueBound = 50;
+
+    // Room above the bound for the few samples concurrent workers may add past it.
+    private const int QueueCapacity = 256;
+
+    private List<Task> _threads = [];
+    private List<CancellationTokenSource> _cancellationTokenSources = [];
+    private double _cpuUsage;
+    private double _result;
+    private readonly SampleQueue _resultQueue = new(QueueCapacity);
+
+    /// <summary>The current mean of the sample queue, a whole number of 100 ns steps.</summary>
+    internal double CpuUsage => Volatile.Read(ref _cpuUsage);
+
+    internal SampleQueue ResultQueue => _resultQueue;
+
+    internal int WorkerCount => _threads.Count;
+
+    /// <summary>2 × 3 × … × n in 64 bits, wrapping on overflow.</summary>
+    public static long Factorial(int n)
+    {
+        if (n < 0)
+        {
+            throw new ArgumentException("Input must be a non-negative integer.", nameof(n));
+        }
+
+        long product = 1;
+        for (int factor = 2; factor <= n; factor++)
+        {
+            product = unchecked(product * factor);
+        }
+
+        return product;
+    }
+
+    /// <summary>Starts <paramref name="count"/> workers at once, each on its own thread.</summary>
+    internal void StartWorkers(int count)
+    {
+        _cancellationTokenSources = [];
+        for (int n = 0; n < count; n++)
+        {
+            var source = new CancellationTokenSource();
+            _cancellationTokenSources.Add(source);
+            CancellationToken token = source.Token;
+
+            // A dedicated thread per worker: all of them run at once, and none waits for the
+            // pool to inject threads or competes with the pool's other work.
+            var task = new Task(() => DoIntensiveCalculations(token), token, TaskCreationOptions.LongRunning);
+            task.Start(TaskScheduler.Default);
+            _threads.Add(task);
+        }
+    }
+
+    /// <summary>
+    /// Asks every worker to stop after its current batch; neither waits nor disposes.
+    /// </summary>
+    internal void CancelWorkers()
+    {
+        foreach (CancellationTokenSource source in _cancellationTokenSources)
+        {
+            source.Cancel();
+        }
+
+        _cancellationTokenSources.Clear();
+        _threads.Clear();
+    }
+
+    private void DoIntensiveCalculations(CancellationToken token)
+    {
+        double sink = 0;
+        while (!token.IsCancellationRequested)
+        {
+            for (double i = 1; i < double.MaxValue; i++)
+            {
+                if (token.IsCancellationRequested)
+                {
+                    break;
+                }
+
+                for (double j = 1; j < double.MaxValue; j++)
+                {
+                    if (token.IsCancellationRequested)
+                    {
+                        break;
+                    }
+
+                    long start = Stopwatch.GetTimestamp();
+                    RunBatch(i, j, ref sink);
+                    long elapsed = Stopwatch.GetTimestamp() - start;
+
+                    // Publishing the worker's own sink keeps the computation alive without
+                    // sharing a cache line inside the loop.
+                    Volatile.Write(ref _result, sink);
+                    TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// One batch of the workload. Every value goes through <paramref name="sink"/>, which the
+    /// compiler cannot drop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    internal static void RunBatch(double i, double j, ref double sink)
+    {
+        double ij = i * j;
+        for (double k = 1; k <= BatchIterations; k++)
+        {
+            double x = ij * k;
+            (double sin, double cos) = Math.SinCos(x);
+            double value = Math.Sqrt(x) * sin / cos / Math.PI / Math.E;
+            sink = (int)value;
+        }
+    }
+
+    /// <summary>
+    /// Elapsed stopwatch ticks as a sample: milliseconds × 10000, truncated to whole 100 ns steps.
+    /// A batch takes well under a millisecond on a desktop processor, so whole milliseconds would
+    /// make every sample 0.
+    /// </summary>
+    internal static int ToSample(long elapsedTicks, long frequency)
+    {
+        const long UnitsPerSecond = 1000L * Multiplier;
+        long units = (elapsedTicks / frequency * UnitsPerSecond) + (elapsedTicks % frequency * UnitsPerSecond / frequency);
+        return units > int.MaxValue ? int.MaxValue : (int)units;
+    }
+
+    /// <summary>
+    /// Adds a sample, or once the queue is full drops the oldest instead, then republishes the
+    /// mean. Lock-free: the size test and the change are separate steps.
+    /// </summary>
+    internal void TryAddElement(int value)
+    {
+        if (_resultQueue.Count < QueueBound)
+        {
+            _resultQueue.TryEnqueue(value);
+        }
+        else
+        {
+            _resultQueue.TryDequeue(out _);
+        }
+
+        if (_resultQueue.TryGetSnapshot(out int count, out long sum))
+        {
+            Volatile.Write(ref _cpuUsage, (int)((double)sum / count));
+        }
+    }
+}

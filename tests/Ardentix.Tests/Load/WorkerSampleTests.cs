@@ -1,0 +1,79 @@
+using Ardentix.Load;
+
+namespace Ardentix.Tests.Load;
+
+/// <summary>What the workers do with each batch time, without running a worker.</summary>
+public class WorkerSampleTests
+{
+    [Fact]
+    public void FullQueueAlternatesBetween50And49AndDropsEverySecondSample()
+    {
+        var controller = new ProcessorController();
+        for (int n = 1; n <= 50; n++)
+        {
+            controller.TryAddElement(n);
+        }
+
+        Assert.Equal(50, controller.ResultQueue.Count);
+
+        controller.TryAddElement(1000);
+        int[] afterFirst = controller.ResultQueue.ToArrayUnsynchronized();
+        Assert.Equal(49, afterFirst.Length);
+        Assert.DoesNotContain(1000, afterFirst);
+        Assert.Equal(2, afterFirst[0]);
+
+        controller.TryAddElement(2000);
+        int[] afterSecond = controller.ResultQueue.ToArrayUnsynchronized();
+        Assert.Equal(50, afterSecond.Length);
+        Assert.Equal(2000, afterSecond[^1]);
+    }
+
+    [Theory]
+    [InlineData(new[] { 10000, 20000, 20000 }, 16666.0)]
+    [InlineData(new[] { 0, 0, 0 }, 0.0)]
+    [InlineData(new[] { 3, 4 }, 3.0)]
+    public void PublishesTheMeanTruncated(int[] samples, double expected)
+    {
+        var controller = new ProcessorController();
+        foreach (int sample in samples)
+        {
+            controller.TryAddElement(sample);
+        }
+
+        Assert.Equal(expected, controller.CpuUsage);
+    }
+
+    [Theory]
+    // Stopwatch frequencies of Linux (ns) and of a 10 MHz counter.
+    [InlineData(400_000L, 1_000_000_000L, 4000)]
+    [InlineData(2_900_000L, 1_000_000_000L, 29000)]
+    [InlineData(302_099L, 1_000_000_000L, 3020)]
+    [InlineData(99L, 1_000_000_000L, 0)]
+    [InlineData(4_000L, 10_000_000L, 4000)]
+    [InlineData(3_000_000_000_000L, 1_000_000_000L, int.MaxValue)]
+    public void SampleIsTheBatchTimeIn100NanosecondSteps(long ticks, long frequency, int expected)
+    {
+        Assert.Equal(expected, ProcessorController.ToSample(ticks, frequency));
+    }
+
+    [Theory]
+    [InlineData(0, 1L)]
+    [InlineData(1, 1L)]
+    [InlineData(5, 120L)]
+    [InlineData(20, 2432902008176640000L)]
+    // 21! = 51090942171709440000, which wraps modulo 2^64.
+    [InlineData(21, -4249290049419214848L)]
+    [InlineData(66, 0L)]
+    public void FactorialWrapsIn64Bits(int n, long expected)
+    {
+        Assert.Equal(expected, ProcessorController.Factorial(n));
+    }
+
+    [Fact]
+    public void FactorialRejectsANegativeInput()
+    {
+        ArgumentException error = Assert.Throws<ArgumentException>(() => ProcessorController.Factorial(-1));
+        Assert.Equal("n", error.ParamName);
+        Assert.StartsWith("Input must be a non-negative integer.", error.Message);
+    }
+}
