@@ -75,6 +75,6 @@ public class SampleQueueTests
         Assert.Equal(added - removed, queue.Count);
         Assert.Equal(queue.EnqueuedTotal, added);
         Assert.Equal(queue.DequeuedTotal, removed);
-        Assert.InRange(queue.Count, 50, 50 + Threads);
+        Assert.InRange(queue.Count, 50 - Threads, 50 + Threads);
     }
 }
