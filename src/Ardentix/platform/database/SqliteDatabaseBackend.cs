@@ -1,0 +1,231 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Ardentix.Platform;
+
+/// <summary>
+/// The embedded store: one SQLite file holding the JSON tree as its leaves, one row per leaf keyed
+/// by its path ("/anti-rating/abc/maxCUPValue"). Reading a node gathers the leaves below it, so a
+/// parent reads back with all its children. Works offline with no set-up.
+/// </summary>
+public sealed class SqliteDatabaseBackend : IDatabaseBackend
+{
+    public const string FileName = "database.sqlite";
+
+    private readonly string _connectionString;
+    private readonly string _directory;
+    // One operation at a time in this process; other processes wait on SQLite's own lock.
+    private readonly SemaphoreSlim _gate = new(1, 1);
+
+    public SqliteDatabaseBackend(string dataDirectory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        _directory = dataDirectory;
+        FilePath = System.IO.Path.Combine(dataDirectory, FileName);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+
+    public Task<DependencyStatus> StartAsync(CancellationToken cancellationToken) =>
+        Run(connection =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "PRAGMA journal_mode = WAL;" +
+                "CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;";
+            command.ExecuteNonQuery();
+            return DependencyStatus.Available;
+        }, cancellationToken);
+
+    public Task SetRawJsonAsync(IReadOnlyList<string> path, string json, CancellationToken cancellationToken) =>
+        Run(connection =>
+        {
+            var key = Key(path);
+            using var document = JsonDocument.Parse(json);
+            using var transaction = connection.BeginTransaction();
+
+            // A value stored at an ancestor stops being a leaf once something is written below it.
+            using (var deleteLeaf = connection.CreateCommand())
+            {
+                deleteLeaf.Transaction = transaction;
+                deleteLeaf.CommandText = "DELETE FROM nodes WHERE path = $path";
+                var parameter = deleteLeaf.Parameters.Add("$path", SqliteType.Text);
+                var ancestor = new StringBuilder();
+                parameter.Value = string.Empty;
+                deleteLeaf.ExecuteNonQuery();
+                for (var i = 0; i < path.Count - 1; i++)
+                {
+                    ancestor.Append('/').Append(path[i]);
+                    parameter.Value = ancestor.ToString();
+                    deleteLeaf.ExecuteNonQuery();
+                }
+            }
+
+            using (var deleteTree = connection.CreateCommand())
+            {
+                deleteTree.Transaction = transaction;
+                deleteTree.CommandText = "DELETE FROM nodes WHERE path = $path OR (path >= $from AND path < $to)";
+                deleteTree.Parameters.AddWithValue("$path", key);
+                deleteTree.Parameters.AddWithValue("$from", key + "/");
+                deleteTree.Parameters.AddWithValue("$to", key + "0");
+                deleteTree.ExecuteNonQuery();
+            }
+
+            using (var insert = connection.CreateCommand())
+            {
+                insert.Transaction = transaction;
+                insert.CommandText = "INSERT INTO nodes (path, value) VALUES ($path, $value)";
+                var pathParameter = insert.Parameters.Add("$path", SqliteType.Text);
+                var valueParameter = insert.Parameters.Add("$value", SqliteType.Text);
+                InsertLeaves(document.RootElement, key, pathParameter, valueParameter, insert);
+            }
+
+            transaction.Commit();
+            return true;
+        }, cancellationToken);
+
+    public Task<string> GetRawJsonAsync(IReadOnlyList<string> path, CancellationToken cancellationToken) =>
+        Run(connection =>
+        {
+            var key = Key(path);
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "SELECT path, value FROM nodes WHERE path = $path OR (path >= $from AND path < $to) ORDER BY path";
+            command.Parameters.AddWithValue("$path", key);
+            command.Parameters.AddWithValue("$from", key + "/");
+            command.Parameters.AddWithValue("$to", key + "0");
+
+            var root = new Node();
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read())
+                {
+                    var leafPath = reader.GetString(0);
+                    var value = reader.GetString(1);
+                    if (leafPath.Length == key.Length)
+                        return value;
+                    root.Add(leafPath.AsSpan(key.Length + 1), value);
+                }
+            }
+            if (root.Children is null)
+                return "null";
+
+            var buffer = new ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer))
+                root.Write(writer);
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }, cancellationToken);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        _gate.Dispose();
+    }
+
+    private static string Key(IReadOnlyList<string> path) =>
+        path.Count == 0 ? string.Empty : "/" + string.Join('/', path);
+
+    // Objects and arrays become paths; null and empty containers store nothing, as in the
+    // hosted database, where a node without a value does not exist.
+    private static void InsertLeaves(JsonElement element, string key, SqliteParameter pathParameter,
+        SqliteParameter valueParameter, SqliteCommand insert)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return;
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                    InsertLeaves(property.Value, key + "/" + property.Name, pathParameter, valueParameter, insert);
+                return;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in element.EnumerateArray())
+                    InsertLeaves(item, key + "/" + (index++).ToString(CultureInfo.InvariantCulture), pathParameter, valueParameter, insert);
+                return;
+            default:
+                pathParameter.Value = key;
+                valueParameter.Value = element.GetRawText();
+                insert.ExecuteNonQuery();
+                return;
+        }
+    }
+
+    private async Task<T> Run<T>(Func<SqliteConnection, T> work, CancellationToken cancellationToken)
+    {
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            // SQLite calls block: keep them off the caller's (frame) thread.
+            return await Task.Run(() =>
+            {
+                Directory.CreateDirectory(_directory);
+                using var connection = new SqliteConnection(_connectionString);
+                connection.Open();
+                return work(connection);
+            }, cancellationToken).ConfigureAwait(false);
+        }
+        catch (SqliteException ex)
+        {
+            throw new DatabaseException($"Embedded database: {ex.Message}", ex);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private sealed class Node
+    {
+        public SortedDictionary<string, Node>? Children;
+        public string? Value;
+
+        public void Add(ReadOnlySpan<char> relativePath, string value)
+        {
+            var node = this;
+            while (true)
+            {
+                var slash = relativePath.IndexOf('/');
+                var name = (slash < 0 ? relativePath : relativePath[..slash]).ToString();
+                node.Children ??= new SortedDictionary<string, Node>(DatabaseKeyOrder.Instance);
+                if (!node.Children.TryGetValue(name, out var child))
+                {
+                    child = new Node();
+                    node.Children.Add(name, child);
+                }
+                if (slash < 0)
+                {
+                    child.Value = value;
+                    return;
+                }
+                node = child;
+                relativePath = relativePath[(slash + 1)..];
+            }
+        }
+
+        public void Write(Utf8JsonWriter writer)
+        {
+            if (Children is null)
+            {
+                writer.WriteRawValue(Value ?? "null", skipInputValidation: true);
+                return;
+            }
+            writer.WriteStartObject();
+            foreach (var (name, child) in Children)
+            {
+                writer.WritePropertyName(name);
+                child.Write(writer);
+            }
+            writer.WriteEndObject();
+        }
+    }
+}
