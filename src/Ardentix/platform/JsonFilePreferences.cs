@@ -133,7 +133,11 @@ public sealed class JsonFilePreferences : IPreferences
         PreferencesFile? file;
         try
         {
-            file = JsonSerializer.Deserialize(bytes, PreferencesJsonContext.Default.PreferencesFile);
+            // Editors may save a byte-order mark; it is not part of the JSON.
+            ReadOnlySpan<byte> json = bytes.AsSpan();
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+                json = json[3..];
+            file = JsonSerializer.Deserialize(json, PreferencesJsonContext.Default.PreferencesFile);
         }
         catch (JsonException e)
         {

@@ -2,7 +2,10 @@ using System.Text.Json.Serialization;
 
 namespace Ardentix.Platform;
 
-/// <summary>The preferences file: values grouped by type, so a float stays a float across a save.</summary>
+/// <summary>
+/// The preferences file: values grouped by type, so a float stays a float across a save. Unknown
+/// members make the file unreadable rather than being dropped by the next save.
+/// </summary>
 internal sealed class PreferencesFile
 {
     public SortedDictionary<string, int>? Ints { get; set; }
@@ -17,6 +20,7 @@ internal sealed class PreferencesFile
     WriteIndented = true,
     NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true)]
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
 [JsonSerializable(typeof(PreferencesFile))]
 internal sealed partial class PreferencesJsonContext : JsonSerializerContext;

@@ -115,6 +115,7 @@ public class JsonFilePreferencesTests
     [InlineData("{\"ints\":{\"A\":1.5}}")]
     [InlineData("{\"ints\":{\"A\":99999999999}}")]
     [InlineData("{\"floats\":{\"A\":\"fast\"}}")]
+    [InlineData("{\"ints\":{},\"colours\":{\"A\":1}}")]
     public void A_file_that_cannot_be_parsed_is_kept_aside_and_the_store_starts_empty(string content)
     {
         using var folder = new TempFolder();
@@ -133,6 +134,18 @@ public class JsonFilePreferencesTests
         prefs.Flush();
         Assert.Equal(content, File.ReadAllText(Path.Combine(folder.Path, "preferences.json.corrupt-1")));
         Assert.Equal(7, Open(folder).GetInt("A"));
+    }
+
+    [Fact]
+    public void A_hand_edited_file_with_a_byte_order_mark_and_a_comment_is_read()
+    {
+        using var folder = new TempFolder();
+        folder.Write("preferences.json", "\uFEFF{ // edited\n \"ints\": { \"A\": 3, }, \"floats\": { \"B\": \"Infinity\" } }");
+
+        var prefs = Open(folder);
+
+        Assert.Equal((3, float.PositiveInfinity), (prefs.GetInt("A"), prefs.GetFloat("B")));
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]
