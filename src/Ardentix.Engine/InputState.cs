@@ -14,8 +14,8 @@ public sealed class InputState
     private readonly bool[] _keysDown = new bool[KeyCount];
     private readonly bool[] _keysPressed = new bool[KeyCount];
     private readonly bool[] _keysReleased = new bool[KeyCount];
-    private readonly List<char> _text = new(16);
-    private char[] _textView = new char[16];
+    private char[] _text = new char[16];
+    private int _textLength;
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -30,7 +30,7 @@ public sealed class InputState
     public Vector2 ScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame, in order.</summary>
-    public ReadOnlySpan<char> TextEntered => _textView.AsSpan(0, _text.Count);
+    public ReadOnlySpan<char> TextEntered => _text.AsSpan(0, _textLength);
 
     public bool IsKeyDown(Key key) => _keysDown[(int)key];
 
@@ -48,7 +48,7 @@ public sealed class InputState
         ScrollDelta = Vector2.Zero;
         Array.Clear(_keysPressed);
         Array.Clear(_keysReleased);
-        _text.Clear();
+        _textLength = 0;
     }
 
     public void SetPointerPosition(Vector2 position) => PointerPosition = position;
@@ -96,12 +96,11 @@ public sealed class InputState
 
     public void AddText(char c)
     {
-        _text.Add(c);
-        if (_textView.Length < _text.Count)
+        if (_textLength == _text.Length)
         {
-            Array.Resize(ref _textView, _textView.Length * 2);
+            Array.Resize(ref _text, _text.Length * 2);
         }
 
-        _textView[_text.Count - 1] = c;
+        _text[_textLength++] = c;
     }
 }

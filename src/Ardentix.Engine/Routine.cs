@@ -24,8 +24,5 @@ public sealed class Routine
     /// <summary>Frame in which the routine last yielded: time waits always let that frame pass.</summary>
     internal long YieldFrame { get; set; }
 
-    /// <summary>Phase serial at the last yield: a routine never steps twice in one phase pass.</summary>
-    internal long YieldPhase { get; set; }
-
     internal bool IsStepping { get; set; }
 }

@@ -6,7 +6,6 @@ internal sealed class RoutineScheduler
     private readonly FrameTime _time;
     private readonly List<Routine> _routines = [];
     private Routine[] _buffer = new Routine[32];
-    private long _phaseSerial;
     private int _ended;
 
     public RoutineScheduler(FrameTime time) => _time = time;
@@ -29,10 +28,9 @@ internal sealed class RoutineScheduler
         End(routine);
     }
 
-    /// <summary>Steps every routine whose wait is over in this phase. A routine that yields during a pass waits for a later one.</summary>
+    /// <summary>Steps every routine whose wait is over in this phase. The pass walks a copy, so a routine started or re-yielding during it waits for a later pass.</summary>
     public void RunPhase(RoutinePhase phase)
     {
-        var serial = ++_phaseSerial;
         Compact();
         var count = _routines.Count;
         if (count == 0)
@@ -51,7 +49,7 @@ internal sealed class RoutineScheduler
             for (var i = 0; i < count; i++)
             {
                 var r = _buffer[i];
-                if (r.IsRunning && r.YieldPhase < serial && IsDue(r, phase))
+                if (r.IsRunning && IsDue(r, phase))
                 {
                     Step(r);
                 }
@@ -117,7 +115,6 @@ internal sealed class RoutineScheduler
         var wait = r.Steps.Current ?? Wait.NextFrame;
         r.WaitKind = wait.Kind;
         r.YieldFrame = _time.FrameCount;
-        r.YieldPhase = _phaseSerial;
         r.WakeTime = wait.Kind switch
         {
             WaitKind.ScaledSeconds => _time.Time + wait.Duration,

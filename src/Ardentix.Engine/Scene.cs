@@ -128,10 +128,30 @@ public sealed class Scene
 
         var queued = _buildQueue.ToArray();
         _buildQueue.Clear();
+
+        // Showing an object shows its subtree, so start only from queued objects with no queued
+        // ancestor: parents are then created before their children whatever order the builder used.
+        var set = new HashSet<SceneObject>(queued, ReferenceEqualityComparer.Instance);
         foreach (var o in queued)
         {
-            ShowNow(o);
+            if (!HasAncestorIn(o, set))
+            {
+                ShowNow(o);
+            }
         }
+    }
+
+    private static bool HasAncestorIn(SceneObject o, HashSet<SceneObject> set)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (set.Contains(p))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal void Register(Component component)
