@@ -8,6 +8,7 @@ internal static class Program
         return name switch
         {
             "kernel" => KernelBench.Run(),
+            "frameloop" => FrameLoopBench.Run(),
             _ => Unknown(name),
         };
     }
