@@ -9,7 +9,7 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
     public static readonly Color32 Red = new(255, 0, 0);
     public static readonly Color32 Green = new(0, 255, 0);
     public static readonly Color32 Blue = new(0, 0, 255);
-    public static readonly Color32 Yellow = new(255, 235, 4);
+    public static readonly Color32 Yellow = new(255, 255, 0);
     public static readonly Color32 Gray = new(128, 128, 128);
     public static readonly Color32 DarkGray = new(64, 64, 64);
 

@@ -33,11 +33,13 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         }
     }
 
-    /// <summary>Runs at once on the frame thread; from another thread, waits until the next continuation phase has run it.</summary>
+    /// <summary>Runs at once on the frame thread (or before any frame ran); from another thread, waits until a continuation phase has run it.</summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (Environment.CurrentManagedThreadId == Volatile.Read(ref _frameThreadId))
+        // Before the first frame the frame thread is unknown; waiting there could wait forever.
+        var frameThread = Volatile.Read(ref _frameThreadId);
+        if (frameThread == -1 || Environment.CurrentManagedThreadId == frameThread)
         {
             d(state);
             return;

@@ -98,9 +98,13 @@ public sealed class Scene
         DrawObject(Root, sink);
     }
 
+    /// <summary>Raised first thing in <see cref="Unload"/>, for services outside the tree that save state at a clean quit.</summary>
+    public event Action? Unloading;
+
     /// <summary>Hides and destroys every object at once, as quitting does, so destroyed handlers can save state.</summary>
     public void Unload()
     {
+        Unloading?.Invoke();
         var top = Root.ChildList.ToArray();
         foreach (var o in top)
         {

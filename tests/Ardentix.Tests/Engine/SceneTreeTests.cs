@@ -116,7 +116,10 @@ public class SceneTreeTests
     {
         var scene = new Scene();
         var marker = scene.CreateObject("a").AddComponent<Marker>();
+        var markerAliveWhenRaised = false;
+        scene.Unloading += () => markerAliveWhenRaised = !marker.IsDestroyed;
         scene.Unload();
+        Assert.True(markerAliveWhenRaised);
         Assert.True(marker.IsDestroyed);
         Assert.Empty(scene.Root.Children);
     }
