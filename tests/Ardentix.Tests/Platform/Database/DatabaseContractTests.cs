@@ -27,9 +27,11 @@ public abstract class DatabaseContractTests : IDisposable
 
     public void Dispose()
     {
-        _database?.Dispose();
+        Dispose(true);
         GC.SuppressFinalize(this);
     }
+
+    protected virtual void Dispose(bool disposing) => _database?.Dispose();
 
     [SkippableFact]
     public async Task StartsAndReadsAMissingNodeAsAbsent()
@@ -143,21 +145,30 @@ public abstract class DatabaseContractTests : IDisposable
 
 public sealed class SqliteDatabaseContractTests : DatabaseContractTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ardentix-db-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
-    protected override IDatabaseBackend CreateBackend() => new SqliteDatabaseBackend(_dir);
+    // Below the temp folder, so that the store has to make its own folder as on a fresh install.
+    private string DataDir => Path.Combine(_folder.Path, "data");
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        _folder.Dispose();
+    }
+
+    protected override IDatabaseBackend CreateBackend() => new SqliteDatabaseBackend(DataDir);
 
     [Fact]
     public async Task AFreshDataFolderIsCreatedAndTheTreeOutlivesTheProcess()
     {
-        using (var first = new RealtimeDatabase(new SqliteDatabaseBackend(_dir)))
+        using (var first = new RealtimeDatabase(new SqliteDatabaseBackend(DataDir)))
         {
             Assert.Equal(DependencyStatus.Available, await first.CheckAndFixDependenciesAsync());
             await first.RootReference.Child("anti-rating").Child("my device ü-1").SetRawJsonValueAsync("""{"maxCUPValue":812}""");
         }
-        Assert.True(File.Exists(Path.Combine(_dir, SqliteDatabaseBackend.FileName)));
+        Assert.True(File.Exists(Path.Combine(DataDir, SqliteDatabaseBackend.FileName)));
 
-        using var second = new RealtimeDatabase(new SqliteDatabaseBackend(_dir));
+        using var second = new RealtimeDatabase(new SqliteDatabaseBackend(DataDir));
         var snapshot = await second.RootReference.GetValueAsync();
         var record = Assert.Single(Assert.Single(snapshot.Children).Children);
         Assert.Equal("my device ü-1", record.Key);

@@ -1,0 +1,10 @@
+using Ardentix.Engine;
+using Ardentix.Platform;
+
+namespace Ardentix.Leaderboard;
+
+/// <summary>Starts the database as soon as the scene is built.</summary>
+public sealed class FirebaseController : Component
+{
+    protected override void OnCreated() => Scene.Services.Get<RealtimeDatabase>().Initialize();
+}
