@@ -12,7 +12,7 @@ public static class DatabaseBackendFactory
     public const string AuthVariable = "ARDENTIX_DATABASE_AUTH";
 
     public static IDatabaseBackend Create(Func<string, string?> environment, string dataDirectory,
-        ILoggerFactory? loggerFactory = null, Func<RestDatabaseOptions, RestDatabaseOptions>? tune = null)
+        ILoggerFactory? loggerFactory = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         var url = environment(UrlVariable)?.Trim();
@@ -27,7 +27,7 @@ public static class DatabaseBackendFactory
 
         var auth = environment(AuthVariable);
         var options = new RestDatabaseOptions { BaseUri = uri, Auth = string.IsNullOrEmpty(auth) ? null : auth };
-        return new RestDatabaseBackend(tune is null ? options : tune(options), loggerFactory);
+        return new RestDatabaseBackend(options, loggerFactory);
     }
 
     /// <summary>The database over the backend the environment picks.</summary>
