@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Ardentix.Engine;
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Load;
 
 /// <summary>
 /// Puts the processor under load with a chosen number of workers and publishes the mean batch
-/// latency as the raw CPU value.
+/// latency as the raw CPU value. Starting and stopping the workers starts and stops the CPU
+/// sampling of <see cref="GraphController"/>.
 /// </summary>
-public sealed class ProcessorController
+public sealed class ProcessorController : Component
 {
     internal const int BatchIterations = 9999;
 
@@ -16,21 +20,68 @@ public sealed class ProcessorController
 
     internal const int QueueBound = 50;
 
+    internal const int RequestedFrameRate = 144;
+
     // Room above the bound for the few samples concurrent workers may add past it.
     private const int QueueCapacity = 256;
 
+    private GraphController? _graphController;
     private List<Task> _threads = [];
     private List<CancellationTokenSource> _cancellationTokenSources = [];
+    private int _numberOfCores;
     private double _cpuUsage;
+    private bool _isRunning;
     private double _result;
     private readonly SampleQueue _resultQueue = new(QueueCapacity);
+    private ILogger? _logger;
+
+    /// <summary>The sample processing; assigned by the layout.</summary>
+    public GraphController GraphController
+    {
+        get => _graphController ?? throw new InvalidOperationException("The processor controller has no graph controller assigned.");
+        set => _graphController = value;
+    }
+
+    /// <summary>The machine's processor count, read once at creation.</summary>
+    public int CountThread => _numberOfCores;
 
     /// <summary>The current mean of the sample queue, a whole number of 100 ns steps.</summary>
     internal double CpuUsage => Volatile.Read(ref _cpuUsage);
 
     internal SampleQueue ResultQueue => _resultQueue;
 
-    internal int WorkerCount => _threads.Count;
+    internal IReadOnlyList<Task> Workers => _threads;
+
+    internal bool IsRunning => _isRunning;
+
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProcessorController>();
+
+    /// <summary>Stops whatever runs, then starts <paramref name="count"/> workers and the CPU sampling.</summary>
+    public void InitTask(int count)
+    {
+        StopAllTask();
+        Logger.LogInformation("InitTask() task count: {0}", count);
+        StartWorkers(count);
+        _isRunning = true;
+        GraphController.StartShowCPU(_threads.Count);
+    }
+
+    /// <summary>Stops every worker after its current batch and the CPU sampling; nothing when idle.</summary>
+    public void StopAllTask()
+    {
+        if (!_isRunning)
+        {
+            return;
+        }
+
+        Logger.LogInformation("StopAllTask()");
+        _isRunning = false;
+        CancelWorkers();
+        GraphController.StopShowCPU();
+    }
+
+    /// <summary>The throttling verdict of the sample processing for <paramref name="percents"/>.</summary>
+    public bool IsThrottling(int percents) => GraphController.IsThrottling(percents);
 
     /// <summary>2 × 3 × … × n in 64 bits, wrapping on overflow.</summary>
     public static long Factorial(int n)
@@ -47,6 +98,36 @@ public sealed class ProcessorController
         }
 
         return product;
+    }
+
+    protected override void OnCreated()
+    {
+        Time.TargetFrameRate = RequestedFrameRate;
+        _threads = [];
+        _numberOfCores = Scene.Services.Get<IDeviceFacts>().ProcessorCount;
+
+        // Raise, never lower: a pool minimum below the machine's default would slow other work.
+        ThreadPool.GetMinThreads(out int workerThreads, out int completionPortThreads);
+        ThreadPool.SetMinThreads(Math.Max(workerThreads, _numberOfCores + 1), completionPortThreads);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_isRunning)
+        {
+            GraphController.SetValueCPU(Volatile.Read(ref _cpuUsage));
+        }
+    }
+
+    // No worker may outlive the controller's object.
+    protected override void OnHidden() => StopEverything();
+
+    protected override void OnDestroyed() => StopEverything();
+
+    private void StopEverything()
+    {
+        StopAllTask();
+        GraphController.StopShowCPU();
     }
 
     /// <summary>Starts <paramref name="count"/> workers at once, each on its own thread.</summary>

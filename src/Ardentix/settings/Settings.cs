@@ -1,0 +1,134 @@
+using Ardentix.Engine;
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Configuration;
+
+/// <summary>
+/// The user's options, held in memory and reached as <see cref="Values"/>. On/off options are
+/// ints with three readings: positive on, negative off, 0 never written. Assigning an option
+/// changes memory only; <see cref="SaveValues"/> persists.
+/// </summary>
+public sealed class Settings : Component
+{
+    private static Settings? _values;
+
+    private DefaultSettings _defaultSettings = DefaultSettings.Shipped;
+    private int _isFirstStart;
+    private IPreferences? _preferences;
+    private ILogger? _logger;
+
+    /// <summary>Raised after every load, reset to defaults and save.</summary>
+    public event Action? UpdatedSettings;
+
+    /// <summary>The app's one settings store, recorded by the first store created.</summary>
+    public static Settings Values => _values ?? throw new InvalidOperationException("The settings store has not been created yet.");
+
+    /// <summary>The defaults record the layout assigns; the shipped table unless set.</summary>
+    public DefaultSettings DefaultSettings
+    {
+        get => _defaultSettings;
+        set => _defaultSettings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Seconds between two graph points.</summary>
+    public float SamplingTime { get; set; }
+
+    /// <summary>The user's <see cref="SamplingTime"/> while the CPU preparing phase forces its own; never persisted.</summary>
+    public float TempSamplingTime { get; set; }
+
+    /// <summary>Seconds of the CPU preparing phase.</summary>
+    public int PreparingTime { get; set; }
+
+    public int AlwaysShowFPS { get; set; }
+
+    /// <summary>The screen sleep time-out constant: −1 never sleep, −2 the system's own.</summary>
+    public int SleepTimeout { get; set; }
+
+    public int EnabledCompression { get; set; }
+
+    public int IsTutorialDisabled { get; set; }
+
+    internal int IsFirstStart => _isFirstStart;
+
+    private IPreferences Preferences => _preferences ??= Scene.Services.Get<IPreferences>();
+
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<Settings>();
+
+    /// <summary>Persists every stored option, flushes the store, then notifies.</summary>
+    public void SaveValues()
+    {
+        IPreferences preferences = Preferences;
+        preferences.SetFloat("SamplingTime", SamplingTime);
+        preferences.SetInt("PreparingTime", PreparingTime);
+        preferences.SetInt("IsFirstStart", _isFirstStart);
+        preferences.SetInt("AlwaysShowFPS", AlwaysShowFPS);
+        preferences.SetInt("SleepTimeout", SleepTimeout);
+        preferences.SetInt("EnabledCompression", EnabledCompression);
+        preferences.SetInt("IsTutorialDisabled", IsTutorialDisabled);
+        preferences.Flush();
+        UpdatedSettings?.Invoke();
+    }
+
+    /// <summary>Copies the defaults into memory and notifies; persists nothing.</summary>
+    public void LoadDefaultValues()
+    {
+        SamplingTime = _defaultSettings.SamplingTime;
+        PreparingTime = _defaultSettings.PreparingTime;
+        SleepTimeout = _defaultSettings.SleepTimeout;
+        AlwaysShowFPS = _defaultSettings.AlwaysShowFPS;
+        EnabledCompression = _defaultSettings.EnabledCompression;
+        IsTutorialDisabled = _defaultSettings.IsTutorialDisabled;
+        Logger.LogInformation(
+            "LoadDefaultValues() SamplingTime: {0}, PreparingTime: {1}, _isFirstStart: {2}, AlwaysShowFPS: {3}",
+            SamplingTime,
+            PreparingTime,
+            _isFirstStart,
+            AlwaysShowFPS);
+        UpdatedSettings?.Invoke();
+    }
+
+    protected override void OnCreated()
+    {
+        _values ??= this;
+        LoadValues();
+        if (_isFirstStart != 0)
+        {
+            return;
+        }
+
+        Logger.LogInformation("_isFirstStart == {0}", _isFirstStart);
+        LoadDefaultValues();
+        _isFirstStart = -1;
+        SaveValues();
+    }
+
+    // The store lives as long as the app; a destroyed one must not stay reachable.
+    protected override void OnDestroyed()
+    {
+        if (_values == this)
+        {
+            _values = null;
+        }
+    }
+
+    private void LoadValues()
+    {
+        IPreferences preferences = Preferences;
+        SamplingTime = preferences.GetFloat("SamplingTime");
+        PreparingTime = preferences.GetInt("PreparingTime");
+        _isFirstStart = preferences.GetInt("IsFirstStart");
+        AlwaysShowFPS = preferences.GetInt("AlwaysShowFPS");
+        SleepTimeout = preferences.GetInt("SleepTimeout");
+        EnabledCompression = preferences.GetInt("EnabledCompression");
+        IsTutorialDisabled = preferences.GetInt("IsTutorialDisabled");
+        Logger.LogInformation(
+            "LoadValues() SamplingTime: {0},\n PreparingTime: {1},\n _isFirstStart: {2},\n AlwaysShowFPS: {3},\n SleepTimeout {4}\n",
+            SamplingTime,
+            PreparingTime,
+            _isFirstStart,
+            AlwaysShowFPS,
+            SleepTimeout);
+        UpdatedSettings?.Invoke();
+    }
+}

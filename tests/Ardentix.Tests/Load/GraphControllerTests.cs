@@ -1,0 +1,192 @@
+using Ardentix.Configuration;
+using Ardentix.Load;
+using Ardentix.Tests.Configuration;
+
+namespace Ardentix.Tests.Load;
+
+[Collection(SettingsCollection.Name)]
+public class GraphControllerTests
+{
+    [Fact]
+    public void CpuBarsTrailTheirSmoothingByOneInterval()
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        scene.Step();
+        scene.Graphs.SetValueCPU(12000);
+        scene.Graphs.StartShowCPU(4);
+        Assert.Equal(12000, scene.Graphs.MiddleCpuUsage);
+
+        scene.Step(3);
+        scene.Graphs.SetValueCPU(24000);
+        Assert.Equal(["Text.Init(4)"], scene.Calls);
+
+        scene.Step();
+        Assert.Equal("CPU point 12000 of 0 True at 0.625", scene.Calls[^1]);
+        Assert.Equal(18000, scene.Graphs.MiddleCpuUsage);
+
+        // The interval is read anew at every wait.
+        Settings.Values.SamplingTime = 0.25f;
+        scene.Step(4);
+        Assert.Equal("CPU point 18000 of 0 True at 1.125", scene.Calls[^1]);
+        scene.Step(2);
+        Assert.Equal("CPU point 20000 of 0 True at 1.375", scene.Calls[^1]);
+
+        scene.Graphs.StopShowCPU();
+        scene.Step(8);
+        Assert.Equal("Text.Pause()", scene.Calls[^1]);
+        Assert.Equal(3, scene.Recorder.Matching("CPU point").Count);
+    }
+
+    [Fact]
+    public void AnOrphanedRoutineDrawsOneLastBarAfterTheStop()
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        scene.Step();
+        scene.Graphs.SetValueCPU(10000);
+        scene.Graphs.StartShowCPU(2);
+        scene.Step(2);
+
+        // Only the newest routine is stopped; the first one sees the flag at its next step.
+        scene.Graphs.StartShowCPU(2);
+        scene.Graphs.StopShowCPU();
+        scene.Step(2);
+        Assert.Equal(["Text.Init(2)", "Text.Init(2)", "Text.Pause()", "CPU point 10000 of 0 True at 0.625"], scene.Calls);
+        scene.Step(12);
+        Assert.Single(scene.Recorder.Matching("CPU point"));
+    }
+
+    [Fact]
+    public void StopShowCpuBeforeAnyStartOnlyClearsTheFlag()
+    {
+        using var scene = new LoadScene();
+        scene.Graphs.StopShowCPU();
+        Assert.False(scene.Graphs.IsRunningCPU);
+        Assert.Empty(scene.Calls);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 12)]
+    [InlineData(0.5f, 6)]
+    [InlineData(1f, 3)]
+    [InlineData(2f, 2)]
+    [InlineData(0f, 2)]
+    [InlineData(-1f, 2)]
+    public void HistoryLengthFollowsTheSamplingTime(float samplingTime, int expected)
+    {
+        using var scene = new LoadScene(samplingTime: 0.1f);
+
+        // From the stored sampling time, whenever the store notifies...
+        Settings.Values.SamplingTime = samplingTime;
+        Settings.Values.SaveValues();
+        Assert.Equal(expected, scene.Graphs.AdoptedHistorySize);
+
+        // ...and from the user's own sampling time when a screen starts.
+        Settings.Values.SamplingTime = 0.1f;
+        Settings.Values.SaveValues();
+        Settings.Values.TempSamplingTime = samplingTime;
+        scene.Graphs.OnStart();
+        Assert.Equal(expected, scene.Graphs.AdoptedHistorySize);
+    }
+
+    [Fact]
+    public void HistoryLengthIsSetWhenTheControllerIsCreated()
+    {
+        using var scene = new LoadScene(samplingTime: 1f);
+        Assert.Equal(3, scene.Graphs.AdoptedHistorySize);
+    }
+
+    [Fact]
+    public void SmoothingAveragesTheLastValuesAndDropsTheSurplusWhenTheHistoryShrinks()
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        GraphController graphs = scene.Graphs;
+        double[] means = [.. new double[] { 6, 12, 18, 24, 30, 36, 42 }.Select(graphs.ProcessValueCPU)];
+        Assert.Equal([6, 9, 12, 15, 18, 21, 27], means);
+
+        Settings.Values.SamplingTime = 2;
+        Settings.Values.SaveValues();
+        Assert.Equal(45, graphs.ProcessValueCPU(48));
+        Assert.Equal(50, graphs.ProcessValueCPU(52));
+    }
+
+    [Fact]
+    public void GpuPointsAverageTheFramesLostAgainstTheHighestRate()
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        scene.Step();
+        GraphController graphs = scene.Graphs;
+        graphs.RecalculateMaxValueGPU(60);
+        graphs.SetValueGPU(45);
+        graphs.StartShowGPU();
+
+        graphs.SetValueGPU(60);
+        scene.Step(4);
+        Assert.Equal("GPU point 15 of 60 False at 0.625", scene.Calls[^1]);
+
+        // A rate above the recorded highest counts as lost frames too.
+        graphs.SetValueGPU(66);
+        scene.Step(4);
+        Assert.Equal("GPU point 7.5 of 60 False at 1.125", scene.Calls[^1]);
+        Assert.Equal(7, graphs.MiddleUsageGPU);
+
+        graphs.StopShowGPU();
+        scene.Step(8);
+        Assert.Equal(2, scene.Recorder.Matching("GPU point").Count);
+        Assert.Empty(scene.Recorder.Matching("CPU"));
+    }
+
+    [Fact]
+    public void SteadyFrameRateAtItsHighestLosesNothing()
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        scene.Step();
+        scene.Graphs.RecalculateMaxValueGPU(60);
+        scene.Graphs.SetValueGPU(60);
+        scene.Graphs.StartShowGPU();
+        scene.Step(4);
+        Assert.Equal("GPU point 0 of 60 False at 0.625", scene.Calls[^1]);
+    }
+
+    [Fact]
+    public void IsThrottlingWithPercentsFixesItsMaximumOnce()
+    {
+        using var scene = new LoadScene();
+        GraphController graphs = scene.Graphs;
+        graphs.MiddleCpuUsage = 10000;
+        Assert.False(graphs.IsThrottling(20));
+        Assert.Equal(30000, graphs.GlobalMaxLoadedForTestingValueCPU);
+
+        graphs.MiddleCpuUsage = 25000;
+        Assert.True(graphs.IsThrottling(20));
+        graphs.MiddleCpuUsage = 20000;
+        Assert.False(graphs.IsThrottling(20));
+        Assert.Equal(30000, graphs.GlobalMaxLoadedForTestingValueCPU);
+    }
+
+    [Fact]
+    public void IsThrottlingWithoutPercentsUsesTheGraphMaximumAt20Percent()
+    {
+        using var scene = new LoadScene();
+        GraphController graphs = scene.Graphs;
+        Assert.False(graphs.IsThrottling());
+
+        graphs.MiddleCpuUsage = 10000.9;
+        Assert.Equal(30002, graphs.RecalculateMaxValueCPU());
+        graphs.MiddleCpuUsage = 25000;
+        Assert.True(graphs.IsThrottling());
+        graphs.MiddleCpuUsage = 20000;
+        Assert.False(graphs.IsThrottling());
+    }
+
+    [Fact]
+    public void StartAndStopTellBothGraphsWhetherTheirStreamRuns()
+    {
+        using var scene = new LoadScene();
+        scene.Step();
+        scene.Graphs.StartShowGPU();
+        scene.Graphs.OnStart();
+        scene.Graphs.StopShowGPU();
+        scene.Graphs.OnStop();
+        Assert.Equal(["CPU.IsRunning=False", "GPU.IsRunning=True", "CPU.IsRunning=False", "GPU.IsRunning=False"], scene.Recorder.Matching("").Where(c => c.Contains("IsRunning")));
+    }
+}
