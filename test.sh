@@ -25,7 +25,17 @@ if [ -f tests/peers/package.json ] && command -v npm >/dev/null 2>&1; then
 fi
 
 dotnet build Ardentix.slnx -c Release --nologo -v q
+# Each project's outcome is kept so one failing project does not hide the others' results;
+# the totals end the run as one plain "N passed, N failed" line.
+passed=0; failed=0; status=0
+log=$(mktemp)
 for proj in tests/*/; do
   [ -n "$(ls "$proj"*.csproj 2>/dev/null)" ] || continue
-  dotnet test "$proj" -c Release --no-build --nologo -v q
+  dotnet test "$proj" -c Release --no-build --nologo -v q 2>&1 | tee "$log" || status=1
+  p=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}' || true)
+  f=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}' || true)
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
+rm -f "$log"
+echo "${passed} passed, ${failed} failed"
+exit $status
