@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Ardentix.Engine.Raylib;
+
+/// <summary>
+/// The few OpenGL entry points raylib's own wrapper does not reach (point primitives, the renderer
+/// name). They come from the function pointers raylib loaded for its context, so they talk to the
+/// same driver; the system GL library is the fallback.
+/// </summary>
+internal static unsafe class GlApi
+{
+    public const int Points = 0x0000;
+    public const int ProgramPointSize = 0x8642;
+    public const int Renderer = 0x1F01;
+    public const int Vendor = 0x1F00;
+
+    private static delegate* unmanaged<int, int, int, void> _drawArrays;
+    private static delegate* unmanaged<int, void> _enable;
+    private static delegate* unmanaged<int, void> _disable;
+    private static delegate* unmanaged<int, byte*> _getString;
+    private static bool _loaded;
+
+    /// <summary>Resolves the entry points; call after the window (and its GL context) exists.</summary>
+    public static bool Load()
+    {
+        if (_loaded)
+        {
+            return _drawArrays != null;
+        }
+        _loaded = true;
+        IntPtr raylib = IntPtr.Zero;
+        NativeLibrary.TryLoad("raylib", typeof(Rlgl).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out raylib);
+        IntPtr system = IntPtr.Zero;
+        foreach (string name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (NativeLibrary.TryLoad(name, out system))
+            {
+                break;
+            }
+        }
+        _drawArrays = (delegate* unmanaged<int, int, int, void>)Resolve(raylib, system, "glDrawArrays");
+        _enable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glEnable");
+        _disable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glDisable");
+        _getString = (delegate* unmanaged<int, byte*>)Resolve(raylib, system, "glGetString");
+        return _drawArrays != null && _enable != null && _disable != null;
+    }
+
+    public static bool CanDrawPoints => _drawArrays != null && _enable != null && _disable != null;
+
+    public static void DrawArrays(int mode, int first, int count) => _drawArrays(mode, first, count);
+
+    public static void Enable(int capability) => _enable(capability);
+
+    public static void Disable(int capability) => _disable(capability);
+
+    /// <summary>glGetString as text, or an empty string when it is not available.</summary>
+    public static string GetString(int name)
+    {
+        if (_getString == null)
+        {
+            return "";
+        }
+        byte* value = _getString(name);
+        return value == null ? "" : Marshal.PtrToStringUTF8((IntPtr)value) ?? "";
+    }
+
+    private static IntPtr Resolve(IntPtr raylib, IntPtr system, string name)
+    {
+        // raylib keeps its loaded GL functions in exported pointer variables named glad_<name>.
+        if (raylib != IntPtr.Zero && NativeLibrary.TryGetExport(raylib, "glad_" + name, out IntPtr slot))
+        {
+            IntPtr function = *(IntPtr*)slot;
+            if (function != IntPtr.Zero)
+            {
+                return function;
+            }
+        }
+        if (system != IntPtr.Zero && NativeLibrary.TryGetExport(system, name, out IntPtr direct))
+        {
+            return direct;
+        }
+        return IntPtr.Zero;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using Ardentix.Engine.Raylib.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ardentix.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opens it, drives frames at the engine's target rate, hands each frame a
+/// draw sink, saves screenshots on request and closes cleanly when the window manager asks.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibHostOptions _options;
+    private bool _open;
+
+    private RaylibHost(RaylibHostOptions options, RaylibDrawSink sink, string graphicsDevice)
+    {
+        _options = options;
+        Sink = sink;
+        GraphicsDeviceName = graphicsDevice;
+        Input = new RaylibInputSource();
+        _open = true;
+    }
+
+    /// <summary>The GL renderer string of the window's context (for the device facts).</summary>
+    public string GraphicsDeviceName { get; }
+
+    public RaylibDrawSink Sink { get; }
+
+    public RaylibInputSource Input { get; }
+
+    public RaylibHostOptions Options => _options;
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Background the window is cleared to before each frame.</summary>
+    public Color32 ClearColor { get; set; } = new(18, 20, 26, 255);
+
+    /// <summary>
+    /// Opens the window, or returns null after writing a clear message to <paramref name="error"/>
+    /// when there is no display or the window cannot be created.
+    /// </summary>
+    public static RaylibHost? Open(RaylibHostOptions options, TextWriter error)
+    {
+        if (!DisplayCheck.HasDisplay(out string message))
+        {
+            error.WriteLine(message);
+            return null;
+        }
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            error.WriteLine("Ardentix could not open its window: the display refused an OpenGL 3.3 context.");
+            return null;
+        }
+        RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        // Escape is the app's Cancel key, not a way to kill the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        GlApi.Load();
+        string device = GlApi.GetString(GlApi.Renderer);
+        var sink = new RaylibDrawSink(FontLocator.Locate(), options.ImagesRoot);
+        return new RaylibHost(options, sink, device);
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, <paramref name="frame"/> returns false, or the
+    /// screenshot/frame limit is reached. <paramref name="frame"/> gets the measured unscaled
+    /// delta in seconds; <paramref name="targetFrameRate"/> is read every frame (≤ 0 uncapped);
+    /// <paramref name="closeRequested"/> runs once when the window manager closes the window.
+    /// Returns true when the screenshot (if any) was saved.
+    /// </summary>
+    public bool Run(Func<double, IDrawSink, bool> frame, Func<int> targetFrameRate, Action closeRequested)
+    {
+        int appliedRate = int.MinValue;
+        long last = Stopwatch.GetTimestamp();
+        bool first = true;
+        bool saved = _options.ScreenshotPath == null;
+        while (true)
+        {
+            if (RL.WindowShouldClose())
+            {
+                closeRequested();
+                break;
+            }
+            int rate = targetFrameRate();
+            if (rate != appliedRate)
+            {
+                RL.SetTargetFPS(rate > 0 ? rate : 0);
+                appliedRate = rate;
+            }
+            long now = Stopwatch.GetTimestamp();
+            double delta = first ? 1.0 / (rate > 0 ? rate : 60) : Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            first = false;
+
+            RL.BeginDrawing();
+            Color32 clear = ClearColor;
+            RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
+            bool keepGoing = frame(delta, Sink);
+            Sink.EndFrame();
+            FrameCount++;
+            bool lastFrame = _options.MaxFrames > 0 && FrameCount >= _options.MaxFrames;
+            if (lastFrame && _options.ScreenshotPath != null)
+            {
+                saved = SaveScreenshot(_options.ScreenshotPath);
+            }
+            RL.EndDrawing();
+            if (!keepGoing || lastFrame)
+            {
+                break;
+            }
+        }
+        return saved;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="loop"/>'s scene in the window until it asks to quit, the window
+    /// manager closes the window, or the frame limit is reached. A close from the window manager
+    /// goes through the same quit path as the app's own: the scene's quit request, then
+    /// <paramref name="cleanQuit"/> (the app saves what it must), then the scene is unloaded so
+    /// destroyed handlers run. Returns the process exit code: 0, or 1 when a requested
+    /// screenshot could not be saved.
+    /// </summary>
+    public int Run(FrameLoop loop, Action? cleanQuit = null)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        Scene scene = loop.Scene;
+        scene.InputSource ??= Input;
+        bool saved = Run(
+            (delta, sink) =>
+            {
+                loop.RunFrame(delta, sink);
+                return !scene.QuitRequested;
+            },
+            () => scene.Time.TargetFrameRate,
+            scene.RequestQuit);
+        cleanQuit?.Invoke();
+        scene.Unload();
+        return saved ? 0 : 1;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG (folders created as needed).</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        Image image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        _open = false;
+        Sink.Dispose();
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Ardentix.WindowTests;
+
+/// <summary>The real app started as its own process on a virtual display, with folders of its own.</summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly string _home;
+
+    private AppProcess(Process process, string home)
+    {
+        _process = process;
+        _home = home;
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>The app's dll, built beside this test assembly by the project reference.</summary>
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "ardentix.dll");
+
+    /// <param name="display">The DISPLAY value, or null to start without a display.</param>
+    public static AppProcess Start(string? display, params string[] args)
+    {
+        var home = Path.Combine(Path.GetTempPath(), "ardentix-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = home,
+        };
+        start.ArgumentList.Add(AppDll);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["ARDENTIX_PING_TARGET"] = "127.0.0.1";
+        start.Environment["ARDENTIX_CONFIG_DIR"] = Path.Combine(home, "config");
+        start.Environment["ARDENTIX_DATA_DIR"] = Path.Combine(home, "data");
+        start.Environment["HOME"] = home;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        return new AppProcess(Process.Start(start) ?? throw new InvalidOperationException("The app did not start."), home);
+    }
+
+    /// <summary>A path inside the app's own temporary home.</summary>
+    public string PathInHome(string name) => Path.Combine(_home, name);
+
+    /// <summary>Waits for the app to exit; false when it is still running after <paramref name="timeout"/>.</summary>
+    public async Task<bool> WaitForExitAsync(TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            await _process.WaitForExitAsync(cancel.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public int ExitCode => _process.ExitCode;
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_home, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a file still held open; the temp folder is cleaned by the system
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using BigGustave;
+
+namespace Ardentix.WindowTests;
+
+[Collection(WindowCollection.Name)]
+public sealed class AppWindowTests
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public async Task Without_a_display_the_app_explains_and_exits_instead_of_crashing()
+    {
+        using var app = AppProcess.Start(display: null);
+        Assert.True(await app.WaitForExitAsync(StartTimeout), "the app kept running without a display");
+        Assert.Equal(2, app.ExitCode);
+        Assert.Contains("no display was found", app.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Screenshot_after_n_frames_is_saved_at_the_window_size_and_the_app_exits()
+    {
+        using var display = await VirtualDisplay.StartAsync();
+        using var app = AppProcess.Start(display.Name, "--screenshot", "shots/first.png", "--frames", "5");
+        Assert.True(await app.WaitForExitAsync(StartTimeout), "the app did not stop after its frames:\n" + app.Output);
+        Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output}");
+
+        var png = Png.Open(app.PathInHome("shots/first.png"));
+        Assert.Equal((1280, 800), (png.Width, png.Height));
+        var corner = png.GetPixel(4, 4);
+        Assert.True(Colors.Near((uint)((corner.R << 16) | (corner.G << 8) | corner.B), 18, 20, 26, 4), "background is not the clear colour");
+    }
+
+    [Fact]
+    public async Task A_window_manager_close_ends_the_app_cleanly()
+    {
+        using var display = await VirtualDisplay.StartAsync();
+        using var app = AppProcess.Start(display.Name);
+        var window = await new XDoTool(display.Name).WaitForWindowAsync("Ardentix", StartTimeout);
+        await Task.Delay(300);
+        Assert.False(app.HasExited, "the app stopped by itself:\n" + app.Output);
+
+        using (var x = new X11Window(display.Name, window))
+        {
+            x.RequestClose();
+        }
+
+        Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "the app ignored the close request");
+        Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output}");
+    }
+}
