@@ -1,4 +1,4 @@
-namespace Ardentix.Graph;
+namespace Ardentix.GraphDisplay;
 
 /// <summary>
 /// The graph's "minutes:seconds" labels. Keeps the last value and its text, so a label refreshed

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ardentix.Graph;
+using Ardentix.GraphDisplay;
 
 namespace Ardentix.Tests.Graph;
 

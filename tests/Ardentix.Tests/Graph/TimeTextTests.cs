@@ -1,4 +1,4 @@
-using Ardentix.Graph;
+using Ardentix.GraphDisplay;
 
 namespace Ardentix.Tests.Graph;
 
