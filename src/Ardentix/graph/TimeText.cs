@@ -1,34 +1,30 @@
+using System.Globalization;
+
 namespace Ardentix.GraphDisplay;
 
 /// <summary>
-/// The graph's "minutes:seconds" labels. Keeps the last value and its text, so a label refreshed
-/// every frame formats a new string only when the whole second changes.
+/// The graph's "minutes:seconds" labels. <see cref="Format"/> writes into a reused buffer, so a
+/// label refreshed every frame allocates nothing.
 /// </summary>
 public sealed class TimeText
 {
-    private int _lastValue = int.MinValue;
-    private string _lastText = string.Empty;
+    private readonly char[] _buffer = new char[16];
 
     /// <summary>A negative value shows as "0:00"; 75 as "1:15"; 3600 as "60:00".</summary>
-    public static string ConvertIntToTime(int value)
+    public static string ConvertIntToTime(int value) => new TimeText().Format(value).ToString();
+
+    /// <summary>The text of <see cref="ConvertIntToTime"/>, in this instance's buffer (valid until the next call).</summary>
+    public ReadOnlySpan<char> Format(int value)
     {
         if (value < 0)
         {
-            return "0:00";
+            value = 0;
         }
 
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:D2}", value / 60, value % 60);
-    }
-
-    /// <summary>The text for <paramref name="value"/>, reusing the last one when the value is unchanged.</summary>
-    public string Get(int value)
-    {
-        if (value != _lastValue || _lastText.Length == 0)
-        {
-            _lastValue = value;
-            _lastText = ConvertIntToTime(value);
-        }
-
-        return _lastText;
+        var span = _buffer.AsSpan();
+        (value / 60).TryFormat(span, out int length, default, CultureInfo.InvariantCulture);
+        span[length++] = ':';
+        (value % 60).TryFormat(span[length..], out int seconds, "D2", CultureInfo.InvariantCulture);
+        return span[..(length + seconds)];
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ardentix.GraphDisplay;
 
-namespace Ardentix.Tests.Graph;
+namespace Ardentix.Tests.GraphDisplay;
 
 public class ColorConvertorTests
 {

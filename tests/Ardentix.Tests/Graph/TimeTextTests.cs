@@ -1,6 +1,6 @@
 using Ardentix.GraphDisplay;
 
-namespace Ardentix.Tests.Graph;
+namespace Ardentix.Tests.GraphDisplay;
 
 public class TimeTextTests
 {
@@ -11,16 +11,13 @@ public class TimeTextTests
     [InlineData(60, "1:00")]
     [InlineData(75, "1:15")]
     [InlineData(3600, "60:00")]
+    [InlineData(int.MaxValue, "35791394:07")]
     public void Formats_minutes_and_two_digit_seconds(int value, string expected)
-        => Assert.Equal(expected, TimeText.ConvertIntToTime(value));
-
-    [Fact]
-    public void Cache_reformats_only_when_the_value_changes()
     {
+        Assert.Equal(expected, TimeText.ConvertIntToTime(value));
+        // The reused buffer gives the same text after a longer one.
         var text = new TimeText();
-
-        string first = text.Get(61);
-        Assert.Same(first, text.Get(61));
-        Assert.Equal("1:02", text.Get(62));
+        _ = text.Format(12345678);
+        Assert.Equal(expected, text.Format(value).ToString());
     }
 }
