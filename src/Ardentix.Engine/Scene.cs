@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Numerics;
 
 namespace Ardentix.Engine;
 
@@ -29,6 +30,9 @@ public sealed class Scene
     public FrameTime Time { get; } = new();
 
     public InputState Input { get; } = new();
+
+    /// <summary>The window's drawable size in pixels, the space of drawing and of the pointer; the host sets it before each frame.</summary>
+    public Vector2 WindowSize { get; set; } = new(1280, 800);
 
     /// <summary>Polled at the start of every frame when set.</summary>
     public IInputSource? InputSource { get; set; }
