@@ -1,0 +1,72 @@
+using System.Numerics;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.Tests.Engine.UI;
+
+public class LabelTests
+{
+    // The recording sink measures 0.5 × font size per character: at font size 20 a character is 10 px wide.
+    private static (UITestBed Bed, Label Label) LabelAt(string text, float width = 400, float height = 40)
+    {
+        var bed = new UITestBed();
+        var label = UIFactory.CreateLabel(bed.Root, "Label", text, fontSize: 20);
+        label.Rect.Place(100, 100, width, height);
+        label.VerticalAlignment = UIAlign.Start;
+        bed.Step();
+        return (bed, label);
+    }
+
+    [Fact]
+    public void Link_hit_test_returns_the_link_under_the_point_and_nothing_between_links()
+    {
+        var (_, label) = LabelAt("Read <link=\"https://a.example/terms\">terms</link> and <link=\"https://a.example/privacy\">privacy</link>.");
+
+        // "Read " is 5 chars (50 px), "terms" 50 px, " and " 50 px, "privacy" 70 px.
+        Assert.Equal("https://a.example/terms", label.FindLinkAt(new Vector2(151, 110)));
+        Assert.Equal("https://a.example/terms", label.FindLinkAt(new Vector2(199, 110)));
+        Assert.Null(label.FindLinkAt(new Vector2(225, 110)));
+        Assert.Equal("https://a.example/privacy", label.FindLinkAt(new Vector2(251, 110)));
+        Assert.Equal(1, label.FindLinkIndexAt(new Vector2(319, 110)));
+        Assert.Null(label.FindLinkAt(new Vector2(321, 110)));
+        Assert.Null(label.FindLinkAt(new Vector2(160, 140)));
+        Assert.Null(label.FindLinkAt(new Vector2(110, 110)));
+    }
+
+    [Fact]
+    public void Link_hit_test_follows_alignment_and_wrapped_lines()
+    {
+        var (bed, label) = LabelAt("aaaa bbbb <link=\"x\">cccc</link> dddd", width: 100, height: 200);
+        label.Wrap = true;
+        label.HorizontalAlignment = UIAlign.Center;
+        bed.Step();
+
+        // Lines of 10 px characters in 100 px: "aaaa bbbb" (90), "cccc dddd" (90), each centred (5 px in), 25 px apart.
+        Assert.Equal(45, label.TextHeight);
+        Assert.Equal("x", label.FindLinkAt(new Vector2(106, 135)));
+        Assert.Null(label.FindLinkAt(new Vector2(104, 135)));
+        Assert.Null(label.FindLinkAt(new Vector2(106, 110)));
+
+        var texts = bed.Draws;
+        bed.Step();
+        var drawn = texts.Calls.OfType<DrawTextCall>().Select(t => (t.Text, t.TopLeft)).ToList();
+        Assert.Equal([("aaaa bbbb", new Vector2(105, 100)), ("cccc", new Vector2(105, 125)), (" dddd", new Vector2(145, 125))], drawn);
+    }
+
+    [Fact]
+    public void Draws_each_run_in_its_colour_and_a_changed_text_at_the_next_layout()
+    {
+        var (bed, label) = LabelAt("CPU: <color=#00FF00>75</color>%");
+        label.Color = new Color32(200, 200, 200);
+        var sink = bed.Draws;
+        bed.Step();
+
+        var calls = sink.Calls.OfType<DrawTextCall>().Select(t => (t.Text, t.Color, t.TopLeft.X)).ToList();
+        Assert.Equal([("CPU: ", new Color32(200, 200, 200), 100f), ("75", new Color32(0, 255, 0), 150f), ("%", new Color32(200, 200, 200), 170f)], calls);
+
+        label.SetText("GPU: 9%".AsSpan());
+        bed.Step();
+        Assert.Equal(["GPU: 9%"], sink.Texts);
+        Assert.Equal("GPU: 9%", label.Text);
+    }
+}
