@@ -1,0 +1,124 @@
+using Ardentix.Engine;
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Shell;
+
+/// <summary>
+/// The app's composition root: the platform services every component reaches through
+/// <see cref="Scene.Services"/>, made once at start-up and ended at a clean quit.
+/// </summary>
+public sealed class AppServices : IDisposable
+{
+    private readonly ILogger _logger;
+
+    public AppServices(AppPaths paths, ILoggerFactory loggerFactory, IPreferences preferences, IDeviceFacts deviceFacts,
+        RealtimeDatabase database, IUrlOpener urlOpener, IScreenSleep screenSleep, TimeProvider time,
+        string? remoteDatabase = null)
+    {
+        Paths = paths;
+        LoggerFactory = loggerFactory;
+        Preferences = preferences;
+        DeviceFacts = deviceFacts;
+        Database = database;
+        UrlOpener = urlOpener;
+        ScreenSleep = screenSleep;
+        Time = time;
+        RemoteDatabase = remoteDatabase;
+        _logger = loggerFactory.CreateLogger("Ardentix");
+    }
+
+    public AppPaths Paths { get; }
+
+    public ILoggerFactory LoggerFactory { get; }
+
+    public IPreferences Preferences { get; }
+
+    public IDeviceFacts DeviceFacts { get; }
+
+    public RealtimeDatabase Database { get; }
+
+    public IUrlOpener UrlOpener { get; }
+
+    public IScreenSleep ScreenSleep { get; }
+
+    public TimeProvider Time { get; }
+
+    /// <summary>The hosted leaderboard database's address when one is configured; null for the embedded one.</summary>
+    public string? RemoteDatabase { get; }
+
+    /// <summary>The services of a desktop session, in the folders and with the database the environment names.</summary>
+    public static AppServices CreateDesktop(AppPaths paths, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        ArgumentNullException.ThrowIfNull(environment);
+        ILoggerFactory logging = AppLogging.Create(paths.DataDir);
+        ILogger logger = logging.CreateLogger("Ardentix");
+        var preferences = new JsonFilePreferences(paths.ConfigDir, logging.CreateLogger<JsonFilePreferences>());
+        var device = new LinuxDeviceFacts("/", paths.DataDir, logging.CreateLogger<LinuxDeviceFacts>());
+        RealtimeDatabase database = DatabaseBackendFactory.CreateDatabase(environment, paths.DataDir, logging);
+        var opener = new DesktopUrlOpener(logging.CreateLogger<DesktopUrlOpener>());
+        var sleep = new ScreenSaverInhibitor(environment("DBUS_SESSION_BUS_ADDRESS"), logging.CreateLogger<ScreenSaverInhibitor>());
+        logger.LogInformation("Config folder {0}, data folder {1}", paths.ConfigDir, paths.DataDir);
+        return new AppServices(paths, logging, preferences, device, database, opener, sleep, TimeProvider.System,
+            RemoteDatabaseAddress(environment(DatabaseBackendFactory.UrlVariable)));
+    }
+
+    /// <summary>Makes every service reachable from the scene's components.</summary>
+    public void RegisterInto(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Services.Register(Paths);
+        scene.Services.Register(LoggerFactory);
+        scene.Services.Register(Preferences);
+        scene.Services.Register(DeviceFacts);
+        scene.Services.Register(Database);
+        scene.Services.Register(UrlOpener);
+        scene.Services.Register(ScreenSleep);
+        scene.Services.Register(Time);
+    }
+
+    /// <summary>The layout choices of the main scene that follow from these services.</summary>
+    public MainSceneOptions SceneOptions(bool showLogs = false) => new()
+    {
+        ShowLogs = showLogs,
+        PrivacyText = PrivacyNotice.Text(
+            Path.Combine(Paths.ConfigDir, JsonFilePreferences.FileName),
+            Paths.DataDir,
+            RemoteDatabase,
+            RemoteDatabase is null ? Path.Combine(Paths.DataDir, SqliteDatabaseBackend.FileName) : null),
+    };
+
+    /// <summary>
+    /// A clean quit: the scene's objects are hidden and destroyed (so they can save), then the
+    /// preferences are written to disk.
+    /// </summary>
+    public void Shutdown(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Unload();
+        try
+        {
+            Preferences.Flush();
+        }
+        catch (Exception e)
+        {
+            _logger.LogError("Preferences could not be saved at quit: {0}", e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        Database.Dispose();
+        (ScreenSleep as IDisposable)?.Dispose();
+        LoggerFactory.Dispose();
+    }
+
+    // Only the scheme, host and port are shown: a path or query may carry a credential.
+    private static string? RemoteDatabaseAddress(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? uri))
+            return null;
+        return uri.GetLeftPart(UriPartial.Authority);
+    }
+}

@@ -1,0 +1,19 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Platform;
+
+namespace Ardentix.Shell;
+
+/// <summary>Opens the address of the link clicked in a rich-text label; a click beside every link does nothing.</summary>
+public sealed class LinkOpener : Component, IPointerHandler
+{
+    public Label _privacyPolicyText = null!;
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        string? address = _privacyPolicyText.FindLinkAt(e.Position);
+        if (address is null)
+            return;
+        Scene.Services.Get<IUrlOpener>().Open(address);
+    }
+}

@@ -1,0 +1,17 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.Shell;
+
+/// <summary>The main scene's parts that the host and tests reach directly.</summary>
+public sealed record MainScene(
+    UICanvas Canvas,
+    UIController UIController,
+    TabsCollection Tabs,
+    Screens Screens,
+    SettingsScreen SettingsScreen,
+    TestsScreen TestsScreen,
+    Popup Popup,
+    ClosePanel ClosePanel,
+    SceneObject PrivacyPanel,
+    SceneObject PreparingPanel);

@@ -1,0 +1,86 @@
+using AndroidDeviceScan;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Leaderboard;
+using Ardentix.Monitoring;
+using Ardentix.Platform;
+
+namespace Ardentix.Shell;
+
+/// <summary>Layout choices of the main scene.</summary>
+public sealed record MainSceneOptions
+{
+    /// <summary>Shows the diagnostics label with the device's facts.</summary>
+    public bool ShowLogs { get; init; }
+
+    /// <summary>The privacy notice's text; the app's services give the true one.</summary>
+    public string PrivacyText { get; init; } = string.Empty;
+}
+
+/// <summary>
+/// Builds the app's one scene: the tab bar over six screens (CPU showing at launch) and the
+/// dialogs over them. The scene's services must be registered first.
+/// </summary>
+public static class MainSceneBuilder
+{
+    public static MainScene Build(Scene scene, MainSceneOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        options ??= new MainSceneOptions();
+        UITheme theme = UITheme.Current;
+        using (scene.BeginBuild())
+        {
+            SceneObject app = scene.CreateObject("App");
+            app.AddComponent<ScreenBlocker>();
+            app.AddComponent<FirebaseController>();
+            UsersStatistics statistics = app.AddComponent<UsersStatistics>();
+
+            SceneObject canvasObject = scene.CreateObject("Canvas");
+            canvasObject.AddComponent<UIRect>();
+            UICanvas canvas = canvasObject.AddComponent<UICanvas>();
+            UIController ui = canvasObject.AddComponent<UIController>();
+            ShellUi.Fill(canvasObject, theme.Background).BlocksPointer = false;
+
+            // Screens first, so the tab bar and the dialogs are drawn over them.
+            SceneObject area = ShellUi.Node(canvasObject, "Screens");
+            ShellUi.Rect(area).Stretch(new UIPadding(0, ShellUi.TabBarHeight, 0, 0));
+            MainScreenCPU cpu = MainScreenCPULayout.Build(area, active: true);
+            MainScreenGPU gpu = MainScreenGPULayout.Build(area, active: false);
+            LeaderboardFirebase leaderboard = LeaderboardLayout.Build(area, active: false);
+            TestsScreen tests = TestsScreenLayout.Build(area, active: false);
+            DeviceInfo device = DeviceInfoLayout.Build(area, active: false);
+            SettingsScreen settings = SettingsScreenLayout.Build(area, active: false);
+            Screens screens = area.AddComponent<Screens>();
+            screens._mainScreenCPU = cpu;
+            screens._mainScreenGPU = gpu;
+            screens._settingsScreen = settings;
+            screens._leaderboardFirebase = leaderboard;
+            screens._testsScreen = tests;
+            screens._deviceInfo = device;
+            statistics._leaderboardFirebase = leaderboard;
+
+            TabsCollection tabs = TabBarLayout.Build(canvasObject, ui);
+
+            Label logs = ShellUi.Text(canvasObject, "Logs", string.Empty, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.End);
+            ShellUi.Rect(logs.Object).Stretch(UIPadding.All(theme.Padding));
+
+            SceneObject privacy = OverlaysLayout.BuildPrivacy(canvasObject, options.PrivacyText, out Button closePrivacy, out _);
+            settings._privacyPanel = privacy;
+            settings._closePrivacyButton = closePrivacy;
+            Popup popup = OverlaysLayout.BuildPopup(canvasObject);
+            SceneObject preparing = OverlaysLayout.BuildPreparing(canvasObject);
+            // The quit confirmation stays reachable even over the preparing panel.
+            ClosePanel close = OverlaysLayout.BuildClosePanel(canvasObject);
+
+            ui._screens = screens;
+            ui._closePanel = close.Object;
+            ui._showLogs = options.ShowLogs;
+            ui._Logs = logs;
+            ui._usersStatistics = statistics;
+            ui._popup = popup;
+            ui._prepearingPanel = preparing;
+
+            return new MainScene(canvas, ui, tabs, screens, settings, tests, popup, close, privacy, preparing);
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.Shell;
+
+/// <summary>Lays out the tab bar: six tabs in the order of <see cref="TabsCollection.MenuToggles"/>, the CPU tab on.</summary>
+internal static class TabBarLayout
+{
+    private static readonly string[] Captions = ["CPU", "GPU", "Rating", "Tests", "Device", "Settings"];
+
+    public static TabsCollection Build(SceneObject canvas, UIController ui)
+    {
+        UITheme theme = ShellUi.Theme;
+        SceneObject bar = ShellUi.Node(canvas, "Tabs");
+        ShellUi.Rect(bar).StretchWidth(0, ShellUi.TabBarHeight);
+        ShellUi.Fill(bar, theme.Surface);
+        HorizontalLayout row = bar.AddComponent<HorizontalLayout>();
+        row.Padding = new UIPadding(theme.Padding, theme.Spacing, theme.Padding, 0);
+        row.Spacing = theme.Spacing;
+        row.ControlChildMainSize = true;
+        row.ControlChildCrossSize = true;
+        ToggleGroup group = bar.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+
+        for (int i = 0; i < Captions.Length; i++)
+        {
+            SceneObject tab = ShellUi.Node(bar, Captions[i] + "Tab");
+            Toggle toggle = tab.AddComponent<Toggle>();
+            toggle.Style = ToggleStyle.Tab;
+            toggle.SetIsOnWithoutNotify(i == (int)TabsCollection.MenuToggles.MainCPU);
+            toggle.Group = group;
+            Label caption = ShellUi.Text(tab, "Text", Captions[i], theme.FontBody, theme.Text, UIAlign.Center);
+            ShellUi.Rect(caption.Object).Stretch();
+        }
+
+        TabsCollection tabs = bar.AddComponent<TabsCollection>();
+        tabs._uiController = ui;
+        return tabs;
+    }
+}

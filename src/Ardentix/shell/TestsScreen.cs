@@ -1,0 +1,25 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.Shell;
+
+/// <summary>The tests menu: one button opens each test's panel; any screen switch closes both.</summary>
+public sealed class TestsScreen : Component
+{
+    internal Button _throttlingPercentTestButton = null!;
+    internal SceneObject _throttlingPercentTestPanel = null!;
+    internal Button _memorySpeedTestButton = null!;
+    internal SceneObject _memorySpeedTestPanel = null!;
+
+    public void CloseTestScreens()
+    {
+        _throttlingPercentTestPanel.SetActive(false);
+        _memorySpeedTestPanel.SetActive(false);
+    }
+
+    protected override void OnCreated()
+    {
+        _throttlingPercentTestButton.Clicked += () => _throttlingPercentTestPanel.SetActive(true);
+        _memorySpeedTestButton.Clicked += () => _memorySpeedTestPanel.SetActive(true);
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Ardentix.Diagnostics;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.Shell;
+
+/// <summary>Lays out the tests menu: a button for each test, and the test panels over it.</summary>
+internal static class TestsScreenLayout
+{
+    public static TestsScreen Build(SceneObject screensArea, bool active)
+    {
+        SceneObject screen = ShellUi.Screen(screensArea, "Tests", "Tests", active, out SceneObject body);
+        VerticalLayout menu = body.AddComponent<VerticalLayout>();
+        menu.Spacing = ShellUi.Theme.Spacing * 2;
+        var size = new Vector2(360, ShellUi.Theme.ControlHeight + 8);
+        Button throttling = ShellUi.Button(body, "ThrottlingPercentTestButton", "Throttling percentage test", ButtonStyle.Secondary, size);
+        Button memory = ShellUi.Button(body, "MemorySpeedTestButton", "Storage speed test", ButtonStyle.Secondary, size);
+
+        TestsScreen tests = screen.AddComponent<TestsScreen>();
+        tests._throttlingPercentTestButton = throttling;
+        tests._memorySpeedTestButton = memory;
+        tests._throttlingPercentTestPanel = TestPanelsLayout.BuildThrottlingPercentTest(screen);
+        tests._memorySpeedTestPanel = TestPanelsLayout.BuildMemoryTest(screen);
+        return tests;
+    }
+}

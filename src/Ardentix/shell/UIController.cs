@@ -1,0 +1,92 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Leaderboard;
+using Ardentix.Platform;
+
+namespace Ardentix.Shell;
+
+/// <summary>
+/// The shell's centre, reached as <see cref="Instance"/>: the popup, the preparing panel, the
+/// leaderboard record submitter, the tab switch, the back key and the diagnostics label.
+/// </summary>
+public sealed class UIController : Component
+{
+    internal Screens _screens = null!;
+    internal SceneObject _closePanel = null!;
+    internal bool _showLogs;
+    internal Label _Logs = null!;
+    internal UsersStatistics _usersStatistics = null!;
+    internal Popup _popup = null!;
+    internal SceneObject _prepearingPanel = null!;
+    private bool _isPreparingPanelEnabled;
+    private static UIController? _instance;
+
+    /// <summary>The instance recorded when it was created; null before that.</summary>
+    public static UIController? Instance => _instance;
+
+    public Popup Popup => _popup;
+
+    /// <summary>The submitter of this device's leaderboard record.</summary>
+    public UsersStatistics UsersStatistics => _usersStatistics;
+
+    /// <summary>The value last passed to <see cref="PreparingPanelEnabling"/>; false until then.</summary>
+    public bool IsPreparingPanelEnabled => _isPreparingPanelEnabled;
+
+    /// <summary>Raises or lowers the preparing panel. Calls do not nest: the last one wins.</summary>
+    public void PreparingPanelEnabling(bool value)
+    {
+        _isPreparingPanelEnabled = value;
+        _prepearingPanel.SetActive(value);
+    }
+
+    /// <summary>Opens the screen of a tab; a value that names no tab does nothing.</summary>
+    public void ToggleChanged(TabsCollection.MenuToggles menuToggles)
+    {
+        switch (menuToggles)
+        {
+            case TabsCollection.MenuToggles.MainCPU:
+                _screens.OpenMainScreenCPU();
+                break;
+            case TabsCollection.MenuToggles.MainGPU:
+                _screens.OpenMainScreenGPU();
+                break;
+            case TabsCollection.MenuToggles.Rating:
+                _screens.OpenRatingScreen();
+                break;
+            case TabsCollection.MenuToggles.Tests:
+                _screens.OpenTestsScreen();
+                break;
+            case TabsCollection.MenuToggles.DeviceInfo:
+                _screens.DeviceInfo();
+                break;
+            case TabsCollection.MenuToggles.Settings:
+                _screens.OpenSettingsScreen();
+                break;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _Logs.Object.SetActive(_showLogs);
+        if (!_showLogs)
+            return;
+        IDeviceFacts device = Scene.Services.Get<IDeviceFacts>();
+        _Logs.Text = "Logs:\n deviceModel: " + device.DeviceModel
+            + ",\ndeviceName: " + device.DeviceName
+            + ",\ndeviceUniqueIdentifier: " + device.DeviceUniqueIdentifier
+            + ",\ngraphicsDeviceName: " + device.GraphicsDeviceName
+            + "\n";
+    }
+
+    protected override void OnFrame()
+    {
+        // The back key only asks; it closes nothing and goes nowhere.
+        if (Scene.Input.IsKeyDown(Key.Escape))
+            _closePanel.SetActive(true);
+    }
+}

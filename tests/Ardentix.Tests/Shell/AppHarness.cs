@@ -1,0 +1,117 @@
+using System.Numerics;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Platform;
+using Ardentix.Shell;
+
+namespace Ardentix.Tests.Shell;
+
+/// <summary>
+/// The app's real scene in a headless host, over fakes for the desktop and the machine, with its
+/// config and data folders in a temp folder. <see cref="Relaunch"/> starts the app again on the
+/// same folders.
+/// </summary>
+internal sealed class AppHarness : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null)
+    {
+        _ownsFolder = folder is null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("ardentix-app-").FullName;
+        var paths = new AppPaths(Path.Combine(Folder, "config"), Path.Combine(Folder, "data"));
+        Directory.CreateDirectory(paths.DataDir);
+        Microsoft.Extensions.Logging.ILoggerFactory logging = Log.CreateLoggerFactory();
+        var preferences = new JsonFilePreferences(paths.ConfigDir, Log.CreateLogger("Preferences"));
+        seed?.Invoke(preferences);
+        Device = new FixedDeviceFacts
+        {
+            ProcessorCount = 8,
+            ProcessorType = "Test CPU",
+            ProcessorFrequency = 3200,
+            SystemMemorySize = 16384,
+            DeviceModel = "Test Model",
+            DeviceName = "test-host",
+            DeviceUniqueIdentifier = "0123456789abcdef0123456789abcdef",
+            GraphicsDeviceName = "Test GPU",
+        };
+        var database = new RealtimeDatabase(new SqliteDatabaseBackend(paths.DataDir), logging);
+        Services = new AppServices(paths, logging, preferences, Device, database, Opener, Sleep, TimeProvider.System);
+        Services.RegisterInto(Host.Scene);
+        Main = MainSceneBuilder.Build(Host.Scene, Services.SceneOptions(showLogs));
+    }
+
+    public string Folder { get; }
+
+    public HeadlessHost Host { get; } = new();
+
+    public Scene Scene => Host.Scene;
+
+    public CapturedLog Log { get; } = new();
+
+    public RecordingUrlOpener Opener { get; } = new();
+
+    public RecordingScreenSleep Sleep { get; } = new();
+
+    public FixedDeviceFacts Device { get; }
+
+    public AppServices Services { get; }
+
+    public MainScene Main { get; }
+
+    public IPreferences Preferences => Services.Preferences;
+
+    /// <summary>The screen objects that are showing, by name.</summary>
+    public IReadOnlyList<string> VisibleScreens()
+    {
+        var names = new List<string>();
+        foreach (SceneObject screen in Main.Screens.Object.Children)
+        {
+            foreach (SceneObject o in new[] { screen }.Concat(screen.Children))
+            {
+                if (o.ActiveInHierarchy && o.FindChild("Title") is not null)
+                    names.Add(o.Name);
+            }
+        }
+        return names;
+    }
+
+    /// <summary>Clicks the middle of a control through the input system and lets the frames pass.</summary>
+    public void Click(Component control) => Click(control.Object);
+
+    public void Click(SceneObject o)
+    {
+        UIRect rect = o.GetComponent<UIRect>() ?? throw new InvalidOperationException($"'{o.Name}' has no rectangle.");
+        Click(rect.WorldRect.Center);
+    }
+
+    public void Click(Vector2 point)
+    {
+        Host.Click(point);
+        Host.StepFrames(3);
+    }
+
+    public void ClickTab(TabsCollection.MenuToggles tab) => Click(Main.Tabs.Tabs[(int)tab]);
+
+    /// <summary>The same app started again on the same folders, after a clean quit of this one.</summary>
+    public AppHarness Relaunch()
+    {
+        Services.Shutdown(Scene);
+        return new AppHarness(Folder);
+    }
+
+    public void Dispose()
+    {
+        Services.Dispose();
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(Folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
