@@ -77,19 +77,7 @@ public sealed class UICanvas : Component, ILayoutPass
     /// <summary>Lays the tree out at once, e.g. to read positions in a test or right after building.</summary>
     public void LayoutNow()
     {
-        var window = new Vector2(MathF.Max(1, WindowSize.X), MathF.Max(1, WindowSize.Y));
-        var reference = new Vector2(MathF.Max(1, ReferenceResolution.X), MathF.Max(1, ReferenceResolution.Y));
-        Scale = MathF.Min(window.X / reference.X, window.Y / reference.Y);
-        Size = window / Scale;
-
-        var rect = Rect;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.Position = Vector2.Zero;
-        rect.Size = Size;
-        rect.LocalScale = Vector2.One;
-
+        var window = UpdateScale();
         _hits.Clear();
         LayoutCount++;
         Fit(Object);
@@ -99,7 +87,8 @@ public sealed class UICanvas : Component, ILayoutPass
 
     protected override void OnCreated()
     {
-        _ = Rect;
+        // Sizes are readable from the first frame's handlers on, before the first layout.
+        UpdateScale();
     }
 
     protected override void OnShown()
@@ -118,6 +107,23 @@ public sealed class UICanvas : Component, ILayoutPass
             Scene.LayoutPasses.Remove(this);
             _registered = false;
         }
+    }
+
+    private Vector2 UpdateScale()
+    {
+        var window = new Vector2(MathF.Max(1, WindowSize.X), MathF.Max(1, WindowSize.Y));
+        var reference = new Vector2(MathF.Max(1, ReferenceResolution.X), MathF.Max(1, ReferenceResolution.Y));
+        Scale = MathF.Min(window.X / reference.X, window.Y / reference.Y);
+        Size = window / Scale;
+
+        var rect = Rect;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.Position = Vector2.Zero;
+        rect.Size = Size;
+        rect.LocalScale = Vector2.One;
+        return window;
     }
 
     private static void Fit(SceneObject o)

@@ -139,5 +139,16 @@ public class LayoutTests
         Assert.Equal(1500, right.WorldRect.X);
     }
 
+    [Fact]
+    public void A_stretched_width_is_readable_before_the_first_layout()
+    {
+        var bed = new UITestBed(1600, 800);
+        var field = UIFactory.CreateRect(bed.Root, "Field").Stretch(new UIPadding(20, 0, 30, 0));
+        var bar = UIFactory.CreateRect(field.Object, "Bar").StretchWidth(0, 10, left: 5);
+
+        Assert.Equal(1550, field.Width);
+        Assert.Equal(1545, bar.Width);
+    }
+
     private static RectF Round(RectF r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }

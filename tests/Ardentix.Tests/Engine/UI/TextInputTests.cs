@@ -1,0 +1,65 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.Tests.Engine.UI;
+
+public class TextInputTests
+{
+    [Fact]
+    public void A_digits_only_input_takes_typed_digits_up_to_its_length_and_submits_on_enter()
+    {
+        var bed = new UITestBed();
+        var input = UIFactory.CreateTextInput(bed.Root, "Minutes", "minutes", digitsOnly: true, maxLength: 3);
+        input.Rect.Place(100, 100, 200, 40);
+        var submitted = new List<string>();
+        var changes = new List<string>();
+        input.Submitted += submitted.Add;
+        input.ValueChanged += changes.Add;
+        bed.Step();
+
+        bed.Host.TypeText("12");
+        bed.Step();
+        Assert.Equal("", input.Text);   // not focused yet
+
+        bed.Click(input.Rect);
+        Assert.True(input.IsFocused);
+        bed.Host.TypeText("1a-2.3 45");
+        bed.Step();
+        Assert.Equal("123", input.Text);
+
+        bed.Host.PressKey(Key.Backspace);
+        bed.Step(2);
+        bed.Host.PressKey(Key.Left);
+        bed.Step(2);
+        bed.Host.TypeText("9");
+        bed.Step();
+        Assert.Equal("192", input.Text);
+
+        bed.Host.PressKey(Key.Enter);
+        bed.Step(2);
+        Assert.Equal(["192"], submitted);
+        Assert.Equal(["123", "12", "192"], changes);
+        Assert.False(input.IsFocused);
+    }
+
+    [Fact]
+    public void A_press_elsewhere_ends_editing_and_escape_stays_with_the_app()
+    {
+        var bed = new UITestBed();
+        var input = UIFactory.CreateTextInput(bed.Root, "Name");
+        input.Rect.Place(100, 100, 200, 40);
+        input.Text = "ab";
+        bed.Step();
+        bed.Click(input.Rect);
+
+        bed.Host.PressKey(Key.Escape);
+        bed.Step();
+        Assert.True(bed.Scene.Input.WasKeyPressed(Key.Escape));
+
+        bed.Click(new System.Numerics.Vector2(700, 700));
+        Assert.False(input.IsFocused);
+        bed.Host.TypeText("x");
+        bed.Step();
+        Assert.Equal("ab", input.Text);
+    }
+}
