@@ -9,6 +9,7 @@ internal static class Program
         {
             "kernel" => KernelBench.Run(),
             "frameloop" => FrameLoopBench.Run(),
+            "particles" => ParticlesBench.Run(),
             _ => Unknown(name),
         };
     }

@@ -126,11 +126,12 @@ public sealed class RaylibHost : IDisposable
     /// Runs <paramref name="loop"/>'s scene in the window until it asks to quit, the window
     /// manager closes the window, or the frame limit is reached. A close from the window manager
     /// goes through the same quit path as the app's own: the scene's quit request, then
-    /// <paramref name="cleanQuit"/> (the app saves what it must), then the scene is unloaded so
-    /// destroyed handlers run. Returns the process exit code: 0, or 1 when a requested
+    /// <paramref name="cleanQuit"/>, then the scene is unloaded (its Unloading handlers and
+    /// destroyed handlers save state). <paramref name="afterFrame"/> gets the frame count after
+    /// each frame (benchmarks). Returns the process exit code: 0, or 1 when a requested
     /// screenshot could not be saved.
     /// </summary>
-    public int Run(FrameLoop loop, Action? cleanQuit = null)
+    public int Run(FrameLoop loop, Action? cleanQuit = null, Action<long>? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         Scene scene = loop.Scene;
@@ -139,6 +140,7 @@ public sealed class RaylibHost : IDisposable
             (delta, sink) =>
             {
                 loop.RunFrame(delta, sink);
+                afterFrame?.Invoke(FrameCount + 1);
                 return !scene.QuitRequested;
             },
             () => scene.Time.TargetFrameRate,

@@ -110,8 +110,9 @@ internal static class ParticleShaders
             vec2 q = gl_PointCoord * 2.0 - 1.0;
             float d2 = dot(q, q);
             if (d2 > 1.0) discard;
-            float glow = 0.55 * exp(-d2 * 3.0) + 0.45 * exp(-d2 * 18.0);
-            glow *= 1.0 - d2;
+            // A bright centre fading to the rim, without transcendental functions.
+            float f = 1.0 - d2;
+            float glow = f * f * (0.35 + 0.65 * f * f);
             finalColor = vec4(vColor.rgb, vColor.a * glow);
         }
         """;
