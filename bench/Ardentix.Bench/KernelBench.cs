@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ardentix.Configuration;
+using Ardentix.Engine;
+using Ardentix.GraphDisplay;
 using Ardentix.Load;
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.Bench;
 
@@ -8,6 +14,10 @@ namespace Ardentix.Bench;
 /// The CPU workload three ways: inside the app's workers on every processor, as a bare loop on the
 /// same number of threads, and on one thread against the same loop compiled from C.
 /// </summary>
+/// <remarks>
+/// Rates are batches per second of processor time the measured threads got, so other programs
+/// on the machine taking processors away do not count against either side.
+/// </remarks>
 internal static class KernelBench
 {
     // Short alternating rounds, compared pairwise, so a burst of other load on the machine hits
@@ -25,7 +35,7 @@ internal static class KernelBench
 
         static double now(void) {
             struct timespec t;
-            clock_gettime(CLOCK_MONOTONIC, &t);
+            clock_gettime(CLOCK_PROCESS_CPUTIME_ID, &t);
             return t.tv_sec + t.tv_nsec * 1e-9;
         }
 
@@ -57,8 +67,8 @@ internal static class KernelBench
 
     public static int Run()
     {
-        int processors = Environment.ProcessorCount;
-        var controller = new ProcessorController();
+        ProcessorController controller = BuildLoadScene();
+        int processors = controller.CountThread;
 
         // Warm both sides up once so neither round pays for first-use costs.
         RunInApp(controller, processors, 0.3, out _);
@@ -80,12 +90,13 @@ internal static class KernelBench
             ratios[round] = roundAppRate / (batches / seconds);
         }
 
+        Console.WriteLine($"in_app_round_ratios={string.Join(",", ratios.Select(r => r.ToString("F3", CultureInfo.InvariantCulture)))}");
         Array.Sort(ratios);
         double appRate = appBatches / appSeconds;
         double bareRate = bareBatches / bareSeconds;
         Console.WriteLine($"threads={processors}");
-        Console.WriteLine($"in_app_batches_per_s={appRate:F0}");
-        Console.WriteLine($"bare_batches_per_s={bareRate:F0}");
+        Console.WriteLine($"in_app_batches_per_cpu_s={appRate:F0}");
+        Console.WriteLine($"bare_batches_per_cpu_s={bareRate:F0}");
 
         SingleThread(0.3);
         string cBinary = BuildC(out string cDir);
@@ -109,8 +120,8 @@ internal static class KernelBench
         }
 
         Array.Sort(singleRatios);
-        Console.WriteLine($"csharp_one_thread_batches_per_s={csharpRate:F0}");
-        Console.WriteLine($"c_one_thread_batches_per_s={cRate:F0}");
+        Console.WriteLine($"csharp_one_thread_batches_per_cpu_s={csharpRate:F0}");
+        Console.WriteLine($"c_one_thread_batches_per_cpu_s={cRate:F0}");
 
         Console.WriteLine($"kernel_in_app_ratio={ratios[Rounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"kernel_vs_c_ratio={singleRatios[SingleRounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
@@ -125,22 +136,45 @@ internal static class KernelBench
     private static (double Batches, double Seconds) RunInApp(ProcessorController controller, int workers, double seconds, out long bytes)
     {
         SampleQueue queue = controller.ResultQueue;
-        controller.StartWorkers(workers);
+        controller.InitTask(workers);
 
         // Let every worker get into its loop before the window opens.
         Thread.Sleep(100);
+        double cpuBefore = CpuSeconds();
         long allocatedBefore = GC.GetTotalAllocatedBytes(true);
         long before = queue.EnqueuedTotal + queue.DequeuedTotal;
-        var clock = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         long after = queue.EnqueuedTotal + queue.DequeuedTotal;
-        double elapsed = clock.Elapsed.TotalSeconds;
         bytes = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
-        controller.CancelWorkers();
+        double elapsed = (CpuSeconds() - cpuBefore) / workers;
+        controller.StopAllTask();
 
         // Workers stop after their current batch; give them that long before the other side runs.
         Thread.Sleep(20);
         return (after - before, elapsed);
+    }
+
+    /// <summary>The load as the app lays it out, in a headless scene whose frames are not stepped.</summary>
+    private static ProcessorController BuildLoadScene()
+    {
+        var host = new HeadlessHost();
+        Scene scene = host.Scene;
+        scene.Services.Register<IPreferences>(new InMemoryPreferences());
+        scene.Services.Register<ILoggerFactory>(NullLoggerFactory.Instance);
+        scene.Services.Register<IDeviceFacts>(new FixedDeviceFacts { ProcessorCount = Environment.ProcessorCount });
+        using (scene.BeginBuild())
+        {
+            scene.CreateObject("Settings").AddComponent<Settings>();
+            SceneObject graphObject = scene.CreateObject("CPUGraph");
+            var cpuGraph = graphObject.AddComponent<CPUGraph>();
+            cpuGraph.FakeTextAnimator = scene.CreateObject("FakeText", graphObject).AddComponent<FakeTextAnimator>();
+            var graphs = scene.CreateObject("GraphController").AddComponent<GraphController>();
+            graphs.GraphCPU = cpuGraph;
+            graphs.GraphGPU = scene.CreateObject("GPUGraph").AddComponent<GPUGraph>();
+            var controller = scene.CreateObject("ProcessorController").AddComponent<ProcessorController>();
+            controller.GraphController = graphs;
+            return controller;
+        }
     }
 
     private static (double Batches, double Seconds) RunBare(int threads, double seconds)
@@ -170,11 +204,11 @@ internal static class KernelBench
 
         started.Wait();
         Thread.Sleep(100);
+        double cpuBefore = CpuSeconds();
         long before = Sum(counts, threads);
-        var clock = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         long after = Sum(counts, threads);
-        double elapsed = clock.Elapsed.TotalSeconds;
+        double elapsed = (CpuSeconds() - cpuBefore) / threads;
         Volatile.Write(ref stopFlag, 1);
         foreach (Thread worker in workers)
         {
@@ -183,6 +217,12 @@ internal static class KernelBench
 
         started.Dispose();
         return (after - before, elapsed);
+    }
+
+    private static double CpuSeconds()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime.TotalSeconds;
     }
 
     private static long Sum(long[] counts, int threads)
@@ -201,17 +241,16 @@ internal static class KernelBench
         double sink = 0;
         double j = 1;
         long batches = 0;
+        double cpuBefore = CpuSeconds();
         long start = Stopwatch.GetTimestamp();
-        double elapsed;
         do
         {
             ProcessorController.RunBatch(1, j, ref sink);
             j++;
             batches++;
-            elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
-        while (elapsed < seconds);
-        return batches / elapsed;
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
+        return batches / (CpuSeconds() - cpuBefore);
     }
 
     private static string BuildC(out string dir)
