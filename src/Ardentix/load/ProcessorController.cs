@@ -131,7 +131,7 @@ public sealed class ProcessorController : Component
     }
 
     /// <summary>Starts <paramref name="count"/> workers at once, each on its own thread.</summary>
-    internal void StartWorkers(int count)
+    private void StartWorkers(int count)
     {
         _cancellationTokenSources = [];
         for (int n = 0; n < count; n++)
@@ -151,7 +151,7 @@ public sealed class ProcessorController : Component
     /// <summary>
     /// Asks every worker to stop after its current batch; neither waits nor disposes.
     /// </summary>
-    internal void CancelWorkers()
+    private void CancelWorkers()
     {
         foreach (CancellationTokenSource source in _cancellationTokenSources)
         {
