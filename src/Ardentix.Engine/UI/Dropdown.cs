@@ -115,8 +115,7 @@ public sealed class Dropdown : UISelectable, IDrawable
         var world = rect.WorldRect;
         var scale = rect.WorldScale.Y;
         var back = StateColor(t.SurfaceRaised, t.SurfaceHover, t.SurfacePressed, t.Surface);
-        sink.FillRoundedRect(world, t.CornerRadius * scale, back);
-        sink.StrokeRect(world, MathF.Max(1, scale), IsOpen ? t.Accent : t.Border);
+        UIDraw.Box(sink, world, t.CornerRadius * scale, back, IsOpen ? t.Accent : t.Border, MathF.Max(1, scale));
         var fontPixels = FontSize * scale;
         var hasValue = _value >= 0 && _value < _options.Count;
         var caption = CaptionText;

@@ -8,7 +8,7 @@ namespace Ardentix.Engine.UI;
 /// and laid out in the layout pass when the text, the font size on screen or the width changes;
 /// drawing writes the prepared segments, so a steady label allocates nothing.
 /// </summary>
-public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTarget
+public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTarget, IUISizeFitter
 {
     private readonly RichText _rich = new();
     private readonly TextLayout _layout = new();
@@ -22,6 +22,10 @@ public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTar
     private ITextMeasurer? _laidOutMeasurer;
     private float _worldScale = 1;
     private UIRect? _rect;
+    private UICanvas? _canvas;
+    private float _fittedFontPixels = -1;
+    private float _fittedWidth;
+    private ITextMeasurer? _fittedMeasurer;
 
     /// <summary>The text with its tags, as last set.</summary>
     public string Text
@@ -44,6 +48,7 @@ public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTar
             {
                 field = value;
                 _layoutDirty = true;
+                _fittedFontPixels = -1;
             }
         }
     } = UITheme.Current.FontBody;
@@ -89,6 +94,17 @@ public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTar
 
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.25f;
+
+    /// <summary>The label's width follows its text (its widest line), so a row layout can place labels side by side.</summary>
+    public bool FitWidth
+    {
+        get;
+        set
+        {
+            field = value;
+            _fittedFontPixels = -1;
+        }
+    }
 
     /// <summary>Takes the pointer, e.g. for a label whose links are clicked.</summary>
     public bool BlocksPointer { get; set; }
@@ -164,6 +180,44 @@ public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTar
         return index < 0 ? null : _rich.Links[index].Id;
     }
 
+    public void FitSize(UIRect rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (!FitWidth)
+        {
+            return;
+        }
+
+        _canvas ??= UICanvas.Find(Object);
+        if (_canvas is null)
+        {
+            return;
+        }
+
+        var scale = _laidOutMeasurer is null ? _canvas.Scale : _worldScale;
+        var fontPixels = FontSize * scale;
+        if (fontPixels != _fittedFontPixels || _fittedMeasurer != _canvas.TextMeasurer)
+        {
+            var widest = 0f;
+            var visible = _rich.Visible;
+            var start = 0;
+            for (var i = 0; i <= visible.Length; i++)
+            {
+                if (i == visible.Length || visible[i] == '\n')
+                {
+                    widest = MathF.Max(widest, _canvas.TextMeasurer.MeasureText(visible[start..i], fontPixels).X);
+                    start = i + 1;
+                }
+            }
+
+            _fittedWidth = MathF.Ceiling(widest / (scale == 0 ? 1 : scale));
+            _fittedFontPixels = fontPixels;
+            _fittedMeasurer = _canvas.TextMeasurer;
+        }
+
+        rect.Size = rect.Size with { X = _fittedWidth };
+    }
+
     public void OnLayout(UIRect rect, UICanvas canvas)
     {
         ArgumentNullException.ThrowIfNull(rect);
@@ -236,5 +290,6 @@ public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTar
     {
         _rich.Parse(_source.AsSpan(0, _sourceLength), _richText);
         _layoutDirty = true;
+        _fittedFontPixels = -1;
     }
 }

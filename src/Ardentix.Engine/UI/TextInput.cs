@@ -150,11 +150,11 @@ public sealed class TextInput : UISelectable, IDrawable, IKeyboardHandler
         var t = Theme;
         var world = rect.WorldRect;
         var scale = rect.WorldScale.Y;
-        sink.FillRoundedRect(world, t.CornerRadius * scale, Interactable ? t.SurfaceRaised : t.Surface);
-        sink.StrokeRect(world, MathF.Max(1, scale), IsFocused ? t.Accent : IsHovered ? t.TextMuted : t.Border);
+        UIDraw.Box(sink, world, t.CornerRadius * scale, Interactable ? t.SurfaceRaised : t.Surface, IsFocused ? t.Accent : IsHovered ? t.TextMuted : t.Border, MathF.Max(1, scale));
         var fontPixels = FontSize * scale;
         var origin = new Vector2(world.X + (t.Padding * scale), world.Y + ((world.Height - fontPixels) / 2));
         var shown = _chars.AsSpan(0, _length);
+        sink.PushClip(world.Inset(MathF.Max(1, scale) * 2).Intersect(rect.ClipRect));
         if (_length == 0 && !IsFocused)
         {
             sink.DrawText(Placeholder, origin, fontPixels, t.TextMuted);
@@ -169,6 +169,8 @@ public sealed class TextInput : UISelectable, IDrawable, IKeyboardHandler
             var x = origin.X + sink.MeasureText(shown[..CaretPosition], fontPixels).X + scale;
             sink.DrawLine(new Vector2(x, origin.Y), new Vector2(x, origin.Y + fontPixels), MathF.Max(1, 1.5f * scale), t.Text);
         }
+
+        sink.PopClip();
     }
 
     protected override void PointerDown(PointerEvent e)

@@ -93,12 +93,8 @@ public sealed class Toggle : UISelectable, IDrawable
                     var size = MathF.Min(world.Height, 22 * scale);
                     var box = new RectF(world.X, world.Y + ((world.Height - size) / 2), size, size);
                     var fill = !Interactable ? t.Surface : _isOn ? (IsHovered ? t.AccentHover : t.Accent) : (IsHovered ? t.SurfaceHover : t.SurfaceRaised);
-                    sink.FillRoundedRect(box, 4 * scale, fill);
-                    if (!_isOn)
-                    {
-                        sink.StrokeRect(box, MathF.Max(1, scale), t.Border);
-                    }
-                    else
+                    UIDraw.Box(sink, box, 4 * scale, fill, _isOn ? Color32.Transparent : t.Border, MathF.Max(1, scale));
+                    if (_isOn)
                     {
                         var a = new Vector2(box.X + (size * 0.24f), box.Y + (size * 0.52f));
                         var b = new Vector2(box.X + (size * 0.42f), box.Y + (size * 0.70f));

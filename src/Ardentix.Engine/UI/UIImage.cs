@@ -33,25 +33,14 @@ public sealed class UIImage : Component, IDrawable, IPointerTarget
         }
 
         var world = rect.WorldRect;
+        var scale = rect.WorldScale.Y;
         if (ImageId is not null)
         {
             sink.DrawImage(ImageId, world, Color);
-        }
-        else if (Color.A > 0)
-        {
-            if (CornerRadius > 0)
-            {
-                sink.FillRoundedRect(world, CornerRadius * rect.WorldScale.Y, Color);
-            }
-            else
-            {
-                sink.FillRect(world, Color);
-            }
+            UIDraw.Box(sink, world, 0, Color32.Transparent, BorderColor, BorderWidth * scale);
+            return;
         }
 
-        if (BorderWidth > 0 && BorderColor.A > 0)
-        {
-            sink.StrokeRect(world, BorderWidth * rect.WorldScale.Y, BorderColor);
-        }
+        UIDraw.Box(sink, world, CornerRadius * scale, Color, BorderColor, BorderWidth * scale);
     }
 }

@@ -69,4 +69,25 @@ public class LabelTests
         Assert.Equal(["GPU: 9%"], sink.Texts);
         Assert.Equal("GPU: 9%", label.Text);
     }
+
+    [Fact]
+    public void Labels_that_fit_their_text_sit_side_by_side_in_a_row()
+    {
+        var bed = new UITestBed(2560, 1600);
+        var row = UIFactory.CreateRect(bed.Root, "Row").Place(10, 10, 600, 30);
+        UIFactory.AddHorizontalLayout(row.Object, spacing: 10);
+        var max = UIFactory.CreateLabel(row.Object, "Max", "Max : <color=red>30000</color>", fontSize: 20);
+        var cpu = UIFactory.CreateLabel(row.Object, "Cpu", "CPU: 75%", fontSize: 20);
+        max.FitWidth = cpu.FitWidth = true;
+        bed.Step();
+
+        // 11 and 8 characters of 10 units; drawn at scale 2.
+        Assert.Equal(110, max.Rect.Size.X);
+        Assert.Equal(120, cpu.Rect.Position.X);
+        Assert.Equal(20 + 240, cpu.Rect.WorldRect.X);
+
+        max.Text = "Max : 5";
+        bed.Step();
+        Assert.Equal(80, cpu.Rect.Position.X);
+    }
 }

@@ -6,54 +6,49 @@ namespace Ardentix.Tests.Engine.UI;
 
 public class UIFrameAllocationTests
 {
-    /// <summary>Sweeps the pointer back and forth over the widgets with the button held half the time, allocating nothing.</summary>
-    private sealed class SweepingPointer : IInputSource
+    /// <summary>Presses and drags across the gallery's widgets in a loop, allocating nothing itself.</summary>
+    private sealed class ScriptedPointer : IInputSource
     {
+        // Press at the first point, drag to the second, release: slider, tabs, toggle, dropdown and
+        // an entry, text input, scroll view drag, the popup and its close button.
+        private static readonly (Vector2 From, Vector2 To)[] Gestures =
+        [
+            (new(100, 368), new(400, 368)),
+            (new(256, 213), new(256, 213)),
+            (new(50, 293), new(50, 293)),
+            (new(140, 441), new(140, 441)),
+            (new(140, 604), new(140, 604)),
+            (new(500, 441), new(500, 441)),
+            (new(900, 500), new(900, 380)),
+            (new(740, 619), new(740, 619)),
+            (new(790, 469), new(790, 469)),
+            (new(403, 213), new(403, 213)),
+        ];
+
         private int _frame;
 
         public void Poll(InputState state)
         {
+            var (from, to) = Gestures[_frame / 24 % Gestures.Length];
+            var step = _frame % 24;
             _frame++;
-            var t = (_frame % 120) / 120f;
-            state.SetPointerPosition(new Vector2(20 + (t * 1200), 60 + (t * 600)));
-            state.SetPointerButton(_frame % 60 < 30);
-            if (_frame % 10 == 0)
+            state.SetPointerPosition(step < 4 ? from : Vector2.Lerp(from, to, Math.Min(1, (step - 4) / 12f)));
+            state.SetPointerButton(step is >= 4 and < 18);
+            if (step == 20)
             {
-                state.AddScroll(new Vector2(0, (_frame % 20) == 0 ? 1 : -1));
+                state.AddScroll(new Vector2(0, _frame % 48 < 24 ? 1 : -1));
             }
         }
     }
 
     [Fact]
-    public void A_screen_of_every_widget_allocates_nothing_per_frame_while_the_pointer_moves()
+    public void The_gallery_allocates_nothing_per_frame_while_its_widgets_are_pressed_and_dragged()
     {
         var bed = new UITestBed();
-        var root = bed.Root;
-        var panel = UIFactory.CreatePanel(root, "Panel").Rect.Stretch(UIPadding.All(10));
-        var column = UIFactory.AddVerticalLayout(panel.Object, 8, UIPadding.All(12));
-        column.ControlChildCrossSize = true;
-        UIFactory.CreateLabel(panel.Object, "Title", "Max : <color=#4C8DF6>30000</color> <link=\"x\">link</link>").Rect.Size = new Vector2(0, 30);
-        UIFactory.CreateButton(panel.Object, "Start", "Start", ButtonStyle.Primary);
-        var group = panel.Object.AddComponent<ToggleGroup>();
-        UIFactory.CreateToggle(panel.Object, "Tab1", "CPU", ToggleStyle.Tab, group).SetIsOnWithoutNotify(true);
-        UIFactory.CreateToggle(panel.Object, "Tab2", "GPU", ToggleStyle.Tab, group);
-        UIFactory.CreateToggle(panel.Object, "Check", "Show FPS");
-        UIFactory.CreateToggle(panel.Object, "Switch", "Compression", ToggleStyle.Switch);
-        UIFactory.CreateSlider(panel.Object, "Threads", 1, 8, 2, wholeNumbers: true);
-        var dropdown = UIFactory.CreateDropdown(panel.Object, "Sampling");
-        dropdown.AddOptions(["0.25", "0.5"]);
-        UIFactory.CreateTextInput(panel.Object, "Minutes", "minutes", digitsOnly: true);
-        var scroll = UIFactory.CreateScrollView(panel.Object, "Rows", out var content);
-        scroll.Rect.Size = new Vector2(0, 200);
-        for (var i = 0; i < 20; i++)
-        {
-            UIFactory.CreateLabel(UIFactory.CreatePanel(content.Object, $"Row{i}", UITheme.Current.SurfaceRaised).Object, "Text", $"row {i}").Rect.Stretch();
-            content.Object.Children[i].GetComponent<UIRect>()!.Size = new Vector2(0, 30);
-        }
-
-        var clock = UIFactory.CreateLabel(root, "Clock", "0:00");
+        UIGallery.Build(bed.Canvas);
+        var clock = UIFactory.CreateLabel(bed.Root, "Clock", "0:00");
         var buffer = new char[8];
-        bed.Scene.InputSource = new SweepingPointer();
+        bed.Scene.InputSource = new ScriptedPointer();
 
         void Frame(int i)
         {
@@ -75,6 +70,9 @@ public class UIFrameAllocationTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8, bed.Scene.Find("Canvas/Gallery/Left/SliderRow/Threads")!.GetComponent<Slider>()!.Value);
+        Assert.True(bed.Scene.Find("Canvas/Gallery/Left/Tabs/RatingTab")!.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal(3, bed.Scene.Find("Canvas/Gallery/Left/Inputs/Sampling")!.GetComponent<Dropdown>()!.Value);
     }
 
     private sealed class NullDrawSink : IDrawSink
