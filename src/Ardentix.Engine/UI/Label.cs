@@ -88,6 +88,20 @@ public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTar
         }
     }
 
+    /// <summary>With <see cref="Wrap"/>, lines break at any character rather than only at spaces (a text without spaces still fits its width).</summary>
+    public bool WrapAnywhere
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                _layoutDirty = true;
+            }
+        }
+    }
+
     public UIAlign HorizontalAlignment { get; set; } = UIAlign.Start;
 
     public UIAlign VerticalAlignment { get; set; } = UIAlign.Center;
@@ -229,7 +243,7 @@ public sealed class Label : Component, IDrawable, IUILayoutListener, IPointerTar
             return;
         }
 
-        _layout.Build(_rich, canvas.TextMeasurer, fontPixels, width, Wrap);
+        _layout.Build(_rich, canvas.TextMeasurer, fontPixels, width, Wrap, WrapAnywhere);
         _laidOutFontPixels = fontPixels;
         _laidOutWidth = width;
         _laidOutMeasurer = canvas.TextMeasurer;

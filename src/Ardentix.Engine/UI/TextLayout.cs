@@ -18,12 +18,20 @@ public sealed class TextLayout
     /// <summary>Widest line in pixels.</summary>
     public float Width { get; private set; }
 
-    public void Build(RichText text, ITextMeasurer measurer, float fontSize, float maxWidth, bool wrap)
+    /// <param name="anywhere">With <paramref name="wrap"/>, break at any character instead of at spaces.</param>
+    public void Build(RichText text, ITextMeasurer measurer, float fontSize, float maxWidth, bool wrap, bool anywhere = false)
     {
         _lines.Clear();
         _segments.Clear();
         Width = 0;
         var chars = text.Visible;
+        if (wrap && anywhere)
+        {
+            BreakAnywhere(chars, measurer, fontSize, maxWidth);
+            BuildSegments(text, measurer, fontSize);
+            return;
+        }
+
         var lineStart = 0;
         var lastBreak = -1;
         for (var i = 0; i <= chars.Length; i++)
@@ -48,6 +56,38 @@ public sealed class TextLayout
             }
         }
 
+        BuildSegments(text, measurer, fontSize);
+    }
+
+    private void BreakAnywhere(ReadOnlySpan<char> chars, ITextMeasurer measurer, float fontSize, float maxWidth)
+    {
+        var lineStart = 0;
+        var x = 0f;
+        for (var i = 0; i <= chars.Length; i++)
+        {
+            if (i == chars.Length || chars[i] == '\n')
+            {
+                AddLine(lineStart, i);
+                lineStart = i + 1;
+                x = 0;
+                continue;
+            }
+
+            var width = measurer.MeasureText(chars.Slice(i, 1), fontSize).X;
+            if (x + width > maxWidth && i > lineStart)
+            {
+                AddLine(lineStart, i);
+                lineStart = i;
+                x = 0;
+            }
+
+            x += width;
+        }
+    }
+
+    private void BuildSegments(RichText text, ITextMeasurer measurer, float fontSize)
+    {
+        var chars = text.Visible;
         var runs = text.Runs;
         for (var line = 0; line < _lines.Count; line++)
         {

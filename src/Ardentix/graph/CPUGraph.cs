@@ -3,7 +3,7 @@ namespace Ardentix.GraphDisplay;
 /// <summary>The CPU screen's graph, which carries the activity text.</summary>
 public class CPUGraph : Graph
 {
-    private FakeTextAnimator? _fakeTextAnimator;
+    internal FakeTextAnimator? _fakeTextAnimator;
 
     /// <summary>The activity text; assigned by the layout.</summary>
     public FakeTextAnimator FakeTextAnimator

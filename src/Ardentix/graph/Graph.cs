@@ -1,18 +1,210 @@
+using System.Numerics;
+using Ardentix.Configuration;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Shell;
+using Microsoft.Extensions.Logging;
 
 namespace Ardentix.GraphDisplay;
 
 /// <summary>
-/// The live bar chart of a monitoring screen, fed one smoothed point per sampling interval.
-/// Its members are virtual so the sample processing can be driven against a recording graph.
+/// The live bar chart of a monitoring screen: every point appends a coloured bar at the right
+/// and refreshes the results panel. When the bars reach the field's right edge the chart scrolls
+/// (the oldest bar goes) or, with compression on, shrinks horizontally and thins out its bars.
+/// Two labels show the run's elapsed time and the time span of the chart. Bars are pooled and
+/// never destroyed during a run; the field's horizontal layout places them.
+/// Members are virtual so the sample processing can be driven against a recording graph.
 /// </summary>
 public class Graph : Component
 {
-    /// <summary>True while a run is shown; setting it true starts a fresh chart.</summary>
-    public virtual bool IsRunning { get; set; }
+    /// <summary>A bar whose left edge is this close to the field's right edge overflows.</summary>
+    internal const float OverflowMargin = 30f;
 
-    /// <summary>Adds one bar for <paramref name="middleUsage"/> against <paramref name="globalMaxLoadedValue"/>.</summary>
+    /// <summary>Bars the interval label counts before any compression.</summary>
+    internal const int BarsPerInterval = 40;
+
+    private static readonly Wait ScrollCheckDelay = Wait.Seconds(0.2);
+
+    private bool _isRunning;
+    private float _newLocalScaleX = 1;
+    internal Template _graphTextureResizableTemplate = null!;
+    internal Results _resultsPanel = null!;
+    internal UIRect? _childTransform;
+    internal Label? _currentTimeText;
+    internal Label _intervalTimeText = null!;
+    private GraphObjectsPool? _graphObjectsPool;
+    private Queue<GraphTextureResizable>? _graphTextureResizableQueue;
+    private float _startTestTime;
+    private float _fieldWidth;
+    private UIRect? _fieldRect;
+    private float _ratio = 1;
+    private int _iterations = 1;
+
+    private readonly TimeText _currentTime = new();
+    private readonly TimeText _intervalTime = new();
+    private ILogger? _logger;
+
+    /// <summary>Setting true clears the bars and restarts the elapsed-time clock; false only stops the clock label.</summary>
+    public virtual bool IsRunning
+    {
+        get => _isRunning;
+        set
+        {
+            if (value)
+            {
+                ClearAllVisualElements();
+                _startTestTime = (float)Time.Time;
+            }
+
+            _isRunning = value;
+        }
+    }
+
+    /// <summary>The bars on the chart, oldest first.</summary>
+    internal IReadOnlyCollection<GraphTextureResizable> Bars => Queue;
+
+    internal GraphObjectsPool ObjectsPool => _graphObjectsPool ??= new GraphObjectsPool(_graphTextureResizableTemplate, Field.Object);
+
+    internal float FieldWidth => _fieldWidth;
+
+    internal int Iterations => _iterations;
+
+    private Queue<GraphTextureResizable> Queue => _graphTextureResizableQueue ??= new Queue<GraphTextureResizable>(64);
+
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(GetType().Name);
+
+    /// <summary>Minutes and two-digit seconds; a negative value is "0:00".</summary>
+    public static string ConvertIntToTime(int value) => TimeText.ConvertIntToTime(value);
+
+    /// <summary>The chart's time span after <paramref name="iterations"/> compressions: ratio^iterations × the initial span.</summary>
+    public static double CalculateInterval(double initialInterval, double ratio, int iterations) =>
+        Math.Pow(ratio, iterations) * initialInterval;
+
+    /// <summary>
+    /// Adds one bar for <paramref name="middleUsage"/> against <paramref name="globalMaxLoadedValue"/>
+    /// and refreshes the results panel. CPU points are ignored while the preparing panel is up.
+    /// </summary>
     public virtual void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, bool isCPU)
     {
+        if (isCPU && UIController.Instance is { IsPreparingPanelEnabled: true })
+        {
+            return;
+        }
+
+        var bar = ObjectsPool.Pool.Get();
+        bar.Object.SetParent(Field.Object);
+        bar.Rect.LocalScale = Vector2.One;
+        int value = (int)(globalMaxLoadedValue - middleUsage);
+        bar.SetValue(value, (int)globalMaxLoadedValue, _fieldRect);
+        bar.Object.SiblingIndex = int.MaxValue;
+        Queue.Enqueue(bar);
+        if (Object.ActiveInHierarchy)
+        {
+            StartRoutine(CheckOverflow(bar));
+        }
+
+        _resultsPanel.UpdateValue(globalMaxLoadedValue, value, middleUsage, isCPU);
+    }
+
+    /// <summary>Releases every bar to the pool. The compression reached so far stays.</summary>
+    public void ClearAllVisualElements()
+    {
+        if (_graphTextureResizableQueue is null)
+        {
+            return;
+        }
+
+        while (_graphTextureResizableQueue.Count > 0)
+        {
+            ObjectsPool.Pool.Release(_graphTextureResizableQueue.Dequeue());
+        }
+    }
+
+    /// <summary>Releases every fourth bar, oldest first (indices 0, 4, 8 …); the others keep their order.</summary>
+    public void RemoveElements()
+    {
+        var queue = Queue;
+        int count = queue.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var bar = queue.Dequeue();
+            if (i % 4 == 0)
+            {
+                ObjectsPool.Pool.Release(bar);
+            }
+            else
+            {
+                queue.Enqueue(bar);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One compression: the field grows by 1/0.9 in its own units while its scale shrinks by 0.9,
+    /// so it keeps its size on screen and holds more, narrower bars; every fourth bar goes.
+    /// </summary>
+    public void ResizeGraph(UIRect transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var field = FieldRect;
+        _iterations += 1;
+        _ratio = 1.1f;
+        _fieldWidth = field.Width;
+        _newLocalScaleX = transform.LocalScale.X * (2 - _ratio);
+        float width = field.Width / (2 - _ratio);
+        field.Size = new Vector2(field.Size.X + (width - field.Width), field.Size.Y);
+        field.LocalScale = new Vector2(field.LocalScale.X * _newLocalScaleX, 1);
+        _intervalTimeText.SetText(_intervalTime.Format((int)CalculateInterval(Settings.Values.SamplingTime * BarsPerInterval, 1.1f, _iterations)));
+        RemoveElements();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // A graph that is not laid out (a recording stand-in) has no field to measure.
+        if (_childTransform is null)
+        {
+            return;
+        }
+
+        _fieldRect = _childTransform;
+        _fieldWidth = _fieldRect.Width;
+        _intervalTimeText.SetText(_intervalTime.Format((int)CalculateInterval(Settings.Values.SamplingTime * BarsPerInterval, _ratio, _iterations)));
+    }
+
+    protected override void OnFrame()
+    {
+        if (_isRunning && _currentTimeText is not null)
+        {
+            _currentTimeText.SetText(_currentTime.Format((int)((float)Time.Time - _startTestTime)));
+        }
+    }
+
+    private UIRect FieldRect => _fieldRect ??= Field;
+
+    private UIRect Field => _childTransform ?? throw new InvalidOperationException($"The graph '{Object.Name}' has no field assigned.");
+
+    private IEnumerator<Wait?> CheckOverflow(GraphTextureResizable bar)
+    {
+        yield return Settings.Values.EnabledCompression <= 0 ? ScrollCheckDelay : Wait.NextFrame;
+
+        float x = bar.Rect.Position.X;
+        if (x < _fieldWidth - OverflowMargin)
+        {
+            yield break;
+        }
+
+        if (Settings.Values.EnabledCompression <= 0)
+        {
+            // The chart scrolls by one bar: the oldest of the chart as it is now goes.
+            if (Queue.Count > 0)
+            {
+                ObjectsPool.Pool.Release(Queue.Dequeue());
+            }
+
+            yield break;
+        }
+
+        ResizeGraph(bar.Rect);
+        Logger.LogError("pos: {0} Outsize name: {1}", x, bar.Object.Name);
     }
 }

@@ -1,15 +1,150 @@
+using System.Globalization;
+using Ardentix.Configuration;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Load;
+using Ardentix.Shell;
+using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Monitoring;
 
-/// <summary>The CPU monitoring screen. Its controls, load and graph are still to come.</summary>
+/// <summary>
+/// The CPU monitoring screen: a worker-count slider and start/stop buttons above the CPU graph.
+/// Start first loads every processor for <c>PreparingTime</c> seconds behind the preparing
+/// panel; the smoothed latency reached then becomes the graph's maximum and the device's score,
+/// and the load goes on with the slider's count. Moving the slider during a run restarts the
+/// workers with the new count.
+/// </summary>
 public sealed class MainScreenCPU : Component
 {
+    internal UIController _uIController = null!;
+    internal GraphController _graphController = null!;
+    internal ProcessorController _processorController = null!;
+    internal Slider _threadSlider = null!;
+    internal Label _countThreadSliderText = null!;
+    internal List<Label> _countThreadText = [];
+    internal Button _startMonitoringButton = null!;
+    internal Button _stopMonitoringButton = null!;
+    private bool _isRunningCPU;
+    private ILogger? _logger;
+
+    internal bool IsRunningCPU => _isRunningCPU;
+
+    internal bool IsInitialized { get; private set; }
+
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(MainScreenCPU));
+
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
     public void Init()
     {
+        _startMonitoringButton.Clicked += OnStartMonitoringButton;
+        _stopMonitoringButton.Clicked += OnStopMonitoringButton;
+        _threadSlider.ValueChanged += OnThreadSliderValueChanged;
         IsInitialized = true;
     }
 
-    internal bool IsInitialized { get; private set; }
+    public void OnStartMonitoringButton()
+    {
+        _startMonitoringButton.Object.SetActive(false);
+        _stopMonitoringButton.Object.SetActive(true);
+        StartRoutine(TestAllResource());
+        _isRunningCPU = true;
+        _graphController.OnStart();
+    }
+
+    public void OnStopMonitoringButton()
+    {
+        _startMonitoringButton.Object.SetActive(true);
+        _stopMonitoringButton.Object.SetActive(false);
+        _processorController.StopAllTask();
+        _isRunningCPU = false;
+        _graphController.OnStop();
+    }
+
+    public void OnThreadSliderValueChanged(float value)
+    {
+        _countThreadSliderText.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (_isRunningCPU)
+        {
+            StartCPUThrottling();
+        }
+    }
+
+    /// <summary>Goes on with the slider's count of workers; with no run marked, prepares again first.</summary>
+    public void StartCPUThrottling()
+    {
+        if (_isRunningCPU)
+        {
+            _processorController.InitTask((int)_threadSlider.Value);
+        }
+        else
+        {
+            StartRoutine(FirstStartTest((int)_threadSlider.Value));
+            _isRunningCPU = true;
+        }
+    }
+
+    /// <summary>
+    /// The preparing phase of a start: every processor loaded for <c>PreparingTime</c> real
+    /// seconds at a sampling time of 0.5 s; then the user's sampling time is back, the maximum
+    /// and score are fixed from the smoothed latency, and the load goes on.
+    /// </summary>
+    public IEnumerator<Wait?> TestAllResource()
+    {
+        var settings = Settings.Values;
+        _uIController.PreparingPanelEnabling(true);
+        settings.TempSamplingTime = settings.SamplingTime;
+        settings.SamplingTime = 0.5f;
+        _processorController.InitTask(_processorController.CountThread);
+        int delay = settings.PreparingTime;
+        yield return Wait.RealSeconds(delay);
+
+        settings.SamplingTime = settings.TempSamplingTime;
+        Logger.LogInformation("TestAllResource(), preparingDelay: {0}", delay);
+        _processorController.StopAllTask();
+        _uIController.PreparingPanelEnabling(false);
+        double score = _graphController.RecalculateMaxValueCPU();
+        _uIController.UsersStatistics.SentData(score);
+        StartCPUThrottling();
+    }
+
+    /// <summary>
+    /// The preparing phase run when a start's phase ended after stop was pressed: prepares once
+    /// more, then leaves <paramref name="threadCount"/> workers running.
+    /// </summary>
+    public IEnumerator<Wait?> FirstStartTest(int threadCount)
+    {
+        _uIController.PreparingPanelEnabling(true);
+        _processorController.InitTask(_processorController.CountThread);
+        int delay = Settings.Values.PreparingTime;
+        yield return Wait.RealSeconds(delay);
+
+        Logger.LogInformation("FirstStartTest: preparingDelay: {0}, thread count: {1}", delay, threadCount);
+        _processorController.StopAllTask();
+        _processorController.InitTask(threadCount);
+        _startMonitoringButton.Object.SetActive(false);
+        _stopMonitoringButton.Object.SetActive(true);
+        _uIController.PreparingPanelEnabling(false);
+        double score = _graphController.RecalculateMaxValueCPU();
+        _uIController.UsersStatistics.SentData(score);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _threadSlider.WholeNumbers = true;
+        _threadSlider.SetValueWithoutNotify(1);
+        _threadSlider.MinValue = 1;
+        _threadSlider.MaxValue = _processorController.CountThread;
+        _threadSlider.SetValueWithoutNotify(1);
+        _countThreadSliderText.Text = _threadSlider.Value.ToString(CultureInfo.InvariantCulture);
+        _countThreadText[0].Text = _threadSlider.MinValue.ToString(CultureInfo.InvariantCulture);
+        _countThreadText[1].Text = _threadSlider.MaxValue.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _startMonitoringButton.RemoveAllListeners();
+        _stopMonitoringButton.RemoveAllListeners();
+        _threadSlider.RemoveAllListeners();
+    }
 }

@@ -1,7 +1,10 @@
 using AndroidDeviceScan;
+using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.GraphDisplay;
 using Ardentix.Leaderboard;
+using Ardentix.Load;
 using Ardentix.Monitoring;
 using Ardentix.Platform;
 
@@ -30,7 +33,9 @@ public static class MainSceneBuilder
         UITheme theme = UITheme.Current;
         using (scene.BeginBuild())
         {
+            // The settings store comes first: every other part may read it from its own creation on.
             SceneObject app = scene.CreateObject("App");
+            app.AddComponent<Settings>();
             app.AddComponent<ScreenBlocker>();
             app.AddComponent<FirebaseController>();
             UsersStatistics statistics = app.AddComponent<UsersStatistics>();
@@ -44,8 +49,8 @@ public static class MainSceneBuilder
             // Screens first, so the tab bar and the dialogs are drawn over them.
             SceneObject area = ShellUi.Node(canvasObject, "Screens");
             ShellUi.Rect(area).Stretch(new UIPadding(0, ShellUi.TabBarHeight, 0, 0));
-            MainScreenCPU cpu = MainScreenCPULayout.Build(area, active: true);
-            MainScreenGPU gpu = MainScreenGPULayout.Build(area, active: false);
+            MainScreenCPU cpu = MainScreenCPULayout.Build(area, active: true, out CPUGraph cpuGraph);
+            MainScreenGPU gpu = MainScreenGPULayout.Build(area, active: false, out GPUGraph gpuGraph);
             LeaderboardFirebase leaderboard = LeaderboardLayout.Build(area, active: false);
             TestsScreen tests = TestsScreenLayout.Build(area, active: false);
             DeviceInfo device = DeviceInfoLayout.Build(area, active: false);
@@ -58,6 +63,16 @@ public static class MainSceneBuilder
             screens._testsScreen = tests;
             screens._deviceInfo = device;
             statistics._leaderboardFirebase = leaderboard;
+
+            // The CPU load and the sample processing that feeds both graphs.
+            GraphController graphs = app.AddComponent<GraphController>();
+            graphs.GraphCPU = cpuGraph;
+            graphs.GraphGPU = gpuGraph;
+            ProcessorController processor = app.AddComponent<ProcessorController>();
+            processor.GraphController = graphs;
+            cpu._uIController = ui;
+            cpu._graphController = graphs;
+            cpu._processorController = processor;
 
             TabsCollection tabs = TabBarLayout.Build(canvasObject, ui);
 

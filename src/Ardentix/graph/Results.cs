@@ -1,0 +1,52 @@
+using System.Globalization;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.GraphDisplay;
+
+/// <summary>
+/// The three-line results panel under a graph. The wording follows the stream named by the
+/// caller, not the panel's kind. Lines are formatted into reused buffers, so refreshing the
+/// panel allocates nothing.
+/// </summary>
+public class Results : Component
+{
+    internal Label _maxLoadingValue = null!;
+    internal Label _currentLoadingValue = null!;
+    internal Label _coreWorkTimeValue = null!;
+
+    private readonly char[] _buffer = new char[64];
+
+    /// <summary>
+    /// "Max : {max}", "CPU: {percent}%" and "Latency: {coreTime}" for the CPU stream; "Max frame:",
+    /// "GPU:" and "Lost frame:" for the GPU stream. A maximum of 0 leaves the percentage line as it was.
+    /// </summary>
+    public void UpdateValue(double max, float current, double coreTime, bool isCPU)
+    {
+        _maxLoadingValue.SetText(Compose(isCPU ? "Max : " : "Max frame: ", max, string.Empty));
+        if (max != 0)
+        {
+            int percent = (int)(current / max * 100);
+            _currentLoadingValue.SetText(Compose(isCPU ? "CPU: " : "GPU: ", percent, "%"));
+        }
+
+        _coreWorkTimeValue.SetText(Compose(isCPU ? "Latency: " : "Lost frame: ", coreTime, string.Empty));
+    }
+
+    private ReadOnlySpan<char> Compose<T>(string prefix, T number, string suffix)
+        where T : ISpanFormattable
+    {
+        var span = _buffer.AsSpan();
+        prefix.AsSpan().CopyTo(span);
+        int length = prefix.Length;
+        // The general format: whole numbers without decimals, fractions with their round-trip digits.
+        if (!number.TryFormat(span[length..], out int written, default, CultureInfo.InvariantCulture))
+        {
+            return string.Concat(prefix, number.ToString(null, CultureInfo.InvariantCulture), suffix);
+        }
+
+        length += written;
+        suffix.AsSpan().CopyTo(span[length..]);
+        return span[..(length + suffix.Length)];
+    }
+}

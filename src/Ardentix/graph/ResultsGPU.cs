@@ -1,0 +1,6 @@
+namespace Ardentix.GraphDisplay;
+
+/// <summary>The GPU screen's results panel.</summary>
+public sealed class ResultsGPU : Results
+{
+}
