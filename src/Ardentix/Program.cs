@@ -1,5 +1,8 @@
 using Ardentix.Engine;
 using Ardentix.Engine.Raylib;
+using Ardentix.Engine.UI;
+using Ardentix.Platform;
+using Ardentix.Shell;
 
 namespace Ardentix;
 
@@ -20,7 +23,12 @@ internal static class Program
             return 2;
         }
 
+        using AppServices services = AppServices.CreateDesktop(AppPaths.FromEnvironment(), Environment.GetEnvironmentVariable);
+        services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
         var scene = new Scene();
-        return host.Run(new FrameLoop(scene));
+        services.RegisterInto(scene);
+        MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
+        main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
+        return host.Run(new FrameLoop(scene), () => services.Shutdown(scene));
     }
 }

@@ -38,6 +38,14 @@ public sealed class XDoTool(string display)
         await CheckAsync("mouseup", "1");
     }
 
+    /// <summary>Presses and releases a key by its X name, such as "Escape", held a few frames.</summary>
+    public async Task KeyAsync(string key)
+    {
+        await CheckAsync("keydown", key);
+        await Task.Delay(120);
+        await CheckAsync("keyup", key);
+    }
+
     /// <summary>Presses at one point, moves in steps to another, releases there.</summary>
     public async Task DragAsync(long window, int fromX, int fromY, int toX, int toY, int steps = 8)
     {

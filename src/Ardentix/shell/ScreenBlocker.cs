@@ -1,13 +1,18 @@
+using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Platform;
 
 namespace Ardentix.Shell;
 
-/// <summary>Keeps the screen awake from launch on, whatever the settings hold.</summary>
+/// <summary>
+/// Keeps the screen awake from launch on, unless the user has turned keep-awake off in the
+/// settings: that choice holds from the next launch on too, not only while the panel applies it.
+/// </summary>
 public sealed class ScreenBlocker : Component
 {
     protected override void OnCreated()
     {
-        Scene.Services.Get<IScreenSleep>().SleepTimeout = ScreenSleep.NeverSleep;
+        bool userLetsItSleep = Settings.Values.SleepTimeout == ScreenSleep.SystemSetting;
+        Scene.Services.Get<IScreenSleep>().SleepTimeout = userLetsItSleep ? ScreenSleep.SystemSetting : ScreenSleep.NeverSleep;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 
@@ -7,16 +8,73 @@ namespace Ardentix.Shell;
 /// <summary>Lays out the settings screen: the settings panel, and the button that reopens the privacy notice.</summary>
 internal static class SettingsScreenLayout
 {
+    private const float RowWidth = 620;
+    private const float LabelWidth = 360;
+
+    private static UITheme Theme => ShellUi.Theme;
+
     public static SettingsScreen Build(SceneObject screensArea, bool active)
     {
         SceneObject screen = ShellUi.Screen(screensArea, "Settings", "Settings", active, out SceneObject body);
         VerticalLayout column = body.AddComponent<VerticalLayout>();
-        column.Spacing = ShellUi.Theme.Spacing * 2;
+        column.Spacing = Theme.Spacing * 2;
 
-        Button privacy = ShellUi.Button(body, "PrivacyButton", "Privacy", ButtonStyle.Ghost, new Vector2(160, ShellUi.Theme.ControlHeight));
+        BuildPanel(body);
+        Button privacy = ShellUi.Button(body, "PrivacyButton", "Privacy", ButtonStyle.Ghost, new Vector2(160, Theme.ControlHeight));
 
         SettingsScreen settings = screen.AddComponent<SettingsScreen>();
         settings._privacyButton = privacy;
         return settings;
+    }
+
+    private static ProgramSettingsUI BuildPanel(SceneObject body)
+    {
+        SceneObject card = ShellUi.Node(body, "ProgramSettings");
+        ShellUi.Rect(card).Size = new Vector2(RowWidth + (Theme.Padding * 4), 0);
+        ShellUi.Fill(card, Theme.Surface, Theme.CornerRadius * 2);
+        VerticalLayout rows = card.AddComponent<VerticalLayout>();
+        rows.Padding = UIPadding.All(Theme.Padding * 2);
+        rows.Spacing = Theme.Spacing * 1.5f;
+        rows.FitContent = true;
+
+        Dropdown sampling = DropdownRow(card, "SamplingTime", "Sampling time, seconds");
+        Dropdown preparing = DropdownRow(card, "PreparingTime", "Preparing time, seconds");
+        // Their starting states are the defaults' (frame rate and keep-awake on, compression
+        // off): setting up the panel then runs a toggle's handler only where the store differs.
+        Toggle fps = SwitchRow(card, "ToggleFPS", "Always show the frame rate", on: true);
+        Toggle awake = SwitchRow(card, "DisableDeviceSleeping", "Keep the screen awake", on: true);
+        Toggle compression = SwitchRow(card, "GraphCompression", "Graph compression", on: false);
+        Button defaults = ShellUi.Button(card, "LoadDefaultSettings", "Load default settings", ButtonStyle.Secondary,
+            new Vector2(240, Theme.ControlHeight));
+
+        ProgramSettingsUI panel = card.AddComponent<ProgramSettingsUI>();
+        panel._samplingTimeDropdown = sampling;
+        panel._preparingTimeDropdown = preparing;
+        panel._loadDefaultSettings = defaults;
+        panel._toggleFPS = fps;
+        panel._disableDeviceSleeping = awake;
+        panel._graphCompression = compression;
+        return panel;
+    }
+
+    private static Dropdown DropdownRow(SceneObject card, string name, string text)
+    {
+        SceneObject row = ShellUi.Node(card, name);
+        ShellUi.Rect(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        Label caption = ShellUi.Text(row, "Text", text);
+        ShellUi.Rect(caption.Object).Place(0, 0, LabelWidth, Theme.ControlHeight);
+        SceneObject box = ShellUi.Node(row, name + "Dropdown");
+        ShellUi.Rect(box).Place(RowWidth - 200, 0, 200, Theme.ControlHeight);
+        Dropdown dropdown = box.AddComponent<Dropdown>();
+        dropdown.Placeholder = "Other";
+        return dropdown;
+    }
+
+    private static Toggle SwitchRow(SceneObject card, string name, string text, bool on)
+    {
+        Toggle toggle = ShellUi.Switch(card, name, text);
+        ShellUi.Rect(toggle.Object).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        toggle.SetIsOnWithoutNotify(on);
+        return toggle;
     }
 }

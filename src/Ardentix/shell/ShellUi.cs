@@ -102,8 +102,7 @@ internal static class ShellUi
         overlay.AddComponent<ModalBlocker>();
         card = Node(overlay, "Card");
         Rect(card).PlaceAt(new Vector2(0.5f, 0.5f), size);
-        Fill(card, Theme.Surface, Theme.CornerRadius * 2).BorderColor = Theme.Border;
-        card.GetComponent<UIImage>()!.BorderWidth = 1;
+        Fill(card, Theme.Surface, Theme.CornerRadius * 2);
         VerticalLayout column = card.AddComponent<VerticalLayout>();
         column.Padding = UIPadding.All(Theme.Padding * 2);
         column.Spacing = Theme.Spacing * 2;

@@ -14,6 +14,7 @@ namespace Ardentix.Tests.Shell;
 internal sealed class AppHarness : IDisposable
 {
     private readonly bool _ownsFolder;
+    private bool _quit;
 
     public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null)
     {
@@ -96,12 +97,23 @@ internal sealed class AppHarness : IDisposable
     /// <summary>The same app started again on the same folders, after a clean quit of this one.</summary>
     public AppHarness Relaunch()
     {
-        Services.Shutdown(Scene);
+        Quit();
         return new AppHarness(Folder);
+    }
+
+    /// <summary>What the window host does at a clean quit.</summary>
+    public void Quit()
+    {
+        if (_quit)
+            return;
+        _quit = true;
+        Services.Shutdown(Scene);
     }
 
     public void Dispose()
     {
+        // Unloading also lets go of the app-wide instances for the next test.
+        Quit();
         Services.Dispose();
         if (_ownsFolder)
         {

@@ -2,10 +2,11 @@ using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Shell;
+using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Shell;
 
-[Collection(AppSceneCollection.Name)]
+[Collection(SettingsCollection.Name)]
 public sealed class PrivacyNoticeTests
 {
     [Fact]

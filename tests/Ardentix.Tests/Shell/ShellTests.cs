@@ -1,11 +1,12 @@
 using Ardentix.Engine;
 using Ardentix.Platform;
 using Ardentix.Shell;
+using Ardentix.Tests.Configuration;
 using static Ardentix.Shell.TabsCollection;
 
 namespace Ardentix.Tests.Shell;
 
-[Collection(AppSceneCollection.Name)]
+[Collection(SettingsCollection.Name)]
 public sealed class ShellTests
 {
     private static AppHarness Launch(bool showLogs = false)

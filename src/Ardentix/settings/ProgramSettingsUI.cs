@@ -1,0 +1,119 @@
+using System.Globalization;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Configuration;
+
+/// <summary>
+/// The settings panel: two dropdowns pick the sampling and preparing times from fixed lists,
+/// three toggles switch the frame rate display, keep-awake and graph compression, and a button
+/// restores the defaults. Edits go into <see cref="Settings.Values"/> at once; the store is saved
+/// when the panel is hidden.
+/// </summary>
+public sealed class ProgramSettingsUI : Component
+{
+    internal Dropdown _samplingTimeDropdown = null!;
+    internal Dropdown _preparingTimeDropdown = null!;
+    internal Button _loadDefaultSettings = null!;
+    internal Toggle _toggleFPS = null!;
+    internal Toggle _disableDeviceSleeping = null!;
+    internal Toggle _graphCompression = null!;
+    private Settings _settings = null!;
+    private readonly List<float> _samplingTimeValues = [0.25f, 0.5f, 1.0f, 2.0f];
+    private readonly List<int> _preparingTimeValues = [2, 3, 5, 7];
+
+    private ILogger? _logger;
+
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProgramSettingsUI>();
+
+    public void OnSamplingTimeDropdownChanged(int index) => _settings.SamplingTime = _samplingTimeValues[index];
+
+    public void OnPreparingTimeDropdownChanged(int index) => _settings.PreparingTime = _preparingTimeValues[index];
+
+    /// <summary>Fills the controls from the store; a toggle that changes state writes its value back.</summary>
+    public void SetupPanel()
+    {
+        _settings = Settings.Values;
+
+        _samplingTimeDropdown.ClearOptions();
+        foreach (float value in _samplingTimeValues)
+            _samplingTimeDropdown.AddOption(value.ToString(CultureInfo.CurrentCulture));
+        // Connected anew at every set-up; removing first keeps it to one connection.
+        _samplingTimeDropdown.ValueChanged -= OnSamplingTimeDropdownChanged;
+        _samplingTimeDropdown.ValueChanged += OnSamplingTimeDropdownChanged;
+        _samplingTimeDropdown.SetValueWithoutNotify(_samplingTimeValues.IndexOf(FindSamplingTime(_settings.SamplingTime)));
+        Logger.LogInformation("_samplingTimeDropdown.value: {0}", _samplingTimeDropdown.Value);
+
+        _preparingTimeDropdown.ClearOptions();
+        foreach (int value in _preparingTimeValues)
+            _preparingTimeDropdown.AddOption(value.ToString(CultureInfo.CurrentCulture));
+        _preparingTimeDropdown.ValueChanged -= OnPreparingTimeDropdownChanged;
+        _preparingTimeDropdown.ValueChanged += OnPreparingTimeDropdownChanged;
+        _preparingTimeDropdown.SetValueWithoutNotify(_preparingTimeValues.IndexOf(FindPreparingTime(_settings.PreparingTime)));
+        Logger.LogInformation("_preparingTimeDropdown.value: {0}", _preparingTimeDropdown.Value);
+
+        _toggleFPS.IsOn = _settings.AlwaysShowFPS >= 0;
+        _disableDeviceSleeping.IsOn = _settings.SleepTimeout == ScreenSleep.NeverSleep;
+        _graphCompression.IsOn = _settings.EnabledCompression > 0;
+    }
+
+    protected override void OnCreated()
+    {
+        _loadDefaultSettings.Clicked += OnLoadDefaultSettings;
+        _toggleFPS.ValueChanged += OnToggleFPS;
+        _disableDeviceSleeping.ValueChanged += OnDisableDeviceSleeping;
+        _graphCompression.ValueChanged += OnGraphCompression;
+    }
+
+    protected override void OnShown() => SetupPanel();
+
+    protected override void OnHidden() => _settings.SaveValues();
+
+    protected override void OnDestroyed()
+    {
+        _samplingTimeDropdown.RemoveAllListeners();
+        _preparingTimeDropdown.RemoveAllListeners();
+        _loadDefaultSettings.RemoveAllListeners();
+        _toggleFPS.RemoveAllListeners();
+    }
+
+    // A value that is not offered selects the entry of 0, which is not offered either: none.
+    private float FindSamplingTime(float stored)
+    {
+        foreach (float value in _samplingTimeValues)
+        {
+            if (MathF.Abs(value - stored) < float.Epsilon)
+                return value;
+        }
+        return 0;
+    }
+
+    private int FindPreparingTime(int stored)
+    {
+        foreach (int value in _preparingTimeValues)
+        {
+            if (value == stored)
+                return value;
+        }
+        return 0;
+    }
+
+    private void OnLoadDefaultSettings()
+    {
+        Settings.Values.LoadDefaultValues();
+        SetupPanel();
+    }
+
+    private void OnToggleFPS(bool isOn) => Settings.Values.AlwaysShowFPS = isOn ? 1 : -1;
+
+    private void OnDisableDeviceSleeping(bool isOn)
+    {
+        int timeout = isOn ? ScreenSleep.NeverSleep : ScreenSleep.SystemSetting;
+        Settings.Values.SleepTimeout = timeout;
+        Scene.Services.Get<IScreenSleep>().SleepTimeout = timeout;
+    }
+
+    private void OnGraphCompression(bool isOn) => Settings.Values.EnabledCompression = isOn ? 1 : -1;
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Platform;
+using Ardentix.Shell;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ardentix.WindowTests;
+
+/// <summary>
+/// The app's own layout built without a window at the window's size, so a test knows where the
+/// real window draws each control without hard-coding coordinates.
+/// </summary>
+public sealed class LayoutProbe : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly AppServices _services;
+
+    public LayoutProbe(int width = 1280, int height = 800)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ardentix-probe-" + Guid.NewGuid().ToString("N"));
+        var paths = new AppPaths(Path.Combine(folder, "config"), Path.Combine(folder, "data"));
+        _services = new AppServices(paths, NullLoggerFactory.Instance, new InMemoryPreferences(), new FixedDeviceFacts(),
+            new RealtimeDatabase(new UnavailableDatabaseBackend("layout only")), new NoUrlOpener(), new NoScreenSleep(),
+            TimeProvider.System);
+        _host.Scene.WindowSize = new Vector2(width, height);
+        _services.RegisterInto(_host.Scene);
+        Main = MainSceneBuilder.Build(_host.Scene, _services.SceneOptions());
+        Main.Canvas.LayoutNow();
+    }
+
+    public MainScene Main { get; }
+
+    /// <summary>The window pixel at the middle of the object at <paramref name="path"/> under the canvas.</summary>
+    public (int X, int Y) Center(string path)
+    {
+        var o = _host.Scene.Find("Canvas/" + path) ?? throw new InvalidOperationException($"No object at Canvas/{path}.");
+        if (!o.ActiveInHierarchy)
+        {
+            // Hidden parts are laid out where they would be once shown.
+            for (var p = o; p is not null; p = p.Parent)
+            {
+                p.SetActive(true);
+            }
+
+            Main.Canvas.LayoutNow();
+        }
+
+        var center = o.GetComponent<UIRect>()!.WorldRect.Center;
+        return ((int)center.X, (int)center.Y);
+    }
+
+    /// <summary>The window pixel at the middle of entry <paramref name="index"/> of the open list of the dropdown at <paramref name="path"/>.</summary>
+    public (int X, int Y) DropdownEntry(string path, int index)
+    {
+        _ = Center(path);
+        var dropdown = _host.Scene.Find("Canvas/" + path)!.GetComponent<Dropdown>()!;
+        dropdown.Open();
+        Main.Canvas.LayoutNow();
+        var list = _host.Scene.Find("Canvas/" + dropdown.Object.Name + " List")!.GetComponent<DropdownList>()!;
+        var center = list.RowRect(index).Center;
+        dropdown.Close();
+        return ((int)center.X, (int)center.Y);
+    }
+
+    public void Dispose()
+    {
+        _host.Scene.Unload();
+        _services.Dispose();
+    }
+
+    private sealed class NoUrlOpener : IUrlOpener
+    {
+        public bool Open(string address) => false;
+    }
+
+    private sealed class NoScreenSleep : IScreenSleep
+    {
+        public int SleepTimeout { get; set; }
+    }
+}
