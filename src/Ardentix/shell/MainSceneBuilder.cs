@@ -95,6 +95,10 @@ public static class MainSceneBuilder
             ui._popup = popup;
             ui._prepearingPanel = preparing;
 
+            // Created first, destroyed last: at a clean quit the screens' hidden handlers still
+            // save through the settings store.
+            app.SiblingIndex = int.MaxValue;
+
             return new MainScene(canvas, ui, tabs, screens, settings, tests, popup, close, privacy, preparing);
         }
     }
