@@ -91,7 +91,14 @@ public sealed class RaylibDrawSink : IDrawSink, IDisposable
     {
         _particles ??= new ParticleRenderer();
         PushClip(request.Viewport);
-        _particles.Draw(request.Count, request.Viewport, request.Yaw, request.Pitch, request.Time, request.Color);
+        if (request.Orientation == default)
+        {
+            _particles.Draw(request.Count, request.Viewport, request.Yaw, request.Pitch, request.Time, request.Color);
+        }
+        else
+        {
+            _particles.Draw(request.Count, request.Viewport, request.Orientation, request.Time, request.Color);
+        }
         PopClip();
     }
 

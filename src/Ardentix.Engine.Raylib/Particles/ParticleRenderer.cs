@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -51,7 +52,14 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     /// Draws <paramref name="count"/> particles into <paramref name="viewport"/> (screen
     /// coordinates); the caller has set the scissor. Yaw and pitch are in degrees.
     /// </summary>
-    public void Draw(int count, RectF viewport, float yawDegrees, float pitchDegrees, float time, Color32 tint)
+    public void Draw(int count, RectF viewport, float yawDegrees, float pitchDegrees, float time, Color32 tint) =>
+        Draw(count, viewport, YawPitch(yawDegrees * (MathF.PI / 180f), pitchDegrees * (MathF.PI / 180f)), time, tint);
+
+    /// <summary>
+    /// Draws <paramref name="count"/> particles turned by <paramref name="orientation"/> (view
+    /// frame: x right, y up, z towards the viewer).
+    /// </summary>
+    public void Draw(int count, RectF viewport, Quaternion orientation, float time, Color32 tint)
     {
         if (!IsAvailable || count <= 0 || viewport.Width <= 0 || viewport.Height <= 0)
         {
@@ -74,7 +82,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         Rlgl.EnableShader(_program);
         SetFloat(_timeLoc, time);
         SetFloat(_countLoc, count);
-        SetRotation(yawDegrees * (MathF.PI / 180f), pitchDegrees * (MathF.PI / 180f));
+        SetRotation(Quaternion.Normalize(orientation));
         SetFloat(_aspectLoc, viewport.Width / viewport.Height);
         SetFloat(_pointLoc, pointPx);
         SetFloat(_alphaLoc, alpha);
@@ -133,15 +141,18 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         }
     }
 
-    // Yaw about the vertical axis first, then pitch about the horizontal one; rows of the product.
-    private void SetRotation(float yaw, float pitch)
+    // Yaw about the vertical axis first, then pitch about the horizontal one.
+    private static Quaternion YawPitch(float yaw, float pitch) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+
+    // Rows of the rotation matrix that turns column vectors, as the vertex shader applies it.
+    private void SetRotation(Quaternion q)
     {
-        (float sy, float cy) = MathF.SinCos(yaw);
-        (float sp, float cp) = MathF.SinCos(pitch);
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
         float* rows = stackalloc float[9];
-        rows[0] = cy; rows[1] = 0; rows[2] = sy;
-        rows[3] = sp * sy; rows[4] = cp; rows[5] = -sp * cy;
-        rows[6] = -cp * sy; rows[7] = sp; rows[8] = cp * cy;
+        rows[0] = 1 - (2 * ((y * y) + (z * z))); rows[1] = 2 * ((x * y) - (w * z)); rows[2] = 2 * ((x * z) + (w * y));
+        rows[3] = 2 * ((x * y) + (w * z)); rows[4] = 1 - (2 * ((x * x) + (z * z))); rows[5] = 2 * ((y * z) - (w * x));
+        rows[6] = 2 * ((x * z) - (w * y)); rows[7] = 2 * ((y * z) + (w * x)); rows[8] = 1 - (2 * ((x * x) + (y * y)));
         Rlgl.SetUniform(_rotationLoc, rows, (int)ShaderUniformDataType.Vec3, 3);
     }
 

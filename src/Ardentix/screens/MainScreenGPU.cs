@@ -1,15 +1,74 @@
+using System.Globalization;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Load;
 
 namespace Ardentix.Monitoring;
 
-/// <summary>The GPU monitoring screen. Its particle load, slider and graph are still to come.</summary>
+/// <summary>
+/// The GPU monitoring screen: a slider picks the particle count, start shows the particle load
+/// and starts the GPU graph, stop ends both. Changing tabs stops nothing.
+/// </summary>
 public sealed class MainScreenGPU : Component
 {
+    internal GraphController _graphController = null!;
+    internal VFXController _vfxController = null!;
+    internal Slider _vfxSlider = null!;
+    internal Label _countGPUSliderText = null!;
+    internal List<Label> _countVFXText = [];
+    internal Button _startMonitoringButton = null!;
+    internal Button _stopMonitoringButton = null!;
+
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
     public void Init()
     {
+        _startMonitoringButton.Clicked += OnStartMonitoringButton;
+        _stopMonitoringButton.Clicked += OnStopMonitoringButton;
+        _vfxSlider.ValueChanged += OnVFXSliderValueChanged;
         IsInitialized = true;
     }
 
     internal bool IsInitialized { get; private set; }
+
+    public void OnStartMonitoringButton()
+    {
+        _startMonitoringButton.Object.SetActive(false);
+        _stopMonitoringButton.Object.SetActive(true);
+        _vfxController.StartTest();
+        _graphController.StartShowGPU();
+        _graphController.OnStart();
+    }
+
+    public void OnStopMonitoringButton()
+    {
+        _stopMonitoringButton.Object.SetActive(false);
+        _startMonitoringButton.Object.SetActive(true);
+        _vfxController.StopTest();
+        _graphController.StopShowGPU();
+        _graphController.OnStop();
+    }
+
+    public void OnVFXSliderValueChanged(float value)
+    {
+        _countGPUSliderText.Text = value.ToString(CultureInfo.InvariantCulture);
+        _vfxController.UpdateValue((int)value);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // Each assignment that moves the value notifies, so the effect gets its first count here.
+        _vfxSlider.Value = _vfxController.MinVFXCount;
+        _vfxSlider.MinValue = _vfxController.MinVFXCount;
+        _vfxSlider.MaxValue = _vfxController.MaxVFXCount;
+        _countVFXText[0].Text = _vfxController.MinVFXCount.ToString(CultureInfo.InvariantCulture);
+        _countVFXText[1].Text = _vfxController.MaxVFXCount.ToString(CultureInfo.InvariantCulture);
+        _countGPUSliderText.Text = _vfxSlider.Value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _startMonitoringButton.RemoveAllListeners();
+        _stopMonitoringButton.RemoveAllListeners();
+        _vfxSlider.RemoveAllListeners();
+    }
 }

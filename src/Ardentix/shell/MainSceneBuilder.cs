@@ -73,6 +73,7 @@ public static class MainSceneBuilder
             cpu._uIController = ui;
             cpu._graphController = graphs;
             cpu._processorController = processor;
+            MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
 
             TabsCollection tabs = TabBarLayout.Build(canvasObject, ui);
 

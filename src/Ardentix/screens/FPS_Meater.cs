@@ -1,0 +1,72 @@
+using Ardentix.Configuration;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Load;
+
+namespace Ardentix.Monitoring;
+
+/// <summary>
+/// The frame-rate meter: every frame it smooths the real frame time, turns it into a whole frame
+/// rate, shows it in two labels when the settings ask for it and hands it, with the highest rate
+/// seen so far, to the sample processing that draws the GPU graph.
+/// </summary>
+public sealed class FPS_Meater : Component
+{
+    private const float Smoothing = 0.1f;
+    private const string Prefix = "fps: ";
+
+    internal Label _fpsText = null!;
+    internal Label _fpsText2 = null!;
+    internal GraphController _graphController = null!;
+    private int _maxFrame;
+    private float _deltaTime;
+
+    // "fps: " and an int32 fit: the labels are written without making a string each frame.
+    private readonly char[] _text = new char[Prefix.Length + 11];
+
+    /// <summary>The highest reading so far; never lowered.</summary>
+    internal int MaxFrame => _maxFrame;
+
+    /// <summary>The smoothed frame time in seconds.</summary>
+    internal float DeltaTime => _deltaTime;
+
+    /// <summary>The reading of the last frame.</summary>
+    internal int Reading { get; private set; }
+
+    protected override void OnCreated() => Prefix.CopyTo(_text);
+
+    protected override void OnFrame()
+    {
+        // Each step rounds to float32, so the smoothing stops just short of a steady frame time
+        // and the ceiling then reads one frame more per second than the true rate.
+        float frameTime = (float)Time.UnscaledDeltaTime;
+        _deltaTime += (frameTime - _deltaTime) * Smoothing;
+        if (!(_deltaTime > 0))
+        {
+            // No time has passed yet: there is no rate to read.
+            return;
+        }
+
+        int reading = (int)MathF.Ceiling(1f / _deltaTime);
+        Reading = reading;
+
+        int show = Settings.Values.AlwaysShowFPS;
+        _fpsText.Object.SetActive(show > 0);
+        _fpsText2.Object.SetActive(show > 0);
+        if (show >= 0)
+        {
+            reading.TryFormat(_text.AsSpan(Prefix.Length), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            ReadOnlySpan<char> text = _text.AsSpan(0, Prefix.Length + written);
+            _fpsText.SetText(text);
+            _fpsText2.SetText(text);
+        }
+
+        if (reading > _maxFrame)
+        {
+            _maxFrame = reading;
+            _graphController.RecalculateMaxValueGPU(reading);
+        }
+
+        _graphController.SetValueGPU(reading);
+    }
+}
