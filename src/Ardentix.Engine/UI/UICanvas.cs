@@ -44,6 +44,9 @@ public sealed class UICanvas : Component, ILayoutPass
 
     internal List<UIHit> Hits => _hits;
 
+    /// <summary>Index in <see cref="Hits"/> of the front-most visible modal, or -1.</summary>
+    internal int FrontModalHit { get; private set; } = -1;
+
     /// <summary>The canvas above <paramref name="o"/> (or on it), or null.</summary>
     public static UICanvas? Find(SceneObject o)
     {
@@ -79,6 +82,7 @@ public sealed class UICanvas : Component, ILayoutPass
     {
         var window = UpdateScale();
         _hits.Clear();
+        FrontModalHit = -1;
         LayoutCount++;
         Fit(Object);
         var windowRect = new RectF(0, 0, window.X, window.Y);
@@ -186,6 +190,7 @@ public sealed class UICanvas : Component, ILayoutPass
             if (isModal)
             {
                 // A modal takes every point of the window not taken by what is drawn after it.
+                FrontModalHit = _hits.Count;
                 _hits.Add(new UIHit(rect, window));
             }
             else if (blocks && rect.IsInsideClip)

@@ -112,7 +112,7 @@ public sealed class UIInputSystem
 
         if (_focused is not null)
         {
-            if (!IsLive(_focused))
+            if (!IsLive(_focused) || IsBehindModal(_focused))
             {
                 LoseFocus();
             }
@@ -226,6 +226,27 @@ public sealed class UIInputSystem
         _dragging = false;
         _clickEligible = false;
         return handled;
+    }
+
+    /// <summary>Whether a modal shown after <paramref name="c"/> was laid out covers it (it then gets no keys).</summary>
+    private bool IsBehindModal(Component c)
+    {
+        var modal = _canvas.FrontModalHit;
+        if (modal < 0)
+        {
+            return false;
+        }
+
+        var hits = _canvas.Hits;
+        for (var i = modal + 1; i < hits.Count; i++)
+        {
+            if (hits[i].Rect.Object == c.Object)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void LoseFocus()

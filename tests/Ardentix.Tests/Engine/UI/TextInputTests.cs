@@ -62,4 +62,29 @@ public class TextInputTests
         bed.Step();
         Assert.Equal("ab", input.Text);
     }
+
+    [Fact]
+    public void A_modal_shown_over_a_focused_input_takes_the_keys_away_from_it()
+    {
+        var bed = new UITestBed();
+        var input = UIFactory.CreateTextInput(bed.Root, "Behind");
+        input.Rect.Place(100, 100, 200, 40);
+        var modal = UIFactory.CreateModal(bed.Root, "Popup", active: false);
+        var inside = UIFactory.CreateTextInput(modal.Object, "Inside");
+        inside.Rect.Place(500, 300, 200, 40);
+        bed.Step();
+        bed.Click(input.Rect);
+
+        modal.Object.SetActive(true);
+        bed.Step();
+        bed.Host.TypeText("1");
+        bed.Step();
+        Assert.Equal("", input.Text);
+        Assert.False(input.IsFocused);
+
+        bed.Click(inside.Rect);
+        bed.Host.TypeText("2");
+        bed.Step();
+        Assert.Equal("2", inside.Text);
+    }
 }
