@@ -10,6 +10,7 @@ internal static class Program
             "kernel" => KernelBench.Run(),
             "frameloop" => FrameLoopBench.Run(),
             "particles" => ParticlesBench.Run(),
+            "uilayout" => UILayoutBench.Run(),
             _ => Unknown(name),
         };
     }
