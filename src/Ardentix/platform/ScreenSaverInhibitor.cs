@@ -35,9 +35,26 @@ public sealed class ScreenSaverInhibitor : IScreenSleep, IDisposable
         _reason = reason;
     }
 
-    /// <summary>An inhibitor on the user's session bus, as the environment names it.</summary>
-    public static ScreenSaverInhibitor ForSessionBus(ILogger logger) =>
-        new(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"), logger);
+    /// <summary>An inhibitor on the user's session bus, as <paramref name="environment"/> names it.</summary>
+    public static ScreenSaverInhibitor ForSessionBus(Func<string, string?> environment, ILogger logger) =>
+        new(SessionBusAddress(environment), logger);
+
+    /// <summary>
+    /// The session bus address: the one the session announces, else the usual socket of a
+    /// systemd user session; null when there is neither.
+    /// </summary>
+    public static string? SessionBusAddress(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        string? announced = environment("DBUS_SESSION_BUS_ADDRESS");
+        if (!string.IsNullOrWhiteSpace(announced))
+            return announced;
+        string? runtime = environment("XDG_RUNTIME_DIR");
+        if (string.IsNullOrEmpty(runtime) || !Path.IsPathRooted(runtime))
+            return null;
+        string socket = Path.Combine(runtime, "bus");
+        return File.Exists(socket) ? "unix:path=" + socket : null;
+    }
 
     public int SleepTimeout
     {

@@ -58,7 +58,7 @@ public sealed class AppServices : IDisposable
         var device = new LinuxDeviceFacts("/", paths.DataDir, logging.CreateLogger<LinuxDeviceFacts>());
         RealtimeDatabase database = DatabaseBackendFactory.CreateDatabase(environment, paths.DataDir, logging);
         var opener = new DesktopUrlOpener(logging.CreateLogger<DesktopUrlOpener>());
-        var sleep = new ScreenSaverInhibitor(environment("DBUS_SESSION_BUS_ADDRESS"), logging.CreateLogger<ScreenSaverInhibitor>());
+        var sleep = ScreenSaverInhibitor.ForSessionBus(environment, logging.CreateLogger<ScreenSaverInhibitor>());
         logger.LogInformation("Config folder {0}, data folder {1}", paths.ConfigDir, paths.DataDir);
         return new AppServices(paths, logging, preferences, device, database, opener, sleep, TimeProvider.System,
             RemoteDatabaseAddress(environment(DatabaseBackendFactory.UrlVariable)));

@@ -97,4 +97,27 @@ public sealed class ScreenSaverInhibitorTests
         Assert.False(inhibitor.IsInhibited);
         Assert.Single(screenSaver.Calls);
     }
+
+    [Fact]
+    public void TheSessionBusIsTheAnnouncedOneElseTheUserSessionSocket()
+    {
+        string runtime = Directory.CreateTempSubdirectory("ardentix-runtime-").FullName;
+        try
+        {
+            Func<string, string?> Env(string? announced) => name => name switch
+            {
+                "DBUS_SESSION_BUS_ADDRESS" => announced,
+                "XDG_RUNTIME_DIR" => runtime,
+                _ => null,
+            };
+            Assert.Equal("unix:path=/run/x", ScreenSaverInhibitor.SessionBusAddress(Env("unix:path=/run/x")));
+            Assert.Null(ScreenSaverInhibitor.SessionBusAddress(Env(null)));
+            File.WriteAllText(Path.Combine(runtime, "bus"), string.Empty);
+            Assert.Equal("unix:path=" + Path.Combine(runtime, "bus"), ScreenSaverInhibitor.SessionBusAddress(Env("")));
+        }
+        finally
+        {
+            Directory.Delete(runtime, recursive: true);
+        }
+    }
 }
