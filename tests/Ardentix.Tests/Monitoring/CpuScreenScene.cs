@@ -142,3 +142,10 @@ public sealed class CpuScreenScene : IDisposable
         Database.Dispose();
     }
 }
+
+internal static class AnimatorText
+{
+    /// <summary>What the activity text's label shows now.</summary>
+    public static string GetComponentText(this Ardentix.GraphDisplay.FakeTextAnimator animator) =>
+        animator.Object.GetComponent<Ardentix.Engine.UI.Label>()!.Text;
+}
