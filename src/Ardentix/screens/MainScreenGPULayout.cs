@@ -35,8 +35,8 @@ internal static class MainScreenGPULayout
         Label min = UIFactory.CreateLabel(body, "MinCount", string.Empty, theme.FontBody, theme.TextMuted);
         min.HorizontalAlignment = UIAlign.End;
         min.Rect.Place(84, 0, 56, ControlsHeight);
-        // Any value in the range, so a dragged count reads as the slider has it.
-        Slider slider = UIFactory.CreateSlider(body, "CountSlider", 0, 1, 0);
+        // Whole particles: a count is read as it is drawn.
+        Slider slider = UIFactory.CreateSlider(body, "CountSlider", 0, 1, 0, wholeNumbers: true);
         slider.Rect.Place(152, 2, 420, ControlsHeight - 4);
         Label max = UIFactory.CreateLabel(body, "MaxCount", string.Empty, theme.FontBody, theme.TextMuted);
         max.Rect.Place(584, 0, 64, ControlsHeight);

@@ -42,10 +42,21 @@ public sealed class MainScreenGPUTests
         using var s = new GpuScreenScene();
         s.Show();
 
-        s.Slider.Value = value;
+        s.Screen.OnVFXSliderValueChanged(value);
 
         Assert.Equal(shown, s.Screen._countGPUSliderText.Text);
         Assert.Equal(count, s.Effect.Count);
+    }
+
+    [Fact]
+    public void The_slider_moves_in_whole_particles()
+    {
+        using var s = new GpuScreenScene();
+        s.Show();
+
+        s.Slider.Value = 250.7f;
+
+        Assert.Equal(("251", 251), (s.Screen._countGPUSliderText.Text, s.Effect.Count));
     }
 
     [Fact]
