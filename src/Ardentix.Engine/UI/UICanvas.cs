@@ -198,7 +198,6 @@ public sealed class UICanvas : Component, ILayoutPass
                 _hits.Add(new UIHit(rect, world.Intersect(parent.Clip)));
             }
 
-            frame = new LayoutFrame(topLeft, scale, size, rect.ClipsChildren ? parent.Clip.Intersect(world) : parent.Clip);
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is IUILayoutListener listener)
@@ -211,6 +210,8 @@ public sealed class UICanvas : Component, ILayoutPass
                     controller.ArrangeChildren(rect);
                 }
             }
+
+            frame = new LayoutFrame(topLeft, scale, size, rect.ClipsChildren ? parent.Clip.Intersect(world) : parent.Clip);
         }
 
         var children = o.Children;

@@ -112,6 +112,7 @@ public class PointerRoutingTests
 
         bed.Step();
         Assert.Equal(596, scroll.Content!.Height);
+        Assert.Null(bed.Canvas.Input.HitTest(new Vector2(50, 310)));   // rows below the viewport are clipped away
         Assert.Equal(296, scroll.MaxScrollOffset);
 
         bed.Drag(new Vector2(50, 200), new Vector2(50, 100));
