@@ -18,11 +18,14 @@ public sealed class ShellWindowTests
         var xdo = new XDoTool(display.Name);
         var window = await xdo.WaitForWindowAsync("Ardentix", StartTimeout);
         using var x = new X11Window(display.Name, window);
+        // Capturing a window before it is mapped at its size is an X error that ends the process.
         await Task.Delay(800);
 
-        // First launch: the privacy notice is up over the CPU screen.
+        // First launch: the privacy notice is up over the CPU screen, its OK button in the accent colour.
+        var ok = probe.Center("PrivacyPanel/Card/Buttons/ClosePrivacyButton");
+        await WaitUntilDrawn(x, ok, rgb => (rgb & 0xFF) > ((rgb >> 16) & 0xFF) + 60);
         var privacy = Capture(x, "00-privacy");
-        await Click(xdo, window, probe.Center("PrivacyPanel/Card/Buttons/ClosePrivacyButton"));
+        await Click(xdo, window, ok);
 
         var previous = privacy;
         for (var i = 0; i < TabNames.Length; i++)
@@ -56,6 +59,25 @@ public sealed class ShellWindowTests
         Assert.Equal(2f, saved.GetFloat("SamplingTime"));
         Assert.Equal(1, saved.GetInt("EnabledCompression"));
         Assert.Equal(5, saved.GetInt("PreparingTime"));
+    }
+
+    /// <summary>Waits until the window's pixel at <paramref name="at"/> passes <paramref name="test"/>: the scene has been drawn.</summary>
+    private static async Task WaitUntilDrawn(X11Window x, (int X, int Y) at, Func<uint, bool> test)
+    {
+        var deadline = DateTime.UtcNow + StartTimeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            var shot = x.Capture(1280, 800);
+            if (test(shot.Pixels[(at.Y * 1280) + at.X]))
+            {
+                await Task.Delay(200);
+                return;
+            }
+
+            await Task.Delay(100);
+        }
+
+        throw new TimeoutException("The app's first screen was not drawn in time.");
     }
 
     private static uint[] Capture(X11Window x, string name)
