@@ -11,6 +11,7 @@ internal static class Program
             "frameloop" => FrameLoopBench.Run(),
             "particles" => ParticlesBench.Run(),
             "uilayout" => UILayoutBench.Run(),
+            "gallery" => GalleryBench.Run(),
             _ => Unknown(name),
         };
     }

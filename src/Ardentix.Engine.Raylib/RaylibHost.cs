@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Ardentix.Engine.Raylib.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -126,8 +127,9 @@ public sealed class RaylibHost : IDisposable
     /// Runs <paramref name="loop"/>'s scene in the window until it asks to quit, the window
     /// manager closes the window, or the frame limit is reached. A close from the window manager
     /// goes through the same quit path as the app's own: the scene's quit request, then
-    /// <paramref name="cleanQuit"/>, then the scene is unloaded (its Unloading handlers and
-    /// destroyed handlers save state). <paramref name="afterFrame"/> gets the frame count after
+    /// <paramref name="cleanQuit"/>, the app's clean quit, which unloads the scene so its
+    /// destroyed handlers save state (without one the host unloads the scene itself).
+    /// Before each frame the scene learns the window's size. <paramref name="afterFrame"/> gets the frame count after
     /// each frame (benchmarks). Returns the process exit code: 0, or 1 when a requested
     /// screenshot could not be saved.
     /// </summary>
@@ -139,14 +141,14 @@ public sealed class RaylibHost : IDisposable
         bool saved = Run(
             (delta, sink) =>
             {
+                scene.WindowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 loop.RunFrame(delta, sink);
                 afterFrame?.Invoke(FrameCount + 1);
                 return !scene.QuitRequested;
             },
             () => scene.Time.TargetFrameRate,
             scene.RequestQuit);
-        cleanQuit?.Invoke();
-        scene.Unload();
+        (cleanQuit ?? scene.Unload)();
         return saved ? 0 : 1;
     }
 

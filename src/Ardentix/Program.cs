@@ -23,9 +23,17 @@ internal static class Program
             return 2;
         }
 
+        var scene = new Scene();
+        if (args.Contains("--gallery"))
+        {
+            UICanvas canvas = UIFactory.CreateCanvas(scene);
+            UIGallery.Build(canvas);
+            canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
+            return host.Run(new FrameLoop(scene));
+        }
+
         using AppServices services = AppServices.CreateDesktop(AppPaths.FromEnvironment(), Environment.GetEnvironmentVariable);
         services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
-        var scene = new Scene();
         services.RegisterInto(scene);
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);

@@ -14,8 +14,12 @@ public sealed partial class X11Window : IDisposable
     private readonly IntPtr _display;
     private readonly IntPtr _window;
 
-    public X11Window(string display, long window)
+    private readonly IntPtr _root;
+
+    public unsafe X11Window(string display, long window)
     {
+        // Xlib's default error handler ends the process; a failed request must only fail the test.
+        _ = XSetErrorHandler(&IgnoreError);
         _display = XOpenDisplay(display);
         if (_display == IntPtr.Zero)
         {
@@ -23,6 +27,7 @@ public sealed partial class X11Window : IDisposable
         }
 
         _window = checked((IntPtr)window);
+        _root = XDefaultRootWindow(_display);
     }
 
     /// <summary>Sends WM_DELETE_WINDOW, the close request of a window manager.</summary>
@@ -48,10 +53,18 @@ public sealed partial class X11Window : IDisposable
         _ = XFlush(_display);
     }
 
-    /// <summary>The window's pixels as 0xRRGGBB, row by row.</summary>
+    /// <summary>
+    /// The window's pixels as 0xRRGGBB, row by row, read from the screen where the window is
+    /// (reading the window itself fails while it is not yet mapped).
+    /// </summary>
     public (int Width, int Height, uint[] Pixels) Capture(int width, int height)
     {
-        var image = XGetImage(_display, _window, 0, 0, (uint)width, (uint)height, ~0UL, ZPixmap);
+        if (XTranslateCoordinates(_display, _window, _root, 0, 0, out var left, out var top, out _) == 0)
+        {
+            throw new InvalidOperationException("The window is not on the screen.");
+        }
+
+        var image = XGetImage(_display, _root, left, top, (uint)width, (uint)height, ~0UL, ZPixmap);
         if (image == IntPtr.Zero)
         {
             throw new InvalidOperationException("XGetImage failed.");
@@ -76,6 +89,26 @@ public sealed partial class X11Window : IDisposable
         }
     }
 
+    /// <summary>Waits until the window shows a pixel that passes <paramref name="test"/> (the app has drawn).</summary>
+    public async Task WaitForPixelAsync((int X, int Y) point, Func<uint, bool> test, TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        uint last = 0;
+        while (watch.Elapsed < timeout)
+        {
+            var (width, _, pixels) = Capture(point.X + 1, point.Y + 1);
+            last = pixels[(point.Y * width) + point.X];
+            if (test(last))
+            {
+                return;
+            }
+
+            await Task.Delay(100);
+        }
+
+        throw new TimeoutException($"The window never showed the expected colour at {point}; last seen #{last:X6}.");
+    }
+
     public void Dispose() => _ = XCloseDisplay(_display);
 
     // Xlib copies a whole XEvent (24 longs) from the pointer it is given.
@@ -97,6 +130,18 @@ public sealed partial class X11Window : IDisposable
     }
 
     private const string LibX11 = "libX11.so.6";
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr errorEvent) => 0;
+
+    [LibraryImport(LibX11)]
+    private static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    [LibraryImport(LibX11)]
+    private static partial IntPtr XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XTranslateCoordinates(IntPtr display, IntPtr source, IntPtr destination, int sourceX, int sourceY, out int destinationX, out int destinationY, out IntPtr child);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);

@@ -48,7 +48,7 @@ internal static class ParticleShaders
                 // particle this is all there is.
                 p = vec3(0.0);
                 c = vec3(1.0, 0.8, 0.5);
-                size = (1.0 + 0.18 * sin(t * 2.1)) * (uCount > 1.5 ? max(1.6, uHaloPx / uPointPx) : 3.0);
+                size = (1.0 + 0.18 * sin(t * 2.1)) * (uCount > 1.5 ? max(1.6, uHaloPx / uPointPx) : 1.8);
                 alpha = uCount > 1.5 ? 0.5 : 1.0;
             }
             else if (part < 0.16)
@@ -90,12 +90,12 @@ internal static class ParticleShaders
 
             // Turn the body, then look at it from a fixed distance.
             p = vec3(dot(uRot[0], p), dot(uRot[1], p), dot(uRot[2], p));
-            float dist = 3.7 - p.z;
+            float dist = 3.9 - p.z;
             const float focal = 2.414;   // 45 degrees vertical field of view
             vec2 ndc = vec2(p.x * focal / uAspect, p.y * focal) / dist;
             gl_Position = vec4(uRect.xy + ndc * uRect.zw, 0.0, 1.0);
-            gl_PointSize = max(1.0, uPointPx * size * 3.7 / dist);
-            float depthShade = clamp(1.25 - (dist - 3.7) * 0.35, 0.45, 1.3);
+            gl_PointSize = max(1.0, uPointPx * size * 3.9 / dist);
+            float depthShade = clamp(1.25 - (dist - 3.9) * 0.35, 0.45, 1.3);
             vColor = vec4(c * uTint.rgb * depthShade, alpha * uTint.a);
         }
         """;
