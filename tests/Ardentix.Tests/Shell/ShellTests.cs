@@ -1,4 +1,6 @@
+using System.Numerics;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
 using Ardentix.Platform;
 using Ardentix.Shell;
 using Ardentix.Tests.Configuration;
@@ -186,5 +188,34 @@ public sealed class ShellTests
         Assert.Equal(
             "Logs:\n deviceModel: Test Model,\ndeviceName: test-host,\ndeviceUniqueIdentifier: 0123456789abcdef0123456789abcdef,\ngraphicsDeviceName: Test GPU\n",
             verbose.Main.UIController._Logs.Text);
+    }
+
+    [Theory]
+    [InlineData(960, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 800)]
+    public void TheTabsSpanTheWindowAndTheScreensFillTheRestAtAnySize(int width, int height)
+    {
+        using AppHarness app = Launch();
+        app.Scene.WindowSize = new Vector2(width, height);
+        app.Host.Step();
+
+        RectF bar = app.Main.Tabs.Object.GetComponent<UIRect>()!.WorldRect;
+        RectF screens = app.Main.Screens.Object.GetComponent<UIRect>()!.WorldRect;
+        Assert.Equal(0, bar.X, 0.5f);
+        Assert.Equal(width, bar.Right, 0.5f);
+        Assert.Equal(bar.Bottom, screens.Y, 0.5f);
+        Assert.Equal(width, screens.Right, 0.5f);
+        Assert.Equal(height, screens.Bottom, 0.5f);
+
+        // Six tabs side by side in order, none overlapping, all inside the bar.
+        float left = bar.X;
+        foreach (var tab in app.Main.Tabs.Tabs)
+        {
+            RectF r = tab.Rect.WorldRect;
+            Assert.True(r.X >= left && r.Right <= bar.Right && r.Width > 100 * (height / 800f), $"{tab.Object.Name} at {r}");
+            left = r.Right;
+        }
     }
 }
