@@ -12,6 +12,7 @@ internal static class Program
             "particles" => ParticlesBench.Run(),
             "uilayout" => UILayoutBench.Run(),
             "gallery" => GalleryBench.Run(),
+            "cpu-monitor" => CpuMonitorBench.Run(),
             _ => Unknown(name),
         };
     }

@@ -23,7 +23,11 @@ public class Graph : Component
     /// <summary>Bars the interval label counts before any compression.</summary>
     internal const int BarsPerInterval = 40;
 
-    private static readonly Wait ScrollCheckDelay = Wait.Seconds(0.2);
+    /// <summary>Scaled seconds after a bar's arrival at which a scrolling chart checks it.</summary>
+    internal const double ScrollCheckDelay = 0.2;
+
+    // Clock comparisons allow the rounding of summed frame deltas, as the engine's waits do.
+    private const double TimeTolerance = 1e-9;
 
     private bool _isRunning;
     private float _newLocalScaleX = 1;
@@ -39,6 +43,11 @@ public class Graph : Component
     private UIRect? _fieldRect;
     private float _ratio = 1;
     private int _iterations = 1;
+
+    // Each bar's overflow check waits here; one routine of the graph runs them when due, so a
+    // new bar starts no routine of its own and allocates nothing.
+    private readonly List<OverflowCheck> _overflowChecks = new(8);
+    private Routine? _overflowRoutine;
 
     private readonly TimeText _currentTime = new();
     private readonly TimeText _intervalTime = new();
@@ -100,7 +109,7 @@ public class Graph : Component
         Queue.Enqueue(bar);
         if (Object.ActiveInHierarchy)
         {
-            StartRoutine(CheckOverflow(bar));
+            StartOverflowCheck(bar);
         }
 
         _resultsPanel.UpdateValue(globalMaxLoadedValue, value, middleUsage, isCPU);
@@ -183,14 +192,56 @@ public class Graph : Component
 
     private UIRect Field => _childTransform ?? throw new InvalidOperationException($"The graph '{Object.Name}' has no field assigned.");
 
-    private IEnumerator<Wait?> CheckOverflow(GraphTextureResizable bar)
+    protected override void OnHidden()
     {
-        yield return Settings.Values.EnabledCompression <= 0 ? ScrollCheckDelay : Wait.NextFrame;
+        // Hiding ends the graph's routines, and with them every pending check.
+        _overflowChecks.Clear();
+    }
 
+    /// <summary>
+    /// The check of a new bar: after 0.2 s of scaled time on a scrolling chart, at the next frame
+    /// on a compressing one (the setting as it is now), and at least one frame later, so the
+    /// layout has placed the bar.
+    /// </summary>
+    private void StartOverflowCheck(GraphTextureResizable bar)
+    {
+        bool scrolls = Settings.Values.EnabledCompression <= 0;
+        _overflowChecks.Add(new OverflowCheck(bar, Time.FrameCount, scrolls ? Time.Time + ScrollCheckDelay : double.NegativeInfinity));
+        if (_overflowRoutine is not { IsRunning: true })
+        {
+            _overflowRoutine = StartRoutine(RunOverflowChecks());
+        }
+    }
+
+    private IEnumerator<Wait?> RunOverflowChecks()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+
+            // In arrival order; a check may release bars or compress the chart.
+            for (int i = 0; i < _overflowChecks.Count;)
+            {
+                var check = _overflowChecks[i];
+                if (Time.FrameCount > check.Frame && Time.Time + TimeTolerance >= check.WakeTime)
+                {
+                    _overflowChecks.RemoveAt(i);
+                    CheckOverflow(check.Bar);
+                }
+                else
+                {
+                    i++;
+                }
+            }
+        }
+    }
+
+    private void CheckOverflow(GraphTextureResizable bar)
+    {
         float x = bar.Rect.Position.X;
         if (x < _fieldWidth - OverflowMargin)
         {
-            yield break;
+            return;
         }
 
         if (Settings.Values.EnabledCompression <= 0)
@@ -201,10 +252,12 @@ public class Graph : Component
                 ObjectsPool.Pool.Release(Queue.Dequeue());
             }
 
-            yield break;
+            return;
         }
 
         ResizeGraph(bar.Rect);
         Logger.LogError("pos: {0} Outsize name: {1}", x, bar.Object.Name);
     }
+
+    private readonly record struct OverflowCheck(GraphTextureResizable Bar, long Frame, double WakeTime);
 }

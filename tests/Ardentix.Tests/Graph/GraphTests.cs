@@ -126,6 +126,36 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_the_graph_drops_pending_checks_and_bars_added_while_hidden_are_never_checked()
+    {
+        Graph.IsRunning = true;
+        for (int i = 0; i < 39; i++)
+        {
+            Point(20000, 60000);
+        }
+
+        // The 40th bar arrives and the graph is hidden before its check is due.
+        _scene.Actions.Enqueue(() => Graph.CreateNewPoint(20000, 60000, true));
+        _scene.Step(2);
+        Graph.Object.SetActive(false);
+        _scene.StepSeconds(1);
+        Graph.Object.SetActive(true);
+        _scene.StepSeconds(1);
+        Assert.Equal(40, Graph.Bars.Count);
+
+        // Added while hidden: laid out past the line once shown, and still never checked.
+        Graph.Object.SetActive(false);
+        Graph.CreateNewPoint(20000, 60000, true);
+        Graph.Object.SetActive(true);
+        _scene.StepSeconds(1);
+        Assert.Equal(41, Graph.Bars.Count);
+
+        // The next bar shown is checked again and scrolls the chart by one.
+        Point(20000, 60000);
+        Assert.Equal(41, Graph.Bars.Count);
+    }
+
+    [Fact]
     public void With_compression_the_field_shrinks_and_loses_every_fourth_bar()
     {
         _scene.Settings.EnabledCompression = 1;

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ardentix.Engine;
+using Ardentix.Engine.Raylib;
+using Ardentix.Engine.UI;
+using Ardentix.Monitoring;
+using Ardentix.Platform;
+using Ardentix.Shell;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ardentix.Bench;
+
+/// <summary>
+/// The CPU monitor in the real window: the app's whole scene with a run started (preparing
+/// phase, then the slider's one worker), beside an empty window (a bare canvas), both uncapped
+/// in the same run. Frame-thread time is the wall time of a whole frame (scene, drawing, buffer
+/// swap) with no frame-rate wait; bytes are the process's managed allocations over the measured
+/// frames, workers included.
+/// </summary>
+internal static class CpuMonitorBench
+{
+    private const int WarmupFrames = 600;
+    private const int MeasuredFrames = 3000;
+
+    public static int Run()
+    {
+        using var display = BenchDisplay.Ensure();
+        string home = Directory.CreateTempSubdirectory("ardentix-bench-cpu-").FullName;
+        try
+        {
+            return Measure(home);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    private static int Measure(string home)
+    {
+        using var host = RaylibHost.Open(new RaylibHostOptions(), Console.Error);
+        if (host is null)
+        {
+            return 2;
+        }
+
+        // The empty window: a canvas and nothing on it.
+        var empty = new Scene();
+        var emptyCanvas = UIFactory.CreateCanvas(empty);
+        emptyCanvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
+        var emptyLoop = new FrameLoop(empty);
+
+        // The app as it starts, with a run of the CPU monitor: the privacy notice already dismissed.
+        var paths = new AppPaths(Path.Combine(home, "config"), Path.Combine(home, "data"));
+        Directory.CreateDirectory(paths.DataDir);
+        var logging = NullLoggerFactory.Instance;
+        var preferences = new JsonFilePreferences(paths.ConfigDir, NullLogger.Instance);
+        preferences.SetInt(SettingsScreen.PrivacyKey, 1);
+        preferences.SetInt("IsTutorialDisabled", 1);
+        var device = new LinuxDeviceFacts("/", paths.DataDir, NullLogger.Instance) { GraphicsDeviceName = host.GraphicsDeviceName };
+        using var database = new RealtimeDatabase(new SqliteDatabaseBackend(paths.DataDir), logging);
+        using var services = new AppServices(paths, logging, preferences, device, database,
+            new DesktopUrlOpener(NullLogger.Instance), new ScreenSaverInhibitor(null, NullLogger.Instance), TimeProvider.System);
+        var app = new Scene();
+        services.RegisterInto(app);
+        MainScene main = MainSceneBuilder.Build(app, services.SceneOptions());
+        main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
+        var appLoop = new FrameLoop(app);
+        app.InputSource = host.Input;
+        empty.InputSource = host.Input;
+        var cpu = app.Find("Canvas/Screens/CPU")!.GetComponent<MainScreenCPU>()!;
+
+        // Round 1: the empty window.
+        var emptyRun = new Phase(emptyLoop, WarmupFrames, MeasuredFrames);
+        host.Run(emptyRun.Frame, static () => 0, static () => { });
+
+        // Round 2: the CPU monitor. Started on its first frame; measured once the preparing phase is over.
+        var monitorRun = new Phase(appLoop, WarmupFrames, MeasuredFrames)
+        {
+            BeforeFrame = frame =>
+            {
+                if (frame == 1)
+                {
+                    cpu.OnStartMonitoringButton();
+                }
+            },
+            Ready = () => !main.UIController.IsPreparingPanelEnabled && cpu.IsRunningCPU,
+        };
+        host.Run(monitorRun.Frame, static () => 0, static () => { });
+        cpu.OnStopMonitoringButton();
+        services.Shutdown(app);
+
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"empty_window_frame_ms={emptyRun.FrameMilliseconds:F3}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_frame_ms={monitorRun.FrameMilliseconds:F3}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_frame_thread_bytes_per_frame={monitorRun.ThreadBytesPerFrame:F2}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_bars={cpu._graphController.GraphCPU.Bars.Count}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_bytes_per_frame={monitorRun.BytesPerFrame:F2}"));
+        Console.WriteLine(string.Create(c, $"frame_ms_ratio={monitorRun.FrameMilliseconds / emptyRun.FrameMilliseconds:F2}"));
+        return 0;
+    }
+
+    /// <summary>Runs a scene's frames in the window: waits until it is ready, warms up, then measures.</summary>
+    private sealed class Phase(FrameLoop loop, int warmupFrames, int measuredFrames)
+    {
+        private long _frame;
+        private long _readyAt = -1;
+        private long _startTicks;
+        private long _startBytes;
+        private long _startThreadBytes;
+
+        public Action<long>? BeforeFrame { get; init; }
+
+        public Func<bool> Ready { get; init; } = static () => true;
+
+        public double FrameMilliseconds { get; private set; }
+
+        public double BytesPerFrame { get; private set; }
+
+        public double ThreadBytesPerFrame { get; private set; }
+
+        public bool Frame(double delta, IDrawSink sink)
+        {
+            _frame++;
+            BeforeFrame?.Invoke(_frame);
+            loop.RunFrame(delta, sink);
+            if (_readyAt < 0)
+            {
+                if (Ready())
+                {
+                    _readyAt = _frame;
+                }
+
+                return true;
+            }
+
+            long measuredSoFar = _frame - _readyAt - warmupFrames;
+            if (measuredSoFar == 0)
+            {
+                _startBytes = GC.GetTotalAllocatedBytes(precise: true);
+                _startThreadBytes = GC.GetAllocatedBytesForCurrentThread();
+                _startTicks = Stopwatch.GetTimestamp();
+            }
+            else if (measuredSoFar == measuredFrames)
+            {
+                FrameMilliseconds = Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds / measuredFrames;
+                BytesPerFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - _startBytes) / measuredFrames;
+                ThreadBytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _startThreadBytes) / measuredFrames;
+                return false;
+            }
+
+            return true;
+        }
+    }
+}
