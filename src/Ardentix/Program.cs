@@ -10,6 +10,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (Cli.CliApp.Handles(args))
+        {
+            return Cli.CliApp.RunInConsole(args);
+        }
+
         var options = RaylibHostOptions.Parse(args, out var error);
         if (error is not null)
         {

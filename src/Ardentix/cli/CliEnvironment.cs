@@ -1,0 +1,45 @@
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Cli;
+
+/// <summary>
+/// What the command-line mode takes from outside: the environment variables, the two output
+/// streams and whether they are terminals, the clocks, and (for tests) stand-ins for the
+/// machine's facts and the log.
+/// </summary>
+public sealed class CliEnvironment
+{
+    public required Func<string, string?> Variables { get; init; }
+
+    public required TextWriter Out { get; init; }
+
+    public required TextWriter Error { get; init; }
+
+    /// <summary>The standard output is a terminal (not a pipe or a file): progress lines are drawn.</summary>
+    public bool OutIsTerminal { get; init; }
+
+    /// <summary>The error stream is a terminal.</summary>
+    public bool ErrorIsTerminal { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Paces the frames of a CPU run; a real clock at 60 frames per second unless set.</summary>
+    public Func<IFrameClock>? FrameClock { get; init; }
+
+    /// <summary>The machine's facts; read from the system unless set.</summary>
+    public Func<AppPaths, ILoggerFactory, IDeviceFacts>? DeviceFacts { get; init; }
+
+    /// <summary>The log; the log file in the data folder unless set (never the console: it is the output).</summary>
+    public Func<AppPaths, ILoggerFactory>? Logging { get; init; }
+
+    /// <summary>This process: its environment, its console and a real clock.</summary>
+    public static CliEnvironment ForProcess() => new()
+    {
+        Variables = Environment.GetEnvironmentVariable,
+        Out = Console.Out,
+        Error = Console.Error,
+        OutIsTerminal = !Console.IsOutputRedirected,
+        ErrorIsTerminal = !Console.IsErrorRedirected,
+    };
+}

@@ -1,0 +1,44 @@
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Cli;
+
+/// <summary>The platform services one command uses, made from its environment and ended with it.</summary>
+public sealed class CliServices : IDisposable
+{
+    private readonly CliEnvironment _environment;
+    private JsonFilePreferences? _preferences;
+
+    private CliServices(CliEnvironment environment, AppPaths paths, ILoggerFactory logging, IDeviceFacts deviceFacts)
+    {
+        _environment = environment;
+        Paths = paths;
+        Logging = logging;
+        DeviceFacts = deviceFacts;
+    }
+
+    public AppPaths Paths { get; }
+
+    public ILoggerFactory Logging { get; }
+
+    public IDeviceFacts DeviceFacts { get; }
+
+    /// <summary>The stored preferences file, opened on first use.</summary>
+    public IPreferences StoredPreferences => _preferences ??= new JsonFilePreferences(Paths.ConfigDir, Logging.CreateLogger<JsonFilePreferences>());
+
+    /// <exception cref="InvalidOperationException">No folder can be worked out (no home folder and no override).</exception>
+    public static CliServices Create(CliEnvironment environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        AppPaths paths = AppPaths.From(environment.Variables);
+        ILoggerFactory logging = environment.Logging?.Invoke(paths) ?? AppLogging.Create(paths.DataDir, console: false, environment.Time);
+        IDeviceFacts facts = environment.DeviceFacts?.Invoke(paths, logging)
+            ?? new LinuxDeviceFacts("/", paths.DataDir, logging.CreateLogger<LinuxDeviceFacts>());
+        return new CliServices(environment, paths, logging, facts);
+    }
+
+    /// <summary>The leaderboard database the environment names (the embedded one by default).</summary>
+    public RealtimeDatabase OpenDatabase() => DatabaseBackendFactory.CreateDatabase(_environment.Variables, Paths.DataDir, Logging);
+
+    public void Dispose() => Logging.Dispose();
+}

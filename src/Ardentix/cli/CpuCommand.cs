@@ -1,0 +1,166 @@
+using Ardentix.Engine;
+using Ardentix.Leaderboard;
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Cli;
+
+/// <summary>How a CPU run prints.</summary>
+public enum CpuOutputFormat
+{
+    Text,
+    Json,
+    Csv,
+}
+
+/// <summary>
+/// `ardentix cpu`: the CPU screen's run without a window. Without --submit the run saves nothing:
+/// the stored settings are read, every change stays in memory, and the record goes to a scratch
+/// database. With --submit the best score is stored and the record written to the leaderboard.
+/// </summary>
+public static class CpuCommand
+{
+    public static async Task<int> RunAsync(CliEnvironment environment, CliServices services, CpuRunOptions options,
+        CpuOutputFormat format, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(options);
+        TextWriter error = environment.Error;
+        IDeviceFacts facts = services.DeviceFacts;
+        if (options.Threads is int threads && (threads < 1 || threads > facts.ProcessorCount))
+        {
+            error.WriteLine($"--threads must be from 1 to {facts.ProcessorCount} (the processor count); it is {threads}.");
+            return CliExitCode.Usage;
+        }
+
+        IPreferences stored = services.StoredPreferences;
+        IPreferences preferences = options.Submit ? stored : new ScratchPreferences(stored);
+        using RealtimeDatabase database = options.Submit
+            ? services.OpenDatabase()
+            : new RealtimeDatabase(new ScratchDatabaseBackend(), services.Logging);
+        if (options.Submit)
+        {
+            string? problem = await KeepGraphicsDeviceNameAsync(database, facts, cancellationToken);
+            if (problem is not null)
+            {
+                error.WriteLine(problem);
+                return cancellationToken.IsCancellationRequested ? CliExitCode.Interrupted : CliExitCode.Failure;
+            }
+        }
+
+        var scene = new Scene();
+        scene.Services.Register(services.Paths);
+        scene.Services.Register(services.Logging);
+        scene.Services.Register(preferences);
+        scene.Services.Register(facts);
+        scene.Services.Register(database);
+        scene.Services.Register(environment.Time);
+
+        ICpuRunOutput output = format switch
+        {
+            CpuOutputFormat.Json => new CpuJsonOutput(environment.Out, error, environment.OutIsTerminal && environment.ErrorIsTerminal),
+            CpuOutputFormat.Csv => new CpuCsvOutput(environment.Out, error, environment.OutIsTerminal && environment.ErrorIsTerminal),
+            _ => new CpuTextOutput(environment.Out, environment.OutIsTerminal),
+        };
+
+        IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time);
+        CpuRunResult result;
+        try
+        {
+            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, cancellationToken);
+        }
+        finally
+        {
+            (clock as IDisposable)?.Dispose();
+        }
+
+        string? failure = null;
+        if (options.Submit && result.Score is not null)
+        {
+            failure = await ConfirmSubmissionAsync(database, stored, facts, result);
+        }
+
+        output.Finished(result);
+        if (failure is not null)
+        {
+            error.WriteLine(failure);
+            services.Logging.CreateLogger("Ardentix").LogError("{Failure}", failure);
+            return CliExitCode.Failure;
+        }
+
+        return result.Interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
+    }
+
+    /// <summary>
+    /// Without a window the graphics adapter's name is unknown. A submission replaces the device's
+    /// whole record, so the name the window found before is carried over rather than wiped.
+    /// Also proves the database answers before a run of a minute is spent. Null when all is well.
+    /// </summary>
+    private static async Task<string?> KeepGraphicsDeviceNameAsync(RealtimeDatabase database, IDeviceFacts facts, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await database.CheckAndFixDependenciesAsync().WaitAsync(cancellationToken);
+            DataSnapshot own = await RecordReference(database, facts).GetValueAsync().WaitAsync(cancellationToken);
+            if (facts.GraphicsDeviceName.Length == 0 && own.GetRawJsonValue() is string json)
+            {
+                string? known = UserFirebaseData.FromJson(json).graphicsDeviceName;
+                if (!string.IsNullOrEmpty(known))
+                {
+                    facts.GraphicsDeviceName = known;
+                }
+            }
+
+            return null;
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            return "Interrupted before the run began.";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // A damaged record of this device is about to be replaced anyway.
+            return null;
+        }
+        catch (Exception e)
+        {
+            return "The leaderboard database cannot be reached, so nothing was run: " + e.Message;
+        }
+    }
+
+    /// <summary>Saves the stored best and reads the record back; the reason when either failed.</summary>
+    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result)
+    {
+        int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
+        try
+        {
+            stored.Flush();
+        }
+        catch (Exception e)
+        {
+            return "The best score could not be saved: " + e.Message;
+        }
+
+        try
+        {
+            DataSnapshot own = await RecordReference(database, facts).GetValueAsync();
+            string? json = own.GetRawJsonValue();
+            if (json is null || UserFirebaseData.FromJson(json).maxCUPValue != best)
+            {
+                return "The leaderboard record was not written (the log in the data folder says why).";
+            }
+        }
+        catch (Exception e)
+        {
+            return "The leaderboard record could not be checked: " + e.Message;
+        }
+
+        result.Submitted = true;
+        result.BestScore = best;
+        return null;
+    }
+
+    private static DatabaseReference RecordReference(RealtimeDatabase database, IDeviceFacts facts) =>
+        database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(facts.DeviceUniqueIdentifier);
+}

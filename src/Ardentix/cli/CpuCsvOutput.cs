@@ -1,0 +1,50 @@
+namespace Ardentix.Cli;
+
+/// <summary>
+/// The points as CSV on the output, header first, each row as it comes. The score, the progress
+/// line (on a terminal) and the summary go to the message stream, so the output stays plain CSV.
+/// </summary>
+public sealed class CpuCsvOutput : ICpuRunOutput
+{
+    public const string Header = "t,latency,percent";
+
+    private readonly TextWriter _out;
+    private readonly TextWriter _messages;
+    private readonly ProgressLine _progress;
+
+    /// <param name="terminal">Whether <paramref name="messages"/> is a terminal (then the progress line is drawn on it).</param>
+    public CpuCsvOutput(TextWriter output, TextWriter messages, bool terminal)
+    {
+        _out = output;
+        _messages = messages;
+        _progress = new ProgressLine(terminal ? messages : null);
+        _out.WriteLine(Header);
+        _out.Flush();
+    }
+
+    public void Preparing(int processorCount, int preparingTime)
+    {
+    }
+
+    public void Prepared(double score, int threads, float samplingTime, double seconds)
+    {
+        _progress.Clear();
+        _messages.WriteLine($"Score: {CliFormat.Number(score)}");
+        _messages.Flush();
+    }
+
+    public void Point(CpuPoint point)
+    {
+        _out.WriteLine($"{CliFormat.Number(point.T, "0.###")},{CliFormat.Number(point.Latency, "0.###")},{(point.Percent is int p ? CliFormat.Number(p) : string.Empty)}");
+        _out.Flush();
+    }
+
+    public void Progress(bool preparing, double elapsed, double total) =>
+        _progress.Show(preparing ? "Preparing" : "Load", elapsed, total);
+
+    public void Finished(CpuRunResult result)
+    {
+        _progress.Clear();
+        CpuTextOutput.WriteSummary(_messages, result);
+    }
+}

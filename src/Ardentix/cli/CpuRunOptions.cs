@@ -1,0 +1,22 @@
+namespace Ardentix.Cli;
+
+/// <summary>How one command-line CPU run goes; null values take the stored settings.</summary>
+public sealed record CpuRunOptions
+{
+    public const double DefaultSeconds = 60;
+
+    /// <summary>Workers after the preparing phase; null means one per processor.</summary>
+    public int? Threads { get; init; }
+
+    /// <summary>Seconds of load after the preparing phase.</summary>
+    public double Seconds { get; init; } = DefaultSeconds;
+
+    /// <summary>Seconds of the preparing phase; null keeps the stored setting.</summary>
+    public int? PreparingTime { get; init; }
+
+    /// <summary>Seconds between two points; null keeps the stored setting.</summary>
+    public float? SamplingTime { get; init; }
+
+    /// <summary>Hands the score to the leaderboard record and keeps it as the device's best.</summary>
+    public bool Submit { get; init; }
+}

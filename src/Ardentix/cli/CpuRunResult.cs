@@ -1,0 +1,87 @@
+namespace Ardentix.Cli;
+
+/// <summary>What a command-line CPU run measured, complete or cut short.</summary>
+public sealed class CpuRunResult
+{
+    public int ProcessorCount { get; init; }
+
+    public int Threads { get; init; }
+
+    /// <summary>The sampling time of the load, in seconds.</summary>
+    public float SamplingTime { get; init; }
+
+    public int PreparingTime { get; init; }
+
+    /// <summary>Seconds of load asked for.</summary>
+    public double Seconds { get; init; }
+
+    /// <summary>The device's score from the preparing phase; null when the run stopped before it ended.</summary>
+    public double? Score { get; set; }
+
+    /// <summary>The graph's maximum the percentages are taken against (the score once it is known).</summary>
+    public double Max { get; set; }
+
+    /// <summary>Seconds of load measured after the preparing phase.</summary>
+    public double Elapsed { get; set; }
+
+    public List<CpuPoint> Points { get; } = [];
+
+    /// <summary>Stopped by Ctrl+C (or the caller's cancellation) before the end.</summary>
+    public bool Interrupted { get; set; }
+
+    /// <summary>The score went to the leaderboard record.</summary>
+    public bool Submitted { get; set; }
+
+    /// <summary>The device's best score after the run, when it was submitted.</summary>
+    public int? BestScore { get; set; }
+
+    public double? MeanPercent
+    {
+        get
+        {
+            long sum = 0;
+            int count = 0;
+            foreach (CpuPoint point in Points)
+            {
+                if (point.Percent is int percent)
+                {
+                    sum += percent;
+                    count++;
+                }
+            }
+
+            return count == 0 ? null : (double)sum / count;
+        }
+    }
+
+    public int? LowestPercent
+    {
+        get
+        {
+            int? lowest = null;
+            foreach (CpuPoint point in Points)
+            {
+                if (point.Percent is int percent && (lowest is null || percent < lowest))
+                {
+                    lowest = percent;
+                }
+            }
+
+            return lowest;
+        }
+    }
+
+    public double? Stability
+    {
+        get
+        {
+            var latencies = new double[Points.Count];
+            for (int i = 0; i < latencies.Length; i++)
+            {
+                latencies[i] = Points[i].Latency;
+            }
+
+            return Cli.Stability.Compute(latencies);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Text;
+using System.Text.Json;
+using Ardentix.Leaderboard;
+using Ardentix.Platform;
+
+namespace Ardentix.Cli;
+
+/// <summary>`ardentix device`: the machine's facts as the leaderboard record and the device screen take them.</summary>
+public static class DeviceCommand
+{
+    public static int Run(IDeviceFacts facts, TextWriter output, bool json)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        ArgumentNullException.ThrowIfNull(output);
+        output.WriteLine(json ? ToJson(facts) : ToText(facts));
+        output.Flush();
+        return CliExitCode.Success;
+    }
+
+    /// <summary>The frequency the leaderboard record carries: halved above 4000 MHz.</summary>
+    public static int RecordFrequency(int frequency) => frequency > UsersStatistics.FrequencyHalvingAbove ? frequency / 2 : frequency;
+
+    public static string ToText(IDeviceFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        var text = new StringBuilder();
+        Line(text, "Device model", facts.DeviceModel);
+        Line(text, "Device name", facts.DeviceName);
+        Line(text, "Manufacturer", facts.Manufacturer);
+        Line(text, "Processor", facts.ProcessorType);
+        Line(text, "Processor count", CliFormat.Number(facts.ProcessorCount));
+        Line(text, "Processor frequency", $"{CliFormat.Number(facts.ProcessorFrequency)} MHz (the leaderboard record carries {CliFormat.Number(RecordFrequency(facts.ProcessorFrequency))})");
+        Line(text, "Memory", $"{CliFormat.Number(facts.SystemMemorySize)} MB");
+        Line(text, "Graphics device", facts.GraphicsDeviceName.Length > 0 ? facts.GraphicsDeviceName : "- (known once the window has opened)");
+        Line(text, "Operating system", facts.OperatingSystemName);
+        Line(text, "System version", facts.OperatingSystemVersion);
+        Line(text, "Kernel", facts.KernelVersion);
+        Line(text, "Architecture", facts.ProcessorArchitecture);
+        Line(text, "Unique identifier", facts.DeviceUniqueIdentifier);
+        return text.ToString().TrimEnd('\n');
+    }
+
+    public static string ToJson(IDeviceFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("deviceModel", facts.DeviceModel);
+            json.WriteString("deviceName", facts.DeviceName);
+            json.WriteString("manufacturer", facts.Manufacturer);
+            json.WriteString("processorType", facts.ProcessorType);
+            json.WriteNumber("processorCount", facts.ProcessorCount);
+            json.WriteNumber("processorFrequency", facts.ProcessorFrequency);
+            json.WriteNumber("recordProcessorFrequency", RecordFrequency(facts.ProcessorFrequency));
+            json.WriteNumber("systemMemorySize", facts.SystemMemorySize);
+            json.WriteString("graphicsDeviceName", facts.GraphicsDeviceName);
+            json.WriteString("operatingSystemName", facts.OperatingSystemName);
+            json.WriteString("operatingSystemVersion", facts.OperatingSystemVersion);
+            json.WriteString("kernelVersion", facts.KernelVersion);
+            json.WriteString("processorArchitecture", facts.ProcessorArchitecture);
+            json.WriteString("deviceUniqueIdentifier", facts.DeviceUniqueIdentifier);
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static void Line(StringBuilder text, string name, string value) =>
+        text.Append(name).Append(':').Append(' ', Math.Max(1, 21 - name.Length)).Append(value.Length > 0 ? value : "-").Append('\n');
+}

@@ -1,0 +1,47 @@
+using Ardentix.GraphDisplay;
+using Ardentix.Shell;
+
+namespace Ardentix.Cli;
+
+/// <summary>
+/// The CPU graph of a run without a window: it keeps each point the sample processing hands it,
+/// with the scene time it came at, for the run to print. CPU points are left out while the
+/// preparing panel is up, as the screen's graph does.
+/// </summary>
+public sealed class PointRecordingGraph : CPUGraph
+{
+    private readonly Queue<(double Time, double Latency, double Max)> _points = new();
+    private bool _isRunning;
+
+    /// <summary>True while the preparing phase runs; by default the shell's preparing panel.</summary>
+    public Func<bool> IsPreparing { get; set; } = () => UIController.Instance is { IsPreparingPanelEnabled: true };
+
+    public override bool IsRunning
+    {
+        get => _isRunning;
+        set => _isRunning = value;
+    }
+
+    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, bool isCPU)
+    {
+        if (isCPU && IsPreparing())
+        {
+            return;
+        }
+
+        _points.Enqueue((Time.Time, middleUsage, globalMaxLoadedValue));
+    }
+
+    /// <summary>Takes the oldest point not yet taken.</summary>
+    public bool TryTake(out double time, out double latency, out double max)
+    {
+        if (_points.TryDequeue(out var point))
+        {
+            (time, latency, max) = point;
+            return true;
+        }
+
+        (time, latency, max) = (0, 0, 0);
+        return false;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Text.Json;
+using Ardentix.Cli;
+
+namespace Ardentix.Tests.Cli;
+
+public sealed class DeviceCommandTests
+{
+    [Fact]
+    public async Task Json_carries_the_facts_of_the_record_and_of_the_device_screen()
+    {
+        using var cli = new CliHarness(processorCount: 12);
+        cli.Facts.OperatingSystemName = "Debian GNU/Linux 13 (trixie)";
+        cli.Facts.KernelVersion = "6.12.0";
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("device", "--json"));
+
+        using var json = JsonDocument.Parse(cli.Out.ToString());
+        JsonElement root = json.RootElement;
+        Assert.Equal("Test Laptop", root.GetProperty("deviceModel").GetString());
+        Assert.Equal(12, root.GetProperty("processorCount").GetInt32());
+        Assert.Equal("Test CPU", root.GetProperty("processorType").GetString());
+        Assert.Equal(4400, root.GetProperty("processorFrequency").GetInt32());
+        Assert.Equal(2200, root.GetProperty("recordProcessorFrequency").GetInt32());
+        Assert.Equal(16000, root.GetProperty("systemMemorySize").GetInt32());
+        Assert.Equal(string.Empty, root.GetProperty("graphicsDeviceName").GetString());
+        Assert.Equal(CliHarness.ThisDevice, root.GetProperty("deviceUniqueIdentifier").GetString());
+        Assert.Equal("Debian GNU/Linux 13 (trixie)", root.GetProperty("operatingSystemName").GetString());
+        Assert.Equal("6.12.0", root.GetProperty("kernelVersion").GetString());
+    }
+
+    [Fact]
+    public async Task Text_is_one_fact_per_line_with_blanks_shown_as_a_dash()
+    {
+        using var cli = new CliHarness();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("device"));
+        string[] lines = cli.Out.ToString().TrimEnd().Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("Device model:", StringComparison.Ordinal) && l.EndsWith("Test Laptop", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Processor frequency:", StringComparison.Ordinal) && l.Contains("4400 MHz") && l.Contains("carries 2200"));
+        Assert.Contains(lines, l => l.StartsWith("Manufacturer:", StringComparison.Ordinal) && l.EndsWith(" -", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Graphics device:", StringComparison.Ordinal) && l.Contains("window"));
+    }
+
+    [Theory]
+    [InlineData(4000, 4000)]
+    [InlineData(4001, 2000)]
+    [InlineData(5200, 2600)]
+    public void The_record_frequency_is_halved_above_4000(int frequency, int recorded) =>
+        Assert.Equal(recorded, DeviceCommand.RecordFrequency(frequency));
+}
