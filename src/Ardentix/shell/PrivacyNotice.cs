@@ -25,7 +25,8 @@ internal static class PrivacyNotice
             + "When a CPU test ends, the leaderboard record is written to the leaderboard database: your best score "
             + "and this computer's model, processor type, core count and frequency, memory size and graphics adapter, "
             + "with an identifier made for this app from the "
-            + $"<link=\"{MachineIdAddress}\">machine id</link> (never the machine id itself). "
+            + $"<link=\"{MachineIdAddress}\">machine id</link> (never the machine id itself; a random one where "
+            + "the computer has none). "
             + $"The leaderboard database is {database}.\n\n"
             + "Nothing else leaves the computer. The latency probe sends small echo requests (ping) to one network "
             + "address; they carry nothing about you or this computer. There are no ads, no analytics and no tracking.";
