@@ -3,8 +3,8 @@ using Ardentix.Engine;
 namespace Ardentix.Cli;
 
 /// <summary>
-/// Drives a <see cref="CpuRunScene"/> frame by frame: the preparing phase, then the load for the
-/// asked number of seconds, handing each point to the output as it comes. Cancellation stops the
+/// Drives a <see cref="CpuRunScene"/> frame by frame: start pressed on the CPU screen, its
+/// preparing phase, then the load for the asked number of seconds, handing each point to the output as it comes. Cancellation stops the
 /// workers at once; the result then holds what was measured.
 /// </summary>
 public static class CpuRun
@@ -55,7 +55,7 @@ public static class CpuRun
             output.Preparing(processors, result.PreparingTime);
             double preparingStart = scene.Time.UnscaledTime;
             double loadStart = double.NaN;
-            parts.Run.Start(result.Threads);
+            parts.Start(result.Threads);
             try
             {
                 while (true)
@@ -68,10 +68,10 @@ public static class CpuRun
                     }
 
                     loop.RunFrame(delta.Value);
-                    if (double.IsNaN(loadStart) && !parts.Run.IsPreparing)
+                    if (double.IsNaN(loadStart) && !parts.IsPreparing)
                     {
                         loadStart = scene.Time.Time;
-                        result.Score = parts.Run.Score;
+                        result.Score = parts.Graphs.GlobalMaxLoadedValueCPU;
                         result.Max = parts.Graphs.GlobalMaxLoadedValueCPU;
                         output.Prepared(result.Score ?? 0, result.Threads, result.SamplingTime, result.Seconds);
                     }
@@ -101,7 +101,7 @@ public static class CpuRun
             }
             finally
             {
-                parts.Run.Stop();
+                parts.Stop();
             }
 
             if (result.Score is not null)

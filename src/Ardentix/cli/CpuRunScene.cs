@@ -1,14 +1,19 @@
 using Ardentix.Configuration;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
 using Ardentix.Leaderboard;
 using Ardentix.Load;
+using Ardentix.Monitoring;
+using Ardentix.Shell;
 
 namespace Ardentix.Cli;
 
 /// <summary>
 /// The scene of a CPU run without a window: the settings store, the leaderboard record and its
-/// writer, the sample processing over a recording CPU graph, the load controller and the run.
-/// No probe, no screen-sleep blocker, no other screen. The scene's services must be registered first.
+/// writer, the sample processing over a recording CPU graph, the load controller, and the CPU
+/// screen itself with the few controls and the shell part (its preparing panel) that it works
+/// through. No probe, no screen-sleep blocker, no other screen, nothing drawn. The scene's
+/// services must be registered first.
 /// </summary>
 public sealed record CpuRunScene(
     Settings Settings,
@@ -17,8 +22,12 @@ public sealed record CpuRunScene(
     UsersStatistics Statistics,
     LeaderboardFirebase Leaderboard,
     PointRecordingGraph CpuGraph,
-    HeadlessCpuRun Run)
+    UIController Ui,
+    MainScreenCPU Screen)
 {
+    /// <summary>True while the screen's preparing phase runs (its panel is up).</summary>
+    public bool IsPreparing => Ui.IsPreparingPanelEnabled;
+
     public static CpuRunScene Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -43,12 +52,40 @@ public sealed record CpuRunScene(
             ProcessorController processor = app.AddComponent<ProcessorController>();
             processor.GraphController = graphs;
 
-            HeadlessCpuRun run = app.AddComponent<HeadlessCpuRun>();
-            run._graphController = graphs;
-            run._processorController = processor;
-            run._usersStatistics = statistics;
-            cpuGraph.IsPreparing = () => run.IsPreparing;
-            return new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, run);
+            SceneObject shell = scene.CreateObject("Shell");
+            UIController ui = shell.AddComponent<UIController>();
+            ui._prepearingPanel = scene.CreateObject("PreparingPanel", shell, active: false);
+            ui._closePanel = scene.CreateObject("ClosePanel", shell, active: false);
+            ui._Logs = UIFactory.CreateLabel(shell, "Logs", string.Empty);
+            ui._usersStatistics = statistics;
+
+            SceneObject screenObject = scene.CreateObject("CPU");
+            MainScreenCPU screen = screenObject.AddComponent<MainScreenCPU>();
+            screen._uIController = ui;
+            screen._graphController = graphs;
+            screen._processorController = processor;
+            screen._threadSlider = UIFactory.CreateSlider(screenObject, "ThreadSlider", 1, 1, 1, wholeNumbers: true);
+            screen._countThreadSliderText = UIFactory.CreateLabel(screenObject, "ThreadCount", "1");
+            screen._countThreadText = [UIFactory.CreateLabel(screenObject, "MinThreads", "1"), UIFactory.CreateLabel(screenObject, "MaxThreads", "1")];
+            screen._startMonitoringButton = UIFactory.CreateButton(screenObject, "StartMonitoring", "Start");
+            screen._stopMonitoringButton = UIFactory.CreateButton(screenObject, "StopMonitoring", "Stop");
+            screen._stopMonitoringButton.Object.SetActive(false);
+
+            // The app's own UIController, not whichever was created last in this process.
+            cpuGraph.IsPreparing = () => ui.IsPreparingPanelEnabled;
+            var parts = new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, ui, screen);
+            screen.Init();
+            return parts;
         }
     }
+
+    /// <summary>Presses start with the slider at <paramref name="threads"/>; call after the first frame, when the slider knows the processor count.</summary>
+    public void Start(int threads)
+    {
+        Screen._threadSlider.SetValueWithoutNotify(threads);
+        Screen.OnStartMonitoringButton();
+    }
+
+    /// <summary>Presses stop.</summary>
+    public void Stop() => Screen.OnStopMonitoringButton();
 }
