@@ -11,11 +11,11 @@ internal static class OverlaysLayout
 
     public static SceneObject BuildPrivacy(SceneObject canvas, string text, out Button closeButton, out Label notice)
     {
-        SceneObject panel = ShellUi.Modal(canvas, "PrivacyPanel", new Vector2(760, 500), out SceneObject card);
+        SceneObject panel = ShellUi.Modal(canvas, "PrivacyPanel", new Vector2(800, 600), out SceneObject card);
         Label title = ShellUi.Text(card, "Title", "Privacy", Theme.FontTitle);
         ShellUi.Rect(title.Object).Size = new Vector2(0, 36);
         notice = ShellUi.Text(card, "Notice", text, Theme.FontBody, Theme.Text, UIAlign.Start, UIAlign.Start, wrap: true);
-        ShellUi.Rect(notice.Object).Size = new Vector2(0, 320);
+        ShellUi.Rect(notice.Object).Size = new Vector2(0, 420);
         notice.BlocksPointer = true;
         notice.Object.AddComponent<LinkOpener>()._privacyPolicyText = notice;
         SceneObject buttons = ShellUi.ButtonRow(card);
