@@ -19,16 +19,9 @@ internal static unsafe class GlApi
     private static delegate* unmanaged<int, void> _enable;
     private static delegate* unmanaged<int, void> _disable;
     private static delegate* unmanaged<int, byte*> _getString;
-    private static bool _loaded;
-
-    /// <summary>Resolves the entry points; call after the window (and its GL context) exists.</summary>
+    /// <summary>Resolves the entry points of the current window's GL context; call after each window opens.</summary>
     public static bool Load()
     {
-        if (_loaded)
-        {
-            return _drawArrays != null;
-        }
-        _loaded = true;
         IntPtr raylib = IntPtr.Zero;
         NativeLibrary.TryLoad("raylib", typeof(Rlgl).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out raylib);
         IntPtr system = IntPtr.Zero;

@@ -50,15 +50,15 @@ public sealed class RaylibHost : IDisposable
             error.WriteLine(message);
             return null;
         }
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.Msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
+        string? device = OpenWindow(options, options.Msaa ?? true);
+        if (device != null && options.Msaa == null && IsSoftwareRasteriser(device))
+        {
+            // Multisampling on the CPU halves the frame rate: reopen without it.
+            RL.CloseWindow();
+            device = OpenWindow(options, msaa: false);
+        }
+        if (device == null)
         {
             error.WriteLine("Ardentix could not open its window: the display refused an OpenGL 3.3 context.");
             return null;
@@ -66,8 +66,6 @@ public sealed class RaylibHost : IDisposable
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         // Escape is the app's Cancel key, not a way to kill the window.
         RL.SetExitKey(KeyboardKey.Null);
-        GlApi.Load();
-        string device = GlApi.GetString(GlApi.Renderer);
         var sink = new RaylibDrawSink(FontLocator.Locate(), options.ImagesRoot);
         return new RaylibHost(options, sink, device);
     }
@@ -151,6 +149,30 @@ public sealed class RaylibHost : IDisposable
         (cleanQuit ?? scene.Unload)();
         return saved ? 0 : 1;
     }
+
+    /// <summary>Opens the window; returns the GL renderer's name, or null when no window could be opened.</summary>
+    private static string? OpenWindow(RaylibHostOptions options, bool msaa)
+    {
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            return null;
+        }
+        GlApi.Load();
+        return GlApi.GetString(GlApi.Renderer);
+    }
+
+    internal static bool IsSoftwareRasteriser(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Saves what has been drawn so far this frame as a PNG (folders created as needed).</summary>
     public static bool SaveScreenshot(string path)

@@ -11,8 +11,11 @@ public sealed record RaylibHostOptions
     public int MinWidth { get; init; } = 960;
     public int MinHeight { get; init; } = 600;
 
-    /// <summary>Multisampled edges; off on request (ARDENTIX_MSAA=0) for slow software drivers.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Multisampled edges: true on, false off, null (the default) on except with a software
+    /// rasteriser, where it would cost more frame rate than the app measures. ARDENTIX_MSAA=1/0 forces it.
+    /// </summary>
+    public bool? Msaa { get; init; }
 
     /// <summary>When set, the window is saved here after <see cref="ScreenshotFrames"/> frames and the host stops.</summary>
     public string? ScreenshotPath { get; init; }
@@ -34,7 +37,12 @@ public sealed record RaylibHostOptions
         error = null;
         var options = new RaylibHostOptions
         {
-            Msaa = Environment.GetEnvironmentVariable("ARDENTIX_MSAA") != "0",
+            Msaa = Environment.GetEnvironmentVariable("ARDENTIX_MSAA") switch
+            {
+                "0" => false,
+                "1" => true,
+                _ => null,
+            },
         };
         for (int i = 0; i < args.Count; i++)
         {
