@@ -80,8 +80,9 @@ public static class CliApp
         {
             return await parsed.InvokeAsync(invocation, cancellationToken);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
+            // A failure ends the command with its reason, never with a stack trace.
             environment.Error.WriteLine("ardentix: " + e.Message);
             return CliExitCode.Failure;
         }

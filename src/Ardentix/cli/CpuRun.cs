@@ -24,9 +24,10 @@ public static class CpuRun
         ArgumentNullException.ThrowIfNull(time);
 
         var loop = new FrameLoop(scene);
-        CpuRunScene parts = CpuRunScene.Build(scene);
         try
         {
+            // Inside the try: a store that fails while the scene is built must still be unloaded.
+            CpuRunScene parts = CpuRunScene.Build(scene);
             if (options.PreparingTime is int preparingTime)
             {
                 parts.Settings.PreparingTime = preparingTime;

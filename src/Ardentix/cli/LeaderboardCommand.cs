@@ -22,7 +22,7 @@ public static class LeaderboardCommand
         {
             await database.CheckAndFixDependenciesAsync().WaitAsync(cancellationToken);
             DataSnapshot snapshot = await database.RootReference.Child(LeaderboardFirebase.RatingNode).GetValueAsync().WaitAsync(cancellationToken);
-            (records, unreadable) = Read(snapshot);
+            records = LeaderboardRecords.Read(snapshot, out unreadable);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
@@ -35,7 +35,7 @@ public static class LeaderboardCommand
             return CliExitCode.Failure;
         }
 
-        Sort(records);
+        LeaderboardRecords.Sort(records);
         output.WriteLine(json ? ToJson(records, thisDevice, top) : ToText(records, thisDevice, top));
         output.Flush();
         if (unreadable > 0)
@@ -44,39 +44,6 @@ public static class LeaderboardCommand
         }
 
         return CliExitCode.Success;
-    }
-
-    /// <summary>The records of the node, in the order the database gives them; children that are no record are counted, not read.</summary>
-    public static (List<UserFirebaseData> Records, int Unreadable) Read(DataSnapshot snapshot)
-    {
-        ArgumentNullException.ThrowIfNull(snapshot);
-        var records = new List<UserFirebaseData>();
-        int unreadable = 0;
-        if (!snapshot.Exists)
-        {
-            return (records, 0);
-        }
-
-        foreach (DataSnapshot child in snapshot.Children)
-        {
-            try
-            {
-                records.Add(UserFirebaseData.FromJson(child.GetRawJsonValue() ?? "null"));
-            }
-            catch (JsonException)
-            {
-                unreadable++;
-            }
-        }
-
-        return (records, unreadable);
-    }
-
-    /// <summary>Lowest score first; equal scores in no particular order.</summary>
-    public static void Sort(List<UserFirebaseData> records)
-    {
-        ArgumentNullException.ThrowIfNull(records);
-        records.Sort((a, b) => a.maxCUPValue.CompareTo(b.maxCUPValue));
     }
 
     public static string ToText(IReadOnlyList<UserFirebaseData> sorted, string thisDevice, int top)
@@ -155,18 +122,7 @@ public static class LeaderboardCommand
     private static bool IsThisDevice(UserFirebaseData record, string thisDevice) =>
         thisDevice.Length > 0 && string.Equals(record.userCode, thisDevice, StringComparison.Ordinal);
 
-    private static int IndexOf(IReadOnlyList<UserFirebaseData> sorted, string thisDevice)
-    {
-        for (int i = 0; i < sorted.Count; i++)
-        {
-            if (IsThisDevice(sorted[i], thisDevice))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
+    private static int IndexOf(IReadOnlyList<UserFirebaseData> sorted, string thisDevice) => LeaderboardRecords.IndexOf(sorted, thisDevice);
 
     private static string Cut(string? value, int width) =>
         value is null ? string.Empty : value.Length <= width ? value : string.Concat(value.AsSpan(0, width - 1), "…");

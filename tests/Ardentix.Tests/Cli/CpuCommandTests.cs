@@ -195,6 +195,20 @@ public sealed class CpuCommandTests
         Assert.InRange(root.GetProperty("elapsed").GetDouble(), 0.9, 1.6);
     }
 
+    [Fact]
+    public async Task A_failure_exits_1_with_the_reason_and_no_stack_trace()
+    {
+        using var cli = new CliHarness();
+        Directory.CreateDirectory(Path.GetDirectoryName(cli.ConfigDir)!);
+        File.WriteAllText(cli.ConfigDir, "a file where the config folder should be");
+
+        Assert.Equal(CliExitCode.Failure, await cli.RunAsync("cpu", "--seconds", "1", "--preparing", "1", "--submit"));
+        string error = cli.Error.ToString();
+        Assert.StartsWith("ardentix: ", error);
+        Assert.Contains(cli.ConfigDir, error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
     private static List<string> LoadLines(CliHarness cli) =>
         cli.Log.Messages(LogLevel.Information)
             .Where(m => m.StartsWith("InitTask()", StringComparison.Ordinal) || m.StartsWith("StopAllTask()", StringComparison.Ordinal) || m.StartsWith("TestAllResource()", StringComparison.Ordinal))
