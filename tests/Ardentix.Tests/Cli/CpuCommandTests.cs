@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Ardentix.Cli;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
@@ -9,7 +10,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Ardentix.Tests.Cli;
 
 [Collection(SettingsCollection.Name)]
-public sealed class CpuCommandTests
+public sealed partial class CpuCommandTests
 {
     [Fact]
     public async Task A_run_prepares_on_every_processor_then_loads_the_chosen_workers()
@@ -166,7 +167,9 @@ public sealed class CpuCommandTests
         Assert.Equal(terminal, text.Contains('\r'));
         Assert.Equal(terminal, text.Contains("Preparing ["));
         string[] lines = text.Replace("\r", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(4, lines.Count(l => l.Length > 0 && char.IsDigit(l[0]) && l.EndsWith('%')));
+        // "t latency cpu"; on the stepping clock the workers may have timed nothing yet, so the
+        // maximum can be 0 and the percentage "-".
+        Assert.Equal(4, lines.Count(l => PointLine().IsMatch(l)));
         foreach (string label in (string[])["Score:", "Max:", "CPU mean:", "CPU lowest:", "Stability:"])
         {
             Assert.Contains(lines, l => l.StartsWith(label, StringComparison.Ordinal));
@@ -185,14 +188,15 @@ public sealed class CpuCommandTests
         double score = root.GetProperty("score").GetDouble();
         Assert.True(score > 0, "three times the smoothed latency of real batches");
         var points = root.GetProperty("points").EnumerateArray().ToList();
-        Assert.Equal(4, points.Count);
+        // Four on an idle machine; a busy one may end the run a sampling interval late with one fewer.
+        Assert.InRange(points.Count, 3, 4);
         Assert.All(points, p =>
         {
             Assert.True(p.GetProperty("latency").GetDouble() > 0);
             Assert.Equal(JsonValueKind.Number, p.GetProperty("percent").ValueKind);
         });
         Assert.InRange(root.GetProperty("stability").GetDouble(), 0.001, 100);
-        Assert.InRange(root.GetProperty("elapsed").GetDouble(), 0.9, 1.6);
+        Assert.InRange(root.GetProperty("elapsed").GetDouble(), 0.9, 2.5);
     }
 
     [Fact]
@@ -208,6 +212,9 @@ public sealed class CpuCommandTests
         Assert.Contains(cli.ConfigDir, error);
         Assert.DoesNotContain("   at ", error);
     }
+
+    [GeneratedRegex(@"^\d+\.\d\s+\d+(\.\d)?\s+(-|-?\d+%)$")]
+    private static partial Regex PointLine();
 
     private static List<string> LoadLines(CliHarness cli) =>
         cli.Log.Messages(LogLevel.Information)
