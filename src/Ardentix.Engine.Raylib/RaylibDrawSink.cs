@@ -45,7 +45,10 @@ public sealed class RaylibDrawSink : IDrawSink, IDisposable
             return;
         }
         float roundness = Math.Clamp(2f * radius / shortest, 0f, 1f);
-        RL.DrawRectangleRounded(ToRectangle(rect), roundness, 0, ToColor(color));
+        // Segments per corner from the radius in framebuffer pixels, so a round handle stays round on a high-DPI screen.
+        float radiusPixels = Math.Min(radius, shortest / 2) * PixelScale();
+        int segments = Math.Clamp((int)MathF.Ceiling(radiusPixels * 0.5f), 4, 32);
+        RL.DrawRectangleRounded(ToRectangle(rect), roundness, segments, ToColor(color));
     }
 
     public void StrokeRect(RectF rect, float thickness, Color32 color) =>
@@ -132,6 +135,12 @@ public sealed class RaylibDrawSink : IDrawSink, IDisposable
         int right = (int)MathF.Ceiling(clip.X + clip.Width);
         int bottom = (int)MathF.Ceiling(clip.Y + clip.Height);
         RL.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    private static float PixelScale()
+    {
+        int screen = RL.GetScreenHeight();
+        return screen > 0 ? Math.Max(1f, RL.GetRenderHeight() / (float)screen) : 1f;
     }
 
     private static RectF Intersect(RectF a, RectF b)

@@ -51,12 +51,25 @@ public sealed class RaylibHost : IDisposable
             return null;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        string? device = OpenWindow(options, options.Msaa ?? true);
-        if (device != null && options.Msaa == null && IsSoftwareRasteriser(device))
+        string? device;
+        if (options.Msaa is bool msaa)
         {
-            // Multisampling on the CPU halves the frame rate: reopen without it.
-            RL.CloseWindow();
-            device = OpenWindow(options, msaa: false);
+            device = OpenWindow(options, msaa, hidden: false);
+        }
+        else
+        {
+            // Multisampling on the CPU halves the frame rate, so look at the renderer first, in a
+            // window not yet shown: a software rasteriser keeps it as it is, a GPU gets multisampling.
+            device = OpenWindow(options, msaa: false, hidden: true);
+            if (device != null && IsSoftwareRasteriser(device))
+            {
+                RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+            else if (device != null)
+            {
+                RL.CloseWindow();
+                device = OpenWindow(options, msaa: true, hidden: false);
+            }
         }
         if (device == null)
         {
@@ -151,12 +164,16 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Opens the window; returns the GL renderer's name, or null when no window could be opened.</summary>
-    private static string? OpenWindow(RaylibHostOptions options, bool msaa)
+    private static string? OpenWindow(RaylibHostOptions options, bool msaa, bool hidden)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
         }
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);

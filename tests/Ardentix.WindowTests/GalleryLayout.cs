@@ -4,7 +4,7 @@ using Ardentix.Engine.UI;
 
 namespace Ardentix.WindowTests;
 
-/// <summary>Where the gallery's layout puts its widgets in a 1280×800 window, read from the same scene built headless.</summary>
+/// <summary>Where the gallery's layout puts its widgets in a window of a given size, read from the same scene built headless.</summary>
 internal sealed class GalleryLayout
 {
     private readonly Scene _scene;
@@ -14,10 +14,12 @@ internal sealed class GalleryLayout
         _scene = scene;
     }
 
-    public static GalleryLayout At1280x800()
+    public static GalleryLayout At1280x800() => At(1280, 800);
+
+    public static GalleryLayout At(int width, int height)
     {
         var host = new HeadlessHost();
-        host.Scene.WindowSize = new Vector2(1280, 800);
+        host.Scene.WindowSize = new Vector2(width, height);
         UIGallery.Build(UIFactory.CreateCanvas(host.Scene));
         host.Step();
         return new GalleryLayout(host.Scene);

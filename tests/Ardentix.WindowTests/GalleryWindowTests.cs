@@ -9,16 +9,19 @@ public sealed class GalleryWindowTests
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
-    [Fact]
-    public async Task Gallery_screenshot_has_the_colours_where_the_layout_puts_them()
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1600, 1000)]
+    public async Task Gallery_screenshot_has_the_colours_where_the_layout_puts_them(int width, int height)
     {
-        var layout = GalleryLayout.At1280x800();
+        var layout = GalleryLayout.At(width, height);
         var theme = UITheme.Current;
         using var display = await VirtualDisplay.StartAsync();
-        using var app = AppProcess.Start(display.Name, "--gallery", "--screenshot", "gallery.png", "--frames", "20");
+        using var app = AppProcess.Start(display.Name, "--gallery", "--size", $"{width}x{height}", "--screenshot", "gallery.png", "--frames", "20");
         Assert.True(await app.WaitForExitAsync(StartTimeout), "the gallery did not stop after its frames:\n" + app.Output);
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output}");
         var png = Png.Open(app.PathInHome("gallery.png"));
+        Assert.Equal((width, height), (png.Width, png.Height));
 
         uint At((int X, int Y) p)
         {
@@ -34,7 +37,7 @@ public sealed class GalleryWindowTests
 
         Expect("primary button", GalleryLayout.Point(layout.Rect("Left/ButtonRow/Primary"), 0.05f, 0.5f), theme.Accent);
         Expect("danger button", GalleryLayout.Point(layout.Rect("Left/ButtonRow/Danger"), 0.05f, 0.5f), theme.Danger);
-        Expect("background", (1270, 790), theme.Background);
+        Expect("background", (width - 10, height - 10), theme.Background);
         Expect("scroll view's first row", GalleryLayout.Point(layout.Rect("Right/Rows/Content/Row0"), 0.97f, 0.5f), theme.SurfaceRaised);
         foreach (var bar in new[] { "0", "7", "13", "39" })
         {
@@ -54,8 +57,8 @@ public sealed class GalleryWindowTests
         var xdo = new XDoTool(display.Name);
         var window = await xdo.WaitForWindowAsync("Ardentix", StartTimeout);
         using var x = new X11Window(display.Name, window);
-        var danger = UITheme.Current.Danger;
-        await x.WaitForPixelAsync(GalleryLayout.Point(layout.Rect("Left/ButtonRow/Danger"), 0.05f, 0.5f), rgb => Colors.Near(rgb, danger.R, danger.G, danger.B), StartTimeout);
+        var quitButton = UITheme.Current.Danger;
+        await x.WaitForPixelAsync(GalleryLayout.Point(layout.Rect("Left/ButtonRow/Danger"), 0.05f, 0.5f), rgb => Colors.Near(rgb, quitButton.R, quitButton.G, quitButton.B), StartTimeout);
 
         int AccentPixels(RectF rect)
         {
@@ -104,6 +107,14 @@ public sealed class GalleryWindowTests
         await xdo.DragAsync(window, sx, sy, ex, sy);
         await Task.Delay(500);
         Assert.True(AccentPixels(farRight) > 30, "a real drag did not move the slider");
+
+        // Resize: the layout follows the window.
+        await xdo.ResizeAsync(window, 1440, 900);
+        var resized = GalleryLayout.At(1440, 900);
+        var danger = UITheme.Current.Danger;
+        var quit = GalleryLayout.Point(resized.Rect("Left/ButtonRow/Danger"), 0.05f, 0.5f);
+        Assert.NotEqual(GalleryLayout.Point(layout.Rect("Left/ButtonRow/Danger"), 0.05f, 0.5f), quit);
+        await x.WaitForPixelAsync(quit, rgb => Colors.Near(rgb, danger.R, danger.G, danger.B), TimeSpan.FromSeconds(10));
 
         Assert.False(app.HasExited, "the gallery stopped by itself:\n" + app.Output);
         x.RequestClose();

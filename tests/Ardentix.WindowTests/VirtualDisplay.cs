@@ -17,7 +17,7 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>The DISPLAY value, such as ":12".</summary>
     public string Name { get; }
 
-    public static async Task<VirtualDisplay> StartAsync(int width = 1600, int height = 1000)
+    public static async Task<VirtualDisplay> StartAsync(int width = 1920, int height = 1200)
     {
         var start = new ProcessStartInfo("Xvfb")
         {

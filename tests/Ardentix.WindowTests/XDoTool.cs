@@ -12,7 +12,7 @@ public sealed class XDoTool(string display)
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < timeout)
         {
-            var (code, output) = await RunAsync("search", "--name", "^" + name + "$");
+            var (code, output) = await RunAsync("search", "--onlyvisible", "--name", "^" + name + "$");
             var first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (code == 0 && long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             {
@@ -27,6 +27,10 @@ public sealed class XDoTool(string display)
 
     public Task MoveAsync(long window, int x, int y) =>
         CheckAsync("mousemove", "--window", Id(window), Str(x), Str(y));
+
+    /// <summary>Resizes the window, as dragging its border would.</summary>
+    public Task ResizeAsync(long window, int width, int height) =>
+        CheckAsync("windowsize", Id(window), Str(width), Str(height));
 
     /// <summary>Press, hold a few frames, release: a press and release within one frame would be lost.</summary>
     public async Task ClickAsync(long window, int x, int y)
