@@ -61,7 +61,7 @@ public static class LeaderboardCommand
         {
             UserFirebaseData record = sorted[i];
             string mark = IsThisDevice(record, thisDevice) ? "*" : " ";
-            text.Append($"{mark} {i + 1,4}  {(int)record.maxCUPValue,10}  {record.processorCount,5}  {record.processorFrequency,6}  {record.systemMemorySize,9}  {Cut(record.deviceModel, 32),-32}  {record.graphicsDeviceName}\n");
+            text.Append($"{mark} {i + 1,4}  {(int)record.maxCUPValue,10}  {record.processorCount,5}  {record.processorFrequency,6}  {record.systemMemorySize,9}  {Cut(record.deviceModel, 32),-32}  {Blank(record.graphicsDeviceName)}\n");
         }
 
         if (shown < sorted.Count)
@@ -125,5 +125,7 @@ public static class LeaderboardCommand
     private static int IndexOf(IReadOnlyList<UserFirebaseData> sorted, string thisDevice) => LeaderboardRecords.IndexOf(sorted, thisDevice);
 
     private static string Cut(string? value, int width) =>
-        value is null ? string.Empty : value.Length <= width ? value : string.Concat(value.AsSpan(0, width - 1), "…");
+        string.IsNullOrEmpty(value) ? "-" : value.Length <= width ? value : string.Concat(value.AsSpan(0, width - 1), "…");
+
+    private static string Blank(string? value) => string.IsNullOrEmpty(value) ? "-" : value;
 }
