@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Ardentix.Engine;
@@ -13,6 +12,8 @@ public sealed class Scene
     private readonly List<Component> _firstFramePending = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<SceneObject> _buildQueue = [];
+    private readonly List<SceneObject[]> _walkBuffers = [];
+    private int _walkDepth;
     private Component[] _snapshot = new Component[64];
     private int _snapshotCount;
     private bool _snapshotStale = true;
@@ -351,6 +352,8 @@ public sealed class Scene
     }
 
     // Handlers may reparent or add children while we walk: walk a copy, skipping objects that moved away.
+    // Handlers may also show, hide or destroy other subtrees, which starts a walk inside this one, so
+    // each nesting level copies into its own buffer; the buffers are kept, and steady state allocates nothing.
     private void ForEachChild(SceneObject o, Action<Scene, SceneObject> action)
     {
         var children = o.ChildList;
@@ -360,10 +363,11 @@ public sealed class Scene
             return;
         }
 
-        var copy = ArrayPool<SceneObject>.Shared.Rent(count);
+        var copy = WalkBuffer(_walkDepth, count);
+        children.CopyTo(copy);
+        _walkDepth++;
         try
         {
-            children.CopyTo(copy);
             for (var i = 0; i < count; i++)
             {
                 var child = copy[i];
@@ -375,9 +379,23 @@ public sealed class Scene
         }
         finally
         {
+            _walkDepth--;
             Array.Clear(copy, 0, count);
-            ArrayPool<SceneObject>.Shared.Return(copy);
         }
+    }
+
+    private SceneObject[] WalkBuffer(int depth, int count)
+    {
+        if (depth == _walkBuffers.Count)
+        {
+            _walkBuffers.Add(new SceneObject[Math.Max(count, 8)]);
+        }
+        else if (_walkBuffers[depth].Length < count)
+        {
+            _walkBuffers[depth] = new SceneObject[Math.Max(count, _walkBuffers[depth].Length * 2)];
+        }
+
+        return _walkBuffers[depth];
     }
 
     private void RemoveDestroyedComponents()

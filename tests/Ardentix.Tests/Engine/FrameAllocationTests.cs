@@ -33,6 +33,10 @@ public class FrameAllocationTests
         }
     }
 
+    private sealed class Plain : Component
+    {
+    }
+
     private sealed class NullSink : IDrawSink
     {
         public void FillRect(RectF rect, Color32 color)
@@ -96,6 +100,40 @@ public class FrameAllocationTests
         for (var i = 0; i < 1000; i++)
         {
             loop.RunFrame(1.0 / 60, sink);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Showing_and_hiding_a_subtree_allocates_nothing_after_warm_up()
+    {
+        // Three levels with several children each, so nested walks are under way at once.
+        var scene = new Scene();
+        var loop = new FrameLoop(scene);
+        var top = scene.CreateObject("top");
+        for (var i = 0; i < 4; i++)
+        {
+            var mid = scene.CreateObject($"m{i}", top);
+            mid.AddComponent<Plain>();
+            for (var j = 0; j < 3; j++)
+            {
+                scene.CreateObject($"l{i}{j}", mid).AddComponent<Plain>();
+            }
+        }
+
+        loop.RunFrame(1.0 / 60, new NullSink());
+        for (var i = 0; i < 10; i++)
+        {
+            top.SetActive(false);
+            top.SetActive(true);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            top.SetActive(false);
+            top.SetActive(true);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -217,6 +217,41 @@ public class LifecycleTests
         Assert.Equal(1, added.Frames);
     }
 
+    private sealed class ShowsOther : Component
+    {
+        public SceneObject? Other;
+
+        protected override void OnShown()
+        {
+            Scene.Services.Get<List<string>>().Add(Object.Name);
+            Other?.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_shown_handler_that_shows_another_subtree_leaves_both_walks_whole()
+    {
+        // A ─ A1 (shows X) ─ A2 ─ A3;   X ─ X1 ─ X2 ─ X3 ─ X4, both hidden at first.
+        var scene = new Scene();
+        var log = new List<string>();
+        scene.Services.Register(log);
+        var a = scene.CreateObject("A", active: false);
+        var x = scene.CreateObject("X", active: false);
+        foreach (var name in new[] { "A1", "A2", "A3" })
+        {
+            scene.CreateObject(name, a).AddComponent<ShowsOther>().Other = name == "A1" ? x : null;
+        }
+
+        foreach (var name in new[] { "X1", "X2", "X3", "X4" })
+        {
+            scene.CreateObject(name, x).AddComponent<ShowsOther>();
+        }
+
+        a.SetActive(true);
+
+        Assert.Equal(["A1", "X1", "X2", "X3", "X4", "A2", "A3"], log);
+    }
+
     [Fact]
     public void Exceptions_from_components_reach_the_test()
     {
