@@ -64,7 +64,9 @@ public static class CpuCommand
             _ => new CpuTextOutput(environment.Out, environment.OutIsTerminal),
         };
 
-        IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time);
+        // Frames at the rate the load controller asks of the window, so points fall as close to
+        // their sampling times as on the screen.
+        IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
         CpuRunResult result;
         try
         {
