@@ -20,9 +20,12 @@ public static class FontLocator
     ];
 
     /// <summary>The font file to load, or null when none was found (raylib's built-in font is used then).</summary>
-    public static string? Locate()
+    public static string? Locate() => Locate(Environment.GetEnvironmentVariable);
+
+    public static string? Locate(Func<string, string?> environment)
     {
-        string? setting = Environment.GetEnvironmentVariable(SettingName);
+        ArgumentNullException.ThrowIfNull(environment);
+        string? setting = environment(SettingName);
         if (!string.IsNullOrWhiteSpace(setting) && File.Exists(setting))
         {
             return setting;

@@ -1,0 +1,136 @@
+using System.Text;
+using Ardentix.Engine.Raylib;
+using Ardentix.Engine.Raylib.Text;
+
+namespace Ardentix.Tests.EngineRaylib;
+
+/// <summary>The window backend's decisions that need no window: arguments, display check, fonts, text encoding.</summary>
+public class WindowBackendTests
+{
+    [Fact]
+    public void Screenshot_frames_and_size_are_read_and_the_apps_own_arguments_left_alone()
+    {
+        var options = RaylibHostOptions.Parse(["--gallery", "--screenshot", "out/shot.png", "--frames", "12", "--size", "1600x1000"], out var error);
+        Assert.Null(error);
+        Assert.Equal(Path.GetFullPath("out/shot.png"), options.ScreenshotPath);
+        Assert.Equal((12, 12), (options.ScreenshotFrames, options.MaxFrames));
+        Assert.Equal((1600, 1000), (options.Width, options.Height));
+        Assert.Equal("Ardentix", options.Title);
+
+        var defaults = RaylibHostOptions.Parse([], out error);
+        Assert.Null(error);
+        Assert.Equal((1280, 800, 960, 600), (defaults.Width, defaults.Height, defaults.MinWidth, defaults.MinHeight));
+        Assert.Null(defaults.ScreenshotPath);
+        Assert.Equal(0, defaults.MaxFrames);
+    }
+
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--frames", "3")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-4")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "1280x800x2")]
+    public void A_malformed_value_is_an_error_not_a_guess(params string[] args)
+    {
+        RaylibHostOptions.Parse(args, out var error);
+        Assert.NotNull(error);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void Without_a_display_the_check_says_why_instead_of_letting_the_window_library_end_the_process(string? x11, string? wayland, bool expected)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = x11, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(expected, DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name), out var message));
+        Assert.Equal(expected, message.Length == 0);
+        if (!expected)
+        {
+            Assert.Contains("xvfb-run", message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_font_setting_wins_when_its_file_exists_and_is_ignored_when_it_does_not()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"ardentix-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(file, [0, 1, 0, 0]);
+        try
+        {
+            Assert.Equal(file, FontLocator.Locate(name => name == FontLocator.SettingName ? file : null));
+            var missing = file + ".missing";
+            Assert.NotEqual(missing, FontLocator.Locate(name => name == FontLocator.SettingName ? missing : null));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData('~')]
+    [InlineData('¿')]
+    [InlineData('¡')]
+    [InlineData('§')]
+    [InlineData('¶')]
+    [InlineData('‡')]
+    [InlineData('•')]
+    [InlineData('‰')]
+    [InlineData('°')]
+    [InlineData('é')]
+    [InlineData('ÿ')]
+    [InlineData('Α')]
+    [InlineData('Ω')]
+    [InlineData('?')]
+    public void The_fonts_carry_the_glyphs_the_app_shows_and_the_question_mark_that_stands_in_for_the_rest(char c) =>
+        Assert.Contains(c, GlyphSet.Codepoints);
+
+    [Fact]
+    public void The_glyph_list_has_no_duplicates_and_no_greek_final_sigma_capital()
+    {
+        Assert.Equal(GlyphSet.Codepoints.Length, GlyphSet.Codepoints.Distinct().Count());
+        Assert.DoesNotContain(0x3A2, GlyphSet.Codepoints);
+        Assert.Equal(24, GlyphSet.Codepoints.Count(c => c is >= 0x391 and <= 0x3A9));
+    }
+
+    [Fact]
+    public void Text_is_encoded_zero_terminated_into_one_reused_buffer_that_grows_only_for_longer_text()
+    {
+        var buffer = new Utf8Buffer();
+        var first = buffer.Encode("fps: 60 °");
+        var expected = Encoding.UTF8.GetBytes("fps: 60 °");
+        Assert.Equal(expected, first.AsSpan(0, expected.Length).ToArray());
+        Assert.Equal(0, first[expected.Length]);
+        Assert.Same(first, buffer.Encode("Latency: 1234"));
+
+        var longText = new string('Ω', 2000);
+        var grown = buffer.Encode(longText);
+        Assert.True(grown.Length > 4000);
+        Assert.Equal(0, grown[4000]);
+
+        // A lone surrogate becomes U+FFFD, which no font here carries, so it draws as "?".
+        var broken = buffer.Encode("a\uD800b");
+        Assert.Equal(new byte[] { (byte)'a', 0xEF, 0xBF, 0xBD, (byte)'b', 0 }, broken.AsSpan(0, 6).ToArray());
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49, 6.1.0)", false)]
+    public void Multisampling_is_left_off_only_for_a_software_rasteriser(string renderer, bool software) =>
+        Assert.Equal(software, RaylibHost.IsSoftwareRasteriser(renderer));
+}
