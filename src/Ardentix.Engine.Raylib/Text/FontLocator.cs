@@ -30,7 +30,8 @@ public static class FontLocator
         {
             return setting;
         }
-        string? matched = AskFontconfig("sans-serif");
+        // Ask for a sans-serif face that covers the app's glyphs first, then for any sans-serif.
+        string? matched = AskFontconfig("sans-serif:charset=20-7e a0-ff 391-3a1 3a3-3a9 2021 2022 2030") ?? AskFontconfig("sans-serif");
         if (matched != null)
         {
             return matched;
