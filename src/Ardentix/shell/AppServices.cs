@@ -114,11 +114,11 @@ public sealed class AppServices : IDisposable
         LoggerFactory.Dispose();
     }
 
-    // Only the scheme, host and port are shown: a path or query may carry a credential.
-    private static string? RemoteDatabaseAddress(string? url)
+    // Only the scheme, host and port are shown: a user part, path or query may carry a credential.
+    internal static string? RemoteDatabaseAddress(string? url)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? uri))
             return null;
-        return uri.GetLeftPart(UriPartial.Authority);
+        return uri.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped);
     }
 }

@@ -88,4 +88,13 @@ public sealed class PrivacyNoticeTests
         Assert.Contains("/cfg/preferences.json", text);
         Assert.Contains("Nothing else leaves the computer", text);
     }
+
+    [Theory]
+    [InlineData("https://board.example.org/anti-rating.json?auth=key", "https://board.example.org")]
+    [InlineData("https://reader:secret@127.0.0.1:8443/db", "https://127.0.0.1:8443")]
+    [InlineData("not an address", null)]
+    public void TheNoticeShowsOfARemoteDatabaseOnlyItsSchemeHostAndPort(string url, string? shown)
+    {
+        Assert.Equal(shown, AppServices.RemoteDatabaseAddress(url));
+    }
 }
