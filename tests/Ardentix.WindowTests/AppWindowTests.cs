@@ -7,13 +7,17 @@ public sealed class AppWindowTests
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
-    [Fact]
-    public async Task Without_a_display_the_app_explains_and_exits_instead_of_crashing()
+    [Theory]
+    [InlineData(false, "no display was found")]
+    [InlineData(true, "cannot reach the X display")]
+    public async Task Without_a_reachable_display_the_app_explains_and_exits_instead_of_crashing(bool unreachable, string reason)
     {
-        using var app = AppProcess.Start(display: null);
+        // A display number no server listens on: the window library would end the process with a segmentation fault.
+        var display = unreachable ? ":" + (6000 + (Environment.ProcessId % 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        using var app = AppProcess.Start(display);
         Assert.True(await app.WaitForExitAsync(StartTimeout), "the app kept running without a display");
-        Assert.Equal(2, app.ExitCode);
-        Assert.Contains("no display was found", app.Output, StringComparison.Ordinal);
+        Assert.True(app.ExitCode == 2, $"exit code {app.ExitCode}:\n{app.Output}");
+        Assert.Contains(reason, app.Output, StringComparison.Ordinal);
     }
 
     [Fact]

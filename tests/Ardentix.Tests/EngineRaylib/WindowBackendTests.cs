@@ -41,11 +41,14 @@ public class WindowBackendTests
     }
 
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "", false)]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void Without_a_display_the_check_says_why_instead_of_letting_the_window_library_end_the_process(string? x11, string? wayland, bool expected)
+    [InlineData(null, null, true, false, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData("", "", true, false, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(null, "wayland-0", true, false, "XWayland")]
+    [InlineData(":98", null, false, false, "cannot reach the X display :98")]
+    [InlineData(":0", null, true, true, "")]
+    [InlineData(":0", "wayland-0", true, true, "")]
+    public void Without_a_reachable_display_the_check_says_why_instead_of_letting_the_window_library_crash(
+        string? x11, string? wayland, bool answers, bool expected, string reason)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -53,13 +56,25 @@ public class WindowBackendTests
         }
 
         var env = new Dictionary<string, string?> { ["DISPLAY"] = x11, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name), out var message));
+        var tried = new List<string>();
+        var ok = DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name), d =>
+        {
+            tried.Add(d);
+            return answers;
+        }, out var message);
+        Assert.Equal(expected, ok);
+        Assert.Contains(reason, message, StringComparison.Ordinal);
         Assert.Equal(expected, message.Length == 0);
+        Assert.Equal(string.IsNullOrEmpty(x11) ? [] : new[] { x11 }, tried);
         if (!expected)
         {
             Assert.Contains("xvfb-run", message, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void A_display_nobody_serves_does_not_connect() =>
+        Assert.False(DisplayCheck.CanConnect(":" + (5000 + Environment.ProcessId % 1000)));
 
     [Fact]
     public void The_font_setting_wins_when_its_file_exists_and_is_ignored_when_it_does_not()
