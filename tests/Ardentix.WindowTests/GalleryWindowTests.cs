@@ -10,14 +10,15 @@ public sealed class GalleryWindowTests
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     [Theory]
-    [InlineData(1280, 800)]
-    [InlineData(1600, 1000)]
-    public async Task Gallery_screenshot_has_the_colours_where_the_layout_puts_them(int width, int height)
+    [InlineData(1280, 800, 1280, 800)]
+    [InlineData(1600, 1000, 1600, 1000)]
+    [InlineData(800, 500, 960, 600)] // below the minimum size: the window opens at the minimum
+    public async Task Gallery_screenshot_has_the_colours_where_the_layout_puts_them(int requestedWidth, int requestedHeight, int width, int height)
     {
         var layout = GalleryLayout.At(width, height);
         var theme = UITheme.Current;
         using var display = await VirtualDisplay.StartAsync();
-        using var app = AppProcess.Start(display.Name, "--gallery", "--size", $"{width}x{height}", "--screenshot", "gallery.png", "--frames", "20");
+        using var app = AppProcess.Start(display.Name, "--gallery", "--size", $"{requestedWidth}x{requestedHeight}", "--screenshot", "gallery.png", "--frames", "20");
         Assert.True(await app.WaitForExitAsync(StartTimeout), "the gallery did not stop after its frames:\n" + app.Output);
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output}");
         var png = Png.Open(app.PathInHome("gallery.png"));
