@@ -35,6 +35,11 @@ public class GraphControllerTests
         scene.Step(8);
         Assert.Equal("Text.Pause()", scene.Calls[^1]);
         Assert.Equal(3, scene.Recorder.Matching("CPU point").Count);
+
+        // The history carries over into the next run: [12000, 24000, 24000, 24000] + 6000.
+        scene.Graphs.SetValueCPU(6000);
+        scene.Graphs.StartShowCPU(4);
+        Assert.Equal(18000, scene.Graphs.MiddleCpuUsage);
     }
 
     [Fact]

@@ -77,6 +77,14 @@ public class ProcessorControllerTests
         scene.Processor.TryAddElement(60000);
         scene.Step();
         Assert.Equal(30000, scene.Graphs.CpuUsage);
+
+        // A restart keeps the queue and the mean: the samples of the last run still count.
+        scene.Processor.InitTask(0);
+        scene.Step();
+        Assert.Equal(45000, scene.Graphs.CpuUsage);
+        scene.Processor.TryAddElement(90000);
+        scene.Step();
+        Assert.Equal(60000, scene.Graphs.CpuUsage);
     }
 
     [Fact]
