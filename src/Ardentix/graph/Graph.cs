@@ -252,6 +252,14 @@ public class Graph : Component
                 ObjectsPool.Pool.Release(Queue.Dequeue());
             }
 
+            // Bars added while the graph was hidden were never checked: look again once the layout
+            // has closed the gap, so the chart scrolls until its newest bar is in view instead of
+            // showing old bars with the new ones beyond the edge.
+            if (bar.Object.ActiveSelf)
+            {
+                _overflowChecks.Add(new OverflowCheck(bar, Time.FrameCount, double.NegativeInfinity));
+            }
+
             return;
         }
 

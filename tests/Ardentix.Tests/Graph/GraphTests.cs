@@ -126,7 +126,7 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
-    public void Hiding_the_graph_drops_pending_checks_and_bars_added_while_hidden_are_never_checked()
+    public void Hiding_the_graph_drops_pending_checks_and_the_chart_catches_up_with_bars_added_while_hidden()
     {
         Graph.IsRunning = true;
         for (int i = 0; i < 39; i++)
@@ -143,16 +143,24 @@ public sealed class GraphTests : IDisposable
         _scene.StepSeconds(1);
         Assert.Equal(40, Graph.Bars.Count);
 
-        // Added while hidden: laid out past the line once shown, and still never checked.
+        // Ten bars added while hidden are never checked themselves ...
         Graph.Object.SetActive(false);
-        Graph.CreateNewPoint(20000, 60000, true);
+        for (int i = 0; i < 10; i++)
+        {
+            Graph.CreateNewPoint(20000, 60000, true);
+        }
+
         Graph.Object.SetActive(true);
         _scene.StepSeconds(1);
-        Assert.Equal(41, Graph.Bars.Count);
+        Assert.Equal(50, Graph.Bars.Count);
 
-        // The next bar shown is checked again and scrolls the chart by one.
+        // ... but the next bar's check scrolls the chart, one bar a frame, until that bar is in view.
         Point(20000, 60000);
-        Assert.Equal(41, Graph.Bars.Count);
+        Assert.Equal(45, Graph.Bars.Count);
+        _scene.StepSeconds(0.5);
+        Assert.Equal(39, Graph.Bars.Count);
+        Assert.Equal(760, Graph.Bars.Last().Rect.Position.X);
+        Assert.Equal("12", Graph.Bars.First().Object.Name);
     }
 
     [Fact]
