@@ -3,6 +3,7 @@ using System.Globalization;
 using Ardentix.Engine;
 using Ardentix.Engine.Raylib;
 using Ardentix.Engine.UI;
+using Ardentix.GraphDisplay;
 using Ardentix.Monitoring;
 using Ardentix.Platform;
 using Ardentix.Shell;
@@ -15,7 +16,8 @@ namespace Ardentix.Bench;
 /// phase, then the slider's one worker), beside an empty window (a bare canvas), both uncapped
 /// in the same run. Frame-thread time is the wall time of a whole frame (scene, drawing, buffer
 /// swap) with no frame-rate wait; bytes are the process's managed allocations over the measured
-/// frames, workers included.
+/// frames, workers included. The measurement starts once the chart and the activity text have
+/// reached their steady size (about 80 s of a run), so it sees no first-time growth of buffers.
 /// </summary>
 internal static class CpuMonitorBench
 {
@@ -24,6 +26,8 @@ internal static class CpuMonitorBench
 
     public static int Run()
     {
+        // This workplace never pings anything but loopback.
+        Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");
         using var display = BenchDisplay.Ensure();
         string home = Directory.CreateTempSubdirectory("ardentix-bench-cpu-").FullName;
         try
@@ -69,12 +73,17 @@ internal static class CpuMonitorBench
         app.InputSource = host.Input;
         empty.InputSource = host.Input;
         var cpu = app.Find("Canvas/Screens/CPU")!.GetComponent<MainScreenCPU>()!;
+        var graph = cpu._graphController.GraphCPU;
 
         // Round 1: the empty window.
         var emptyRun = new Phase(emptyLoop, WarmupFrames, MeasuredFrames);
         host.Run(emptyRun.Frame, static () => 0, static () => { });
 
-        // Round 2: the CPU monitor. Started on its first frame; measured once the preparing phase is over.
+        // Round 2: the app on the CPU screen before a run, to tell the screen's cost from the run's.
+        var idleRun = new Phase(appLoop, WarmupFrames, MeasuredFrames / 2);
+        host.Run(idleRun.Frame, static () => 0, static () => { });
+
+        // Round 3: the CPU monitor. Started on its first frame; measured once the preparing phase is over.
         var monitorRun = new Phase(appLoop, WarmupFrames, MeasuredFrames)
         {
             BeforeFrame = frame =>
@@ -84,7 +93,8 @@ internal static class CpuMonitorBench
                     cpu.OnStartMonitoringButton();
                 }
             },
-            Ready = () => !main.UIController.IsPreparingPanelEnabled && cpu.IsRunningCPU,
+            Ready = () => !main.UIController.IsPreparingPanelEnabled && cpu.IsRunningCPU
+                && graph.Bars.Count >= 39 && graph.FakeTextAnimator.QueuedCount >= FakeTextAnimator.MaxCharInQueue - FakeTextAnimator.TrimCount,
         };
         host.Run(monitorRun.Frame, static () => 0, static () => { });
         cpu.OnStopMonitoringButton();
@@ -92,9 +102,11 @@ internal static class CpuMonitorBench
 
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"empty_window_frame_ms={emptyRun.FrameMilliseconds:F3}"));
+        Console.WriteLine(string.Create(c, $"cpu_screen_idle_frame_ms={idleRun.FrameMilliseconds:F3}"));
         Console.WriteLine(string.Create(c, $"cpu_monitor_frame_ms={monitorRun.FrameMilliseconds:F3}"));
         Console.WriteLine(string.Create(c, $"cpu_monitor_frame_thread_bytes_per_frame={monitorRun.ThreadBytesPerFrame:F2}"));
-        Console.WriteLine(string.Create(c, $"cpu_monitor_bars={cpu._graphController.GraphCPU.Bars.Count}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_bars={graph.Bars.Count}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_activity_chars={graph.FakeTextAnimator.QueuedCount}"));
         Console.WriteLine(string.Create(c, $"cpu_monitor_bytes_per_frame={monitorRun.BytesPerFrame:F2}"));
         Console.WriteLine(string.Create(c, $"frame_ms_ratio={monitorRun.FrameMilliseconds / emptyRun.FrameMilliseconds:F2}"));
         return 0;

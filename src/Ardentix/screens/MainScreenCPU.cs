@@ -30,8 +30,6 @@ public sealed class MainScreenCPU : Component
 
     internal bool IsRunningCPU => _isRunningCPU;
 
-    internal bool IsInitialized { get; private set; }
-
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(MainScreenCPU));
 
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
@@ -40,7 +38,6 @@ public sealed class MainScreenCPU : Component
         _startMonitoringButton.Clicked += OnStartMonitoringButton;
         _stopMonitoringButton.Clicked += OnStopMonitoringButton;
         _threadSlider.ValueChanged += OnThreadSliderValueChanged;
-        IsInitialized = true;
     }
 
     public void OnStartMonitoringButton()
@@ -131,11 +128,10 @@ public sealed class MainScreenCPU : Component
 
     protected override void OnFirstFrame()
     {
-        _threadSlider.WholeNumbers = true;
-        _threadSlider.SetValueWithoutNotify(1);
+        // Whole numbers are the layout's setting; idle, a notification only relabels.
+        _threadSlider.Value = 1;
         _threadSlider.MinValue = 1;
         _threadSlider.MaxValue = _processorController.CountThread;
-        _threadSlider.SetValueWithoutNotify(1);
         _countThreadSliderText.Text = _threadSlider.Value.ToString(CultureInfo.InvariantCulture);
         _countThreadText[0].Text = _threadSlider.MinValue.ToString(CultureInfo.InvariantCulture);
         _countThreadText[1].Text = _threadSlider.MaxValue.ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,57 @@
+namespace Ardentix.WindowTests;
+
+[Collection(WindowCollection.Name)]
+public sealed class CpuMonitorWindowTests
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public async Task Start_prepares_then_draws_coloured_bars_and_stop_brings_the_start_button_back()
+    {
+        using var probe = new LayoutProbe();
+        using var display = await VirtualDisplay.StartAsync();
+        using var app = AppProcess.Start(display.Name);
+        var xdo = new XDoTool(display.Name);
+        var window = await xdo.WaitForWindowAsync("Ardentix", StartTimeout);
+        using var x = new X11Window(display.Name, window);
+        await Task.Delay(800);
+
+        // First launch: dismiss the privacy notice.
+        var ok = probe.Center("PrivacyPanel/Card/Buttons/ClosePrivacyButton");
+        await x.WaitForPixelAsync(ok, rgb => (rgb & 0xFF) > ((rgb >> 16) & 0xFF) + 60, StartTimeout);
+        await xdo.ClickAsync(window, ok.X, ok.Y);
+        await Task.Delay(300);
+
+        var start = probe.Center("Screens/CPU/Body/StartMonitoring");
+        await xdo.ClickAsync(window, start.X, start.Y);
+
+        // The preparing panel is up for the default 5 s; then bars rise from the field's floor.
+        var field = probe.Center("Screens/CPU/Body/GraphCard/CPUGraph/Field");
+        int left = field.X - 400, floor = field.Y + 150 - 3;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        bool drawn = false;
+        while (!drawn && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(250);
+            var shot = x.Capture(1280, 800);
+            for (int bar = 0; bar < 6 && !drawn; bar++)
+            {
+                uint rgb = shot.Pixels[(floor * 1280) + left + 8 + (bar * 20)];
+                // A bar is red, yellow or green: a strong red or green channel, never the dark field.
+                drawn = ((rgb >> 16) & 0xFF) > 150 || ((rgb >> 8) & 0xFF) > 150;
+            }
+        }
+
+        Screenshots.Save("cpu-monitor-run", x.Capture(1280, 800));
+        Assert.True(drawn, "no bar appeared in the CPU graph:\n" + app.Output);
+        Assert.Contains("InitTask() task count: 1", app.Output);
+        Assert.Contains("TestAllResource(), preparingDelay: 5", app.Output);
+
+        // Stop: the start button (accent blue) is back where the stop button (red) was.
+        await xdo.ClickAsync(window, start.X, start.Y);
+        await x.WaitForPixelAsync((start.X - 70, start.Y), rgb => (rgb & 0xFF) > ((rgb >> 16) & 0xFF) + 60, TimeSpan.FromSeconds(5));
+        Assert.Contains("StopAllTask()", app.Output);
+        x.RequestClose();
+        Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "the app did not end:\n" + app.Output);
+    }
+}
