@@ -47,6 +47,23 @@ public sealed class GalleryWindowTests
         }
     }
 
+    // The app draws at its own pace, slower on a busy machine: look again for a few seconds.
+    private static async Task<bool> Eventually(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+
+            await Task.Delay(100);
+        }
+
+        return true;
+    }
+
     [Fact]
     public async Task Real_clicks_and_a_drag_change_the_widgets_and_a_close_request_ends_the_app()
     {
@@ -86,8 +103,7 @@ public sealed class GalleryWindowTests
         Assert.True(AccentPixels(box) < 5, "the check box starts checked");
         var (cx, cy) = GalleryLayout.Point(box, 0.5f, 0.5f);
         await xdo.ClickAsync(window, cx, cy);
-        await Task.Delay(500);
-        Assert.True(AccentPixels(box) > 50, "a real click did not check the box");
+        Assert.True(await Eventually(() => AccentPixels(box) > 50), "a real click did not check the box");
 
         // Click: the GPU tab takes the accent underline from the CPU tab.
         var gpuTab = layout.Rect("Left/Tabs/GPUTab");
@@ -95,8 +111,7 @@ public sealed class GalleryWindowTests
         Assert.True(AccentPixels(gpuTab) < 5, "the GPU tab starts selected");
         var (tx, ty) = GalleryLayout.Point(gpuTab, 0.5f, 0.5f);
         await xdo.ClickAsync(window, tx, ty);
-        await Task.Delay(500);
-        Assert.True(AccentPixels(gpuTab) > 50, "a real click did not select the GPU tab");
+        Assert.True(await Eventually(() => AccentPixels(gpuTab) > 50), "a real click did not select the GPU tab");
         Assert.True(AccentPixels(cpuTab) < 5, "the CPU tab stayed selected");
 
         // Drag: the slider's handle follows the pointer and the fill grows behind it.
@@ -106,8 +121,7 @@ public sealed class GalleryWindowTests
         var (sx, sy) = GalleryLayout.Point(slider, 0.5f, 0.5f);
         var (ex, _) = GalleryLayout.Point(slider, 0.97f, 0.5f);
         await xdo.DragAsync(window, sx, sy, ex, sy);
-        await Task.Delay(500);
-        Assert.True(AccentPixels(farRight) > 30, "a real drag did not move the slider");
+        Assert.True(await Eventually(() => AccentPixels(farRight) > 30), "a real drag did not move the slider");
 
         // Resize: the layout follows the window.
         await xdo.ResizeAsync(window, 1440, 900);
