@@ -14,7 +14,7 @@ public sealed class UsersStatisticsTests
         scene.Host.Step();
         await scene.Settle();
 
-        foreach (var (score, best) in new[] { (812.0, 812), (900.0, 812), (double.NaN, 812), (640.0, 640), (640.7, 640) })
+        foreach (var (score, best) in new[] { (812.0, 812), (900.0, 812), (double.NaN, 812), (640.0, 640), (640.7, 640), (639.9, 639) })
         {
             scene.Statistics.SentData(score);
             await scene.Settle();
