@@ -74,6 +74,7 @@ public class GraphControllerTests
     [InlineData(0.5f, 6)]
     [InlineData(1f, 3)]
     [InlineData(2f, 2)]
+    [InlineData(0.4f, 7)]
     [InlineData(0f, 2)]
     [InlineData(-1f, 2)]
     public void HistoryLengthFollowsTheSamplingTime(float samplingTime, int expected)
