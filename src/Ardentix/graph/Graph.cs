@@ -52,6 +52,7 @@ public class Graph : Component
     private readonly TimeText _currentTime = new();
     private readonly TimeText _intervalTime = new();
     private ILogger? _logger;
+    private Settings? _settings;
 
     /// <summary>Setting true clears the bars and restarts the elapsed-time clock; false only stops the clock label.</summary>
     public virtual bool IsRunning
@@ -163,7 +164,7 @@ public class Graph : Component
         float width = field.Width / (2 - _ratio);
         field.Size = new Vector2(field.Size.X + (width - field.Width), field.Size.Y);
         field.LocalScale = new Vector2(field.LocalScale.X * _newLocalScaleX, 1);
-        _intervalTimeText.SetText(_intervalTime.Format((int)CalculateInterval(Settings.Values.SamplingTime * BarsPerInterval, 1.1f, _iterations)));
+        ShowInterval();
         RemoveElements();
     }
 
@@ -177,8 +178,24 @@ public class Graph : Component
 
         _fieldRect = _childTransform;
         _fieldWidth = _fieldRect.Width;
-        _intervalTimeText.SetText(_intervalTime.Format((int)CalculateInterval(Settings.Values.SamplingTime * BarsPerInterval, _ratio, _iterations)));
+        ShowInterval();
+
+        // A sampling time changed in the settings changes the chart's span: say so at once
+        // rather than showing the span of the old one.
+        _settings = Settings.Values;
+        _settings.UpdatedSettings += ShowInterval;
     }
+
+    protected override void OnDestroyed()
+    {
+        if (_settings is not null)
+        {
+            _settings.UpdatedSettings -= ShowInterval;
+        }
+    }
+
+    private void ShowInterval() =>
+        _intervalTimeText.SetText(_intervalTime.Format((int)CalculateInterval(Settings.Values.SamplingTime * BarsPerInterval, _ratio, _iterations)));
 
     protected override void OnFrame()
     {

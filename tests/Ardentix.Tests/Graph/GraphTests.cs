@@ -232,6 +232,20 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
+    public void The_interval_label_follows_a_saved_sampling_time()
+    {
+        Assert.Equal("0:20", Text(Graph._intervalTimeText));
+
+        // In memory only (as the preparing phase sets it): the label stays.
+        _scene.Settings.SamplingTime = 2;
+        _scene.Step();
+        Assert.Equal("0:20", Text(Graph._intervalTimeText));
+
+        _scene.Settings.SaveValues();
+        Assert.Equal("1:20", Text(Graph._intervalTimeText));
+    }
+
+    [Fact]
     public void Elapsed_label_counts_scaled_seconds_of_the_run_and_stops_with_it()
     {
         _scene.StepSeconds(3);
