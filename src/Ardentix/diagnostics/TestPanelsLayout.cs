@@ -1,4 +1,7 @@
+using System.Numerics;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Load;
 using Ardentix.Shell;
 
 namespace Ardentix.Diagnostics;
@@ -6,17 +9,133 @@ namespace Ardentix.Diagnostics;
 /// <summary>Lays out the panels of the two timed tests, opened from the tests screen.</summary>
 internal static class TestPanelsLayout
 {
-    public static SceneObject BuildThrottlingPercentTest(SceneObject testsScreen) =>
-        Panel(testsScreen, "ThrottlingPercentTest", "Throttling percentage test");
+    private const float RowWidth = 620;
+    private const float LabelWidth = 360;
+    private const float FieldWidth = 200;
 
-    public static SceneObject BuildMemoryTest(SceneObject testsScreen) =>
-        Panel(testsScreen, "MemoryTest", "Storage speed test");
+    private static UITheme Theme => ShellUi.Theme;
+
+    public static SceneObject BuildThrottlingPercentTest(SceneObject testsScreen)
+    {
+        SceneObject panel = Panel(testsScreen, "ThrottlingPercentTest", "Throttling percentage test", out SceneObject card);
+        Description(card, "Loads every processor for the chosen number of minutes and counts the seconds in which "
+            + "the machine runs below the chosen share of its performance.");
+        TextInput duration = UIFactory.CreateTextInput(Row(card, "Duration", "Duration, minutes"), "DurationField", "5", digitsOnly: true, maxLength: 4);
+        duration.SetTextWithoutNotify("5");
+        PlaceField(duration.Object);
+        Dropdown percent = Options(card, "Percent", "Throttled below, % of performance", ["30%", "20%", "15%", "70%"]);
+        Slider progress = Progress(card);
+        Label wait = Wait(card, "The test is running with every processor under load. Please wait…");
+        Buttons(card, out Button start, out Button stop, out Button close);
+
+        ThrottlingPercentTest test = panel.AddComponent<ThrottlingPercentTest>();
+        test._closeTestButton = close;
+        test._startCPUTest = start;
+        test._forceStopCPUTest = stop;
+        test._durationCPUField = duration;
+        test._percentCPUDropdown = percent;
+        test._testProggresSlider = progress;
+        test._waitMessageText = wait;
+        return panel;
+    }
+
+    public static SceneObject BuildMemoryTest(SceneObject testsScreen)
+    {
+        SceneObject panel = Panel(testsScreen, "MemoryTest", "Storage speed test", out SceneObject card);
+        Description(card, "Writes files of random bytes into the app's data folder, reads them back and removes them, "
+            + "and gives the mean write and read speeds.");
+        Dropdown count = Options(card, "TestCount", "Number of tests", ["5", "1", "10", "20"]);
+        Dropdown size = Options(card, "FileSize", "File size", ["8 MB", "64 MB", "1 MB", "512 MB", "1024 MB"]);
+        Slider progress = Progress(card);
+        Label wait = Wait(card, "Writing and reading the test files. Please wait…");
+        Buttons(card, out Button start, out Button stop, out Button close);
+
+        MemoryTest test = panel.AddComponent<MemoryTest>();
+        test._closeTestButton = close;
+        test._startMemoryTest = start;
+        test._forceStopMemoryTest = stop;
+        test._testCountDropdown = count;
+        test._fileSizeDropdown = size;
+        test._testProggresSlider = progress;
+        test._waitMessageText = wait;
+        return panel;
+    }
+
+    /// <summary>Gives the throttling test the load it starts and asks.</summary>
+    public static void Connect(TestsScreen tests, ICpuLoadController load) =>
+        tests._throttlingPercentTestPanel.GetComponent<ThrottlingPercentTest>()!._processorController = load;
 
     // Each panel covers the tests menu it is opened from.
-    private static SceneObject Panel(SceneObject testsScreen, string name, string title)
+    private static SceneObject Panel(SceneObject testsScreen, string name, string title, out SceneObject card)
     {
-        SceneObject panel = ShellUi.Screen(testsScreen, name, title, active: false, out _);
-        ShellUi.Fill(panel, ShellUi.Theme.Background);
+        SceneObject panel = ShellUi.Screen(testsScreen, name, title, active: false, out SceneObject body);
+        ShellUi.Fill(panel, Theme.Background);
+
+        card = ShellUi.Node(body, "Card");
+        ShellUi.Rect(card).Size = new Vector2(RowWidth + (Theme.Padding * 4), 0);
+        ShellUi.Fill(card, Theme.Surface, Theme.CornerRadius * 2);
+        VerticalLayout rows = card.AddComponent<VerticalLayout>();
+        rows.Padding = UIPadding.All(Theme.Padding * 2);
+        rows.Spacing = Theme.Spacing * 2;
+        rows.FitContent = true;
         return panel;
+    }
+
+    private static void Description(SceneObject card, string text)
+    {
+        Label label = ShellUi.Text(card, "Description", text, Theme.FontBody, Theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        ShellUi.Rect(label.Object).Size = new Vector2(RowWidth, 52);
+    }
+
+    private static SceneObject Row(SceneObject card, string name, string text)
+    {
+        SceneObject row = ShellUi.Node(card, name);
+        ShellUi.Rect(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        Label caption = ShellUi.Text(row, "Text", text);
+        ShellUi.Rect(caption.Object).Place(0, 0, LabelWidth, Theme.ControlHeight);
+        return row;
+    }
+
+    private static void PlaceField(SceneObject field) =>
+        ShellUi.Rect(field).Place(RowWidth - FieldWidth, 0, FieldWidth, Theme.ControlHeight);
+
+    private static Dropdown Options(SceneObject card, string name, string text, string[] captions)
+    {
+        Dropdown dropdown = UIFactory.CreateDropdown(Row(card, name, text), name + "Dropdown", placeholder: null);
+        PlaceField(dropdown.Object);
+        dropdown.AddOptions(captions);
+        return dropdown;
+    }
+
+    private static Slider Progress(SceneObject card)
+    {
+        Slider slider = UIFactory.CreateSlider(card, "Progress", 0, 1, 0, wholeNumbers: true);
+        ShellUi.Rect(slider.Object).Size = new Vector2(RowWidth, 20);
+        slider.Interactable = false;
+        slider.ShowHandle = false;
+        return slider;
+    }
+
+    private static Label Wait(SceneObject card, string text)
+    {
+        Label label = ShellUi.Text(card, "WaitMessage", text, Theme.FontBody, Theme.Accent);
+        ShellUi.Rect(label.Object).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        label.Object.SetActive(false);
+        return label;
+    }
+
+    private static void Buttons(SceneObject card, out Button start, out Button stop, out Button close)
+    {
+        SceneObject row = ShellUi.Node(card, "Buttons");
+        ShellUi.Rect(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        HorizontalLayout layout = row.AddComponent<HorizontalLayout>();
+        layout.Spacing = Theme.Spacing;
+        layout.ControlChildCrossSize = true;
+        var size = new Vector2(140, 0);
+        // The start and stop buttons take turns in the first place.
+        start = ShellUi.Button(row, "StartButton", "Start", ButtonStyle.Primary, size);
+        stop = ShellUi.Button(row, "StopButton", "Stop", ButtonStyle.Danger, size);
+        stop.Object.SetActive(false);
+        close = ShellUi.Button(row, "CloseButton", "Close", ButtonStyle.Secondary, size);
     }
 }

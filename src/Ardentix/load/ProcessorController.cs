@@ -11,7 +11,7 @@ namespace Ardentix.Load;
 /// latency as the raw CPU value. Starting and stopping the workers starts and stops the CPU
 /// sampling of <see cref="GraphController"/>.
 /// </summary>
-public sealed class ProcessorController : Component
+public sealed class ProcessorController : Component, ICpuLoadController
 {
     internal const int BatchIterations = 9999;
 

@@ -1,5 +1,6 @@
 using AndroidDeviceScan;
 using Ardentix.Configuration;
+using Ardentix.Diagnostics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.GraphDisplay;
@@ -73,6 +74,7 @@ public static class MainSceneBuilder
             cpu._uIController = ui;
             cpu._graphController = graphs;
             cpu._processorController = processor;
+            TestPanelsLayout.Connect(tests, processor);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
 
             TabsCollection tabs = TabBarLayout.Build(canvasObject, ui);

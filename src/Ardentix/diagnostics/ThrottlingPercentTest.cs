@@ -1,0 +1,182 @@
+using System.Globalization;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Load;
+using Ardentix.Shell;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Diagnostics;
+
+/// <summary>
+/// The throttling percentage test: every processor under load for a chosen number of minutes,
+/// one throttling check a second at the chosen level, and a popup with the share of seconds that
+/// counted as throttled.
+/// </summary>
+public sealed class ThrottlingPercentTest : Component
+{
+    internal const string PopupTitle = "Throttling Percent Test";
+
+    /// <summary>The run's length when the duration field holds no usable number.</summary>
+    internal const int DefaultMinutes = 5;
+
+    internal ICpuLoadController _processorController = null!;
+    internal Button _closeTestButton = null!;
+    internal Button _startCPUTest = null!;
+    internal Button _forceStopCPUTest = null!;
+    internal TextInput _durationCPUField = null!;
+    internal Dropdown _percentCPUDropdown = null!;
+    internal Slider _testProggresSlider = null!;
+    internal Label _waitMessageText = null!;
+    private int _timerCount;
+    private float _throttlingTimeCounter;
+    private int _throttlingPercent;
+
+    // True from a start until its stop: a hidden panel ends its timer, and then its load too.
+    private bool _isRunning;
+
+    private static readonly int[] Levels = [30, 20, 15, 70];
+    private static readonly Wait OneSecond = Wait.Seconds(1);
+    private ILogger? _logger;
+
+    /// <summary>The percentage level of the last start; 0 before any.</summary>
+    internal int ThrottlingPercent => _throttlingPercent;
+
+    internal int TimerCount => _timerCount;
+
+    internal bool IsRunning => _isRunning;
+
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ThrottlingPercentTest>();
+
+    public void StartCPUTest()
+    {
+        StopCPUTest();
+        _timerCount = 0;
+        _throttlingTimeCounter = 0;
+        CalculateThrottlingPercent();
+        _isRunning = true;
+        StartRoutine(ThrottlingTestTimer());
+        _processorController.StopAllTask();
+        _processorController.InitTask(_processorController.CountThread);
+        _startCPUTest.Object.SetActive(false);
+        _forceStopCPUTest.Object.SetActive(true);
+        _waitMessageText.Object.SetActive(true);
+        _percentCPUDropdown.Interactable = false;
+        _durationCPUField.Interactable = false;
+        SetupSlider();
+    }
+
+    public void StopCPUTest()
+    {
+        _startCPUTest.Object.SetActive(true);
+        _forceStopCPUTest.Object.SetActive(false);
+        _waitMessageText.Object.SetActive(false);
+        _percentCPUDropdown.Interactable = true;
+        _durationCPUField.Interactable = true;
+        _processorController.StopAllTask();
+        _isRunning = false;
+        StopAllRoutines();
+    }
+
+    public void CPUTestResult()
+    {
+        StopCPUTest();
+        int minutes = ParseMinutes(_durationCPUField.Text) ?? DefaultMinutes;
+        float share = _throttlingTimeCounter * 100 / (minutes * 60f);
+        _throttlingTimeCounter = 0;
+        string message = Message(minutes, share, _throttlingPercent);
+        Logger.LogWarning(message);
+        UIController.Instance?.Popup.Init(PopupTitle, message);
+    }
+
+    /// <summary>The result text: the run's minutes, the throttled share, and the level it was counted at.</summary>
+    internal static string Message(int minutes, float share, int percent) =>
+        "CPU Test Result: \n throttling % over a period of time:"
+        + string.Format(CultureInfo.InvariantCulture, " \n- <color=red>{0} min </color>, <color=red>{1}%</color>", minutes, share.ToString("G7", CultureInfo.InvariantCulture))
+        + string.Format(CultureInfo.InvariantCulture, " \n below <color=red>{0}%</color> of device performance.", percent);
+
+    /// <summary>
+    /// A whole positive number of minutes, or null for text that is none: empty, not a number, 0
+    /// or negative.
+    /// </summary>
+    internal static int? ParseMinutes(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int minutes) && minutes > 0 ? minutes : null;
+
+    protected override void OnShown()
+    {
+        _startCPUTest.Clicked += StartCPUTest;
+        _forceStopCPUTest.Clicked += StopCPUTest;
+        _closeTestButton.Clicked += OnClose;
+    }
+
+    protected override void OnHidden()
+    {
+        _startCPUTest.RemoveAllListeners();
+        _forceStopCPUTest.RemoveAllListeners();
+        _closeTestButton.RemoveAllListeners();
+
+        // Hiding has ended the timer: nothing would count the load's seconds or ever end it.
+        if (_isRunning)
+        {
+            StopCPUTest();
+        }
+    }
+
+    private void OnClose()
+    {
+        Object.SetActive(false);
+        StopCPUTest();
+    }
+
+    private void CalculateThrottlingPercent()
+    {
+        int index = _percentCPUDropdown.Value;
+        if (index >= 0 && index < Levels.Length)
+        {
+            _throttlingPercent = Levels[index];
+        }
+    }
+
+    private void SetupSlider()
+    {
+        _testProggresSlider.MinValue = 0;
+        _testProggresSlider.SetValueWithoutNotify(_timerCount);
+        _testProggresSlider.MaxValue = (ParseMinutes(_durationCPUField.Text) ?? 0) * 60f;
+    }
+
+    private IEnumerator<Wait?> ThrottlingTestTimer()
+    {
+        int? parsed = ParseMinutes(_durationCPUField.Text);
+        if (parsed is null)
+        {
+            _durationCPUField.SetTextWithoutNotify(DefaultMinutes.ToString(CultureInfo.InvariantCulture));
+        }
+
+        // In 64 bits: the field's digits cannot overflow the number of seconds.
+        long seconds = (parsed ?? DefaultMinutes) * 60L;
+        if (_timerCount >= seconds)
+        {
+            CPUTestResult();
+            yield break;
+        }
+
+        _testProggresSlider.SetValueWithoutNotify(_timerCount);
+        yield return OneSecond;
+        while (true)
+        {
+            _timerCount++;
+            if (_processorController.IsThrottling(_throttlingPercent))
+            {
+                _throttlingTimeCounter++;
+            }
+
+            if (_timerCount >= seconds)
+            {
+                CPUTestResult();
+                yield break;
+            }
+
+            _testProggresSlider.SetValueWithoutNotify(_timerCount);
+            yield return OneSecond;
+        }
+    }
+}

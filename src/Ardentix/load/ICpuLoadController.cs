@@ -1,0 +1,20 @@
+namespace Ardentix.Load;
+
+/// <summary>
+/// What the timed tests need of the CPU load: start it on a number of workers, stop it, and ask
+/// whether the machine currently throttles.
+/// </summary>
+public interface ICpuLoadController
+{
+    /// <summary>The machine's processor count.</summary>
+    int CountThread { get; }
+
+    /// <summary>Stops whatever runs, then starts <paramref name="count"/> workers and the CPU sampling.</summary>
+    void InitTask(int count);
+
+    /// <summary>Stops the workers and the CPU sampling; nothing when idle.</summary>
+    void StopAllTask();
+
+    /// <summary>True while the current performance is below <paramref name="percents"/> percent of the reference maximum.</summary>
+    bool IsThrottling(int percents);
+}
