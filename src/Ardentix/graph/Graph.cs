@@ -77,8 +77,6 @@ public class Graph : Component
 
     internal float FieldWidth => _fieldWidth;
 
-    internal int Iterations => _iterations;
-
     private Queue<GraphTextureResizable> Queue => _graphTextureResizableQueue ??= new Queue<GraphTextureResizable>(64);
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(GetType().Name);
