@@ -239,12 +239,14 @@ public sealed partial class MemoryTest : Component
             for (int i = 0; i < testCount; i++)
             {
                 path = TestFilePath(folder, fileName, i);
-                byte[] content = new byte[fileSizeInBytes];
+                byte[]? content = new byte[fileSizeInBytes];
                 new Random().NextBytes(content);
 
                 _currentFile = path;
                 long writeStart = clock.GetTimestamp();
                 await WriteFileAsync(path, content, token);
+                // Let go of it before the read allocates its own: the large sizes need one buffer at a time, not two.
+                content = null;
                 if (token.IsCancellationRequested)
                 {
                     return;
