@@ -1,37 +1,112 @@
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
 using Ardentix.Platform;
+using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Leaderboard;
 
 /// <summary>
 /// The leaderboard: it sits on an object that is always active and shows or hides its panel
-/// itself, and it writes this device's record. Fetching and listing the records is still to come.
+/// itself. Each opening reads every record once, sorts them best first and builds the rows one
+/// per fixed step under the preparing panel; a show-more button extends the list from the
+/// records already read. It also writes this device's record and counts seconds of running time.
 /// </summary>
 public sealed class LeaderboardFirebase : Component
 {
     internal const string RatingNode = "anti-rating";
 
+    /// <summary>Rows added per show-more.</summary>
+    public const int CountDeviceAddedInList = 50;
+
+    /// <summary>Preferences key of the seconds counted by the session timer.</summary>
+    public const string SessionTimerCountKey = "SessionTimerCount";
+
+    /// <summary>The shell, for the preparing panel.</summary>
+    internal UIController _uiController = null!;
+
     /// <summary>The leaderboard's panel, shown and hidden as a whole.</summary>
     internal SceneObject _leadeboardCanvas = null!;
+
+    /// <summary>Parent of the rows and of the show-more button.</summary>
+    internal SceneObject _handlerParent = null!;
+
+    /// <summary>The row copied for each record; its top object carries a <see cref="LeaderboardPlayerHandler"/>.</summary>
+    internal Template playerHandlerTemplate = null!;
+
+    /// <summary>The show-more button; its top object carries the <see cref="Button"/>.</summary>
+    internal Template _showMoreButtonTemplate = null!;
+
+    /// <summary>How many rows the next build shows.</summary>
+    internal int _countInSheet = CountDeviceAddedInList;
 
     /// <summary>The database root; null until the database start-up has finished.</summary>
     internal DatabaseReference? _databaseReference;
 
+    internal readonly List<LeaderboardPlayerHandler> _playerHandlers = [];
+
+    /// <summary>The records of the last read, sorted: the source of show-more builds.</summary>
+    internal List<UserFirebaseData> _playersFirebaseData = [];
+
+    internal Button? _showMoreButton;
+
+    internal int _sessionTimerCount;
+
     /// <summary>The key of the last record submitted: this device's row.</summary>
     internal string? _userCode;
 
+    internal bool _isShowMore;
+
+    internal int _allUsersInSheetCount;
+
+    /// <summary>The scroll view over the rows, kept where it was across a show-more.</summary>
+    internal ScrollView? _scrollView;
+
+    private static readonly Wait OneRealSecond = Wait.RealSeconds(1);
+
     private ILogger _logger = null!;
     private (string UserCode, string Json)? _waitingRecord;
+    private Routine? _build;
+
+    // Bumped by every read and every close, so a read that ends after its screen was closed changes nothing.
+    private int _readNumber;
+    private bool _isReading;
+    private float? _restoreScrollOffset;
 
     /// <summary>The write last started, for tests that wait for it; it never faults.</summary>
     internal Task? LastWrite { get; private set; }
 
-    /// <summary>Shows the leaderboard.</summary>
-    public void ShowLeaderboard() => _leadeboardCanvas.SetActive(true);
+    /// <summary>Whether a read or a row build is under way (and so the preparing panel is ours).</summary>
+    internal bool IsBusy => _isReading || _build is { IsRunning: true };
 
-    /// <summary>Hides the leaderboard.</summary>
-    public void CloseLeaderboard() => _leadeboardCanvas.SetActive(false);
+    /// <summary>Whether the read of the records is under way.</summary>
+    internal bool IsReading => _isReading;
+
+    /// <summary>Shows the leaderboard and starts fetching its list.</summary>
+    public void ShowLeaderboard()
+    {
+        _leadeboardCanvas.SetActive(true);
+        _scrollView?.ScrollToTop();
+        GetPlayersList();
+    }
+
+    /// <summary>Hides the leaderboard without its rows; a read or build under way is dropped.</summary>
+    public void CloseLeaderboard()
+    {
+        bool wasBusy = IsBusy;
+        _readNumber++;
+        _isReading = false;
+        if (_build is { IsRunning: true } build)
+            StopRoutine(build);
+        _build = null;
+        _restoreScrollOffset = null;
+        ClearListOfDeviceUI();
+        DestroyShowMoreButton();
+        _isShowMore = false;
+        _leadeboardCanvas.SetActive(false);
+        if (wasBusy)
+            _uiController.PreparingPanelEnabling(false);
+    }
 
     /// <summary>
     /// Writes the record as the device's child of "anti-rating", replacing what was there. The
@@ -54,8 +129,142 @@ public sealed class LeaderboardFirebase : Component
     protected override void OnCreated()
     {
         _logger = Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(LeaderboardFirebase));
+        _sessionTimerCount = Scene.Services.Get<IPreferences>().GetInt(SessionTimerCountKey);
         var database = Scene.Services.Get<RealtimeDatabase>();
         _ = FrameTasks.Start(Scene, () => TakeRootWhenStarted(database));
+    }
+
+    protected override void OnFirstFrame() => StartRoutine(SessionTimer());
+
+    private void GetPlayersList()
+    {
+        _uiController.PreparingPanelEnabling(true);
+        if (_playersFirebaseData.Count > 0 && _isShowMore)
+        {
+            _build = StartRoutine(CreateUsersView(_playersFirebaseData));
+            return;
+        }
+
+        // Before the start-up has finished there is no root yet; the read waits for the start-up itself.
+        DatabaseReference root = _databaseReference ?? Scene.Services.Get<RealtimeDatabase>().RootReference;
+        int readNumber = ++_readNumber;
+        _isReading = true;
+        _ = FrameTasks.Start(Scene, () => ReadPlayers(root, readNumber));
+    }
+
+    private async Task ReadPlayers(DatabaseReference root, int readNumber)
+    {
+        DataSnapshot node;
+        try
+        {
+            node = await root.Child(RatingNode).GetValueAsync();
+        }
+        catch (Exception ex)
+        {
+            if (readNumber == _readNumber)
+            {
+                _logger.LogError("Error reading database: {Error}", ex.Message);
+                EndReadWithoutRows();
+            }
+            return;
+        }
+
+        if (readNumber != _readNumber)
+            return;
+        _isReading = false;
+        if (!node.Exists)
+        {
+            _logger.LogInformation("No player data found!");
+            EndReadWithoutRows();
+            return;
+        }
+
+        List<UserFirebaseData> players = LeaderboardRecords.Read(node, out int unreadable);
+        if (unreadable > 0)
+            _logger.LogWarning("GetPlayersList() left out {Count} record(s) that could not be read", unreadable);
+        LeaderboardRecords.Sort(players);
+        _playersFirebaseData = players;
+        _build = StartRoutine(CreateUsersView(players));
+    }
+
+    // Nothing to build: the preparing panel must not stay up over the whole app.
+    private void EndReadWithoutRows()
+    {
+        _isReading = false;
+        _uiController.PreparingPanelEnabling(false);
+    }
+
+    private IEnumerator<Wait?> CreateUsersView(List<UserFirebaseData> players)
+    {
+        _allUsersInSheetCount = players.Count;
+        if (string.IsNullOrEmpty(_userCode))
+            _userCode = Scene.Services.Get<IDeviceFacts>().DeviceUniqueIdentifier;
+        if (_isShowMore && _countInSheet > players.Count)
+            _countInSheet = players.Count;
+
+        int count = Math.Min(_countInSheet, players.Count);
+        for (int i = 0; i < count; i++)
+        {
+            yield return Wait.FixedStep;
+            UserFirebaseData player = players[i];
+            LeaderboardPlayerHandler row = Scene.Instantiate(playerHandlerTemplate, _handlerParent).GetComponent<LeaderboardPlayerHandler>()
+                ?? throw new InvalidOperationException("The row template has no LeaderboardPlayerHandler.");
+            row.Init(i + 1, (int)player.maxCUPValue, player.deviceModel, player.processorCount, player.processorFrequency,
+                player.systemMemorySize, player.graphicsDeviceName, string.Equals(_userCode, player.userCode, StringComparison.Ordinal));
+            _playerHandlers.Add(row);
+        }
+
+        if (_countInSheet < players.Count)
+        {
+            _showMoreButton = Scene.Instantiate(_showMoreButtonTemplate, _handlerParent).GetComponent<Button>()
+                ?? throw new InvalidOperationException("The show-more template has no Button.");
+            _showMoreButton.Clicked += ShowMore;
+        }
+
+        if (_restoreScrollOffset is { } offset && _scrollView is not null)
+            _scrollView.ScrollOffset = offset;
+        _restoreScrollOffset = null;
+        _build = null;
+        _uiController.PreparingPanelEnabling(false);
+    }
+
+    private void ShowMore()
+    {
+        ClearListOfDeviceUI();
+        _isShowMore = true;
+        _countInSheet += CountDeviceAddedInList;
+        DestroyShowMoreButton();
+        // The list grows below what was in view: keep the view there rather than back at the top.
+        _restoreScrollOffset = _scrollView?.ScrollOffset;
+        GetPlayersList();
+    }
+
+    private void ClearListOfDeviceUI()
+    {
+        foreach (LeaderboardPlayerHandler row in _playerHandlers)
+            row.Object.Destroy();
+        _playerHandlers.Clear();
+    }
+
+    private void DestroyShowMoreButton()
+    {
+        if (_showMoreButton is null)
+            return;
+        _showMoreButton.Clicked -= ShowMore;
+        _showMoreButton.Object.Destroy();
+        _showMoreButton = null;
+    }
+
+    private IEnumerator<Wait?> SessionTimer()
+    {
+        yield return Wait.NextFrame;
+        IPreferences preferences = Scene.Services.Get<IPreferences>();
+        while (true)
+        {
+            yield return OneRealSecond;
+            _sessionTimerCount++;
+            preferences.SetInt(SessionTimerCountKey, _sessionTimerCount);
+        }
     }
 
     private async Task TakeRootWhenStarted(RealtimeDatabase database)

@@ -1,21 +1,126 @@
+using System.Numerics;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
 using Ardentix.Shell;
 
 namespace Ardentix.Leaderboard;
 
 /// <summary>
 /// Lays out the leaderboard: its component sits on an object that stays active from launch on,
-/// and the screen itself is the panel it shows and hides.
+/// and the screen itself is the panel it shows and hides: a header of column names over a scroll
+/// view that holds the rows and, after them, the show-more button.
 /// </summary>
 internal static class LeaderboardLayout
 {
-    public static LeaderboardFirebase Build(SceneObject screensArea, bool active)
+    private const float RowHeight = 36;
+
+    private const float HeaderHeight = 28;
+
+    /// <summary>Widths of the columns before the last one, which takes the rest of the row.</summary>
+    private static readonly float[] ColumnWidths = [56, 110, 330, 64, 80, 110];
+
+    private static readonly string[] ColumnNames = ["#", "Score", "Device", "Cores", "MHz", "Memory, MB", "Graphics"];
+
+    /// <summary>Background of this device's own row: the accent sunk into the surface.</summary>
+    private static readonly Color32 OwnRowColor = new(0x24, 0x3B, 0x63);
+
+    private static UITheme Theme => UITheme.Current;
+
+    public static LeaderboardFirebase Build(SceneObject screensArea, UIController ui, bool active)
     {
         SceneObject holder = ShellUi.Node(screensArea, "Rating");
         ShellUi.Rect(holder).Stretch();
-        SceneObject panel = ShellUi.Screen(holder, "Leaderboard", "Leaderboard", active, out _);
+        SceneObject panel = ShellUi.Screen(holder, "Leaderboard", "Leaderboard", active, out SceneObject body);
+
+        SceneObject header = ShellUi.Node(body, "Header");
+        ShellUi.Rect(header).StretchWidth(0, HeaderHeight);
+        Label[] captions = Cells(header);
+        for (int i = 0; i < captions.Length; i++)
+        {
+            captions[i].Text = ColumnNames[i];
+            captions[i].FontSize = Theme.FontSmall;
+            captions[i].Color = Theme.TextMuted;
+        }
+
+        ScrollView scroll = UIFactory.CreateScrollView(body, "Rows", out VerticalLayout content);
+        scroll.Rect.Stretch(new UIPadding(0, HeaderHeight + Theme.Spacing, 0, 0));
+
         LeaderboardFirebase leaderboard = holder.AddComponent<LeaderboardFirebase>();
+        leaderboard._uiController = ui;
         leaderboard._leadeboardCanvas = panel;
+        leaderboard._handlerParent = content.Object;
+        leaderboard.playerHandlerTemplate = PlayerRow;
+        leaderboard._showMoreButtonTemplate = ShowMoreButton;
+        leaderboard._scrollView = scroll;
         return leaderboard;
+    }
+
+    private static SceneObject PlayerRow(Scene scene, SceneObject parent)
+    {
+        SceneObject row = ShellUi.Node(parent, "Player");
+        ShellUi.Rect(row).Size = new Vector2(0, RowHeight);
+        UIImage background = ShellUi.Fill(row, Theme.SurfaceRaised, Theme.CornerRadius);
+        // Drags and the wheel over a row belong to the scroll view.
+        background.BlocksPointer = false;
+
+        SceneObject frame = ShellUi.Node(row, "MyDeviceFrame", active: false);
+        ShellUi.Rect(frame).Stretch();
+        UIImage border = ShellUi.Fill(frame, Color32.Transparent, Theme.CornerRadius);
+        border.BorderColor = Theme.Accent;
+        border.BorderWidth = 2;
+        border.BlocksPointer = false;
+
+        Label[] cells = Cells(row);
+        // Names come from other devices: shown as written, never read as markup.
+        cells[2].RichText = false;
+        cells[6].RichText = false;
+
+        LeaderboardPlayerHandler handler = row.AddComponent<LeaderboardPlayerHandler>();
+        handler._myDeviceFrame = frame;
+        handler._positionText = cells[0];
+        handler._maxValueText = cells[1];
+        handler._deviceModelText = cells[2];
+        handler._cpuCoreText = cells[3];
+        handler._cpuFrequencyText = cells[4];
+        handler._memorySizeText = cells[5];
+        handler._gpuNameText = cells[6];
+        handler._playerItemImage = background;
+        handler._playerItemColor = OwnRowColor;
+        return row;
+    }
+
+    private static SceneObject ShowMoreButton(Scene scene, SceneObject parent) =>
+        ShellUi.Button(parent, "ShowMoreButton", "Show more", ButtonStyle.Secondary, new Vector2(0, Theme.ControlHeight)).Object;
+
+    /// <summary>One clipped label per column, left to right; the last one stretches to the row's end.</summary>
+    private static Label[] Cells(SceneObject row)
+    {
+        SceneObject cells = ShellUi.Node(row, "Cells");
+        ShellUi.Rect(cells).Stretch(UIPadding.Symmetric(Theme.Padding, 0));
+        HorizontalLayout layout = UIFactory.AddHorizontalLayout(cells, Theme.Spacing);
+        layout.ControlChildCrossSize = true;
+
+        var labels = new Label[ColumnWidths.Length + 1];
+        float left = 0;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            SceneObject cell = ShellUi.Node(cells, ColumnNames[i]);
+            if (i < ColumnWidths.Length)
+            {
+                ShellUi.Rect(cell).Size = new Vector2(ColumnWidths[i], 0);
+                left += ColumnWidths[i] + Theme.Spacing;
+            }
+            else
+            {
+                UIRect last = ShellUi.Rect(cell);
+                last.IgnoreLayout = true;
+                last.Stretch(new UIPadding(left, 0, 0, 0));
+            }
+
+            cell.AddComponent<ClippedCell>();
+            labels[i] = ShellUi.AddText(cell, string.Empty);
+        }
+
+        return labels;
     }
 }

@@ -52,7 +52,7 @@ public static class MainSceneBuilder
             ShellUi.Rect(area).Stretch(new UIPadding(0, ShellUi.TabBarHeight, 0, 0));
             MainScreenCPU cpu = MainScreenCPULayout.Build(area, active: true, out CPUGraph cpuGraph);
             MainScreenGPU gpu = MainScreenGPULayout.Build(area, active: false, out GPUGraph gpuGraph);
-            LeaderboardFirebase leaderboard = LeaderboardLayout.Build(area, active: false);
+            LeaderboardFirebase leaderboard = LeaderboardLayout.Build(area, ui, active: false);
             TestsScreen tests = TestsScreenLayout.Build(area, active: false);
             DeviceInfo device = DeviceInfoLayout.Build(area, active: false);
             SettingsScreen settings = SettingsScreenLayout.Build(area, active: false);

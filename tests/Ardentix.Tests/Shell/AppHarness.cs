@@ -16,7 +16,7 @@ internal sealed class AppHarness : IDisposable
     private readonly bool _ownsFolder;
     private bool _quit;
 
-    public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null)
+    public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null, IDatabaseBackend? backend = null)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("ardentix-app-").FullName;
@@ -36,7 +36,7 @@ internal sealed class AppHarness : IDisposable
             DeviceUniqueIdentifier = "0123456789abcdef0123456789abcdef",
             GraphicsDeviceName = "Test GPU",
         };
-        var database = new RealtimeDatabase(new SqliteDatabaseBackend(paths.DataDir), logging);
+        var database = new RealtimeDatabase(backend ?? new SqliteDatabaseBackend(paths.DataDir), logging);
         Services = new AppServices(paths, logging, preferences, Device, database, Opener, Sleep, TimeProvider.System);
         Services.RegisterInto(Host.Scene);
         Main = MainSceneBuilder.Build(Host.Scene, Services.SceneOptions(showLogs));

@@ -20,7 +20,7 @@ public sealed class ShellTests
     }
 
     [Fact]
-    public void TheCpuScreenShowsAtLaunchAndEveryTabShowsExactlyItsOwnScreen()
+    public async Task TheCpuScreenShowsAtLaunchAndEveryTabShowsExactlyItsOwnScreen()
     {
         using AppHarness app = Launch();
         Assert.Same(app.Main.UIController, UIController.Instance);
@@ -35,6 +35,12 @@ public sealed class ShellTests
         foreach ((MenuToggles tab, string screen) in expected)
         {
             app.ClickTab(tab);
+            // The leaderboard reads its list under the preparing panel, which keeps the tabs from the pointer.
+            for (int i = 0; app.Main.UIController.IsPreparingPanelEnabled && i < 2000; i++)
+            {
+                app.Host.Step();
+                await Task.Delay(1);
+            }
             Assert.Equal([screen], app.VisibleScreens());
             Assert.True(app.Main.Tabs.Tabs[(int)tab].IsOn);
             Assert.Single(app.Main.Tabs.Tabs, t => t.IsOn);

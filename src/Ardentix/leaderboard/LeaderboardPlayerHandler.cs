@@ -1,0 +1,42 @@
+using System.Globalization;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.Leaderboard;
+
+/// <summary>One row of the leaderboard: a device's position, score and hardware facts.</summary>
+public sealed class LeaderboardPlayerHandler : Component
+{
+    internal SceneObject _myDeviceFrame = null!;
+    internal Label _positionText = null!;
+    internal Label _maxValueText = null!;
+    internal Label _deviceModelText = null!;
+    internal Label _cpuCoreText = null!;
+    internal Label _cpuFrequencyText = null!;
+    internal Label _memorySizeText = null!;
+    internal Label _gpuNameText = null!;
+    internal UIImage _playerItemImage = null!;
+
+    /// <summary>Background of this device's own row; set in the layout.</summary>
+    internal Color32 _playerItemColor;
+
+    /// <summary>Background of the other rows: the image's colour as laid out.</summary>
+    internal Color32 _defaultColor;
+
+    /// <summary>Fills the row; <paramref name="isPlayerItem"/> marks this device's own row.</summary>
+    public void Init(int pos, int maxValue, string? deviceModel, int cpuCore, int cpuFrequency, int memorySize, string? gpuName,
+        bool isPlayerItem)
+    {
+        _positionText.Text = pos.ToString(CultureInfo.InvariantCulture);
+        _maxValueText.Text = maxValue.ToString(CultureInfo.InvariantCulture);
+        _deviceModelText.Text = deviceModel ?? string.Empty;
+        _cpuCoreText.Text = cpuCore.ToString(CultureInfo.InvariantCulture);
+        _cpuFrequencyText.Text = cpuFrequency.ToString(CultureInfo.InvariantCulture);
+        _memorySizeText.Text = memorySize.ToString(CultureInfo.InvariantCulture);
+        _gpuNameText.Text = gpuName ?? string.Empty;
+        _playerItemImage.Color = isPlayerItem ? _playerItemColor : _defaultColor;
+        _myDeviceFrame.SetActive(isPlayerItem);
+    }
+
+    protected override void OnCreated() => _defaultColor = _playerItemImage.Color;
+}
