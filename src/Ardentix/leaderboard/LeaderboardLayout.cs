@@ -65,7 +65,8 @@ internal static class LeaderboardLayout
 
         SceneObject frame = ShellUi.Node(row, "MyDeviceFrame", active: false);
         ShellUi.Rect(frame).Stretch();
-        UIImage border = ShellUi.Fill(frame, Color32.Transparent, Theme.CornerRadius);
+        // Filled in the own-row colour: a rounded border is drawn as a box with its fill inset.
+        UIImage border = ShellUi.Fill(frame, OwnRowColor, Theme.CornerRadius);
         border.BorderColor = Theme.Accent;
         border.BorderWidth = 2;
         border.BlocksPointer = false;
