@@ -1,14 +1,64 @@
+using System.Numerics;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
 using Ardentix.Shell;
 
 namespace AndroidDeviceScan;
 
-/// <summary>Lays out the device information screen.</summary>
+/// <summary>Lays out the device information screen: the four view buttons over a scrolling list of rows.</summary>
 internal static class DeviceInfoLayout
 {
+    private const float ButtonsHeight = 44;
+    private const float RowHeight = 40;
+
     public static DeviceInfo Build(SceneObject screensArea, bool active)
     {
-        SceneObject screen = ShellUi.Screen(screensArea, "Device", "Device information", active, out _);
-        return screen.AddComponent<DeviceInfo>();
+        UITheme theme = ShellUi.Theme;
+        SceneObject screen = ShellUi.Screen(screensArea, "Device", "Device information", active, out SceneObject body);
+        DeviceInfo device = screen.AddComponent<DeviceInfo>();
+
+        SceneObject buttons = ShellUi.Node(body, "Views");
+        ShellUi.Rect(buttons).StretchWidth(0, ButtonsHeight);
+        HorizontalLayout row = buttons.AddComponent<HorizontalLayout>();
+        row.Spacing = theme.Spacing;
+        row.ControlChildCrossSize = true;
+        var size = new Vector2(150, ButtonsHeight);
+        ShellUi.Button(buttons, "Base", "Base", ButtonStyle.Secondary, size).Clicked += device.OnInitBaseElements;
+        ShellUi.Button(buttons, "Battery", "Battery", ButtonStyle.Secondary, size).Clicked += device.OnInitBatteryElements;
+        ShellUi.Button(buttons, "Network", "Network", ButtonStyle.Secondary, size).Clicked += device.OnInitNetworkElements;
+        ShellUi.Button(buttons, "OpenGL", "OpenGL", ButtonStyle.Secondary, size).Clicked += device.OnInitOpenGLElements;
+
+        SceneObject viewport = ShellUi.Node(body, "Rows");
+        ShellUi.Rect(viewport).Stretch(new UIPadding(0, ButtonsHeight + (theme.Spacing * 2), 0, 0));
+        ScrollView scroll = viewport.AddComponent<ScrollView>();
+        SceneObject container = ShellUi.Node(viewport, "Container");
+        UIRect content = ShellUi.Rect(container);
+        content.StretchWidth(0, 0);
+        VerticalLayout column = container.AddComponent<VerticalLayout>();
+        column.Spacing = theme.Spacing / 2;
+        column.ControlChildCrossSize = true;
+        column.FitContent = true;
+        scroll.Content = content;
+
+        device._infoTextBackground = Row;
+        device._container = container;
+        return device;
+    }
+
+    /// <summary>The row template: a label at the left and its value beside it on a rounded background.</summary>
+    public static SceneObject Row(Scene scene, SceneObject parent)
+    {
+        UITheme theme = ShellUi.Theme;
+        SceneObject row = ShellUi.Node(parent, "InfoTextBackground");
+        ShellUi.Rect(row).Size = new Vector2(0, RowHeight);
+        ShellUi.Fill(row, theme.Surface, theme.CornerRadius).Object.GetComponent<UIRect>()!.BlocksPointer = false;
+        Label label = ShellUi.Text(row, "Label", string.Empty, theme.FontBody, theme.TextMuted);
+        ShellUi.Rect(label.Object).Stretch(new UIPadding(theme.Padding, 0, 0, 0));
+        Label value = ShellUi.Text(row, "Value", string.Empty, theme.FontBody, theme.Text);
+        ShellUi.Rect(value.Object).Stretch(new UIPadding(320, 0, theme.Padding, 0));
+        InfoTextBackground info = row.AddComponent<InfoTextBackground>();
+        info._labet = label;
+        info._value = value;
+        return row;
     }
 }

@@ -21,6 +21,8 @@ public sealed class FixedDeviceFacts : IDeviceFacts
 
     public string Manufacturer { get; set; } = string.Empty;
 
+    public string BoardName { get; set; } = string.Empty;
+
     public string OperatingSystemName { get; set; } = string.Empty;
 
     public string OperatingSystemVersion { get; set; } = string.Empty;

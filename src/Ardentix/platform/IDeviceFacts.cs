@@ -32,6 +32,9 @@ public interface IDeviceFacts
     /// <summary>The machine's maker.</summary>
     string Manufacturer { get; }
 
+    /// <summary>The main board's maker and name.</summary>
+    string BoardName { get; }
+
     /// <summary>The operating system's name, for example "Debian GNU/Linux 13 (trixie)".</summary>
     string OperatingSystemName { get; }
 

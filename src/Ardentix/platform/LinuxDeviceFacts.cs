@@ -28,6 +28,7 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
     private readonly Lazy<int> _processorFrequency;
     private readonly Lazy<int> _systemMemorySize;
     private readonly Lazy<string> _manufacturer;
+    private readonly Lazy<string> _boardName;
     private readonly Lazy<string> _deviceModel;
     private readonly Lazy<string> _deviceName;
     private readonly Lazy<string> _uniqueIdentifier;
@@ -52,6 +53,7 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
         _processorFrequency = new(ReadProcessorFrequency);
         _systemMemorySize = new(ReadSystemMemorySize);
         _manufacturer = new(() => ReadDmi("sys_vendor"));
+        _boardName = new(ReadBoardName);
         _deviceModel = new(ReadDeviceModel);
         _deviceName = new(() => ReadFirstLine("proc/sys/kernel/hostname"));
         _uniqueIdentifier = new(ReadUniqueIdentifier);
@@ -83,6 +85,8 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
     }
 
     public string Manufacturer => _manufacturer.Value;
+
+    public string BoardName => _boardName.Value;
 
     public string OperatingSystemName =>
         _osRelease.Value.GetValueOrDefault("PRETTY_NAME") ?? _osRelease.Value.GetValueOrDefault("NAME") ?? "Linux";
@@ -158,6 +162,15 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
         }
         // Boards without firmware tables (most ARM machines) name themselves in the device tree.
         return ReadAll("sys/firmware/devicetree/base/model").TrimEnd('\0').Trim();
+    }
+
+    private string ReadBoardName()
+    {
+        string board = ReadDmi("board_name");
+        string vendor = ReadDmi("board_vendor");
+        if (board.Length == 0 || vendor.Length == 0 || board.StartsWith(vendor, StringComparison.OrdinalIgnoreCase))
+            return board;
+        return $"{vendor} {board}";
     }
 
     private string ReadDmi(string field)

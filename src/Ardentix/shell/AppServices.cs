@@ -47,6 +47,20 @@ public sealed class AppServices : IDisposable
     /// <summary>The hosted leaderboard database's address when one is configured; null for the embedded one.</summary>
     public string? RemoteDatabase { get; }
 
+    /// <summary>The echo-request primitive of the latency probe; without one the probe sends nothing.</summary>
+    public IPinger? Pinger { get; init; }
+
+    /// <summary>The ping target that wins over the layout's.</summary>
+    public PingTarget PingTarget { get; init; } = PingTarget.FromEnvironment(Environment.GetEnvironmentVariable);
+
+    public IRuntimePermissions Permissions { get; init; } = GrantedPermissions.Instance;
+
+    /// <summary>The battery's power-supply entries.</summary>
+    public LinuxPowerSupply PowerSupply { get; init; } = LinuxPowerSupply.ThisMachine;
+
+    /// <summary>The plugins; by default the desktop device scanner over <see cref="DeviceFacts"/> and this machine's files.</summary>
+    public IPluginBridge? PluginBridge { get; init; }
+
     /// <summary>The services of a desktop session, in the folders and with the database the environment names.</summary>
     public static AppServices CreateDesktop(AppPaths paths, Func<string, string?> environment)
     {
@@ -61,7 +75,11 @@ public sealed class AppServices : IDisposable
         var sleep = ScreenSaverInhibitor.ForSessionBus(environment, logging.CreateLogger<ScreenSaverInhibitor>());
         logger.LogInformation("Config folder {0}, data folder {1}", paths.ConfigDir, paths.DataDir);
         return new AppServices(paths, logging, preferences, device, database, opener, sleep, TimeProvider.System,
-            RemoteDatabaseAddress(environment(DatabaseBackendFactory.UrlVariable)));
+            RemoteDatabaseAddress(environment(DatabaseBackendFactory.UrlVariable)))
+        {
+            Pinger = new DesktopPinger(),
+            PingTarget = PingTarget.FromEnvironment(environment),
+        };
     }
 
     /// <summary>Makes every service reachable from the scene's components.</summary>
@@ -76,6 +94,14 @@ public sealed class AppServices : IDisposable
         scene.Services.Register(UrlOpener);
         scene.Services.Register(ScreenSleep);
         scene.Services.Register(Time);
+        if (Pinger is not null)
+            scene.Services.Register(Pinger);
+        scene.Services.Register(PingTarget);
+        scene.Services.Register(Permissions);
+        scene.Services.Register(PowerSupply);
+        scene.Services.Register(PluginBridge ?? new DesktopPluginBridge().WithSingleton(
+            AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
+            new DesktopDeviceScannerPlugin(DeviceFacts, PowerSupply, new LinuxNetworkStatus("/"), new LinuxBluetooth("/"))));
     }
 
     /// <summary>The layout choices of the main scene that follow from these services.</summary>

@@ -76,6 +76,7 @@ public static class MainSceneBuilder
             cpu._processorController = processor;
             TestPanelsLayout.Connect(tests, processor);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
+            Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);
 
             TabsCollection tabs = TabBarLayout.Build(canvasObject, ui);
 

@@ -16,7 +16,8 @@ internal sealed class AppHarness : IDisposable
     private readonly bool _ownsFolder;
     private bool _quit;
 
-    public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null, IDatabaseBackend? backend = null)
+    public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null, IDatabaseBackend? backend = null,
+        IRuntimePermissions? permissions = null, IPluginBridge? pluginBridge = null)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("ardentix-app-").FullName;
@@ -37,12 +38,30 @@ internal sealed class AppHarness : IDisposable
             GraphicsDeviceName = "Test GPU",
         };
         var database = new RealtimeDatabase(backend ?? new SqliteDatabaseBackend(paths.DataDir), logging);
-        Services = new AppServices(paths, logging, preferences, Device, database, Opener, Sleep, TimeProvider.System);
+        // The machine's /sys and /proc are a fixture folder, empty unless a test writes into it.
+        SystemRoot = Path.Combine(Folder, "system");
+        Directory.CreateDirectory(SystemRoot);
+        var power = new LinuxPowerSupply(SystemRoot);
+        Services = new AppServices(paths, logging, preferences, Device, database, Opener, Sleep, TimeProvider.System)
+        {
+            Pinger = Pinger,
+            PingTarget = new PingTarget("127.0.0.1"),
+            Permissions = permissions ?? GrantedPermissions.Instance,
+            PowerSupply = power,
+            PluginBridge = pluginBridge ?? new DesktopPluginBridge().WithSingleton(AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
+                new DesktopDeviceScannerPlugin(Device, power, new LinuxNetworkStatus(SystemRoot, _ => "192.168.1.20"), new LinuxBluetooth(SystemRoot))),
+        };
         Services.RegisterInto(Host.Scene);
         Main = MainSceneBuilder.Build(Host.Scene, Services.SceneOptions(showLogs));
     }
 
     public string Folder { get; }
+
+    /// <summary>The folder that stands for "/" to the battery, network and device-scanner readers.</summary>
+    public string SystemRoot { get; }
+
+    /// <summary>Answers every ping at once; nothing goes on the network.</summary>
+    public Ardentix.Tests.Diagnostics.RecordingPinger Pinger { get; } = new();
 
     public HeadlessHost Host { get; } = new();
 

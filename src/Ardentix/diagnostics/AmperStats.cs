@@ -1,0 +1,10 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+
+namespace Ardentix.Diagnostics;
+
+/// <summary>Holds a label; what it shows is given by the layout.</summary>
+public sealed class AmperStats : Component
+{
+    internal Label _amperText = null!;
+}

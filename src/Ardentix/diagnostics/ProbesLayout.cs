@@ -1,0 +1,30 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Shell;
+
+namespace Ardentix.Diagnostics;
+
+/// <summary>
+/// Lays out the always-on probes: they sit on the app's object, active from launch, and the
+/// battery reading shows at the right of the CPU and GPU screens' titles, where a run is watched.
+/// </summary>
+internal static class ProbesLayout
+{
+    public static void Build(SceneObject app, SceneObject cpuScreen, SceneObject gpuScreen, SceneObject deviceScreen)
+    {
+        app.AddComponent<NetworkPingerTest>();
+        BatteryTemperature battery = app.AddComponent<BatteryTemperature>();
+        battery._batTempText = TitleNote(cpuScreen, "BatTempText", string.Empty);
+        battery._batTempText2 = TitleNote(gpuScreen, "BatTempText", string.Empty);
+        AmperStats amper = app.AddComponent<AmperStats>();
+        amper._amperText = TitleNote(deviceScreen, "AmperText", string.Empty);
+    }
+
+    private static Label TitleNote(SceneObject screen, string name, string text)
+    {
+        UITheme theme = ShellUi.Theme;
+        Label label = ShellUi.Text(screen, name, text, theme.FontBody, theme.TextMuted, UIAlign.End);
+        ShellUi.Rect(label.Object).StretchWidth(theme.Padding * 2, 48, theme.Padding * 3, theme.Padding * 3);
+        return label;
+    }
+}

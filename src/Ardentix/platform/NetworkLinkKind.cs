@@ -1,0 +1,10 @@
+namespace Ardentix.Platform;
+
+/// <summary>How the machine reaches the internet.</summary>
+public enum NetworkLinkKind
+{
+    None,
+    Mobile,
+    Wireless,
+    Wired,
+}
