@@ -134,6 +134,8 @@ internal static class FrameLoopBench
 
         public void StrokeRect(RectF rect, float thickness, Color32 color) => Calls++;
 
+        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color) => Calls++;
+
         public void DrawLine(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color32 color) => Calls++;
 
         public void DrawText(ReadOnlySpan<char> text, System.Numerics.Vector2 topLeft, float fontSize, Color32 color) => Calls++;

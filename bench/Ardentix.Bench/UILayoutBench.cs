@@ -117,6 +117,8 @@ internal static class UILayoutBench
 
         public void StrokeRect(RectF rect, float thickness, Color32 color) => Calls++;
 
+        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color) => Calls++;
+
         public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) => Calls++;
 
         public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color) => Calls++;

@@ -54,6 +54,29 @@ public sealed class RaylibDrawSink : IDrawSink, IDisposable
     public void StrokeRect(RectF rect, float thickness, Color32 color) =>
         RL.DrawRectangleLinesEx(ToRectangle(rect), thickness, ToColor(color));
 
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color)
+    {
+        float shortest = Math.Min(rect.Width, rect.Height);
+        if (radius <= 0 || shortest <= 0)
+        {
+            StrokeRect(rect, thickness, color);
+            return;
+        }
+        // raylib strokes outside the rectangle's edge; inset so the outline stays inside it, as StrokeRect does.
+        var inner = rect.Inset(thickness);
+        float innerShortest = Math.Min(inner.Width, inner.Height);
+        if (innerShortest <= 0)
+        {
+            FillRoundedRect(rect, radius, color);
+            return;
+        }
+        float innerRadius = Math.Max(0, radius - thickness);
+        float roundness = Math.Clamp(2f * innerRadius / innerShortest, 0f, 1f);
+        float radiusPixels = Math.Min(radius, shortest / 2) * PixelScale();
+        int segments = Math.Clamp((int)MathF.Ceiling(radiusPixels * 0.5f), 4, 32);
+        RL.DrawRectangleRoundedLinesEx(ToRectangle(inner), roundness, segments, thickness, ToColor(color));
+    }
+
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) =>
         RL.DrawLineEx(from, to, thickness, ToColor(color));
 

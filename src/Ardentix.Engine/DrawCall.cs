@@ -11,6 +11,8 @@ public sealed record FillRoundedRectCall(RectF Rect, float Radius, Color32 Color
 
 public sealed record StrokeRectCall(RectF Rect, float Thickness, Color32 Color) : DrawCall;
 
+public sealed record StrokeRoundedRectCall(RectF Rect, float Radius, float Thickness, Color32 Color) : DrawCall;
+
 public sealed record DrawLineCall(Vector2 From, Vector2 To, float Thickness, Color32 Color) : DrawCall;
 
 public sealed record DrawTextCall(string Text, Vector2 TopLeft, float FontSize, Color32 Color) : DrawCall;

@@ -11,6 +11,9 @@ public interface IDrawSink
 
     void StrokeRect(RectF rect, float thickness, Color32 color);
 
+    /// <summary>An outline with rounded corners, drawn inside the edge; the inside stays untouched.</summary>
+    void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color);
+
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color);
 
     void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color);

@@ -23,13 +23,15 @@ public static class UIDraw
             return;
         }
 
-        if (hasBorder)
+        if (hasBorder && fill.A == 0)
+        {
+            // Nothing to paint over: a filled border colour would show through the transparent inside.
+            sink.StrokeRoundedRect(rect, radius, borderWidth, border);
+        }
+        else if (hasBorder)
         {
             sink.FillRoundedRect(rect, radius, border);
-            if (fill.A > 0)
-            {
-                sink.FillRoundedRect(rect.Inset(borderWidth), MathF.Max(0, radius - borderWidth), fill);
-            }
+            sink.FillRoundedRect(rect.Inset(borderWidth), MathF.Max(0, radius - borderWidth), fill);
         }
         else if (fill.A > 0)
         {

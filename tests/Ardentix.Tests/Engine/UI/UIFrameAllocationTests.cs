@@ -94,6 +94,10 @@ public class UIFrameAllocationTests
         {
         }
 
+        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color)
+        {
+        }
+
         public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color)
         {
         }
