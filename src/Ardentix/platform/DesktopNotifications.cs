@@ -1,0 +1,243 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Platform;
+
+/// <summary>
+/// The app's local notifications on the desktop. A schedule file in the data folder says what is
+/// pending and what was shown; timers (where the desktop has them) start the app to show what
+/// falls due, and whatever is due is also shown at the app's next start. Failures are logged and
+/// leave the app running: the reminders are then simply not shown.
+/// </summary>
+public sealed class DesktopNotifications : INotifications, IDisposable
+{
+    public const string FileName = "reminders.json";
+
+    /// <summary>Starts the app only to show the due notifications, without a window.</summary>
+    public const string ShowDueOption = "--show-due-reminders";
+
+    private readonly Lock _lock = new();
+    private readonly INotificationDisplay _display;
+    private readonly IReminderTimers? _timers;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private Task _timersSet = Task.CompletedTask;
+    private bool _timersQueued;
+
+    public DesktopNotifications(string dataDir, INotificationDisplay display, IReminderTimers? timers, TimeProvider time, ILogger logger)
+    {
+        FilePath = Path.Combine(dataDir, FileName);
+        _display = display;
+        _timers = timers;
+        _time = time;
+        _logger = logger;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Completes when the timers match the schedule file as it was at the last change.</summary>
+    public Task WhenTimersSet
+    {
+        get
+        {
+            lock (_lock)
+                return _timersSet;
+        }
+    }
+
+    /// <summary>
+    /// The desktop's notifications: shown on the session bus, woken by systemd user timers. Runs
+    /// with their own folders (tests, side-by-side runs) get no timers: they would outlive the run
+    /// and start an app that looks in the default folders.
+    /// </summary>
+    public static DesktopNotifications ForDesktop(AppPaths paths, Func<string, string?> environment, ILoggerFactory logging, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(logging);
+        var display = new FreedesktopNotifier(ScreenSaverInhibitor.SessionBusAddress(environment), logging.CreateLogger<FreedesktopNotifier>());
+        IReminderTimers? timers = null;
+        bool ownFolders = !string.IsNullOrEmpty(environment(AppPaths.ConfigDirVariable)) || !string.IsNullOrEmpty(environment(AppPaths.DataDirVariable));
+        string? unitFolder = SystemdReminderTimers.UserUnitFolder(environment);
+        IReadOnlyList<string>? command = ShowDueCommand();
+        if (!ownFolders && unitFolder is not null && command is not null)
+            timers = new SystemdReminderTimers(unitFolder, command, new ProcessCommandRunner(), logging.CreateLogger<SystemdReminderTimers>());
+        return new DesktopNotifications(paths.DataDir, display, timers, time, logging.CreateLogger<DesktopNotifications>());
+    }
+
+    /// <summary>How this very program is started to show the due notifications.</summary>
+    internal static IReadOnlyList<string>? ShowDueCommand()
+    {
+        string? process = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(process))
+            return null;
+        string assembly = typeof(DesktopNotifications).Assembly.Location;
+        // Run as "dotnet ardentix.dll": the host needs the app's file.
+        bool hosted = Path.GetFileNameWithoutExtension(process) == "dotnet" && !string.IsNullOrEmpty(assembly);
+        return hosted ? [process, assembly, ShowDueOption] : [process, ShowDueOption];
+    }
+
+    public void CancelAll()
+    {
+        lock (_lock)
+        {
+            ReminderScheduleFile schedule = Load();
+            if (schedule.Shown.Count > 0)
+                _display.Close(schedule.Shown);
+            schedule.Shown.Clear();
+            schedule.Reminders.Clear();
+            Save(schedule, timersChanged: true);
+        }
+    }
+
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        lock (_lock)
+        {
+            ReminderScheduleFile schedule = Load();
+            schedule.Channels.RemoveAll(c => c.Id == channel.Id);
+            schedule.Channels.Add(channel);
+            Save(schedule, timersChanged: false);
+        }
+    }
+
+    public int Schedule(LocalNotification notification, string channelId)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        lock (_lock)
+        {
+            ReminderScheduleFile schedule = Load();
+            int id = schedule.NextId++;
+            schedule.Reminders.Add(new ScheduledReminder
+            {
+                Id = id,
+                ChannelId = channelId,
+                Title = notification.Title,
+                Text = notification.Text,
+                Icon = notification.SmallIcon,
+                FireTime = DateTime.SpecifyKind(notification.FireTime, DateTimeKind.Unspecified),
+            });
+            Save(schedule, timersChanged: true);
+            return id;
+        }
+    }
+
+    /// <summary>
+    /// Shows every notification whose time has come, each once: it leaves the schedule before it
+    /// is shown, so a crash while showing cannot show it again. Returns how many were due.
+    /// </summary>
+    public int ShowDue()
+    {
+        lock (_lock)
+        {
+            ReminderScheduleFile schedule = Load();
+            DateTime now = DateTime.SpecifyKind(_time.GetLocalNow().DateTime, DateTimeKind.Unspecified);
+            List<ScheduledReminder> due = [.. schedule.Reminders.Where(r => r.FireTime <= now).OrderBy(r => r.FireTime)];
+            if (due.Count == 0)
+                return 0;
+            schedule.Reminders.RemoveAll(due.Contains);
+            if (!Save(schedule, timersChanged: false))
+                return 0;
+            foreach (ScheduledReminder reminder in due)
+            {
+                if (_display.Show(reminder.Title, reminder.Text, reminder.Icon) is ShownNotification shown)
+                    schedule.Shown.Add(shown);
+            }
+            Save(schedule, timersChanged: false);
+            return due.Count;
+        }
+    }
+
+    /// <summary>The pending notifications, earliest first.</summary>
+    public IReadOnlyList<(int Id, LocalNotification Notification, string ChannelId)> Pending()
+    {
+        lock (_lock)
+        {
+            return [.. Load().Reminders.OrderBy(r => r.FireTime).Select(r => (r.Id, new LocalNotification
+            {
+                Title = r.Title,
+                Text = r.Text,
+                SmallIcon = r.Icon,
+                LargeIcon = r.Icon,
+                FireTime = r.FireTime,
+            }, r.ChannelId))];
+        }
+    }
+
+    private ReminderScheduleFile Load()
+    {
+        try
+        {
+            using FileStream file = File.OpenRead(FilePath);
+            return JsonSerializer.Deserialize(file, ReminderScheduleJsonContext.Default.ReminderScheduleFile) ?? new ReminderScheduleFile();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new ReminderScheduleFile();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // A damaged schedule loses its reminders, not the app: the next start writes a fresh one.
+            string reason = e.Message;
+            _logger.LogWarning("Reminder schedule {0} unreadable, starting empty: {1}", FilePath, reason);
+            return new ReminderScheduleFile();
+        }
+    }
+
+    private bool Save(ReminderScheduleFile schedule, bool timersChanged)
+    {
+        try
+        {
+            AtomicFileWriter.Default.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(schedule, ReminderScheduleJsonContext.Default.ReminderScheduleFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string reason = e.Message;
+            _logger.LogWarning("Reminder schedule {0} not saved: {1}", FilePath, reason);
+            return false;
+        }
+        if (timersChanged)
+            QueueTimers();
+        return true;
+    }
+
+    // The timers follow the file off the frame thread; changes in quick succession (a cancel and
+    // four new reminders) come to one update that reads the file as it is by then.
+    private void QueueTimers()
+    {
+        if (_timers is null || _timersQueued)
+            return;
+        _timersQueued = true;
+        _timersSet = _timersSet.ContinueWith(_ => SetTimers(), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void SetTimers()
+    {
+        ReminderTimer[] pending;
+        lock (_lock)
+        {
+            _timersQueued = false;
+            DateTime now = DateTime.SpecifyKind(_time.GetLocalNow().DateTime, DateTimeKind.Unspecified);
+            pending = [.. Load().Reminders.Where(r => r.FireTime > now).OrderBy(r => r.FireTime).Select(r => new ReminderTimer(r.Id, r.FireTime))];
+        }
+        try
+        {
+            _timers!.Replace(pending);
+        }
+        catch (Exception e)
+        {
+            string reason = e.Message;
+            _logger.LogWarning("Reminder timers not set, due reminders are shown at the next start: {0}", reason);
+        }
+    }
+
+    public void Dispose()
+    {
+        Task last = WhenTimersSet;
+        // A quit right after the start lets the timers be set, briefly, rather than left half done.
+        last.Wait(TimeSpan.FromSeconds(10));
+        (_display as IDisposable)?.Dispose();
+    }
+}

@@ -1,0 +1,41 @@
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Tests.Platform;
+
+public sealed class FreedesktopNotifierTests
+{
+    [Fact]
+    public async Task ShowsThroughTheNotificationServiceAndClosesOnlyWhatThisBusShowed()
+    {
+        using PrivateSessionBus bus = await PrivateSessionBus.StartAsync();
+        using FakeNotificationServer server = await FakeNotificationServer.RegisterAsync(bus.Address);
+        var log = new CapturedLog();
+        using var notifier = new FreedesktopNotifier(bus.Address, log.CreateLogger());
+
+        // The calls wait for their answers: made from the pool, so the service in this same
+        // process stays free to answer.
+        ShownNotification shown = Assert.NotNull(await Task.Run(() => notifier.Show("Ardentix", "Come back", "ardentix")));
+        Assert.Equal(11u, shown.Id);
+        await Task.Run(() => notifier.Close([shown, new ShownNotification("another-session", 12)]));
+
+        Assert.Equal(["Notify(Ardentix, 0, ardentix, Ardentix, Come back, 0, 0, -1) = 11", "Close(11)"], server.Calls);
+        Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task WithoutANotificationServiceItLogsAndShowsNothing()
+    {
+        using PrivateSessionBus bus = await PrivateSessionBus.StartAsync();
+        var log = new CapturedLog();
+        using var notifier = new FreedesktopNotifier(bus.Address, log.CreateLogger());
+
+        Assert.Null(notifier.Show("Ardentix", "Come back", null));
+        Assert.Single(log.Messages(LogLevel.Warning));
+
+        // A service that starts later is reached by the next notification.
+        using FakeNotificationServer server = await FakeNotificationServer.RegisterAsync(bus.Address);
+        Assert.NotNull(await Task.Run(() => notifier.Show("Ardentix", "Again", null)));
+        Assert.Single(server.Calls);
+    }
+}
