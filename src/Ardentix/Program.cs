@@ -10,6 +10,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is [DesktopNotifications.ShowDueOption])
+        {
+            return ShowDueReminders();
+        }
+
         if (Cli.CliApp.Handles(args))
         {
             return Cli.CliApp.RunInConsole(args);
@@ -43,5 +48,15 @@ internal static class Program
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         return host.Run(new FrameLoop(scene), () => services.Shutdown(scene));
+    }
+
+    // A reminder timer starts the app this way: it shows what is due and ends, without a window.
+    private static int ShowDueReminders()
+    {
+        AppPaths paths = AppPaths.FromEnvironment();
+        using Microsoft.Extensions.Logging.ILoggerFactory logging = AppLogging.Create(paths.DataDir);
+        using DesktopNotifications notifications = DesktopNotifications.ForDesktop(paths, Environment.GetEnvironmentVariable, logging, TimeProvider.System);
+        notifications.ShowDue();
+        return 0;
     }
 }

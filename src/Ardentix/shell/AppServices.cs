@@ -55,6 +55,9 @@ public sealed class AppServices : IDisposable
 
     public IRuntimePermissions Permissions { get; init; } = GrantedPermissions.Instance;
 
+    /// <summary>The local notifications; scenes made without the desktop's keep theirs in memory.</summary>
+    public INotifications Notifications { get; init; } = new InMemoryNotifications();
+
     /// <summary>The battery's power-supply entries.</summary>
     public LinuxPowerSupply PowerSupply { get; init; } = LinuxPowerSupply.ThisMachine;
 
@@ -74,11 +77,16 @@ public sealed class AppServices : IDisposable
         var opener = new DesktopUrlOpener(logging.CreateLogger<DesktopUrlOpener>());
         var sleep = ScreenSaverInhibitor.ForSessionBus(environment, logging.CreateLogger<ScreenSaverInhibitor>());
         logger.LogInformation("Config folder {0}, data folder {1}", paths.ConfigDir, paths.DataDir);
+        DesktopNotifications notifications = DesktopNotifications.ForDesktop(paths, environment, logging, TimeProvider.System);
+        // Reminders that fell due while no timer could show them are shown now, before the
+        // start replaces them.
+        notifications.ShowDue();
         return new AppServices(paths, logging, preferences, device, database, opener, sleep, TimeProvider.System,
             RemoteDatabaseAddress(environment(DatabaseBackendFactory.UrlVariable)))
         {
             Pinger = new DesktopPinger(),
             PingTarget = PingTarget.FromEnvironment(environment),
+            Notifications = notifications,
         };
     }
 
@@ -98,6 +106,7 @@ public sealed class AppServices : IDisposable
             scene.Services.Register(Pinger);
         scene.Services.Register(PingTarget);
         scene.Services.Register(Permissions);
+        scene.Services.Register(Notifications);
         scene.Services.Register(PowerSupply);
         scene.Services.Register(PluginBridge ?? new DesktopPluginBridge().WithSingleton(
             AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
@@ -137,6 +146,7 @@ public sealed class AppServices : IDisposable
     {
         Database.Dispose();
         (ScreenSleep as IDisposable)?.Dispose();
+        (Notifications as IDisposable)?.Dispose();
         LoggerFactory.Dispose();
     }
 

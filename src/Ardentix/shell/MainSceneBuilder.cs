@@ -40,6 +40,7 @@ public static class MainSceneBuilder
             app.AddComponent<ScreenBlocker>();
             app.AddComponent<FirebaseController>();
             UsersStatistics statistics = app.AddComponent<UsersStatistics>();
+            app.AddComponent<Notification>();
 
             SceneObject canvasObject = scene.CreateObject("Canvas");
             canvasObject.AddComponent<UIRect>();
