@@ -13,11 +13,10 @@ public sealed class FreedesktopNotifierTests
         var log = new CapturedLog();
         using var notifier = new FreedesktopNotifier(bus.Address, log.CreateLogger());
 
-        // The calls wait for their answers: made from the pool, so the service in this same
-        // process stays free to answer.
-        ShownNotification shown = Assert.NotNull(await Task.Run(() => notifier.Show("Ardentix", "Come back", "ardentix")));
+        // The frame thread makes these calls and waits for their answers.
+        ShownNotification shown = Assert.NotNull(await OnAFrameThread(() => notifier.Show("Ardentix", "Come back", "ardentix")));
         Assert.Equal(11u, shown.Id);
-        await Task.Run(() => notifier.Close([shown, new ShownNotification("another-session", 12)]));
+        await OnAFrameThread(() => notifier.Close([shown, new ShownNotification("another-session", 12)]));
 
         Assert.Equal(["Notify(Ardentix, 0, ardentix, Ardentix, Come back, 0, 0, -1) = 11", "Close(11)"], server.Calls);
         Assert.Empty(log.Messages(LogLevel.Warning));
@@ -35,7 +34,21 @@ public sealed class FreedesktopNotifierTests
 
         // A service that starts later is reached by the next notification.
         using FakeNotificationServer server = await FakeNotificationServer.RegisterAsync(bus.Address);
-        Assert.NotNull(await Task.Run(() => notifier.Show("Ardentix", "Again", null)));
+        Assert.NotNull(await OnAFrameThread(() => notifier.Show("Ardentix", "Again", null)));
         Assert.Single(server.Calls);
     }
+
+    // A thread of its own with the frame thread's context, which runs nothing posted to it while
+    // the call waits; the test's own thread stays free for the service in this process.
+    private static Task<T> OnAFrameThread<T>(Func<T> call) => Task.Factory.StartNew(() =>
+    {
+        SynchronizationContext.SetSynchronizationContext(new Ardentix.Engine.FrameSynchronizationContext());
+        return call();
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    private static Task OnAFrameThread(Action call) => OnAFrameThread(() =>
+    {
+        call();
+        return true;
+    });
 }
