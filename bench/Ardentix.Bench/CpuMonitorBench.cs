@@ -68,6 +68,8 @@ internal static class CpuMonitorBench
         var app = new Scene();
         services.RegisterInto(app);
         MainScene main = MainSceneBuilder.Build(app, services.SceneOptions());
+        // A first start takes the defaults, which bring the tour: this person has taken it already.
+        Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         var appLoop = new FrameLoop(app);
         app.InputSource = host.Input;

@@ -16,11 +16,8 @@ public sealed class CpuMonitorWindowTests
         using var x = new X11Window(display.Name, window);
         await Task.Delay(800);
 
-        // First launch: dismiss the privacy notice.
-        var ok = probe.Center("PrivacyPanel/Card/Buttons/ClosePrivacyButton");
-        await x.WaitForPixelAsync(ok, rgb => (rgb & 0xFF) > ((rgb >> 16) & 0xFF) + 60, StartTimeout);
-        await xdo.ClickAsync(window, ok.X, ok.Y);
-        await Task.Delay(300);
+        // First launch: dismiss the privacy notice and take the tour.
+        await FirstLaunch.CompleteAsync(xdo, window, x, probe);
 
         var start = probe.Center("Screens/CPU/Body/StartMonitoring");
         await xdo.ClickAsync(window, start.X, start.Y);

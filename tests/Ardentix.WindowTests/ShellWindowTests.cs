@@ -26,6 +26,7 @@ public sealed class ShellWindowTests
         await WaitUntilDrawn(x, ok, rgb => (rgb & 0xFF) > ((rgb >> 16) & 0xFF) + 60);
         var privacy = Capture(x, "00-privacy");
         await Click(xdo, window, ok);
+        await FirstLaunch.TakeTourAsync(xdo, window, x, probe);
 
         var previous = privacy;
         for (var i = 0; i < TabNames.Length; i++)
@@ -56,6 +57,8 @@ public sealed class ShellWindowTests
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output}");
         var saved = new JsonFilePreferences(app.PathInHome("config"), NullLogger.Instance);
         Assert.Equal(1, saved.GetInt("Privacy"));
+        // Loading the defaults brought the tour back for the next start.
+        Assert.Equal(-1, saved.GetInt("IsTutorialDisabled"));
         Assert.Equal(2f, saved.GetFloat("SamplingTime"));
         Assert.Equal(1, saved.GetInt("EnabledCompression"));
         Assert.Equal(5, saved.GetInt("PreparingTime"));

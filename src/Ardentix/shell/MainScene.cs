@@ -14,4 +14,5 @@ public sealed record MainScene(
     Popup Popup,
     ClosePanel ClosePanel,
     SceneObject PrivacyPanel,
-    SceneObject PreparingPanel);
+    SceneObject PreparingPanel,
+    TutorialController Tutorial);

@@ -84,6 +84,9 @@ public static class MainSceneBuilder
             Label logs = ShellUi.Text(canvasObject, "Logs", string.Empty, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.End);
             ShellUi.Rect(logs.Object).Stretch(UIPadding.All(theme.Padding));
 
+            // Under the privacy notice: at a first start the notice is read first, then the tour.
+            TutorialController tutorial = TutorialLayout.Build(canvasObject, cpu, cpuGraph, tabs.Object);
+
             SceneObject privacy = OverlaysLayout.BuildPrivacy(canvasObject, options.PrivacyText, out Button closePrivacy, out _);
             settings._privacyPanel = privacy;
             settings._closePrivacyButton = closePrivacy;
@@ -104,7 +107,7 @@ public static class MainSceneBuilder
             // save through the settings store.
             app.SiblingIndex = int.MaxValue;
 
-            return new MainScene(canvas, ui, tabs, screens, settings, tests, popup, close, privacy, preparing);
+            return new MainScene(canvas, ui, tabs, screens, settings, tests, popup, close, privacy, preparing, tutorial);
         }
     }
 }

@@ -87,9 +87,14 @@ internal static class ShellUi
         Label heading = Text(screen, "Title", title, Theme.FontLarge);
         Rect(heading.Object).StretchWidth(Theme.Padding * 2, 48, Theme.Padding * 3, Theme.Padding * 3);
         body = Node(screen, "Body");
-        Rect(body).Stretch(new UIPadding(Theme.Padding * 3, 48 + (Theme.Padding * 4), Theme.Padding * 3, Theme.Padding * 3));
+        UIPadding margins = BodyMargins;
+        Rect(body).Stretch(margins with { Top = margins.Top - TabBarHeight });
         return screen;
     }
+
+    /// <summary>How far a screen's body stays from the window's edges, the tab bar included.</summary>
+    public static UIPadding BodyMargins =>
+        new(Theme.Padding * 3, TabBarHeight + 48 + (Theme.Padding * 4), Theme.Padding * 3, Theme.Padding * 3);
 
     /// <summary>
     /// A modal dialog over the whole window: a backdrop that takes every click not meant for the

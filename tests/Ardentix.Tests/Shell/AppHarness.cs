@@ -9,16 +9,20 @@ namespace Ardentix.Tests.Shell;
 /// <summary>
 /// The app's real scene in a headless host, over fakes for the desktop and the machine, with its
 /// config and data folders in a temp folder. <see cref="Relaunch"/> starts the app again on the
-/// same folders.
+/// same folders. Unless asked for, the first-run tutorial counts as done, as for a person who
+/// has used the app before.
 /// </summary>
 internal sealed class AppHarness : IDisposable
 {
     private readonly bool _ownsFolder;
+    private readonly bool _tutorial;
     private bool _quit;
 
+    /// <param name="tutorial">Leaves the tutorial as the store has it, so that it shows at a first start.</param>
     public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null, IDatabaseBackend? backend = null,
-        IRuntimePermissions? permissions = null, IPluginBridge? pluginBridge = null)
+        IRuntimePermissions? permissions = null, IPluginBridge? pluginBridge = null, bool tutorial = false)
     {
+        _tutorial = tutorial;
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("ardentix-app-").FullName;
         var paths = new AppPaths(Path.Combine(Folder, "config"), Path.Combine(Folder, "data"));
@@ -53,6 +57,8 @@ internal sealed class AppHarness : IDisposable
         };
         Services.RegisterInto(Host.Scene);
         Main = MainSceneBuilder.Build(Host.Scene, Services.SceneOptions(showLogs));
+        if (!tutorial)
+            Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
     }
 
     public string Folder { get; }
@@ -117,7 +123,7 @@ internal sealed class AppHarness : IDisposable
     public AppHarness Relaunch()
     {
         Quit();
-        return new AppHarness(Folder);
+        return new AppHarness(Folder, tutorial: _tutorial);
     }
 
     /// <summary>What the window host does at a clean quit.</summary>
