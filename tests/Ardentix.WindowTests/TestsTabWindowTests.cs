@@ -23,6 +23,7 @@ public sealed class TestsTabWindowTests
         var countEntry = probe.DropdownEntry(Storage + "TestCount/TestCountDropdown", 1);
         await WaitUntilDrawn(x, ok, rgb => (rgb & 0xFF) > ((rgb >> 16) & 0xFF) + 60);
         await Click(xdo, window, ok);
+        await FirstLaunch.TakeTourAsync(xdo, window, x, probe);
         await Click(xdo, window, probe.Center("Tabs/TestsTab"));
         await Click(xdo, window, probe.Center("Screens/Tests/Body/ThrottlingPercentTestButton"));
         Capture(x, "tests-01-throttling-panel");
