@@ -18,6 +18,7 @@ public sealed class DeviceTabWindowTests
         var ok = probe.Center("PrivacyPanel/Card/Buttons/ClosePrivacyButton");
         await WaitUntilDrawn(x, ok, rgb => (rgb & 0xFF) > ((rgb >> 16) & 0xFF) + 60);
         await Click(xdo, window, ok);
+        await FirstLaunch.TakeTourAsync(xdo, window, x, probe);
         await Click(xdo, window, probe.Center("Tabs/DeviceTab"));
         Screenshots.Save("device-01-base", x.Capture(1280, 800));
         await Click(xdo, window, probe.Center("Screens/Device/Body/Views/Battery"));
