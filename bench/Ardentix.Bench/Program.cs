@@ -13,6 +13,7 @@ internal static class Program
             "uilayout" => UILayoutBench.Run(),
             "gallery" => GalleryBench.Run(),
             "cpu-monitor" => CpuMonitorBench.Run(),
+            "device-info" => DeviceInfoBench.Run(),
             _ => Unknown(name),
         };
     }

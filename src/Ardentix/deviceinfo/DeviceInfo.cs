@@ -44,6 +44,11 @@ public sealed class DeviceInfo : Component
     private IRuntimePermissions _permissions = GrantedPermissions.Instance;
     private Routine? _permissionRoutine;
 
+    // The numbers' texts of the last build, made again only when a number changes.
+    private (float? Value, string Text) _levelText = (null, string.Empty);
+    private (int Value, string Text) _temperatureText = (int.MinValue, string.Empty);
+    private (int Value, string Text) _rssiText = (int.MinValue, string.Empty);
+
     public enum CurrentView
     {
         Base = 0,
@@ -87,19 +92,20 @@ public sealed class DeviceInfo : Component
         });
         _listBatteryValues.Add(string.Empty);
         _listBatteryLabels.Add("Battery Level:");
-        _listBatteryValues.Add(level.ToString(CultureInfo.InvariantCulture));
+        _listBatteryValues.Add(TextOf(level, ref _levelText));
         _listBatteryLabels.Add("Battery Charging:");
         _listBatteryValues.Add(charging ? "True" : "False");
         _listBatteryLabels.Add("Battery temperature:");
-        _listBatteryValues.Add(((int)BatteryTemperature.GetBatteryTemperature(_powerSupply)).ToString(CultureInfo.InvariantCulture));
+        _listBatteryValues.Add(TextOf((int)BatteryTemperature.GetBatteryTemperature(_powerSupply), ref _temperatureText));
         GenerateItemsView(_listBatteryLabels, _listBatteryValues);
     }
 
     public void OnInitNetworkElements()
     {
         _currentView = CurrentView.Network;
-        // One pending request round is enough; another would ask for the same permissions.
-        if (_permissionRoutine is not { IsRunning: true })
+        // Only a missing permission needs the round of requests, and one pending round is enough:
+        // another would ask for the same permissions.
+        if (_permissionRoutine is not { IsRunning: true } && AnyNetworkPermissionMissing())
             _permissionRoutine = StartRoutine(RequestUserPermission());
         _listNetworkLabels.Clear();
         _listNetworkValues.Clear();
@@ -118,7 +124,7 @@ public sealed class DeviceInfo : Component
         _listNetworkLabels.Add("Device Wifi BSSID:");
         _listNetworkValues.Add(_deviceScan.GetBSSID() ?? string.Empty);
         _listNetworkLabels.Add("Device Wifi RSSI:");
-        _listNetworkValues.Add(string.Format(CultureInfo.InvariantCulture, "{0}", _deviceScan.GetRSSI()));
+        _listNetworkValues.Add(TextOf(_deviceScan.GetRSSI(), ref _rssiText));
         GenerateItemsView(_listNetworkLabels, _listNetworkValues);
     }
 
@@ -206,6 +212,30 @@ public sealed class DeviceInfo : Component
             item.Object.Destroy();
         }
         _listItems.Clear();
+    }
+
+    private static string TextOf(int value, ref (int Value, string Text) last)
+    {
+        if (last.Value != value)
+            last = (value, value.ToString(CultureInfo.InvariantCulture));
+        return last.Text;
+    }
+
+    private static string TextOf(float value, ref (float? Value, string Text) last)
+    {
+        if (last.Value is not { } shown || !shown.Equals(value))
+            last = (value, value.ToString(CultureInfo.InvariantCulture));
+        return last.Text;
+    }
+
+    private bool AnyNetworkPermissionMissing()
+    {
+        foreach (string permission in NetworkPermissions)
+        {
+            if (!_permissions.HasUserAuthorizedPermission(permission))
+                return true;
+        }
+        return false;
     }
 
     private IEnumerator<Wait?> RequestUserPermission()

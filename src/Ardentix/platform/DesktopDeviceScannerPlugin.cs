@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ardentix.Platform;
 
 /// <summary>
@@ -25,39 +27,29 @@ public sealed class DesktopDeviceScannerPlugin : IPluginObject
 
     /// <summary>The plugin over this machine's files.</summary>
     public static DesktopDeviceScannerPlugin ForThisMachine(IDeviceFacts facts) =>
-        new(facts, LinuxPowerSupply.ThisMachine, new LinuxNetworkStatus("/"), new LinuxBluetooth("/"));
+        new(facts, LinuxPowerSupply.ThisMachine, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"));
 
     public T Call<T>(string methodName)
     {
-        object? value = methodName switch
+        // Typed by the result asked for, so no answer is boxed: the device screen asks many times a second.
+        if (typeof(T) == typeof(bool))
         {
-            "getModelName" => Known(_facts.DeviceModel),
-            "getBoardChip" => Known(_facts.BoardName.Length > 0 ? _facts.BoardName : _facts.ProcessorType),
-            "getManufacturer" => Known(_facts.Manufacturer),
-            "getTargetSDKVersion" => Known(_facts.OperatingSystemName),
-            "getCPUABI" => Known(_facts.ProcessorArchitecture),
-            "isMediaCodec" or "isMediaDRM" => null,
-            "getDropShadowCacheSize" or "getGradientCacheSize" or "getLayerCacheSize" or "getPathCacheSize"
-                or "getBufferCacheSize" or "getTextLargeCacheHeight" or "getTextLargeCacheWidth"
-                or "getTextSmallCacheHeight" or "getTextSmallCacheWidth" or "getTextureCacheFlushRate"
-                or "getTextureCacheSize" => null,
-            "isBatteryCharging" => _power.ReadBattery().Charging,
-            "getBatteryChargeMethod" => ChargeMethod(_power.ReadBattery()),
-            "getBatteryLevel" => _power.ReadBattery().Level,
-            "checkInternetConnectivity" => Connectivity(_network.ReadLink().Kind),
-            "wifiIpAddress" => _network.ReadLink() is { Kind: NetworkLinkKind.Wireless, Interface: { } wifi } ? _network.Ipv4Address(wifi) : null,
-            "GetSSID" or "GetBSSID" => null,
-            "GetRSSI" => _network.ReadLink() is { Kind: NetworkLinkKind.Wireless, Interface: { } wifi } ? _network.SignalLevel(wifi) ?? 0 : 0,
-            // A desktop has no location service the app can see.
-            "CheckGPSOnOff" => false,
-            "CheckBluetoothOnOff" => _bluetooth.IsOn() switch { true => 1, false => 2, null => 0 },
-            _ => throw new PluginException($"No method {methodName}() in the device scanner"),
-        };
-        if (value is T typed)
-            return typed;
-        if (value is null && default(T) is null)
-            return default!;
-        throw new PluginException($"{methodName}() answers {value?.GetType().Name ?? "null"}, not {typeof(T).Name}");
+            bool flag = Flag(methodName);
+            return Unsafe.As<bool, T>(ref flag);
+        }
+        if (typeof(T) == typeof(int))
+        {
+            int number = Whole(methodName);
+            return Unsafe.As<int, T>(ref number);
+        }
+        if (typeof(T) == typeof(float))
+        {
+            float real = Real(methodName);
+            return Unsafe.As<float, T>(ref real);
+        }
+        if (typeof(T) == typeof(string))
+            return (T)(object?)Text(methodName)!;
+        throw Mismatch(methodName, typeof(T));
     }
 
     public void Call(string methodName)
@@ -66,6 +58,49 @@ public sealed class DesktopDeviceScannerPlugin : IPluginObject
         if (methodName is not ("turnOnWifi" or "turnOffWifi" or "TurnOnGPS" or "TurnOnBluetooth" or "TurnOffBluetooth"))
             throw new PluginException($"No method {methodName}() in the device scanner");
     }
+
+    private string? Text(string methodName) => methodName switch
+    {
+        "getModelName" => Known(_facts.DeviceModel),
+        "getBoardChip" => Known(_facts.BoardName.Length > 0 ? _facts.BoardName : _facts.ProcessorType),
+        "getManufacturer" => Known(_facts.Manufacturer),
+        "getTargetSDKVersion" => Known(_facts.OperatingSystemName),
+        "getCPUABI" => Known(_facts.ProcessorArchitecture),
+        "isMediaCodec" or "isMediaDRM" => null,
+        "getDropShadowCacheSize" or "getGradientCacheSize" or "getLayerCacheSize" or "getPathCacheSize"
+            or "getBufferCacheSize" or "getTextLargeCacheHeight" or "getTextLargeCacheWidth"
+            or "getTextSmallCacheHeight" or "getTextSmallCacheWidth" or "getTextureCacheFlushRate"
+            or "getTextureCacheSize" => null,
+        "wifiIpAddress" => _network.ReadLink() is { Kind: NetworkLinkKind.Wireless, Interface: { } wifi } ? _network.Ipv4Address(wifi) : null,
+        "GetSSID" or "GetBSSID" => null,
+        _ => throw Mismatch(methodName, typeof(string)),
+    };
+
+    private bool Flag(string methodName) => methodName switch
+    {
+        "isBatteryCharging" => _power.ReadBattery().Charging,
+        // A desktop has no location service the app can see.
+        "CheckGPSOnOff" => false,
+        _ => throw Mismatch(methodName, typeof(bool)),
+    };
+
+    private int Whole(string methodName) => methodName switch
+    {
+        "getBatteryChargeMethod" => ChargeMethod(_power.ReadBattery()),
+        "GetRSSI" => _network.ReadLink() is { Kind: NetworkLinkKind.Wireless, Interface: { } wifi } ? _network.SignalLevel(wifi) ?? 0 : 0,
+        "CheckBluetoothOnOff" => _bluetooth.IsOn() switch { true => 1, false => 2, null => 0 },
+        _ => throw Mismatch(methodName, typeof(int)),
+    };
+
+    private float Real(string methodName) => methodName switch
+    {
+        "getBatteryLevel" => _power.ReadBattery().Level,
+        "checkInternetConnectivity" => Connectivity(_network.ReadLink().Kind),
+        _ => throw Mismatch(methodName, typeof(float)),
+    };
+
+    private static PluginException Mismatch(string methodName, Type asked) =>
+        new($"No method {methodName}() answering {asked.Name} in the device scanner");
 
     private static string? Known(string value) => value.Length > 0 ? value : null;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -12,18 +13,39 @@ public sealed class LinuxNetworkStatus
 {
     private readonly string _root;
     private readonly Func<string, string?> _ipv4OfInterface;
+    private readonly long _maxAgeTicks;
+    private NetworkLink _link;
+    private long _linkTaken;
+    private bool _hasLink;
+    private (string Interface, string? Address, long Taken)? _address;
 
     /// <param name="systemRoot">The folder that stands for "/".</param>
     /// <param name="ipv4OfInterface">The IPv4 address of an interface by name; by default the operating system's.</param>
-    public LinuxNetworkStatus(string systemRoot, Func<string, string?>? ipv4OfInterface = null)
+    /// <param name="maxAge">How long the link and its address are answered again; zero reads afresh on every call.</param>
+    public LinuxNetworkStatus(string systemRoot, Func<string, string?>? ipv4OfInterface = null, TimeSpan maxAge = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(systemRoot);
         _root = systemRoot;
         _ipv4OfInterface = ipv4OfInterface ?? SystemIpv4Address;
+        _maxAgeTicks = (long)(maxAge.TotalSeconds * Stopwatch.Frequency);
     }
+
+    /// <summary>This machine's connection, each answer kept half a second: the device screen asks many times a second.</summary>
+    public static LinuxNetworkStatus ForThisMachine() => new("/", maxAge: TimeSpan.FromMilliseconds(500));
 
     /// <summary>The link that carries the default route, IPv4 first, then IPv6.</summary>
     public NetworkLink ReadLink()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_hasLink && now - _linkTaken < _maxAgeTicks)
+            return _link;
+        _link = ReadLinkFiles();
+        _linkTaken = now;
+        _hasLink = true;
+        return _link;
+    }
+
+    private NetworkLink ReadLinkFiles()
     {
         string? name = DefaultRouteInterface() ?? DefaultIpv6RouteInterface();
         if (name is null || name == "lo" || Read(name, "operstate") == "down")
@@ -37,7 +59,15 @@ public sealed class LinuxNetworkStatus
     }
 
     /// <summary>The interface's IPv4 address in dotted form, or null.</summary>
-    public string? Ipv4Address(string interfaceName) => _ipv4OfInterface(interfaceName);
+    public string? Ipv4Address(string interfaceName)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_address is { } kept && kept.Interface == interfaceName && now - kept.Taken < _maxAgeTicks)
+            return kept.Address;
+        string? address = _ipv4OfInterface(interfaceName);
+        _address = (interfaceName, address, now);
+        return address;
+    }
 
     /// <summary>The signal level in dBm of a wireless interface, from /proc/net/wireless, or null.</summary>
     public int? SignalLevel(string interfaceName)

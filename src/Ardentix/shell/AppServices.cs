@@ -110,7 +110,7 @@ public sealed class AppServices : IDisposable
         scene.Services.Register(PowerSupply);
         scene.Services.Register(PluginBridge ?? new DesktopPluginBridge().WithSingleton(
             AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
-            new DesktopDeviceScannerPlugin(DeviceFacts, PowerSupply, new LinuxNetworkStatus("/"), new LinuxBluetooth("/"))));
+            new DesktopDeviceScannerPlugin(DeviceFacts, PowerSupply, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"))));
     }
 
     /// <summary>The layout choices of the main scene that follow from these services.</summary>
