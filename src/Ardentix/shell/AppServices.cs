@@ -64,6 +64,9 @@ public sealed class AppServices : IDisposable
     /// <summary>The plugins; by default the desktop device scanner over <see cref="DeviceFacts"/> and this machine's files.</summary>
     public IPluginBridge? PluginBridge { get; init; }
 
+    /// <summary>The web search engine of the search buttons.</summary>
+    public WebSearch WebSearch { get; init; } = WebSearch.Default;
+
     /// <summary>The services of a desktop session, in the folders and with the database the environment names.</summary>
     public static AppServices CreateDesktop(AppPaths paths, Func<string, string?> environment)
     {
@@ -81,12 +84,16 @@ public sealed class AppServices : IDisposable
         // Reminders that fell due while no timer could show them are shown now, before the
         // start replaces them.
         notifications.ShowDue();
+        WebSearch search = WebSearch.FromEnvironment(environment, out string? refused);
+        if (refused is not null)
+            logger.LogWarning("{0} is not an https address, searching with {1}: {2}", WebSearch.Variable, search.BaseAddress, refused);
         return new AppServices(paths, logging, preferences, device, database, opener, sleep, TimeProvider.System,
             RemoteDatabaseAddress(environment(DatabaseBackendFactory.UrlVariable)))
         {
             Pinger = new DesktopPinger(),
             PingTarget = PingTarget.FromEnvironment(environment),
             Notifications = notifications,
+            WebSearch = search,
         };
     }
 
@@ -108,6 +115,7 @@ public sealed class AppServices : IDisposable
         scene.Services.Register(Permissions);
         scene.Services.Register(Notifications);
         scene.Services.Register(PowerSupply);
+        scene.Services.Register(WebSearch);
         scene.Services.Register(PluginBridge ?? new DesktopPluginBridge().WithSingleton(
             AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
             new DesktopDeviceScannerPlugin(DeviceFacts, PowerSupply, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"))));

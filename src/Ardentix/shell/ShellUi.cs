@@ -64,6 +64,17 @@ internal static class ShellUi
         return button;
     }
 
+    /// <summary>A button that opens a web search for its own text, drawn as a link.</summary>
+    public static Button SearchButton(SceneObject parent, string name, string text, Vector2 size)
+    {
+        Button button = Button(parent, name, text, ButtonStyle.Ghost, size);
+        Label caption = button.Object.GetComponentInChildren<Label>(includeHidden: true)!;
+        caption.Color = Theme.Link;
+        caption.HorizontalAlignment = UIAlign.Start;
+        button.Object.AddComponent<BrowserOpener>();
+        return button;
+    }
+
     /// <summary>A switch with its text at the left, spanning the row it is put in.</summary>
     public static Toggle Switch(SceneObject parent, string name, string text)
     {
