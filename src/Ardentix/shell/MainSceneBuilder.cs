@@ -56,6 +56,7 @@ public static class MainSceneBuilder
             LeaderboardFirebase leaderboard = LeaderboardLayout.Build(area, ui, active: false);
             TestsScreen tests = TestsScreenLayout.Build(area, active: false);
             DeviceInfo device = DeviceInfoLayout.Build(area, active: false);
+            DeviceSearchLayout.Build(device.Object, scene.Services.Get<IDeviceFacts>());
             SettingsScreen settings = SettingsScreenLayout.Build(area, active: false);
             Screens screens = area.AddComponent<Screens>();
             screens._mainScreenCPU = cpu;

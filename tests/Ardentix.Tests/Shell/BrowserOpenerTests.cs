@@ -3,11 +3,24 @@ using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;
 using Ardentix.Shell;
+using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Shell;
 
+[Collection(SettingsCollection.Name)]
 public sealed class BrowserOpenerTests
 {
+    [Fact]
+    public void TheDeviceScreensProcessorAndGraphicsNamesLookThemselvesUp()
+    {
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));
+        app.Host.Step();
+        app.ClickTab(TabsCollection.MenuToggles.DeviceInfo);
+        app.Click(app.Scene.Find("Canvas/Screens/Device/Search/ProcessorSearch")!);
+        app.Click(app.Scene.Find("Canvas/Screens/Device/Search/GraphicsSearch")!);
+        Assert.Equal(["https://www.google.com/search?q=Test%20CPU", "https://www.google.com/search?q=Test%20GPU"], app.Opener.Opened);
+    }
+
     [Theory]
     [InlineData("Intel(R) Core(TM) i7-8650U CPU @ 1.90GHz", "https://www.google.com/search?q=Intel%28R%29%20Core%28TM%29%20i7-8650U%20CPU%20%40%201.90GHz")]
     [InlineData("AMD Radeon RX 6600 & more #2 100%", "https://www.google.com/search?q=AMD%20Radeon%20RX%206600%20%26%20more%20%232%20100%25")]
