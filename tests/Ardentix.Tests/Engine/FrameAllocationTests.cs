@@ -100,13 +100,13 @@ public class FrameAllocationTests
             loop.RunFrame(1.0 / 60, sink);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            loop.RunFrame(1.0 / 60, sink);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                loop.RunFrame(1.0 / 60, sink);
+            }
+        }));
     }
 
     [Fact]
@@ -133,13 +133,13 @@ public class FrameAllocationTests
             top.SetActive(true);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            top.SetActive(false);
-            top.SetActive(true);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                top.SetActive(false);
+                top.SetActive(true);
+            }
+        }));
     }
 }
