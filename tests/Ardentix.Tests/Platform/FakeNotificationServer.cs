@@ -3,41 +3,23 @@ using Tmds.DBus.Protocol;
 
 namespace Ardentix.Tests.Platform;
 
-/// <summary>A notification service on a private bus that records the calls it gets.</summary>
-internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
+/// <summary>
+/// A notification service on a private bus. Its calls read
+/// "Notify(app, replaces, icon, summary, body, actions, hints, timeout) = id" and "Close(id)".
+/// </summary>
+internal sealed class FakeNotificationServer : FakeBusService
 {
-    private readonly DBusConnection _connection;
-    private readonly Lock _lock = new();
-    private readonly List<string> _calls = [];
     private uint _nextId = 11;
 
-    private FakeNotificationServer(DBusConnection connection) => _connection = connection;
-
-    public string Path => FreedesktopNotifier.ObjectPath;
-
-    public bool HandlesChildPaths => false;
-
-    /// <summary>"Notify(app, replaces, icon, summary, body, actions, hints, timeout) = id" and "Close(id)".</summary>
-    public IReadOnlyList<string> Calls
+    private FakeNotificationServer()
+        : base(FreedesktopNotifier.ObjectPath)
     {
-        get
-        {
-            lock (_lock)
-                return [.. _calls];
-        }
     }
 
-    public static async Task<FakeNotificationServer> RegisterAsync(string busAddress)
-    {
-        var connection = new DBusConnection(busAddress);
-        await connection.ConnectAsync();
-        var fake = new FakeNotificationServer(connection);
-        connection.AddMethodHandler(fake);
-        await connection.RequestNameAsync(FreedesktopNotifier.ServiceName);
-        return fake;
-    }
+    public static Task<FakeNotificationServer> RegisterAsync(string busAddress) =>
+        RegisterAsync(new FakeNotificationServer(), busAddress, FreedesktopNotifier.ServiceName);
 
-    public ValueTask HandleMethodAsync(MethodContext context)
+    public override ValueTask HandleMethodAsync(MethodContext context)
     {
         Message request = context.Request;
         switch (request.InterfaceAsString, request.MemberAsString, request.SignatureAsString)
@@ -54,23 +36,20 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
                 int hints = reader.ReadDictionaryOfStringToVariantValue().Count;
                 int timeout = reader.ReadInt32();
                 uint id;
-                lock (_lock)
+                lock (Gate)
                 {
                     id = _nextId++;
-                    _calls.Add($"Notify({app}, {replaces}, {icon}, {summary}, {body}, {actions.Length}, {hints}, {timeout}) = {id}");
+                    Record($"Notify({app}, {replaces}, {icon}, {summary}, {body}, {actions.Length}, {hints}, {timeout}) = {id}");
                 }
-                using MessageWriter writer = context.CreateReplyWriter("u");
-                writer.WriteUInt32(id);
-                context.Reply(writer.CreateMessage());
+                ReplyUInt32(context, id);
                 break;
             }
             case (FreedesktopNotifier.InterfaceName, "CloseNotification", "u"):
             {
                 uint id = request.GetBodyReader().ReadUInt32();
-                lock (_lock)
-                    _calls.Add($"Close({id})");
-                using MessageWriter writer = context.CreateReplyWriter(null);
-                context.Reply(writer.CreateMessage());
+                lock (Gate)
+                    Record($"Close({id})");
+                ReplyEmpty(context);
                 break;
             }
             default:
@@ -79,6 +58,4 @@ internal sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
         }
         return ValueTask.CompletedTask;
     }
-
-    public void Dispose() => _connection.Dispose();
 }
