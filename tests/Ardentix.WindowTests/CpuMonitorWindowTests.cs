@@ -3,24 +3,17 @@ namespace Ardentix.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class CpuMonitorWindowTests
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
-
     [Fact]
     public async Task Start_prepares_then_draws_coloured_bars_and_stop_brings_the_start_button_back()
     {
-        using var probe = new LayoutProbe();
-        using var display = await VirtualDisplay.StartAsync();
-        using var app = AppProcess.Start(display.Name);
-        var xdo = new XDoTool(display.Name);
-        var window = await xdo.WaitForWindowAsync("Ardentix", StartTimeout);
-        using var x = new X11Window(display.Name, window);
-        await Task.Delay(800);
+        using var session = await AppSession.StartAsync();
+        var (probe, app, x) = (session.Probe, session.App, session.X);
 
         // First launch: dismiss the privacy notice and take the tour.
-        await FirstLaunch.CompleteAsync(xdo, window, x, probe);
+        await session.PassFirstLaunchAsync();
 
         var start = probe.Center("Screens/CPU/Body/StartMonitoring");
-        await xdo.ClickAsync(window, start.X, start.Y);
+        await session.Xdo.ClickAsync(session.Window, start.X, start.Y);
 
         // The preparing panel is up for the default 5 s; then bars rise from the field's floor.
         var field = probe.Center("Screens/CPU/Body/GraphCard/CPUGraph/Field");
@@ -39,14 +32,14 @@ public sealed class CpuMonitorWindowTests
             }
         }
 
-        Screenshots.Save("cpu-monitor-run", x.Capture(1280, 800));
+        session.Capture("cpu-monitor-run");
         Assert.True(drawn, "no bar appeared in the CPU graph:\n" + app.Output);
         Assert.Contains("InitTask() task count: 1", app.Output);
         Assert.Contains("TestAllResource(), preparingDelay: 5", app.Output);
 
         // Stop: the start button (accent blue) is back where the stop button (red) was.
-        await xdo.ClickAsync(window, start.X, start.Y);
-        await x.WaitForPixelAsync((start.X - 70, start.Y), rgb => (rgb & 0xFF) > ((rgb >> 16) & 0xFF) + 60, TimeSpan.FromSeconds(5));
+        await session.Xdo.ClickAsync(session.Window, start.X, start.Y);
+        await x.WaitForPixelAsync((start.X - 70, start.Y), FirstLaunch.IsAccent, TimeSpan.FromSeconds(5));
         Assert.Contains("StopAllTask()", app.Output);
         x.RequestClose();
         Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "the app did not end:\n" + app.Output);
