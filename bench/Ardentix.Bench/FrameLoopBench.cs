@@ -18,7 +18,7 @@ internal static class FrameLoopBench
     {
         var scene = new Scene();
         var loop = new FrameLoop(scene);
-        var sink = new CountingSink();
+        var sink = new CountingDrawSink();
         var bare = new List<IBareWork>(Components);
         for (var i = 0; i < Components; i++)
         {
@@ -60,7 +60,7 @@ internal static class FrameLoopBench
         return 0;
     }
 
-    private static void Warm(FrameLoop loop, CountingSink sink, List<IBareWork> bare)
+    private static void Warm(FrameLoop loop, CountingDrawSink sink, List<IBareWork> bare)
     {
         for (var f = 0; f < 300; f++)
         {
@@ -71,7 +71,7 @@ internal static class FrameLoopBench
 
     // Roughly what a frame of the engine does per component: a fixed step most frames, a frame
     // call, a routine check and a draw.
-    private static void BareFrame(List<IBareWork> bare, CountingSink sink)
+    private static void BareFrame(List<IBareWork> bare, CountingDrawSink sink)
     {
         for (var i = 0; i < bare.Count; i++)
         {
@@ -122,32 +122,5 @@ internal static class FrameLoopBench
         public void Step() => _ticks++;
 
         public void Draw(IDrawSink sink) => sink.FillRect(new RectF(_ticks, 0, 1, 1), Color32.White);
-    }
-
-    private sealed class CountingSink : IDrawSink
-    {
-        public long Calls;
-
-        public void FillRect(RectF rect, Color32 color) => Calls++;
-
-        public void FillRoundedRect(RectF rect, float radius, Color32 color) => Calls++;
-
-        public void StrokeRect(RectF rect, float thickness, Color32 color) => Calls++;
-
-        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color) => Calls++;
-
-        public void DrawLine(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color32 color) => Calls++;
-
-        public void DrawText(ReadOnlySpan<char> text, System.Numerics.Vector2 topLeft, float fontSize, Color32 color) => Calls++;
-
-        public System.Numerics.Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => default;
-
-        public void DrawImage(string imageId, RectF rect, Color32 tint) => Calls++;
-
-        public void PushClip(RectF rect) => Calls++;
-
-        public void PopClip() => Calls++;
-
-        public void DrawParticles(in ParticleDrawRequest request) => Calls++;
     }
 }

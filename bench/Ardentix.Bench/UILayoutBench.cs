@@ -40,7 +40,7 @@ internal static class UILayoutBench
         var pointer = new MovingPointer();
         scene.InputSource = pointer;
         var loop = new FrameLoop(scene);
-        var sink = new CountingSink();
+        var sink = new CountingDrawSink();
         for (var f = 0; f < 300; f++)
         {
             loop.RunFrame(1.0 / 60, sink);
@@ -60,7 +60,7 @@ internal static class UILayoutBench
             bestFrame = Math.Min(bestFrame, watch.Elapsed.TotalNanoseconds / Frames);
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-            sink.Calls = 0;
+            sink.Reset();
             watch.Restart();
             for (var f = 0; f < Frames; f++)
             {
@@ -105,32 +105,5 @@ internal static class UILayoutBench
                 state.AddScroll(new Vector2(0, _frame % 60 == 0 ? 1 : -1));
             }
         }
-    }
-
-    private sealed class CountingSink : IDrawSink
-    {
-        public long Calls;
-
-        public void FillRect(RectF rect, Color32 color) => Calls++;
-
-        public void FillRoundedRect(RectF rect, float radius, Color32 color) => Calls++;
-
-        public void StrokeRect(RectF rect, float thickness, Color32 color) => Calls++;
-
-        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color) => Calls++;
-
-        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) => Calls++;
-
-        public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color) => Calls++;
-
-        public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
-
-        public void DrawImage(string imageId, RectF rect, Color32 tint) => Calls++;
-
-        public void PushClip(RectF rect) => Calls++;
-
-        public void PopClip() => Calls++;
-
-        public void DrawParticles(in ParticleDrawRequest request) => Calls++;
     }
 }

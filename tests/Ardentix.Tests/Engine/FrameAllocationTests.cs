@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ardentix.Engine;
 
 namespace Ardentix.Tests.Engine;
@@ -37,57 +36,12 @@ public class FrameAllocationTests
     {
     }
 
-    private sealed class NullSink : IDrawSink
-    {
-        public void FillRect(RectF rect, Color32 color)
-        {
-        }
-
-        public void FillRoundedRect(RectF rect, float radius, Color32 color)
-        {
-        }
-
-        public void StrokeRect(RectF rect, float thickness, Color32 color)
-        {
-        }
-
-        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color)
-        {
-        }
-
-        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color)
-        {
-        }
-
-        public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color)
-        {
-        }
-
-        public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => Vector2.Zero;
-
-        public void DrawImage(string imageId, RectF rect, Color32 tint)
-        {
-        }
-
-        public void PushClip(RectF rect)
-        {
-        }
-
-        public void PopClip()
-        {
-        }
-
-        public void DrawParticles(in ParticleDrawRequest request)
-        {
-        }
-    }
-
     [Fact]
     public void Steady_state_frames_allocate_nothing()
     {
         var scene = new Scene();
         var loop = new FrameLoop(scene);
-        var sink = new NullSink();
+        var sink = new CountingDrawSink();
         for (var i = 0; i < 50; i++)
         {
             var parent = scene.CreateObject($"p{i}");
@@ -126,7 +80,7 @@ public class FrameAllocationTests
             }
         }
 
-        loop.RunFrame(1.0 / 60, new NullSink());
+        loop.RunFrame(1.0 / 60, new CountingDrawSink());
         for (var i = 0; i < 10; i++)
         {
             top.SetActive(false);

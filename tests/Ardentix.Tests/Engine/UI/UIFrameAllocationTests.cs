@@ -49,6 +49,7 @@ public class UIFrameAllocationTests
         UIGallery.Build(bed.Canvas);
         var clock = UIFactory.CreateLabel(bed.Root, "Clock", "0:00");
         var buffer = new char[8];
+        var sink = new CountingDrawSink();
         bed.Scene.InputSource = new ScriptedPointer();
 
         void Frame(int i)
@@ -56,7 +57,7 @@ public class UIFrameAllocationTests
             // A label updated every frame from a reused buffer.
             (i / 30 % 60).TryFormat(buffer, out var written);
             clock.SetText(buffer.AsSpan(0, written));
-            bed.Host.Loop.RunFrame(1.0 / 60, NullDrawSink.Instance);
+            bed.Host.Loop.RunFrame(1.0 / 60, sink);
         }
 
         // Whole rounds of gestures: two to warm up, five measured.
@@ -78,52 +79,5 @@ public class UIFrameAllocationTests
         Assert.Equal(8, bed.Scene.Find("Canvas/Gallery/Left/SliderRow/Threads")!.GetComponent<Slider>()!.Value);
         Assert.True(bed.Scene.Find("Canvas/Gallery/Left/Tabs/RatingTab")!.GetComponent<Toggle>()!.IsOn);
         Assert.Equal(3, bed.Scene.Find("Canvas/Gallery/Left/Inputs/Sampling")!.GetComponent<Dropdown>()!.Value);
-    }
-
-    private sealed class NullDrawSink : IDrawSink
-    {
-        public static readonly NullDrawSink Instance = new();
-
-        public void FillRect(RectF rect, Color32 color)
-        {
-        }
-
-        public void FillRoundedRect(RectF rect, float radius, Color32 color)
-        {
-        }
-
-        public void StrokeRect(RectF rect, float thickness, Color32 color)
-        {
-        }
-
-        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color)
-        {
-        }
-
-        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color)
-        {
-        }
-
-        public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color)
-        {
-        }
-
-        public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize / 2, fontSize);
-
-        public void DrawImage(string imageId, RectF rect, Color32 tint)
-        {
-        }
-
-        public void PushClip(RectF rect)
-        {
-        }
-
-        public void PopClip()
-        {
-        }
-
-        public void DrawParticles(in ParticleDrawRequest request)
-        {
-        }
     }
 }
