@@ -9,15 +9,12 @@ namespace Ardentix.Platform;
 /// that cannot be read is moved aside (kept for the user) and the store starts empty: it is never
 /// overwritten in place.
 /// </summary>
-public sealed class JsonFilePreferences : IPreferences
+public sealed class JsonFilePreferences : PreferencesStore
 {
     public const string FileName = "preferences.json";
 
-    private readonly Lock _lock = new();
-    private readonly PreferenceValues _values = new();
     private readonly ILogger _logger;
     private readonly AtomicFileWriter _writer;
-    private bool _dirty;
 
     // Set when the file on disk could not be read nor moved aside: it must not be replaced.
     private bool _fileUnsafeToReplace;
@@ -34,71 +31,17 @@ public sealed class JsonFilePreferences : IPreferences
 
     public string FilePath { get; }
 
-    public int GetInt(string key)
+    public override void Flush()
     {
-        lock (_lock)
-            return _values.GetInt(key);
-    }
-
-    public float GetFloat(string key)
-    {
-        lock (_lock)
-            return _values.GetFloat(key);
-    }
-
-    public string? GetString(string key)
-    {
-        lock (_lock)
-            return _values.GetString(key);
-    }
-
-    public void SetInt(string key, int value)
-    {
-        lock (_lock)
-            _dirty |= _values.SetInt(key, value);
-    }
-
-    public void SetFloat(string key, float value)
-    {
-        lock (_lock)
-            _dirty |= _values.SetFloat(key, value);
-    }
-
-    public void SetString(string key, string value)
-    {
-        lock (_lock)
-            _dirty |= _values.SetString(key, value);
-    }
-
-    public bool HasKey(string key)
-    {
-        lock (_lock)
-            return _values.HasKey(key);
-    }
-
-    public void DeleteKey(string key)
-    {
-        lock (_lock)
-            _dirty |= _values.Delete(key);
-    }
-
-    public void DeleteAll()
-    {
-        lock (_lock)
-            _dirty |= _values.Clear();
-    }
-
-    public void Flush()
-    {
-        lock (_lock)
+        lock (Gate)
         {
-            if (!_dirty)
+            if (!HasUnsavedChanges)
                 return;
             if (_fileUnsafeToReplace && !TrySetAside(FilePath, "it could not be read earlier"))
                 throw new IOException($"{FilePath} could not be read and could not be moved aside; it is left unchanged.");
             _fileUnsafeToReplace = false;
             _writer.Write(FilePath, Serialize());
-            _dirty = false;
+            HasUnsavedChanges = false;
         }
     }
 
@@ -106,11 +49,11 @@ public sealed class JsonFilePreferences : IPreferences
     {
         var file = new PreferencesFile
         {
-            Ints = new SortedDictionary<string, int>(_values.Ints, StringComparer.Ordinal),
-            Floats = new SortedDictionary<string, float>(_values.Floats, StringComparer.Ordinal),
+            Ints = new SortedDictionary<string, int>(Values.Ints, StringComparer.Ordinal),
+            Floats = new SortedDictionary<string, float>(Values.Floats, StringComparer.Ordinal),
             Strings = new SortedDictionary<string, string?>(StringComparer.Ordinal),
         };
-        foreach (var pair in _values.Strings)
+        foreach (var pair in Values.Strings)
             file.Strings[pair.Key] = pair.Value;
         return JsonSerializer.SerializeToUtf8Bytes(file, PreferencesJsonContext.Default.PreferencesFile);
     }
@@ -151,19 +94,19 @@ public sealed class JsonFilePreferences : IPreferences
         }
 
         foreach (var pair in file.Ints ?? [])
-            _values.Ints[pair.Key] = pair.Value;
+            Values.Ints[pair.Key] = pair.Value;
         foreach (var pair in file.Floats ?? [])
-            _values.SetFloat(pair.Key, pair.Value);
+            Values.SetFloat(pair.Key, pair.Value);
         foreach (var pair in file.Strings ?? [])
         {
             if (pair.Value is not null)
-                _values.SetString(pair.Key, pair.Value);
+                Values.SetString(pair.Key, pair.Value);
         }
     }
 
     private void StartEmpty(string reason)
     {
-        _values.Clear();
+        Values.Clear();
         if (!TrySetAside(FilePath, reason))
         {
             _fileUnsafeToReplace = true;
