@@ -14,6 +14,7 @@ internal static class Program
             "gallery" => GalleryBench.Run(),
             "cpu-monitor" => CpuMonitorBench.Run(),
             "device-info" => DeviceInfoBench.Run(),
+            "gpu-monitor" => GpuMonitorBench.Run(args),
             _ => Unknown(name),
         };
     }

@@ -19,6 +19,8 @@ internal static unsafe class GlApi
     private static delegate* unmanaged<int, void> _enable;
     private static delegate* unmanaged<int, void> _disable;
     private static delegate* unmanaged<int, byte*> _getString;
+    private static delegate* unmanaged<void> _flush;
+
     /// <summary>Resolves the entry points of the current window's GL context; call after each window opens.</summary>
     public static bool Load()
     {
@@ -36,6 +38,7 @@ internal static unsafe class GlApi
         _enable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glEnable");
         _disable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glDisable");
         _getString = (delegate* unmanaged<int, byte*>)Resolve(raylib, system, "glGetString");
+        _flush = (delegate* unmanaged<void>)Resolve(raylib, system, "glFlush");
         return _drawArrays != null && _enable != null && _disable != null;
     }
 
@@ -44,6 +47,15 @@ internal static unsafe class GlApi
     public static void DrawArrays(int mode, int first, int count) => _drawArrays(mode, first, count);
 
     public static void Enable(int capability) => _enable(capability);
+
+    /// <summary>Hands the commands issued so far to the driver without waiting for them.</summary>
+    public static void Flush()
+    {
+        if (_flush != null)
+        {
+            _flush();
+        }
+    }
 
     public static void Disable(int capability) => _disable(capability);
 

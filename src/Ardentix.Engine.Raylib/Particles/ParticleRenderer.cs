@@ -78,6 +78,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         float haloPx = count > 1 ? Math.Min(viewportPx * 0.3f, 250f) : 0f;
 
         Rlgl.DrawRenderBatchActive();
+        // Hand over what is drawn so far before the body's long vertex pass, so the GPU (or a
+        // threaded software rasteriser) fills it meanwhile instead of after.
+        GlApi.Flush();
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.EnableShader(_program);
         SetFloat(_timeLoc, time);
