@@ -120,6 +120,8 @@ internal static class GpuMonitorBench
         var scene = new Scene();
         services.RegisterInto(scene);
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
+        // ... who has taken the tour.
+        Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         MainScreenGPU gpu = main.Screens._mainScreenGPU;
 
