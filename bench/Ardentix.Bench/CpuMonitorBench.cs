@@ -29,18 +29,11 @@ internal static class CpuMonitorBench
         // This workplace never pings anything but loopback.
         Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");
         using var display = BenchDisplay.Ensure();
-        string home = Directory.CreateTempSubdirectory("ardentix-bench-cpu-").FullName;
-        try
-        {
-            return Measure(home);
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
-        }
+        using var home = new BenchHome("cpu");
+        return Measure(home.Paths);
     }
 
-    private static int Measure(string home)
+    private static int Measure(AppPaths paths)
     {
         using var host = RaylibHost.Open(new RaylibHostOptions(), Console.Error);
         if (host is null)
@@ -55,12 +48,8 @@ internal static class CpuMonitorBench
         var emptyLoop = new FrameLoop(empty);
 
         // The app as it starts, with a run of the CPU monitor: the privacy notice already dismissed.
-        var paths = new AppPaths(Path.Combine(home, "config"), Path.Combine(home, "data"));
-        Directory.CreateDirectory(paths.DataDir);
         var logging = NullLoggerFactory.Instance;
-        var preferences = new JsonFilePreferences(paths.ConfigDir, NullLogger.Instance);
-        preferences.SetInt(SettingsScreen.PrivacyKey, 1);
-        preferences.SetInt("IsTutorialDisabled", 1);
+        var preferences = BenchHome.PastFirstLaunch(new JsonFilePreferences(paths.ConfigDir, NullLogger.Instance));
         var device = new LinuxDeviceFacts("/", paths.DataDir, NullLogger.Instance) { GraphicsDeviceName = host.GraphicsDeviceName };
         using var database = new RealtimeDatabase(new SqliteDatabaseBackend(paths.DataDir), logging);
         using var services = new AppServices(paths, logging, preferences, device, database,

@@ -27,57 +27,47 @@ internal static class DeviceInfoBench
 
     private static int Measure(string prefix, bool keep)
     {
-        string home = Directory.CreateTempSubdirectory("ardentix-bench-device-").FullName;
-        try
+        using var home = new BenchHome("device");
+        var paths = home.Paths;
+        var preferences = BenchHome.PastFirstLaunch(new InMemoryPreferences());
+        using var database = new RealtimeDatabase(new UnavailableDatabaseBackend("benchmark"), NullLoggerFactory.Instance);
+        var facts = new LinuxDeviceFacts("/", paths.DataDir);
+        LinuxPowerSupply power = keep ? LinuxPowerSupply.ThisMachine : new LinuxPowerSupply("/");
+        LinuxNetworkStatus network = keep ? LinuxNetworkStatus.ForThisMachine() : new LinuxNetworkStatus("/");
+        using var services = new AppServices(paths, NullLoggerFactory.Instance, preferences,
+            facts, database, new NoUrlOpener(), new NoScreenSleep(), TimeProvider.System)
         {
-            var paths = new AppPaths(Path.Combine(home, "config"), Path.Combine(home, "data"));
-            Directory.CreateDirectory(paths.DataDir);
-            var preferences = new InMemoryPreferences();
-            preferences.SetInt(SettingsScreen.PrivacyKey, 1);
-            preferences.SetInt("IsTutorialDisabled", 1);
-            using var database = new RealtimeDatabase(new UnavailableDatabaseBackend("benchmark"), NullLoggerFactory.Instance);
-            var facts = new LinuxDeviceFacts("/", paths.DataDir);
-            LinuxPowerSupply power = keep ? LinuxPowerSupply.ThisMachine : new LinuxPowerSupply("/");
-            LinuxNetworkStatus network = keep ? LinuxNetworkStatus.ForThisMachine() : new LinuxNetworkStatus("/");
-            using var services = new AppServices(paths, NullLoggerFactory.Instance, preferences,
-                facts, database, new NoUrlOpener(), new NoScreenSleep(), TimeProvider.System)
-            {
-                PowerSupply = power,
-                PluginBridge = new DesktopPluginBridge().WithSingleton(AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
-                    new DesktopDeviceScannerPlugin(facts, power, network, new LinuxBluetooth("/"))),
-            };
-            var host = new HeadlessHost();
-            services.RegisterInto(host.Scene);
-            MainScene main = MainSceneBuilder.Build(host.Scene, services.SceneOptions());
-            host.Step();
-            main.Screens.DeviceInfo();
-            DeviceInfo device = main.Screens._deviceInfo;
+            PowerSupply = power,
+            PluginBridge = new DesktopPluginBridge().WithSingleton(AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
+                new DesktopDeviceScannerPlugin(facts, power, network, new LinuxBluetooth("/"))),
+        };
+        var host = new HeadlessHost();
+        services.RegisterInto(host.Scene);
+        MainScene main = MainSceneBuilder.Build(host.Scene, services.SceneOptions());
+        host.Step();
+        main.Screens.DeviceInfo();
+        DeviceInfo device = main.Screens._deviceInfo;
 
-            var c = CultureInfo.InvariantCulture;
-            foreach ((string name, Action open) in new (string, Action)[]
-            {
-                ("base", device.OnInitBaseElements), ("battery", device.OnInitBatteryElements), ("network", device.OnInitNetworkElements),
-            })
-            {
-                open();
-                host.StepFrames(WarmupFrames);
-                double fixedBefore = host.Scene.Time.FixedTime;
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                host.StepFrames(MeasuredFrames);
-                double elapsedUs = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                double steps = Math.Round((host.Scene.Time.FixedTime - fixedBefore) / host.Scene.Time.FixedDeltaTime);
-                Console.WriteLine(string.Create(c, $"device_info_{prefix}{name}_frame_us={elapsedUs / MeasuredFrames:F2}"));
-                Console.WriteLine(string.Create(c, $"device_info_{prefix}{name}_bytes_per_fixed_step={allocated / steps:F1}"));
-            }
-            services.Shutdown(host.Scene);
-            return 0;
-        }
-        finally
+        var c = CultureInfo.InvariantCulture;
+        foreach ((string name, Action open) in new (string, Action)[]
         {
-            Directory.Delete(home, recursive: true);
+            ("base", device.OnInitBaseElements), ("battery", device.OnInitBatteryElements), ("network", device.OnInitNetworkElements),
+        })
+        {
+            open();
+            host.StepFrames(WarmupFrames);
+            double fixedBefore = host.Scene.Time.FixedTime;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            host.StepFrames(MeasuredFrames);
+            double elapsedUs = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            double steps = Math.Round((host.Scene.Time.FixedTime - fixedBefore) / host.Scene.Time.FixedDeltaTime);
+            Console.WriteLine(string.Create(c, $"device_info_{prefix}{name}_frame_us={elapsedUs / MeasuredFrames:F2}"));
+            Console.WriteLine(string.Create(c, $"device_info_{prefix}{name}_bytes_per_fixed_step={allocated / steps:F1}"));
         }
+        services.Shutdown(host.Scene);
+        return 0;
     }
 
     private sealed class NoUrlOpener : IUrlOpener
