@@ -188,7 +188,7 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
         }
 
         string path = Path.Combine(_dataDir, DeviceIdFileName);
-        string kept = ReadAbsolute(path).Trim();
+        string kept = SystemFiles.ReadAll(path).Trim();
         if (DeviceIdentifier.IsWellFormed(kept))
             return kept;
 
@@ -199,7 +199,7 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
             if (_logger.IsEnabled(LogLevel.Information))
                 _logger.LogInformation("This machine has no machine id; using a generated device identifier kept in {Path}.", path);
             // Another instance may have written its own at the same moment: agree on the file's.
-            string written = ReadAbsolute(path).Trim();
+            string written = SystemFiles.ReadAll(path).Trim();
             return DeviceIdentifier.IsWellFormed(written) ? written : id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -247,25 +247,8 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
         return text.Length == 0 ? [] : text.Split('\n');
     }
 
-    private string ReadFirstLine(string relative)
-    {
-        string text = ReadAll(relative);
-        int newline = text.IndexOf('\n', StringComparison.Ordinal);
-        return (newline < 0 ? text : text[..newline]).Trim();
-    }
-
-    private string ReadAll(string relative) => ReadAbsolute(Path.IsPathRooted(relative) ? relative : Under(relative));
-
     // Facts are optional: an absent or unreadable file is an unknown fact, not an error.
-    private static string ReadAbsolute(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path) : string.Empty;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return string.Empty;
-        }
-    }
+    private string ReadFirstLine(string relative) => SystemFiles.ReadFirstLine(Under(relative));
+
+    private string ReadAll(string relative) => SystemFiles.ReadAll(Path.IsPathRooted(relative) ? relative : Under(relative));
 }
