@@ -244,7 +244,7 @@ public sealed partial class MemoryTest : Component
 
                 _currentFile = path;
                 long writeStart = clock.GetTimestamp();
-                await WriteFileAsync(path, content, token);
+                await InALaterFrame(WriteFileAsync(path, content, token));
                 // Let go of it before the read allocates its own: the large sizes need one buffer at a time, not two.
                 content = null;
                 if (token.IsCancellationRequested)
@@ -256,7 +256,7 @@ public sealed partial class MemoryTest : Component
                 TimeSpan writeTime = clock.GetElapsedTime(writeStart);
 
                 long readStart = clock.GetTimestamp();
-                _ = await ReadFileAsync(path, token);
+                await InALaterFrame(ReadFileAsync(path, token));
                 if (token.IsCancellationRequested)
                 {
                     return;
@@ -297,6 +297,20 @@ public sealed partial class MemoryTest : Component
                     _currentFile = null;
                 }
             }
+        }
+    }
+
+    // A file operation that had completed at once still resumes the run in a later frame, as one
+    // that completed in the background does: every step of the run shows in a frame of its own,
+    // and a stop or a tab switch made after a frame always comes before the next step.
+    // It takes the task itself, so that the run keeps no hold on a read's buffer.
+    private static async Task InALaterFrame(Task operation)
+    {
+        bool completedAtOnce = operation.IsCompleted;
+        await operation;
+        if (completedAtOnce)
+        {
+            await Task.Yield();
         }
     }
 

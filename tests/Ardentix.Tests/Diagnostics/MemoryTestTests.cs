@@ -207,7 +207,12 @@ public sealed class MemoryTestTests
     {
         using var f = new Fixture();
         f.Start(OneMegabyte, OneTest);
-        f.App.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        // Switched before another frame: a click on the tab takes frames, in which the run could
+        // end and its popup take the click.
+        Assert.False(f.Test.LastRun.IsCompleted);
+        f.App.Main.Tabs.Tabs[(int)TabsCollection.MenuToggles.MainGPU].IsOn = true;
+        Assert.Equal(["GPU"], f.App.VisibleScreens());
+        Assert.False(f.Test.Object.ActiveInHierarchy);
         await f.Settle();
 
         Assert.Equal(["GPU"], f.App.VisibleScreens());
