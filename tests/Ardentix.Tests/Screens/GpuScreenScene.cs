@@ -2,6 +2,7 @@ using System.Numerics;
 using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.GraphDisplay;
 using Ardentix.Load;
 using Ardentix.Monitoring;
 using Ardentix.Platform;
@@ -18,7 +19,7 @@ public sealed class GpuScreenScene : IDisposable
 {
     public const double Frame = 1.0 / 60;
 
-    public GpuScreenScene(int alwaysShowFps = 1, float samplingTime = 0.5f, Action<VFXController>? configure = null)
+    public GpuScreenScene(int alwaysShowFps = 1, float samplingTime = 0.5f, Action<VFXController>? configure = null, bool realGraph = false)
     {
         Preferences.SetInt("IsFirstStart", -1);
         Preferences.SetFloat("SamplingTime", samplingTime);
@@ -38,14 +39,15 @@ public sealed class GpuScreenScene : IDisposable
 
             Canvas = UIFactory.CreateCanvas(scene);
             SceneObject area = UIFactory.CreateRect(Canvas.Object, "Screens").Stretch(new UIPadding(0, 56, 0, 0)).Object;
-            Screen = MainScreenGPULayout.Build(area, active: false);
+            Screen = MainScreenGPULayout.Build(area, active: false, out GPUGraph graph);
+            RealGraph = graph;
             Meter = MainScreenGPULayout.Connect(Screen, Graphs, Canvas.Object);
             configure?.Invoke(Screen._vfxController);
 
-            // Points and run flags are recorded instead of drawn.
+            // Points and run flags are recorded instead of drawn, unless the screen's own graph is asked for.
             GpuGraph = scene.CreateObject("GPUGraph").AddComponent<RecordingGraph>();
             GpuGraph.Recorder = Recorder;
-            Graphs.GraphGPU = GpuGraph;
+            Graphs.GraphGPU = realGraph ? graph : GpuGraph;
         }
 
         Screen.Init();
@@ -66,6 +68,9 @@ public sealed class GpuScreenScene : IDisposable
     public RecordingCPUGraph CpuGraph { get; }
 
     public RecordingGraph GpuGraph { get; }
+
+    /// <summary>The graph the layout built on the screen.</summary>
+    public GPUGraph RealGraph { get; }
 
     public UICanvas Canvas { get; }
 

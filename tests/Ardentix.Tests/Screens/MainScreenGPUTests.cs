@@ -135,6 +135,23 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
+    public void The_screens_own_graph_keeps_its_bars_coming_while_the_screen_is_hidden()
+    {
+        using var s = new GpuScreenScene(realGraph: true);
+        s.Show();
+        s.Click(s.StartButton);
+
+        s.Hide();
+        s.Step(180);
+        s.Show();
+        s.Step(60);
+
+        Assert.InRange(s.RealGraph.Bars.Count, 7, 8);
+        s.Click(s.StopButton);
+        Assert.False(s.RealGraph.IsRunning);
+    }
+
+    [Fact]
     public void The_gpu_points_are_the_frames_lost_against_the_best_reading()
     {
         using var s = new GpuScreenScene(samplingTime: 1);
