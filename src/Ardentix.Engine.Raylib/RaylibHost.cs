@@ -36,8 +36,11 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
-    /// <summary>Background the window is cleared to before each frame.</summary>
-    public Color32 ClearColor { get; set; } = new(18, 20, 26, 255);
+    /// <summary>
+    /// Background the window is cleared to before each frame: the theme's, so a scene leaves its
+    /// background to the clear instead of filling the whole window again every frame.
+    /// </summary>
+    public Color32 ClearColor { get; set; } = Ardentix.Engine.UI.UITheme.Current.Background;
 
     /// <summary>
     /// Opens the window, or returns null after writing a clear message to <paramref name="error"/>

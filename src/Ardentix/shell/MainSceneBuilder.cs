@@ -46,7 +46,6 @@ public static class MainSceneBuilder
             canvasObject.AddComponent<UIRect>();
             UICanvas canvas = canvasObject.AddComponent<UICanvas>();
             UIController ui = canvasObject.AddComponent<UIController>();
-            ShellUi.Fill(canvasObject, theme.Background).BlocksPointer = false;
 
             // Screens first, so the tab bar and the dialogs are drawn over them.
             SceneObject area = ShellUi.Node(canvasObject, "Screens");
