@@ -53,7 +53,7 @@ public sealed class MemoryTestTests
         /// <summary>Steps frames, letting real time pass for the file operations, until the last run has ended; calls <paramref name="eachFrame"/> between frames.</summary>
         public async Task Settle(Action? eachFrame = null)
         {
-            for (int i = 0; i < 5000; i++)
+            for (var waited = RealTimePatience.Start(); waited.HasTimeLeft();)
             {
                 eachFrame?.Invoke();
                 if (Test.LastRun.IsCompleted)

@@ -64,7 +64,7 @@ public sealed class LeaderboardScene : IDisposable
     /// <summary>Steps frames, letting real time pass for the database, until the last write has ended.</summary>
     public async Task Settle()
     {
-        for (var i = 0; i < 2000; i++)
+        for (var waited = RealTimePatience.Start(); waited.HasTimeLeft();)
         {
             Host.Step();
             if (Leaderboard._databaseReference is not null && Leaderboard.LastWrite is null or { IsCompleted: true })

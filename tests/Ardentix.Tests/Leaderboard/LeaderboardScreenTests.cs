@@ -211,9 +211,9 @@ public sealed class LeaderboardScreenTests
     /// <summary>Frames with time for the database until the read has ended.</summary>
     private static async Task UntilRead(AppHarness app, LeaderboardFirebase board)
     {
-        for (int i = 0; board.IsReading; i++)
+        for (var waited = RealTimePatience.Start(); board.IsReading;)
         {
-            Assert.True(i < 2000, "the leaderboard read did not end");
+            Assert.True(waited.HasTimeLeft(), "the leaderboard read did not end");
             app.Host.Step(FixedStep);
             await Task.Delay(1);
         }

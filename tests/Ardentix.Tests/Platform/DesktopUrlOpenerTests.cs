@@ -14,7 +14,8 @@ public sealed class DesktopUrlOpenerTests : IDisposable
     {
         record = Path.Combine(_folder, "args.txt");
         string script = Path.Combine(_folder, "handler.sh");
-        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{record}'\n");
+        // Written aside and renamed, so the record is whole once it can be seen.
+        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{record}.part' && mv '{record}.part' '{record}'\n");
         if (OperatingSystem.IsWindows())
             throw new PlatformNotSupportedException();
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -23,9 +24,8 @@ public sealed class DesktopUrlOpenerTests : IDisposable
 
     private static async Task<string[]> ReadRecordAsync(string record)
     {
-        for (int i = 0; i < 200 && !File.Exists(record); i++)
+        for (var waited = RealTimePatience.Start(); !File.Exists(record) && waited.HasTimeLeft();)
             await Task.Delay(10);
-        await Task.Delay(20);
         return (await File.ReadAllTextAsync(record)).TrimEnd('\n').Split('\n');
     }
 

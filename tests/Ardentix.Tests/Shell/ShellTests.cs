@@ -36,7 +36,7 @@ public sealed class ShellTests
         {
             app.ClickTab(tab);
             // The leaderboard reads its list under the preparing panel, which keeps the tabs from the pointer.
-            for (int i = 0; app.Main.UIController.IsPreparingPanelEnabled && i < 2000; i++)
+            for (var waited = RealTimePatience.Start(); app.Main.UIController.IsPreparingPanelEnabled && waited.HasTimeLeft();)
             {
                 app.Host.Step();
                 await Task.Delay(1);
