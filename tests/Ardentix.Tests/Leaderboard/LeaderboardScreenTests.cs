@@ -36,6 +36,10 @@ public sealed class LeaderboardScreenTests
         app.ClickTab(MenuToggles.Rating);
         Assert.True(app.Main.PreparingPanel.ActiveSelf);
         await UntilRead(app, board);
+        // A read that completed at once started the rows during the click's frames: the one fixed
+        // step left in them may have added the first row already.
+        int early = board._playerHandlers.Count;
+        Assert.InRange(early, 0, 1);
 
         // One row per fixed step, the panel up until the last one is there.
         int frames = 0;
@@ -47,7 +51,7 @@ public sealed class LeaderboardScreenTests
             Assert.InRange(board._playerHandlers.Count - before, 0, 1);
             Assert.True(++frames < 100);
         }
-        Assert.True(frames >= 30);
+        Assert.True(early + frames >= 30);
         Assert.False(app.Main.PreparingPanel.ActiveSelf);
         Assert.False(app.Main.UIController.IsPreparingPanelEnabled);
 
