@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
@@ -57,10 +58,14 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         ArgumentNullException.ThrowIfNull(logging);
         var display = new FreedesktopNotifier(ScreenSaverInhibitor.SessionBusAddress(environment), logging.CreateLogger<FreedesktopNotifier>());
         IReminderTimers? timers = null;
-        bool ownFolders = !string.IsNullOrEmpty(environment(AppPaths.ConfigDirVariable)) || !string.IsNullOrEmpty(environment(AppPaths.DataDirVariable));
+        bool ownFolders = !string.IsNullOrEmpty(environment(AppPaths.ConfigDirVariable)) || !string.IsNullOrEmpty(environment(AppPaths.DataDirVariable))
+            || paths != AppPaths.From(environment);
+        // Only the app itself sets timers: a benchmark or test host hosting these services would
+        // leave units behind that start that host.
+        bool isTheApp = Assembly.GetEntryAssembly() == typeof(DesktopNotifications).Assembly;
         string? unitFolder = SystemdReminderTimers.UserUnitFolder(environment);
         IReadOnlyList<string>? command = ShowDueCommand();
-        if (!ownFolders && unitFolder is not null && command is not null)
+        if (!ownFolders && isTheApp && unitFolder is not null && command is not null)
             timers = new SystemdReminderTimers(unitFolder, command, new ProcessCommandRunner(), logging.CreateLogger<SystemdReminderTimers>());
         return new DesktopNotifications(paths.DataDir, display, timers, time, logging.CreateLogger<DesktopNotifications>());
     }

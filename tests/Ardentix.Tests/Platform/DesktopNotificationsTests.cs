@@ -113,5 +113,21 @@ public sealed class DesktopNotificationsTests
         Assert.Equal([DesktopNotifications.FileName], data.Files());
     }
 
+    [Fact]
+    public void AHostGivenItsOwnFoldersInCodeGetsNoSystemdTimersEither()
+    {
+        using var home = new TempFolder();
+        using var data = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["HOME"] = home.Path };
+        using var logging = new CapturedLog().CreateLoggerFactory();
+        using DesktopNotifications notifications = DesktopNotifications.ForDesktop(
+            new AppPaths(data.Path, data.Path), n => environment.GetValueOrDefault(n), logging, new SettableClock(new DateTime(2027, 3, 1)));
+
+        notifications.Schedule(new LocalNotification { Title = "t", Text = "x", FireTime = new DateTime(2027, 3, 2) }, "default_chanel");
+        Assert.True(notifications.WhenTimersSet.IsCompleted);
+
+        Assert.False(Directory.Exists(Path.Combine(home.Path, ".config")));
+    }
+
     private static ILogger NullLog => Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 }
