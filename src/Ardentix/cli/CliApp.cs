@@ -12,7 +12,7 @@ namespace Ardentix.Cli;
 /// </summary>
 public static class CliApp
 {
-    private static readonly string[] Commands = ["cpu", "leaderboard", "device", "--help", "-h", "-?", "--version"];
+    private static readonly string[] Commands = ["cpu", "leaderboard", "device", "history", "--help", "-h", "-?", "--version"];
 
     /// <summary>True when the arguments ask for the command-line mode rather than the window.</summary>
     public static bool Handles(IReadOnlyList<string> args)
@@ -94,6 +94,7 @@ public static class CliApp
         root.Subcommands.Add(BuildCpu(environment));
         root.Subcommands.Add(BuildLeaderboard(environment));
         root.Subcommands.Add(BuildDevice(environment));
+        root.Subcommands.Add(BuildHistory(environment));
         return root;
     }
 
@@ -171,6 +172,40 @@ public static class CliApp
             using CliServices services = CliServices.Create(environment);
             return DeviceCommand.Run(services.DeviceFacts, environment.Out, parsed.GetValue(json));
         });
+        return command;
+    }
+
+    private static Command BuildHistory(CliEnvironment environment)
+    {
+        var limit = Number<int?>("--limit", "N", $"Runs to list, newest first [default: {HistoryCommand.DefaultLimit}]",
+            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
+            "--limit must be a whole number of at least 1");
+        var json = new Option<bool>("--json") { Description = "Print one JSON document" };
+        var command = new Command("history", "This machine's saved runs (CPU, GPU, throttling and storage tests), newest first.") { limit, json };
+        command.SetAction(parsed =>
+        {
+            using CliServices services = CliServices.Create(environment);
+            return HistoryCommand.List(services.History, environment.Out, parsed.GetValue(limit) ?? HistoryCommand.DefaultLimit, parsed.GetValue(json));
+        });
+
+        var id = new Argument<long>("ID") { Description = "The run's id, as 'ardentix history' lists it" };
+        var showJson = new Option<bool>("--json") { Description = "Print the run as one JSON document, points included" };
+        var csv = new Option<bool>("--csv") { Description = "Print the run's points as CSV (t,latency,percent)" };
+        var show = new Command("show", "One saved run whole: its settings, results and every point.") { id, showJson, csv };
+        show.Validators.Add(result =>
+        {
+            if (result.GetValue(showJson) && result.GetValue(csv))
+            {
+                result.AddError("--json and --csv cannot be used together.");
+            }
+        });
+        show.SetAction(parsed =>
+        {
+            using CliServices services = CliServices.Create(environment);
+            CpuOutputFormat format = parsed.GetValue(showJson) ? CpuOutputFormat.Json : parsed.GetValue(csv) ? CpuOutputFormat.Csv : CpuOutputFormat.Text;
+            return HistoryCommand.Show(services.History, parsed.GetValue(id), environment.Out, environment.Error, format);
+        });
+        command.Subcommands.Add(show);
         return command;
     }
 

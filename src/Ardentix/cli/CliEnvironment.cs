@@ -30,6 +30,9 @@ public sealed class CliEnvironment
     /// <summary>The machine's facts; read from the system unless set.</summary>
     public Func<AppPaths, ILoggerFactory, IDeviceFacts>? DeviceFacts { get; init; }
 
+    /// <summary>The battery reading saved runs note their power source from; the machine's own unless set.</summary>
+    public Func<BatteryReading>? Battery { get; init; }
+
     /// <summary>The log; the log file in the data folder unless set (never the console: it is the output).</summary>
     public Func<AppPaths, ILoggerFactory>? Logging { get; init; }
 

@@ -8,6 +8,7 @@ public sealed class CliServices : IDisposable
 {
     private readonly CliEnvironment _environment;
     private JsonFilePreferences? _preferences;
+    private History.RunHistoryStore? _history;
 
     private CliServices(CliEnvironment environment, AppPaths paths, ILoggerFactory logging, IDeviceFacts deviceFacts)
     {
@@ -36,6 +37,12 @@ public sealed class CliServices : IDisposable
             ?? new LinuxDeviceFacts("/", paths.DataDir, logging.CreateLogger<LinuxDeviceFacts>());
         return new CliServices(environment, paths, logging, facts);
     }
+
+    /// <summary>This machine's saved runs, in the data folder.</summary>
+    public History.RunHistoryStore History => _history ??= new History.RunHistoryStore(Paths.DataDir, Logging.CreateLogger<History.RunHistoryStore>());
+
+    /// <summary>The battery as it is now; a fixed reading in tests.</summary>
+    public BatteryReading Battery() => _environment.Battery?.Invoke() ?? LinuxPowerSupply.ThisMachine.ReadBattery();
 
     /// <summary>The leaderboard database the environment names (the embedded one by default).</summary>
     public RealtimeDatabase OpenDatabase() => DatabaseBackendFactory.CreateDatabase(_environment.Variables, Paths.DataDir, Logging);

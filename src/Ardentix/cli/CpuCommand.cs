@@ -67,6 +67,7 @@ public static class CpuCommand
         // Frames at the rate the load controller asks of the window, so points fall as close to
         // their sampling times as on the screen.
         IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
+        DateTimeOffset started = environment.Time.GetLocalNow();
         CpuRunResult result;
         try
         {
@@ -84,6 +85,7 @@ public static class CpuCommand
         }
 
         output.Finished(result);
+        KeepInHistory(services, result, started, error);
         if (failure is not null)
         {
             error.WriteLine(failure);
@@ -92,6 +94,25 @@ public static class CpuCommand
         }
 
         return result.Interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
+    }
+
+    // The history is a record beside the run: failing to keep it costs the record, not the run.
+    private static void KeepInHistory(CliServices services, CpuRunResult result, DateTimeOffset started, TextWriter error)
+    {
+        if (result.Points.Count == 0 && result.Score is null)
+        {
+            return;
+        }
+
+        try
+        {
+            services.History.Save(CpuRunHistory.ToRecord(result, started, services.DeviceFacts, services.Battery()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            error.WriteLine("The run could not be kept in the history: " + e.Message);
+            services.Logging.CreateLogger("Ardentix").LogWarning("Run history: the run could not be saved: {Reason}", e.Message);
+        }
     }
 
     /// <summary>

@@ -68,6 +68,7 @@ public sealed class CliHarness : IDisposable
             FrameClock = Clock,
             DeviceFacts = (_, _) => Facts,
             Logging = _ => Log.CreateLoggerFactory(),
+            Battery = () => default,
         };
         return await CliApp.RunAsync(args, environment, cancellationToken);
     }

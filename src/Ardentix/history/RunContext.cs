@@ -1,0 +1,17 @@
+using System.Reflection;
+using Ardentix.Platform;
+
+namespace Ardentix.History;
+
+/// <summary>What every saved run carries about where it ran: the app's version and the power source.</summary>
+public static class RunContext
+{
+    /// <summary>The app's version as the build stamps it.</summary>
+    public static string AppVersion { get; } =
+        typeof(RunContext).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(RunContext).Assembly.GetName().Version?.ToString() ?? "";
+
+    /// <summary>"battery" when a battery is present and nothing charges it, "mains" otherwise (a machine without a battery runs on mains).</summary>
+    public static string PowerSourceOf(BatteryReading battery) =>
+        battery.Present && battery.Source == Platform.PowerSource.None && !battery.Charging ? "battery" : "mains";
+}

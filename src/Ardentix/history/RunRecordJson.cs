@@ -1,0 +1,102 @@
+using System.Text.Json;
+
+namespace Ardentix.History;
+
+/// <summary>A saved run as one JSON document, with the keys the command line's own run documents use.</summary>
+public static class RunRecordJson
+{
+    public static void Write(Utf8JsonWriter json, RunRecord run, bool withPoints)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(run);
+        json.WriteStartObject();
+        json.WriteNumber("id", run.Id);
+        json.WriteString("kind", Name(run.Kind));
+        json.WriteString("end", Name(run.End));
+        json.WriteString("started", run.Started);
+        json.WriteNumber("durationSeconds", Math.Round(run.DurationSeconds, 3));
+        json.WriteString("appVersion", run.AppVersion);
+        json.WriteStartObject("settings");
+        NumberOrSkip(json, "threads", run.Settings.Threads);
+        NumberOrSkip(json, "samplingTime", run.Settings.SamplingTime);
+        NumberOrSkip(json, "preparingTime", run.Settings.PreparingTime);
+        NumberOrSkip(json, "particleCount", run.Settings.ParticleCount);
+        NumberOrSkip(json, "fileSizeMB", run.Settings.FileSizeMB);
+        NumberOrSkip(json, "fileCount", run.Settings.FileCount);
+        NumberOrSkip(json, "belowPercent", run.Settings.BelowPercent);
+        if (run.Settings.Mode is string mode)
+        {
+            json.WriteString("mode", mode);
+        }
+
+        if (run.Settings.PowerSource is string power)
+        {
+            json.WriteString("powerSource", power);
+        }
+
+        json.WriteEndObject();
+        NumberOrNull(json, "score", run.Score);
+        NumberOrNull(json, "max", run.Max);
+        NumberOrNull(json, "meanPercent", Round(run.MeanPercent));
+        NumberOrNull(json, "lowestPercent", run.LowestPercent);
+        NumberOrNull(json, "stability", Round(run.Stability));
+        NumberOrNull(json, "writeMBps", Round(run.WriteMBps));
+        NumberOrNull(json, "readMBps", Round(run.ReadMBps));
+        json.WriteString("resultText", run.ResultText);
+        json.WriteStartObject("device");
+        json.WriteString("model", run.Device.Model);
+        json.WriteString("processor", run.Device.Processor);
+        json.WriteNumber("processorCount", run.Device.ProcessorCount);
+        json.WriteString("graphicsDevice", run.Device.GraphicsDevice);
+        json.WriteString("operatingSystem", run.Device.OperatingSystem);
+        json.WriteEndObject();
+        json.WriteNumber("pointCount", run.PointCount);
+        if (withPoints)
+        {
+            json.WriteStartArray("points");
+            foreach (RunPoint point in run.Points)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("t", Math.Round(point.T, 3));
+                json.WriteNumber(run.Kind == RunKind.Cpu ? "latency" : "value", point.Value);
+                NumberOrNull(json, "percent", point.Percent);
+                if (point.Telemetry is string telemetry)
+                {
+                    json.WritePropertyName("telemetry");
+                    json.WriteRawValue(telemetry, skipInputValidation: false);
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+        }
+
+        json.WriteEndObject();
+    }
+
+    /// <summary>The lower-case name the documents use: "cpu", "stopped".</summary>
+    public static string Name<T>(T value) where T : struct, Enum => value.ToString().ToLowerInvariant();
+
+    private static double? Round(double? value) => value is double v ? Math.Round(v, 2) : null;
+
+    private static void NumberOrNull(Utf8JsonWriter json, string name, double? value)
+    {
+        if (value is double v)
+        {
+            json.WriteNumber(name, v);
+        }
+        else
+        {
+            json.WriteNull(name);
+        }
+    }
+
+    private static void NumberOrSkip(Utf8JsonWriter json, string name, double? value)
+    {
+        if (value is double v)
+        {
+            json.WriteNumber(name, v);
+        }
+    }
+}
