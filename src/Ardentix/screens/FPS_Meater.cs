@@ -7,24 +7,32 @@ namespace Ardentix.Monitoring;
 
 /// <summary>
 /// The frame-rate meter: every frame it smooths the real frame time, turns it into a whole frame
-/// rate, shows it in two labels when the settings ask for it and hands it, with the highest rate
-/// seen so far, to the sample processing that draws the GPU graph.
+/// rate, shows it in two labels when the settings ask for it and hands it, with the highest
+/// settled rate seen so far, to the sample processing that draws the GPU graph.
 /// </summary>
 public sealed class FPS_Meater : Component
 {
     private const float Smoothing = 0.1f;
     private const string Prefix = "fps: ";
 
+    /// <summary>
+    /// Frames smoothed after the seed before a reading may become the maximum: by then the seed
+    /// weighs 0.9^60 ≈ 0.2 % of the smoothed time, so a start-up frame cannot set the maximum.
+    /// </summary>
+    internal const int SettleFrames = 60;
+
     internal Label _fpsText = null!;
     internal Label _fpsText2 = null!;
     internal GraphController _graphController = null!;
     private int _maxFrame;
     private float _deltaTime;
+    private bool _seeded;
+    private int _framesSmoothed;
 
     // "fps: " and an int32 fit: the labels are written without making a string each frame.
     private readonly char[] _text = new char[Prefix.Length + 11];
 
-    /// <summary>The highest reading so far; never lowered.</summary>
+    /// <summary>The highest settled reading so far; never lowered.</summary>
     internal int MaxFrame => _maxFrame;
 
     /// <summary>The smoothed frame time in seconds.</summary>
@@ -40,11 +48,30 @@ public sealed class FPS_Meater : Component
         // Each step rounds to float32, so the smoothing stops just short of a steady frame time
         // and the ceiling then reads one frame more per second than the true rate.
         float frameTime = (float)Time.UnscaledDeltaTime;
-        _deltaTime += (frameTime - _deltaTime) * Smoothing;
-        if (!(_deltaTime > 0))
+        if (!_seeded)
         {
-            // No time has passed yet: there is no rate to read.
-            return;
+            // Smoothing from 0 would read ten times the true rate on the first frame and keep
+            // that as the maximum: start from the first frame that took time instead.
+            if (!(frameTime > 0) || !float.IsFinite(frameTime))
+            {
+                return;
+            }
+
+            _deltaTime = frameTime;
+            _seeded = true;
+        }
+        else
+        {
+            _deltaTime += (frameTime - _deltaTime) * Smoothing;
+            if (!(_deltaTime > 0))
+            {
+                return;
+            }
+
+            if (_framesSmoothed < SettleFrames)
+            {
+                _framesSmoothed++;
+            }
         }
 
         int reading = (int)MathF.Ceiling(1f / _deltaTime);
@@ -61,7 +88,7 @@ public sealed class FPS_Meater : Component
             _fpsText2.SetText(text);
         }
 
-        if (reading > _maxFrame)
+        if (_framesSmoothed >= SettleFrames && reading > _maxFrame)
         {
             _maxFrame = reading;
             _graphController.RecalculateMaxValueGPU(reading);

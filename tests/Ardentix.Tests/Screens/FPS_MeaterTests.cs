@@ -1,4 +1,5 @@
 using Ardentix.Engine.UI;
+using Ardentix.Monitoring;
 using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Screens;
@@ -6,23 +7,53 @@ namespace Ardentix.Tests.Screens;
 [Collection(SettingsCollection.Name)]
 public sealed class FPS_MeaterTests
 {
-    [Fact]
-    public void Steady_sixty_hertz_reads_down_from_600_and_settles_one_above_the_true_rate()
+    [Theory]
+    [InlineData(1.0 / 144, 144)]
+    [InlineData(1.0 / 60, 60)]
+    public void A_steady_frame_time_reads_its_rate_from_the_first_frame_and_becomes_the_maximum(double frame, int rate)
     {
         using var s = new GpuScreenScene();
         var readings = new List<int>();
         for (int i = 0; i < 300; i++)
         {
-            s.Step();
+            s.Step(1, frame);
             readings.Add(s.Meter.Reading);
         }
 
-        Assert.Equal([600, 316, 222, 175, 147], readings.Take(5));
-        Assert.All(readings.Skip(200), r => Assert.Equal(61, r));
-        Assert.Equal(600, s.Meter.MaxFrame);
-        Assert.Equal(600, s.Graphs.GlobalMaxLoadedValueGPU);
-        Assert.Equal("fps: 61", s.Meter._fpsText.Text);
-        Assert.Equal("fps: 61", s.Meter._fpsText2.Text);
+        // The float32 ceiling may read one frame more than the true rate, never more.
+        Assert.All(readings, r => Assert.InRange(r, rate, rate + 1));
+        Assert.InRange(s.Meter.MaxFrame, rate, rate + 1);
+        Assert.Equal(s.Meter.MaxFrame, s.Graphs.GlobalMaxLoadedValueGPU);
+        Assert.Equal("fps: " + readings[^1], s.Meter._fpsText.Text);
+        Assert.Equal(s.Meter._fpsText.Text, s.Meter._fpsText2.Text);
+    }
+
+    [Theory]
+    [InlineData(0.001)]
+    [InlineData(0.5)]
+    public void A_start_up_frame_of_any_length_does_not_set_the_maximum(double firstFrame)
+    {
+        using var s = new GpuScreenScene();
+        s.Step(1, firstFrame);
+        s.Step(300, 1.0 / 144);
+
+        Assert.InRange(s.Meter.MaxFrame, 144, 145);
+    }
+
+    [Fact]
+    public void At_the_frame_cap_the_gpu_reads_full_and_falls_as_particles_cost_frames()
+    {
+        using var s = new GpuScreenScene(realGraph: true);
+        s.Step(200, 1.0 / 144);
+        s.Show();
+        s.Click(s.StartButton);
+        s.Step(3 * 144, 1.0 / 144);
+        Assert.Equal("GPU: 100%", s.RealGraph._resultsPanel._currentLoadingValue.Text);
+
+        // Frames now take twice as long: half the frames are lost once the history has turned over.
+        s.Step(5 * 72, 1.0 / 72);
+        Assert.InRange(s.Meter.MaxFrame, 144, 145);
+        Assert.Matches("^GPU: (49|50|51)%$", s.RealGraph._resultsPanel._currentLoadingValue.Text);
     }
 
     [Fact]
@@ -37,14 +68,14 @@ public sealed class FPS_MeaterTests
 
         Assert.Equal(before + ((0.5f - before) * 0.1f), s.Meter.DeltaTime);
         Assert.Equal(16, s.Meter.Reading);
-        Assert.Equal(600, s.Meter.MaxFrame);
+        Assert.InRange(s.Meter.MaxFrame, 60, 61);
         s.Step();
         Assert.InRange(s.Meter.Reading, 17, 20);
     }
 
     [Theory]
-    [InlineData(1, true, "fps: 600")]
-    [InlineData(0, false, "fps: 600")]
+    [InlineData(1, true, "fps: 60")]
+    [InlineData(0, false, "fps: 60")]
     [InlineData(-1, false, "unwritten")]
     public void The_labels_show_when_positive_and_are_written_when_not_negative(int alwaysShowFps, bool shown, string text)
     {
@@ -64,7 +95,8 @@ public sealed class FPS_MeaterTests
         }
 
         // Whatever the labels do, the readings reach the sample processing.
-        Assert.Equal(600, s.Graphs.GlobalMaxLoadedValueGPU);
+        s.Step(FPS_Meater.SettleFrames);
+        Assert.InRange(s.Graphs.GlobalMaxLoadedValueGPU, 60, 61);
     }
 
     [Fact]
@@ -78,7 +110,7 @@ public sealed class FPS_MeaterTests
         s.Step();
 
         Assert.True(s.Meter._fpsText2.Object.ActiveSelf);
-        Assert.Equal("fps: 175", s.Meter._fpsText2.Text);
+        Assert.Equal("fps: 60", s.Meter._fpsText2.Text);
     }
 
     [Fact]
@@ -93,10 +125,9 @@ public sealed class FPS_MeaterTests
         s.Click(s.StartButton);
         s.Click(s.StopButton);
         s.Hide();
-        int before = s.Meter.Reading;
-        s.Step(5);
+        s.Step(100, 1.0 / 30);
 
-        Assert.NotEqual(before, s.Meter.Reading);
+        Assert.InRange(s.Meter.Reading, 30, 31);
     }
 
     [Fact]
@@ -105,8 +136,8 @@ public sealed class FPS_MeaterTests
         using var s = new GpuScreenScene();
         s.Step(1, 0);
 
-        Assert.Equal(0, s.Meter.MaxFrame);
+        Assert.Equal(0, s.Meter.Reading);
         s.Step();
-        Assert.Equal(600, s.Meter.MaxFrame);
+        Assert.Equal(60, s.Meter.Reading);
     }
 }

@@ -160,10 +160,11 @@ public sealed class MainScreenGPUTests
         s.Click(s.StartButton);
         s.Calls.Clear();
 
-        s.Step(180);
+        // Frames now take twice as long: once the history holds only them, each point is the
+        // frames lost against the best of 60; the settled ceiling reads 31 at 30 a second.
+        s.Step(300, 1.0 / 30);
 
-        // Settled at 61 against a best of 600.
-        Assert.All(s.GpuPoints, p => Assert.StartsWith("GPU point 539 of 600 False", p));
+        Assert.All(s.GpuPoints.Skip(5), p => Assert.StartsWith("GPU point 29 of 60 False", p));
     }
 
     [Fact]
