@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ardentix.Cli;
 using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.GraphDisplay;
@@ -12,7 +13,8 @@ namespace Ardentix.Bench;
 
 /// <summary>
 /// The CPU workload three ways: inside the app's workers on every processor, as a bare loop on the
-/// same number of threads, and on one thread against the same loop compiled from C.
+/// same number of threads, and on one thread against the same loop compiled from C; and the cost of
+/// one batch across the batch counter, which must not drift as a run goes on.
 /// </summary>
 /// <remarks>
 /// Rates are batches per second of processor time the measured threads got, so other programs
@@ -52,11 +54,10 @@ internal static class KernelBench
             double seconds = atof(argv[1]);
             volatile double sink = 0;
             long batches = 0;
-            double j = 1;
             double start = now(), elapsed;
             do {
-                run_batch(1, j, &sink);
-                j++;
+                /* The batch counter cycles over 1..1000, as in the app's workers. */
+                run_batch(1, (double)(batches % 1000 + 1), &sink);
                 batches++;
                 elapsed = now() - start;
             } while (elapsed < seconds);
@@ -123,6 +124,8 @@ internal static class KernelBench
         Console.WriteLine($"csharp_one_thread_batches_per_cpu_s={csharpRate:F0}");
         Console.WriteLine($"c_one_thread_batches_per_cpu_s={cRate:F0}");
 
+        DriftTable(out double drift);
+        Console.WriteLine($"kernel_drift_ratio={drift.ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"kernel_in_app_ratio={ratios[Rounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"kernel_vs_c_ratio={singleRatios[SingleRounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"worker_bytes_per_batch={(appBatches > 0 ? appBytes / appBatches : 0).ToString("F2", CultureInfo.InvariantCulture)}");
@@ -167,7 +170,9 @@ internal static class KernelBench
             scene.CreateObject("Settings").AddComponent<Settings>();
             SceneObject graphObject = scene.CreateObject("CPUGraph");
             var cpuGraph = graphObject.AddComponent<CPUGraph>();
-            cpuGraph.FakeTextAnimator = scene.CreateObject("FakeText", graphObject).AddComponent<FakeTextAnimator>();
+
+            // Nothing is drawn here, so the activity text has no label to write to.
+            cpuGraph.FakeTextAnimator = scene.CreateObject("FakeText", graphObject).AddComponent<SilentTextAnimator>();
             var graphs = scene.CreateObject("GraphController").AddComponent<GraphController>();
             graphs.GraphCPU = cpuGraph;
             graphs.GraphGPU = scene.CreateObject("GPUGraph").AddComponent<GPUGraph>();
@@ -175,6 +180,80 @@ internal static class KernelBench
             controller.GraphController = graphs;
             return controller;
         }
+    }
+
+    /// <summary>
+    /// The cost of one batch at points along a run (batch 1, 10 000, … 1 000 000), with the
+    /// argument the workers give it and, beside it, with a counter that keeps growing (how the
+    /// load once slowed itself down). The drift ratio is batch 100 000 ÷ batch 1 with the
+    /// workers' argument, taken within each short block of adjacent batches and then the median
+    /// over the blocks, so a change of clock or a moment of other load cannot decide it.
+    /// </summary>
+    private static void DriftTable(out double drift)
+    {
+        long[] points = [1, 10_000, 12_000, 20_000, 100_000, 1_000_000];
+        const int DriftPoint = 4;
+        const int Blocks = 40;
+        const int BlockBatches = 8;
+        var worker = new List<double>[points.Length];
+        var unbounded = new List<double>[points.Length];
+        for (int p = 0; p < points.Length; p++)
+        {
+            worker[p] = [];
+            unbounded[p] = [];
+        }
+
+        var blockRatios = new List<double>();
+        var first = new List<double>();
+        var late = new List<double>();
+        double sink = 0;
+        for (int block = -1; block < Blocks; block++)
+        {
+            first.Clear();
+            late.Clear();
+            for (int p = 0; p < points.Length; p++)
+            {
+                for (int n = 0; n < BlockBatches; n++)
+                {
+                    long batch = points[p] + n;
+                    double workerUs = TimeBatch(ProcessorController.BatchCounter(batch), ref sink);
+                    double unboundedUs = TimeBatch(batch, ref sink);
+                    if (block < 0)
+                    {
+                        continue; // warm-up
+                    }
+
+                    worker[p].Add(workerUs);
+                    unbounded[p].Add(unboundedUs);
+                    (p == 0 ? first : p == DriftPoint ? late : null)?.Add(workerUs);
+                }
+            }
+
+            if (block >= 0)
+            {
+                blockRatios.Add(Median(late) / Median(first));
+            }
+        }
+
+        for (int p = 0; p < points.Length; p++)
+        {
+            Console.WriteLine($"batch_{points[p]}_us={Median(worker[p]).ToString("F1", CultureInfo.InvariantCulture)} unbounded_counter_us={Median(unbounded[p]).ToString("F1", CultureInfo.InvariantCulture)}");
+        }
+
+        drift = Median(blockRatios);
+    }
+
+    private static double TimeBatch(double j, ref double sink)
+    {
+        long start = Stopwatch.GetTimestamp();
+        ProcessorController.RunBatch(1, j, ref sink);
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     private static (double Batches, double Seconds) RunBare(int threads, double seconds)
@@ -190,12 +269,12 @@ internal static class KernelBench
             workers[t] = new Thread(() =>
             {
                 double sink = 0;
-                double j = 1;
+                long batch = 1;
                 started.Signal();
                 while (Volatile.Read(ref stopFlag) == 0)
                 {
-                    ProcessorController.RunBatch(1, j, ref sink);
-                    j++;
+                    ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batch), ref sink);
+                    batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
             }) { IsBackground = true };
@@ -239,15 +318,13 @@ internal static class KernelBench
     private static double SingleThread(double seconds)
     {
         double sink = 0;
-        double j = 1;
         long batches = 0;
         double cpuBefore = CpuSeconds();
         long start = Stopwatch.GetTimestamp();
         do
         {
-            ProcessorController.RunBatch(1, j, ref sink);
-            j++;
             batches++;
+            ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batches), ref sink);
         }
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
         return batches / (CpuSeconds() - cpuBefore);

@@ -20,6 +20,9 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     internal const int QueueBound = 50;
 
+    /// <summary>The batch counter cycles over 1 … this; j × 9999 stays near 1e7, far inside the fast range of sin and cos.</summary>
+    internal const int BatchCounterRange = 1000;
+
     internal const int RequestedFrameRate = 144;
 
     // Room above the bound for the few samples concurrent workers may add past it.
@@ -165,34 +168,30 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private void DoIntensiveCalculations(CancellationToken token)
     {
         double sink = 0;
-        while (!token.IsCancellationRequested)
+        for (long batch = 1; !token.IsCancellationRequested; batch++)
         {
-            for (double i = 1; i < double.MaxValue; i++)
-            {
-                if (token.IsCancellationRequested)
-                {
-                    break;
-                }
+            long start = Stopwatch.GetTimestamp();
+            RunBatch(1, BatchCounter(batch), ref sink);
+            long elapsed = Stopwatch.GetTimestamp() - start;
 
-                for (double j = 1; j < double.MaxValue; j++)
-                {
-                    if (token.IsCancellationRequested)
-                    {
-                        break;
-                    }
-
-                    long start = Stopwatch.GetTimestamp();
-                    RunBatch(i, j, ref sink);
-                    long elapsed = Stopwatch.GetTimestamp() - start;
-
-                    // Publishing the worker's own sink keeps the computation alive without
-                    // sharing a cache line inside the loop.
-                    Volatile.Write(ref _result, sink);
-                    TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
-                }
-            }
+            // Publishing the worker's own sink keeps the computation alive without
+            // sharing a cache line inside the loop.
+            Volatile.Write(ref _result, sink);
+            TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
         }
     }
+
+    /// <summary>
+    /// The batch counter j of the <paramref name="batch"/>-th batch (from 1): it cycles over
+    /// 1 … <see cref="BatchCounterRange"/>, so every batch costs the same.
+    /// </summary>
+    /// <remarks>
+    /// A counter that kept growing would make the load slow itself down: the batch evaluates
+    /// sin and cos of j × k up to j × 9999, and the C library's sin and cos leave their fast
+    /// argument reduction once |x| passes about 1e8 (four times the cost per call at
+    /// j ≈ 100 000), which the graph would show as throttling on an undisturbed machine.
+    /// </remarks>
+    internal static double BatchCounter(long batch) => ((batch - 1) % BatchCounterRange) + 1;
 
     /// <summary>
     /// One batch of the workload. Every value goes through <paramref name="sink"/>, which the

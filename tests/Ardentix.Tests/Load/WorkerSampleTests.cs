@@ -57,6 +57,21 @@ public class WorkerSampleTests
     }
 
     [Theory]
+    [InlineData(1L, 1.0)]
+    [InlineData(1000L, 1000.0)]
+    [InlineData(1001L, 1.0)]
+    [InlineData(100_000L, 1000.0)]
+    [InlineData(100_001L, 1.0)]
+    [InlineData(long.MaxValue, 807.0)]
+    public void BatchCounterCyclesOverAFixedRange(long batch, double expected)
+    {
+        Assert.Equal(expected, ProcessorController.BatchCounter(batch));
+
+        // sin and cos leave their fast argument reduction above about 1.05e8.
+        Assert.True(ProcessorController.BatchCounterRange * (double)ProcessorController.BatchIterations < 1.05e8);
+    }
+
+    [Theory]
     [InlineData(0, 1L)]
     [InlineData(1, 1L)]
     [InlineData(5, 120L)]
