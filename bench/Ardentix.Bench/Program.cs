@@ -15,6 +15,7 @@ internal static class Program
             "cpu-monitor" => CpuMonitorBench.Run(),
             "device-info" => DeviceInfoBench.Run(),
             "gpu-monitor" => GpuMonitorBench.Run(args),
+            "history" => HistoryBench.Run(args),
             _ => Unknown(name),
         };
     }
