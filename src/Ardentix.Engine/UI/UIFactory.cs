@@ -26,6 +26,13 @@ public static class UIFactory
         return parent.Scene.CreateObject(name, parent, active).AddComponent<UIRect>();
     }
 
+    /// <summary>The object's rectangle, added if it has none.</summary>
+    public static UIRect RectOf(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
+    }
+
     /// <summary>A filled, rounded panel in the surface colour (or <paramref name="color"/>).</summary>
     public static UIImage CreatePanel(SceneObject parent, string name, Color32? color = null, bool active = true)
     {
@@ -41,20 +48,43 @@ public static class UIFactory
         return image;
     }
 
-    public static Label CreateLabel(SceneObject parent, string name, string text, float? fontSize = null, Color32? color = null)
+    /// <summary>A filled, optionally rounded image added to an object that has a rectangle; it keeps the pointer from what is behind it.</summary>
+    public static UIImage AddImage(SceneObject target, Color32 color, float cornerRadius = 0)
     {
-        var label = CreateRect(parent, name).Object.AddComponent<Label>();
+        ArgumentNullException.ThrowIfNull(target);
+        var image = target.AddComponent<UIImage>();
+        image.Color = color;
+        image.CornerRadius = cornerRadius;
+        return image;
+    }
+
+    public static Label CreateLabel(SceneObject parent, string name, string text, float? fontSize = null, Color32? color = null,
+        UIAlign horizontal = UIAlign.Start, UIAlign vertical = UIAlign.Center, bool wrap = false) =>
+        AddLabel(CreateRect(parent, name).Object, text, fontSize, color, horizontal, vertical, wrap);
+
+    /// <summary>A label added to an object that has a rectangle, e.g. a cell that carries other components too.</summary>
+    public static Label AddLabel(SceneObject target, string text, float? fontSize = null, Color32? color = null,
+        UIAlign horizontal = UIAlign.Start, UIAlign vertical = UIAlign.Center, bool wrap = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var label = target.AddComponent<Label>();
         label.Text = text;
         label.FontSize = fontSize ?? UITheme.Current.FontBody;
         label.Color = color ?? UITheme.Current.Text;
+        label.HorizontalAlignment = horizontal;
+        label.VerticalAlignment = vertical;
+        label.Wrap = wrap;
         return label;
     }
 
-    /// <summary>A button with its text centred on the same object (found with <c>GetComponent&lt;Label&gt;()</c>).</summary>
-    public static Button CreateButton(SceneObject parent, string name, string text, ButtonStyle style = ButtonStyle.Secondary)
+    /// <summary>
+    /// A button with its text centred on the same object (found with <c>GetComponent&lt;Label&gt;()</c>),
+    /// 160 units wide and a control high unless <paramref name="size"/> says otherwise.
+    /// </summary>
+    public static Button CreateButton(SceneObject parent, string name, string text, ButtonStyle style = ButtonStyle.Secondary, Vector2? size = null)
     {
         var rect = CreateRect(parent, name);
-        rect.Size = new Vector2(160, UITheme.Current.ControlHeight);
+        rect.Size = size ?? new Vector2(160, UITheme.Current.ControlHeight);
         var button = rect.Object.AddComponent<Button>();
         button.Style = style;
         var label = rect.Object.AddComponent<Label>();

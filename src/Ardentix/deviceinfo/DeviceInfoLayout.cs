@@ -17,22 +17,22 @@ internal static class DeviceInfoLayout
         SceneObject screen = ShellUi.Screen(screensArea, "Device", "Device information", active, out SceneObject body);
         DeviceInfo device = screen.AddComponent<DeviceInfo>();
 
-        SceneObject buttons = ShellUi.Node(body, "Views");
-        ShellUi.Rect(buttons).StretchWidth(0, ButtonsHeight);
+        SceneObject buttons = UIFactory.CreateRect(body, "Views").Object;
+        UIFactory.RectOf(buttons).StretchWidth(0, ButtonsHeight);
         HorizontalLayout row = buttons.AddComponent<HorizontalLayout>();
         row.Spacing = theme.Spacing;
         row.ControlChildCrossSize = true;
         var size = new Vector2(150, ButtonsHeight);
-        ShellUi.Button(buttons, "Base", "Base", ButtonStyle.Secondary, size).Clicked += device.OnInitBaseElements;
-        ShellUi.Button(buttons, "Battery", "Battery", ButtonStyle.Secondary, size).Clicked += device.OnInitBatteryElements;
-        ShellUi.Button(buttons, "Network", "Network", ButtonStyle.Secondary, size).Clicked += device.OnInitNetworkElements;
-        ShellUi.Button(buttons, "OpenGL", "OpenGL", ButtonStyle.Secondary, size).Clicked += device.OnInitOpenGLElements;
+        UIFactory.CreateButton(buttons, "Base", "Base", ButtonStyle.Secondary, size).Clicked += device.OnInitBaseElements;
+        UIFactory.CreateButton(buttons, "Battery", "Battery", ButtonStyle.Secondary, size).Clicked += device.OnInitBatteryElements;
+        UIFactory.CreateButton(buttons, "Network", "Network", ButtonStyle.Secondary, size).Clicked += device.OnInitNetworkElements;
+        UIFactory.CreateButton(buttons, "OpenGL", "OpenGL", ButtonStyle.Secondary, size).Clicked += device.OnInitOpenGLElements;
 
-        SceneObject viewport = ShellUi.Node(body, "Rows");
-        ShellUi.Rect(viewport).Stretch(new UIPadding(0, ButtonsHeight + (theme.Spacing * 2), 0, 0));
+        SceneObject viewport = UIFactory.CreateRect(body, "Rows").Object;
+        UIFactory.RectOf(viewport).Stretch(new UIPadding(0, ButtonsHeight + (theme.Spacing * 2), 0, 0));
         ScrollView scroll = viewport.AddComponent<ScrollView>();
-        SceneObject container = ShellUi.Node(viewport, "Container");
-        UIRect content = ShellUi.Rect(container);
+        SceneObject container = UIFactory.CreateRect(viewport, "Container").Object;
+        UIRect content = UIFactory.RectOf(container);
         content.StretchWidth(0, 0);
         VerticalLayout column = container.AddComponent<VerticalLayout>();
         column.Spacing = theme.Spacing / 2;
@@ -49,13 +49,13 @@ internal static class DeviceInfoLayout
     public static SceneObject Row(Scene scene, SceneObject parent)
     {
         UITheme theme = ShellUi.Theme;
-        SceneObject row = ShellUi.Node(parent, "InfoTextBackground");
-        ShellUi.Rect(row).Size = new Vector2(0, RowHeight);
-        ShellUi.Fill(row, theme.Surface, theme.CornerRadius).Object.GetComponent<UIRect>()!.BlocksPointer = false;
-        Label label = ShellUi.Text(row, "Label", string.Empty, theme.FontBody, theme.TextMuted);
-        ShellUi.Rect(label.Object).Stretch(new UIPadding(theme.Padding, 0, 0, 0));
-        Label value = ShellUi.Text(row, "Value", string.Empty, theme.FontBody, theme.Text);
-        ShellUi.Rect(value.Object).Stretch(new UIPadding(320, 0, theme.Padding, 0));
+        SceneObject row = UIFactory.CreateRect(parent, "InfoTextBackground").Object;
+        UIFactory.RectOf(row).Size = new Vector2(0, RowHeight);
+        UIFactory.AddImage(row, theme.Surface, theme.CornerRadius).Object.GetComponent<UIRect>()!.BlocksPointer = false;
+        Label label = UIFactory.CreateLabel(row, "Label", string.Empty, theme.FontBody, theme.TextMuted);
+        UIFactory.RectOf(label.Object).Stretch(new UIPadding(theme.Padding, 0, 0, 0));
+        Label value = UIFactory.CreateLabel(row, "Value", string.Empty, theme.FontBody, theme.Text);
+        UIFactory.RectOf(value.Object).Stretch(new UIPadding(320, 0, theme.Padding, 0));
         InfoTextBackground info = row.AddComponent<InfoTextBackground>();
         info._labet = label;
         info._value = value;

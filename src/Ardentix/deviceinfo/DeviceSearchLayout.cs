@@ -17,30 +17,33 @@ internal static class DeviceSearchLayout
     public static void Build(SceneObject deviceScreen, IDeviceFacts facts)
     {
         UITheme theme = ShellUi.Theme;
-        SceneObject row = ShellUi.Node(deviceScreen, "Search");
-        ShellUi.Rect(row).PlaceAt(new Vector2(1, 0), new Vector2(860, Height), new Vector2(-theme.Padding * 3, theme.Padding * 2));
+        SceneObject row = UIFactory.CreateRect(deviceScreen, "Search").Object;
+        UIFactory.RectOf(row).PlaceAt(new Vector2(1, 0), new Vector2(860, Height), new Vector2(-theme.Padding * 3, theme.Padding * 2));
         HorizontalLayout layout = row.AddComponent<HorizontalLayout>();
         layout.Spacing = theme.Spacing * 2;
         layout.MainAlignment = UIAlign.End;
         layout.ControlChildCrossSize = true;
 
-        Label caption = ShellUi.Text(row, "Caption", "Look up:", theme.FontSmall, theme.TextMuted);
+        Label caption = UIFactory.CreateLabel(row, "Caption", "Look up:", theme.FontSmall, theme.TextMuted);
         caption.FitWidth = true;
-        Link(row, "ProcessorSearch", facts.ProcessorType);
-        Link(row, "GraphicsSearch", facts.GraphicsDeviceName);
+        // A name the system does not know is no link.
+        foreach ((string name, string? text) in new[] { ("ProcessorSearch", facts.ProcessorType), ("GraphicsSearch", facts.GraphicsDeviceName) })
+        {
+            if (!string.IsNullOrWhiteSpace(text))
+                SearchLink(row, name, text.Trim());
+        }
         caption.Object.SetActive(row.Children.Count > 1);
     }
 
-    // A name the system does not know is no link.
-    private static void Link(SceneObject row, string name, string? text)
+    /// <summary>A button drawn as a link, as wide as its text, that opens a web search for it.</summary>
+    internal static Button SearchLink(SceneObject row, string name, string text)
     {
-        if (string.IsNullOrWhiteSpace(text))
-            return;
-        Button button = UIFactory.CreateButton(row, name, text.Trim(), ButtonStyle.Ghost);
+        Button button = UIFactory.CreateButton(row, name, text, ButtonStyle.Ghost);
         Label label = button.Object.GetComponent<Label>()!;
         label.FontSize = ShellUi.Theme.FontSmall;
         label.Color = ShellUi.Theme.Link;
         label.FitWidth = true;
         button.Object.AddComponent<BrowserOpener>();
+        return button;
     }
 }

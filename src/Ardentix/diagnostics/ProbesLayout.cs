@@ -23,8 +23,8 @@ internal static class ProbesLayout
     private static Label TitleNote(SceneObject screen, string name, string text)
     {
         UITheme theme = ShellUi.Theme;
-        Label label = ShellUi.Text(screen, name, text, theme.FontBody, theme.TextMuted, UIAlign.End);
-        ShellUi.Rect(label.Object).StretchWidth(theme.Padding * 2, 48, theme.Padding * 3, theme.Padding * 3);
+        Label label = UIFactory.CreateLabel(screen, name, text, theme.FontBody, theme.TextMuted, UIAlign.End);
+        UIFactory.RectOf(label.Object).StretchWidth(theme.Padding * 2, 48, theme.Padding * 3, theme.Padding * 3);
         return label;
     }
 }

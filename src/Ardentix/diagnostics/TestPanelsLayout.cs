@@ -69,11 +69,11 @@ internal static class TestPanelsLayout
     private static SceneObject Panel(SceneObject testsScreen, string name, string title, out SceneObject card)
     {
         SceneObject panel = ShellUi.Screen(testsScreen, name, title, active: false, out SceneObject body);
-        ShellUi.Fill(panel, Theme.Background);
+        UIFactory.AddImage(panel, Theme.Background);
 
-        card = ShellUi.Node(body, "Card");
-        ShellUi.Rect(card).Size = new Vector2(RowWidth + (Theme.Padding * 4), 0);
-        ShellUi.Fill(card, Theme.Surface, Theme.CornerRadius * 2);
+        card = UIFactory.CreateRect(body, "Card").Object;
+        UIFactory.RectOf(card).Size = new Vector2(RowWidth + (Theme.Padding * 4), 0);
+        UIFactory.AddImage(card, Theme.Surface, Theme.CornerRadius * 2);
         VerticalLayout rows = card.AddComponent<VerticalLayout>();
         rows.Padding = UIPadding.All(Theme.Padding * 2);
         rows.Spacing = Theme.Spacing * 2;
@@ -83,21 +83,21 @@ internal static class TestPanelsLayout
 
     private static void Description(SceneObject card, string text)
     {
-        Label label = ShellUi.Text(card, "Description", text, Theme.FontBody, Theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
-        ShellUi.Rect(label.Object).Size = new Vector2(RowWidth, 52);
+        Label label = UIFactory.CreateLabel(card, "Description", text, Theme.FontBody, Theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        UIFactory.RectOf(label.Object).Size = new Vector2(RowWidth, 52);
     }
 
     private static SceneObject Row(SceneObject card, string name, string text)
     {
-        SceneObject row = ShellUi.Node(card, name);
-        ShellUi.Rect(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
-        Label caption = ShellUi.Text(row, "Text", text);
-        ShellUi.Rect(caption.Object).Place(0, 0, LabelWidth, Theme.ControlHeight);
+        SceneObject row = UIFactory.CreateRect(card, name).Object;
+        UIFactory.RectOf(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        Label caption = UIFactory.CreateLabel(row, "Text", text);
+        UIFactory.RectOf(caption.Object).Place(0, 0, LabelWidth, Theme.ControlHeight);
         return row;
     }
 
     private static void PlaceField(SceneObject field) =>
-        ShellUi.Rect(field).Place(RowWidth - FieldWidth, 0, FieldWidth, Theme.ControlHeight);
+        UIFactory.RectOf(field).Place(RowWidth - FieldWidth, 0, FieldWidth, Theme.ControlHeight);
 
     private static Dropdown Options(SceneObject card, string name, string text, string[] captions)
     {
@@ -110,7 +110,7 @@ internal static class TestPanelsLayout
     private static Slider Progress(SceneObject card)
     {
         Slider slider = UIFactory.CreateSlider(card, "Progress", 0, 1, 0, wholeNumbers: true);
-        ShellUi.Rect(slider.Object).Size = new Vector2(RowWidth, 20);
+        UIFactory.RectOf(slider.Object).Size = new Vector2(RowWidth, 20);
         slider.Interactable = false;
         slider.ShowHandle = false;
         return slider;
@@ -118,24 +118,24 @@ internal static class TestPanelsLayout
 
     private static Label Wait(SceneObject card, string text)
     {
-        Label label = ShellUi.Text(card, "WaitMessage", text, Theme.FontBody, Theme.Accent);
-        ShellUi.Rect(label.Object).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        Label label = UIFactory.CreateLabel(card, "WaitMessage", text, Theme.FontBody, Theme.Accent);
+        UIFactory.RectOf(label.Object).Size = new Vector2(RowWidth, Theme.ControlHeight);
         label.Object.SetActive(false);
         return label;
     }
 
     private static void Buttons(SceneObject card, out Button start, out Button stop, out Button close)
     {
-        SceneObject row = ShellUi.Node(card, "Buttons");
-        ShellUi.Rect(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        SceneObject row = UIFactory.CreateRect(card, "Buttons").Object;
+        UIFactory.RectOf(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
         HorizontalLayout layout = row.AddComponent<HorizontalLayout>();
         layout.Spacing = Theme.Spacing;
         layout.ControlChildCrossSize = true;
         var size = new Vector2(140, 0);
         // The start and stop buttons take turns in the first place.
-        start = ShellUi.Button(row, "StartButton", "Start", ButtonStyle.Primary, size);
-        stop = ShellUi.Button(row, "StopButton", "Stop", ButtonStyle.Danger, size);
+        start = UIFactory.CreateButton(row, "StartButton", "Start", ButtonStyle.Primary, size);
+        stop = UIFactory.CreateButton(row, "StopButton", "Stop", ButtonStyle.Danger, size);
         stop.Object.SetActive(false);
-        close = ShellUi.Button(row, "CloseButton", "Close", ButtonStyle.Secondary, size);
+        close = UIFactory.CreateButton(row, "CloseButton", "Close", ButtonStyle.Secondary, size);
     }
 }

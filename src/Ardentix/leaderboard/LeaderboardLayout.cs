@@ -28,12 +28,12 @@ internal static class LeaderboardLayout
 
     public static LeaderboardFirebase Build(SceneObject screensArea, UIController ui, bool active)
     {
-        SceneObject holder = ShellUi.Node(screensArea, "Rating");
-        ShellUi.Rect(holder).Stretch();
+        SceneObject holder = UIFactory.CreateRect(screensArea, "Rating").Object;
+        UIFactory.RectOf(holder).Stretch();
         SceneObject panel = ShellUi.Screen(holder, "Leaderboard", "Leaderboard", active, out SceneObject body);
 
-        SceneObject header = ShellUi.Node(body, "Header");
-        ShellUi.Rect(header).StretchWidth(0, HeaderHeight);
+        SceneObject header = UIFactory.CreateRect(body, "Header").Object;
+        UIFactory.RectOf(header).StretchWidth(0, HeaderHeight);
         Label[] captions = Cells(header);
         for (int i = 0; i < captions.Length; i++)
         {
@@ -57,16 +57,16 @@ internal static class LeaderboardLayout
 
     private static SceneObject PlayerRow(Scene scene, SceneObject parent)
     {
-        SceneObject row = ShellUi.Node(parent, "Player");
-        ShellUi.Rect(row).Size = new Vector2(0, RowHeight);
-        UIImage background = ShellUi.Fill(row, Theme.SurfaceRaised, Theme.CornerRadius);
+        SceneObject row = UIFactory.CreateRect(parent, "Player").Object;
+        UIFactory.RectOf(row).Size = new Vector2(0, RowHeight);
+        UIImage background = UIFactory.AddImage(row, Theme.SurfaceRaised, Theme.CornerRadius);
         // Drags and the wheel over a row belong to the scroll view.
         background.BlocksPointer = false;
 
-        SceneObject frame = ShellUi.Node(row, "MyDeviceFrame", active: false);
-        ShellUi.Rect(frame).Stretch();
+        SceneObject frame = UIFactory.CreateRect(row, "MyDeviceFrame", active: false).Object;
+        UIFactory.RectOf(frame).Stretch();
         // Filled in the own-row colour: a rounded border is drawn as a box with its fill inset.
-        UIImage border = ShellUi.Fill(frame, OwnRowColor, Theme.CornerRadius);
+        UIImage border = UIFactory.AddImage(frame, OwnRowColor, Theme.CornerRadius);
         border.BorderColor = Theme.Accent;
         border.BorderWidth = 2;
         border.BlocksPointer = false;
@@ -91,13 +91,13 @@ internal static class LeaderboardLayout
     }
 
     private static SceneObject ShowMoreButton(Scene scene, SceneObject parent) =>
-        ShellUi.Button(parent, "ShowMoreButton", "Show more", ButtonStyle.Secondary, new Vector2(0, Theme.ControlHeight)).Object;
+        UIFactory.CreateButton(parent, "ShowMoreButton", "Show more", ButtonStyle.Secondary, new Vector2(0, Theme.ControlHeight)).Object;
 
     /// <summary>One clipped label per column, left to right; the last one stretches to the row's end.</summary>
     private static Label[] Cells(SceneObject row)
     {
-        SceneObject cells = ShellUi.Node(row, "Cells");
-        ShellUi.Rect(cells).Stretch(UIPadding.Symmetric(Theme.Padding, 0));
+        SceneObject cells = UIFactory.CreateRect(row, "Cells").Object;
+        UIFactory.RectOf(cells).Stretch(UIPadding.Symmetric(Theme.Padding, 0));
         HorizontalLayout layout = UIFactory.AddHorizontalLayout(cells, Theme.Spacing);
         layout.ControlChildCrossSize = true;
 
@@ -105,21 +105,21 @@ internal static class LeaderboardLayout
         float left = 0;
         for (int i = 0; i < labels.Length; i++)
         {
-            SceneObject cell = ShellUi.Node(cells, ColumnNames[i]);
+            SceneObject cell = UIFactory.CreateRect(cells, ColumnNames[i]).Object;
             if (i < ColumnWidths.Length)
             {
-                ShellUi.Rect(cell).Size = new Vector2(ColumnWidths[i], 0);
+                UIFactory.RectOf(cell).Size = new Vector2(ColumnWidths[i], 0);
                 left += ColumnWidths[i] + Theme.Spacing;
             }
             else
             {
-                UIRect last = ShellUi.Rect(cell);
+                UIRect last = UIFactory.RectOf(cell);
                 last.IgnoreLayout = true;
                 last.Stretch(new UIPadding(left, 0, 0, 0));
             }
 
             cell.AddComponent<ClippedCell>();
-            labels[i] = ShellUi.AddText(cell, string.Empty);
+            labels[i] = UIFactory.AddLabel(cell, string.Empty);
         }
 
         return labels;

@@ -48,8 +48,8 @@ public static class MainSceneBuilder
             UIController ui = canvasObject.AddComponent<UIController>();
 
             // Screens first, so the tab bar and the dialogs are drawn over them.
-            SceneObject area = ShellUi.Node(canvasObject, "Screens");
-            ShellUi.Rect(area).Stretch(new UIPadding(0, ShellUi.TabBarHeight, 0, 0));
+            SceneObject area = UIFactory.CreateRect(canvasObject, "Screens").Object;
+            UIFactory.RectOf(area).Stretch(new UIPadding(0, ShellUi.TabBarHeight, 0, 0));
             MainScreenCPU cpu = MainScreenCPULayout.Build(area, active: true, out CPUGraph cpuGraph);
             MainScreenGPU gpu = MainScreenGPULayout.Build(area, active: false, out GPUGraph gpuGraph);
             LeaderboardFirebase leaderboard = LeaderboardLayout.Build(area, ui, active: false);
@@ -81,8 +81,8 @@ public static class MainSceneBuilder
 
             TabsCollection tabs = TabBarLayout.Build(canvasObject, ui);
 
-            Label logs = ShellUi.Text(canvasObject, "Logs", string.Empty, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.End);
-            ShellUi.Rect(logs.Object).Stretch(UIPadding.All(theme.Padding));
+            Label logs = UIFactory.CreateLabel(canvasObject, "Logs", string.Empty, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.End);
+            UIFactory.RectOf(logs.Object).Stretch(UIPadding.All(theme.Padding));
 
             // Under the privacy notice: at a first start the notice is read first, then the tour.
             TutorialController tutorial = TutorialLayout.Build(canvasObject, cpu, cpuGraph, tabs.Object);

@@ -20,7 +20,7 @@ internal static class SettingsScreenLayout
         column.Spacing = Theme.Spacing * 2;
 
         BuildPanel(body);
-        Button privacy = ShellUi.Button(body, "PrivacyButton", "Privacy", ButtonStyle.Ghost, new Vector2(160, Theme.ControlHeight));
+        Button privacy = UIFactory.CreateButton(body, "PrivacyButton", "Privacy", ButtonStyle.Ghost, new Vector2(160, Theme.ControlHeight));
 
         SettingsScreen settings = screen.AddComponent<SettingsScreen>();
         settings._privacyButton = privacy;
@@ -29,9 +29,9 @@ internal static class SettingsScreenLayout
 
     private static ProgramSettingsUI BuildPanel(SceneObject body)
     {
-        SceneObject card = ShellUi.Node(body, "ProgramSettings");
-        ShellUi.Rect(card).Size = new Vector2(RowWidth + (Theme.Padding * 4), 0);
-        ShellUi.Fill(card, Theme.Surface, Theme.CornerRadius * 2);
+        SceneObject card = UIFactory.CreateRect(body, "ProgramSettings").Object;
+        UIFactory.RectOf(card).Size = new Vector2(RowWidth + (Theme.Padding * 4), 0);
+        UIFactory.AddImage(card, Theme.Surface, Theme.CornerRadius * 2);
         VerticalLayout rows = card.AddComponent<VerticalLayout>();
         rows.Padding = UIPadding.All(Theme.Padding * 2);
         rows.Spacing = Theme.Spacing * 1.5f;
@@ -44,7 +44,7 @@ internal static class SettingsScreenLayout
         Toggle fps = SwitchRow(card, "ToggleFPS", "Always show the frame rate", on: true);
         Toggle awake = SwitchRow(card, "DisableDeviceSleeping", "Keep the screen awake", on: true);
         Toggle compression = SwitchRow(card, "GraphCompression", "Graph compression", on: false);
-        Button defaults = ShellUi.Button(card, "LoadDefaultSettings", "Load default settings", ButtonStyle.Secondary,
+        Button defaults = UIFactory.CreateButton(card, "LoadDefaultSettings", "Load default settings", ButtonStyle.Secondary,
             new Vector2(240, Theme.ControlHeight));
 
         ProgramSettingsUI panel = card.AddComponent<ProgramSettingsUI>();
@@ -59,12 +59,12 @@ internal static class SettingsScreenLayout
 
     private static Dropdown DropdownRow(SceneObject card, string name, string text)
     {
-        SceneObject row = ShellUi.Node(card, name);
-        ShellUi.Rect(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
-        Label caption = ShellUi.Text(row, "Text", text);
-        ShellUi.Rect(caption.Object).Place(0, 0, LabelWidth, Theme.ControlHeight);
-        SceneObject box = ShellUi.Node(row, name + "Dropdown");
-        ShellUi.Rect(box).Place(RowWidth - 200, 0, 200, Theme.ControlHeight);
+        SceneObject row = UIFactory.CreateRect(card, name).Object;
+        UIFactory.RectOf(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        Label caption = UIFactory.CreateLabel(row, "Text", text);
+        UIFactory.RectOf(caption.Object).Place(0, 0, LabelWidth, Theme.ControlHeight);
+        SceneObject box = UIFactory.CreateRect(row, name + "Dropdown").Object;
+        UIFactory.RectOf(box).Place(RowWidth - 200, 0, 200, Theme.ControlHeight);
         Dropdown dropdown = box.AddComponent<Dropdown>();
         dropdown.Placeholder = "Other";
         return dropdown;
@@ -73,7 +73,7 @@ internal static class SettingsScreenLayout
     private static Toggle SwitchRow(SceneObject card, string name, string text, bool on)
     {
         Toggle toggle = ShellUi.Switch(card, name, text);
-        ShellUi.Rect(toggle.Object).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        UIFactory.RectOf(toggle.Object).Size = new Vector2(RowWidth, Theme.ControlHeight);
         toggle.SetIsOnWithoutNotify(on);
         return toggle;
     }

@@ -11,9 +11,9 @@ internal static class TabBarLayout
     public static TabsCollection Build(SceneObject canvas, UIController ui)
     {
         UITheme theme = ShellUi.Theme;
-        SceneObject bar = ShellUi.Node(canvas, "Tabs");
-        ShellUi.Rect(bar).StretchWidth(0, ShellUi.TabBarHeight);
-        ShellUi.Fill(bar, theme.Surface);
+        SceneObject bar = UIFactory.CreateRect(canvas, "Tabs").Object;
+        UIFactory.RectOf(bar).StretchWidth(0, ShellUi.TabBarHeight);
+        UIFactory.AddImage(bar, theme.Surface);
         HorizontalLayout row = bar.AddComponent<HorizontalLayout>();
         row.Padding = new UIPadding(theme.Padding, theme.Spacing, theme.Padding, 0);
         row.Spacing = theme.Spacing;
@@ -24,13 +24,13 @@ internal static class TabBarLayout
 
         for (int i = 0; i < Captions.Length; i++)
         {
-            SceneObject tab = ShellUi.Node(bar, Captions[i] + "Tab");
+            SceneObject tab = UIFactory.CreateRect(bar, Captions[i] + "Tab").Object;
             Toggle toggle = tab.AddComponent<Toggle>();
             toggle.Style = ToggleStyle.Tab;
             toggle.SetIsOnWithoutNotify(i == (int)TabsCollection.MenuToggles.MainCPU);
             toggle.Group = group;
-            Label caption = ShellUi.Text(tab, "Text", Captions[i], theme.FontBody, theme.Text, UIAlign.Center);
-            ShellUi.Rect(caption.Object).Stretch();
+            Label caption = UIFactory.CreateLabel(tab, "Text", Captions[i], theme.FontBody, theme.Text, UIAlign.Center);
+            UIFactory.RectOf(caption.Object).Stretch();
         }
 
         TabsCollection tabs = bar.AddComponent<TabsCollection>();

@@ -14,8 +14,8 @@ internal static class TestsScreenLayout
         VerticalLayout menu = body.AddComponent<VerticalLayout>();
         menu.Spacing = ShellUi.Theme.Spacing * 2;
         var size = new Vector2(360, ShellUi.Theme.ControlHeight + 8);
-        Button throttling = ShellUi.Button(body, "ThrottlingPercentTestButton", "Throttling percentage test", ButtonStyle.Secondary, size);
-        Button memory = ShellUi.Button(body, "MemorySpeedTestButton", "Storage speed test", ButtonStyle.Secondary, size);
+        Button throttling = UIFactory.CreateButton(body, "ThrottlingPercentTestButton", "Throttling percentage test", ButtonStyle.Secondary, size);
+        Button memory = UIFactory.CreateButton(body, "MemorySpeedTestButton", "Storage speed test", ButtonStyle.Secondary, size);
 
         TestsScreen tests = screen.AddComponent<TestsScreen>();
         tests._throttlingPercentTestButton = throttling;

@@ -21,19 +21,19 @@ internal static class TutorialLayout
 
     public static TutorialController Build(SceneObject canvas, MainScreenCPU cpu, CPUGraph cpuGraph, SceneObject tabBar)
     {
-        SceneObject root = ShellUi.Node(canvas, "Tutorial");
-        ShellUi.Rect(root).Stretch();
-        SceneObject layer = ShellUi.Node(root, "TutorialCanvas", active: false);
-        ShellUi.Rect(layer).Stretch();
-        SceneObject backdrop = ShellUi.Node(layer, "TutorialPanel");
-        ShellUi.Rect(backdrop).Stretch();
-        UIImage backdropImage = ShellUi.Fill(backdrop, Theme.Backdrop);
+        SceneObject root = UIFactory.CreateRect(canvas, "Tutorial").Object;
+        UIFactory.RectOf(root).Stretch();
+        SceneObject layer = UIFactory.CreateRect(root, "TutorialCanvas", active: false).Object;
+        UIFactory.RectOf(layer).Stretch();
+        SceneObject backdrop = UIFactory.CreateRect(layer, "TutorialPanel").Object;
+        UIFactory.RectOf(backdrop).Stretch();
+        UIImage backdropImage = UIFactory.AddImage(backdrop, Theme.Backdrop);
 
         SceneObject graph = cpuGraph.Object.Parent!;
         SceneObject body = graph.Parent!;
-        SceneObject overlay = ShellUi.Node(body, "TutorialOverlay", active: false);
+        SceneObject overlay = UIFactory.CreateRect(body, "TutorialOverlay", active: false).Object;
         UIPadding margins = ShellUi.BodyMargins;
-        ShellUi.Rect(overlay).Stretch(new UIPadding(-margins.Left, -margins.Top, -margins.Right, -margins.Bottom));
+        UIFactory.RectOf(overlay).Stretch(new UIPadding(-margins.Left, -margins.Top, -margins.Right, -margins.Bottom));
         overlay.AddComponent<ModalBlocker>();
 
         var centre = new Vector2(0.5f, 0.5f);
@@ -74,10 +74,10 @@ internal static class TutorialLayout
     private static SceneObject Page(SceneObject layer, TutorialController tutorial, string name, string title, string text,
         string next, Vector2 size, Vector2 anchor, Vector2 offset, bool active = false)
     {
-        SceneObject card = ShellUi.Node(layer, name, active);
-        ShellUi.Rect(card).PlaceAt(anchor, size, offset);
+        SceneObject card = UIFactory.CreateRect(layer, name, active).Object;
+        UIFactory.RectOf(card).PlaceAt(anchor, size, offset);
 
-        UIImage fill = ShellUi.Fill(card, Theme.Surface, Theme.CornerRadius * 2);
+        UIImage fill = UIFactory.AddImage(card, Theme.Surface, Theme.CornerRadius * 2);
         fill.BorderColor = Theme.Accent;
         fill.BorderWidth = 2;
         VerticalLayout column = card.AddComponent<VerticalLayout>();
@@ -85,13 +85,13 @@ internal static class TutorialLayout
         column.Spacing = Theme.Spacing * 1.5f;
         column.ControlChildCrossSize = true;
 
-        Label heading = ShellUi.Text(card, "Title", title, Theme.FontTitle);
-        ShellUi.Rect(heading.Object).Size = new Vector2(0, 32);
+        Label heading = UIFactory.CreateLabel(card, "Title", title, Theme.FontTitle);
+        UIFactory.RectOf(heading.Object).Size = new Vector2(0, 32);
         float textHeight = size.Y - (Theme.Padding * 4) - 32 - Theme.ControlHeight - (Theme.Spacing * 3);
-        Label body = ShellUi.Text(card, "Text", text, Theme.FontBody, Theme.Text, UIAlign.Start, UIAlign.Start, wrap: true);
-        ShellUi.Rect(body.Object).Size = new Vector2(0, textHeight);
+        Label body = UIFactory.CreateLabel(card, "Text", text, Theme.FontBody, Theme.Text, UIAlign.Start, UIAlign.Start, wrap: true);
+        UIFactory.RectOf(body.Object).Size = new Vector2(0, textHeight);
         SceneObject buttons = ShellUi.ButtonRow(card);
-        Button button = ShellUi.Button(buttons, "NextButton", next, ButtonStyle.Primary, new Vector2(140, 0));
+        Button button = UIFactory.CreateButton(buttons, "NextButton", next, ButtonStyle.Primary, new Vector2(140, 0));
         button.Clicked += tutorial.OnNextStep;
         return card;
     }

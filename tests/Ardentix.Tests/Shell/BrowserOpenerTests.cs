@@ -76,8 +76,11 @@ public sealed class BrowserOpenerTests
             UICanvas canvas = UIFactory.CreateCanvas(Host.Scene);
             using (Host.Scene.BeginBuild())
             {
-                Button = ShellUi.SearchButton(canvas.Object, "Search", text, new Vector2(400, 40));
+                Button = AndroidDeviceScan.DeviceSearchLayout.SearchLink(canvas.Object, "Search", text);
                 Caption = Button.Object.GetComponentInChildren<Label>(includeHidden: true)!;
+                // A fixed size, so that a button without text can be clicked too.
+                Caption.FitWidth = false;
+                Button.Rect.Size = new Vector2(400, 40);
             }
         }
 
