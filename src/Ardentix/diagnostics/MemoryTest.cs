@@ -1,30 +1,28 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Text;
-using System.Text.RegularExpressions;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
+using Microsoft.Win32.SafeHandles;
 
 namespace Ardentix.Diagnostics;
 
 /// <summary>
 /// The storage speed test: each test writes a file of random bytes into the app's data folder,
-/// reads it back and deletes it; the popup gives the mean write and read speeds in MB/s. The
-/// file operations run in the background and the run resumes on the frame thread after each.
+/// flushed to the device, reads it back from a cold cache and deletes it; the popup gives the
+/// write and read speeds of the whole run in MB/s and the mode it ran in. The file operations
+/// run in the background, timed there, and the run resumes on the frame thread after each.
 /// </summary>
 [SuppressMessage("Design", "CA1001", Justification = "A component ends in OnDestroyed, which disposes the run's source.")]
-public sealed partial class MemoryTest : Component
+public sealed class MemoryTest : Component
 {
     internal const string PopupTitle = "Memory speed result";
-    internal const string BaseFileName = "testFile";
-    internal const string FileNamePattern = "{0}_{1}.txt";
-    internal const long BytesPerMegabyte = 1_048_576;
-    private const int StreamBufferSize = 4096;
-    private static readonly CompositeFormat FileNameFormat = CompositeFormat.Parse(FileNamePattern);
+    internal const string FailureTitle = "Storage test failed";
+    internal const string BaseFileName = StorageSpeed.BaseFileName;
+    internal const long BytesPerMegabyte = StorageSpeed.BytesPerMegabyte;
 
     internal Button _closeTestButton = null!;
     internal Button _startMemoryTest = null!;
@@ -33,8 +31,10 @@ public sealed partial class MemoryTest : Component
     internal Dropdown _fileSizeDropdown = null!;
     internal Slider _testProggresSlider = null!;
     internal Label _waitMessageText = null!;
+    internal Toggle _directIoToggle = null!;
     private long _fileSizeInBytes;
     private int _testCount;
+    private StorageMode _mode;
 
     private static readonly long[] FileSizes = [8 * BytesPerMegabyte, 64 * BytesPerMegabyte, BytesPerMegabyte, 512 * BytesPerMegabyte, 1024 * BytesPerMegabyte];
     private static readonly int[] TestCounts = [5, 1, 10, 20];
@@ -56,20 +56,25 @@ public sealed partial class MemoryTest : Component
     /// <summary>The run started last; complete once it has ended and cleaned up, whichever way.</summary>
     internal Task LastRun => _lastRun;
 
+    /// <summary>The figures of the last completed run, each file's too.</summary>
+    internal StorageRunResult? LastResult { get; private set; }
+
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<MemoryTest>();
 
     private TimeProvider Clock => Scene.Services.TryGet<TimeProvider>(out var time) ? time : TimeProvider.System;
+
+    private StorageFileLayer Files => Scene.Services.TryGet<StorageFileLayer>(out var files) ? files : StorageFileLayer.Default;
 
     public void StartMemoryTest()
     {
         StopMemoryTest();
         CalculateFileSize();
         CalculateTestCount();
+        _mode = _directIoToggle.IsOn ? StorageMode.Direct : StorageMode.Cached;
         _startMemoryTest.Object.SetActive(false);
         _forceStopMemoryTest.Object.SetActive(true);
         _waitMessageText.Object.SetActive(true);
-        _testCountDropdown.Interactable = false;
-        _fileSizeDropdown.Interactable = false;
+        SetControlsInteractable(false);
         SetupSlider();
         _ = CreateAndMeasureFile(BaseFileName, _fileSizeInBytes);
     }
@@ -79,8 +84,7 @@ public sealed partial class MemoryTest : Component
         _startMemoryTest.Object.SetActive(true);
         _forceStopMemoryTest.Object.SetActive(false);
         _waitMessageText.Object.SetActive(false);
-        _fileSizeDropdown.Interactable = true;
-        _testCountDropdown.Interactable = true;
+        SetControlsInteractable(true);
         EndRun();
     }
 
@@ -93,71 +97,42 @@ public sealed partial class MemoryTest : Component
     {
         ArgumentOutOfRangeException.ThrowIfNegative(fileSizeInBytes);
         string folder = Path.GetFullPath(Scene.Services.Get<AppPaths>().DataDir);
-        TestFilePath(folder, fileName, 0);
+        StorageSpeed.TestFilePath(folder, fileName, 0);
         EndRun();
         _run = new CancellationTokenSource();
         CancellationToken token = _run.Token;
         Task previous = _lastRun;
         int testCount = _testCount;
-        _lastRun = FrameTasks.Start(Scene, () => Run(folder, fileName, fileSizeInBytes, testCount, previous, token));
+        StorageMode mode = _mode;
+        _lastRun = FrameTasks.Start(Scene, () => Run(folder, fileName, fileSizeInBytes, testCount, mode, previous, token));
         return _lastRun;
     }
 
-    /// <summary>Writes <paramref name="content"/> as the whole file; completes once the file is closed.</summary>
-    public static async Task WriteFileAsync(string filePath, byte[] content, CancellationToken cancellationToken = default)
+    /// <summary>Fills the test file and flushes it to the device in the background; completes with the write's time.</summary>
+    public static Task<TimeSpan> WriteFileAsync(StorageSpeed speed, string filePath, CancellationToken cancellationToken)
     {
-        ArgumentNullException.ThrowIfNull(content);
-        var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, StreamBufferSize, useAsync: true);
-        await using (stream)
-        {
-            await stream.WriteAsync(content, cancellationToken);
-        }
+        ArgumentNullException.ThrowIfNull(speed);
+        // Opened here, so the file exists as soon as its test has begun.
+        SafeFileHandle file = speed.Create(filePath);
+        return Task.Run(() => speed.Write(file, filePath, cancellationToken), CancellationToken.None);
     }
 
-    /// <summary>Reads the whole file in one request.</summary>
-    public static async Task<byte[]> ReadFileAsync(string filePath, CancellationToken cancellationToken = default)
+    /// <summary>Reads the whole test file back in the background; completes with the read's time.</summary>
+    public static Task<TimeSpan> ReadFileAsync(StorageSpeed speed, string filePath, CancellationToken cancellationToken)
     {
-        var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, StreamBufferSize, useAsync: true);
-        await using (stream)
-        {
-            var buffer = new byte[stream.Length];
-            _ = await stream.ReadAsync(buffer, cancellationToken);
-            return buffer;
-        }
+        ArgumentNullException.ThrowIfNull(speed);
+        return Task.Run(() => speed.Read(filePath, cancellationToken), CancellationToken.None);
     }
 
-    public void MemoryTestResult(string fileSize, string testCount, string writeMbS, string reedMbS)
+    public void MemoryTestResult(string fileSize, string testCount, string writeMbS, string reedMbS, string mode)
     {
         StopMemoryTest();
         string message = "file size: <color=red>" + fileSize + " MB</color> \ntest Count: <color=red>" + testCount
-            + "</color> \nspeed write: <color=yellow>" + writeMbS + "</color> MB/s \nspeed reed: <color=green>" + reedMbS + "</color> MB/s";
+            + "</color> \nspeed write: <color=yellow>" + writeMbS + "</color> MB/s \nspeed reed: <color=green>" + reedMbS + "</color> MB/s"
+            + " \nmode: " + mode;
         Logger.LogWarning(message);
         UIController.Instance?.Popup.Init(PopupTitle, message);
     }
-
-    /// <summary>
-    /// The path of test <paramref name="index"/>'s file, directly inside <paramref name="folder"/>;
-    /// a name that would reach anywhere else is refused.
-    /// </summary>
-    internal static string TestFilePath(string folder, string fileName, int index)
-    {
-        string name = string.Format(CultureInfo.InvariantCulture, FileNameFormat, fileName, index);
-        string path = Path.GetFullPath(Path.Combine(folder, name));
-        if (fileName.Length == 0 || fileName.IndexOfAny(['/', '\\']) >= 0 || fileName is "." or ".."
-            || !string.Equals(Path.GetDirectoryName(path), Path.TrimEndingDirectorySeparator(folder), StringComparison.Ordinal))
-        {
-            throw new ArgumentException("A test file's name must be a plain file name.", nameof(fileName));
-        }
-
-        return path;
-    }
-
-    /// <summary>
-    /// Megabytes per second for a timing. A timing below the clock's resolution counts as one
-    /// tick of it, so a speed is never infinite.
-    /// </summary>
-    internal static double Speed(double megabytes, TimeSpan elapsed, long timestampFrequency) =>
-        megabytes / Math.Max(elapsed.TotalMilliseconds / 1000, 1.0 / timestampFrequency);
 
     protected override void OnShown()
     {
@@ -183,10 +158,19 @@ public sealed partial class MemoryTest : Component
         }
     }
 
+    private static string ModeText(StorageMode mode) => mode == StorageMode.Direct ? "direct I/O" : "cached, flushed to the device";
+
     private void OnClose()
     {
         Object.SetActive(false);
         StopMemoryTest();
+    }
+
+    private void SetControlsInteractable(bool interactable)
+    {
+        _fileSizeDropdown.Interactable = interactable;
+        _testCountDropdown.Interactable = interactable;
+        _directIoToggle.Interactable = interactable;
     }
 
     private void CalculateFileSize()
@@ -216,7 +200,7 @@ public sealed partial class MemoryTest : Component
 
     private void StepSlider() => _testProggresSlider.SetValueWithoutNotify(_testProggresSlider.Value + 1);
 
-    private async Task Run(string folder, string fileName, long fileSizeInBytes, int testCount, Task previous, CancellationToken token)
+    private async Task Run(string folder, string fileName, long fileSizeInBytes, int testCount, StorageMode mode, Task previous, CancellationToken token)
     {
         string? path = null;
         try
@@ -231,52 +215,49 @@ public sealed partial class MemoryTest : Component
             }
 
             Directory.CreateDirectory(folder);
-            RemoveLeftovers(folder, fileName);
-            TimeProvider clock = Clock;
-            double writeSum = 0;
-            double readSum = 0;
-            double megabytes = fileSizeInBytes / BytesPerMegabyte;
-            for (int i = 0; i < testCount; i++)
+            foreach (string kept in StorageSpeed.RemoveLeftovers(folder, fileName))
             {
-                path = TestFilePath(folder, fileName, i);
-                byte[]? content = new byte[fileSizeInBytes];
-                new Random().NextBytes(content);
-
-                _currentFile = path;
-                long writeStart = clock.GetTimestamp();
-                await InALaterFrame(WriteFileAsync(path, content, token));
-                // Let go of it before the read allocates its own: the large sizes need one buffer at a time, not two.
-                content = null;
-                if (token.IsCancellationRequested)
-                {
-                    return;
-                }
-
-                StepSlider();
-                TimeSpan writeTime = clock.GetElapsedTime(writeStart);
-
-                long readStart = clock.GetTimestamp();
-                await InALaterFrame(ReadFileAsync(path, token));
-                if (token.IsCancellationRequested)
-                {
-                    return;
-                }
-
-                StepSlider();
-                File.Delete(path);
-                path = null;
-                _currentFile = null;
-                TimeSpan readTime = clock.GetElapsedTime(readStart);
-
-                writeSum += Speed(megabytes, writeTime, clock.TimestampFrequency);
-                readSum += Speed(megabytes, readTime, clock.TimestampFrequency);
+                Logger.LogError("The storage speed test could not remove {0}", kept);
             }
 
+            var speed = new StorageSpeed(fileSizeInBytes, mode, Files, Clock);
+            var files = new List<StorageFileResult>(testCount);
+            for (int i = 0; i < testCount; i++)
+            {
+                path = StorageSpeed.TestFilePath(folder, fileName, i);
+                _currentFile = path;
+                TimeSpan writeTime = await InALaterFrame(WriteFileAsync(speed, path, token));
+                if (token.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                StepSlider();
+                TimeSpan readTime = await InALaterFrame(ReadFileAsync(speed, path, token));
+                if (token.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                StepSlider();
+                // Outside both timings.
+                Files.Delete(path);
+                path = null;
+                _currentFile = null;
+                var file = new StorageFileResult(i, fileSizeInBytes, writeTime, readTime, speed.TimestampFrequency);
+                files.Add(file);
+                Logger.LogInformation("Storage test file {0}: write {1:F2} MB/s, read {2:F2} MB/s ({3})",
+                    i, file.WriteMBps, file.ReadMBps, StorageSpeed.ModeName(mode));
+            }
+
+            var result = new StorageRunResult(fileSizeInBytes, mode, files);
+            LastResult = result;
             MemoryTestResult(
-                megabytes.ToString(CultureInfo.InvariantCulture),
+                (fileSizeInBytes / BytesPerMegabyte).ToString(CultureInfo.InvariantCulture),
                 testCount.ToString(CultureInfo.InvariantCulture),
-                Mean(writeSum, testCount).ToString("F2", CultureInfo.InvariantCulture),
-                Mean(readSum, testCount).ToString("F2", CultureInfo.InvariantCulture));
+                result.WriteMBps.ToString("F2", CultureInfo.InvariantCulture),
+                result.ReadMBps.ToString("F2", CultureInfo.InvariantCulture),
+                ModeText(mode));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -285,6 +266,19 @@ public sealed partial class MemoryTest : Component
         catch (Exception e)
         {
             Logger.LogError(e, "The storage speed test failed: {0}", e.Message);
+            string left = string.Empty;
+            if (path is not null)
+            {
+                left = TryDelete(path) ? string.Empty : " \n" + Path.GetFileName(path) + " could not be removed.";
+                path = null;
+            }
+
+            // A stopped run says nothing; a failed one ends, gives the panel back and says why.
+            if (!token.IsCancellationRequested)
+            {
+                StopMemoryTest();
+                UIController.Instance?.Popup.Init(FailureTitle, "The storage test stopped: <color=red>" + e.Message + "</color>" + left);
+            }
         }
         finally
         {
@@ -292,10 +286,11 @@ public sealed partial class MemoryTest : Component
             if (path is not null)
             {
                 TryDelete(path);
-                if (_currentFile == path)
-                {
-                    _currentFile = null;
-                }
+            }
+
+            if (_currentFile is not null && !File.Exists(_currentFile))
+            {
+                _currentFile = null;
             }
         }
     }
@@ -303,15 +298,16 @@ public sealed partial class MemoryTest : Component
     // A file operation that had completed at once still resumes the run in a later frame, as one
     // that completed in the background does: every step of the run shows in a frame of its own,
     // and a stop or a tab switch made after a frame always comes before the next step.
-    // It takes the task itself, so that the run keeps no hold on a read's buffer.
-    private static async Task InALaterFrame(Task operation)
+    private static async Task<T> InALaterFrame<T>(Task<T> operation)
     {
         bool completedAtOnce = operation.IsCompleted;
-        await operation;
+        T value = await operation;
         if (completedAtOnce)
         {
             await Task.Yield();
         }
+
+        return value;
     }
 
     // The run notices at its next resumption and does nothing more.
@@ -327,34 +323,17 @@ public sealed partial class MemoryTest : Component
         _run = null;
     }
 
-    private static double Mean(double sum, int count) => count > 0 ? sum / count : 0;
-
-    // Files of a run that a crash or power loss ended before it could remove them.
-    private void RemoveLeftovers(string folder, string fileName)
-    {
-        string prefix = fileName + "_";
-        foreach (string file in Directory.EnumerateFiles(folder, prefix + "*.txt"))
-        {
-            string name = Path.GetFileName(file);
-            if (IndexPart().IsMatch(name.AsSpan(prefix.Length)))
-            {
-                TryDelete(file);
-            }
-        }
-    }
-
-    private void TryDelete(string path)
+    private bool TryDelete(string path)
     {
         try
         {
-            File.Delete(path);
+            Files.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Logger.LogError("The storage speed test could not remove {0}: {1}", path, e.Message);
+            return false;
         }
     }
-
-    [GeneratedRegex(@"^[0-9]+\.txt$", RegexOptions.CultureInvariant)]
-    private static partial Regex IndexPart();
 }

@@ -42,10 +42,12 @@ internal static class TestPanelsLayout
     public static SceneObject BuildMemoryTest(SceneObject testsScreen)
     {
         SceneObject panel = Panel(testsScreen, "MemoryTest", "Storage speed test", out SceneObject card);
-        Description(card, "Writes files of random bytes into the app's data folder, reads them back and removes them, "
-            + "and gives the mean write and read speeds.");
+        Description(card, "Writes files of random bytes into the data folder, flushed to the device, reads them back "
+            + "from a cold cache and removes them.");
         Dropdown count = Options(card, "TestCount", "Number of tests", ["5", "1", "10", "20"]);
         Dropdown size = Options(card, "FileSize", "File size", ["8 MB", "64 MB", "1 MB", "512 MB", "1024 MB"]);
+        Toggle direct = UIFactory.CreateToggle(Row(card, "DirectIo", "Bypass the page cache (O_DIRECT)"), "DirectIoToggle", "Direct I/O");
+        PlaceField(direct.Object);
         Slider progress = Progress(card);
         Label wait = Wait(card, "Writing and reading the test files. Please wait…");
         Buttons(card, out Button start, out Button stop, out Button close);
@@ -58,6 +60,7 @@ internal static class TestPanelsLayout
         test._fileSizeDropdown = size;
         test._testProggresSlider = progress;
         test._waitMessageText = wait;
+        test._directIoToggle = direct;
         return panel;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Ardentix.Diagnostics;
+using Ardentix.Platform;
 using Ardentix.Shell;
 using Ardentix.Tests.Configuration;
 using Ardentix.Tests.Shell;
@@ -16,11 +17,13 @@ public sealed class MemoryTestTests
 
     private sealed class Fixture : IDisposable
     {
-        public Fixture(TimeProvider? clock = null)
+        public Fixture(TimeProvider? clock = null, StorageFileLayer? files = null)
         {
             App = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));
             if (clock is not null)
                 App.Scene.Services.Register(clock);
+            if (files is not null)
+                App.Scene.Services.Register(files);
             App.Host.Step();
             App.ClickTab(TabsCollection.MenuToggles.Tests);
             App.Click(App.Main.TestsScreen._memorySpeedTestButton);
@@ -41,8 +44,9 @@ public sealed class MemoryTestTests
 
         public string[] Files() => [.. Directory.GetFiles(DataDir, "testFile*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
 
-        public void Start(int size, int count)
+        public void Start(int size, int count, bool direct = false)
         {
+            Test._directIoToggle.IsOn = direct;
             Test._fileSizeDropdown.Value = size;
             Test._testCountDropdown.Value = count;
             // Pressed in one frame, released (a click) in the next: the run starts in that one.
@@ -95,7 +99,7 @@ public sealed class MemoryTestTests
         Assert.Empty(f.Files());
         Assert.Empty(f.Errors);
         string message = Assert.Single(f.Results);
-        Assert.Matches(new Regex(@"^file size: <color=red>1 MB</color> \ntest Count: <color=red>1</color> \nspeed write: <color=yellow>\d+\.\d\d</color> MB/s \nspeed reed: <color=green>\d+\.\d\d</color> MB/s$"), message);
+        Assert.Matches(new Regex(@"^file size: <color=red>1 MB</color> \ntest Count: <color=red>1</color> \nspeed write: <color=yellow>\d+\.\d\d</color> MB/s \nspeed reed: <color=green>\d+\.\d\d</color> MB/s \nmode: cached, flushed to the device$"), message);
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Memory speed result", f.Popup._tittleText.Text);
         Assert.Equal(message, f.Popup._messageText.Text);
@@ -103,6 +107,24 @@ public sealed class MemoryTestTests
         Assert.False(f.Test._forceStopMemoryTest.Object.ActiveSelf);
         Assert.False(f.Test._waitMessageText.Object.ActiveSelf);
         Assert.True(f.Test._fileSizeDropdown.Interactable);
+        Assert.True(f.Test._directIoToggle.Interactable);
+        StorageFileResult file = Assert.Single(f.Test.LastResult!.Files);
+        Assert.Equal(StorageMode.Cached, f.Test.LastResult.Mode);
+        Assert.True(file.WriteTime > TimeSpan.Zero && file.ReadTime > TimeSpan.Zero);
+    }
+
+    [SkippableFact]
+    public async Task DirectIoRunsBothWaysWithoutThePageCacheAndTheResultSaysSo()
+    {
+        using var f = new Fixture();
+        f.Start(OneMegabyte, OneTest, direct: true);
+        Assert.False(f.Test._directIoToggle.Interactable);
+        await f.Settle();
+
+        Skip.If(f.Errors.Any(e => e.Contains("Direct I/O is not available", StringComparison.Ordinal)), "the temp folder's file system has no direct I/O");
+        Assert.EndsWith(" \nmode: direct I/O", Assert.Single(f.Results), StringComparison.Ordinal);
+        Assert.Equal(StorageMode.Direct, f.Test.LastResult!.Mode);
+        Assert.Empty(f.Files());
     }
 
     [Fact]
@@ -143,7 +165,7 @@ public sealed class MemoryTestTests
         f.Start(OneMegabyte, OneTest);
         await f.Settle();
 
-        Assert.EndsWith($"speed write: <color=yellow>{speed}</color> MB/s \nspeed reed: <color=green>{speed}</color> MB/s", Assert.Single(f.Results), StringComparison.Ordinal);
+        Assert.Contains($"speed write: <color=yellow>{speed}</color> MB/s \nspeed reed: <color=green>{speed}</color> MB/s \n", Assert.Single(f.Results), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -175,19 +197,59 @@ public sealed class MemoryTestTests
     }
 
     [Fact]
-    public async Task AFailedTestIsLoggedWithoutAResultAndTheRunningLookStays()
+    public async Task AFileThatCannotBeCreatedEndsTheRunAndSaysSo()
     {
         using var f = new Fixture();
         Directory.CreateDirectory(Path.Combine(f.DataDir, "testFile_0.txt"));
         f.Start(OneMegabyte, OneTest);
         await f.Settle();
 
+        AssertFailedAndRestored(f, "testFile_0.txt");
+    }
+
+    [Theory]
+    [InlineData(FaultyFiles.Fault.Write, "No space left on device")]
+    [InlineData(FaultyFiles.Fault.Flush, "Input/output error")]
+    [InlineData(FaultyFiles.Fault.Read, "Input/output error")]
+    public async Task AFullDiskOrAnIoErrorEndsTheRunRestoresThePanelRemovesTheFileAndTellsTheUser(FaultyFiles.Fault fault, string reason)
+    {
+        var files = new FaultyFiles(fault, failOnFile: 2);
+        using var f = new Fixture(files: files);
+        f.Start(OneMegabyte, FiveTests);
+        await f.Settle();
+
+        AssertFailedAndRestored(f, reason);
+        Assert.Equal(fault == FaultyFiles.Fault.Read ? 5 : 4, f.Test._testProggresSlider.Value);
+    }
+
+    // Root can mount a tmpfs smaller than the file; elsewhere the fault-injecting layer above stands for it.
+    [SkippableFact]
+    public async Task ARealFullFileSystemEndsTheRunCleanly()
+    {
+        using var f = new Fixture();
+        using var full = TinyTmpfs.MountOver(f.DataDir, megabytes: 4);
+        Skip.If(full.Problem is not null, full.Problem);
+        const int EightMegabytes = 0;
+        f.Start(EightMegabytes, OneTest);
+        await f.Settle();
+
+        AssertFailedAndRestored(f, "No space left on device");
+    }
+
+    private static void AssertFailedAndRestored(Fixture f, string reason)
+    {
         Assert.NotEmpty(f.Errors);
         Assert.Empty(f.Results);
-        Assert.False(f.Popup.Object.ActiveSelf);
-        Assert.True(f.Test._forceStopMemoryTest.Object.ActiveSelf);
-        f.App.Click(f.Test._forceStopMemoryTest);
+        Assert.Null(f.Test.LastResult);
+        Assert.Empty(f.Files());
+        Assert.True(f.Popup.Object.ActiveSelf);
+        Assert.Equal("Storage test failed", f.Popup._tittleText.Text);
+        Assert.Contains(reason, f.Popup._messageText.Text, StringComparison.Ordinal);
         Assert.True(f.Test._startMemoryTest.Object.ActiveSelf);
+        Assert.False(f.Test._forceStopMemoryTest.Object.ActiveSelf);
+        Assert.False(f.Test._waitMessageText.Object.ActiveSelf);
+        Assert.True(f.Test._fileSizeDropdown.Interactable);
+        Assert.True(f.Test._testCountDropdown.Interactable);
     }
 
     [Fact]
@@ -230,8 +292,8 @@ public sealed class MemoryTestTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "ardentix-data");
         if (allowed)
-            Assert.Equal(Path.Combine(folder, name + "_3.txt"), MemoryTest.TestFilePath(folder, name, 3));
+            Assert.Equal(Path.Combine(folder, name + "_3.txt"), StorageSpeed.TestFilePath(folder, name, 3));
         else
-            Assert.Throws<ArgumentException>(() => MemoryTest.TestFilePath(folder, name, 3));
+            Assert.Throws<ArgumentException>(() => StorageSpeed.TestFilePath(folder, name, 3));
     }
 }
