@@ -215,9 +215,9 @@ public sealed class MemoryTest : Component
             }
 
             Directory.CreateDirectory(folder);
-            foreach (string kept in StorageSpeed.RemoveLeftovers(folder, fileName))
+            foreach ((string kept, string reason) in StorageSpeed.RemoveLeftovers(folder, fileName))
             {
-                Logger.LogError("The storage speed test could not remove {0}", kept);
+                Logger.LogWarning("The storage speed test left {0} in place: {1}", kept, reason);
             }
 
             var speed = new StorageSpeed(fileSizeInBytes, mode, Files, Clock);

@@ -164,35 +164,18 @@ public sealed partial class StorageSpeed
 
     /// <summary>
     /// Removes the test files (only names of the test's own pattern) a crash or power loss left in
-    /// <paramref name="folder"/>; the names of those that could not be removed.
+    /// <paramref name="folder"/>, except one another running instance is using; the paths that stayed, with the reason.
     /// </summary>
-    public static IReadOnlyList<string> RemoveLeftovers(string folder, string fileName = BaseFileName)
+    public static IReadOnlyList<(string Path, string Reason)> RemoveLeftovers(string folder, string fileName = BaseFileName)
     {
-        var kept = new List<string>();
         if (!Directory.Exists(folder))
         {
-            return kept;
+            return [];
         }
 
         string prefix = fileName + "_";
-        foreach (string file in Directory.EnumerateFiles(folder, prefix + "*.txt"))
-        {
-            if (!IndexPart().IsMatch(Path.GetFileName(file).AsSpan(prefix.Length)))
-            {
-                continue;
-            }
-
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                kept.Add(file);
-            }
-        }
-
-        return kept;
+        return LeftoverFiles.RemoveUnused(Directory.EnumerateFiles(folder, prefix + "*.txt")
+            .Where(file => IndexPart().IsMatch(Path.GetFileName(file).AsSpan(prefix.Length))));
     }
 
     /// <summary>

@@ -74,6 +74,7 @@ public sealed class AppServices : IDisposable
         ArgumentNullException.ThrowIfNull(environment);
         ILoggerFactory logging = AppLogging.Create(paths.DataDir);
         ILogger logger = logging.CreateLogger("Ardentix");
+        StartupCleanup.Run(paths, logger);
         var preferences = new JsonFilePreferences(paths.ConfigDir, logging.CreateLogger<JsonFilePreferences>());
         var device = new LinuxDeviceFacts("/", paths.DataDir, logging.CreateLogger<LinuxDeviceFacts>());
         RealtimeDatabase database = DatabaseBackendFactory.CreateDatabase(environment, paths.DataDir, logging);
