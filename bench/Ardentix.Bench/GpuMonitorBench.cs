@@ -80,7 +80,7 @@ internal static class GpuMonitorBench
         {
             try
             {
-                return ParticleBaseline.MeasureUncappedFps(Count, stage, Width, Height, WarmupFrames, Frames);
+                return ParticleBaseline.Measure(Count, stage, Width, Height, WarmupFrames, Frames).Fps;
             }
             catch (InvalidOperationException) when (attempt < 4)
             {

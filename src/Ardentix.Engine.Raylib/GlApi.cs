@@ -14,12 +14,23 @@ internal static unsafe class GlApi
     public const int ProgramPointSize = 0x8642;
     public const int Renderer = 0x1F01;
     public const int Vendor = 0x1F00;
+    public const int FragmentShaderInvocations = 0x82F4;
+    private const int Extensions = 0x1F03;
+    private const int NumExtensions = 0x821D;
+    private const int QueryResult = 0x8866;
 
     private static delegate* unmanaged<int, int, int, void> _drawArrays;
     private static delegate* unmanaged<int, void> _enable;
     private static delegate* unmanaged<int, void> _disable;
     private static delegate* unmanaged<int, byte*> _getString;
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<int, uint, byte*> _getStringi;
+    private static delegate* unmanaged<int, int*, void> _getIntegerv;
+    private static delegate* unmanaged<int, uint*, void> _genQueries;
+    private static delegate* unmanaged<int, uint*, void> _deleteQueries;
+    private static delegate* unmanaged<int, uint, void> _beginQuery;
+    private static delegate* unmanaged<int, void> _endQuery;
+    private static delegate* unmanaged<uint, int, ulong*, void> _getQueryObjectui64v;
 
     /// <summary>Resolves the entry points of the current window's GL context; call after each window opens.</summary>
     public static bool Load()
@@ -39,6 +50,13 @@ internal static unsafe class GlApi
         _disable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glDisable");
         _getString = (delegate* unmanaged<int, byte*>)Resolve(raylib, system, "glGetString");
         _flush = (delegate* unmanaged<void>)Resolve(raylib, system, "glFlush");
+        _getStringi = (delegate* unmanaged<int, uint, byte*>)Resolve(raylib, system, "glGetStringi");
+        _getIntegerv = (delegate* unmanaged<int, int*, void>)Resolve(raylib, system, "glGetIntegerv");
+        _genQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glGenQueries");
+        _deleteQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glDeleteQueries");
+        _beginQuery = (delegate* unmanaged<int, uint, void>)Resolve(raylib, system, "glBeginQuery");
+        _endQuery = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glEndQuery");
+        _getQueryObjectui64v = (delegate* unmanaged<uint, int, ulong*, void>)Resolve(raylib, system, "glGetQueryObjectui64v");
         return _drawArrays != null && _enable != null && _disable != null;
     }
 
@@ -68,6 +86,48 @@ internal static unsafe class GlApi
         }
         byte* value = _getString(name);
         return value == null ? "" : Marshal.PtrToStringUTF8((IntPtr)value) ?? "";
+    }
+
+    /// <summary>Whether the context lists the extension <paramref name="name"/>.</summary>
+    public static bool HasExtension(string name)
+    {
+        if (_getStringi == null || _getIntegerv == null)
+        {
+            return false;
+        }
+        int count = 0;
+        _getIntegerv(NumExtensions, &count);
+        for (uint i = 0; i < count; i++)
+        {
+            byte* value = _getStringi(Extensions, i);
+            if (value != null && Marshal.PtrToStringUTF8((IntPtr)value) == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="draw"/> inside a query of <paramref name="target"/> and returns its
+    /// result, waiting for the GPU; -1 when the driver has no queries.
+    /// </summary>
+    public static long Query(int target, Action draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        if (_genQueries == null || _deleteQueries == null || _beginQuery == null || _endQuery == null || _getQueryObjectui64v == null)
+        {
+            return -1;
+        }
+        uint id = 0;
+        _genQueries(1, &id);
+        _beginQuery(target, id);
+        draw();
+        _endQuery(target);
+        ulong result = 0;
+        _getQueryObjectui64v(id, QueryResult, &result);
+        _deleteQueries(1, &id);
+        return (long)result;
     }
 
     private static IntPtr Resolve(IntPtr raylib, IntPtr system, string name)

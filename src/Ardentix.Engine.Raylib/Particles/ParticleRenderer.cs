@@ -21,6 +21,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     private readonly int _aspectLoc;
     private readonly int _rectLoc;
     private readonly int _pointLoc;
+    private readonly int _minPointLoc;
     private readonly int _alphaLoc;
     private readonly int _haloLoc;
     private readonly int _tintLoc;
@@ -28,7 +29,8 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     public ParticleRenderer()
     {
         GlApi.Load();
-        _program = Compile(ParticleShaders.Vertex, ParticleShaders.Fragment);
+        string fragment = ParticleShaders.Fragment.Replace("SHIMMER_STEPS", ParticleCost.ShimmerSteps.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        _program = Compile(ParticleShaders.Vertex, fragment);
         if (_program == 0)
         {
             return;
@@ -40,6 +42,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         _aspectLoc = Uniform("uAspect");
         _rectLoc = Uniform("uRect");
         _pointLoc = Uniform("uPointPx");
+        _minPointLoc = Uniform("uMinPointPx");
         _alphaLoc = Uniform("uAlpha");
         _haloLoc = Uniform("uHaloPx");
         _tintLoc = Uniform("uTint");
@@ -75,7 +78,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         float sqrtCount = MathF.Sqrt(count);
         float pointPx = viewportPx * Math.Clamp(0.55f / sqrtCount, 0.005f, 0.11f);
         float alpha = Math.Clamp(16f / sqrtCount, 0.4f, 1f);
-        float haloPx = count > 1 ? Math.Min(viewportPx * 0.3f, 250f) : 0f;
+        float haloPx = count > 1 ? Math.Min(viewportPx * 0.3f, ParticleCost.HaloMaxPx) : 0f;
 
         Rlgl.DrawRenderBatchActive();
         // Hand over what is drawn so far before the body's long vertex pass, so the GPU (or a
@@ -88,6 +91,7 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         SetRotation(Quaternion.Normalize(orientation));
         SetFloat(_aspectLoc, viewport.Width / viewport.Height);
         SetFloat(_pointLoc, pointPx);
+        SetFloat(_minPointLoc, ParticleCost.PointPx);
         SetFloat(_alphaLoc, alpha);
         SetFloat(_haloLoc, haloPx);
         float* rect = stackalloc float[4];

@@ -4,6 +4,10 @@ namespace Ardentix.Engine.Raylib.Particles;
 /// The particle body: every particle is placed by the vertex shader from its vertex id and the
 /// time, so nothing is uploaded per frame. A hot core, a breathing shell that flows faster at its
 /// equator and a tilted ring, drawn as soft additive points.
+/// Each particle is a square of at least <see cref="ParticleCost.PointPx"/> framebuffer pixels
+/// whose every pixel runs the shimmer loop of <see cref="ParticleCost.ShimmerSteps"/> steps and
+/// is blended, whatever part of the square the visible bead covers: the cost of a particle is
+/// fixed by design, not by how it happens to look.
 /// </summary>
 internal static class ParticleShaders
 {
@@ -15,10 +19,13 @@ internal static class ParticleShaders
         uniform float uAspect;
         uniform vec4 uRect;        // viewport centre (xy) and half size (zw) in clip space
         uniform float uPointPx;    // base point size in framebuffer pixels
+        uniform float uMinPointPx; // the square every particle shades, in framebuffer pixels
         uniform float uAlpha;
         uniform float uHaloPx;     // size of the halo behind a crowded body
         uniform vec4 uTint;
         out vec4 vColor;
+        out float vBead;           // the visible bead's radius over the square's half size
+        out vec2 vSeed;
 
         float hash(uint x)
         {
@@ -94,7 +101,10 @@ internal static class ParticleShaders
             const float focal = 2.414;   // 45 degrees vertical field of view
             vec2 ndc = vec2(p.x * focal / uAspect, p.y * focal) / dist;
             gl_Position = vec4(uRect.xy + ndc * uRect.zw, 0.0, 1.0);
-            gl_PointSize = max(1.0, uPointPx * size * 3.9 / dist);
+            float bead = max(1.0, uPointPx * size * 3.9 / dist);
+            gl_PointSize = max(uMinPointPx, bead);
+            vBead = bead / gl_PointSize;
+            vSeed = vec2(h1, h3) * 17.0;
             float depthShade = clamp(1.25 - (dist - 3.9) * 0.35, 0.45, 1.3);
             vColor = vec4(c * uTint.rgb * depthShade, alpha * uTint.a);
         }
@@ -103,16 +113,29 @@ internal static class ParticleShaders
     public const string Fragment = """
         #version 330
         in vec4 vColor;
+        in float vBead;
+        in vec2 vSeed;
         out vec4 finalColor;
 
         void main()
         {
             vec2 q = gl_PointCoord * 2.0 - 1.0;
-            float d2 = dot(q, q);
-            if (d2 > 1.0) discard;
-            // A bright centre fading to the rim, without transcendental functions.
-            float f = 1.0 - d2;
-            float glow = f * f * (0.35 + 0.65 * f * f);
+            // The shimmer: a fixed number of dependent rotate-scale-fold steps over the whole
+            // square, the particle's designed work per pixel. Its result shades the bead, so no
+            // compiler can drop it.
+            vec2 z = q * 2.0 + vSeed;
+            float v = 0.0;
+            for (int i = 0; i < SHIMMER_STEPS; i++)
+            {
+                z = vec2(z.x * 0.8 - z.y * 0.6, z.x * 0.6 + z.y * 0.8) * 1.11 + vec2(0.37, 0.71);
+                v += abs(fract(z.x + z.y) - 0.5);
+            }
+            float shimmer = 0.8 + 0.8 * (v / float(SHIMMER_STEPS) - 0.25);
+            // A bright centre fading to the bead's rim; the rest of the square adds nothing but
+            // is still shaded and blended.
+            float d2 = dot(q, q) / (vBead * vBead);
+            float f = max(0.0, 1.0 - d2);
+            float glow = f * f * (0.35 + 0.65 * f * f) * shimmer;
             finalColor = vec4(vColor.rgb, vColor.a * glow);
         }
         """;
