@@ -15,7 +15,10 @@ internal static class Program
             return ShowDueReminders();
         }
 
-        if (Cli.CliApp.Handles(args))
+        // Anything but the window's own options is the command line's: a mistyped command is
+        // refused there, never taken for a window run.
+        Cli.WindowRequest? window = Cli.CliApp.WindowRequest(args);
+        if (window is null)
         {
             return Cli.CliApp.RunInConsole(args);
         }
@@ -42,7 +45,7 @@ internal static class Program
             return host.Run(new FrameLoop(scene));
         }
 
-        using AppServices services = AppServices.CreateDesktop(AppPaths.FromEnvironment(), Environment.GetEnvironmentVariable);
+        using AppServices services = AppServices.CreateDesktop(AppPaths.FromEnvironment(), Environment.GetEnvironmentVariable, window.Verbose);
         services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
         services.RegisterInto(scene);
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());

@@ -1,24 +1,33 @@
 using System.CommandLine;
 using System.Globalization;
-using System.CommandLine.Parsing;
+using System.CommandLine.Invocation;
 using System.Runtime.InteropServices;
 
 namespace Ardentix.Cli;
 
 /// <summary>
-/// The command-line mode: `ardentix cpu`, `ardentix leaderboard` and `ardentix device` run
-/// without a window. Bad arguments exit with 2 and say why; Ctrl+C ends a run early and its
-/// summary is still printed.
+/// The command line: `ardentix cpu`, `ardentix leaderboard` and `ardentix device` run without a
+/// window; without a command the window opens. Bad arguments (an unknown command or option too)
+/// exit with 2 and say why, never opening the window; Ctrl+C ends a run early and its summary is
+/// still printed.
 /// </summary>
 public static class CliApp
 {
-    private static readonly string[] Commands = ["cpu", "leaderboard", "device", "history", "--help", "-h", "-?", "--version"];
-
-    /// <summary>True when the arguments ask for the command-line mode rather than the window.</summary>
-    public static bool Handles(IReadOnlyList<string> args)
+    /// <summary>
+    /// What the window run asks for, or null when <paramref name="args"/> are for the command
+    /// line: a command, help, the version, or arguments it must refuse.
+    /// </summary>
+    public static WindowRequest? WindowRequest(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        return args.Count > 0 && Commands.Contains(args[0], StringComparer.Ordinal);
+        RootCommand root = BuildCommands(CliEnvironment.ForProcess());
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0 || !ReferenceEquals(parsed.Action, root.Action))
+        {
+            return null;
+        }
+
+        return new WindowRequest { Verbose = parsed.GetValue<bool>(VerboseOption) };
     }
 
     /// <summary>Runs in this process's console: Ctrl+C and SIGTERM end the run gracefully; a second Ctrl+C ends the process.</summary>
@@ -58,16 +67,11 @@ public static class CliApp
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (ParseError problem in parsed.Errors)
-            {
-                environment.Error.WriteLine(problem.Message);
-            }
-
-            string command = parsed.CommandResult.Command is RootCommand ? "ardentix" : "ardentix " + parsed.CommandResult.Command.Name;
-            environment.Error.WriteLine($"See '{command} --help'.");
+            CliUsageErrors.Write(parsed, environment.Error);
             return CliExitCode.Usage;
         }
 
+        environment.Verbose = parsed.GetValue<bool>(VerboseOption);
         var invocation = new InvocationConfiguration
         {
             Output = environment.Out,
@@ -88,14 +92,58 @@ public static class CliApp
         }
     }
 
-    private static RootCommand BuildCommands(CliEnvironment environment)
+    /// <summary>The whole command line: the window's options on the root and every command.</summary>
+    internal static RootCommand BuildCommands(CliEnvironment environment)
     {
-        var root = new RootCommand("Ardentix without a window: the CPU run, the leaderboard and the device facts. Without a command the window opens.");
-        root.Subcommands.Add(BuildCpu(environment));
-        root.Subcommands.Add(BuildLeaderboard(environment));
-        root.Subcommands.Add(BuildDevice(environment));
-        root.Subcommands.Add(BuildHistory(environment));
+        var root = new RootCommand("Ardentix loads the processor and the graphics unit on demand and shows how the machine holds up. " +
+            "Without a command the window opens; the commands below run without one.")
+        {
+            new Option<bool>("--gallery") { Description = "Open the widget gallery instead of the app" },
+            new Option<string>("--screenshot") { Description = "Save the window to this PNG file after --frames frames, then quit", HelpName = "FILE" },
+            new Option<string>("--frames") { Description = "With --screenshot: the frames to draw first [default: 30]; alone: quit after this many frames", HelpName = "N" },
+            new Option<string>("--size") { Description = "Open the window at this size, at least 960x600 [default: 1280x800]", HelpName = "WIDTHxHEIGHT" },
+            new Option<bool>(VerboseOption)
+            {
+                Description = "Show every log line on the error stream, not only warnings and errors (the log file keeps them all)",
+                Recursive = true,
+            },
+            new Option<bool>(ManPageOption) { Hidden = true, Action = new PrintManPage() },
+        };
+        foreach (Command command in CommandTable(environment))
+        {
+            root.Subcommands.Add(command);
+        }
+
+        root.SetAction(parsed =>
+        {
+            // Only reached in-process: the program itself opens the window for these arguments.
+            parsed.InvocationConfiguration.Error.WriteLine("ardentix: no command given; see 'ardentix --help'.");
+            return CliExitCode.Usage;
+        });
+        CliHelp.Apply(root);
         return root;
+    }
+
+    // Every command registers here and nowhere else: parsing, help, the suggestions for a
+    // mistyped name and the manual page all read this table.
+    private static Command[] CommandTable(CliEnvironment environment) =>
+    [
+        BuildCpu(environment),
+        BuildLeaderboard(environment),
+        BuildDevice(environment),
+        BuildHistory(environment),
+    ];
+
+    private const string VerboseOption = "--verbose";
+    private const string ManPageOption = "--print-man-page";
+
+    private sealed class PrintManPage : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            ManPage.Write(parseResult.RootCommandResult.Command, parseResult.InvocationConfiguration.Output);
+            return CliExitCode.Success;
+        }
     }
 
     private static Command BuildCpu(CliEnvironment environment)
@@ -104,23 +152,27 @@ public static class CliApp
             "Workers after the preparing phase, from 1 to the processor count [default: all processors]",
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
             "--threads must be a whole number of at least 1");
-        var seconds = Number<double?>("--seconds", "S", "Seconds of load after the preparing phase [default: 60]",
-            text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= MaxSeconds ? s : null,
-            $"--seconds must be a number of seconds above 0 and at most {MaxSeconds}");
-        var preparing = Number<int?>("--preparing", "S",
-            "Seconds of the preparing phase on all processors, which gives the score [default: the stored setting]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 1 && p <= MaxPreparing ? p : null,
-            $"--preparing must be a whole number of seconds from 1 to {MaxPreparing}");
-        var sampling = Number<float?>("--sampling", "S", "Seconds between two points [default: the stored setting]",
-            text => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s >= MinSampling && s <= MaxSampling ? s : null,
-            $"--sampling must be a number of seconds from {CliFormat.Number(MinSampling)} to {CliFormat.Number(MaxSampling)}");
+        var seconds = Number<double?>("--seconds", "DURATION", "Load after the preparing phase, in seconds or as 90s, 10m, 1h [default: 60]",
+            text => CliDuration.TryParseSeconds(text, out double s) && s > 0 && s <= MaxSeconds ? s : null,
+            $"--seconds must be a duration above 0 and at most {MaxSeconds / 3600} h (90, 90s, 10m, 1h)");
+        var preparing = Number<int?>("--preparing", "DURATION",
+            "The preparing phase on all processors, which gives the score, in whole seconds or as 30s, 1m [default: the stored setting]",
+            text => CliDuration.TryParseSeconds(text, out double p) && p >= 1 && p <= MaxPreparing && p == Math.Floor(p) ? (int)p : null,
+            $"--preparing must be a whole number of seconds from 1 to {MaxPreparing} (5, 5s, 2m)");
+        var sampling = Number<float?>("--sampling", "DURATION", "Time between two points, in seconds or as 0.5s, 1m [default: the stored setting]",
+            text => CliDuration.TryParseSeconds(text, out double s) && s >= MinSampling && s <= MaxSampling ? (float)s : null,
+            $"--sampling must be a duration from {CliFormat.Number(MinSampling)} s to {CliFormat.Number(MaxSampling)} s");
+        var failBelow = Number<double?>("--fail-below", "PERCENT",
+            $"Exit with {CliExitCode.BelowFailMark} when the stability ends below PERCENT (97 is the usual pass mark)",
+            text => double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double p) && p > 0 && p <= 100 ? p : null,
+            "--fail-below must be a percentage above 0 and at most 100");
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
         var csv = new Option<bool>("--csv") { Description = "Print the points as CSV (t,latency,percent) as they come" };
         var submit = new Option<bool>("--submit") { Description = "Hand the score to the leaderboard record and keep it as this device's best" };
 
         var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency, percentage of the maximum; a summary with the stability at the end. Saves nothing unless --submit.")
         {
-            threads, seconds, preparing, sampling, json, csv, submit,
+            threads, seconds, preparing, sampling, failBelow, json, csv, submit,
         };
         command.Validators.Add(result =>
         {
@@ -138,6 +190,7 @@ public static class CliApp
                 PreparingTime = parsed.GetValue(preparing),
                 SamplingTime = parsed.GetValue(sampling),
                 Submit = parsed.GetValue(submit),
+                FailBelow = parsed.GetValue(failBelow),
             };
             CpuOutputFormat format = parsed.GetValue(json) ? CpuOutputFormat.Json : parsed.GetValue(csv) ? CpuOutputFormat.Csv : CpuOutputFormat.Text;
             using CliServices services = CliServices.Create(environment);
@@ -152,7 +205,7 @@ public static class CliApp
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
             "--top must be a whole number of at least 1");
         var json = new Option<bool>("--json") { Description = "Print the rows as one JSON document" };
-        var command = new Command("leaderboard", "The records of \"anti-rating\", best (lowest) score first, this device's row marked with *.") { top, json };
+        var command = new Command("leaderboard", "The leaderboard: every device's best score, best (lowest) first, this device's row marked with *.") { top, json };
         command.SetAction(async (parsed, token) =>
         {
             using CliServices services = CliServices.Create(environment);

@@ -33,8 +33,11 @@ public sealed class CliEnvironment
     /// <summary>The battery reading saved runs note their power source from; the machine's own unless set.</summary>
     public Func<BatteryReading>? Battery { get; init; }
 
-    /// <summary>The log; the log file in the data folder unless set (never the console: it is the output).</summary>
+    /// <summary>The log; the log file in the data folder unless set (the output stays the command's own: only --verbose adds the error stream).</summary>
     public Func<AppPaths, ILoggerFactory>? Logging { get; init; }
+
+    /// <summary>The log's every line also goes to the error stream (--verbose); otherwise the log file alone has it.</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>This process: its environment, its console and a real clock.</summary>
     public static CliEnvironment ForProcess() => new()

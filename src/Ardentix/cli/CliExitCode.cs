@@ -8,9 +8,22 @@ public static class CliExitCode
     /// <summary>The run could not be done: the database, the folders or the load failed.</summary>
     public const int Failure = 1;
 
-    /// <summary>The command line itself is wrong: unknown option, bad value, conflicting options.</summary>
+    /// <summary>The command line itself is wrong: unknown command or option, bad value, conflicting options.</summary>
     public const int Usage = 2;
+
+    /// <summary>A CPU run ended with its stability below the mark given with --fail-below.</summary>
+    public const int BelowFailMark = 3;
 
     /// <summary>Stopped by Ctrl+C (128 + SIGINT, as shells report it); what was measured is still printed.</summary>
     public const int Interrupted = 130;
+
+    /// <summary>Every code with what it means, as the help and the manual page list them.</summary>
+    public static IReadOnlyList<(int Code, string Meaning)> All { get; } =
+    [
+        (Success, "done"),
+        (Failure, "failed; the reason is on the error stream"),
+        (Usage, "bad arguments: an unknown command or option, a bad value, or no display for the window"),
+        (BelowFailMark, "cpu: the stability ended below --fail-below"),
+        (Interrupted, "interrupted by Ctrl+C or SIGTERM; what was measured is still printed"),
+    ];
 }

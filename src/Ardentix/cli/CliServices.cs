@@ -32,7 +32,7 @@ public sealed class CliServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(environment);
         AppPaths paths = AppPaths.From(environment.Variables);
-        ILoggerFactory logging = environment.Logging?.Invoke(paths) ?? AppLogging.Create(paths.DataDir, console: false, environment.Time);
+        ILoggerFactory logging = environment.Logging?.Invoke(paths) ?? AppLogging.Create(paths.DataDir, console: environment.Verbose, environment.Time, verbose: true);
         IDeviceFacts facts = environment.DeviceFacts?.Invoke(paths, logging)
             ?? new LinuxDeviceFacts("/", paths.DataDir, logging.CreateLogger<LinuxDeviceFacts>());
         return new CliServices(environment, paths, logging, facts);

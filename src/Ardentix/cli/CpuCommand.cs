@@ -93,7 +93,30 @@ public static class CpuCommand
             return CliExitCode.Failure;
         }
 
-        return result.Interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
+        if (result.Interrupted)
+        {
+            return CliExitCode.Interrupted;
+        }
+
+        return options.FailBelow is double mark ? GateOnStability(result.Stability, mark, error) : CliExitCode.Success;
+    }
+
+    /// <summary>A script gates on the exit code; the error stream says why it is not 0.</summary>
+    private static int GateOnStability(double? stability, double mark, TextWriter error)
+    {
+        if (stability is not double value)
+        {
+            error.WriteLine($"No stability to compare with --fail-below {CliFormat.Number(mark)}%: the run has no points.");
+            return CliExitCode.Failure;
+        }
+
+        if (value < mark)
+        {
+            error.WriteLine($"Stability {CliFormat.Percent(value, "0.##")} is below --fail-below {CliFormat.Number(mark)}%.");
+            return CliExitCode.BelowFailMark;
+        }
+
+        return CliExitCode.Success;
     }
 
     // The history is a record beside the run: failing to keep it costs the record, not the run.

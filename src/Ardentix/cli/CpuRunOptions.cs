@@ -19,4 +19,7 @@ public sealed record CpuRunOptions
 
     /// <summary>Hands the score to the leaderboard record and keeps it as the device's best.</summary>
     public bool Submit { get; init; }
+
+    /// <summary>The stability in percent below which the run fails with its own exit code; null for no such gate.</summary>
+    public double? FailBelow { get; init; }
 }

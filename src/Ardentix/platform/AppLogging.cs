@@ -3,19 +3,30 @@ using Microsoft.Extensions.Logging.Console;
 
 namespace Ardentix.Platform;
 
-/// <summary>The platform log: plain lines at information, warning and error, to the console and to a rolling file.</summary>
+/// <summary>
+/// The platform log: plain lines to a rolling file, which keeps every level from debug up, and to
+/// the console, which shows warnings and errors only unless asked to be verbose.
+/// </summary>
 public static class AppLogging
 {
     public const string LogFileName = "ardentix.log";
     public const long DefaultFileSizeLimit = 5 * 1024 * 1024;
 
+    /// <summary>The lowest level the log file keeps.</summary>
+    public const LogLevel FileLevel = LogLevel.Debug;
+
+    /// <summary>The lowest level the console shows unless verbose: the app is quiet in a terminal.</summary>
+    public const LogLevel QuietConsoleLevel = LogLevel.Warning;
+
     /// <summary>
-    /// Logs to the console (when <paramref name="console"/>) and to <c>ardentix.log</c> in
+    /// Logs to the console's error stream (when <paramref name="console"/>: warnings and errors, or
+    /// every level when <paramref name="verbose"/>) and to <c>ardentix.log</c> in
     /// <paramref name="dataDir"/>, which rolls to <c>ardentix.log.1</c> at
     /// <paramref name="fileSizeLimit"/> bytes. When the folder cannot be written, the log goes to
-    /// the console only.
+    /// the console only. The first line of each run names the version.
     /// </summary>
-    public static ILoggerFactory Create(string dataDir, bool console = true, TimeProvider? time = null, long fileSizeLimit = DefaultFileSizeLimit)
+    public static ILoggerFactory Create(string dataDir, bool console = true, TimeProvider? time = null, long fileSizeLimit = DefaultFileSizeLimit,
+        bool verbose = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         RollingFileLoggerProvider? file = null;
@@ -31,15 +42,22 @@ public static class AppLogging
 
         ILoggerFactory factory = LoggerFactory.Create(builder =>
         {
-            builder.SetMinimumLevel(LogLevel.Information);
+            builder.SetMinimumLevel(FileLevel);
             if (console)
             {
-                builder.AddConsole(options => options.FormatterName = PlainConsoleFormatter.FormatterName);
+                // Standard output stays the program's own: every log line goes to the error stream.
+                builder.AddConsole(options =>
+                {
+                    options.FormatterName = PlainConsoleFormatter.FormatterName;
+                    options.LogToStandardErrorThreshold = LogLevel.Trace;
+                });
                 builder.AddConsoleFormatter<PlainConsoleFormatter, ConsoleFormatterOptions>();
+                builder.AddFilter<ConsoleLoggerProvider>(null, verbose ? FileLevel : QuietConsoleLevel);
             }
             if (file is not null)
                 builder.AddProvider(file);
         });
+        factory.CreateLogger("Ardentix").LogInformation("Ardentix {0}", AppVersion.Text);
         if (fileError is not null)
             factory.CreateLogger("Ardentix").LogWarning("The log file in {DataDir} cannot be written ({Reason}); logging to the console only.", dataDir, fileError);
         return factory;

@@ -38,10 +38,10 @@ public sealed class CapturedLog
             _lines.Clear();
     }
 
-    /// <summary>A factory with the app's minimum level (information) that logs into this capture only.</summary>
+    /// <summary>A factory with the log file's minimum level (debug) that logs into this capture only.</summary>
     public ILoggerFactory CreateLoggerFactory() => LoggerFactory.Create(builder =>
     {
-        builder.SetMinimumLevel(LogLevel.Information);
+        builder.SetMinimumLevel(AppLogging.FileLevel);
         builder.AddProvider(new CapturingLoggerProvider(this));
     });
 

@@ -44,7 +44,7 @@ public sealed class ProgramSettingsUI : Component
         _samplingTimeDropdown.ValueChanged -= OnSamplingTimeDropdownChanged;
         _samplingTimeDropdown.ValueChanged += OnSamplingTimeDropdownChanged;
         _samplingTimeDropdown.SetValueWithoutNotify(_samplingTimeValues.IndexOf(FindSamplingTime(_settings.SamplingTime)));
-        Logger.LogInformation("_samplingTimeDropdown.value: {0}", _samplingTimeDropdown.Value);
+        Logger.LogDebug("_samplingTimeDropdown.value: {0}", _samplingTimeDropdown.Value);
 
         _preparingTimeDropdown.ClearOptions();
         foreach (int value in _preparingTimeValues)
@@ -52,7 +52,7 @@ public sealed class ProgramSettingsUI : Component
         _preparingTimeDropdown.ValueChanged -= OnPreparingTimeDropdownChanged;
         _preparingTimeDropdown.ValueChanged += OnPreparingTimeDropdownChanged;
         _preparingTimeDropdown.SetValueWithoutNotify(_preparingTimeValues.IndexOf(FindPreparingTime(_settings.PreparingTime)));
-        Logger.LogInformation("_preparingTimeDropdown.value: {0}", _preparingTimeDropdown.Value);
+        Logger.LogDebug("_preparingTimeDropdown.value: {0}", _preparingTimeDropdown.Value);
 
         _toggleFPS.IsOn = _settings.AlwaysShowFPS >= 0;
         _disableDeviceSleeping.IsOn = _settings.SleepTimeout == ScreenSleep.NeverSleep;

@@ -79,7 +79,7 @@ public sealed class Settings : Component
         AlwaysShowFPS = _defaultSettings.AlwaysShowFPS;
         EnabledCompression = _defaultSettings.EnabledCompression;
         IsTutorialDisabled = _defaultSettings.IsTutorialDisabled;
-        Logger.LogInformation(
+        Logger.LogDebug(
             "LoadDefaultValues() SamplingTime: {0}, PreparingTime: {1}, _isFirstStart: {2}, AlwaysShowFPS: {3}",
             SamplingTime,
             PreparingTime,
@@ -97,7 +97,7 @@ public sealed class Settings : Component
             return;
         }
 
-        Logger.LogInformation("_isFirstStart == {0}", _isFirstStart);
+        Logger.LogDebug("_isFirstStart == {0}", _isFirstStart);
         LoadDefaultValues();
         _isFirstStart = -1;
         SaveValues();
@@ -122,7 +122,7 @@ public sealed class Settings : Component
         SleepTimeout = preferences.GetInt("SleepTimeout");
         EnabledCompression = preferences.GetInt("EnabledCompression");
         IsTutorialDisabled = preferences.GetInt("IsTutorialDisabled");
-        Logger.LogInformation(
+        Logger.LogDebug(
             "LoadValues() SamplingTime: {0},\n PreparingTime: {1},\n _isFirstStart: {2},\n AlwaysShowFPS: {3},\n SleepTimeout {4}\n",
             SamplingTime,
             PreparingTime,

@@ -67,12 +67,15 @@ public sealed class AppServices : IDisposable
     /// <summary>The web search engine of the search buttons.</summary>
     public WebSearch WebSearch { get; init; } = WebSearch.Default;
 
-    /// <summary>The services of a desktop session, in the folders and with the database the environment names.</summary>
-    public static AppServices CreateDesktop(AppPaths paths, Func<string, string?> environment)
+    /// <summary>
+    /// The services of a desktop session, in the folders and with the database the environment
+    /// names; the console shows the log's warnings and errors, or every line when <paramref name="verbose"/>.
+    /// </summary>
+    public static AppServices CreateDesktop(AppPaths paths, Func<string, string?> environment, bool verbose = false)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(environment);
-        ILoggerFactory logging = AppLogging.Create(paths.DataDir);
+        ILoggerFactory logging = AppLogging.Create(paths.DataDir, verbose: verbose);
         ILogger logger = logging.CreateLogger("Ardentix");
         StartupCleanup.Run(paths, logger);
         var preferences = new JsonFilePreferences(paths.ConfigDir, logging.CreateLogger<JsonFilePreferences>());

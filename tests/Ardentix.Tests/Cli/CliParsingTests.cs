@@ -47,7 +47,7 @@ public sealed class CliParsingTests
     }
 
     [Theory]
-    [InlineData("cpu", "--threads", "--seconds", "--preparing", "--sampling", "--json", "--csv", "--submit")]
+    [InlineData("cpu", "--threads", "--seconds", "--preparing", "--sampling", "--fail-below", "--json", "--csv", "--submit")]
     [InlineData("leaderboard", "--top", "--json")]
     [InlineData("device", "--json")]
     public async Task Each_command_has_help(string command, params string[] options)
@@ -66,10 +66,15 @@ public sealed class CliParsingTests
     [InlineData(new string[0], false)]
     [InlineData(new[] { "--size", "800x600" }, false)]
     [InlineData(new[] { "--screenshot", "cpu" }, false)]
+    [InlineData(new[] { "--verbose", "--gallery" }, false)]
     [InlineData(new[] { "cpu" }, true)]
     [InlineData(new[] { "leaderboard", "--json" }, true)]
     [InlineData(new[] { "device" }, true)]
     [InlineData(new[] { "--help" }, true)]
-    public void Only_a_command_leaves_the_window_out(string[] args, bool commandLine) =>
-        Assert.Equal(commandLine, CliApp.Handles(args));
+    [InlineData(new[] { "--version" }, true)]
+    [InlineData(new[] { "cpux" }, true)]
+    [InlineData(new[] { "--frobnicate" }, true)]
+    [InlineData(new[] { "--size" }, true)]
+    public void Only_the_window_options_open_the_window(string[] args, bool commandLine) =>
+        Assert.Equal(commandLine, CliApp.WindowRequest(args) is null);
 }

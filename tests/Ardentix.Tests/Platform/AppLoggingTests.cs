@@ -6,13 +6,13 @@ namespace Ardentix.Tests.Platform;
 public class AppLoggingTests
 {
     [Fact]
-    public void Capture_records_the_exact_texts_in_order_at_information_and_above()
+    public void Capture_records_the_exact_texts_in_order_at_debug_and_above()
     {
         var log = new CapturedLog();
         using ILoggerFactory factory = log.CreateLoggerFactory();
         ILogger logger = factory.CreateLogger("ProcessorController");
 
-        logger.LogDebug("not kept");
+        logger.LogTrace("not kept");
         logger.LogInformation("InitTask() task count: {0}", 8);
         logger.LogWarning("Result: {0} {1}", 0.5f, "MB/s");
         logger.LogError("QUVENTAR write result yo string");
@@ -28,19 +28,22 @@ public class AppLoggingTests
     }
 
     [Fact]
-    public void The_file_gets_one_line_per_entry_with_the_message_as_logged()
+    public void The_file_names_the_version_first_and_keeps_every_level_from_debug_one_line_per_entry()
     {
         using var data = new TempFolder();
         var time = new FixedTime(new DateTimeOffset(2026, 12, 23, 10, 4, 5, 60, TimeSpan.Zero));
         using (ILoggerFactory factory = AppLogging.Create(data.Path, console: false, time))
         {
             ILogger logger = factory.CreateLogger("Test");
-            logger.LogDebug("not kept");
+            logger.LogTrace("not kept");
+            logger.LogDebug("LoadValues()");
             logger.LogInformation("StopAllTask()");
             logger.LogWarning("Logs:\n deviceModel: {0}", "X");
         }
 
         Assert.Equal(
+            $"2026-12-23 10:04:05.060 info: Ardentix {AppVersion.Text}\n" +
+            "2026-12-23 10:04:05.060 dbug: LoadValues()\n" +
             "2026-12-23 10:04:05.060 info: StopAllTask()\n2026-12-23 10:04:05.060 warn: Logs:\n deviceModel: X\n",
             File.ReadAllText(Path.Combine(data.Path, "ardentix.log")));
     }

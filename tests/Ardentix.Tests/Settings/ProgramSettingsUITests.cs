@@ -59,8 +59,8 @@ public sealed class ProgramSettingsUITests
         Assert.Equal(["2", "3", "5", "7"], panel._preparingTimeDropdown.Options);
         Assert.Equal(samplingEntry, panel._samplingTimeDropdown.Value);
         Assert.Equal(preparingEntry, panel._preparingTimeDropdown.Value);
-        Assert.Contains($"_samplingTimeDropdown.value: {samplingEntry}", app.Log.Messages(LogLevel.Information));
-        Assert.Contains($"_preparingTimeDropdown.value: {preparingEntry}", app.Log.Messages(LogLevel.Information));
+        Assert.Contains($"_samplingTimeDropdown.value: {samplingEntry}", app.Log.Messages(LogLevel.Debug));
+        Assert.Contains($"_preparingTimeDropdown.value: {preparingEntry}", app.Log.Messages(LogLevel.Debug));
         Assert.Equal(sampling, Settings.Values.SamplingTime);
         Assert.Equal(preparing, Settings.Values.PreparingTime);
     }

@@ -36,7 +36,8 @@ public sealed class SettingsStart : IDisposable
 
     public int Notifications { get; private set; }
 
-    public IReadOnlyList<string> Lines => Log.Messages(LogLevel.Information);
+    /// <summary>The store's dumps of its values, which it logs at debug level.</summary>
+    public IReadOnlyList<string> Lines => Log.Messages(LogLevel.Debug);
 
     public void Dispose() => Host.Scene.Unload();
 }
