@@ -60,10 +60,14 @@ public sealed class AppProcess : IDisposable
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "ardentix.dll");
 
     /// <param name="display">The DISPLAY value, or null to start without a display.</param>
-    public static AppProcess Start(string? display, params string[] args)
+    public static AppProcess Start(string? display, params string[] args) => Start(display, seedHome: null, args);
+
+    /// <param name="seedHome">Writes files into the app's home (its path given) before the app starts.</param>
+    public static AppProcess Start(string? display, Action<string>? seedHome, params string[] args)
     {
         var home = Path.Combine(Path.GetTempPath(), "ardentix-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
+        seedHome?.Invoke(home);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Invocation;
 using System.Runtime.InteropServices;
+using Ardentix.History;
 
 namespace Ardentix.Cli;
 
@@ -259,6 +260,18 @@ public static class CliApp
             return HistoryCommand.Show(services.History, parsed.GetValue(id), environment.Out, environment.Error, format);
         });
         command.Subcommands.Add(show);
+
+        var exportId = new Argument<long>("ID") { Description = "The run's id, as 'ardentix history' lists it" };
+        var png = new Option<string>("--png") { Description = "Draw the whole-run chart (1600×900) into this PNG file; needs a display", HelpName = "FILE", Required = true };
+        var export = new Command("export", "One saved run's whole-run chart as a picture.") { exportId, png };
+        export.SetAction(parsed =>
+        {
+            using CliServices services = CliServices.Create(environment);
+            return HistoryCommand.Export(services.History, parsed.GetValue(exportId), parsed.GetValue(png)!,
+                environment.RenderPicture ?? ((scene, path) => Engine.Raylib.OffscreenPictureRenderer.RenderWithoutWindow(scene, WholeRunPicture.Width, WholeRunPicture.Height, path)),
+                environment.Out, environment.Error);
+        });
+        command.Subcommands.Add(export);
         return command;
     }
 

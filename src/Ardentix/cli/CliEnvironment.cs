@@ -33,6 +33,9 @@ public sealed class CliEnvironment
     /// <summary>The battery reading saved runs note their power source from; the machine's own unless set.</summary>
     public Func<BatteryReading>? Battery { get; init; }
 
+    /// <summary>Draws a picture's scene into a PNG file (null, or the reason it could not); a hidden window's renderer unless set.</summary>
+    public Func<Engine.Scene, string, string?>? RenderPicture { get; init; }
+
     /// <summary>The log; the log file in the data folder unless set (the output stays the command's own: only --verbose adds the error stream).</summary>
     public Func<AppPaths, ILoggerFactory>? Logging { get; init; }
 

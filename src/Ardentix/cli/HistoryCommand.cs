@@ -78,6 +78,31 @@ public static class HistoryCommand
         return CliExitCode.Success;
     }
 
+    /// <summary>Draws the run's whole-run chart into <paramref name="png"/> through <paramref name="render"/> (which returns null or the reason it could not).</summary>
+    public static int Export(RunHistoryStore store, long id, string png, Func<Engine.Scene, string, string?> render, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(render);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        if (store.Load(id) is not RunRecord run)
+        {
+            error.WriteLine($"No saved run has the id {id}; 'ardentix history' lists them.");
+            return CliExitCode.Failure;
+        }
+
+        string path = Path.GetFullPath(png);
+        string? problem = render(WholeRunPicture.BuildScene(new WholeRunChartModel(run)), path);
+        if (problem is not null)
+        {
+            error.WriteLine("No picture was written: " + problem);
+            return CliExitCode.Failure;
+        }
+
+        output.WriteLine(path);
+        return CliExitCode.Success;
+    }
+
     private static void WriteText(TextWriter output, RunRecord run)
     {
         output.WriteLine($"Run {run.Id}: {RunRecordJson.Name(run.Kind)}, {RunRecordJson.Name(run.End)}, started {Started(run)} ({run.Started:zzz}), {CliFormat.Number(run.DurationSeconds, "0.0")} s");
