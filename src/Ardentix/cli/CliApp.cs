@@ -7,8 +7,8 @@ using Ardentix.History;
 namespace Ardentix.Cli;
 
 /// <summary>
-/// The command line: `ardentix cpu`, `ardentix leaderboard` and `ardentix device` run without a
-/// window; without a command the window opens. Bad arguments (an unknown command or option too)
+/// The command line: `ardentix cpu`, `ardentix storage`, `ardentix leaderboard` and `ardentix
+/// device` run without a window; without a command the window opens. Bad arguments (an unknown command or option too)
 /// exit with 2 and say why, never opening the window; Ctrl+C ends a run early and its summary is
 /// still printed.
 /// </summary>
@@ -133,6 +133,7 @@ public static class CliApp
         BuildLeaderboard(environment),
         BuildDevice(environment),
         BuildHistory(environment),
+        StorageCommand.Build(environment),
     ];
 
     private const string VerboseOption = "--verbose";
@@ -276,7 +277,7 @@ public static class CliApp
     }
 
     /// <summary>An option of one number, read in the invariant culture; a value <paramref name="parse"/> refuses is a usage error.</summary>
-    private static Option<T> Number<T>(string name, string helpName, string description, Func<string, T> parse, string problem)
+    internal static Option<T> Number<T>(string name, string helpName, string description, Func<string, T> parse, string problem)
     {
         return new Option<T>(name)
         {

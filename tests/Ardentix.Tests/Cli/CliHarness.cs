@@ -52,6 +52,9 @@ public sealed class CliHarness : IDisposable
     /// <summary>The frame clock of CPU runs; null for the real one.</summary>
     public Func<IFrameClock>? Clock { get; set; } = () => new SteppingFrameClock(0.05);
 
+    /// <summary>The storage test's file layer; null for the real one.</summary>
+    public Func<StorageFileLayer>? StorageFiles { get; set; }
+
     public void SetVariable(string name, string? value) => _variables[name] = value;
 
     public async Task<int> RunAsync(CancellationToken cancellationToken, params string[] args)
@@ -66,6 +69,7 @@ public sealed class CliHarness : IDisposable
             OutIsTerminal = Terminal,
             ErrorIsTerminal = Terminal,
             FrameClock = Clock,
+            StorageFiles = StorageFiles,
             DeviceFacts = (_, _) => Facts,
             Logging = _ => Log.CreateLoggerFactory(),
             Battery = () => default,

@@ -21,6 +21,10 @@ public sealed class CliParsingTests
     [InlineData("cpu", "extra")]
     [InlineData("leaderboard", "--top", "0")]
     [InlineData("device", "--top", "3")]
+    [InlineData("storage", "--size", "0")]
+    [InlineData("storage", "--size", "1.5")]
+    [InlineData("storage", "--count", "0")]
+    [InlineData("storage", "--count", "1001")]
     public async Task Bad_arguments_exit_with_2_and_say_why(params string[] args)
     {
         using var cli = new CliHarness(processorCount: 2);
@@ -50,6 +54,7 @@ public sealed class CliParsingTests
     [InlineData("cpu", "--threads", "--seconds", "--preparing", "--sampling", "--fail-below", "--json", "--csv", "--submit")]
     [InlineData("leaderboard", "--top", "--json")]
     [InlineData("device", "--json")]
+    [InlineData("storage", "--size", "--count", "--direct", "--json")]
     public async Task Each_command_has_help(string command, params string[] options)
     {
         using var cli = new CliHarness();

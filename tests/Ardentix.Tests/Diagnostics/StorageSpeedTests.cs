@@ -59,6 +59,31 @@ public sealed class StorageSpeedTests
         }
     }
 
+    // fincore (util-linux) counts a file's pages in the page cache: after a cached write none may
+    // be left, or the read would measure memory rather than the device.
+    [SkippableFact]
+    public void AfterACachedWriteNoneOfTheFilesPagesAreCached()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/fincore"), "fincore is not installed");
+        string folder = Directory.CreateTempSubdirectory("ardentix-storage-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "testFile_0.txt");
+            var speed = new StorageSpeed(8 * Megabyte, StorageMode.Cached);
+            speed.Write(speed.Create(path), path, CancellationToken.None);
+
+            var fincore = new System.Diagnostics.ProcessStartInfo("/usr/bin/fincore", ["--bytes", "--noheadings", "--output", "RES", path]) { RedirectStandardOutput = true };
+            using var process = System.Diagnostics.Process.Start(fincore)!;
+            string resident = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit();
+            Assert.Equal("0", resident);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void OnlyTheTestsOwnLeftoverFilesAreRemoved()
     {
