@@ -7,7 +7,7 @@ namespace Ardentix.Monitoring;
 
 /// <summary>
 /// The GPU monitoring screen: a slider picks the particle count, start shows the particle load
-/// and starts the GPU graph, stop ends both. Changing tabs stops nothing.
+/// and starts the GPU graph and the run's figures, stop ends them. Changing tabs stops nothing.
 /// </summary>
 public sealed class MainScreenGPU : Component
 {
@@ -18,6 +18,7 @@ public sealed class MainScreenGPU : Component
     internal List<Label> _countVFXText = [];
     internal Button _startMonitoringButton = null!;
     internal Button _stopMonitoringButton = null!;
+    internal GpuRunFigures? _gpuRunFigures;
 
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
     public void Init()
@@ -37,6 +38,7 @@ public sealed class MainScreenGPU : Component
         _vfxController.StartTest();
         _graphController.StartShowGPU();
         _graphController.OnStart();
+        _gpuRunFigures?.Begin();
     }
 
     public void OnStopMonitoringButton()
@@ -46,6 +48,7 @@ public sealed class MainScreenGPU : Component
         _vfxController.StopTest();
         _graphController.StopShowGPU();
         _graphController.OnStop();
+        _gpuRunFigures?.End();
     }
 
     public void OnVFXSliderValueChanged(float value)

@@ -10,7 +10,8 @@ namespace Ardentix.Monitoring;
 /// <summary>
 /// Lays out the GPU monitoring screen: the particle-count slider with its limits and value and
 /// the start and stop buttons on top; below them a card with the GPU graph, its results panel
-/// and the stage the particle body turns in, with a frame-rate label. The frame-rate meter
+/// and the stage the particle body turns in, with a frame-rate label; under the graph the run's
+/// own figures (frames counted, 1 % low, 99th percentile, stability). The frame-rate meter
 /// itself sits beside the screens, with a second label in the window's corner, so it keeps
 /// measuring on every screen.
 /// </summary>
@@ -59,6 +60,7 @@ internal static class MainScreenGPULayout
         resultsCaption.Rect.Place(rightX, CardPadding - 4, ResultsWidth, 20);
         ResultsGPU results = GraphLayout.BuildResults<ResultsGPU>(card.Object, rightX, CardPadding + 20, ResultsWidth);
         graph = GraphLayout.Build<GPUGraph>(card.Object, "GPUGraph", CardPadding, CardPadding, results);
+        BuildRunFigures(card.Object, CardPadding + GraphLayout.GraphHeight + CardPadding);
 
         // The stage under the results: the body is drawn and dragged in its inner rectangle.
         float stageTop = CardPadding + 20 + (3 * 44) + 24;
@@ -106,6 +108,34 @@ internal static class MainScreenGPULayout
         meter._fpsText = gpu.Object.FindChild("Body/GraphCard/Stage/FPS")!.GetComponent<Label>()!;
         meter._fpsText2 = corner;
         meter._graphController = graphController;
+
+        GpuRunFigures figures = meterObject.AddComponent<GpuRunFigures>();
+        SceneObject row = gpu.Object.FindChild("Body/GraphCard/RunFigures")!;
+        figures._framesText = FigureValue(row, "FramesCounted");
+        figures._lowText = FigureValue(row, "OnePercentLow");
+        figures._percentileText = FigureValue(row, "Percentile99");
+        figures._stabilityText = FigureValue(row, "Stability");
+        gpu._gpuRunFigures = figures;
         return meter;
     }
+
+    // Four captioned figures side by side, each filled in by the run's figures once an interval.
+    private static void BuildRunFigures(SceneObject card, float top)
+    {
+        UITheme theme = UITheme.Current;
+        SceneObject row = UIFactory.CreateRect(card, "RunFigures").Place(CardPadding, top, GraphLayout.FieldWidth, 56).Object;
+        (string Name, string Caption)[] figures =
+            [("FramesCounted", "Frames counted"), ("OnePercentLow", "1 % low"), ("Percentile99", "99th percentile frame"), ("Stability", "Stability (worst ÷ best)")];
+        float width = GraphLayout.FieldWidth / figures.Length;
+        for (int i = 0; i < figures.Length; i++)
+        {
+            SceneObject cell = UIFactory.CreateRect(row, figures[i].Name).Place(i * width, 0, width, 56).Object;
+            Label caption = UIFactory.CreateLabel(cell, "Caption", figures[i].Caption, theme.FontSmall, theme.TextMuted);
+            caption.Rect.Place(0, 0, width - 8, 20);
+            Label value = UIFactory.CreateLabel(cell, "Value", "–", theme.FontBody, theme.Text);
+            value.Rect.Place(0, 22, width - 8, 30);
+        }
+    }
+
+    private static Label FigureValue(SceneObject row, string name) => row.FindChild(name + "/Value")!.GetComponent<Label>()!;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ardentix.Engine;
+using Ardentix.Engine.UI;
 using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Screens;
@@ -165,6 +166,34 @@ public sealed class MainScreenGPUTests
         s.Step(300, 1.0 / 30);
 
         Assert.All(s.GpuPoints.Skip(5), p => Assert.StartsWith("GPU point 29 of 60 False", p));
+    }
+
+    [Fact]
+    public void A_run_counts_its_frames_each_interval_and_keeps_its_figures_once_stopped()
+    {
+        using var s = new GpuScreenScene();
+        s.Show();
+        string[] Figures() => [.. new[] { "FramesCounted", "OnePercentLow", "Percentile99", "Stability" }
+            .Select(n => s.Screen.Object.FindChild("Body/GraphCard/RunFigures/" + n + "/Value")!.GetComponent<Label>()!.Text)];
+        Assert.Equal(["–", "–", "–", "–"], Figures());
+
+        s.Click(s.StartButton);
+        // The run counts from the frame after the click; 1/128 s adds up exactly.
+        s.Step(64, 1.0 / 128);
+        Assert.Equal(["64 in 0.50 s", "128.0 fps", "7.81 ms", "–"], Figures());
+
+        // Hidden, the run goes on; a slow interval shows in the low and the stability.
+        s.Hide();
+        s.Step(32, 1.0 / 64);
+        Assert.Equal(["32 in 0.50 s", "64.0 fps", "15.63 ms", "50.0 %"], Figures());
+
+        s.Show();
+        s.Click(s.StopButton);
+        s.Step(200, 1.0 / 30);
+        Assert.Equal(["32 in 0.50 s", "64.0 fps", "15.63 ms", "50.0 %"], Figures());
+
+        s.Click(s.StartButton);
+        Assert.Equal(["–", "–", "–", "–"], Figures());
     }
 
     [Fact]
