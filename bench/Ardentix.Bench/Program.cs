@@ -16,6 +16,7 @@ internal static class Program
             "device-info" => DeviceInfoBench.Run(),
             "gpu-monitor" => GpuMonitorBench.Run(args),
             "history" => HistoryBench.Run(args),
+            "telemetry" => TelemetryBench.Run(),
             _ => Unknown(name),
         };
     }

@@ -134,6 +134,7 @@ public static class CliApp
         BuildDevice(environment),
         BuildHistory(environment),
         StorageCommand.Build(environment),
+        BuildSensors(environment),
     ];
 
     private const string VerboseOption = "--verbose";
@@ -276,6 +277,17 @@ public static class CliApp
         return command;
     }
 
+    private static Command BuildSensors(CliEnvironment environment)
+    {
+        var json = new Option<bool>("--json") { Description = "Print the sources as JSON (one document per reading with --watch)" };
+        var watch = Number<double?>("--watch", "SECONDS", "Read again every SECONDS until Ctrl+C",
+            text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= MinWatch && s <= MaxSeconds ? s : null,
+            $"--watch must be a number of seconds from {CliFormat.Number(MinWatch)} to {MaxSeconds}");
+        var command = new Command("sensors", "Every telemetry source (clocks, temperatures, throttle counters, power, GPU, contention, power source): its file, its value, and why each missing one is missing.") { json, watch };
+        command.SetAction((parsed, token) => SensorsCommand.RunAsync(environment, parsed.GetValue(json), parsed.GetValue(watch), token));
+        return command;
+    }
+
     /// <summary>An option of one number, read in the invariant culture; a value <paramref name="parse"/> refuses is a usage error.</summary>
     internal static Option<T> Number<T>(string name, string helpName, string description, Func<string, T> parse, string problem)
     {
@@ -300,5 +312,6 @@ public static class CliApp
     private const double MaxSeconds = 7 * 24 * 3600;
     private const int MaxPreparing = 3600;
     private const float MinSampling = 0.05f;
+    private const double MinWatch = 0.1;
     private const float MaxSampling = 60;
 }
