@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Ardentix.Leaderboard;
@@ -10,19 +11,19 @@ public static class LeaderboardCommand
 {
     public const int DefaultTop = 50;
 
+    private const int MaxErrorLength = 300;
+
     public static async Task<int> RunAsync(RealtimeDatabase database, string thisDevice, TextWriter output, TextWriter error,
         int top, bool json, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        List<UserFirebaseData> records;
-        int unreadable;
+        LeaderboardBoard board;
         try
         {
             await database.CheckAndFixDependenciesAsync().WaitAsync(cancellationToken);
-            DataSnapshot snapshot = await database.RootReference.Child(LeaderboardFirebase.RatingNode).GetValueAsync().WaitAsync(cancellationToken);
-            records = LeaderboardRecords.Read(snapshot, out unreadable);
+            board = await LeaderboardReading.ReadAsync(database, thisDevice, Math.Max(top, LeaderboardReading.DefaultFirstN), cancellationToken);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
@@ -31,26 +32,32 @@ public static class LeaderboardCommand
         }
         catch (Exception e)
         {
-            error.WriteLine("Error reading database: " + e.Message);
+            error.WriteLine("Error reading database: " + UntrustedText.Printable(e.Message, MaxErrorLength));
             return CliExitCode.Failure;
         }
 
-        LeaderboardRecords.Sort(records);
-        output.WriteLine(json ? ToJson(records, thisDevice, top) : ToText(records, thisDevice, top));
+        output.WriteLine(json ? ToJson(board, top) : ToText(board, top));
         output.Flush();
-        if (unreadable > 0)
+        if (board.Unreadable > 0)
         {
-            error.WriteLine($"{unreadable} record(s) under \"{LeaderboardFirebase.RatingNode}\" could not be read and are left out.");
+            error.WriteLine($"{board.Unreadable} record(s) under \"{LeaderboardFirebase.RatingNode}\" could not be read and are left out.");
+        }
+
+        if (board.WithoutScore > 0)
+        {
+            error.WriteLine($"{board.WithoutScore} record(s) under \"{LeaderboardFirebase.RatingNode}\" have no positive whole score and are left out.");
         }
 
         return CliExitCode.Success;
     }
 
-    public static string ToText(IReadOnlyList<UserFirebaseData> sorted, string thisDevice, int top)
+    /// <summary>The board as a table. Every text from a record is printed with its control characters escaped and cut to its column.</summary>
+    public static string ToText(LeaderboardBoard board, int top)
     {
-        ArgumentNullException.ThrowIfNull(sorted);
+        ArgumentNullException.ThrowIfNull(board);
+        List<UserFirebaseData> sorted = board.Records;
         var text = new StringBuilder();
-        if (sorted.Count == 0)
+        if (sorted.Count == 0 && !board.OwnIsBeyond)
         {
             return "No player data found!";
         }
@@ -60,38 +67,48 @@ public static class LeaderboardCommand
         for (int i = 0; i < shown; i++)
         {
             UserFirebaseData record = sorted[i];
-            string mark = IsThisDevice(record, thisDevice) ? "*" : " ";
-            text.Append($"{mark} {i + 1,4}  {(int)record.maxCUPValue,10}  {record.processorCount,5}  {record.processorFrequency,6}  {record.systemMemorySize,9}  {Cut(record.deviceModel, 32),-32}  {Blank(record.graphicsDeviceName)}\n");
+            string mark = ReferenceEquals(record, board.Own) ? "*" : " ";
+            text.Append($"{mark} {i + 1,4}  {(int)record.maxCUPValue,10}  {record.processorCount,5}  {record.processorFrequency,6}  {record.systemMemorySize,9}  {Cell(record.deviceModel, 32),-32}  {Cell(record.graphicsDeviceName, 48)}\n");
         }
 
         if (shown < sorted.Count)
         {
-            text.Append($"… {sorted.Count - shown} more (--top {sorted.Count} shows all)\n");
+            text.Append(board.FirstN is { } first
+                ? $"… {sorted.Count - shown} more of the first {first} (--top {sorted.Count} shows them)\n"
+                : $"… {sorted.Count - shown} more (--top {sorted.Count} shows all)\n");
         }
 
-        int own = IndexOf(sorted, thisDevice);
-        text.Append(own < 0
-            ? "This device has no record yet: `ardentix cpu --submit` makes one.\n"
-            : $"* this device: #{own + 1} of {sorted.Count}, score {(int)sorted[own].maxCUPValue}\n");
+        string of = board.FirstN is { } n ? $"the first {n}" : sorted.Count.ToString(CultureInfo.InvariantCulture);
+        text.Append(board.Own switch
+        {
+            null => "This device has no record yet: `ardentix cpu --submit` makes one.\n",
+            _ when board.OwnIsBeyond => $"* this device: beyond the first {board.FirstN}, score {(int)board.Own.maxCUPValue}\n",
+            _ => $"* this device: #{board.OwnIndex + 1} of {of}, score {(int)board.Own.maxCUPValue}\n",
+        });
         return text.ToString().TrimEnd('\n');
     }
 
-    public static string ToJson(IReadOnlyList<UserFirebaseData> sorted, string thisDevice, int top)
+    public static string ToJson(LeaderboardBoard board, int top)
     {
-        ArgumentNullException.ThrowIfNull(sorted);
+        ArgumentNullException.ThrowIfNull(board);
+        List<UserFirebaseData> sorted = board.Records;
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
             json.WriteNumber("total", sorted.Count);
-            int own = IndexOf(sorted, thisDevice);
-            if (own < 0)
+            if (board.OwnIndex < 0)
             {
                 json.WriteNull("thisDevicePosition");
             }
             else
             {
-                json.WriteNumber("thisDevicePosition", own + 1);
+                json.WriteNumber("thisDevicePosition", board.OwnIndex + 1);
+            }
+
+            if (board.OwnIsBeyond)
+            {
+                json.WriteNumber("thisDeviceBeyondFirst", board.FirstN!.Value);
             }
 
             json.WriteStartArray("rows");
@@ -108,7 +125,7 @@ public static class LeaderboardCommand
                 json.WriteNumber("systemMemorySize", record.systemMemorySize);
                 json.WriteString("graphicsDeviceName", record.graphicsDeviceName);
                 json.WriteString("processorType", record.processorType);
-                json.WriteBoolean("thisDevice", IsThisDevice(record, thisDevice));
+                json.WriteBoolean("thisDevice", ReferenceEquals(record, board.Own));
                 json.WriteEndObject();
             }
 
@@ -119,13 +136,6 @@ public static class LeaderboardCommand
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static bool IsThisDevice(UserFirebaseData record, string thisDevice) =>
-        thisDevice.Length > 0 && string.Equals(record.userCode, thisDevice, StringComparison.Ordinal);
-
-    private static int IndexOf(IReadOnlyList<UserFirebaseData> sorted, string thisDevice) => LeaderboardRecords.IndexOf(sorted, thisDevice);
-
-    private static string Cut(string? value, int width) =>
-        string.IsNullOrEmpty(value) ? "-" : value.Length <= width ? value : string.Concat(value.AsSpan(0, width - 1), "…");
-
-    private static string Blank(string? value) => string.IsNullOrEmpty(value) ? "-" : value;
+    private static string Cell(string? value, int width) =>
+        string.IsNullOrEmpty(value) ? "-" : UntrustedText.Printable(value, width);
 }

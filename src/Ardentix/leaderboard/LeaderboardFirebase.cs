@@ -64,7 +64,15 @@ public sealed class LeaderboardFirebase : Component
 
     private static readonly Wait OneRealSecond = Wait.RealSeconds(1);
 
+    /// <summary>How many records a hosted database hands over at most, best first.</summary>
+    internal const int FirstN = LeaderboardReading.DefaultFirstN;
+
+    private const int MaxErrorLength = 300;
+
     private ILogger _logger = null!;
+
+    // This device's record, found by its key: a record elsewhere that copies the userCode is not ours.
+    private UserFirebaseData? _ownRecord;
     private (string UserCode, string Json)? _waitingRecord;
     private Routine? _build;
 
@@ -145,25 +153,25 @@ public sealed class LeaderboardFirebase : Component
             return;
         }
 
-        // Before the start-up has finished there is no root yet; the read waits for the start-up itself.
-        DatabaseReference root = _databaseReference ?? Scene.Services.Get<RealtimeDatabase>().RootReference;
+        string? ownKey = string.IsNullOrEmpty(_userCode) ? Scene.Services.Get<IDeviceFacts>().DeviceUniqueIdentifier : _userCode;
         int readNumber = ++_readNumber;
         _isReading = true;
-        _ = FrameTasks.Start(Scene, () => ReadPlayers(root, readNumber));
+        _ = FrameTasks.Start(Scene, () => ReadPlayers(ownKey, readNumber));
     }
 
-    private async Task ReadPlayers(DatabaseReference root, int readNumber)
+    private async Task ReadPlayers(string? ownKey, int readNumber)
     {
-        DataSnapshot node;
+        LeaderboardBoard board;
         try
         {
-            node = await root.Child(RatingNode).GetValueAsync();
+            // Before the start-up has finished there is no root yet; the read waits for the start-up itself.
+            board = await LeaderboardReading.ReadAsync(Scene.Services.Get<RealtimeDatabase>(), ownKey, FirstN, CancellationToken.None);
         }
         catch (Exception ex)
         {
             if (readNumber == _readNumber)
             {
-                _logger.LogError("Error reading database: {Error}", ex.Message);
+                _logger.LogError("Error reading database: {Error}", UntrustedText.Printable(ex.Message, MaxErrorLength));
                 EndReadWithoutRows();
             }
             return;
@@ -172,19 +180,20 @@ public sealed class LeaderboardFirebase : Component
         if (readNumber != _readNumber)
             return;
         _isReading = false;
-        if (!node.Exists)
+        if (!board.Exists)
         {
             _logger.LogInformation("No player data found!");
             EndReadWithoutRows();
             return;
         }
 
-        List<UserFirebaseData> players = LeaderboardRecords.Read(node, out int unreadable);
-        if (unreadable > 0)
-            _logger.LogWarning("GetPlayersList() left out {Count} record(s) that could not be read", unreadable);
-        LeaderboardRecords.Sort(players);
-        _playersFirebaseData = players;
-        _build = StartRoutine(CreateUsersView(players));
+        if (board.Unreadable > 0)
+            _logger.LogWarning("GetPlayersList() left out {Count} record(s) that could not be read", board.Unreadable);
+        if (board.WithoutScore > 0)
+            _logger.LogWarning("GetPlayersList() left out {Count} record(s) whose score is not a positive whole number", board.WithoutScore);
+        _ownRecord = board.Own;
+        _playersFirebaseData = board.Records;
+        _build = StartRoutine(CreateUsersView(board.Records));
     }
 
     // Nothing to build: the preparing panel must not stay up over the whole app.
@@ -210,7 +219,7 @@ public sealed class LeaderboardFirebase : Component
             LeaderboardPlayerHandler row = Scene.Instantiate(playerHandlerTemplate, _handlerParent).GetComponent<LeaderboardPlayerHandler>()
                 ?? throw new InvalidOperationException("The row template has no LeaderboardPlayerHandler.");
             row.Init(i + 1, (int)player.maxCUPValue, player.deviceModel, player.processorCount, player.processorFrequency,
-                player.systemMemorySize, player.graphicsDeviceName, string.Equals(_userCode, player.userCode, StringComparison.Ordinal));
+                player.systemMemorySize, player.graphicsDeviceName, ReferenceEquals(player, _ownRecord));
             _playerHandlers.Add(row);
         }
 

@@ -36,6 +36,29 @@ public sealed class LeaderboardCommandTests
     }
 
     [Fact]
+    public async Task Other_devices_texts_reach_the_terminal_escaped_and_cut_and_an_impostor_is_not_us()
+    {
+        using var cli = new CliHarness();
+        const string hostile = "\u001b]0;owned\u0007\u001b[2J\r\n*    1  forged\u009b31m\u007f";
+        await cli.SeedAsync(
+            (CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 900, CliHarness.ThisDevice)),
+            ("impostor", CliHarness.Record(hostile, 100, CliHarness.ThisDevice, graphics: hostile + new string('G', 1 << 20))));
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("leaderboard"));
+
+        string text = cli.Out.ToString();
+        Assert.DoesNotContain(text, c => char.IsControl(c) && c != '\n');
+        string[] lines = text.TrimEnd().Split('\n');
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines, l => Assert.True(l.Length < 160, l));
+        Assert.StartsWith(" ", lines[1]);
+        Assert.Contains(@"\x1B]0;owned\x07", lines[1]);
+        Assert.EndsWith("…", lines[1]);
+        Assert.StartsWith("*", lines[2]);
+        Assert.Equal("* this device: #2 of 2, score 900", lines[3]);
+    }
+
+    [Fact]
     public async Task An_empty_board_says_so_and_is_no_failure()
     {
         using var cli = new CliHarness();

@@ -25,7 +25,9 @@ public sealed class LeaderboardScreenTests
         var children = new Dictionary<string, string>();
         for (int i = 0; i < 27; i++)
             children[$"d{i:D3}"] = Record($"d{i:D3}", 1000 + (i * 37));
-        children["own"] = new UserFirebaseData("Test Model", 812, "Test GPU", 8, "Test CPU", 3200, 16384, own).ToJson();
+        children[own] = new UserFirebaseData("Test Model", 812, "Test GPU", 8, "Test CPU", 3200, 16384, own).ToJson();
+        // Another device can copy our userCode, but not write under our key.
+        children["impostor"] = new UserFirebaseData("Impostor", 900, "Test GPU", 8, "Test CPU", 3200, 16384, own).ToJson();
         children["other812"] = Record("other812", 812.9);
         children["noscore"] = """{"deviceModel":"No score","userCode":"noscore"}""";
         children["wrongtype"] = """{"deviceModel":"Broken","maxCUPValue":"fast","processorCount":4.5}""";
@@ -58,10 +60,10 @@ public sealed class LeaderboardScreenTests
         Assert.Equal(30, board._playerHandlers.Count);
         Assert.Null(board._showMoreButton);
         Assert.Equal(30, board._allUsersInSheetCount);
-        // No score reads as 0 and leads; 812 and 812.9 both show as 812, in either order.
-        Assert.Equal("0 No score 0 0 0 ", Texts(board._playerHandlers[0]));
+        // 812 and 812.9 both show as 812, in either order; a record without a score is not ranked.
         Assert.Equal(["812 Test Model 8 3200 16384 Test GPU", "812 other812 4 2900 8192 GPU other812"],
-            board._playerHandlers.Skip(1).Take(2).Select(Texts).Order(StringComparer.Ordinal));
+            board._playerHandlers.Take(2).Select(Texts).Order(StringComparer.Ordinal));
+        Assert.Equal("900 Impostor 8 3200 16384 Test GPU", Texts(board._playerHandlers[2]));
         Assert.Equal(board._playerHandlers.Select((_, i) => (i + 1).ToString(CultureInfo.InvariantCulture)),
             board._playerHandlers.Select(r => r._positionText.Text));
 
@@ -73,6 +75,7 @@ public sealed class LeaderboardScreenTests
         Assert.NotEqual(mine._playerItemColor, mine._defaultColor);
 
         Assert.Contains("GetPlayersList() left out 2 record(s) that could not be read", app.Log.Messages(LogLevel.Warning));
+        Assert.Contains("GetPlayersList() left out 1 record(s) whose score is not a positive whole number", app.Log.Messages(LogLevel.Warning));
         Assert.Empty(app.Log.Messages(LogLevel.Error));
     }
 

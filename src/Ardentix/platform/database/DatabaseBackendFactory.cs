@@ -10,6 +10,7 @@ public static class DatabaseBackendFactory
 {
     public const string UrlVariable = "ARDENTIX_DATABASE_URL";
     public const string AuthVariable = "ARDENTIX_DATABASE_AUTH";
+    public const string MaxAnswerVariable = "ARDENTIX_DATABASE_MAX_ANSWER_MB";
 
     public static IDatabaseBackend Create(Func<string, string?> environment, string dataDirectory,
         ILoggerFactory? loggerFactory = null)
@@ -26,7 +27,12 @@ public static class DatabaseBackendFactory
             return Unavailable($"{UrlVariable}: {problem}", loggerFactory);
 
         var auth = environment(AuthVariable);
-        var options = new RestDatabaseOptions { BaseUri = uri, Auth = string.IsNullOrEmpty(auth) ? null : auth };
+        var options = new RestDatabaseOptions
+        {
+            BaseUri = uri,
+            Auth = string.IsNullOrEmpty(auth) ? null : auth,
+            MaxAnswerBytes = MaxAnswerBytes(environment(MaxAnswerVariable), loggerFactory),
+        };
         return new RestDatabaseBackend(options, loggerFactory);
     }
 
@@ -34,6 +40,18 @@ public static class DatabaseBackendFactory
     public static RealtimeDatabase CreateDatabase(Func<string, string?> environment, string dataDirectory,
         ILoggerFactory? loggerFactory = null) =>
         new(Create(environment, dataDirectory, loggerFactory), loggerFactory);
+
+    private static long MaxAnswerBytes(string? megabytes, ILoggerFactory? loggerFactory)
+    {
+        if (string.IsNullOrWhiteSpace(megabytes))
+            return RestDatabaseOptions.DefaultMaxAnswerBytes;
+        if (int.TryParse(megabytes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb is >= 1 and <= 4096)
+            return mb * 1024L * 1024;
+        loggerFactory?.CreateLogger(typeof(DatabaseBackendFactory)).LogError(
+            "Database settings: {Variable} must be a whole number of megabytes from 1 to 4096; using {Default} MB",
+            MaxAnswerVariable, RestDatabaseOptions.DefaultMaxAnswerBytes / (1024 * 1024));
+        return RestDatabaseOptions.DefaultMaxAnswerBytes;
+    }
 
     private static UnavailableDatabaseBackend Unavailable(string reason, ILoggerFactory? loggerFactory)
     {

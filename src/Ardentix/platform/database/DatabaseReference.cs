@@ -53,6 +53,14 @@ public sealed class DatabaseReference
     /// <summary>Reads the value here once.</summary>
     public Task<DataSnapshot> GetValueAsync() => _database.GetAsync(this);
 
+    /// <summary>
+    /// Hands the children here to <paramref name="reader"/> as they are read (off the caller's
+    /// thread), without building the node in memory; false when there is no value here. The query
+    /// is honoured only where <see cref="RealtimeDatabase.ServesOrderedQueries"/>.
+    /// </summary>
+    public Task<bool> ReadChildrenAsync(IChildJsonReader reader, DatabaseQuery? query = null, CancellationToken cancellationToken = default) =>
+        _database.ReadChildrenAsync(_segments, query, reader, cancellationToken);
+
     public override string ToString() => Path;
 
     private static void CheckJson(string json)

@@ -27,6 +27,9 @@ public sealed class RealtimeDatabase : IDisposable
     /// <summary>The reference to the root of the tree.</summary>
     public DatabaseReference RootReference { get; }
 
+    /// <summary>Whether the store orders and limits a read itself (<see cref="DatabaseQuery"/>); else a read gives the whole node.</summary>
+    public bool ServesOrderedQueries => _backend.ServesOrderedQueries;
+
     /// <summary>Begins the start-up if it has not begun; returns at once.</summary>
     public void Initialize() => _ = StartTask();
 
@@ -57,6 +60,13 @@ public sealed class RealtimeDatabase : IDisposable
         {
             throw new DatabaseException($"GET {DatabasePath.Display(reference.Segments)}: the answer is not valid JSON ({ex.Message})");
         }
+    }
+
+    internal async Task<bool> ReadChildrenAsync(IReadOnlyList<string> path, DatabaseQuery? query, IChildJsonReader reader,
+        CancellationToken cancellationToken)
+    {
+        await StartTask().WaitAsync(cancellationToken);
+        return await _backend.ReadChildrenAsync(path, query, reader, cancellationToken);
     }
 
     private Task<DependencyStatus> StartTask()

@@ -10,12 +10,17 @@ namespace Ardentix.Platform;
 /// <summary>
 /// The hosted database over its REST protocol: PUT and GET of <c>&lt;url&gt;/&lt;path&gt;.json</c>.
 /// Transport errors, timeouts, 5xx and 429 are retried with jittered backoff; other answers are
-/// final. Log lines and exceptions name the method, the path (never the query, which carries the
+/// final. A redirect is refused, never followed, and an answer larger than the limit fails
+/// rather than filling memory. Log lines and exceptions name the method, the path (never the query, which carries the
 /// credential), the status and the time taken.
 /// </summary>
 public sealed class RestDatabaseBackend : IDatabaseBackend
 {
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
+
+    // The server's error texts are for a log line: a screenful is plenty.
+    private const int MaxErrorBytes = 64 * 1024;
+    private const int MaxErrorLength = 300;
 
     private readonly RestDatabaseOptions _options;
     private readonly HttpClient _http;
@@ -42,6 +47,7 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
             ConnectTimeout = options.ConnectTimeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.All,
+            AllowAutoRedirect = false,
         })
         {
             // Each attempt has its own deadline, below.
@@ -53,19 +59,56 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
     public Task<DependencyStatus> StartAsync(CancellationToken cancellationToken) =>
         Task.FromResult(DependencyStatus.Available);
 
+    public bool ServesOrderedQueries => true;
+
     public async Task SetRawJsonAsync(IReadOnlyList<string> path, string json, CancellationToken cancellationToken) =>
-        await SendAsync(HttpMethod.Put, path, json, cancellationToken).ConfigureAwait(false);
+        await SendAsync(HttpMethod.Put, path, null, json, ReadText, cancellationToken).ConfigureAwait(false);
 
     public async Task<string> GetRawJsonAsync(IReadOnlyList<string> path, CancellationToken cancellationToken) =>
-        await SendAsync(HttpMethod.Get, path, null, cancellationToken).ConfigureAwait(false);
+        await SendAsync(HttpMethod.Get, path, null, null, ReadText, cancellationToken).ConfigureAwait(false);
+
+    /// <summary>Streams the answer into <paramref name="reader"/>, with the query sent to the server.</summary>
+    public async Task<bool> ReadChildrenAsync(IReadOnlyList<string> path, DatabaseQuery? query, IChildJsonReader reader,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        return await SendAsync(HttpMethod.Get, path, query?.ToQueryString(), null,
+            async (content, token) =>
+            {
+                await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                return await JsonChildStream.ReadAsync(stream, _options.MaxAnswerBytes, reader, token).ConfigureAwait(false);
+            }, cancellationToken).ConfigureAwait(false);
+    }
 
     public void Dispose() => _http.Dispose();
 
-    private async Task<string> SendAsync(HttpMethod method, IReadOnlyList<string> path, string? body,
-        CancellationToken cancellationToken)
+    private async Task<string> ReadText(HttpContent content, CancellationToken cancellationToken) =>
+        await ReadLimitedText(content, _options.MaxAnswerBytes, cancellationToken).ConfigureAwait(false)
+        ?? throw new DatabaseException(JsonChildStream.TooLarge(_options.MaxAnswerBytes));
+
+    /// <summary>The body as text, or null when it is longer than <paramref name="maxBytes"/>.</summary>
+    private static async Task<string?> ReadLimitedText(HttpContent content, long maxBytes, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > maxBytes)
+            return null;
+        await using Stream stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private async Task<T> SendAsync<T>(HttpMethod method, IReadOnlyList<string> path, string? query, string? body,
+        Func<HttpContent, CancellationToken, Task<T>> readAnswer, CancellationToken cancellationToken)
     {
         var logPath = LogPath(path);
-        var uri = new Uri(_base + RelativeUri(path) + _authQuery);
+        var uri = new Uri(_base + RelativeUri(path) + QueryPart(query));
         var time = _options.TimeProvider;
 
         for (var attempt = 1; ; attempt++)
@@ -81,19 +124,37 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
                     using var request = new HttpRequestMessage(method, uri);
                     if (body is not null)
                         request.Content = new StringContent(body, Encoding.UTF8, JsonType);
-                    using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, attemptCancel.Token).ConfigureAwait(false);
-                    var text = await response.Content.ReadAsStringAsync(attemptCancel.Token).ConfigureAwait(false);
+                    using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attemptCancel.Token).ConfigureAwait(false);
                     var status = (int)response.StatusCode;
-                    var elapsed = Milliseconds(time.GetElapsedTime(started));
 
                     if (response.IsSuccessStatusCode)
                     {
+                        T answer;
+                        try
+                        {
+                            answer = await readAnswer(response.Content, attemptCancel.Token).ConfigureAwait(false);
+                        }
+                        catch (DatabaseException ex)
+                        {
+                            _logger.LogWarning("Database {Method} {Path} {Status}: {Problem}", method.Method, logPath, status, ex.Message);
+                            throw new DatabaseException($"{method} {logPath} failed: {ex.Message}", status, null);
+                        }
                         if (_logger.IsEnabled(LogLevel.Information))
-                            _logger.LogInformation("Database {Method} {Path} {Status} in {Elapsed} ms", method.Method, logPath, status, elapsed);
-                        return text;
+                            _logger.LogInformation("Database {Method} {Path} {Status} in {Elapsed} ms", method.Method, logPath, status, Milliseconds(time.GetElapsedTime(started)));
+                        return answer;
                     }
 
-                    var serverError = Scrub(ServerError(text));
+                    var elapsed = Milliseconds(time.GetElapsedTime(started));
+                    // Followed, a redirect would take the request (and its body) to an address nobody checked.
+                    if (status is >= 300 and < 400)
+                    {
+                        _logger.LogWarning("Database {Method} {Path} {Status} refused: a redirect", method.Method, logPath, status);
+                        throw new DatabaseException(
+                            $"{method} {logPath} failed: redirect {status} refused (the database must answer at its own address)", status, null);
+                    }
+
+                    var text = await ReadLimitedText(response.Content, MaxErrorBytes, attemptCancel.Token).ConfigureAwait(false) ?? string.Empty;
+                    var serverError = ServerError(text) is { } error ? Printable(error) : null;
                     var statusText = serverError is null ? $"{status}" : $"{status} \"{serverError}\"";
                     if (!Retryable(response.StatusCode) || attempt >= _options.MaxAttempts)
                     {
@@ -109,11 +170,11 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
                 }
                 catch (HttpRequestException ex)
                 {
-                    failure = $"{Scrub(ex.Message)} after {Milliseconds(time.GetElapsedTime(started))} ms";
+                    failure = $"{Printable(ex.Message)} after {Milliseconds(time.GetElapsedTime(started))} ms";
                 }
                 catch (IOException ex)
                 {
-                    failure = $"{Scrub(ex.Message)} after {Milliseconds(time.GetElapsedTime(started))} ms";
+                    failure = $"{Printable(ex.Message)} after {Milliseconds(time.GetElapsedTime(started))} ms";
                 }
             }
 
@@ -127,6 +188,15 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
             await Task.Delay(wait, time, cancellationToken).ConfigureAwait(false);
         }
     }
+
+    private string QueryPart(string? query)
+    {
+        if (query is null)
+            return _authQuery ?? string.Empty;
+        return _authQuery is null ? "?" + query : _authQuery + "&" + query;
+    }
+
+    private string Printable(string text) => UntrustedText.Printable(Scrub(text), MaxErrorLength);
 
     private static bool Retryable(HttpStatusCode status) =>
         status == HttpStatusCode.TooManyRequests || (int)status >= 500;

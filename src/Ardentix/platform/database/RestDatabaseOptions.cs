@@ -25,6 +25,11 @@ public sealed class RestDatabaseOptions
     /// <summary>The longest Retry-After the client honours; a longer one is shortened to this.</summary>
     public TimeSpan MaxRetryAfter { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest answer read; a larger one fails with a clear message rather than filling memory.</summary>
+    public long MaxAnswerBytes { get; init; } = DefaultMaxAnswerBytes;
+
+    public const long DefaultMaxAnswerBytes = 64L * 1024 * 1024;
+
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
     /// <summary>

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using System.Net;
 using System.Net.Sockets;
 using Ardentix.Platform;
@@ -12,7 +14,7 @@ public sealed class RestDatabaseFailureTests
 
     private readonly RecordingLoggerFactory _logs = new();
 
-    private RealtimeDatabase Open(Uri baseUri, int attempts = 3, int attemptTimeoutMs = 2000) =>
+    private RealtimeDatabase Open(Uri baseUri, int attempts = 3, int attemptTimeoutMs = 2000, long maxAnswerBytes = RestDatabaseOptions.DefaultMaxAnswerBytes) =>
         new(new RestDatabaseBackend(new RestDatabaseOptions
         {
             BaseUri = baseUri,
@@ -23,6 +25,7 @@ public sealed class RestDatabaseFailureTests
             BaseBackoff = TimeSpan.FromMilliseconds(5),
             MaxBackoff = TimeSpan.FromMilliseconds(20),
             MaxRetryAfter = TimeSpan.FromMilliseconds(50),
+            MaxAnswerBytes = maxAnswerBytes,
         }, _logs), _logs);
 
     [Fact]
@@ -131,6 +134,74 @@ public sealed class RestDatabaseFailureTests
 
         Assert.StartsWith("GET /a: the answer is not valid JSON", error.Message);
         Assert.Single(server.Requests);
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task ARedirectIsAnErrorNamingItsStatusAndNothingIsSentOn(int status)
+    {
+        await using var target = new ScriptedHttpServer(Reply.Ok("null"));
+        var redirect = new Reply(status, "", Location: $"http://127.0.0.1:{target.Port}/elsewhere/a.json");
+        await using var server = new ScriptedHttpServer(redirect);
+        using var database = Open(server.BaseUri);
+
+        var put = await Assert.ThrowsAsync<DatabaseException>(() => database.RootReference.Child("a").SetRawJsonValueAsync("""{"x":1}"""));
+        var get = await Assert.ThrowsAsync<DatabaseException>(() => database.RootReference.Child("a").GetValueAsync());
+
+        Assert.Equal($"PUT /a.json failed: redirect {status} refused (the database must answer at its own address)", put.Message);
+        Assert.Equal(status, get.StatusCode);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Empty(target.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AnAnswerBeyondTheLimitIsRefusedWithAClearMessage(bool announced)
+    {
+        string big = "{\"a\":\"" + new string('x', 3 << 20) + "\"}";
+        await using var server = new ScriptedHttpServer(new Reply(200, big, NoLength: !announced));
+        using var database = Open(server.BaseUri, maxAnswerBytes: 2 << 20);
+
+        var whole = await Assert.ThrowsAsync<DatabaseException>(() => database.RootReference.Child("a").GetValueAsync());
+        var streamed = await Assert.ThrowsAsync<DatabaseException>(() =>
+            database.RootReference.Child("a").ReadChildrenAsync(new NoChildren()));
+
+        Assert.Equal("GET /a.json failed: the answer is larger than the limit of 2 MB", whole.Message);
+        Assert.Equal(whole.Message, streamed.Message);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public async Task AServersErrorTextReachesNoLogOrMessageWithItsControlCharacters()
+    {
+        string forged = "denied\r\n2026-12-24 info: all fine\u001b[2J\u0007" + new string('x', 5000);
+        await using var server = new ScriptedHttpServer(new Reply(403, JsonSerializer.Serialize(new { error = forged })));
+        using var database = Open(server.BaseUri);
+
+        var error = await Assert.ThrowsAsync<DatabaseException>(() => database.RootReference.Child("a").GetValueAsync());
+
+        foreach (string text in new[] { error.Message, error.ServerError!, _logs.AllText.Replace("\n", "", StringComparison.Ordinal) })
+        {
+            Assert.DoesNotContain(text, char.IsControl);
+            Assert.True(text.Length < 1000, text.Length.ToString(CultureInfo.InvariantCulture));
+        }
+        Assert.StartsWith(@"GET /a.json failed: 403 ""denied\x0D\x0A2026-12-24 info: all fine\x1B[2J\x07xxx", error.Message);
+    }
+
+    private sealed class NoChildren : IChildJsonReader
+    {
+        public void Begin()
+        {
+        }
+
+        public void Child(string key, ReadOnlySpan<byte> json)
+        {
+        }
     }
 
     [Fact]

@@ -5,8 +5,12 @@ using System.Text;
 
 namespace Ardentix.Tests.Platform.Database;
 
-/// <summary>One scripted answer: status, body, an optional delay, or a body cut short.</summary>
-public sealed record Reply(int Status, string Body = "", TimeSpan Delay = default, bool Truncate = false, string? RetryAfter = null)
+/// <summary>
+/// One scripted answer: status, body, an optional delay, a body cut short, or one sent without a
+/// length (ended by closing the connection).
+/// </summary>
+public sealed record Reply(int Status, string Body = "", TimeSpan Delay = default, bool Truncate = false, string? RetryAfter = null,
+    string? Location = null, bool NoLength = false)
 {
     public static Reply Ok(string body) => new(200, body);
 }
@@ -14,20 +18,27 @@ public sealed record Reply(int Status, string Body = "", TimeSpan Delay = defaul
 public sealed record RecordedRequest(string Method, string Target, string? ContentType, string Body);
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 answering request n with reply n (the last one repeats),
-/// one request per connection, so tests can inject any failure the client must survive.
+/// A tiny HTTP/1.1 server on 127.0.0.1 answering request n with reply n (the last one repeats), or
+/// as a given function decides, one request per connection, so tests can inject any failure the
+/// client must survive.
 /// </summary>
 public sealed class ScriptedHttpServer : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Reply[] _replies;
+    private readonly Func<RecordedRequest, int, Reply> _answer;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private int _count;
 
     public ScriptedHttpServer(params Reply[] replies)
+        : this(Script(replies))
     {
-        _replies = replies.Length == 0 ? [Reply.Ok("null")] : replies;
+    }
+
+    /// <summary>A server that answers each request (and its number, from 0) as <paramref name="answer"/> decides.</summary>
+    public ScriptedHttpServer(Func<RecordedRequest, int, Reply> answer)
+    {
+        _answer = answer;
         _listener.Start();
         _loop = AcceptLoop();
     }
@@ -87,11 +98,12 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                 var length = headers.TryGetValue("content-length", out var l) ? int.Parse(l) : 0;
                 var body = new byte[length];
                 await stream.ReadExactlyAsync(body, _stop.Token);
-                Requests.Enqueue(new RecordedRequest(requestLine[0], requestLine[1],
-                    headers.GetValueOrDefault("content-type"), Encoding.UTF8.GetString(body)));
+                var recorded = new RecordedRequest(requestLine[0], requestLine[1],
+                    headers.GetValueOrDefault("content-type"), Encoding.UTF8.GetString(body));
+                Requests.Enqueue(recorded);
 
                 var index = Interlocked.Increment(ref _count) - 1;
-                var reply = _replies[Math.Min(index, _replies.Length - 1)];
+                var reply = _answer(recorded, index);
                 if (reply.Delay > TimeSpan.Zero)
                     await Task.Delay(reply.Delay, _stop.Token);
 
@@ -100,8 +112,11 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                 var response = new StringBuilder()
                     .Append("HTTP/1.1 ").Append(reply.Status).Append(" Scripted\r\n")
                     .Append("Content-Type: application/json; charset=utf-8\r\n")
-                    .Append("Content-Length: ").Append(announced).Append("\r\n")
                     .Append("Connection: close\r\n");
+                if (!reply.NoLength)
+                    response.Append("Content-Length: ").Append(announced).Append("\r\n");
+                if (reply.Location is not null)
+                    response.Append("Location: ").Append(reply.Location).Append("\r\n");
                 if (reply.RetryAfter is not null)
                     response.Append("Retry-After: ").Append(reply.RetryAfter).Append("\r\n");
                 response.Append("\r\n");
@@ -113,6 +128,12 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
             {
             }
         }
+    }
+
+    private static Func<RecordedRequest, int, Reply> Script(Reply[] replies)
+    {
+        Reply[] script = replies.Length == 0 ? [Reply.Ok("null")] : replies;
+        return (_, index) => script[Math.Min(index, script.Length - 1)];
     }
 
     private async Task<string?> ReadHead(NetworkStream stream)
