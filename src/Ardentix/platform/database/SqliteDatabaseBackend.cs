@@ -97,12 +97,7 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
         Run(connection =>
         {
             var key = Key(path);
-            using var command = connection.CreateCommand();
-            command.CommandText =
-                "SELECT path, value FROM nodes WHERE path = $path OR (path >= $from AND path < $to) ORDER BY path";
-            command.Parameters.AddWithValue("$path", key);
-            command.Parameters.AddWithValue("$from", key + "/");
-            command.Parameters.AddWithValue("$to", key + "0");
+            using var command = SubtreeQuery(connection, key);
 
             var root = new Node();
             using (var reader = command.ExecuteReader())
@@ -137,12 +132,7 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
         {
             reader.Begin();
             var key = Key(path);
-            using var command = connection.CreateCommand();
-            command.CommandText =
-                "SELECT path, value FROM nodes WHERE path = $path OR (path >= $from AND path < $to) ORDER BY path";
-            command.Parameters.AddWithValue("$path", key);
-            command.Parameters.AddWithValue("$from", key + "/");
-            command.Parameters.AddWithValue("$to", key + "0");
+            using var command = SubtreeQuery(connection, key);
 
             using var child = new ChildWriter(reader);
             var exists = false;
@@ -168,6 +158,18 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
     {
         SqliteConnection.ClearAllPools();
         _gate.Dispose();
+    }
+
+    // The leaf at the key and every leaf below it, in path order: a subtree's paths share its prefix, so they come together.
+    private static SqliteCommand SubtreeQuery(SqliteConnection connection, string key)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText =
+            "SELECT path, value FROM nodes WHERE path = $path OR (path >= $from AND path < $to) ORDER BY path";
+        command.Parameters.AddWithValue("$path", key);
+        command.Parameters.AddWithValue("$from", key + "/");
+        command.Parameters.AddWithValue("$to", key + "0");
+        return command;
     }
 
     private static string Key(IReadOnlyList<string> path) =>
