@@ -77,9 +77,9 @@ public static class CpuRun
                         output.Prepared(result.Score ?? 0, result.Threads, result.SamplingTime, result.Seconds);
                     }
 
-                    while (parts.CpuGraph.TryTake(out double at, out double latency, out double max))
+                    while (parts.CpuGraph.TryTake(out double at, out double latency, out double max, out bool settled))
                     {
-                        CpuPoint point = CpuPoint.Of(at - loadStart, latency, max);
+                        CpuPoint point = CpuPoint.Of(at - loadStart, latency, max, settled);
                         result.Points.Add(point);
                         output.Point(point);
                     }

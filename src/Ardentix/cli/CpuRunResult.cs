@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ardentix.Cli;
 
 /// <summary>What a command-line CPU run measured, complete or cut short.</summary>
@@ -71,17 +73,21 @@ public sealed class CpuRunResult
         }
     }
 
+    /// <summary>The stability of the settled points: one whose smoothing still held the preparing phase's values says nothing of this load.</summary>
     public double? Stability
     {
         get
         {
-            var latencies = new double[Points.Count];
-            for (int i = 0; i < latencies.Length; i++)
+            var latencies = new List<double>(Points.Count);
+            foreach (CpuPoint point in Points)
             {
-                latencies[i] = Points[i].Latency;
+                if (point.Settled)
+                {
+                    latencies.Add(point.Latency);
+                }
             }
 
-            return Cli.Stability.Compute(latencies);
+            return Cli.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
         }
     }
 }

@@ -73,6 +73,7 @@ public sealed record CpuRunScene(
 
             // The app's own UIController, not whichever was created last in this process.
             cpuGraph.IsPreparing = () => ui.IsPreparingPanelEnabled;
+            cpuGraph.IsSettled = () => graphs.IsSettledCPU;
             var parts = new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, ui, screen);
             screen.Init();
             return parts;

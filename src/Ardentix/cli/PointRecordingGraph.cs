@@ -10,11 +10,14 @@ namespace Ardentix.Cli;
 /// </summary>
 public sealed class PointRecordingGraph : CPUGraph
 {
-    private readonly Queue<(double Time, double Latency, double Max)> _points = new();
+    private readonly Queue<(double Time, double Latency, double Max, bool Settled)> _points = new();
     private bool _isRunning;
 
     /// <summary>True while the preparing phase runs; by default the shell's preparing panel.</summary>
     public Func<bool> IsPreparing { get; set; } = () => UIController.Instance is { IsPreparingPanelEnabled: true };
+
+    /// <summary>True when the point's smoothing holds only the current load's values.</summary>
+    public Func<bool> IsSettled { get; set; } = () => true;
 
     public override bool IsRunning
     {
@@ -22,26 +25,27 @@ public sealed class PointRecordingGraph : CPUGraph
         set => _isRunning = value;
     }
 
-    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, bool isCPU)
+    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind)
     {
-        if (isCPU && IsPreparing())
+        ArgumentNullException.ThrowIfNull(kind);
+        if (kind.WaitsOutPreparing && IsPreparing())
         {
             return;
         }
 
-        _points.Enqueue((Time.Time, middleUsage, globalMaxLoadedValue));
+        _points.Enqueue((Time.Time, middleUsage, globalMaxLoadedValue, IsSettled()));
     }
 
     /// <summary>Takes the oldest point not yet taken.</summary>
-    public bool TryTake(out double time, out double latency, out double max)
+    public bool TryTake(out double time, out double latency, out double max, out bool settled)
     {
         if (_points.TryDequeue(out var point))
         {
-            (time, latency, max) = point;
+            (time, latency, max, settled) = point;
             return true;
         }
 
-        (time, latency, max) = (0, 0, 0);
+        (time, latency, max, settled) = (0, 0, 0, false);
         return false;
     }
 }

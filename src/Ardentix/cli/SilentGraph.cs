@@ -13,7 +13,7 @@ public sealed class SilentGraph : Graph
         set => _isRunning = value;
     }
 
-    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, bool isCPU)
+    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind)
     {
     }
 }

@@ -30,6 +30,7 @@ public sealed class ThrottlingPercentTest : Component
     private int _timerCount;
     private float _throttlingTimeCounter;
     private int _throttlingPercent;
+    private readonly ThrottlingTally _tally = new();
 
     // True from a start until its stop: a hidden panel ends its timer, and then its load too.
     private bool _isRunning;
@@ -52,11 +53,14 @@ public sealed class ThrottlingPercentTest : Component
         StopCPUTest();
         _timerCount = 0;
         _throttlingTimeCounter = 0;
+        _tally.Reset();
         CalculateThrottlingPercent();
         _isRunning = true;
         StartRoutine(ThrottlingTestTimer());
         _processorController.StopAllTask();
-        _processorController.InitTask(_processorController.CountThread);
+
+        // Measured and judged, but the CPU screen's graph shows only that screen's runs.
+        _processorController.InitTestTask(_processorController.CountThread);
         _startCPUTest.Object.SetActive(false);
         _forceStopCPUTest.Object.SetActive(true);
         _waitMessageText.Object.SetActive(true);
@@ -81,18 +85,25 @@ public sealed class ThrottlingPercentTest : Component
     {
         StopCPUTest();
         int minutes = ParseMinutes(_durationCPUField.Text) ?? DefaultMinutes;
-        float share = _throttlingTimeCounter * 100 / (minutes * 60f);
+
+        // Of the seconds that could be judged: a settling second is neither throttled nor not.
+        int settling = _tally.SettlingSeconds;
+        float share = ThrottlingTally.ThrottledShare(_throttlingTimeCounter, (minutes * 60) - settling);
         _throttlingTimeCounter = 0;
-        string message = Message(minutes, share, _throttlingPercent);
+        string message = Message(minutes, share, _throttlingPercent, settling);
         Logger.LogWarning(message);
         UIController.Instance?.Popup.Init(PopupTitle, message);
     }
 
-    /// <summary>The result text: the run's minutes, the throttled share, and the level it was counted at.</summary>
-    internal static string Message(int minutes, float share, int percent) =>
+    /// <summary>
+    /// The result text: the run's minutes, the throttled share, the level it was counted at, and
+    /// how many of the first seconds went by before the load could be judged.
+    /// </summary>
+    internal static string Message(int minutes, float share, int percent, int settlingSeconds = 0) =>
         "CPU Test Result: \n throttling % over a period of time:"
         + string.Format(CultureInfo.InvariantCulture, " \n- <color=red>{0} min </color>, <color=red>{1}%</color>", minutes, share.ToString("G7", CultureInfo.InvariantCulture))
-        + string.Format(CultureInfo.InvariantCulture, " \n below <color=red>{0}%</color> of device performance.", percent);
+        + string.Format(CultureInfo.InvariantCulture, " \n below <color=red>{0}%</color> of device performance.", percent)
+        + (settlingSeconds > 0 ? string.Format(CultureInfo.InvariantCulture, " \n The first {0} s were settling and are not judged.", settlingSeconds) : string.Empty);
 
     /// <summary>
     /// A whole positive number of minutes, or null for text that is none: empty, not a number, 0
@@ -164,10 +175,8 @@ public sealed class ThrottlingPercentTest : Component
         while (true)
         {
             _timerCount++;
-            if (_processorController.IsThrottling(_throttlingPercent))
-            {
-                _throttlingTimeCounter++;
-            }
+            _tally.Count(_processorController, _throttlingPercent);
+            _throttlingTimeCounter = _tally.ThrottledSeconds;
 
             if (_timerCount >= seconds)
             {

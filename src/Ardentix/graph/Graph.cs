@@ -90,11 +90,13 @@ public class Graph : Component
 
     /// <summary>
     /// Adds one bar for <paramref name="middleUsage"/> against <paramref name="globalMaxLoadedValue"/>
-    /// and refreshes the results panel. CPU points are ignored while the preparing panel is up.
+    /// and refreshes the results panel, worded for <paramref name="kind"/>. Points of a kind that
+    /// waits out the preparing phase (the CPU's) are ignored while the preparing panel is up.
     /// </summary>
-    public virtual void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, bool isCPU)
+    public virtual void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind)
     {
-        if (isCPU && UIController.Instance is { IsPreparingPanelEnabled: true })
+        ArgumentNullException.ThrowIfNull(kind);
+        if (kind.WaitsOutPreparing && UIController.Instance is { IsPreparingPanelEnabled: true })
         {
             return;
         }
@@ -111,7 +113,7 @@ public class Graph : Component
             StartOverflowCheck(bar);
         }
 
-        _resultsPanel.UpdateValue(globalMaxLoadedValue, value, middleUsage, isCPU);
+        _resultsPanel.UpdateValue(globalMaxLoadedValue, value, middleUsage, kind);
     }
 
     /// <summary>Releases every bar to the pool. The compression reached so far stays.</summary>

@@ -21,16 +21,32 @@ public class Results : Component
     /// "Max : {max}", "CPU: {percent}%" and "Latency: {coreTime}" for the CPU stream; "Max frame:",
     /// "GPU:" and "Lost frame:" for the GPU stream. A maximum of 0 leaves the percentage line as it was.
     /// </summary>
-    public void UpdateValue(double max, float current, double coreTime, bool isCPU)
+    public void UpdateValue(double max, float current, double coreTime, bool isCPU) =>
+        UpdateValue(max, current, coreTime, isCPU ? StreamKind.CPU : StreamKind.GPU);
+
+    /// <summary>
+    /// The three lines worded for <paramref name="kind"/>. The smoothed value prints as a whole
+    /// number ("Latency: 6430", "Lost frame: 8"): its fraction is an artefact of averaging, not a
+    /// digit anyone can read off a live panel.
+    /// </summary>
+    public void UpdateValue(double max, float current, double coreTime, StreamKind kind)
     {
-        _maxLoadingValue.SetText(Compose(isCPU ? "Max : " : "Max frame: ", max, string.Empty));
+        ArgumentNullException.ThrowIfNull(kind);
+        _maxLoadingValue.SetText(Compose(kind.MaxLabel, max, string.Empty));
         if (max != 0)
         {
             int percent = (int)(current / max * 100);
-            _currentLoadingValue.SetText(Compose(isCPU ? "CPU: " : "GPU: ", percent, "%"));
+            _currentLoadingValue.SetText(Compose(kind.PercentLabel, percent, "%"));
         }
 
-        _coreWorkTimeValue.SetText(Compose(isCPU ? "Latency: " : "Lost frame: ", coreTime, string.Empty));
+        _coreWorkTimeValue.SetText(Compose(kind.ValueLabel, Whole(coreTime), string.Empty));
+    }
+
+    /// <summary>Rounded half away from zero; never "-0".</summary>
+    internal static double Whole(double value)
+    {
+        double whole = Math.Round(value, MidpointRounding.AwayFromZero);
+        return whole == 0 ? 0 : whole;
     }
 
     private ReadOnlySpan<char> Compose<T>(string prefix, T number, string suffix)

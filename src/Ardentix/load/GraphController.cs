@@ -5,86 +5,113 @@ using Ardentix.GraphDisplay;
 namespace Ardentix.Load;
 
 /// <summary>
-/// Turns the raw CPU value (mean batch latency) and the raw GPU value (frame rate) into smoothed
+/// Turns the raw CPU value (batch latency) and the raw GPU value (frame rate) into smoothed
 /// points every sampling interval, owns the maxima they are drawn against, and answers whether the
-/// processor throttles.
+/// processor throttles. Both are one kind of <see cref="SampleStream"/>.
 /// </summary>
 public sealed class GraphController : Component
 {
     /// <summary>Seconds of raw values averaged into one point.</summary>
     public const int HistorySize = 3;
 
+    /// <summary>Sample units (100 ns) per second.</summary>
+    private const double UnitsPerSecond = 1000.0 * ProcessorController.Multiplier;
+
     private int _adoptedHistorySize;
-    private CPUGraph? _graphCPU;
-    private Graph? _graphGPU;
-    private Routine? _routineCPU;
-    private Routine? _routineGPU;
-    private bool _isRunningCPU;
-    private bool _isRunningGPU;
+    private readonly SampleStream _cpu;
+    private readonly SampleStream _gpu;
     private double _cpuUsage;
     private int _gpuUsage;
-    private readonly Queue<double> _valueHistoryCPU = new();
-    private double _globalMaxLoadedValueCPU;
     private double _globalMaxLoadedForTestingValueCPU;
-    private double _middleCpuUsage;
-    private readonly Queue<double> _valueHistoryGPU = new();
-    private int _globalMaxLoadedValueGPU;
-    private double _middleUsageGPU;
+
+    // The batch clock of the CPU stream: the workers' totals as last handed over, those at the
+    // previous point, and when the totals last moved (unscaled seconds).
+    private BatchTotals _cpuBatches;
+    private BatchTotals _cpuBatchesAtPoint;
+    private double _lastBatchSeenAt;
+    private bool _batchSeenInLoad;
+    private int _cpuWorkers;
 
     // Waits are immutable: keep the last one and make a new one only when the interval changes.
     private Wait _samplingWait = Wait.Seconds(0);
 
+    public GraphController()
+    {
+        _cpu = new SampleStream(StreamKind.CPU, FirstValueCPU, IntervalLatency, () => _adoptedHistorySize);
+        _gpu = new SampleStream(StreamKind.GPU, LostFrames, LostFrames, () => _adoptedHistorySize);
+    }
+
     /// <summary>The CPU graph; assigned by the layout.</summary>
     public CPUGraph GraphCPU
     {
-        get => _graphCPU ?? throw new InvalidOperationException("The graph controller has no CPU graph assigned.");
-        set => _graphCPU = value;
+        get => (CPUGraph)_cpu.Graph;
+        set => _cpu.Graph = value;
     }
 
     /// <summary>The GPU graph; assigned by the layout.</summary>
     public Graph GraphGPU
     {
-        get => _graphGPU ?? throw new InvalidOperationException("The graph controller has no GPU graph assigned.");
-        set => _graphGPU = value;
+        get => _gpu.Graph;
+        set => _gpu.Graph = value;
     }
 
     internal int AdoptedHistorySize => _adoptedHistorySize;
 
-    internal bool IsRunningCPU => _isRunningCPU;
+    internal bool IsRunningCPU => _cpu.IsRunning;
 
-    internal bool IsRunningGPU => _isRunningGPU;
+    internal bool IsRunningGPU => _gpu.IsRunning;
 
     internal double CpuUsage => _cpuUsage;
 
-    internal double GlobalMaxLoadedValueCPU => _globalMaxLoadedValueCPU;
+    internal double GlobalMaxLoadedValueCPU => _cpu.Max;
 
     internal double GlobalMaxLoadedForTestingValueCPU => _globalMaxLoadedForTestingValueCPU;
 
     internal double MiddleCpuUsage
     {
-        get => _middleCpuUsage;
-        set => _middleCpuUsage = value;
+        get => _cpu.Middle;
+        set => _cpu.Middle = value;
     }
 
-    internal double MiddleUsageGPU => _middleUsageGPU;
+    /// <summary>The raw CPU value of the latest point, before smoothing.</summary>
+    internal double LastRawCPU => _cpu.LastValue;
 
-    internal int GlobalMaxLoadedValueGPU => _globalMaxLoadedValueGPU;
+    /// <summary>True when the smoothed CPU value averages only the current load's intervals.</summary>
+    internal bool IsSettledCPU => _cpu.IsSettled;
+
+    /// <summary>True once the throttling verdict has its reference for the current load.</summary>
+    internal bool HasThrottlingReference => _globalMaxLoadedForTestingValueCPU != 0;
+
+    internal double MiddleUsageGPU => _gpu.Middle;
+
+    internal int GlobalMaxLoadedValueGPU => (int)_gpu.Max;
 
     /// <summary>Starts the CPU point routine and the activity text.</summary>
-    public void StartShowCPU(int numberOfCores)
+    public void StartShowCPU(int numberOfCores) => StartShowCPU(numberOfCores, drawn: true);
+
+    /// <summary>
+    /// Starts the CPU point routine for a new load; <paramref name="drawn"/> false measures it
+    /// without drawing on the CPU screen's graph or animating its activity text (a timed test's
+    /// load, which is not the screen's run).
+    /// </summary>
+    internal void StartShowCPU(int numberOfCores, bool drawn)
     {
-        _isRunningCPU = true;
-        _routineCPU = StartRoutine(PointRoutineCPU());
-        GraphCPU.FakeTextAnimator.Init(numberOfCores);
+        _cpuWorkers = numberOfCores;
+
+        // The throttling reference belongs to the load it was taken from.
+        _globalMaxLoadedForTestingValueCPU = 0;
+        _cpu.Start(this, drawn, _cpu.Points(SamplingWait));
+        if (drawn)
+        {
+            GraphCPU.FakeTextAnimator.Init(numberOfCores);
+        }
     }
 
     /// <summary>Stops the CPU point routine and pauses the activity text.</summary>
     public void StopShowCPU()
     {
-        _isRunningCPU = false;
-        if (_routineCPU is not null && !IsDestroyed)
+        if (_cpu.Stop(this))
         {
-            StopRoutine(_routineCPU);
             GraphCPU.FakeTextAnimator.Pause();
         }
     }
@@ -93,75 +120,81 @@ public sealed class GraphController : Component
     public void SetValueCPU(double cpuUsage) => _cpuUsage = cpuUsage;
 
     /// <summary>
+    /// The workers' batch totals; the load hands them over every frame, and each CPU point
+    /// takes the mean of every batch completed since the previous point.
+    /// </summary>
+    public void SetBatchTotalsCPU(BatchTotals totals)
+    {
+        if (totals != _cpuBatches)
+        {
+            _lastBatchSeenAt = Time.UnscaledTime;
+            _batchSeenInLoad = true;
+        }
+
+        _cpuBatches = totals;
+    }
+
+    /// <summary>
     /// True when the smoothed latency has left less than <paramref name="percents"/> percent of
-    /// headroom below the maximum fixed at the first call (three times the smoothed value then).
+    /// headroom below the reference: three times the smoothed value, fixed at the first call on
+    /// which the history holds nothing but the current load. Until then the answer is false (the
+    /// machine cannot be judged yet; see <see cref="HasThrottlingReference"/>).
     /// </summary>
     public bool IsThrottling(int percents)
     {
         if (_globalMaxLoadedForTestingValueCPU == 0)
         {
-            _globalMaxLoadedForTestingValueCPU = (int)(3 * _middleCpuUsage);
+            if (!_cpu.IsSettled)
+            {
+                return false;
+            }
+
+            _globalMaxLoadedForTestingValueCPU = (int)(3 * _cpu.Middle);
         }
 
         double max = _globalMaxLoadedForTestingValueCPU;
-        return max - _middleCpuUsage < max / 100 * percents;
+        return max - _cpu.Middle < max / 100 * percents;
     }
 
     /// <summary>The same verdict at 20 percent against the graph's maximum.</summary>
     public bool IsThrottling() =>
-        _globalMaxLoadedValueCPU - _middleCpuUsage < _globalMaxLoadedValueCPU / 100 * 20;
+        _cpu.Max - _cpu.Middle < _cpu.Max / 100 * 20;
 
     /// <summary>Tells both graphs whether their stream runs, and derives the history length from the user's sampling time.</summary>
     public void OnStart()
     {
-        GraphCPU.IsRunning = _isRunningCPU;
-        GraphGPU.IsRunning = _isRunningGPU;
+        ShowRunFlags();
         _adoptedHistorySize = HistoryLength(Settings.Values.TempSamplingTime);
     }
 
-    public void OnStop()
-    {
-        GraphCPU.IsRunning = _isRunningCPU;
-        GraphGPU.IsRunning = _isRunningGPU;
-    }
+    public void OnStop() => ShowRunFlags();
 
     /// <summary>Starts the GPU point routine.</summary>
-    public void StartShowGPU()
-    {
-        _isRunningGPU = true;
-        _routineGPU = StartRoutine(PointRoutineGPU());
-    }
+    public void StartShowGPU() => _gpu.Start(this, drawn: true, _gpu.Points(SamplingWait));
 
-    public void StopShowGPU()
-    {
-        _isRunningGPU = false;
-        if (_routineGPU is not null && Object.ActiveInHierarchy)
-        {
-            StopRoutine(_routineGPU);
-        }
-    }
+    public void StopShowGPU() => _gpu.Stop(this);
 
     /// <summary>Fixes the CPU graph's maximum at three times the smoothed latency and returns it.</summary>
     public double RecalculateMaxValueCPU()
     {
-        _globalMaxLoadedValueCPU = (int)(3 * _middleCpuUsage);
-        return _globalMaxLoadedValueCPU;
+        _cpu.Max = (int)(3 * _cpu.Middle);
+        return _cpu.Max;
     }
 
     /// <summary>The latest frame rate.</summary>
     public void SetValueGPU(int value) => _gpuUsage = value;
 
     /// <summary>The highest frame rate seen so far.</summary>
-    public void RecalculateMaxValueGPU(int value) => _globalMaxLoadedValueGPU = value;
+    public void RecalculateMaxValueGPU(int value) => _gpu.Max = value;
 
     /// <summary>Derives the history length from the stored sampling time.</summary>
     internal void AdoptHistorySize() => _adoptedHistorySize = HistoryLength(Settings.Values.SamplingTime);
 
     /// <summary>Appends a raw CPU value, trims the history and returns its mean.</summary>
-    internal double ProcessValueCPU(double newValue) => Smooth(_valueHistoryCPU, newValue);
+    internal double ProcessValueCPU(double newValue) => _cpu.Smooth(newValue);
 
     /// <summary>Appends a number of lost frames, trims the history and returns its mean.</summary>
-    internal double ProcessValueGPU(double newValue) => Smooth(_valueHistoryGPU, newValue);
+    internal double ProcessValueGPU(double newValue) => _gpu.Smooth(newValue);
 
     protected override void OnCreated()
     {
@@ -182,74 +215,48 @@ public sealed class GraphController : Component
         return ratio >= 2 && ratio < int.MaxValue ? (int)ratio : 2;
     }
 
-    private double Smooth(Queue<double> history, double newValue)
+    /// <summary>At a new load's first step no interval has passed: the workers' published mean, and the interval starts now.</summary>
+    private double FirstValueCPU()
     {
-        history.Enqueue(newValue);
-        while (history.Count > _adoptedHistorySize)
-        {
-            history.Dequeue();
-        }
-
-        if (history.Count == 0)
-        {
-            return 0;
-        }
-
-        double sum = 0;
-        foreach (double value in history)
-        {
-            sum += value;
-        }
-
-        return sum / history.Count;
+        _cpuBatchesAtPoint = _cpuBatches;
+        _lastBatchSeenAt = Time.UnscaledTime;
+        _batchSeenInLoad = false;
+        return _cpuUsage;
     }
 
-    private IEnumerator<Wait?> PointRoutineCPU()
+    /// <summary>
+    /// The mean latency of every batch completed since the previous point, a whole number of
+    /// sample units. Batches run back to back, so their times tile the interval: a stall shows
+    /// at its true share however short or often it comes.
+    /// </summary>
+    private double IntervalLatency()
     {
-        if (!_isRunningCPU)
+        BatchTotals interval = _cpuBatches - _cpuBatchesAtPoint;
+        _cpuBatchesAtPoint = _cpuBatches;
+        if (interval.MeanUnits is double mean)
         {
-            yield break;
+            return (int)mean;
         }
 
-        _middleCpuUsage = ProcessValueCPU(_cpuUsage);
-        yield return SamplingWait();
-        while (true)
+        // A load of no workers has no batch to wait for: it keeps the last published value.
+        if (_cpuWorkers <= 0 && !_batchSeenInLoad)
         {
-            // Each bar shows the value smoothed one interval earlier.
-            GraphCPU.CreateNewPoint(_middleCpuUsage, _globalMaxLoadedValueCPU, true);
-            if (!_isRunningCPU)
-            {
-                yield break;
-            }
-
-            _middleCpuUsage = ProcessValueCPU(_cpuUsage);
-            yield return SamplingWait();
+            return _cpuUsage;
         }
+
+        // No batch ended in the whole interval: every worker's batch in progress began before the
+        // last one that ended, so each has run at least that long, and the latency is no less.
+        double stalled = (Time.UnscaledTime - _lastBatchSeenAt) * UnitsPerSecond;
+        return (int)Math.Min(int.MaxValue, stalled);
     }
 
-    private IEnumerator<Wait?> PointRoutineGPU()
+    private void ShowRunFlags()
     {
-        if (!_isRunningGPU)
-        {
-            yield break;
-        }
-
-        _middleUsageGPU = ProcessValueGPU(LostFrames());
-        yield return SamplingWait();
-        while (true)
-        {
-            GraphGPU.CreateNewPoint(_middleUsageGPU, _globalMaxLoadedValueGPU, false);
-            if (!_isRunningGPU)
-            {
-                yield break;
-            }
-
-            _middleUsageGPU = ProcessValueGPU(LostFrames());
-            yield return SamplingWait();
-        }
+        GraphCPU.IsRunning = _cpu.IsRunning;
+        GraphGPU.IsRunning = _gpu.IsRunning;
     }
 
-    private double LostFrames() => Math.Abs((double)unchecked(_globalMaxLoadedValueGPU - _gpuUsage));
+    private double LostFrames() => Math.Abs((double)unchecked((int)_gpu.Max - _gpuUsage));
 
     private Wait SamplingWait()
     {

@@ -12,9 +12,18 @@ public interface ICpuLoadController
     /// <summary>Stops whatever runs, then starts <paramref name="count"/> workers and the CPU sampling.</summary>
     void InitTask(int count);
 
+    /// <summary>Like <see cref="InitTask"/>, for a timed test: sampled and judged, drawn on no screen's graph.</summary>
+    void InitTestTask(int count);
+
     /// <summary>Stops the workers and the CPU sampling; nothing when idle.</summary>
     void StopAllTask();
 
     /// <summary>True while the current performance is below <paramref name="percents"/> percent of the reference maximum.</summary>
     bool IsThrottling(int percents);
+
+    /// <summary>
+    /// False while the load is settling: until the smoothing history holds only the current
+    /// load, there is no reference to judge against and <see cref="IsThrottling"/> answers false.
+    /// </summary>
+    bool HasThrottlingReference { get; }
 }

@@ -36,6 +36,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private bool _isRunning;
     private double _result;
     private readonly SampleQueue _resultQueue = new(QueueCapacity);
+    private long _batchTotals;
     private ILogger? _logger;
 
     /// <summary>The sample processing; assigned by the layout.</summary>
@@ -53,6 +54,12 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     internal SampleQueue ResultQueue => _resultQueue;
 
+    /// <summary>Every batch the workers have completed, with their summed time.</summary>
+    internal BatchTotals BatchTotals => new(Volatile.Read(ref _batchTotals));
+
+    /// <inheritdoc/>
+    public bool HasThrottlingReference => GraphController.HasThrottlingReference;
+
     internal IReadOnlyList<Task> Workers => _threads;
 
     internal bool IsRunning => _isRunning;
@@ -60,13 +67,22 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProcessorController>();
 
     /// <summary>Stops whatever runs, then starts <paramref name="count"/> workers and the CPU sampling.</summary>
-    public void InitTask(int count)
+    public void InitTask(int count) => InitTask(count, drawn: true);
+
+    /// <summary>
+    /// <see cref="InitTask(int)"/> for a timed test: the load is sampled and judged but drawn on no
+    /// screen's graph, which shows only its own runs.
+    /// </summary>
+    public void InitTestTask(int count) => InitTask(count, drawn: false);
+
+    private void InitTask(int count, bool drawn)
     {
         StopAllTask();
         Logger.LogInformation("InitTask() task count: {0}", count);
         StartWorkers(count);
         _isRunning = true;
-        GraphController.StartShowCPU(_threads.Count);
+        GraphController.SetBatchTotalsCPU(BatchTotals);
+        GraphController.StartShowCPU(_threads.Count, drawn);
     }
 
     /// <summary>Stops every worker after its current batch and the CPU sampling; nothing when idle.</summary>
@@ -119,6 +135,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
         if (_isRunning)
         {
             GraphController.SetValueCPU(Volatile.Read(ref _cpuUsage));
+            GraphController.SetBatchTotalsCPU(BatchTotals);
         }
     }
 
@@ -224,10 +241,14 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     /// <summary>
     /// Adds a sample, or once the queue is full drops the oldest instead, then republishes the
-    /// mean. Lock-free: the size test and the change are separate steps.
+    /// mean. Lock-free: the size test and the change are separate steps. Every sample also goes
+    /// into the batch totals, which the points are taken from: the queue drops every second
+    /// sample and covers only the last few, the totals miss none.
     /// </summary>
     internal void TryAddElement(int value)
     {
+        Interlocked.Add(ref _batchTotals, BatchTotals.Increment(value));
+
         if (_resultQueue.Count < QueueBound)
         {
             _resultQueue.TryEnqueue(value);

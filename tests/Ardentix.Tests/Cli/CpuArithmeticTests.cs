@@ -69,4 +69,16 @@ public sealed class CpuArithmeticTests
         Assert.Null(new CpuRunResult().MeanPercent);
         Assert.Null(new CpuRunResult().Stability);
     }
+
+    [Fact]
+    public void Stability_leaves_out_the_points_still_smoothing_the_preparing_phase()
+    {
+        var result = new CpuRunResult();
+        result.Points.AddRange([new CpuPoint(0.5, 30000, 0, Settled: false), new CpuPoint(1, 10000, 66), new CpuPoint(1.5, 10000, 66)]);
+        Assert.Equal(100, result.Stability);
+
+        var unsettled = new CpuRunResult();
+        unsettled.Points.Add(new CpuPoint(0.5, 30000, 0, Settled: false));
+        Assert.Null(unsettled.Stability);
+    }
 }

@@ -181,22 +181,22 @@ public sealed partial class CpuCommandTests
     {
         using var cli = new CliHarness(processorCount: 2);
         cli.Clock = null;
-        Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--sampling", "0.25", "--json"));
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "4", "--sampling", "0.5", "--json"));
 
         using var json = JsonDocument.Parse(cli.Out.ToString());
         JsonElement root = json.RootElement;
         double score = root.GetProperty("score").GetDouble();
         Assert.True(score > 0, "three times the smoothed latency of real batches");
         var points = root.GetProperty("points").EnumerateArray().ToList();
-        // Four on an idle machine; a busy one may end the run a sampling interval late with one fewer.
-        Assert.InRange(points.Count, 3, 4);
+        // Eight on an idle machine; a busy one may end the run a sampling interval late with one fewer.
+        Assert.InRange(points.Count, 7, 8);
         Assert.All(points, p =>
         {
             Assert.True(p.GetProperty("latency").GetDouble() > 0);
             Assert.Equal(JsonValueKind.Number, p.GetProperty("percent").ValueKind);
         });
         Assert.InRange(root.GetProperty("stability").GetDouble(), 0.001, 100);
-        Assert.InRange(root.GetProperty("elapsed").GetDouble(), 0.9, 2.5);
+        Assert.InRange(root.GetProperty("elapsed").GetDouble(), 3.9, 5.5);
     }
 
     [Fact]

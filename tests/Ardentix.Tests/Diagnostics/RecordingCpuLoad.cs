@@ -19,10 +19,22 @@ internal sealed class RecordingCpuLoad : ICpuLoadController
 
     public bool IsRunning { get; private set; }
 
+    /// <summary>Checks answered before the reference is fixed (the load settling).</summary>
+    public int SettlingChecks { get; set; }
+
+    public bool HasThrottlingReference => CheckedPercents.Count > SettlingChecks;
+
     public void InitTask(int count)
     {
         StopAllTask();
         Calls.Add($"InitTask({count})");
+        IsRunning = true;
+    }
+
+    public void InitTestTask(int count)
+    {
+        StopAllTask();
+        Calls.Add($"InitTestTask({count})");
         IsRunning = true;
     }
 
@@ -37,6 +49,6 @@ internal sealed class RecordingCpuLoad : ICpuLoadController
     public bool IsThrottling(int percents)
     {
         CheckedPercents.Add(percents);
-        return Verdict(CheckedPercents.Count - 1);
+        return HasThrottlingReference && Verdict(CheckedPercents.Count - 1);
     }
 }

@@ -64,7 +64,7 @@ public sealed class ThrottlingPercentTestTests
 
         Assert.Equal("5", f.Test._durationCPUField.Text);
         Assert.Equal(300, f.Test._testProggresSlider.MaxValue);
-        Assert.Equal(["InitTask(8)"], f.Load.Calls);
+        Assert.Equal(["InitTestTask(8)"], f.Load.Calls);
         Assert.False(f.Test._startCPUTest.Object.ActiveSelf);
         Assert.True(f.Test._forceStopCPUTest.Object.ActiveSelf);
         Assert.True(f.Test._waitMessageText.Object.ActiveSelf);
@@ -78,7 +78,7 @@ public sealed class ThrottlingPercentTestTests
         f.Seconds(152);
         Assert.Equal(300, f.Load.CheckedPercents.Count);
         Assert.All(f.Load.CheckedPercents, p => Assert.Equal(30, p));
-        Assert.Equal(["InitTask(8)", "StopAllTask()"], f.Load.Calls);
+        Assert.Equal(["InitTestTask(8)", "StopAllTask()"], f.Load.Calls);
         string message = "CPU Test Result: \n throttling % over a period of time: \n- <color=red>5 min </color>, <color=red>25%</color>"
             + " \n below <color=red>30%</color> of device performance.";
         Assert.Equal([message], f.Results);
@@ -120,6 +120,22 @@ public sealed class ThrottlingPercentTestTests
 
         Assert.Equal(minutes * 60, f.Load.CheckedPercents.Count);
         Assert.Contains(expected, Assert.Single(f.Results), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SecondsBeforeTheLoadSettledAreNotJudgedAndTheResultSaysHowMany()
+    {
+        using var f = new Fixture();
+        f.Load.SettlingChecks = 4;
+        f.Load.Verdict = _ => true;
+
+        f.Start("1");
+        f.Seconds(61);
+
+        // 56 judged seconds, all throttled; the 4 settling seconds are in neither count.
+        string result = Assert.Single(f.Results);
+        Assert.Contains("<color=red>1 min </color>, <color=red>100%</color>", result, StringComparison.Ordinal);
+        Assert.EndsWith(" \n The first 4 s were settling and are not judged.", result, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -191,7 +207,7 @@ public sealed class ThrottlingPercentTestTests
 
         f.Start("1");
 
-        Assert.Equal(["InitTask(8)"], f.Load.Calls);
+        Assert.Equal(["InitTestTask(8)"], f.Load.Calls);
     }
 
     [Theory]

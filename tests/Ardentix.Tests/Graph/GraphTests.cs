@@ -31,7 +31,7 @@ public sealed class GraphTests : IDisposable
     private void Point(double middle, double max, bool isCPU = true, CPUGraph? graph = null)
     {
         var target = graph ?? Graph;
-        _scene.Actions.Enqueue(() => target.CreateNewPoint(middle, max, isCPU));
+        _scene.Actions.Enqueue(() => target.CreateNewPoint(middle, max, isCPU ? StreamKind.CPU : StreamKind.GPU));
         _scene.StepSeconds(0.5);
     }
 
@@ -64,7 +64,7 @@ public sealed class GraphTests : IDisposable
         Assert.Equal(ColourOf(0), flat._fillImage.Color);
         Assert.Equal("Max : 0", Text(results._maxLoadingValue));
         Assert.Equal("CPU: 66%", Text(results._currentLoadingValue));
-        Assert.Equal("Latency: 16666.666666666668", Text(results._coreWorkTimeValue));
+        Assert.Equal("Latency: 16667", Text(results._coreWorkTimeValue));
 
         // Above the maximum the bar outgrows the field; far slower than it, the bar turns negative.
         Point(-30000, 60000);
@@ -77,7 +77,9 @@ public sealed class GraphTests : IDisposable
     [InlineData(60000, 40000f, 20000, true, "Max : 60000", "CPU: 66%", "Latency: 20000")]
     [InlineData(60000, -15000f, 75000, true, "Max : 60000", "CPU: -25%", "Latency: 75000")]
     [InlineData(0, 0f, 12345, true, "Max : 0", "before", "Latency: 12345")]
-    [InlineData(0, 0f, 2.5, false, "Max frame: 0", "before", "Lost frame: 2.5")]
+    [InlineData(0, 0f, 2.5, false, "Max frame: 0", "before", "Lost frame: 3")]
+    [InlineData(60000, 53569f, 6430.333333333333, true, "Max : 60000", "CPU: 89%", "Latency: 6430")]
+    [InlineData(60, 60f, -0.2, false, "Max frame: 60", "GPU: 100%", "Lost frame: 0")]
     public void Results_word_their_lines_for_the_stream(double max, float current, double coreTime, bool isCPU, string first, string second, string third)
     {
         var results = Graph._resultsPanel;
@@ -101,7 +103,7 @@ public sealed class GraphTests : IDisposable
         Assert.Equal(39, Graph.Bars.Count);
         Assert.Equal(760, Graph.Bars.Last().Rect.Position.X);
 
-        _scene.Actions.Enqueue(() => Graph.CreateNewPoint(20000, 60000, true));
+        _scene.Actions.Enqueue(() => Graph.CreateNewPoint(20000, 60000, StreamKind.CPU));
         _scene.Step(4);
         Assert.Equal(40, Graph.Bars.Count);
         Assert.Equal(780, Graph.Bars.Last().Rect.Position.X);
@@ -135,7 +137,7 @@ public sealed class GraphTests : IDisposable
         }
 
         // The 40th bar arrives and the graph is hidden before its check is due.
-        _scene.Actions.Enqueue(() => Graph.CreateNewPoint(20000, 60000, true));
+        _scene.Actions.Enqueue(() => Graph.CreateNewPoint(20000, 60000, StreamKind.CPU));
         _scene.Step(2);
         Graph.Object.SetActive(false);
         _scene.StepSeconds(1);
@@ -147,7 +149,7 @@ public sealed class GraphTests : IDisposable
         Graph.Object.SetActive(false);
         for (int i = 0; i < 10; i++)
         {
-            Graph.CreateNewPoint(20000, 60000, true);
+            Graph.CreateNewPoint(20000, 60000, StreamKind.CPU);
         }
 
         Graph.Object.SetActive(true);
@@ -222,7 +224,7 @@ public sealed class GraphTests : IDisposable
         Assert.Equal("Latency: 20000", Text(Graph._resultsPanel._coreWorkTimeValue));
 
         var gpu = _scene.GpuGraph;
-        gpu.CreateNewPoint(15, 60, false);
+        gpu.CreateNewPoint(15, 60, StreamKind.GPU);
         Assert.Single(gpu.Bars);
         Assert.Equal("GPU: 75%", Text(gpu._resultsPanel._currentLoadingValue));
 

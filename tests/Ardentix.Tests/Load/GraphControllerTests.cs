@@ -1,4 +1,5 @@
 using Ardentix.Configuration;
+using Ardentix.Diagnostics;
 using Ardentix.Load;
 using Ardentix.Tests.Configuration;
 
@@ -16,8 +17,9 @@ public class GraphControllerTests
         scene.Graphs.StartShowCPU(4);
         Assert.Equal(12000, scene.Graphs.MiddleCpuUsage);
 
+        // Later points take the batches completed in their interval.
         scene.Step(3);
-        scene.Graphs.SetValueCPU(24000);
+        Batches(scene, 10, 24000);
         Assert.Equal(["Text.Init(4)"], scene.Calls);
 
         scene.Step();
@@ -26,8 +28,10 @@ public class GraphControllerTests
 
         // The interval is read anew at every wait.
         Settings.Values.SamplingTime = 0.25f;
+        Batches(scene, 5, 24000);
         scene.Step(4);
         Assert.Equal("CPU point 18000 of 0 True at 1.125", scene.Calls[^1]);
+        Batches(scene, 5, 24000);
         scene.Step(2);
         Assert.Equal("CPU point 20000 of 0 True at 1.375", scene.Calls[^1]);
 
@@ -43,21 +47,104 @@ public class GraphControllerTests
     }
 
     [Fact]
-    public void AnOrphanedRoutineDrawsOneLastBarAfterTheStop()
+    public void RestartingTheCpuStreamLeavesNoSecondRoutineDrawing()
     {
         using var scene = new LoadScene(samplingTime: 0.5f);
         scene.Step();
         scene.Graphs.SetValueCPU(10000);
         scene.Graphs.StartShowCPU(2);
         scene.Step(2);
-
-        // Only the newest routine is stopped; the first one sees the flag at its next step.
         scene.Graphs.StartShowCPU(2);
-        scene.Graphs.StopShowCPU();
-        scene.Step(2);
-        Assert.Equal(["Text.Init(2)", "Text.Init(2)", "Text.Pause()", "CPU point 10000 of 0 True at 0.625"], scene.Calls);
-        scene.Step(12);
+        Batches(scene, 4, 10000);
+        scene.Step(4);
         Assert.Single(scene.Recorder.Matching("CPU point"));
+
+        scene.Graphs.StopShowCPU();
+        scene.Step(12);
+        Assert.Equal(["Text.Init(2)", "Text.Init(2)", "CPU point 10000 of 0 True at 0.875", "Text.Pause()"], scene.Calls);
+    }
+
+    [Fact]
+    public void ALoadOfATimedTestIsMeasuredButNotDrawn()
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        scene.Processor.InitTestTask(0);
+        scene.RunWorker(new SimulatedWorker(scene.Processor) { CostMicroseconds = _ => 1000 }, 4);
+        Assert.Equal(10000, scene.Graphs.MiddleCpuUsage);
+        Assert.True(scene.Graphs.IsSettledCPU);
+        Assert.Empty(scene.Calls);
+    }
+
+    [Fact]
+    public void APointReadsTheTrueMeanOfADutyCycledPauseAndOfAStall()
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        var worker = new SimulatedWorker(scene.Processor);
+        scene.Processor.InitTestTask(0);
+        scene.RunWorker(worker, 4);
+        Assert.Equal(2500, scene.Graphs.LastRawCPU);
+
+        // Stopped 50 ms of every 100 ms: the worker gets half the time, so a batch takes twice as
+        // long on the wall clock, from the first whole interval of the pausing on.
+        worker.Paused = t => t >= 4 && t < 8 && t % 0.1 >= 0.05 - 1e-9;
+        var raws = new List<double>();
+        for (int n = 0; n < 8; n++)
+        {
+            scene.RunWorker(worker, 0.5);
+            raws.Add(scene.Graphs.LastRawCPU);
+        }
+
+        Assert.All(raws.Skip(1), raw => Assert.InRange(raw, 4990, 5010));
+        Assert.InRange(scene.Graphs.MiddleCpuUsage, 4990, 5010);
+
+        // Two intervals after the pausing ended, the point is back at the batch's cost.
+        scene.RunWorker(worker, 1);
+        Assert.Equal(2500, scene.Graphs.LastRawCPU);
+
+        // Stopped outright for two seconds: no batch ends, and a point reads at least how long
+        // the batch in progress has run (1.5 s at 10.5 s).
+        worker.Paused = t => t >= 9 && t < 11;
+        scene.RunWorker(worker, 1.5);
+        Assert.InRange(scene.Graphs.LastRawCPU, 1.4e7, 1.5e7);
+    }
+
+    public static TheoryData<string, Func<double, long>, int, int> ThrottlingRuns => new()
+    {
+        // A steady machine is never throttled.
+        { "undisturbed", _ => 250, 0, 0 },
+        // Slow from the start: the reference is that speed, and it holds.
+        { "slowed from the start", _ => 750, 0, 0 },
+        // Three times slower from the 30th second: throttled from about two seconds later on.
+        { "slowed halfway", t => t < 30 ? 250 : 750, 27, 29 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrottlingRuns))]
+    public void TheThrottlingReferenceIsTakenFromASettledHistory(string run, Func<double, long> cost, int throttledLow, int throttledHigh)
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        var worker = new SimulatedWorker(scene.Processor) { CostMicroseconds = cost };
+        var tally = new ThrottlingTally();
+
+        // The history still holds a previous load's values (and the stale 0 of no batch yet).
+        scene.Graphs.ProcessValueCPU(0);
+        scene.Processor.InitTestTask(0);
+        scene.RunWorker(worker, 60, () => tally.Count(scene.Processor, 30));
+
+        Assert.Equal(60, tally.Seconds);
+        Assert.True(tally.SettlingSeconds is >= 2 and <= 3, $"{run}: {tally.SettlingSeconds} s settling");
+        Assert.InRange(scene.Graphs.GlobalMaxLoadedForTestingValueCPU, 3 * cost(0) * 10 - 3, 3 * cost(0) * 10);
+        Assert.InRange(tally.ThrottledSeconds, throttledLow, throttledHigh);
+    }
+
+    private static void Batches(LoadScene scene, int count, int units)
+    {
+        for (int n = 0; n < count; n++)
+        {
+            scene.Processor.TryAddElement(units);
+        }
+
+        scene.Graphs.SetBatchTotalsCPU(scene.Processor.BatchTotals);
     }
 
     [Fact]
@@ -151,22 +238,6 @@ public class GraphControllerTests
         scene.Graphs.StartShowGPU();
         scene.Step(4);
         Assert.Equal("GPU point 0 of 60 False at 0.625", scene.Calls[^1]);
-    }
-
-    [Fact]
-    public void IsThrottlingWithPercentsFixesItsMaximumOnce()
-    {
-        using var scene = new LoadScene();
-        GraphController graphs = scene.Graphs;
-        graphs.MiddleCpuUsage = 10000;
-        Assert.False(graphs.IsThrottling(20));
-        Assert.Equal(30000, graphs.GlobalMaxLoadedForTestingValueCPU);
-
-        graphs.MiddleCpuUsage = 25000;
-        Assert.True(graphs.IsThrottling(20));
-        graphs.MiddleCpuUsage = 20000;
-        Assert.False(graphs.IsThrottling(20));
-        Assert.Equal(30000, graphs.GlobalMaxLoadedForTestingValueCPU);
     }
 
     [Fact]

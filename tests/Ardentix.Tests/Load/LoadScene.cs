@@ -72,5 +72,24 @@ public sealed class LoadScene : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames, Frame);
 
+    /// <summary>
+    /// Frames of the scene in step with <paramref name="worker"/>'s clock until
+    /// <paramref name="seconds"/> of scene time: each frame's batches are done before it runs.
+    /// </summary>
+    public void RunWorker(SimulatedWorker worker, double seconds, Action? everySecond = null)
+    {
+        double end = Host.Scene.Time.Time + seconds;
+        while (Host.Scene.Time.Time < end - 1e-9)
+        {
+            worker.RunUntil(Host.Scene.Time.Time + Frame);
+            Step();
+            double t = Host.Scene.Time.Time;
+            if (everySecond is not null && Math.Abs(t - Math.Round(t)) < 1e-9)
+            {
+                everySecond();
+            }
+        }
+    }
+
     public void Dispose() => Host.Scene.Unload();
 }

@@ -104,15 +104,26 @@ public class ProcessorControllerTests
     }
 
     [Fact]
-    public void IsThrottlingFixesItsMaximumOnTheFirstCall()
+    public void IsThrottlingJudgesOnlyOnceTheHistoryHoldsTheCurrentLoadThenKeepsItsMaximum()
     {
-        using var scene = new LoadScene();
-        scene.Graphs.MiddleCpuUsage = 20000;
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        var worker = new SimulatedWorker(scene.Processor) { CostMicroseconds = _ => 2000 };
+        scene.Processor.InitTestTask(0);
+        scene.RunWorker(worker, 2);
+        Assert.False(scene.Processor.IsThrottling(30));
+        Assert.False(scene.Processor.HasThrottlingReference);
+
+        scene.RunWorker(worker, 1.5);
         Assert.False(scene.Processor.IsThrottling(30));
         Assert.Equal(60000, scene.Graphs.GlobalMaxLoadedForTestingValueCPU);
 
+        // 15000 of headroom is below 30 % of 60000.
         scene.Graphs.MiddleCpuUsage = 45000;
         Assert.True(scene.Processor.IsThrottling(30));
         Assert.Equal(60000, scene.Graphs.GlobalMaxLoadedForTestingValueCPU);
+
+        // A new load takes a reference of its own.
+        scene.Processor.InitTestTask(0);
+        Assert.False(scene.Processor.HasThrottlingReference);
     }
 }

@@ -18,6 +18,6 @@ public sealed class RecordingCPUGraph : CPUGraph
         }
     }
 
-    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, bool isCPU) =>
-        Recorder.Calls.Add(string.Create(CultureInfo.InvariantCulture, $"CPU point {middleUsage} of {globalMaxLoadedValue} {isCPU} at {Time.Time}"));
+    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind) =>
+        Recorder.Calls.Add(string.Create(CultureInfo.InvariantCulture, $"CPU point {middleUsage} of {globalMaxLoadedValue} {kind == StreamKind.CPU} at {Time.Time}"));
 }

@@ -20,6 +20,6 @@ public sealed class RecordingGraph : GPUGraph
         }
     }
 
-    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, bool isCPU) =>
-        Recorder.Calls.Add(string.Create(CultureInfo.InvariantCulture, $"{Label} point {middleUsage} of {globalMaxLoadedValue} {isCPU} at {Time.Time}"));
+    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind) =>
+        Recorder.Calls.Add(string.Create(CultureInfo.InvariantCulture, $"{Label} point {middleUsage} of {globalMaxLoadedValue} {kind == StreamKind.CPU} at {Time.Time}"));
 }
