@@ -106,7 +106,7 @@ public static class CpuCommand
     {
         if (stability is not double value)
         {
-            error.WriteLine($"No stability to compare with --fail-below {CliFormat.Number(mark)}%: the run has no points.");
+            error.WriteLine($"No stability to compare with --fail-below {CliFormat.Number(mark)}%: the run has no settled point (a point settles once its smoothing holds only the run's own load, about 3 s in).");
             return CliExitCode.Failure;
         }
 

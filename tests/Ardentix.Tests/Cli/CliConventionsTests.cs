@@ -73,7 +73,7 @@ public sealed class CliConventionsTests
     public async Task Fail_below_exits_3_exactly_when_the_stability_ends_below_the_mark(string mark)
     {
         using var cli = new CliHarness();
-        int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "2", "--sampling", "0.5", "--fail-below", mark, "--json");
+        int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "5", "--sampling", "0.5", "--fail-below", mark, "--json");
 
         using var json = JsonDocument.Parse(cli.Out.ToString());
         double stability = json.RootElement.GetProperty("stability").GetDouble();
