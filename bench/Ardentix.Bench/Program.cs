@@ -17,6 +17,7 @@ internal static class Program
             "gpu-monitor" => GpuMonitorBench.Run(args),
             "history" => HistoryBench.Run(args),
             "telemetry" => TelemetryBench.Run(),
+            "storage" => StorageBench.Run(args),
             _ => Unknown(name),
         };
     }
