@@ -48,6 +48,7 @@ internal static class Program
         using AppServices services = AppServices.CreateDesktop(AppPaths.FromEnvironment(), Environment.GetEnvironmentVariable, window.Verbose);
         services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
         services.RegisterInto(scene);
+        scene.Services.Register<IPictureRenderer>(new OffscreenPictureRenderer(host.Sink));
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         return host.Run(new FrameLoop(scene), () => services.Shutdown(scene));

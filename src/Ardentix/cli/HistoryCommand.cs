@@ -51,24 +51,18 @@ public static class HistoryCommand
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        if (store.Load(id) is not RunRecord run)
+        if (Find(store, id, error) is not RunRecord run)
         {
-            error.WriteLine($"No saved run has the id {id}; 'ardentix history' lists them.");
             return CliExitCode.Failure;
         }
 
         switch (format)
         {
             case CpuOutputFormat.Json:
-                WriteJson(output, writer => RunRecordJson.Write(writer, run, withPoints: true));
+                output.Write(RunExporter.Json(run));
                 break;
             case CpuOutputFormat.Csv:
-                output.WriteLine(CpuCsvOutput.Header);
-                foreach (RunPoint point in run.Points)
-                {
-                    output.WriteLine($"{CliFormat.Number(point.T, "0.###")},{CliFormat.Number(point.Value, "0.###")},{(point.Percent is int p ? CliFormat.Number(p) : string.Empty)}");
-                }
-
+                output.Write(RunExporter.Csv(run));
                 break;
             default:
                 WriteText(output, run);
@@ -85,9 +79,8 @@ public static class HistoryCommand
         ArgumentNullException.ThrowIfNull(render);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        if (store.Load(id) is not RunRecord run)
+        if (Find(store, id, error) is not RunRecord run)
         {
-            error.WriteLine($"No saved run has the id {id}; 'ardentix history' lists them.");
             return CliExitCode.Failure;
         }
 
@@ -101,6 +94,17 @@ public static class HistoryCommand
 
         output.WriteLine(path);
         return CliExitCode.Success;
+    }
+
+    private static RunRecord? Find(RunHistoryStore store, long id, TextWriter error)
+    {
+        RunRecord? run = store.Load(id);
+        if (run is null)
+        {
+            error.WriteLine($"No saved run has the id {id}; 'ardentix history' lists them.");
+        }
+
+        return run;
     }
 
     private static void WriteText(TextWriter output, RunRecord run)

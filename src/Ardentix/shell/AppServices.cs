@@ -11,6 +11,7 @@ namespace Ardentix.Shell;
 public sealed class AppServices : IDisposable
 {
     private readonly ILogger _logger;
+    private History.RunHistory? _history;
 
     public AppServices(AppPaths paths, ILoggerFactory loggerFactory, IPreferences preferences, IDeviceFacts deviceFacts,
         RealtimeDatabase database, IUrlOpener urlOpener, IScreenSleep screenSleep, TimeProvider time,
@@ -64,6 +65,19 @@ public sealed class AppServices : IDisposable
     /// <summary>The plugins; by default the desktop device scanner over <see cref="DeviceFacts"/> and this machine's files.</summary>
     public IPluginBridge? PluginBridge { get; init; }
 
+    /// <summary>Opens exported files with the desktop's handler; scenes made without the desktop's open nothing.</summary>
+    public IFileOpener? FileOpener { get; init; }
+
+    /// <summary>Where exported runs go: the desktop's documents folder unless set.</summary>
+    public string? ExportFolder { get; init; }
+
+    /// <summary>This machine's saved runs, in the data folder.</summary>
+    public History.RunHistory History => _history ??= new History.RunHistory(
+        new History.RunHistoryStore(Paths.DataDir, LoggerFactory.CreateLogger<History.RunHistoryStore>()), LoggerFactory.CreateLogger<History.RunHistory>())
+    {
+        ExportFolder = ExportFolder ?? Ardentix.History.DocumentsFolder.Resolve(Environment.GetEnvironmentVariable),
+    };
+
     /// <summary>The web search engine of the search buttons.</summary>
     public WebSearch WebSearch { get; init; } = WebSearch.Default;
 
@@ -98,6 +112,7 @@ public sealed class AppServices : IDisposable
             PingTarget = PingTarget.FromEnvironment(environment),
             Notifications = notifications,
             WebSearch = search,
+            FileOpener = new DesktopFileOpener(logging.CreateLogger<DesktopFileOpener>()),
         };
     }
 
@@ -120,6 +135,9 @@ public sealed class AppServices : IDisposable
         scene.Services.Register(Notifications);
         scene.Services.Register(PowerSupply);
         scene.Services.Register(WebSearch);
+        scene.Services.Register(History);
+        if (FileOpener is not null)
+            scene.Services.Register(FileOpener);
         scene.Services.Register(PluginBridge ?? new DesktopPluginBridge().WithSingleton(
             AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
             new DesktopDeviceScannerPlugin(DeviceFacts, PowerSupply, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"))));

@@ -52,6 +52,8 @@ internal sealed class AppHarness : IDisposable
             PingTarget = new PingTarget("127.0.0.1"),
             Permissions = permissions ?? GrantedPermissions.Instance,
             PowerSupply = power,
+            ExportFolder = Path.Combine(Folder, "documents"),
+            FileOpener = Files,
             PluginBridge = pluginBridge ?? new DesktopPluginBridge().WithSingleton(AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
                 new DesktopDeviceScannerPlugin(Device, power, new LinuxNetworkStatus(SystemRoot, _ => "192.168.1.20"), new LinuxBluetooth(SystemRoot))),
         };
@@ -78,6 +80,9 @@ internal sealed class AppHarness : IDisposable
     public RecordingUrlOpener Opener { get; } = new();
 
     public RecordingScreenSleep Sleep { get; } = new();
+
+    /// <summary>Records the exported files the app hands to the desktop; opens nothing.</summary>
+    public RecordingFileOpener Files { get; } = new();
 
     public FixedDeviceFacts Device { get; }
 

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Ardentix.Engine;
+
+namespace Ardentix.History;
+
+/// <summary>Writes a saved run as CSV, JSON or a PNG of its chart into a folder, under a dated name that never replaces an earlier export.</summary>
+public static class RunExporter
+{
+    public const string CsvHeader = "t,latency,percent";
+
+    /// <summary>The path written; throws <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) when the file cannot be written.</summary>
+    public static string Export(RunRecord run, ExportFormat format, string folder, IPictureRenderer? renderer, RunRecord? compared = null)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        Directory.CreateDirectory(folder);
+        string extension = format.ToString().ToLowerInvariant();
+        string path = FreeName(folder, WholeRunPicture.FileName(run, extension));
+        switch (format)
+        {
+            case ExportFormat.Csv:
+                File.WriteAllText(path, Csv(run));
+                break;
+            case ExportFormat.Json:
+                File.WriteAllText(path, Json(run));
+                break;
+            case ExportFormat.Png:
+                if (renderer is null)
+                {
+                    throw new IOException("No renderer is available to draw the picture.");
+                }
+
+                if (!renderer.Render(WholeRunPicture.BuildScene(new WholeRunChartModel(run, compared)), WholeRunPicture.Width, WholeRunPicture.Height, path))
+                {
+                    throw new IOException($"The picture could not be written to {path}.");
+                }
+
+                break;
+        }
+
+        return path;
+    }
+
+    /// <summary>The run's points as CSV, header first.</summary>
+    public static string Csv(RunRecord run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var csv = new StringBuilder(CsvHeader).Append('\n');
+        foreach (RunPoint point in run.Points)
+        {
+            csv.Append(point.T.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
+                .Append(point.Value.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
+                .Append(point.Percent?.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        return csv.ToString();
+    }
+
+    /// <summary>The run as one indented JSON document, points included.</summary>
+    public static string Json(RunRecord run)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            RunRecordJson.Write(writer, run, withPoints: true);
+        }
+
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
+    }
+
+    private static string FreeName(string folder, string name)
+    {
+        string path = Path.Combine(folder, name);
+        string stem = Path.GetFileNameWithoutExtension(name);
+        string extension = Path.GetExtension(name);
+        for (int n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, $"{stem}-{n}{extension}");
+        }
+
+        return path;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Shell;
+
+namespace Ardentix.History;
+
+/// <summary>Lays out the run history panel over the screen it is opened from: the list at the left, the chart filling the rest, the exports below it.</summary>
+internal static class RunHistoryPanelLayout
+{
+    private const float ListWidth = 380;
+
+    private static UITheme Theme => ShellUi.Theme;
+
+    public static RunHistoryPanel Build(SceneObject screen)
+    {
+        SceneObject panel = ShellUi.Screen(screen, "RunHistory", "Run history", active: false, out SceneObject body);
+        UIFactory.AddImage(panel, Theme.Background);
+
+        ScrollView list = UIFactory.CreateScrollView(body, "Runs", out VerticalLayout rows);
+        list.Rect.Stretch(new UIPadding(0, 0, 0, 0));
+        list.Rect.AnchorMax = new Vector2(0, 1);
+        list.Rect.Size = new Vector2(ListWidth, 0);
+
+        UIRect chartRect = UIFactory.CreateRect(body, "Chart").Stretch(new UIPadding(ListWidth + Theme.Padding, 0, 0, (Theme.ControlHeight * 2) + (Theme.Spacing * 3)));
+        WholeRunChart chart = chartRect.Object.AddComponent<WholeRunChart>();
+
+        UIRect buttons = UIFactory.CreateRect(body, "Buttons");
+        buttons.AnchorMin = new Vector2(0, 1);
+        buttons.AnchorMax = new Vector2(1, 1);
+        buttons.Pivot = new Vector2(0, 1);
+        buttons.Position = new Vector2(ListWidth + Theme.Padding, -(Theme.ControlHeight + (Theme.Spacing * 2)));
+        buttons.Size = new Vector2(-(ListWidth + Theme.Padding), Theme.ControlHeight);
+        HorizontalLayout row = UIFactory.AddHorizontalLayout(buttons.Object, Theme.Spacing);
+        row.ControlChildCrossSize = true;
+        Button csv = UIFactory.CreateButton(buttons.Object, "ExportCsv", "Export CSV");
+        Button json = UIFactory.CreateButton(buttons.Object, "ExportJson", "Export JSON");
+        Button png = UIFactory.CreateButton(buttons.Object, "ExportPng", "Export PNG");
+        Button open = UIFactory.CreateButton(buttons.Object, "OpenExport", "Open file");
+        Button close = UIFactory.CreateButton(buttons.Object, "Close", "Close", ButtonStyle.Primary);
+
+        Label status = UIFactory.CreateLabel(body, "Status", "", Theme.FontSmall, Theme.TextMuted);
+        status.Rect.AnchorMin = new Vector2(0, 1);
+        status.Rect.AnchorMax = new Vector2(1, 1);
+        status.Rect.Pivot = new Vector2(0, 1);
+        status.Rect.Position = new Vector2(ListWidth + Theme.Padding, 0);
+        status.Rect.Size = new Vector2(-(ListWidth + Theme.Padding), Theme.ControlHeight);
+
+        RunHistoryPanel history = panel.AddComponent<RunHistoryPanel>();
+        history._rows = rows;
+        history._chart = chart;
+        history._status = status;
+        history._exportCsv = csv;
+        history._exportJson = json;
+        history._exportPng = png;
+        history._openExport = open;
+        history._close = close;
+        return history;
+    }
+}

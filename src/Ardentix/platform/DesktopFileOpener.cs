@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Platform;
+
+/// <summary>
+/// Opens a file with the desktop's default handler, started directly (no shell) with the file's
+/// absolute path as its only argument, so nothing in the name can become a command or an option.
+/// </summary>
+public sealed class DesktopFileOpener : IFileOpener
+{
+    private readonly ILogger _logger;
+    private readonly string _handler;
+
+    /// <param name="handler">The program that opens a file; the desktop's xdg-open by default.</param>
+    public DesktopFileOpener(ILogger logger, string handler = "xdg-open")
+    {
+        _logger = logger;
+        _handler = handler;
+    }
+
+    public bool OpenFile(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path) || !File.Exists(path))
+        {
+            _logger.LogWarning("Open file refused, not an existing file given by its full path: {Path}", path);
+            return false;
+        }
+
+        var start = new ProcessStartInfo(_handler) { UseShellExecute = false };
+        start.ArgumentList.Add(path);
+        try
+        {
+            using Process? process = Process.Start(start);
+            _logger.LogInformation("Open file {Path}", path);
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _logger.LogWarning("Open file failed for {Path}: {Reason}", path, e.Message);
+            return false;
+        }
+    }
+}
