@@ -8,7 +8,8 @@ namespace Ardentix.Platform;
 /// One persistent systemd user timer per pending notification, each starting the app to show
 /// what is due. Persistent timers also fire after the machine was off at their time. The units
 /// are files of the app's own, told apart by their name prefix, so nothing else of the user's is
-/// touched. Without a user systemd the notifications wait for the app's next start.
+/// touched. Unit files are written only when `systemctl --user` answers, and removed again when
+/// systemd does not take them. Without a user systemd the notifications wait for the app's next start.
 /// </summary>
 public sealed class SystemdReminderTimers : IReminderTimers
 {
@@ -52,41 +53,79 @@ public sealed class SystemdReminderTimers : IReminderTimers
     public void Replace(IReadOnlyList<ReminderTimer> pending)
     {
         ArgumentNullException.ThrowIfNull(pending);
+        var written = new List<string>();
         try
         {
             string[] old = Directory.Exists(_unitFolder)
                 ? [.. Directory.GetFiles(_unitFolder, UnitPrefix + "*.timer").Select(Path.GetFileName).Order(StringComparer.Ordinal)!]
                 : [];
+            if (old.Length == 0 && pending.Count == 0)
+                return;
+
+            // Without a user systemd that answers, unit files would only pile up in the user's
+            // folder: none are written, and any of ours left from an earlier session go.
+            if (!Systemd(["show-environment"]))
+            {
+                RemoveUnits(old);
+                return;
+            }
+
             if (old.Length > 0)
             {
                 // Stopped before their files go, so systemd forgets them cleanly.
                 Systemd(["disable", "--now", .. old]);
-                foreach (string timer in old)
-                {
-                    File.Delete(Path.Combine(_unitFolder, timer));
-                    File.Delete(Path.Combine(_unitFolder, Path.ChangeExtension(timer, ".service")));
-                }
+                RemoveUnits(old);
             }
 
             var timers = new List<string>(pending.Count);
             foreach (ReminderTimer reminder in pending)
             {
                 string name = UnitPrefix + reminder.Id.ToString(CultureInfo.InvariantCulture);
+                timers.Add(name + ".timer");
+                written.Add(name + ".timer");
                 _writer.Write(Path.Combine(_unitFolder, name + ".service"), Encoding.UTF8.GetBytes(ServiceUnit()));
                 _writer.Write(Path.Combine(_unitFolder, name + ".timer"), Encoding.UTF8.GetBytes(TimerUnit(reminder.FireTime)));
-                timers.Add(name + ".timer");
             }
-            if (old.Length == 0 && timers.Count == 0)
+
+            if (!Systemd(["daemon-reload"]) || (timers.Count > 0 && !Systemd(["enable", "--now", .. timers])))
+            {
+                // Files systemd did not take would wait there for a later session, at times long past.
+                RemoveUnits(written);
+                written.Clear();
+                _ = _runner.Run(Systemctl, ["--user", "daemon-reload"]);
                 return;
-            if (!Systemd(["daemon-reload"]))
-                return;
-            if (timers.Count > 0 && Systemd(["enable", "--now", .. timers]))
+            }
+
+            if (timers.Count > 0)
                 _logger.LogInformation("Reminder timers set: {0}", timers.Count);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             string reason = e.Message;
             _logger.LogWarning("Reminder timers not set, due reminders are shown at the next start: {0}", reason);
+            TryRemoveUnits(written);
+        }
+    }
+
+    // A timer's file and its service's.
+    private void RemoveUnits(IEnumerable<string> timers)
+    {
+        foreach (string timer in timers)
+        {
+            File.Delete(Path.Combine(_unitFolder, timer));
+            File.Delete(Path.Combine(_unitFolder, Path.ChangeExtension(timer, ".service")));
+        }
+    }
+
+    private void TryRemoveUnits(IEnumerable<string> timers)
+    {
+        try
+        {
+            RemoveUnits(timers);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogWarning("Reminder unit files not removed from {0}: {1}", _unitFolder, e.Message);
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class SystemdReminderTimersTests
         timers.Replace([new ReminderTimer(1, new DateTime(2027, 3, 2, 9, 0, 0)), new ReminderTimer(2, new DateTime(2027, 3, 5, 9, 0, 0))]);
 
         Assert.Equal(
-            ["systemctl --user daemon-reload", "systemctl --user enable --now ardentix-reminder-1.timer ardentix-reminder-2.timer"],
+            ["systemctl --user show-environment", "systemctl --user daemon-reload", "systemctl --user enable --now ardentix-reminder-1.timer ardentix-reminder-2.timer"],
             runner.Calls);
         Assert.Equal(
             "[Unit]\nDescription=Ardentix reminder\n\n[Timer]\nOnCalendar=2027-03-02 09:00:00\nPersistent=true\n\n[Install]\nWantedBy=timers.target\n",
@@ -32,6 +32,7 @@ public sealed class SystemdReminderTimersTests
 
         Assert.Equal(
         [
+            "systemctl --user show-environment",
             "systemctl --user disable --now ardentix-reminder-1.timer ardentix-reminder-2.timer",
             "systemctl --user daemon-reload",
             "systemctl --user enable --now ardentix-reminder-3.timer",
@@ -39,17 +40,26 @@ public sealed class SystemdReminderTimersTests
         Assert.Equal(["ardentix-reminder-3.service", "ardentix-reminder-3.timer", "backup.timer"], folder.Files());
     }
 
-    [Fact]
-    public void WithoutAUserSystemdItWarnsAndEnablesNothing()
+    [Theory]
+    // No user systemd: nothing is written, and our files of an earlier session go too.
+    [InlineData("show-environment", new[] { "show-environment" })]
+    // systemd answers but does not take the new units: they are removed again.
+    [InlineData("daemon-reload", new[] { "show-environment", "daemon-reload", "daemon-reload" })]
+    [InlineData("enable", new[] { "show-environment", "daemon-reload", "enable", "daemon-reload" })]
+    public void WhenSystemdDoesNotTakeTheTimersNoUnitFileOfOursStays(string failing, string[] calls)
     {
         using var folder = new TempFolder();
-        var runner = new RecordingRunner { ExitCode = 1 };
+        folder.Write("backup.timer", "[Timer]\n");
+        folder.Write("ardentix-reminder-7.timer", "[Timer]\n");
+        folder.Write("ardentix-reminder-7.service", "[Service]\n");
+        var runner = new RecordingRunner { Failing = failing };
         var log = new CapturedLog();
         var timers = new SystemdReminderTimers(folder.Path, ShowCommand, runner, log.CreateLogger());
 
         timers.Replace([new ReminderTimer(1, new DateTime(2027, 3, 2, 9, 0, 0))]);
 
-        Assert.Equal(["systemctl --user daemon-reload"], runner.Calls);
+        Assert.Equal(calls, runner.Calls.Select(c => c.Split(' ')[2]).Where(c => c != "disable"));
+        Assert.Equal(["backup.timer"], folder.Files());
         Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("shown at the next start", StringComparison.Ordinal));
     }
 
@@ -69,7 +79,7 @@ public sealed class SystemdReminderTimersTests
 
         timers.Replace([new ReminderTimer(1, new DateTime(2027, 3, 2, 9, 0, 0))]);
 
-        Assert.Empty(runner.Calls);
+        Assert.Equal(["systemctl --user show-environment"], runner.Calls);
         Assert.DoesNotContain("ardentix-reminder-1.timer", folder.Files());
         Assert.Single(log.Messages(LogLevel.Warning));
     }
@@ -86,12 +96,13 @@ public sealed class SystemdReminderTimersTests
     {
         public List<string> Calls { get; } = [];
 
-        public int ExitCode { get; init; }
+        /// <summary>The systemctl command that fails (exit 1); the others succeed.</summary>
+        public string? Failing { get; init; }
 
         public int Run(string program, IReadOnlyList<string> arguments)
         {
             Calls.Add(string.Join(' ', [program, .. arguments]));
-            return ExitCode;
+            return arguments.Count > 1 && arguments[1] == Failing ? 1 : 0;
         }
     }
 }
