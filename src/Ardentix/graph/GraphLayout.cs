@@ -88,6 +88,12 @@ public static class GraphLayout
         results._currentLoadingValue = Line(rect.Object, "CurrentLoadingValue", theme.Text);
         results._currentLoadingValue.FontSize = theme.FontTitle;
         results._coreWorkTimeValue = Line(rect.Object, "CoreWorkTimeValue", theme.TextMuted);
+
+        // On the percentage's row, at its right end: the speed against the start.
+        var speed = UIFactory.CreateLabel(results._currentLoadingValue.Object, "SpeedValue", string.Empty, theme.FontSmall, theme.TextMuted);
+        speed.HorizontalAlignment = UIAlign.End;
+        speed.Rect.Stretch(UIPadding.All(0));
+        results._speedValue = speed;
         return results;
 
         static Label Line(SceneObject parent, string name, Color32 colour)

@@ -15,6 +15,9 @@ public class Results : Component
     internal Label _currentLoadingValue = null!;
     internal Label _coreWorkTimeValue = null!;
 
+    /// <summary>Beside the percentage: the speed against the start, for a stream that shows it.</summary>
+    internal Label? _speedValue;
+
     private readonly char[] _buffer = new char[64];
 
     /// <summary>
@@ -40,7 +43,22 @@ public class Results : Component
         }
 
         _coreWorkTimeValue.SetText(Compose(kind.ValueLabel, Whole(coreTime), string.Empty));
+        if (kind.ShowsSpeed && _speedValue is not null && SpeedOfStart(max, coreTime) is double speed)
+        {
+            _speedValue.SetText(Compose(SpeedPrefix, Whole(speed), SpeedSuffix));
+        }
     }
+
+    internal const string SpeedPrefix = "Speed ";
+    internal const string SpeedSuffix = " % of start";
+
+    /// <summary>
+    /// The start's latency (a third of the maximum) over the current one, in percent: 100 while
+    /// batches run as fast as at the start, 50 when they take twice as long. Null without a
+    /// maximum or a latency to compare.
+    /// </summary>
+    internal static double? SpeedOfStart(double max, double latency) =>
+        max > 0 && latency > 0 ? max / 3 / latency * 100 : null;
 
     /// <summary>Rounded half away from zero; never "-0".</summary>
     internal static double Whole(double value)

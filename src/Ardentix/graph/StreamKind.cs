@@ -7,8 +7,9 @@ namespace Ardentix.GraphDisplay;
 /// </summary>
 public sealed class StreamKind
 {
-    private StreamKind(string name, string maxLabel, string percentLabel, string valueLabel, bool waitsOutPreparing)
+    private StreamKind(string name, string maxLabel, string percentLabel, string valueLabel, bool waitsOutPreparing, bool showsSpeed)
     {
+        ShowsSpeed = showsSpeed;
         Name = name;
         MaxLabel = maxLabel;
         PercentLabel = percentLabel;
@@ -17,10 +18,10 @@ public sealed class StreamKind
     }
 
     /// <summary>The batch latency of the CPU load, against three times the preparing phase's.</summary>
-    public static StreamKind CPU { get; } = new("CPU", "Max : ", "CPU: ", "Latency: ", waitsOutPreparing: true);
+    public static StreamKind CPU { get; } = new("CPU", "Max : ", "CPU: ", "Latency: ", waitsOutPreparing: true, showsSpeed: true);
 
     /// <summary>The frames lost against the highest frame rate.</summary>
-    public static StreamKind GPU { get; } = new("GPU", "Max frame: ", "GPU: ", "Lost frame: ", waitsOutPreparing: false);
+    public static StreamKind GPU { get; } = new("GPU", "Max frame: ", "GPU: ", "Lost frame: ", waitsOutPreparing: false, showsSpeed: false);
 
     public string Name { get; }
 
@@ -35,6 +36,13 @@ public sealed class StreamKind
 
     /// <summary>No point is drawn while the preparing panel is up: that phase measures the reference.</summary>
     public bool WaitsOutPreparing { get; }
+
+    /// <summary>
+    /// The panel also shows the speed against the start ("Speed 100 % of start"): the maximum is
+    /// three times the start's value, and the percentage line is the headroom below it, which
+    /// reads 66 % when nothing has changed.
+    /// </summary>
+    public bool ShowsSpeed { get; }
 
     public override string ToString() => Name;
 }

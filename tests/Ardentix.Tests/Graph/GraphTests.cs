@@ -73,21 +73,22 @@ public sealed class GraphTests : IDisposable
     }
 
     [Theory]
-    [InlineData(60, 45f, 15, false, "Max frame: 60", "GPU: 75%", "Lost frame: 15")]
-    [InlineData(60000, 40000f, 20000, true, "Max : 60000", "CPU: 66%", "Latency: 20000")]
-    [InlineData(60000, -15000f, 75000, true, "Max : 60000", "CPU: -25%", "Latency: 75000")]
-    [InlineData(0, 0f, 12345, true, "Max : 0", "before", "Latency: 12345")]
-    [InlineData(0, 0f, 2.5, false, "Max frame: 0", "before", "Lost frame: 3")]
-    [InlineData(60000, 53569f, 6430.333333333333, true, "Max : 60000", "CPU: 89%", "Latency: 6430")]
-    [InlineData(60, 60f, -0.2, false, "Max frame: 60", "GPU: 100%", "Lost frame: 0")]
-    public void Results_word_their_lines_for_the_stream(double max, float current, double coreTime, bool isCPU, string first, string second, string third)
+    [InlineData(60, 45f, 15, false, "Max frame: 60", "GPU: 75%", "Lost frame: 15", "before")]
+    [InlineData(60000, 40000f, 20000, true, "Max : 60000", "CPU: 66%", "Latency: 20000", "Speed 100 % of start")]
+    [InlineData(60000, -15000f, 75000, true, "Max : 60000", "CPU: -25%", "Latency: 75000", "Speed 27 % of start")]
+    [InlineData(0, 0f, 12345, true, "Max : 0", "before", "Latency: 12345", "before")]
+    [InlineData(0, 0f, 2.5, false, "Max frame: 0", "before", "Lost frame: 3", "before")]
+    [InlineData(60000, 53569f, 6430.333333333333, true, "Max : 60000", "CPU: 89%", "Latency: 6430", "Speed 311 % of start")]
+    [InlineData(60, 60f, -0.2, false, "Max frame: 60", "GPU: 100%", "Lost frame: 0", "before")]
+    public void Results_word_their_lines_for_the_stream(double max, float current, double coreTime, bool isCPU, string first, string second, string third, string speed)
     {
         var results = Graph._resultsPanel;
         results._currentLoadingValue.Text = "before";
+        results._speedValue!.Text = "before";
 
         results.UpdateValue(max, current, coreTime, isCPU);
 
-        Assert.Equal([first, second, third], new[] { results._maxLoadingValue, results._currentLoadingValue, results._coreWorkTimeValue }.Select(Text));
+        Assert.Equal([first, second, third, speed], new[] { results._maxLoadingValue, results._currentLoadingValue, results._coreWorkTimeValue, results._speedValue }.Select(Text));
     }
 
     [Fact]
