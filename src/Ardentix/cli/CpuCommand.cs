@@ -56,6 +56,8 @@ public static class CpuCommand
         scene.Services.Register(facts);
         scene.Services.Register(database);
         scene.Services.Register(environment.Time);
+        using var sampler = Telemetry.TelemetrySampler.ForMachine(environment.Variables);
+        scene.Services.Register(sampler);
 
         ICpuRunOutput output = format switch
         {

@@ -8,6 +8,9 @@ public sealed class CpuCsvOutput : ICpuRunOutput
 {
     public const string Header = "t,latency,percent";
 
+    /// <summary>The columns of each point's telemetry, empty where a source is missing.</summary>
+    public const string TelemetryHeader = "cpuTimeLatency,clockMHz,clockPercentOfMax,temperatureC,powerW,throttleEvents,othersCpuPercent,stealPercent,quotaThrottledPercent,onBattery";
+
     private readonly TextWriter _out;
     private readonly TextWriter _messages;
     private readonly ProgressLine _progress;
@@ -18,7 +21,7 @@ public sealed class CpuCsvOutput : ICpuRunOutput
         _out = output;
         _messages = messages;
         _progress = new ProgressLine(terminal ? messages : null);
-        _out.WriteLine(Header);
+        _out.WriteLine(Header + "," + TelemetryHeader);
         _out.Flush();
     }
 
@@ -35,8 +38,17 @@ public sealed class CpuCsvOutput : ICpuRunOutput
 
     public void Point(CpuPoint point)
     {
-        _out.WriteLine($"{CliFormat.Number(point.T, "0.###")},{CliFormat.Number(point.Latency, "0.###")},{(point.Percent is int p ? CliFormat.Number(p) : string.Empty)}");
+        _out.WriteLine($"{CliFormat.Number(point.T, "0.###")},{CliFormat.Number(point.Latency, "0.###")},{(point.Percent is int p ? CliFormat.Number(p) : string.Empty)},{TelemetryColumns(point.Telemetry)}");
         _out.Flush();
+    }
+
+    private static string TelemetryColumns(Telemetry.PointTelemetry? telemetry)
+    {
+        if (telemetry is not Telemetry.PointTelemetry t)
+            return ",,,,,,,,,";
+        static string N(double? v) => v is double d ? CliFormat.Number(d, "0.#") : string.Empty;
+        string battery = t.OnBattery is bool b ? (b ? "true" : "false") : string.Empty;
+        return $"{N(t.CpuTimeLatency)},{N(t.ClockMHz)},{N(t.ClockPercentOfMax)},{N(t.TemperatureC)},{N(t.PowerW)},{N(t.ThrottleEvents)},{N(t.OthersCpuPercent)},{N(t.StealPercent)},{N(t.QuotaThrottledPercent)},{battery}";
     }
 
     public void Progress(bool preparing, double elapsed, double total) =>

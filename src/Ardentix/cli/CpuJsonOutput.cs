@@ -44,7 +44,7 @@ public sealed class CpuJsonOutput : ICpuRunOutput
     public static string ToJson(CpuRunResult result)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
             WriteNumberOrNull(json, "score", result.Score);
@@ -61,6 +61,8 @@ public sealed class CpuJsonOutput : ICpuRunOutput
             WriteNumberOrNull(json, "meanPercent", Round(result.MeanPercent));
             WriteNumberOrNull(json, "lowestPercent", result.LowestPercent);
             WriteNumberOrNull(json, "stability", Round(result.Stability));
+            TelemetryJson.WriteSlowdown(json, result.Slowdown);
+            TelemetryJson.WriteReference(json, result.Reference);
             json.WriteStartArray("points");
             foreach (CpuPoint point in result.Points)
             {
@@ -68,6 +70,8 @@ public sealed class CpuJsonOutput : ICpuRunOutput
                 json.WriteNumber("t", Math.Round(point.T, 3));
                 json.WriteNumber("latency", point.Latency);
                 WriteNumberOrNull(json, "percent", point.Percent);
+                TelemetryJson.WritePoint(json, point.Telemetry);
+                TelemetryJson.WriteSlowdown(json, result.SlowdownOf(point));
                 json.WriteEndObject();
             }
 

@@ -8,6 +8,9 @@ namespace Ardentix.Cli;
 /// </summary>
 public readonly record struct CpuPoint(double T, double Latency, int? Percent, bool Settled = true)
 {
+    /// <summary>The workers' processor time and the sensors over the point's interval; null where no sampler ran.</summary>
+    public Telemetry.PointTelemetry? Telemetry { get; init; }
+
     /// <summary>The point of a smoothed <paramref name="latency"/> against <paramref name="max"/>, worked out as the graph's results panel does.</summary>
     public static CpuPoint Of(double t, double latency, double max, bool settled = true)
     {

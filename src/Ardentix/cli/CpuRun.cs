@@ -79,7 +79,8 @@ public static class CpuRun
 
                     while (parts.CpuGraph.TryTake(out double at, out double latency, out double max, out bool settled))
                     {
-                        CpuPoint point = CpuPoint.Of(at - loadStart, latency, max, settled);
+                        CpuPoint point = CpuPoint.Of(at - loadStart, latency, max, settled) with { Telemetry = parts.Telemetry.Current };
+                        result.Reference ??= parts.Telemetry.Reference;
                         result.Points.Add(point);
                         output.Point(point);
                     }

@@ -28,6 +28,17 @@ public sealed class CpuRunResult
 
     public List<CpuPoint> Points { get; } = [];
 
+    /// <summary>The preparing phase's latency and sensors, which slowdowns are measured against; null before it ended.</summary>
+    public Telemetry.TelemetryReference? Reference { get; set; }
+
+    /// <summary>The run's slowdown against the preparing phase and its causes; null without a reference.</summary>
+    public Telemetry.Slowdown? Slowdown =>
+        Reference is null ? null : Telemetry.SlowdownAttribution.ExplainRun([.. Points.Select(p => (p.Latency, p.Telemetry))], Reference);
+
+    /// <summary>The slowdown of one point and its causes; null without a reference.</summary>
+    public Telemetry.Slowdown? SlowdownOf(CpuPoint point) =>
+        Reference is null ? null : Telemetry.SlowdownAttribution.Explain(point.Latency, point.Telemetry ?? default, Reference);
+
     /// <summary>Stopped by Ctrl+C (or the caller's cancellation) before the end.</summary>
     public bool Interrupted { get; set; }
 

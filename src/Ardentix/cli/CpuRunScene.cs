@@ -5,6 +5,7 @@ using Ardentix.Leaderboard;
 using Ardentix.Load;
 using Ardentix.Monitoring;
 using Ardentix.Shell;
+using Ardentix.Telemetry;
 
 namespace Ardentix.Cli;
 
@@ -23,7 +24,8 @@ public sealed record CpuRunScene(
     LeaderboardFirebase Leaderboard,
     PointRecordingGraph CpuGraph,
     UIController Ui,
-    MainScreenCPU Screen)
+    MainScreenCPU Screen,
+    CpuTelemetry Telemetry)
 {
     /// <summary>True while the screen's preparing phase runs (its panel is up).</summary>
     public bool IsPreparing => Ui.IsPreparingPanelEnabled;
@@ -51,6 +53,9 @@ public sealed record CpuRunScene(
             graphs.GraphGPU = gpuGraph;
             ProcessorController processor = app.AddComponent<ProcessorController>();
             processor.GraphController = graphs;
+            CpuTelemetry telemetry = app.AddComponent<CpuTelemetry>();
+            telemetry.Processor = processor;
+            telemetry.Graphs = graphs;
 
             SceneObject shell = scene.CreateObject("Shell");
             UIController ui = shell.AddComponent<UIController>();
@@ -74,7 +79,8 @@ public sealed record CpuRunScene(
             // The app's own UIController, not whichever was created last in this process.
             cpuGraph.IsPreparing = () => ui.IsPreparingPanelEnabled;
             cpuGraph.IsSettled = () => graphs.IsSettledCPU;
-            var parts = new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, ui, screen);
+            var parts = new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, ui, screen, telemetry);
+            telemetry.IsPreparing = () => ui.IsPreparingPanelEnabled;
             screen.Init();
             return parts;
         }

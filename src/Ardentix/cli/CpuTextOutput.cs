@@ -62,6 +62,10 @@ public sealed class CpuTextOutput : ICpuRunOutput
         output.WriteLine($"  CPU lowest:  {CliFormat.Percent(result.LowestPercent)}");
         output.WriteLine($"  Stability:   {CliFormat.Percent(stability)}{verdict}");
         output.WriteLine($"  Points:      {result.Points.Count} over {CliFormat.Number(result.Elapsed, "0.0")} s");
+        if (result.Slowdown is { } slowdown)
+        {
+            output.WriteLine($"  Why:         {slowdown.Why}");
+        }
         if (result.Submitted)
         {
             output.WriteLine($"  Submitted:   the leaderboard record now holds the best score {CliFormat.Number(result.BestScore ?? 0)}");

@@ -37,6 +37,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private double _result;
     private readonly SampleQueue _resultQueue = new(QueueCapacity);
     private long _batchTotals;
+    private readonly BatchCpuTime _batchCpuTime = new();
     private ILogger? _logger;
 
     /// <summary>The sample processing; assigned by the layout.</summary>
@@ -59,6 +60,8 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     /// <inheritdoc/>
     public bool HasThrottlingReference => GraphController.HasThrottlingReference;
+    /// <summary>The processor time and wall time of every batch, which tell a slower processor from a lost one.</summary>
+    internal BatchCpuTime BatchCpuTime => _batchCpuTime;
 
     internal IReadOnlyList<Task> Workers => _threads;
 
@@ -187,9 +190,15 @@ public sealed class ProcessorController : Component, ICpuLoadController
         double sink = 0;
         for (long batch = 1; !token.IsCancellationRequested; batch++)
         {
+            long cpuStart = ThreadCpuClock.NowNanoseconds();
             long start = Stopwatch.GetTimestamp();
             RunBatch(1, BatchCounter(batch), ref sink);
             long elapsed = Stopwatch.GetTimestamp() - start;
+            long cpuEnd = ThreadCpuClock.NowNanoseconds();
+            if (cpuStart >= 0)
+            {
+                _batchCpuTime.Add(cpuEnd - cpuStart, elapsed);
+            }
 
             // Publishing the worker's own sink keeps the computation alive without
             // sharing a cache line inside the loop.

@@ -41,6 +41,9 @@ public sealed class TelemetrySampler : IDisposable
 
     public string SysRoot { get; }
 
+    /// <summary>False in tests that call <see cref="Sample()"/> themselves: <see cref="Start"/> then starts no thread.</summary>
+    public bool SamplesOnItsOwnThread { get; init; } = true;
+
     /// <summary>Samples taken so far.</summary>
     public long Count => Interlocked.Read(ref _count);
 
@@ -98,6 +101,8 @@ public sealed class TelemetrySampler : IDisposable
     public void Start(TimeSpan interval)
     {
         Stop();
+        if (!SamplesOnItsOwnThread)
+            return;
         var stop = new CancellationTokenSource();
         _stop = stop;
         _thread = new Thread(() => Run(interval, stop.Token)) { IsBackground = true, Name = "Telemetry sampler" };

@@ -72,9 +72,9 @@ public sealed partial class CpuCommandTests
         Assert.False(File.Exists(Path.Combine(cli.DataDir, SqliteDatabaseBackend.FileName)));
 
         string[] rows = cli.Out.ToString().TrimEnd().Split('\n');
-        Assert.Equal(CpuCsvOutput.Header, rows[0]);
+        Assert.Equal(CpuCsvOutput.Header + "," + CpuCsvOutput.TelemetryHeader, rows[0]);
         Assert.Equal(3, rows.Length);
-        Assert.All(rows.Skip(1), r => Assert.Equal(3, r.Split(',').Length));
+        Assert.All(rows.Skip(1), r => Assert.Equal(13, r.Split(',').Length));
         Assert.Contains("Score:", cli.Error.ToString());
     }
 

@@ -1,0 +1,167 @@
+using System.Globalization;
+
+namespace Ardentix.Telemetry;
+
+/// <summary>
+/// Links a slowdown to its causes. The slowdown is latency ÷ reference latency − 1, the
+/// reference being the preparing phase. Three causes have an effect that can be computed, as a
+/// factor on the latency: a clock that fell from f0 to f (f0 ÷ f), and processor time taken by
+/// other processes, by the hypervisor (steal) or by the cgroup quota, a share s of the processor
+/// against s0 while preparing ((1 − s0) ÷ (1 − s)). The factors multiply, so each explains
+/// ln(factor) ÷ ln(latency ÷ reference) of the slowdown; if together they explain more than all
+/// of it, they are scaled to share it, and what none explains is "no cause found". Throttle
+/// events, a temperature near the passive trip, power at its limit and running on battery are
+/// named with their figures but explain no share by themselves: their effect is the clock's.
+/// </summary>
+public static class SlowdownAttribution
+{
+    public const string Clock = "clock";
+    public const string ThrottleEvents = "throttleEvents";
+    public const string Temperature = "temperature";
+    public const string Power = "power";
+    public const string OtherProcesses = "otherProcesses";
+    public const string Quota = "quota";
+    public const string Steal = "steal";
+    public const string Battery = "battery";
+    public const string NoCause = "none";
+
+    /// <summary>A slowdown (or a change of a cause) below this many percent is noise, not a slowdown.</summary>
+    public const double NoticeablePercent = 1;
+
+    /// <summary>A temperature this close to the passive trip (or this far above the preparing phase's) is named.</summary>
+    private const double TemperatureMarginC = 5;
+    private const double TemperatureRiseC = 10;
+
+    /// <summary>Package power at this share of its long-term limit is named.</summary>
+    private const double PowerLimitShare = 0.95;
+
+    // A share of the processor taken is capped below 100 % so that its factor stays finite.
+    private const double HighestShare = 99;
+
+    public static Slowdown Explain(double latency, in PointTelemetry now, TelemetryReference reference)
+    {
+        ArgumentNullException.ThrowIfNull(reference);
+        double factor = reference.Latency > 0 && latency > 0 ? latency / reference.Latency : 1;
+        double slowdown = (factor - 1) * 100;
+        var causes = new List<SlowdownCause>();
+        var effects = new List<(int Index, double LogFactor)>();
+        TelemetrySample s = now.Sample;
+
+        if (s.ClockMeanMHz is double f && reference.ClockMHz is double f0 && f > 0 && f0 > 0 && f / f0 * 100 <= 100 - NoticeablePercent)
+        {
+            double percent = f / f0 * 100;
+            effects.Add((causes.Count, Math.Log(f0 / f)));
+            causes.Add(new SlowdownCause(Clock, Round(percent), "%", null, $"clock at {Whole(percent)} %"));
+        }
+        if (s.ThrottleEvents is long events && events > 0)
+            causes.Add(new SlowdownCause(ThrottleEvents, events, "events", null, $"thermal throttle +{events.ToString(CultureInfo.InvariantCulture)}"));
+        if (s.TemperatureC is double t && (s.PassiveTripC is double p ? t >= p - TemperatureMarginC : reference.TemperatureC is double t0 && t - t0 >= TemperatureRiseC))
+        {
+            string trip = s.PassiveTripC is double passive ? $" (passive trip {Whole(passive)} °C)" : string.Empty;
+            causes.Add(new SlowdownCause(Temperature, Round(t), "°C", null, $"package {Whole(t)} °C{trip}"));
+        }
+        if (s.PackageWatts is double w && s.PowerLimitLongW is double limit && w >= limit * PowerLimitShare)
+            causes.Add(new SlowdownCause(Power, Round(w), "W", null, $"package power at {Whole(w)} W of its {Whole(limit)} W limit"));
+        TakenShare(causes, effects, OtherProcesses, s.OthersCpuPercent, reference.OthersCpuPercent, "other processes {0} %");
+        TakenShare(causes, effects, Quota, s.QuotaThrottledPercent, reference.QuotaThrottledPercent, "quota throttled {0} %");
+        TakenShare(causes, effects, Steal, s.StealPercent, reference.StealPercent, "steal {0} %");
+        if (s.OnBattery == true)
+            causes.Add(new SlowdownCause(Battery, 1, "", null, "on battery"));
+
+        if (slowdown >= NoticeablePercent)
+            Share(causes, effects, Math.Log(factor));
+        return new Slowdown(Round(slowdown), causes);
+    }
+
+    /// <summary>
+    /// The whole run: its mean latency against the reference, with the sensors' means over the
+    /// points (the throttle events summed, the hottest temperature, on battery if it ever was).
+    /// </summary>
+    public static Slowdown ExplainRun(IReadOnlyList<(double Latency, PointTelemetry? Telemetry)> points, TelemetryReference reference)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        double latency = points.Count == 0 ? reference.Latency : points.Average(p => p.Latency);
+        PointTelemetry[] telemetry = [.. points.Where(p => p.Telemetry is not null).Select(p => p.Telemetry!.Value)];
+        return Explain(latency, Summarise(telemetry), reference);
+    }
+
+    /// <summary>The sensors over several intervals as one interval.</summary>
+    public static PointTelemetry Summarise(IReadOnlyCollection<PointTelemetry> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var sample = new TelemetrySample
+        {
+            ClockMeanMHz = Mean(points, p => p.Sample.ClockMeanMHz),
+            ClockPercentOfMax = Mean(points, p => p.Sample.ClockPercentOfMax),
+            TemperatureC = Highest(points, p => p.Sample.TemperatureC),
+            PassiveTripC = Highest(points, p => p.Sample.PassiveTripC),
+            PackageWatts = Mean(points, p => p.Sample.PackageWatts),
+            PowerLimitLongW = Highest(points, p => p.Sample.PowerLimitLongW),
+            ThrottleEvents = points.Any(p => p.Sample.ThrottleEvents is not null) ? points.Sum(p => p.Sample.ThrottleEvents ?? 0) : null,
+            OthersCpuPercent = Mean(points, p => p.Sample.OthersCpuPercent),
+            StealPercent = Mean(points, p => p.Sample.StealPercent),
+            QuotaThrottledPercent = Mean(points, p => p.Sample.QuotaThrottledPercent),
+            OnBattery = points.Any(p => p.Sample.OnBattery == true) ? true : points.Any(p => p.Sample.OnBattery == false) ? false : null,
+        };
+        return new PointTelemetry(Mean(points, p => p.CpuTimeLatency), sample);
+    }
+
+    private static void TakenShare(List<SlowdownCause> causes, List<(int, double)> effects, string kind, double? share, double? referenceShare, string text)
+    {
+        if (share is not double now)
+            return;
+        double before = Math.Min(referenceShare ?? 0, HighestShare);
+        now = Math.Min(now, HighestShare);
+        if (now - before < NoticeablePercent)
+            return;
+        effects.Add((causes.Count, Math.Log((100 - before) / (100 - now))));
+        causes.Add(new SlowdownCause(kind, Round(now), "%", null, string.Format(CultureInfo.InvariantCulture, text, Whole(now))));
+    }
+
+    private static void Share(List<SlowdownCause> causes, List<(int Index, double LogFactor)> effects, double total)
+    {
+        double sum = effects.Sum(e => e.LogFactor);
+        // Together more than the whole slowdown: they share it, in proportion.
+        double scale = sum > total ? total / sum : 1;
+        double explained = 0;
+        foreach ((int index, double logFactor) in effects)
+        {
+            double percent = Round(logFactor / total * 100 * scale);
+            explained += percent;
+            causes[index] = causes[index] with { ExplainsPercent = percent };
+        }
+        double rest = Round(100 - explained);
+        if (rest >= NoticeablePercent)
+            causes.Add(new SlowdownCause(NoCause, rest, "%", rest, "no cause found"));
+    }
+
+    private static double? Mean(IReadOnlyCollection<PointTelemetry> points, Func<PointTelemetry, double?> value)
+    {
+        double sum = 0;
+        int count = 0;
+        foreach (PointTelemetry point in points)
+        {
+            if (value(point) is double v)
+            {
+                sum += v;
+                count++;
+            }
+        }
+        return count == 0 ? null : sum / count;
+    }
+
+    private static double? Highest(IReadOnlyCollection<PointTelemetry> points, Func<PointTelemetry, double?> value)
+    {
+        double? highest = null;
+        foreach (PointTelemetry point in points)
+        {
+            if (value(point) is double v && (highest is null || v > highest))
+                highest = v;
+        }
+        return highest;
+    }
+
+    private static double Round(double value) => Math.Round(value, 1);
+
+    private static string Whole(double value) => Slowdown.Format(value);
+}
