@@ -107,16 +107,23 @@ public sealed class CpuTelemetry : Component
         _wasPreparing = preparing;
     }
 
-    /// <summary>Sums of the preparing phase's samples; the first is left out (it covers the start, before every worker ran).</summary>
+    /// <summary>
+    /// Sums of the preparing phase's samples. The first is left out where others came after it: it
+    /// covers the start, before every worker ran.
+    /// </summary>
     private struct ReferenceSums
     {
         private int _seen;
+        private PointTelemetry _first;
         private Sum _cpuLatency, _clock, _temperature, _others, _steal, _quota;
 
         public void Add(in PointTelemetry point)
         {
             if (_seen++ == 0)
+            {
+                _first = point;
                 return;
+            }
             _cpuLatency.Add(point.CpuTimeLatency);
             _clock.Add(point.Sample.ClockMeanMHz);
             _temperature.Add(point.Sample.TemperatureC);
@@ -125,8 +132,12 @@ public sealed class CpuTelemetry : Component
             _quota.Add(point.Sample.QuotaThrottledPercent);
         }
 
-        public readonly TelemetryReference ToReference(double latency) =>
-            new(latency, _cpuLatency.Mean, _clock.Mean, _temperature.Mean, _others.Mean, _steal.Mean, _quota.Mean);
+        public TelemetryReference ToReference(double latency)
+        {
+            if (_seen == 1)
+                Add(_first);
+            return new(latency, _cpuLatency.Mean, _clock.Mean, _temperature.Mean, _others.Mean, _steal.Mean, _quota.Mean);
+        }
     }
 
     private struct Sum
