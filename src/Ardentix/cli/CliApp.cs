@@ -7,7 +7,7 @@ using Ardentix.History;
 namespace Ardentix.Cli;
 
 /// <summary>
-/// The command line: `ardentix cpu`, `ardentix storage`, `ardentix leaderboard` and `ardentix
+/// The command line: `ardentix cpu`, `ardentix throttle`, `ardentix storage`, `ardentix leaderboard` and `ardentix
 /// device` run without a window; without a command the window opens. Bad arguments (an unknown command or option too)
 /// exit with 2 and say why, never opening the window; Ctrl+C ends a run early and its summary is
 /// still printed.
@@ -130,6 +130,7 @@ public static class CliApp
     private static Command[] CommandTable(CliEnvironment environment) =>
     [
         BuildCpu(environment),
+        ThrottleCommand.Build(environment),
         BuildLeaderboard(environment),
         BuildDevice(environment),
         BuildHistory(environment),

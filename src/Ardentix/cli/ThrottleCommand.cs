@@ -1,0 +1,175 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Ardentix.Engine;
+using Ardentix.History;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Cli;
+
+/// <summary>
+/// `ardentix throttle`: the throttling test panel's run without a window. Every processor under
+/// load, one check a second, and at the end the share of the judged seconds that ran below the
+/// chosen share of the machine's performance, and how many seconds were settling. Saves nothing
+/// but the run in the history; Ctrl+C ends it early and its result is still printed.
+/// </summary>
+public static class ThrottleCommand
+{
+    public const int DefaultMinutes = 5;
+    public const int DefaultBelowPercent = 30;
+    private const int MaxSeconds = 7 * 24 * 3600;
+
+    internal static Command Build(CliEnvironment environment)
+    {
+        var minutes = CliApp.Number<int?>("--minutes", "M", $"Length of the run in whole minutes [default: {DefaultMinutes}]",
+            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) && m >= 1 && m <= MaxSeconds / 60 ? m : null,
+            $"--minutes must be a whole number from 1 to {MaxSeconds / 60}");
+        var seconds = CliApp.Number<int?>("--seconds", "DURATION", "Length of the run in whole seconds, or as 90s, 10m, 1h",
+            text => CliDuration.TryParseSeconds(text, out double s) && s >= 1 && s <= MaxSeconds && s == Math.Floor(s) ? (int)s : null,
+            $"--seconds must be a whole number of seconds from 1 to {MaxSeconds} (90, 90s, 10m)");
+        var below = CliApp.Number<int?>("--below", "PERCENT",
+            $"A second counts as throttled when the machine runs below PERCENT of its performance; the panel offers 30, 20, 15 and 70 [default: {DefaultBelowPercent}]",
+            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 1 && p <= 100 ? p : null,
+            "--below must be a whole percentage from 1 to 100");
+        var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
+        var command = new Command("throttle", "The throttling test: every processor under load, one check a second; the share of seconds below --below of the machine's performance, after the first seconds it needs to settle. Saves nothing but the run in the history.")
+        {
+            minutes, seconds, below, json,
+        };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(minutes) is not null && result.GetResult(seconds) is not null)
+            {
+                result.AddError("--minutes and --seconds cannot be used together.");
+            }
+        });
+        command.SetAction(async (parsed, token) =>
+        {
+            int length = parsed.GetValue(seconds) ?? ((parsed.GetValue(minutes) ?? DefaultMinutes) * 60);
+            using CliServices services = CliServices.Create(environment);
+            return await RunAsync(environment, services, length, parsed.GetValue(below) ?? DefaultBelowPercent, parsed.GetValue(json), token);
+        });
+        return command;
+    }
+
+    public static async Task<int> RunAsync(CliEnvironment environment, CliServices services, int seconds, int belowPercent, bool json,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(services);
+        TextWriter output = environment.Out;
+        var progress = new ProgressLine(json ? (environment.ErrorIsTerminal ? environment.Error : null) : (environment.OutIsTerminal ? output : null));
+
+        var scene = new Scene();
+        scene.Services.Register(services.Paths);
+        scene.Services.Register(services.Logging);
+        scene.Services.Register<Platform.IPreferences>(new ScratchPreferences(services.StoredPreferences));
+        scene.Services.Register(services.DeviceFacts);
+        scene.Services.Register(environment.Time);
+        if (!json)
+        {
+            output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} workers for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance");
+        }
+
+        IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
+        DateTimeOffset started = environment.Time.GetLocalNow();
+        ThrottleRunResult result;
+        try
+        {
+            result = await ThrottleRun.RunAsync(scene, seconds, belowPercent, clock, (elapsed, total) => progress.Show("Load", elapsed, total), cancellationToken);
+        }
+        finally
+        {
+            (clock as IDisposable)?.Dispose();
+        }
+
+        progress.Clear();
+        string summary = Summary(result);
+        services.Logging.CreateLogger("Ardentix").LogWarning("Throttling test: {0}", summary.Replace('\n', ' '));
+        output.WriteLine(json ? ToJson(result) : summary);
+        output.Flush();
+        KeepInHistory(services, result, started, summary, environment.Error);
+        return result.Interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
+    }
+
+    /// <summary>The run as one JSON object.</summary>
+    public static string ToJson(ThrottleRunResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("throttledPercent", Math.Round(result.ThrottledPercent, 2));
+            json.WriteNumber("settlingSeconds", result.SettlingSeconds);
+            json.WriteNumber("seconds", result.Seconds);
+            json.WriteNumber("belowPercent", result.BelowPercent);
+            json.WriteNumber("throttledSeconds", result.ThrottledSeconds);
+            json.WriteNumber("secondsAsked", result.SecondsAsked);
+            json.WriteNumber("threads", result.ProcessorCount);
+            json.WriteNumber("samplingTime", result.SamplingTime);
+            json.WriteNumber("reference", result.Reference);
+            json.WriteBoolean("interrupted", result.Interrupted);
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static string Summary(ThrottleRunResult result)
+    {
+        int judged = result.Seconds - result.SettlingSeconds;
+        if (judged <= 0)
+        {
+            return $"No second could be judged: the load was still settling after {CliFormat.Number(result.Seconds)} s{(result.Interrupted ? " (interrupted)" : string.Empty)}.";
+        }
+
+        return $"Throttled: {CliFormat.Percent(result.ThrottledPercent, "0.##")} of {CliFormat.Number(judged)} judged seconds below {result.BelowPercent}% of the machine's performance\n"
+            + $"Settling:  {CliFormat.Number(result.SettlingSeconds)} s (not judged)\n"
+            + $"Seconds:   {CliFormat.Number(result.Seconds)}{(result.Interrupted ? " (interrupted)" : string.Empty)}";
+    }
+
+    // The history is a record beside the run: failing to keep it costs the record, not the run.
+    private static void KeepInHistory(CliServices services, ThrottleRunResult result, DateTimeOffset started, string summary, TextWriter error)
+    {
+        if (result.Seconds == 0)
+        {
+            return;
+        }
+
+        var points = new RunPoint[result.Points.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = new RunPoint(result.Points[i].T, result.Points[i].Latency, result.Points[i].Percent);
+        }
+
+        try
+        {
+            services.History.Save(new RunRecord
+            {
+                Kind = RunKind.Throttle,
+                End = result.Interrupted ? RunEnd.Interrupted : RunEnd.Finished,
+                Started = started,
+                DurationSeconds = result.Seconds,
+                AppVersion = RunContext.AppVersion,
+                Settings = new RunSettings
+                {
+                    Threads = result.ProcessorCount,
+                    SamplingTime = result.SamplingTime,
+                    BelowPercent = result.BelowPercent,
+                    PowerSource = RunContext.PowerSourceOf(services.Battery()),
+                },
+                Max = result.Reference,
+                ResultText = summary,
+                Device = RunDevice.From(services.DeviceFacts),
+                Points = points,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            error.WriteLine("The run could not be kept in the history: " + e.Message);
+            services.Logging.CreateLogger("Ardentix").LogWarning("Run history: the run could not be saved: {Reason}", e.Message);
+        }
+    }
+}
