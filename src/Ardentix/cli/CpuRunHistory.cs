@@ -10,12 +10,7 @@ public static class CpuRunHistory
     {
         ArgumentNullException.ThrowIfNull(result);
         ArgumentNullException.ThrowIfNull(facts);
-        var points = new RunPoint[result.Points.Count];
-        for (int i = 0; i < points.Length; i++)
-        {
-            CpuPoint point = result.Points[i];
-            points[i] = new RunPoint(point.T, point.Latency, point.Percent);
-        }
+        RunPoint[] points = ToRunPoints(result.Points);
 
         return new RunRecord
         {
@@ -40,5 +35,17 @@ public static class CpuRunHistory
             Device = RunDevice.From(facts),
             Points = points,
         };
+    }
+
+    /// <summary>Points of a command-line run as the history keeps them.</summary>
+    internal static RunPoint[] ToRunPoints(IReadOnlyList<CpuPoint> points)
+    {
+        var kept = new RunPoint[points.Count];
+        for (int i = 0; i < kept.Length; i++)
+        {
+            kept[i] = new RunPoint(points[i].T, points[i].Latency, points[i].Percent);
+        }
+
+        return kept;
     }
 }

@@ -138,12 +138,6 @@ public static class ThrottleCommand
             return;
         }
 
-        var points = new RunPoint[result.Points.Count];
-        for (int i = 0; i < points.Length; i++)
-        {
-            points[i] = new RunPoint(result.Points[i].T, result.Points[i].Latency, result.Points[i].Percent);
-        }
-
         try
         {
             services.History.Save(new RunRecord
@@ -163,7 +157,7 @@ public static class ThrottleCommand
                 Max = result.Reference,
                 ResultText = summary,
                 Device = RunDevice.From(services.DeviceFacts),
-                Points = points,
+                Points = CpuRunHistory.ToRunPoints(result.Points),
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
