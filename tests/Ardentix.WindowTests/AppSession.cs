@@ -32,7 +32,8 @@ public sealed class AppSession : IDisposable
     public X11Window X { get; }
 
     /// <summary>Starts Xvfb and the app on it and waits for the app's window to be mapped.</summary>
-    public static async Task<AppSession> StartAsync()
+    /// <param name="seedHome">Prepares the app's home (its path given) before the app starts.</param>
+    public static async Task<AppSession> StartAsync(Action<string>? seedHome = null)
     {
         var probe = new LayoutProbe();
         VirtualDisplay? display = null;
@@ -41,7 +42,7 @@ public sealed class AppSession : IDisposable
         try
         {
             display = await VirtualDisplay.StartAsync();
-            app = AppProcess.Start(display.Name);
+            app = AppProcess.Start(display.Name, seedHome);
             var xdo = new XDoTool(display.Name);
             var window = await xdo.WaitForWindowAsync("Ardentix", StartTimeout);
             x = new X11Window(display.Name, window);

@@ -38,4 +38,66 @@ public sealed class TestsTabWindowTests
         Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "yes did not end the app:\n" + app.Output);
         Assert.Contains("speed reed: <color=green>", app.Output, StringComparison.Ordinal);
     }
+
+    // The data folder on a 4 MB tmpfs: an 8 MB test file fills it. Mounting needs root.
+    [SkippableFact]
+    public async Task On_a_full_disk_the_storage_test_ends_gives_the_panel_back_and_says_why()
+    {
+        Skip.IfNot(Environment.UserName == "root", "mounting a tmpfs needs root; the headless tests cover a full disk with a fault-injecting file layer");
+        string? data = null;
+        bool mounted = false;
+        AppSession? session = null;
+        try
+        {
+            session = await AppSession.StartAsync(home =>
+            {
+                data = Path.Combine(home, "data");
+                Directory.CreateDirectory(data);
+                mounted = Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", data) == 0;
+            });
+            Skip.IfNot(mounted, "a tmpfs could not be mounted here");
+            var (probe, app) = (session.Probe, session.App);
+            var sizeEntry = probe.DropdownEntry(Storage + "FileSize/FileSizeDropdown", 0);
+            var countEntry = probe.DropdownEntry(Storage + "TestCount/TestCountDropdown", 1);
+            await session.PassFirstLaunchAsync();
+            await session.ClickAsync("Tabs/TestsTab");
+            await session.ClickAsync("Screens/Tests/Body/MemorySpeedTestButton");
+            await session.ClickAsync(Storage + "FileSize/FileSizeDropdown");
+            await session.ClickAsync(sizeEntry);
+            await session.ClickAsync(Storage + "TestCount/TestCountDropdown");
+            await session.ClickAsync(countEntry);
+            await session.ClickAsync(Storage + "Buttons/StartButton");
+            await Task.Delay(1500);
+            session.Capture("tests-04-storage-full-disk");
+
+            Assert.Empty(Directory.GetFiles(data!, "testFile*"));
+            Assert.Contains("No space left on device", app.Output, StringComparison.Ordinal);
+            // The panel is given back: Start works again, and the failure shows once more.
+            await session.ClickAsync("Popup/Card/Buttons/CloseButton");
+            await session.ClickAsync(Storage + "Buttons/StartButton");
+            await Task.Delay(1500);
+            Assert.Equal(2, CountOf(app.Output, "The storage speed test failed"));
+            Assert.Empty(Directory.GetFiles(data!, "testFile*"));
+        }
+        finally
+        {
+            session?.App.Dispose();
+            if (mounted)
+                _ = Run("umount", "-l", data!);
+            session?.Dispose();
+        }
+    }
+
+    private static int CountOf(string text, string part) => (text.Length - text.Replace(part, string.Empty, StringComparison.Ordinal).Length) / part.Length;
+
+    private static int Run(string program, params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string argument in arguments)
+            start.ArgumentList.Add(argument);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode;
+    }
 }

@@ -158,6 +158,23 @@ public sealed class MemoryTest : Component
         }
     }
 
+    // The reason without the path the runtime appends to it, which is too long to wrap in the popup.
+    internal static string FailureMessage(Exception error, string? file, bool removed)
+    {
+        string reason = error.Message;
+        if (file is not null)
+        {
+            reason = reason.Replace(" : '" + file + "'", string.Empty, StringComparison.Ordinal)
+                .Replace(" '" + file + "'", string.Empty, StringComparison.Ordinal)
+                .Replace(file, Path.GetFileName(file), StringComparison.Ordinal);
+        }
+
+        string where = file is null ? string.Empty : " at " + Path.GetFileName(file);
+        string left = file is null ? string.Empty
+            : removed ? " \nNo test file is left in the data folder." : " \n" + Path.GetFileName(file) + " could not be removed from the data folder.";
+        return "The storage test stopped" + where + ": <color=red>" + reason.TrimEnd('.') + "</color>" + left;
+    }
+
     private static string ModeText(StorageMode mode) => mode == StorageMode.Direct ? "direct I/O" : "cached, flushed to the device";
 
     private void OnClose()
@@ -266,10 +283,11 @@ public sealed class MemoryTest : Component
         catch (Exception e)
         {
             Logger.LogError(e, "The storage speed test failed: {0}", e.Message);
-            string left = string.Empty;
+            string? failed = path;
+            bool removed = true;
             if (path is not null)
             {
-                left = TryDelete(path) ? string.Empty : " \n" + Path.GetFileName(path) + " could not be removed.";
+                removed = TryDelete(path);
                 path = null;
             }
 
@@ -277,7 +295,7 @@ public sealed class MemoryTest : Component
             if (!token.IsCancellationRequested)
             {
                 StopMemoryTest();
-                UIController.Instance?.Popup.Init(FailureTitle, "The storage test stopped: <color=red>" + e.Message + "</color>" + left);
+                UIController.Instance?.Popup.Init(FailureTitle, FailureMessage(e, failed, removed));
             }
         }
         finally

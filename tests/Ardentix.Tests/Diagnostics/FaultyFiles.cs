@@ -15,9 +15,11 @@ public sealed class FaultyFiles(FaultyFiles.Fault fault, int failOnFile) : Stora
 
     private int _created = -1;
     private int _read = -1;
+    private string _path = string.Empty;
 
     public override SafeFileHandle OpenForWrite(string path, bool direct)
     {
+        _path = path;
         Interlocked.Increment(ref _created);
         return base.OpenForWrite(path, direct);
     }
@@ -34,7 +36,7 @@ public sealed class FaultyFiles(FaultyFiles.Fault fault, int failOnFile) : Stora
         {
             // Part of it lands, as on a disk that fills up midway.
             base.Write(file, data[..(data.Length / 2)], offset);
-            throw new IOException("No space left on device : 'testFile'");
+            throw new IOException($"No space left on device : '{_path}'");
         }
 
         base.Write(file, data, offset);
@@ -50,7 +52,7 @@ public sealed class FaultyFiles(FaultyFiles.Fault fault, int failOnFile) : Stora
     public override int Read(SafeFileHandle file, Span<byte> data, long offset)
     {
         if (fault == Fault.Read && _read == failOnFile)
-            throw new IOException("Input/output error : 'testFile'");
+            throw new IOException($"Input/output error : '{_path}'");
         return base.Read(file, data, offset);
     }
 }

@@ -219,6 +219,8 @@ public sealed class MemoryTestTests
         await f.Settle();
 
         AssertFailedAndRestored(f, reason);
+        Assert.Contains("stopped at testFile_2.txt: ", f.Popup._messageText.Text, StringComparison.Ordinal);
+        Assert.Contains("No test file is left", f.Popup._messageText.Text, StringComparison.Ordinal);
         Assert.Equal(fault == FaultyFiles.Fault.Read ? 5 : 4, f.Test._testProggresSlider.Value);
     }
 
@@ -245,6 +247,8 @@ public sealed class MemoryTestTests
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Storage test failed", f.Popup._tittleText.Text);
         Assert.Contains(reason, f.Popup._messageText.Text, StringComparison.Ordinal);
+        // The runtime's message carries the whole path, which would not wrap in the popup.
+        Assert.DoesNotContain(f.DataDir, f.Popup._messageText.Text, StringComparison.Ordinal);
         Assert.True(f.Test._startMemoryTest.Object.ActiveSelf);
         Assert.False(f.Test._forceStopMemoryTest.Object.ActiveSelf);
         Assert.False(f.Test._waitMessageText.Object.ActiveSelf);
