@@ -109,6 +109,7 @@ public static class CliApp
                 Recursive = true,
             },
             new Option<bool>(ManPageOption) { Hidden = true, Action = new PrintManPage() },
+            new Option<bool>(RemoveReminderTimers.OptionName) { Hidden = true, Action = new RemoveReminderTimers(environment) },
         };
         foreach (Command command in CommandTable(environment))
         {

@@ -44,16 +44,7 @@ public static class AppLogging
         {
             builder.SetMinimumLevel(FileLevel);
             if (console)
-            {
-                // Standard output stays the program's own: every log line goes to the error stream.
-                builder.AddConsole(options =>
-                {
-                    options.FormatterName = PlainConsoleFormatter.FormatterName;
-                    options.LogToStandardErrorThreshold = LogLevel.Trace;
-                });
-                builder.AddConsoleFormatter<PlainConsoleFormatter, ConsoleFormatterOptions>();
-                builder.AddFilter<ConsoleLoggerProvider>(null, verbose ? FileLevel : QuietConsoleLevel);
-            }
+                AddConsole(builder, verbose);
             if (file is not null)
                 builder.AddProvider(file);
         });
@@ -61,5 +52,19 @@ public static class AppLogging
         if (fileError is not null)
             factory.CreateLogger("Ardentix").LogWarning("The log file in {DataDir} cannot be written ({Reason}); logging to the console only.", dataDir, fileError);
         return factory;
+    }
+
+    /// <summary>The console's share of the log: warnings and errors, or every level when <paramref name="verbose"/>.</summary>
+    public static ILoggingBuilder AddConsole(ILoggingBuilder builder, bool verbose)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        // Standard output stays the program's own: every log line goes to the error stream.
+        builder.AddConsole(options =>
+        {
+            options.FormatterName = PlainConsoleFormatter.FormatterName;
+            options.LogToStandardErrorThreshold = LogLevel.Trace;
+        });
+        builder.AddConsoleFormatter<PlainConsoleFormatter, ConsoleFormatterOptions>();
+        return builder.AddFilter<ConsoleLoggerProvider>(null, verbose ? FileLevel : QuietConsoleLevel);
     }
 }

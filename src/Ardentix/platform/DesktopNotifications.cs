@@ -64,14 +64,18 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         // leave units behind that start that host.
         bool isTheApp = Assembly.GetEntryAssembly() == typeof(DesktopNotifications).Assembly;
         string? unitFolder = SystemdReminderTimers.UserUnitFolder(environment);
-        IReadOnlyList<string>? command = ShowDueCommand();
+        IReadOnlyList<string>? command = ShowDueCommand(environment);
         if (!ownFolders && isTheApp && unitFolder is not null && command is not null)
             timers = new SystemdReminderTimers(unitFolder, command, new ProcessCommandRunner(), logging.CreateLogger<SystemdReminderTimers>());
         return new DesktopNotifications(paths.DataDir, display, timers, time, logging.CreateLogger<DesktopNotifications>());
     }
 
-    /// <summary>How this very program is started to show the due notifications.</summary>
-    internal static IReadOnlyList<string>? ShowDueCommand()
+    /// <summary>
+    /// How this very program is started to show the due notifications: from a package or a user
+    /// install, the launcher on the PATH that leads to it (<c>/usr/bin/ardentix</c>,
+    /// <c>~/.local/bin/ardentix</c>), which an upgrade keeps; otherwise the program file itself.
+    /// </summary>
+    internal static IReadOnlyList<string>? ShowDueCommand(Func<string, string?> environment)
     {
         string? process = Environment.ProcessPath;
         if (string.IsNullOrEmpty(process))
@@ -79,7 +83,42 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         string assembly = typeof(DesktopNotifications).Assembly.Location;
         // Run as "dotnet ardentix.dll": the host needs the app's file.
         bool hosted = Path.GetFileNameWithoutExtension(process) == "dotnet" && !string.IsNullOrEmpty(assembly);
-        return hosted ? [process, assembly, ShowDueOption] : [process, ShowDueOption];
+        if (hosted)
+            return [process, assembly, ShowDueOption];
+        return [InstalledLauncher(process, InstallLaunchers(environment)) ?? process, ShowDueOption];
+    }
+
+    /// <summary>Where the package and the user install put the launcher.</summary>
+    internal static IEnumerable<string> InstallLaunchers(Func<string, string?> environment)
+    {
+        yield return "/usr/bin/ardentix";
+        string? home = environment("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home))
+            yield return Path.Combine(home, ".local", "bin", "ardentix");
+    }
+
+    /// <summary>The first of <paramref name="launchers"/> that leads (through its links) to <paramref name="program"/>; null when none does.</summary>
+    internal static string? InstalledLauncher(string program, IEnumerable<string> launchers)
+    {
+        string target = FinalPath(program);
+        foreach (string launcher in launchers)
+        {
+            if (File.Exists(launcher) && string.Equals(FinalPath(launcher), target, StringComparison.Ordinal))
+                return launcher;
+        }
+        return null;
+    }
+
+    private static string FinalPath(string path)
+    {
+        try
+        {
+            return Path.GetFullPath(File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path);
+        }
+        catch (IOException)
+        {
+            return Path.GetFullPath(path);
+        }
     }
 
     public void CancelAll()

@@ -1,0 +1,26 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Cli;
+
+/// <summary>
+/// `ardentix --remove-reminder-timers`, which the uninstall runs: the reminder timers' own removal
+/// (stopped, then their unit files deleted), touching nothing else, not even the log file, so an
+/// uninstall leaves nothing of its own behind.
+/// </summary>
+internal sealed class RemoveReminderTimers(CliEnvironment environment) : SynchronousCommandLineAction
+{
+    public const string OptionName = "--remove-reminder-timers";
+
+    public override int Invoke(ParseResult parseResult)
+    {
+        string? folder = SystemdReminderTimers.UserUnitFolder(environment.Variables);
+        if (folder is null)
+            return CliExitCode.Success;
+        using ILoggerFactory logging = LoggerFactory.Create(builder => AppLogging.AddConsole(builder, environment.Verbose));
+        new SystemdReminderTimers(folder, [OptionName], new ProcessCommandRunner(), logging.CreateLogger<SystemdReminderTimers>()).Replace([]);
+        return CliExitCode.Success;
+    }
+}
