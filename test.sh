@@ -14,6 +14,11 @@ if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
   ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || ls /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
   command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus)
+  # The package checks: building the .deb and the validators a distribution runs on it.
+  command -v dpkg-deb >/dev/null 2>&1 && command -v strip >/dev/null 2>&1 || need+=(dpkg-dev)
+  command -v lintian >/dev/null 2>&1 || need+=(lintian)
+  command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
+  command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
   if [ ${#need[@]} -gt 0 ]; then
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
@@ -36,6 +41,15 @@ for proj in tests/*/; do
   f=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}' || true)
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
+
+# The package as a user meets it (needs the tools above; a machine without them says so).
+if command -v dpkg-deb >/dev/null && command -v lintian >/dev/null && command -v desktop-file-validate >/dev/null && command -v appstreamcli >/dev/null; then
+  packaging/check.sh 2>&1 | tee "$log" || status=1
+  passed=$((passed + $(grep -c '^package check ok' "$log" || true)))
+  failed=$((failed + $(grep -c '^package check FAILED' "$log" || true)))
+else
+  echo "package checks skipped: they need dpkg-dev, lintian, desktop-file-utils and appstream"
+fi
 rm -f "$log"
 echo "${passed} passed, ${failed} failed"
 exit $status

@@ -109,7 +109,11 @@ public static class CliApp
                 Recursive = true,
             },
             new Option<bool>(ManPageOption) { Hidden = true, Action = new PrintManPage() },
-            new Option<bool>(RemoveReminderTimers.OptionName) { Hidden = true, Action = new RemoveReminderTimers(environment) },
+            new Option<bool>(RemoveReminderTimers.OptionName)
+            {
+                Description = "Stop and delete the reminder timers the app set in your systemd user folder, then exit (before removing the package)",
+                Action = new RemoveReminderTimers(environment),
+            },
         };
         foreach (Command command in CommandTable(environment))
         {

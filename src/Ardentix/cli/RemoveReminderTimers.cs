@@ -6,9 +6,9 @@ using Microsoft.Extensions.Logging;
 namespace Ardentix.Cli;
 
 /// <summary>
-/// `ardentix --remove-reminder-timers`, which the uninstall runs: the reminder timers' own removal
-/// (stopped, then their unit files deleted), touching nothing else, not even the log file, so an
-/// uninstall leaves nothing of its own behind.
+/// `ardentix --remove-reminder-timers`, which the user uninstall runs and a package's user runs
+/// before removing it: the reminder timers' own removal (stopped, then their unit files deleted),
+/// touching nothing else, not even the log file, so an uninstall leaves nothing of its own behind.
 /// </summary>
 internal sealed class RemoveReminderTimers(CliEnvironment environment) : SynchronousCommandLineAction
 {
