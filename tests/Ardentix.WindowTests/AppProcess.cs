@@ -54,6 +54,26 @@ public sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// The app's log file so far, which has every line from debug up (the console shows only
+    /// warnings and errors); empty before the app has written it.
+    /// </summary>
+    public string Log
+    {
+        get
+        {
+            string path = Path.Combine(_home, "data", "ardentix.log");
+            if (!File.Exists(path))
+            {
+                return string.Empty;
+            }
+
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+    }
+
     public bool HasExited => _process.HasExited;
 
     /// <summary>The app's dll, built beside this test assembly by the project reference.</summary>

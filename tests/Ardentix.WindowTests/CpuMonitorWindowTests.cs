@@ -34,13 +34,13 @@ public sealed class CpuMonitorWindowTests
 
         session.Capture("cpu-monitor-run");
         Assert.True(drawn, "no bar appeared in the CPU graph:\n" + app.Output);
-        Assert.Contains("InitTask() task count: 1", app.Output);
-        Assert.Contains("TestAllResource(), preparingDelay: 5", app.Output);
+        Assert.Contains("InitTask() task count: 1", app.Log);
+        Assert.Contains("TestAllResource(), preparingDelay: 5", app.Log);
 
         // Stop: the start button (accent blue) is back where the stop button (red) was.
         await session.Xdo.ClickAsync(session.Window, start.X, start.Y);
         await x.WaitForPixelAsync((start.X - 70, start.Y), FirstLaunch.IsAccent, TimeSpan.FromSeconds(5));
-        Assert.Contains("StopAllTask()", app.Output);
+        Assert.Contains("StopAllTask()", app.Log);
         x.RequestClose();
         Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "the app did not end:\n" + app.Output);
     }

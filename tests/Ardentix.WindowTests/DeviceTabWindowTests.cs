@@ -20,9 +20,9 @@ public sealed class DeviceTabWindowTests
         session.Capture("device-03-network");
 
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!app.Output.Contains("Ping to 127.0.0.1 : ", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        while (!app.Log.Contains("Ping to 127.0.0.1 : ", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
             await Task.Delay(100);
-        Assert.Contains("Ping to 127.0.0.1 : ", app.Output, StringComparison.Ordinal);
-        Assert.Contains("QUVENTAR AndroidDeviceScanCore _pluginInstance created", app.Output, StringComparison.Ordinal);
+        Assert.Contains("Ping to 127.0.0.1 : ", app.Log, StringComparison.Ordinal);
+        Assert.Contains("QUVENTAR AndroidDeviceScanCore _pluginInstance created", app.Log, StringComparison.Ordinal);
     }
 }

@@ -22,7 +22,7 @@ public sealed class QuietConsoleWindowTests
         Assert.DoesNotContain("Ping to", app.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("info:", app.Output, StringComparison.Ordinal);
 
-        string log = File.ReadAllText(app.PathInHome(Path.Combine("data", "ardentix.log")));
+        string log = app.Log;
         Assert.StartsWith("Ardentix ", log.Split('\n')[0].Split(" info: ")[^1], StringComparison.Ordinal);
         int pings = log.Split('\n').Count(line => line.Contains(" info: Ping to 127.0.0.1 : ", StringComparison.Ordinal));
         Assert.True(pings >= 5, $"{pings} ping lines in the log:\n{log}");
