@@ -18,6 +18,7 @@ internal static class Program
             "history" => HistoryBench.Run(args),
             "telemetry" => TelemetryBench.Run(),
             "storage" => StorageBench.Run(args),
+            "leaderboard" => LeaderboardBench.Run(args),
             _ => Unknown(name),
         };
     }

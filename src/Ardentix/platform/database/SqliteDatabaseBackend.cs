@@ -105,10 +105,11 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
                 while (reader.Read())
                 {
                     var leafPath = reader.GetString(0);
-                    var value = reader.GetString(1);
                     if (leafPath.Length == key.Length)
-                        return value;
-                    root.Add(leafPath.AsSpan(key.Length + 1), value);
+                        return reader.GetString(1);
+                    if (leafPath[key.Length] != '/')
+                        continue;
+                    root.Add(leafPath.AsSpan(key.Length + 1), reader.GetString(1));
                 }
             }
             if (root.Children is null)
@@ -120,10 +121,7 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
             return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }, cancellationToken);
 
-    /// <summary>
-    /// One query over the node's leaves, in path order, so each child's leaves come together and
-    /// are handed on as that child's JSON at once; the node is never built whole in memory.
-    /// </summary>
+    /// <summary>One query over the node's leaves; each child is handed on as its JSON as soon as its leaves are read.</summary>
     public Task<bool> ReadChildrenAsync(IReadOnlyList<string> path, DatabaseQuery? query, IChildJsonReader reader,
         CancellationToken cancellationToken)
     {
@@ -131,26 +129,7 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
         return Run(connection =>
         {
             reader.Begin();
-            var key = Key(path);
-            using var command = SubtreeQuery(connection, key);
-
-            using var child = new ChildWriter(reader);
-            var exists = false;
-            using (var rows = command.ExecuteReader())
-            {
-                while (rows.Read())
-                {
-                    cancellationToken.ThrowIfCancellationRequested();
-                    exists = true;
-                    var leafPath = rows.GetString(0);
-                    // A value at the node itself: it has no children.
-                    if (leafPath.Length == key.Length)
-                        return true;
-                    child.Add(leafPath.AsSpan(key.Length + 1), rows.GetString(1));
-                }
-            }
-            child.Flush();
-            return exists;
+            return SqliteChildReader.Read(connection, Key(path), reader, cancellationToken);
         }, cancellationToken);
     }
 
@@ -160,15 +139,17 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
         _gate.Dispose();
     }
 
-    // The leaf at the key and every leaf below it, in path order: a subtree's paths share its prefix, so they come together.
+    // The leaf at the key and every leaf below it, in path order: a subtree's paths share its
+    // prefix, so they come together. One range in key order, so SQLite walks its index and sorts
+    // nothing; the range also holds siblings that share the prefix ("key x"), which callers skip.
+    internal const string SubtreeRange = "SELECT path, value FROM nodes WHERE path >= ?1 AND path < ?2 ORDER BY path";
+
     private static SqliteCommand SubtreeQuery(SqliteConnection connection, string key)
     {
         var command = connection.CreateCommand();
-        command.CommandText =
-            "SELECT path, value FROM nodes WHERE path = $path OR (path >= $from AND path < $to) ORDER BY path";
-        command.Parameters.AddWithValue("$path", key);
-        command.Parameters.AddWithValue("$from", key + "/");
-        command.Parameters.AddWithValue("$to", key + "0");
+        command.CommandText = SubtreeRange;
+        command.Parameters.AddWithValue("?1", key);
+        command.Parameters.AddWithValue("?2", key + "0");
         return command;
     }
 
@@ -222,111 +203,6 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
         finally
         {
             _gate.Release();
-        }
-    }
-
-    /// <summary>
-    /// Turns the leaves of one child after another (paths relative to the node, in path order)
-    /// into each child's JSON. A stored value that is not JSON spoils only its own child.
-    /// </summary>
-    private sealed class ChildWriter(IChildJsonReader reader) : IDisposable
-    {
-        private readonly ArrayBufferWriter<byte> _buffer = new(1024);
-        private readonly List<string> _open = [];
-        private readonly Utf8JsonWriter _writer = new(Stream.Null);
-        private string? _key;
-        private bool _broken;
-        private bool _started;
-
-        public void Dispose() => _writer.Dispose();
-
-        public void Add(ReadOnlySpan<char> relativePath, string value)
-        {
-            var slash = relativePath.IndexOf('/');
-            var key = slash < 0 ? relativePath : relativePath[..slash];
-            if (_key is null || !key.SequenceEqual(_key))
-            {
-                Flush();
-                _key = key.ToString();
-                _buffer.ResetWrittenCount();
-                _writer.Reset(_buffer);
-                _broken = false;
-                _started = false;
-            }
-            if (_broken)
-                return;
-            try
-            {
-                if (slash < 0)
-                {
-                    // The child is a value, not an object.
-                    _writer.WriteRawValue(value);
-                    return;
-                }
-                Write(relativePath[(slash + 1)..], value);
-            }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
-            {
-                _broken = true;
-            }
-        }
-
-        public void Flush()
-        {
-            if (_key is null)
-                return;
-            if (!_broken)
-            {
-                while (_open.Count > 0)
-                {
-                    _writer.WriteEndObject();
-                    _open.RemoveAt(_open.Count - 1);
-                }
-                if (_writer.CurrentDepth == 1)
-                    _writer.WriteEndObject();
-                _writer.Flush();
-            }
-            _open.Clear();
-            reader.Child(_key, _broken ? [] : _buffer.WrittenSpan);
-            _key = null;
-        }
-
-        // Leaves come in path order, so a parent's leaves are together: close the objects this
-        // leaf is not in, open the ones it is in, then write it.
-        private void Write(ReadOnlySpan<char> inChild, string value)
-        {
-            if (!_started)
-                _writer.WriteStartObject();
-            _started = true;
-            var depth = 0;
-            while (true)
-            {
-                var slash = inChild.IndexOf('/');
-                if (slash < 0)
-                    break;
-                var name = inChild[..slash];
-                if (depth < _open.Count && !name.SequenceEqual(_open[depth]))
-                    CloseTo(depth);
-                if (depth == _open.Count)
-                {
-                    _writer.WriteStartObject(name);
-                    _open.Add(name.ToString());
-                }
-                depth++;
-                inChild = inChild[(slash + 1)..];
-            }
-            CloseTo(depth);
-            _writer.WritePropertyName(inChild);
-            _writer.WriteRawValue(value);
-        }
-
-        private void CloseTo(int depth)
-        {
-            while (_open.Count > depth)
-            {
-                _writer.WriteEndObject();
-                _open.RemoveAt(_open.Count - 1);
-            }
         }
     }
 
