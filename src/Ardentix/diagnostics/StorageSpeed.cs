@@ -61,12 +61,13 @@ public sealed partial class StorageSpeed
     public TimeSpan Write(SafeFileHandle file, string path, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(file);
-        TimeSpan elapsed;
+        long start;
+        // Closing is part of the write's time.
         using (file)
         {
             // Fresh bytes for every file, so no layer below can recognise the last one; not timed.
             Random.Shared.NextBytes(_buffer.Span);
-            long start = _clock.GetTimestamp();
+            start = _clock.GetTimestamp();
             for (long offset = 0; offset < FileSizeInBytes; offset += _buffer.Length)
             {
                 cancellationToken.ThrowIfCancellationRequested();
@@ -75,10 +76,9 @@ public sealed partial class StorageSpeed
             }
 
             _files.Flush(file, path);
-            file.Dispose();
-            elapsed = _clock.GetElapsedTime(start);
         }
 
+        TimeSpan elapsed = _clock.GetElapsedTime(start);
         if (!Direct)
         {
             _files.DropCache(path);
