@@ -11,24 +11,24 @@ using Ardentix.Shell;
 namespace Ardentix.Bench;
 
 /// <summary>
-/// The whole app on its GPU screen with 40 000 particles, uncapped, against the particle body
-/// alone in a bare window of the same size drawing into the same rectangle, in alternating
-/// rounds of one run. Both windows open without multisampling, so only the app's own work
-/// differs. Prints the frame-rate ratio and the bytes the app's frame thread allocates per frame
-/// once its chart has filled. "--screenshot FILE" saves the app's last measured frame.
+/// The whole app on its GPU screen, in one session per round:
+/// 1. one particle at the 144 fps cap: the meter's maximum (<c>gpu_max_frame</c>) and the mean
+///    of its readings over the frames counted by the stopwatch (<c>fps_meter_ratio</c>);
+/// 2. 10 000 particles at the cap: the same ratio under load;
+/// 3. 40 000 particles uncapped, past the first fill of the chart: the frame rate against the
+///    particle body alone in a bare window of the same size drawing into the same rectangle
+///    (<c>gpu_fps_ratio</c>), and the managed bytes the frame thread allocates per frame.
+/// Both windows open without multisampling, so only the app's own work differs. Then, in the
+/// bare window, the pixels the particle draw shades per frame at each count, as designed and as
+/// the driver counted them. "--screenshot FILE" saves the app's last measured frame; "--quick"
+/// runs one short round.
 /// </summary>
 internal static class GpuMonitorBench
 {
     private const int Count = 40_000;
+    private const int LoadedCount = 10_000;
     private const int Width = 1280;
     private const int Height = 800;
-    private const int WarmupFrames = 300;
-    private const int Frames = 900;
-
-    // Past the first fill of the chart (40 points at the default half second), after which its
-    // bars come from the pool and the frame is in its steady state.
-    private const double AppWarmupSeconds = 25;
-    private const int Rounds = 3;
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -41,46 +41,57 @@ internal static class GpuMonitorBench
             }
         }
 
+        var phases = args.Contains("--quick") ? Phases.Quick : Phases.Full;
+
         // This workplace never pings anything but loopback; the app's latency probe runs here too.
         Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");
         using var display = BenchDisplay.Ensure();
-        DirectoryInfo temp = Directory.CreateTempSubdirectory("ardentix-gpu-bench-");
-        try
+        using var home = new BenchHome("gpu");
+        var c = CultureInfo.InvariantCulture;
+        var rounds = new List<RoundResult>();
+        RectF stage = default;
+        for (int round = 0; round < phases.Rounds; round++)
         {
-            var c = CultureInfo.InvariantCulture;
-            double appTotal = 0;
-            double bareTotal = 0;
-            double bytesPerFrame = 0;
-            for (int round = 0; round < Rounds; round++)
-            {
-                var app = RunApp(temp.FullName, round, round == Rounds - 1 ? screenshot : null);
-                double bare = MeasureBare(app.Stage);
-                Console.WriteLine(string.Create(c, $"round {round}: app {app.Fps:F1} fps, bare {bare:F1} fps, app {app.BytesPerFrame:F2} bytes/frame"));
-                appTotal += app.Fps;
-                bareTotal += bare;
-                bytesPerFrame = Math.Max(bytesPerFrame, app.BytesPerFrame);
-            }
+            var app = RunApp(home.Paths, round, phases, round == phases.Rounds - 1 ? screenshot : null);
+            stage = app.Stage;
+            double bare = MeasureBare(Count, stage, phases).Fps;
+            Console.WriteLine(string.Create(c,
+                $"round {round}: capped {app.Capped.CountedFps:F1} fps (meter {app.Capped.MeterMean:F1}), " +
+                $"{LoadedCount} capped {app.Loaded.CountedFps:F1} fps (meter {app.Loaded.MeterMean:F1}), " +
+                $"{Count} uncapped app {app.Uncapped.CountedFps:F1} fps (meter {app.Uncapped.MeterMean:F1}), bare {bare:F1} fps, " +
+                $"app {app.BytesPerFrame:F2} bytes/frame, max frame {app.MaxFrame}"));
+            rounds.Add(app with { BareFps = bare });
+        }
 
-            Console.WriteLine(string.Create(c, $"gpu_app_fps={appTotal / Rounds:F1}"));
-            Console.WriteLine(string.Create(c, $"gpu_bare_fps={bareTotal / Rounds:F1}"));
-            Console.WriteLine(string.Create(c, $"gpu_fps_ratio={appTotal / bareTotal:F3}"));
-            Console.WriteLine(string.Create(c, $"gpu_monitor_bytes_per_frame={bytesPerFrame:F2}"));
-            return 0;
-        }
-        finally
+        foreach (int count in new[] { 1, 1_000, LoadedCount, Count })
         {
-            temp.Delete(recursive: true);
+            long shaded = MeasureBare(count, stage, phases with { MeasureSeconds = 1 }).ShadedPixels;
+            Console.WriteLine(string.Create(c, $"gpu_{count}_design_pixels_per_frame={ParticleCost.DesignPixelsPerFrame(count)}"));
+            Console.WriteLine(string.Create(c, $"gpu_{count}_shaded_pixels_per_frame={shaded}"));
         }
+
+        double appFps = rounds.Average(r => r.Uncapped.CountedFps);
+        double bareFps = rounds.Average(r => r.BareFps);
+        Console.WriteLine(string.Create(c, $"gpu_app_fps={appFps:F1}"));
+        Console.WriteLine(string.Create(c, $"gpu_bare_fps={bareFps:F1}"));
+        Console.WriteLine(string.Create(c, $"gpu_fps_ratio={appFps / bareFps:F3}"));
+        Console.WriteLine(string.Create(c, $"gpu_monitor_bytes_per_frame={rounds.Max(r => r.BytesPerFrame):F2}"));
+        Console.WriteLine(string.Create(c, $"gpu_capped_fps={rounds.Average(r => r.Capped.CountedFps):F1}"));
+        Console.WriteLine(string.Create(c, $"fps_meter_ratio_{LoadedCount}={rounds.Average(r => r.Loaded.Ratio):F4}"));
+        Console.WriteLine(string.Create(c, $"fps_meter_ratio_{Count}_uncapped={rounds.Average(r => r.Uncapped.Ratio):F4}"));
+        Console.WriteLine(string.Create(c, $"gpu_max_frame={rounds.Max(r => r.MaxFrame)}"));
+        Console.WriteLine(string.Create(c, $"fps_meter_ratio={rounds.Average(r => r.Capped.Ratio):F4}"));
+        return 0;
     }
 
     // A virtual display may refuse a connection while it tidies up after the last window closed.
-    private static double MeasureBare(RectF stage)
+    private static ParticleBaselineResult MeasureBare(int count, RectF stage, Phases phases)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return ParticleBaseline.Measure(Count, stage, Width, Height, WarmupFrames, Frames).Fps;
+                return ParticleBaseline.Measure(count, stage, Width, Height, warmupFrames: 60, frames: 100_000, maxSeconds: phases.MeasureSeconds);
             }
             catch (InvalidOperationException) when (attempt < 4)
             {
@@ -89,7 +100,7 @@ internal static class GpuMonitorBench
         }
     }
 
-    private static (double Fps, double BytesPerFrame, RectF Stage) RunApp(string root, int round, string? screenshot)
+    private static RoundResult RunApp(AppPaths basePaths, int round, Phases phases, string? screenshot)
     {
         var options = new RaylibHostOptions
         {
@@ -113,57 +124,107 @@ internal static class GpuMonitorBench
         }
 
         using RaylibHost host = opened;
-        var paths = new AppPaths(Path.Combine(root, "config" + round), Path.Combine(root, "data" + round));
+        var paths = new AppPaths(basePaths.ConfigDir + round, basePaths.DataDir + round);
         using AppServices services = AppServices.CreateDesktop(paths, Environment.GetEnvironmentVariable);
-        // A returning user: no privacy notice over the screen.
-        services.Preferences.SetInt(SettingsScreen.PrivacyKey, 1);
+        BenchHome.PastFirstLaunch(services.Preferences);
         var scene = new Scene();
         services.RegisterInto(scene);
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
-        // ... who has taken the tour.
-        Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         MainScreenGPU gpu = main.Screens._mainScreenGPU;
-
-        long startFrame = -1;
-        long startTicks = 0;
-        long startBytes = 0;
-        long endTicks = 0;
-        long endBytes = 0;
-        bool measuredPlaying = false;
+        FPS_Meater meter = main.Canvas.Object.FindChild("FrameRateMeter")!.GetComponent<FPS_Meater>()!;
         ParticleEffect effect = gpu._vfxController._vfxGraphEffect;
+
+        // Each phase settles, then is measured: the settling takes some seconds and, at a low
+        // frame rate, enough frames for the meter's smoothing to forget the phase before.
+        const int SettleFrames = 2 * FPS_Meater.SettleFrames;
+        double changedAt = 0;
+        long changedFrame = 4;
+        double measuredFrom = 0;
+        var capped = new Window();
+        var loaded = new Window();
+        var uncapped = new Window();
+        int stage = 0;
+        long startBytes = 0;
+        long endBytes = 0;
+        long uncappedFrames = 0;
+        int maxFrame = 0;
+        bool measuredPlaying = false;
         host.Run(new FrameLoop(scene), () => services.Shutdown(scene), frame =>
         {
+            double t = scene.Time.UnscaledTime;
             if (frame == 2)
             {
-                // As the user would: open the tab; once it has set itself up, slide to the top
-                // and start. Then lift the 144 cap.
+                // As the user would: open the tab, then (once it has set itself up) start with
+                // the slider at its lowest.
                 main.UIController.ToggleChanged(TabsCollection.MenuToggles.MainGPU);
+                return;
             }
-            else if (frame == 4)
-            {
-                gpu._vfxSlider.Value = gpu._vfxSlider.MaxValue;
-                gpu._startMonitoringButton.Press();
-                scene.Time.TargetFrameRate = -1;
-            }
-            else if (startFrame < 0 && frame > 4 && scene.Time.UnscaledTime >= AppWarmupSeconds)
-            {
-                startFrame = frame;
-                startBytes = GC.GetAllocatedBytesForCurrentThread();
-                startTicks = Stopwatch.GetTimestamp();
-            }
-            else if (startFrame >= 0 && frame == startFrame + Frames)
-            {
-                endTicks = Stopwatch.GetTimestamp();
-                endBytes = GC.GetAllocatedBytesForCurrentThread();
-                measuredPlaying = effect.IsPlaying && effect.Count == Count;
-                if (screenshot is not null)
-                {
-                    RaylibHost.SaveScreenshot(screenshot);
-                }
 
-                scene.RequestQuit();
+            if (frame == 4)
+            {
+                gpu._startMonitoringButton.Press();
+                return;
             }
+
+            if (frame < 4)
+            {
+                return;
+            }
+
+            bool settled = t >= changedAt + phases.SettleSeconds && frame - changedFrame >= SettleFrames;
+            bool measured = t >= measuredFrom + phases.MeasureSeconds;
+            switch (stage)
+            {
+                case 0 when settled:
+                    capped.Start();
+                    measuredFrom = t;
+                    stage = 1;
+                    break;
+                case 1 when measured:
+                    capped.Stop();
+                    maxFrame = meter.MaxFrame;
+                    gpu._vfxSlider.Value = LoadedCount;
+                    (changedAt, changedFrame) = (t, frame);
+                    stage = 2;
+                    break;
+                case 2 when settled:
+                    loaded.Start();
+                    measuredFrom = t;
+                    stage = 3;
+                    break;
+                case 3 when measured:
+                    loaded.Stop();
+                    gpu._vfxSlider.Value = gpu._vfxSlider.MaxValue;
+                    scene.Time.TargetFrameRate = -1;
+                    (changedAt, changedFrame) = (t, frame);
+                    stage = 4;
+                    break;
+                case 4 when settled && t >= phases.ChartFillSeconds:
+                    uncapped.Start();
+                    measuredFrom = t;
+                    startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    stage = 5;
+                    break;
+                case 5 when measured:
+                    endBytes = GC.GetAllocatedBytesForCurrentThread();
+                    uncappedFrames = uncapped.Frames;
+                    uncapped.Stop();
+                    measuredPlaying = effect.IsPlaying && effect.Count == Count;
+                    if (screenshot is not null)
+                    {
+                        RaylibHost.SaveScreenshot(screenshot);
+                    }
+
+                    scene.RequestQuit();
+                    stage = 6;
+                    break;
+            }
+
+            // The frame just run counts for the window measuring now, with the reading it left.
+            capped.Add(meter.Reading);
+            loaded.Add(meter.Reading);
+            uncapped.Add(meter.Reading);
         });
 
         if (!measuredPlaying)
@@ -171,8 +232,60 @@ internal static class GpuMonitorBench
             throw new InvalidOperationException("The GPU screen did not run the benchmark's particle count.");
         }
 
-        RectF stage = effect.Object.GetComponent<UIRect>()!.WorldRect;
-        double seconds = Stopwatch.GetElapsedTime(startTicks, endTicks).TotalSeconds;
-        return (Frames / seconds, (endBytes - startBytes) / (double)Frames, stage);
+        RectF stageRect = effect.Object.GetComponent<UIRect>()!.WorldRect;
+        return new RoundResult(capped.Result(), loaded.Result(), uncapped.Result(), (endBytes - startBytes) / (double)uncappedFrames, maxFrame, stageRect, 0);
+    }
+
+    private sealed record Phases(int Rounds, double SettleSeconds, double MeasureSeconds, double ChartFillSeconds)
+    {
+        // The chart fills at 40 points of the default half second: 20 s, then its bars come from the pool.
+        public static Phases Full { get; } = new(3, 3, 10, 25);
+
+        public static Phases Quick { get; } = new(1, 2, 3, 6);
+    }
+
+    private sealed record RoundResult(WindowResult Capped, WindowResult Loaded, WindowResult Uncapped, double BytesPerFrame, int MaxFrame, RectF Stage, double BareFps);
+
+    private readonly record struct WindowResult(double CountedFps, double MeterMean)
+    {
+        public double Ratio => MeterMean / CountedFps;
+    }
+
+    // Frames counted between two stopwatch readings, and the mean of the meter's readings over them.
+    private sealed class Window
+    {
+        private long _startTicks;
+        private long _endTicks;
+        private long _readingSum;
+        private bool _open;
+
+        public long Frames { get; private set; }
+
+        public void Start()
+        {
+            _startTicks = Stopwatch.GetTimestamp();
+            _open = true;
+        }
+
+        public void Stop()
+        {
+            _endTicks = Stopwatch.GetTimestamp();
+            _open = false;
+        }
+
+        public void Add(int reading)
+        {
+            if (_open)
+            {
+                Frames++;
+                _readingSum += reading;
+            }
+        }
+
+        public WindowResult Result()
+        {
+            double seconds = Stopwatch.GetElapsedTime(_startTicks, _endTicks).TotalSeconds;
+            return new WindowResult(Frames / seconds, Frames > 0 ? _readingSum / (double)Frames : double.NaN);
+        }
     }
 }

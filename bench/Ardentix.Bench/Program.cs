@@ -19,6 +19,7 @@ internal static class Program
             "telemetry" => TelemetryBench.Run(),
             "storage" => StorageBench.Run(args),
             "leaderboard" => LeaderboardBench.Run(args),
+            "ping" => PingBench.Run(args),
             _ => Unknown(name),
         };
     }

@@ -5,8 +5,10 @@ using Microsoft.Extensions.Logging;
 namespace Ardentix.Diagnostics;
 
 /// <summary>
-/// The latency probe: pings one address about once a second and logs each round trip. The ping
-/// itself runs off the frame thread; the checks only poll it, once a frame.
+/// The latency probe: pings one address about once a second and logs each round trip, in whole
+/// milliseconds on the probe's line and to the hundredth on a debug line after it (a loopback
+/// round trip is some hundredths of a millisecond). The ping itself runs off the frame thread;
+/// the checks only poll it, once a frame.
 /// </summary>
 public sealed class NetworkPingerTest : Component
 {
@@ -19,6 +21,9 @@ public sealed class NetworkPingerTest : Component
     private IPinger? _pinger;
     private ILogger _logger = null!;
     private bool _checkWaiting;
+
+    /// <summary>The last logged round trip in milliseconds to the hundredth; -1 unanswered, NaN before the first.</summary>
+    internal double LastRoundTripMilliseconds { get; private set; } = double.NaN;
 
     protected override void OnCreated()
     {
@@ -55,6 +60,9 @@ public sealed class NetworkPingerTest : Component
             while (!_ping!.IsDone)
                 yield return Wait.NextFrame;
             _logger.LogInformation("Ping to {0} : {1} ms", _defaultIpAddress, _ping.Time);
+            LastRoundTripMilliseconds = _ping.RoundTripMilliseconds;
+            if (LastRoundTripMilliseconds >= 0)
+                _logger.LogDebug("Round trip to {Address}: {RoundTrip:0.00} ms", _defaultIpAddress, LastRoundTripMilliseconds);
             _ping = _pinger!.Start(_defaultIpAddress);
         }
         finally

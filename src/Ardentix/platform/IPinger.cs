@@ -12,6 +12,9 @@ public interface IPingRequest
 {
     bool IsDone { get; }
 
-    /// <summary>The round trip in whole milliseconds once done; -1 for a ping that got no answer.</summary>
+    /// <summary>The round trip in whole milliseconds (truncated) once done; -1 for a ping that got no answer.</summary>
     int Time { get; }
+
+    /// <summary>The round trip in milliseconds to the hundredth once done; -1 for a ping that got no answer.</summary>
+    double RoundTripMilliseconds { get; }
 }

@@ -45,8 +45,7 @@ public sealed class FPS_Meater : Component
 
     protected override void OnFrame()
     {
-        // Each step rounds to float32, so the smoothing stops just short of a steady frame time
-        // and the ceiling then reads one frame more per second than the true rate.
+        // Each step rounds to float32, so the smoothing stops just short of a steady frame time.
         float frameTime = (float)Time.UnscaledDeltaTime;
         if (!_seeded)
         {
@@ -74,7 +73,9 @@ public sealed class FPS_Meater : Component
             }
         }
 
-        int reading = (int)MathF.Ceiling(1f / _deltaTime);
+        // The nearest whole rate: a ceiling would read up to one frame a second too many, 10 %
+        // too fast at 10 fps, and one more than the true rate at any steady one.
+        int reading = (int)MathF.Round(1f / _deltaTime, MidpointRounding.AwayFromZero);
         Reading = reading;
 
         int show = Settings.Values.AlwaysShowFPS;

@@ -19,6 +19,9 @@ public sealed class FrameTimeStatistics
 
     private readonly LongHistogram _frameTimes = new(HighestMicroseconds, 3);
 
+    // Kept here: the histogram finds its maximum with an enumerator, which allocates.
+    private long _maxMicroseconds;
+
     // Intervals as (frames, seconds) slots; when they fill, neighbours merge and each slot then
     // takes twice as many intervals, so a run of any length keeps its shape in bounded memory.
     private readonly long[] _slotFrames = new long[MaxSlots];
@@ -33,6 +36,7 @@ public sealed class FrameTimeStatistics
     public void Reset()
     {
         _frameTimes.Reset();
+        _maxMicroseconds = 0;
         _slots = 0;
         _intervalsPerSlot = 1;
         _intervalsInLastSlot = 0;
@@ -48,6 +52,7 @@ public sealed class FrameTimeStatistics
 
         long microseconds = Math.Clamp((long)Math.Round(seconds * 1e6), 1, HighestMicroseconds);
         _frameTimes.RecordValue(microseconds);
+        _maxMicroseconds = Math.Max(_maxMicroseconds, microseconds);
     }
 
     /// <summary>Records one interval of the run: how many frames it had and how long it took.</summary>
@@ -104,7 +109,7 @@ public sealed class FrameTimeStatistics
 
             long wanted = Math.Max(1, (long)Math.Ceiling(total / 100.0));
             long boundary = _frameTimes.GetValueAtPercentile(100.0 * (total - wanted) / total);
-            long max = _frameTimes.GetMaxValue();
+            long max = _maxMicroseconds;
 
             // Every frame slower than the boundary's bucket is in; that bucket gives the rest.
             long above = 0;

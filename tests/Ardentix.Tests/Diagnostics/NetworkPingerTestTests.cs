@@ -19,6 +19,21 @@ public sealed class NetworkPingerTestTests
         Assert.Equal(4, probe.Pinger.Addresses.Count);
     }
 
+    [Theory]
+    [InlineData(0.0437, "Ping to 127.0.0.1 : 0 ms", "Round trip to 127.0.0.1: 0.04 ms")]
+    [InlineData(12.994, "Ping to 127.0.0.1 : 12 ms", "Round trip to 127.0.0.1: 12.99 ms")]
+    [InlineData(-1, "Ping to 127.0.0.1 : -1 ms", null)]
+    public void TheLineKeepsWholeMillisecondsAndADebugLineGivesTheHundredths(double answer, string line, string? fine)
+    {
+        using var probe = new ProbeScene();
+        probe.Pinger.Answer = answer;
+
+        probe.Host.StepSeconds(1.05);
+
+        Assert.Equal([line], probe.PingLines());
+        Assert.Equal(fine is null ? [] : [fine], probe.Log.Messages().Where(m => m.StartsWith("Round trip", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void WithTheIntervalAtZeroACheckRunsEveryFrame()
     {

@@ -9,7 +9,7 @@ public sealed class RecordingPinger : IPinger
 
     public List<Request> Requests { get; } = [];
 
-    public int Answer { get; set; } = 40;
+    public double Answer { get; set; } = 40;
 
     public bool Hold { get; set; }
 
@@ -27,11 +27,13 @@ public sealed class RecordingPinger : IPinger
     {
         public bool IsDone { get; private set; }
 
-        public int Time { get; private set; }
+        public int Time => PingTime.WholeMilliseconds(RoundTripMilliseconds);
 
-        public void Complete(int time)
+        public double RoundTripMilliseconds { get; private set; }
+
+        public void Complete(double milliseconds)
         {
-            Time = time;
+            RoundTripMilliseconds = PingTime.Hundredths(milliseconds);
             IsDone = true;
         }
     }

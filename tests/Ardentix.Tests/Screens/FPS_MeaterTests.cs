@@ -10,6 +10,8 @@ public sealed class FPS_MeaterTests
     [Theory]
     [InlineData(1.0 / 144, 144)]
     [InlineData(1.0 / 60, 60)]
+    // A slow machine reads its nearest whole rate, not the next one up.
+    [InlineData(1.0 / 9.2, 9)]
     public void A_steady_frame_time_reads_its_rate_from_the_first_frame_and_becomes_the_maximum(double frame, int rate)
     {
         using var s = new GpuScreenScene();
@@ -20,9 +22,8 @@ public sealed class FPS_MeaterTests
             readings.Add(s.Meter.Reading);
         }
 
-        // The float32 ceiling may read one frame more than the true rate, never more.
-        Assert.All(readings, r => Assert.InRange(r, rate, rate + 1));
-        Assert.InRange(s.Meter.MaxFrame, rate, rate + 1);
+        Assert.All(readings, r => Assert.Equal(rate, r));
+        Assert.Equal(rate, s.Meter.MaxFrame);
         Assert.Equal(s.Meter.MaxFrame, s.Graphs.GlobalMaxLoadedValueGPU);
         Assert.Equal("fps: " + readings[^1], s.Meter._fpsText.Text);
         Assert.Equal(s.Meter._fpsText.Text, s.Meter._fpsText2.Text);
@@ -37,7 +38,7 @@ public sealed class FPS_MeaterTests
         s.Step(1, firstFrame);
         s.Step(300, 1.0 / 144);
 
-        Assert.InRange(s.Meter.MaxFrame, 144, 145);
+        Assert.Equal(144, s.Meter.MaxFrame);
     }
 
     [Fact]
@@ -52,8 +53,8 @@ public sealed class FPS_MeaterTests
 
         // Frames now take twice as long: half the frames are lost once the history has turned over.
         s.Step(5 * 72, 1.0 / 72);
-        Assert.InRange(s.Meter.MaxFrame, 144, 145);
-        Assert.Matches("^GPU: (49|50|51)%$", s.RealGraph._resultsPanel._currentLoadingValue.Text);
+        Assert.Equal(144, s.Meter.MaxFrame);
+        Assert.Equal("GPU: 50%", s.RealGraph._resultsPanel._currentLoadingValue.Text);
     }
 
     [Fact]
@@ -67,8 +68,8 @@ public sealed class FPS_MeaterTests
         s.Step(1, 0.5);
 
         Assert.Equal(before + ((0.5f - before) * 0.1f), s.Meter.DeltaTime);
-        Assert.Equal(16, s.Meter.Reading);
-        Assert.InRange(s.Meter.MaxFrame, 60, 61);
+        Assert.Equal(15, s.Meter.Reading);
+        Assert.Equal(60, s.Meter.MaxFrame);
         s.Step();
         Assert.InRange(s.Meter.Reading, 17, 20);
     }
@@ -96,7 +97,7 @@ public sealed class FPS_MeaterTests
 
         // Whatever the labels do, the readings reach the sample processing.
         s.Step(FPS_Meater.SettleFrames);
-        Assert.InRange(s.Graphs.GlobalMaxLoadedValueGPU, 60, 61);
+        Assert.Equal(60, s.Graphs.GlobalMaxLoadedValueGPU);
     }
 
     [Fact]
@@ -127,7 +128,7 @@ public sealed class FPS_MeaterTests
         s.Hide();
         s.Step(100, 1.0 / 30);
 
-        Assert.InRange(s.Meter.Reading, 30, 31);
+        Assert.Equal(30, s.Meter.Reading);
     }
 
     [Fact]

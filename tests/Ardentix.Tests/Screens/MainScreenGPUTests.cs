@@ -162,10 +162,10 @@ public sealed class MainScreenGPUTests
         s.Calls.Clear();
 
         // Frames now take twice as long: once the history holds only them, each point is the
-        // frames lost against the best of 60; the settled ceiling reads 31 at 30 a second.
+        // 30 frames a second lost against the best of 60.
         s.Step(300, 1.0 / 30);
 
-        Assert.All(s.GpuPoints.Skip(5), p => Assert.StartsWith("GPU point 29 of 60 False", p));
+        Assert.All(s.GpuPoints.Skip(5), p => Assert.StartsWith("GPU point 30 of 60 False", p));
     }
 
     [Fact]
@@ -194,6 +194,27 @@ public sealed class MainScreenGPUTests
 
         s.Click(s.StartButton);
         Assert.Equal(["–", "–", "–", "–"], Figures());
+    }
+
+    [Fact]
+    public void A_running_gpu_test_with_its_meter_and_figures_allocates_nothing_per_frame()
+    {
+        using var s = new GpuScreenScene(realGraph: true);
+        s.Show();
+        s.Click(s.StartButton);
+        // Past the first fill of the chart, whose bars then come from the pool.
+        s.Step(60 * 30);
+
+        long bytes = Ardentix.Tests.Engine.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 600; i++)
+            {
+                // Frame times that move, so every label changes its text.
+                s.Step(1, (i % 7 == 0) ? 0.05 : 1.0 / 60);
+            }
+        });
+
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
