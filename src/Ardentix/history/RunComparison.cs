@@ -50,14 +50,14 @@ public static class RunComparison
 
     /// <summary>
     /// The results' line, for example "Stability 86 % — 99 % on 12 March (same threads and sampling)";
-    /// null when the run has no stability to compare.
+    /// or that the run ended before it had a stability to compare.
     /// </summary>
-    public static string? SinceLastTime(RunRecord current, RunRecord? previous)
+    public static string SinceLastTime(RunRecord current, RunRecord? previous)
     {
         ArgumentNullException.ThrowIfNull(current);
         if (current.Stability is not double stability)
         {
-            return null;
+            return "No stability to compare: the run ended before its points settled";
         }
 
         string now = $"Stability {Percent(stability)} %";

@@ -30,6 +30,12 @@ public sealed class RunHistory
     /// <summary>Raised on the frame thread after a run was saved: the run (with its id) and the newest comparable earlier run, if any.</summary>
     public event Action<RunRecord, RunRecord?>? Saved;
 
+    /// <summary>Raised when a screen asks to show a saved run whole (its id); the run history panel answers.</summary>
+    public event Action<long>? OpenRequested;
+
+    /// <summary>Asks for the whole-run view of the saved run <paramref name="id"/>.</summary>
+    public void RequestOpen(long id) => OpenRequested?.Invoke(id);
+
     /// <summary>
     /// Saves <paramref name="run"/> in the background; <see cref="Saved"/> follows on the caller's
     /// context (the frame thread). A failure is logged as a warning.

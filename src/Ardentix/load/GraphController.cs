@@ -39,7 +39,11 @@ public sealed class GraphController : Component
     {
         _cpu = new SampleStream(StreamKind.CPU, FirstValueCPU, IntervalLatency, () => _adoptedHistorySize);
         _gpu = new SampleStream(StreamKind.GPU, LostFrames, LostFrames, () => _adoptedHistorySize);
+        _cpu.PointDrawn = _gpu.PointDrawn = stream => PointDrawn?.Invoke(stream.Kind, stream.Middle, stream.Max, stream.IsSettled);
     }
+
+    /// <summary>After every point a graph received: its stream, its smoothed value, the maximum it was drawn against, and whether its history held only the current load.</summary>
+    public event Action<StreamKind, double, double, bool>? PointDrawn;
 
     /// <summary>The CPU graph; assigned by the layout.</summary>
     public CPUGraph GraphCPU

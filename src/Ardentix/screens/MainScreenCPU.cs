@@ -56,6 +56,7 @@ public sealed class MainScreenCPU : Component
         _processorController.StopAllTask();
         _isRunningCPU = false;
         _graphController.OnStop();
+        Recorder?.End(History.RunEnd.Stopped, settings: RunSettings());
     }
 
     public void OnThreadSliderValueChanged(float value)
@@ -102,6 +103,7 @@ public sealed class MainScreenCPU : Component
         _uIController.PreparingPanelEnabling(false);
         double score = _graphController.RecalculateMaxValueCPU();
         _uIController.UsersStatistics.SentData(score);
+        Recorder?.Begin(_graphController, RunSettings(), score);
         StartCPUThrottling();
     }
 
@@ -124,7 +126,18 @@ public sealed class MainScreenCPU : Component
         _uIController.PreparingPanelEnabling(false);
         double score = _graphController.RecalculateMaxValueCPU();
         _uIController.UsersStatistics.SentData(score);
+        Recorder?.Begin(_graphController, RunSettings(), score);
     }
+
+    // The run's record goes to the history through the screen's recorder, where the layout gave it one.
+    private History.ScreenRunRecorder? Recorder => Object.GetComponent<History.ScreenRunRecorder>();
+
+    private History.RunSettings RunSettings() => new()
+    {
+        Threads = (int)_threadSlider.Value,
+        SamplingTime = Settings.Values.SamplingTime,
+        PreparingTime = Settings.Values.PreparingTime,
+    };
 
     protected override void OnFirstFrame()
     {

@@ -70,6 +70,8 @@ internal static class MainScreenCPULayout
         var animator = activity.Object.AddComponent<FakeTextAnimator>();
         graph.FakeTextAnimator = animator;
 
+        History.ScreenRunRecorderLayout.Build(screen, card.Object, StreamKind.CPU, ResultsWidth, CardPadding);
+
         cpu._threadSlider = slider;
         cpu._countThreadSliderText = value;
         cpu._countThreadText = [min, max];

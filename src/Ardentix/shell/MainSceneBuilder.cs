@@ -107,6 +107,16 @@ public static class MainSceneBuilder
             // save through the settings store.
             app.SiblingIndex = int.MaxValue;
 
+            // A screen's "Whole run" opens the run history on the tests tab, its tab lit as if clicked.
+            if (scene.Services.TryGet<History.RunHistory>(out var history))
+            {
+                history.OpenRequested += id =>
+                {
+                    tabs.Tabs[(int)TabsCollection.MenuToggles.Tests].IsOn = true;
+                    tests._runHistoryPanel.Open(id);
+                };
+            }
+
             return new MainScene(canvas, ui, tabs, screens, settings, tests, popup, close, privacy, preparing, tutorial);
         }
     }
