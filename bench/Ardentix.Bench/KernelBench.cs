@@ -158,7 +158,7 @@ internal static class KernelBench
     }
 
     /// <summary>The load as the app lays it out, in a headless scene whose frames are not stepped.</summary>
-    private static ProcessorController BuildLoadScene()
+    internal static ProcessorController BuildLoadScene()
     {
         var host = new HeadlessHost();
         Scene scene = host.Scene;

@@ -8,6 +8,7 @@ internal static class Program
         return name switch
         {
             "kernel" => KernelBench.Run(),
+            "cpu-load" => CpuLoadBench.Run(),
             "frameloop" => FrameLoopBench.Run(),
             "particles" => ParticlesBench.Run(),
             "uilayout" => UILayoutBench.Run(),

@@ -190,11 +190,15 @@ public sealed class ProcessorController : Component, ICpuLoadController
         double sink = 0;
         for (long batch = 1; !token.IsCancellationRequested; batch++)
         {
-            long cpuStart = ThreadCpuClock.NowNanoseconds();
+            // The wall clock brackets the processor-time reads: they are system calls, and the
+            // scheduler preempts a thread on its way back from one, so a wait for the processor
+            // lands there. Outside the timing it would go missing, and the reading of a machine
+            // shared with other work would come out faster than its batches really were.
             long start = Stopwatch.GetTimestamp();
+            long cpuStart = ThreadCpuClock.NowNanoseconds();
             RunBatch(1, BatchCounter(batch), ref sink);
-            long elapsed = Stopwatch.GetTimestamp() - start;
             long cpuEnd = ThreadCpuClock.NowNanoseconds();
+            long elapsed = Stopwatch.GetTimestamp() - start;
             if (cpuStart >= 0)
             {
                 _batchCpuTime.Add(cpuEnd - cpuStart, elapsed);
