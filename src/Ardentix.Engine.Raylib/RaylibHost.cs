@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Ardentix.Engine.Raylib.Text;
 using Raylib_cs;
@@ -14,6 +15,7 @@ public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibHostOptions _options;
     private bool _open;
+    private volatile bool _stopRequested;
 
     private RaylibHost(RaylibHostOptions options, RaylibDrawSink sink, string graphicsDevice)
     {
@@ -33,6 +35,9 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibHostOptions Options => _options;
 
+    /// <summary>Ends the frame loop after the frame in progress, as a close from the window manager does; safe from any thread.</summary>
+    public void RequestStop() => _stopRequested = true;
+
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -44,40 +49,36 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null after writing a clear message to <paramref name="error"/>
-    /// when there is no display or the window cannot be created.
+    /// when there is no display or the window cannot be created. <paramref name="log"/> gets the
+    /// display, the choices made for it and the renderer, and raylib's own warnings.
     /// </summary>
-    public static RaylibHost? Open(RaylibHostOptions options, TextWriter error)
+    public static RaylibHost? Open(RaylibHostOptions options, TextWriter error, Action<string>? log = null)
     {
-        if (!DisplayCheck.HasDisplay(out string message))
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(error);
+        using HeldDisplay? display = DisplayCheck.Hold(out string message);
+        if (display is null)
         {
+            log?.Invoke(message);
             error.WriteLine(message);
             return null;
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        string? device;
-        if (options.Msaa is bool msaa)
-        {
-            device = OpenWindow(options, msaa, hidden: false);
-        }
-        else
-        {
-            // Multisampling on the CPU halves the frame rate, so look at the renderer first, in a
-            // window not yet shown: a software rasteriser keeps it as it is, a GPU gets multisampling.
-            device = OpenWindow(options, msaa: false, hidden: true);
-            if (device != null && IsSoftwareRasteriser(device))
-            {
-                RL.ClearWindowState(ConfigFlags.HiddenWindow);
-            }
-            else if (device != null)
-            {
-                RL.CloseWindow();
-                device = OpenWindow(options, msaa: true, hidden: false);
-            }
-        }
+        // Multisampling on the CPU halves the frame rate, so it is on only where GL can reach a
+        // graphics unit; the display tells, before any window exists, so one window is opened.
+        bool msaa = options.Msaa ?? display.Facts.HasDirectRendering;
+        log?.Invoke(string.Create(CultureInfo.InvariantCulture,
+            $"Opening the window on display {display.Facts.Name}: {(display.Facts.HasDirectRendering ? "direct" : "software")} rendering, multisampling {(msaa ? "on" : "off")}"));
+        RaylibTraceLog.Install(log);
+        string? device = OpenWindow(options, msaa, error, display.Facts.Name);
         if (device == null)
         {
             error.WriteLine("Ardentix could not open its window: the display refused an OpenGL 3.3 context.");
             return null;
+        }
+        log?.Invoke("Renderer: " + device);
+        if (msaa && IsSoftwareRasteriser(device))
+        {
+            log?.Invoke("Multisampling on a software rasteriser costs frame rate; ARDENTIX_MSAA=0 turns it off.");
         }
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         // Escape is the app's Cancel key, not a way to kill the window.
@@ -101,7 +102,7 @@ public sealed class RaylibHost : IDisposable
         bool saved = _options.ScreenshotPath == null;
         while (true)
         {
-            if (RL.WindowShouldClose())
+            if (RL.WindowShouldClose() || _stopRequested)
             {
                 closeRequested();
                 break;
@@ -167,20 +168,24 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Opens the window; returns the GL renderer's name, or null when no window could be opened.</summary>
-    private static string? OpenWindow(RaylibHostOptions options, bool msaa, bool hidden)
+    private static string? OpenWindow(RaylibHostOptions options, bool msaa, TextWriter error, string display)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        if (hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
         RL.SetConfigFlags(flags);
-        // The minimum holds from the start: a window manager only enforces it on later resizes.
-        RL.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        RaylibTraceLog.BeginOpening(error, display);
+        try
+        {
+            // The minimum holds from the start: a window manager only enforces it on later resizes.
+            RL.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        }
+        finally
+        {
+            RaylibTraceLog.EndOpening();
+        }
         if (!RL.IsWindowReady())
         {
             return null;

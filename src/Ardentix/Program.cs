@@ -1,6 +1,4 @@
-using Ardentix.Engine;
 using Ardentix.Engine.Raylib;
-using Ardentix.Engine.UI;
 using Ardentix.Platform;
 using Ardentix.Shell;
 
@@ -30,28 +28,7 @@ internal static class Program
             return 2;
         }
 
-        using var host = RaylibHost.Open(options, Console.Error);
-        if (host is null)
-        {
-            return 2;
-        }
-
-        var scene = new Scene();
-        if (args.Contains("--gallery"))
-        {
-            UICanvas canvas = UIFactory.CreateCanvas(scene);
-            UIGallery.Build(canvas);
-            canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
-            return host.Run(new FrameLoop(scene));
-        }
-
-        using AppServices services = AppServices.CreateDesktop(AppPaths.FromEnvironment(), Environment.GetEnvironmentVariable, window.Verbose);
-        services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
-        services.RegisterInto(scene);
-        scene.Services.Register<IPictureRenderer>(new OffscreenPictureRenderer(host.Sink));
-        MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
-        main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
-        return host.Run(new FrameLoop(scene), () => services.Shutdown(scene));
+        return WindowApp.Run(args, options, window.Verbose);
     }
 
     // A reminder timer starts the app this way: it shows what is due and ends, without a window.

@@ -17,7 +17,9 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>The DISPLAY value, such as ":12".</summary>
     public string Name { get; }
 
-    public static async Task<VirtualDisplay> StartAsync(int width = 1920, int height = 1200)
+    /// <param name="resets">The server resets whenever its last client leaves, as xvfb-run's does, instead of staying as it is.</param>
+    /// <param name="withoutGlx">The server offers no OpenGL.</param>
+    public static async Task<VirtualDisplay> StartAsync(int width = 1920, int height = 1200, bool resets = false, bool withoutGlx = false)
     {
         var start = new ProcessStartInfo("Xvfb")
         {
@@ -26,9 +28,20 @@ public sealed class VirtualDisplay : IDisposable
             UseShellExecute = false,
         };
         // -displayfd 1: the server takes a free display number and writes it to our stdout.
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (!resets)
+        {
+            start.ArgumentList.Add("-noreset");
+        }
+
+        if (withoutGlx)
+        {
+            start.ArgumentList.Add("-extension");
+            start.ArgumentList.Add("GLX");
         }
 
         Process server;

@@ -1,5 +1,6 @@
 using Ardentix.Engine;
 using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Leaderboard;
 
@@ -22,6 +23,14 @@ public sealed class UsersStatistics : Component
     /// <summary>Records <paramref name="maxCPUValue"/> if it beats the stored best, then submits the best.</summary>
     public void SentData(double maxCPUValue)
     {
+        // A score below 1 comes from a run too short to time anything (a preparing phase of 0):
+        // it would become the best possible and never be beaten.
+        if (!(maxCPUValue >= 1) || double.IsInfinity(maxCPUValue))
+        {
+            Scene.Services.Get<ILoggerFactory>().CreateLogger<UsersStatistics>()
+                .LogWarning("Score {0} is not a measurement; it is neither stored nor submitted", maxCPUValue);
+            return;
+        }
         var preferences = Scene.Services.Get<IPreferences>();
         if (maxCPUValue < preferences.GetInt(LeaderboardValueKey))
             preferences.SetInt(LeaderboardValueKey, (int)maxCPUValue);

@@ -66,7 +66,19 @@ public sealed class Settings : Component
         preferences.SetInt("SleepTimeout", SleepTimeout);
         preferences.SetInt("EnabledCompression", EnabledCompression);
         preferences.SetInt("IsTutorialDisabled", IsTutorialDisabled);
-        preferences.Flush();
+        SaveFailures? failures = null;
+        try
+        {
+            preferences.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && Scene.Services.TryGet<SaveFailures>(out failures))
+        {
+            // In the window a full disk or a folder that cannot be written must not end the app:
+            // the values stay in memory, unsaved, the next save tries again, and the user is told.
+            // Without a window (no one to tell) the failure ends the command with its reason.
+            Logger.LogWarning("Settings could not be saved ({0}); they are kept and saved at the next try", e.Message);
+            failures!.Report(e.Message);
+        }
         UpdatedSettings?.Invoke();
     }
 

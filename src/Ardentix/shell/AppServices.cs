@@ -12,6 +12,7 @@ public sealed class AppServices : IDisposable
 {
     private readonly ILogger _logger;
     private History.RunHistory? _history;
+    private SaveFailures? _saveFailures;
 
     public AppServices(AppPaths paths, ILoggerFactory loggerFactory, IPreferences preferences, IDeviceFacts deviceFacts,
         RealtimeDatabase database, IUrlOpener urlOpener, IScreenSleep screenSleep, TimeProvider time,
@@ -34,6 +35,9 @@ public sealed class AppServices : IDisposable
     public ILoggerFactory LoggerFactory { get; }
 
     public IPreferences Preferences { get; }
+
+    /// <summary>Failed saves of <see cref="Preferences"/>, for the window to tell once.</summary>
+    public SaveFailures SaveFailures => _saveFailures ??= new SaveFailures(Path.Combine(Paths.ConfigDir, JsonFilePreferences.FileName));
 
     public IDeviceFacts DeviceFacts { get; }
 
@@ -84,12 +88,13 @@ public sealed class AppServices : IDisposable
     /// <summary>
     /// The services of a desktop session, in the folders and with the database the environment
     /// names; the console shows the log's warnings and errors, or every line when <paramref name="verbose"/>.
+    /// They log to <paramref name="logging"/> (which they then own) when given.
     /// </summary>
-    public static AppServices CreateDesktop(AppPaths paths, Func<string, string?> environment, bool verbose = false)
+    public static AppServices CreateDesktop(AppPaths paths, Func<string, string?> environment, bool verbose = false, ILoggerFactory? logging = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(environment);
-        ILoggerFactory logging = AppLogging.Create(paths.DataDir, verbose: verbose);
+        logging ??= AppLogging.Create(paths.DataDir, verbose: verbose);
         ILogger logger = logging.CreateLogger("Ardentix");
         StartupCleanup.Run(paths, logger);
         var preferences = new JsonFilePreferences(paths.ConfigDir, logging.CreateLogger<JsonFilePreferences>());
@@ -123,6 +128,7 @@ public sealed class AppServices : IDisposable
         scene.Services.Register(Paths);
         scene.Services.Register(LoggerFactory);
         scene.Services.Register(Preferences);
+        scene.Services.Register(SaveFailures);
         scene.Services.Register(DeviceFacts);
         scene.Services.Register(Database);
         scene.Services.Register(UrlOpener);
@@ -166,9 +172,9 @@ public sealed class AppServices : IDisposable
         {
             Preferences.Flush();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _logger.LogError("Preferences could not be saved at quit: {0}", e.Message);
+            _logger.LogWarning("Preferences could not be saved at quit: {0}", e.Message);
         }
     }
 

@@ -46,6 +46,7 @@ public static class MainSceneBuilder
             canvasObject.AddComponent<UIRect>();
             UICanvas canvas = canvasObject.AddComponent<UICanvas>();
             UIController ui = canvasObject.AddComponent<UIController>();
+            canvasObject.AddComponent<SaveFailureNotice>();
 
             // Screens first, so the tab bar and the dialogs are drawn over them.
             SceneObject area = UIFactory.CreateRect(canvasObject, "Screens").Object;

@@ -41,14 +41,15 @@ public class WindowBackendTests
     }
 
     [Theory]
-    [InlineData(null, null, true, false, "neither DISPLAY nor WAYLAND_DISPLAY")]
-    [InlineData("", "", true, false, "neither DISPLAY nor WAYLAND_DISPLAY")]
-    [InlineData(null, "wayland-0", true, false, "XWayland")]
-    [InlineData(":98", null, false, false, "cannot reach the X display :98")]
-    [InlineData(":0", null, true, true, "")]
-    [InlineData(":0", "wayland-0", true, true, "")]
-    public void Without_a_reachable_display_the_check_says_why_instead_of_letting_the_window_library_crash(
-        string? x11, string? wayland, bool answers, bool expected, string reason)
+    [InlineData(null, null, "glx", false, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData("", "", "glx", false, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(null, "wayland-0", "glx", false, "XWayland")]
+    [InlineData(":98", null, "silent", false, "cannot reach the X display :98")]
+    [InlineData(":97", null, "no-glx", false, "the GLX extension is missing")]
+    [InlineData(":0", null, "glx", true, "")]
+    [InlineData(":0", "wayland-0", "glx", true, "")]
+    public void Without_a_display_that_offers_OpenGL_the_check_says_why_instead_of_letting_the_window_library_crash(
+        string? x11, string? wayland, string answer, bool expected, string reason)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -57,12 +58,12 @@ public class WindowBackendTests
 
         var env = new Dictionary<string, string?> { ["DISPLAY"] = x11, ["WAYLAND_DISPLAY"] = wayland };
         var tried = new List<string>();
-        var ok = DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name), d =>
+        var facts = DisplayCheck.Check(name => env.GetValueOrDefault(name), d =>
         {
             tried.Add(d);
-            return answers;
+            return answer == "silent" ? null : new DisplayFacts(d, HasGlx: answer == "glx", HasDirectRendering: true);
         }, out var message);
-        Assert.Equal(expected, ok);
+        Assert.Equal(expected, facts is not null);
         Assert.Contains(reason, message, StringComparison.Ordinal);
         Assert.Equal(expected, message.Length == 0);
         Assert.Equal(string.IsNullOrEmpty(x11) ? [] : new[] { x11 }, tried);
@@ -71,6 +72,33 @@ public class WindowBackendTests
             Assert.Contains("xvfb-run", message, StringComparison.Ordinal);
         }
     }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("0", true)]
+    [InlineData("1", false)]
+    public void Forcing_software_GL_counts_as_no_direct_rendering_so_multisampling_stays_off(string? forced, bool direct)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":0", ["LIBGL_ALWAYS_SOFTWARE"] = forced };
+        var facts = DisplayCheck.Check(name => env.GetValueOrDefault(name), d => new DisplayFacts(d, true, true), out _);
+        Assert.Equal(direct, facts!.HasDirectRendering);
+    }
+
+    [Theory]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :71", true)]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", true)]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", true)]
+    [InlineData("GLFW: Failed to initialize GLFW", true)]
+    [InlineData("GLFW: Error: 65539 Description: Invalid window attribute 0x0002000D", false)]
+    [InlineData("GLFW: Error: 65548 Description: The platform does not support setting the window position", false)]
+    [InlineData("TEXTURE: Failed to load texture", false)]
+    public void While_the_window_opens_only_a_failure_that_leaves_no_window_ends_the_process(string line, bool fatal) =>
+        Assert.Equal(fatal, RaylibTraceLog.IsFatalWhileOpening(line));
 
     [Fact]
     public void A_display_nobody_serves_does_not_connect() =>

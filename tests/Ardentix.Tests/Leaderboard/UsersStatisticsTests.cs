@@ -28,6 +28,25 @@ public sealed class UsersStatisticsTests
         Assert.Empty(scene.Log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.9)]
+    [InlineData(-5.0)]
+    [InlineData(double.PositiveInfinity)]
+    public async Task AScoreFromARunTooShortToTimeIsNeitherStoredNorSubmitted(double score)
+    {
+        using var scene = new LeaderboardScene();
+        scene.Host.Step();
+        await scene.Settle();
+
+        scene.Statistics.SentData(score);
+        await scene.Settle();
+
+        Assert.Equal(UsersStatistics.NoScore, scene.StoredBest);
+        Assert.Empty(await scene.Records());
+        Assert.Single(scene.Log.Messages(LogLevel.Warning), m => m.EndsWith("is neither stored nor submitted", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task TheRecordCarriesTheDevicesFactsUnderItsAppSpecificIdentifier()
     {

@@ -48,8 +48,8 @@ public sealed class ProgramSettingsUITests
     [InlineData(0.5f, 5, 1, 2)]
     [InlineData(0.25f, 2, 0, 0)]
     [InlineData(2f, 7, 3, 3)]
-    [InlineData(0.3f, 4, -1, -1)]
-    [InlineData(0f, 0, -1, -1)]
+    [InlineData(0.3f, 4, 1, 2)]
+    [InlineData(0f, 0, 1, 2)]
     public void AStoredValueSelectsItsEntryOrNoneAndIsKeptUntilAPick(float sampling, int preparing, int samplingEntry, int preparingEntry)
     {
         using AppHarness app = OpenSettings(sampling, preparing);
@@ -61,8 +61,9 @@ public sealed class ProgramSettingsUITests
         Assert.Equal(preparingEntry, panel._preparingTimeDropdown.Value);
         Assert.Contains($"_samplingTimeDropdown.value: {samplingEntry}", app.Log.Messages(LogLevel.Debug));
         Assert.Contains($"_preparingTimeDropdown.value: {preparingEntry}", app.Log.Messages(LogLevel.Debug));
-        Assert.Equal(sampling, Settings.Values.SamplingTime);
-        Assert.Equal(preparing, Settings.Values.PreparingTime);
+        // A stored value the panel does not offer was replaced by its default when the store loaded.
+        Assert.Equal(StoredValueChecks.SamplingTimes.Contains(sampling) ? sampling : 0.5f, Settings.Values.SamplingTime);
+        Assert.Equal(StoredValueChecks.PreparingTimes.Contains(preparing) ? preparing : 5, Settings.Values.PreparingTime);
     }
 
     [Fact]

@@ -68,7 +68,8 @@ public class SettingsTests
         preferences.SetInt("IsFirstStart", mark);
 
         using var start = new SettingsStart(preferences);
-        Assert.Equal(0f, start.Store.SamplingTime);
+        // No defaults are taken as a whole; only the missing sampling time falls back to its own.
+        Assert.Equal((0.5f, 0), (start.Store.SamplingTime, start.Store.AlwaysShowFPS));
         Assert.Equal(mark, start.Store.IsFirstStart);
         Assert.Equal(0, preferences.FlushCount);
     }

@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Ardentix.Engine.Raylib;
+
+/// <summary>
+/// Losing the X server is fatal in Xlib: after its I/O error handler returns it ends the
+/// process. The handler set here runs the app's last rites first (the clean quit), then exits
+/// with the code given.
+/// </summary>
+public static unsafe partial class DisplayLoss
+{
+    private static Action? s_lost;
+    private static int s_exitCode = 1;
+
+    /// <summary>Runs <paramref name="lost"/> on the frame thread when the display connection breaks, then exits with <paramref name="exitCode"/>.</summary>
+    public static void OnLost(Action lost, int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(lost);
+        s_lost = lost;
+        s_exitCode = exitCode;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+        try
+        {
+            _ = XSetIOErrorHandler(&OnIOError);
+        }
+        catch (DllNotFoundException)
+        {
+            // No Xlib, no X connection to lose.
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnIOError(IntPtr display)
+    {
+        try
+        {
+            s_lost?.Invoke();
+        }
+        catch (Exception)
+        {
+            // Dying anyway: the handler's own failure must not hide the exit code.
+        }
+        Environment.Exit(s_exitCode);
+        return 0;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+}

@@ -1,0 +1,23 @@
+using Ardentix.Engine;
+using Ardentix.Platform;
+
+namespace Ardentix.Shell;
+
+/// <summary>Tells the user once, in the popup, that the settings cannot be saved and where they would go.</summary>
+public sealed class SaveFailureNotice : Component
+{
+    public const string Title = "Settings cannot be saved";
+
+    private SaveFailures? _failures;
+
+    protected override void OnCreated() => _failures = Scene.Services.TryGet<SaveFailures>(out var failures) ? failures : null;
+
+    protected override void OnFrame()
+    {
+        if (_failures?.TakeUntold() is not { } reason || UIController.Instance is not { } ui)
+            return;
+        ui.Popup.Init(Title,
+            $"Ardentix cannot write its settings to {_failures.PreferencesFile} ({reason}). " +
+            "They are kept while it runs and saved as soon as that folder can be written.");
+    }
+}

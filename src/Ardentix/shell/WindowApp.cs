@@ -1,0 +1,100 @@
+using System.Reflection;
+using Ardentix.Engine;
+using Ardentix.Engine.Raylib;
+using Ardentix.Engine.UI;
+using Ardentix.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Shell;
+
+/// <summary>
+/// The app in its window, from the first log line to the exit code: 0 after a quit, 1 after an
+/// error (logged, the clean quit run), 2 when no window can open.
+/// </summary>
+internal static class WindowApp
+{
+    public static int Run(IReadOnlyList<string> args, RaylibHostOptions options, bool verbose)
+    {
+        AppPaths paths = AppPaths.FromEnvironment();
+        ILoggerFactory logging = AppLogging.Create(paths.DataDir, verbose: verbose);
+        ILogger logger = logging.CreateLogger("Ardentix");
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        logger.LogInformation("Ardentix {0} starting on display {1}", Version, display.Length == 0 ? "(none)" : display);
+        var guard = new FailureGuard(logger, Console.Error, Path.Combine(paths.DataDir, AppLogging.LogFileName));
+
+        using RaylibHost? host = RaylibHost.Open(options, Console.Error, line => logger.LogInformation("{0}", line));
+        if (host is null)
+        {
+            logging.Dispose();
+            return RaylibTraceLog.NoWindowExitCode;
+        }
+
+        var scene = new Scene();
+        AppServices? services = null;
+        Action cleanQuit = Once(() =>
+        {
+            if (services is null)
+                scene.Unload();
+            else
+                services.Shutdown(scene);
+        });
+        guard.Watch(saveAlone: () => services?.Preferences.Flush(), requestStop: host.RequestStop);
+        using var signals = new QuitSignals(signal =>
+        {
+            logger.LogInformation("{0} received: quitting", signal);
+            host.RequestStop();
+        });
+        DisplayLoss.OnLost(() =>
+        {
+            logger.LogError("The X display {0} went away: quitting", display);
+            cleanQuit();
+            Console.Error.WriteLine(guard.StoppedLine);
+        }, FailureGuard.FailureExitCode);
+
+        try
+        {
+            return guard.Run(() =>
+            {
+                if (args.Contains("--gallery"))
+                {
+                    UICanvas canvas = UIFactory.CreateCanvas(scene);
+                    UIGallery.Build(canvas);
+                    canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
+                    return host.Run(new FrameLoop(scene), cleanQuit);
+                }
+
+                services = AppServices.CreateDesktop(paths, Environment.GetEnvironmentVariable, verbose, logging);
+                services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
+                services.RegisterInto(scene);
+                scene.Services.Register<IPictureRenderer>(new OffscreenPictureRenderer(host.Sink));
+                MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
+                main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
+                return host.Run(new FrameLoop(scene), cleanQuit);
+            }, cleanQuit);
+        }
+        finally
+        {
+            if (services is null)
+                logging.Dispose();
+            else
+                services.Dispose();
+        }
+    }
+
+    /// <summary>The build's version, as the log's first line gives it.</summary>
+    public static string Version =>
+        typeof(WindowApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(WindowApp).Assembly.GetName().Version?.ToString()
+        ?? "unknown";
+
+    // The clean quit may be asked for from the loop's end, the failure path and a lost display; it runs once.
+    private static Action Once(Action action)
+    {
+        int ran = 0;
+        return () =>
+        {
+            if (Interlocked.Exchange(ref ran, 1) == 0)
+                action();
+        };
+    }
+}

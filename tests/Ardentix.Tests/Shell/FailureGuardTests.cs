@@ -1,0 +1,78 @@
+using Ardentix.Engine;
+using Ardentix.Platform;
+using Ardentix.Shell;
+using Microsoft.Extensions.Logging;
+
+namespace Ardentix.Tests.Shell;
+
+[Collection(Ardentix.Tests.Configuration.SettingsCollection.Name)]
+public sealed class FailureGuardTests
+{
+    private sealed class ThrowsOnFrame : Component
+    {
+        public int FramesLeft { get; set; } = 2;
+
+        protected override void OnFrame()
+        {
+            if (--FramesLeft == 0)
+                throw new InvalidOperationException("handler broke");
+        }
+    }
+
+    [Fact]
+    public void AnExceptionFromAHandlerIsLoggedWithItsStackTheCleanQuitSavesAndTheExitCodeIs1()
+    {
+        using var app = new AppHarness();
+        app.Host.StepFrames(2);
+        app.Click(app.Main.SettingsScreen._closePrivacyButton);
+        app.Scene.CreateObject("Faulty").AddComponent<ThrowsOnFrame>();
+        var error = new StringWriter();
+        var guard = new FailureGuard(app.Log.CreateLogger("Ardentix"), error, "/data/ardentix.log");
+
+        int code = guard.Run(() =>
+        {
+            app.Host.StepFrames(10);
+            return 0;
+        }, app.Quit);
+
+        Assert.Equal(1, code);
+        Assert.Equal("Ardentix stopped after an error; details in /data/ardentix.log" + Environment.NewLine, error.ToString());
+        CapturedLine logged = Assert.Single(app.Log.Lines, l => l.Level == LogLevel.Critical);
+        Assert.Equal("Ardentix stopped after an error: handler broke", logged.Message);
+        Assert.Contains(nameof(ThrowsOnFrame), logged.Exception!.StackTrace, StringComparison.Ordinal);
+        // The clean quit ran: the dismissal made in memory reached the disk.
+        var disk = new JsonFilePreferences(Path.Combine(app.Folder, "config"), app.Log.CreateLogger("Disk"));
+        Assert.Equal(1, disk.GetInt(SettingsScreen.PrivacyKey));
+    }
+
+    [Fact]
+    public void AFailedBackgroundTaskEndsTheLoopAndTheSessionWithExitCode1()
+    {
+        var log = new CapturedLog();
+        var error = new StringWriter();
+        var guard = new FailureGuard(log.CreateLogger("Ardentix"), error, "/data/ardentix.log");
+        bool stopAsked = false;
+        bool quitRan = false;
+        guard.Watch(saveAlone: () => { }, requestStop: () => stopAsked = true);
+
+        int code = guard.Run(() =>
+        {
+            guard.OnTaskFailed(new IOException("disk gone"));
+            return 0;
+        }, () => quitRan = true);
+
+        Assert.Equal((1, true), (code, stopAsked));
+        Assert.False(quitRan, "a loop that ended by itself runs its own clean quit");
+        Assert.Equal(["A background task failed: disk gone"], log.Messages(LogLevel.Critical));
+        Assert.StartsWith("Ardentix stopped after an error", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AQuitWithoutAnErrorKeepsTheSessionsExitCodeAndSaysNothing()
+    {
+        var error = new StringWriter();
+        var guard = new FailureGuard(new CapturedLog().CreateLogger("Ardentix"), error, "/data/ardentix.log");
+        Assert.Equal(0, guard.Run(() => 0, () => throw new InvalidOperationException("not called")));
+        Assert.Equal("", error.ToString());
+    }
+}
