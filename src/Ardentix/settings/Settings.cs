@@ -103,6 +103,7 @@ public sealed class Settings : Component
     protected override void OnCreated()
     {
         _values ??= this;
+        StoredValueChecks.Apply(Preferences, _defaultSettings, Logger);
         LoadValues();
         if (_isFirstStart != 0)
         {
