@@ -83,7 +83,13 @@ public sealed class AppProcess : IDisposable
     public static AppProcess Start(string? display, params string[] args) => Start(display, seedHome: null, args);
 
     /// <param name="seedHome">Writes files into the app's home (its path given) before the app starts.</param>
-    public static AppProcess Start(string? display, Action<string>? seedHome, params string[] args)
+    public static AppProcess Start(string? display, Action<string>? seedHome, params string[] args) => Start(display, seedHome, null, args);
+
+    /// <param name="environment">Variables set after the app's own folders, so a test can point one elsewhere.</param>
+    public static AppProcess Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Start(display, null, environment, args);
+
+    public static AppProcess Start(string? display, Action<string>? seedHome, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var home = Path.Combine(Path.GetTempPath(), "ardentix-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
@@ -96,6 +102,8 @@ public sealed class AppProcess : IDisposable
             WorkingDirectory = home,
         };
         start.ArgumentList.Add(AppDll);
+        // The tests read the app's information lines from its console.
+        start.ArgumentList.Add("--verbose");
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -115,6 +123,11 @@ public sealed class AppProcess : IDisposable
         else
         {
             start.Environment["DISPLAY"] = display;
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         return new AppProcess(Process.Start(start) ?? throw new InvalidOperationException("The app did not start."), home);

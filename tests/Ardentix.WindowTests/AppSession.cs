@@ -33,7 +33,8 @@ public sealed class AppSession : IDisposable
 
     /// <summary>Starts Xvfb and the app on it and waits for the app's window to be mapped.</summary>
     /// <param name="seedHome">Prepares the app's home (its path given) before the app starts.</param>
-    public static async Task<AppSession> StartAsync(Action<string>? seedHome = null)
+    /// <param name="environment">Variables that override the app's own (such as its config folder).</param>
+    public static async Task<AppSession> StartAsync(Action<string>? seedHome = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var probe = new LayoutProbe();
         VirtualDisplay? display = null;
@@ -42,7 +43,7 @@ public sealed class AppSession : IDisposable
         try
         {
             display = await VirtualDisplay.StartAsync();
-            app = AppProcess.Start(display.Name, seedHome);
+            app = AppProcess.Start(display.Name, seedHome, environment);
             var xdo = new XDoTool(display.Name);
             var window = await xdo.WaitForWindowAsync("Ardentix", StartTimeout);
             x = new X11Window(display.Name, window);

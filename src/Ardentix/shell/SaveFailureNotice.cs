@@ -16,8 +16,10 @@ public sealed class SaveFailureNotice : Component
     {
         if (_failures?.TakeUntold() is not { } reason || UIController.Instance is not { } ui)
             return;
+        // The runtime's reason ends with the temporary file's name, which says nothing to a person.
+        int path = reason.IndexOf(" : '", StringComparison.Ordinal);
         ui.Popup.Init(Title,
-            $"Ardentix cannot write its settings to {_failures.PreferencesFile} ({reason}). " +
+            $"Ardentix cannot write its settings to {_failures.PreferencesFile} ({(path > 0 ? reason[..path] : reason)}). " +
             "They are kept while it runs and saved as soon as that folder can be written.");
     }
 }

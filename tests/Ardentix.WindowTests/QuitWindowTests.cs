@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Ardentix.WindowTests;
+
+[Collection(WindowCollection.Name)]
+public sealed class QuitWindowTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan QuitTimeout = TimeSpan.FromSeconds(20);
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public async Task A_signal_during_a_session_quits_cleanly_and_the_privacy_dismissal_survives(string signal)
+    {
+        using var session = await AppSession.StartAsync();
+        await session.WaitForPrivacyNoticeAsync();
+        await session.ClickAsync(FirstLaunch.PrivacyOk(session.Probe));
+
+        Signal(session.App.Id, signal);
+
+        Assert.True(await session.App.WaitForExitAsync(QuitTimeout), $"SIG{signal} did not end the app:\n{session.App.Output}");
+        Assert.True(session.App.ExitCode == 0, $"exit code {session.App.ExitCode}:\n{session.App.Output}");
+        string preferences = File.ReadAllText(session.App.PathInHome("config/preferences.json"));
+        Assert.Matches("\"Privacy\": *1", preferences);
+    }
+
+    [Fact]
+    public async Task On_a_full_config_disk_the_app_runs_warns_and_quits_cleanly()
+    {
+        if (!FullDisk.TryMount(out FullDisk? disk, out string why))
+        {
+            // xunit 2 cannot mark a test skipped once it runs: say so and pass.
+            output.WriteLine("Skipped: " + why);
+            return;
+        }
+
+        using (disk)
+        {
+            using var session = await AppSession.StartAsync(environment: new Dictionary<string, string> { ["ARDENTIX_CONFIG_DIR"] = disk!.Path });
+            // The first start's save fails: the app says so in its popup (over the privacy notice) and goes on.
+            var waited = Stopwatch.StartNew();
+            while (!session.App.Output.Contains("Settings could not be saved", StringComparison.Ordinal) && waited.Elapsed < QuitTimeout)
+            {
+                await Task.Delay(100);
+            }
+
+            await Task.Delay(1500);
+            session.Capture("full-config-disk");
+            Assert.False(session.App.HasExited, "the app stopped:\n" + session.App.Output);
+
+            Signal(session.App.Id, "TERM");
+
+            Assert.True(await session.App.WaitForExitAsync(QuitTimeout), "the app did not quit:\n" + session.App.Output);
+            Assert.True(session.App.ExitCode == 0, $"exit code {session.App.ExitCode}:\n{session.App.Output}");
+            Assert.Contains("Settings could not be saved", session.App.Output, StringComparison.Ordinal);
+            Assert.Contains("Preferences could not be saved at quit", session.App.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", session.App.Output, StringComparison.Ordinal);
+        }
+    }
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>A small tmpfs filled to the last byte (root only).</summary>
+    private sealed class FullDisk : IDisposable
+    {
+        private FullDisk(string path) => Path = path;
+
+        public string Path { get; }
+
+        public static bool TryMount(out FullDisk? disk, out string why)
+        {
+            disk = null;
+            string path = Directory.CreateTempSubdirectory("ardentix-full-").FullName;
+            using (var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", path]) { RedirectStandardError = true }))
+            {
+                mount!.WaitForExit();
+                if (mount.ExitCode != 0)
+                {
+                    why = "a tmpfs cannot be mounted here (root is needed): " + mount.StandardError.ReadToEnd().Trim();
+                    Directory.Delete(path);
+                    return false;
+                }
+            }
+
+            try
+            {
+                using var fill = new FileStream(System.IO.Path.Combine(path, "filler"), FileMode.Create);
+                var block = new byte[4096];
+                while (true)
+                {
+                    fill.Write(block);
+                    fill.Flush();
+                }
+            }
+            catch (IOException)
+            {
+                // Full.
+            }
+
+            disk = new FullDisk(path);
+            why = "";
+            return true;
+        }
+
+        public void Dispose()
+        {
+            using (var umount = Process.Start("umount", [Path]))
+            {
+                umount.WaitForExit();
+            }
+
+            Directory.Delete(Path, recursive: true);
+        }
+    }
+}
