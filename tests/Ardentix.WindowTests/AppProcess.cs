@@ -102,8 +102,6 @@ public sealed class AppProcess : IDisposable
             WorkingDirectory = home,
         };
         start.ArgumentList.Add(AppDll);
-        // The tests read the app's information lines from its console.
-        start.ArgumentList.Add("--verbose");
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
