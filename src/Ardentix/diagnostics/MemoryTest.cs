@@ -132,7 +132,11 @@ public sealed class MemoryTest : Component
             + " \nmode: " + mode;
         Logger.LogWarning(message);
         UIController.Instance?.Popup.Init(PopupTitle, message);
+        _lastMessage = message;
     }
+
+    // The result text of the last run, as the history keeps it.
+    private string _lastMessage = "";
 
     protected override void OnShown()
     {
@@ -220,6 +224,9 @@ public sealed class MemoryTest : Component
     private async Task Run(string folder, string fileName, long fileSizeInBytes, int testCount, StorageMode mode, Task previous, CancellationToken token)
     {
         string? path = null;
+        var files = new List<StorageFileResult>(testCount);
+        DateTimeOffset started = Clock.GetLocalNow();
+        double startedAt = Time.UnscaledTime;
         try
         {
             if (!previous.IsCompleted)
@@ -238,7 +245,6 @@ public sealed class MemoryTest : Component
             }
 
             var speed = new StorageSpeed(fileSizeInBytes, mode, Files, Clock);
-            var files = new List<StorageFileResult>(testCount);
             for (int i = 0; i < testCount; i++)
             {
                 path = StorageSpeed.TestFilePath(folder, fileName, i);
@@ -275,6 +281,8 @@ public sealed class MemoryTest : Component
                 result.WriteMBps.ToString("F2", CultureInfo.InvariantCulture),
                 result.ReadMBps.ToString("F2", CultureInfo.InvariantCulture),
                 ModeText(mode));
+            History.TestRunRecords.Keep(Scene, (device, power) =>
+                History.TestRunRecords.Storage(result, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, _lastMessage, device, power));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -295,7 +303,10 @@ public sealed class MemoryTest : Component
             if (!token.IsCancellationRequested)
             {
                 StopMemoryTest();
-                UIController.Instance?.Popup.Init(FailureTitle, FailureMessage(e, failed, removed));
+                string failure = FailureMessage(e, failed, removed);
+                UIController.Instance?.Popup.Init(FailureTitle, failure);
+                History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Storage(
+                    new StorageRunResult(fileSizeInBytes, mode, files), started, Time.UnscaledTime - startedAt, History.RunEnd.Failed, failure, device, power));
             }
         }
         finally

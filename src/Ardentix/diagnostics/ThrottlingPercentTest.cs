@@ -51,6 +51,7 @@ public sealed class ThrottlingPercentTest : Component
     public void StartCPUTest()
     {
         StopCPUTest();
+        _started = Scene.Services.TryGet<TimeProvider>(out var clock) ? clock.GetLocalNow() : TimeProvider.System.GetLocalNow();
         _timerCount = 0;
         _throttlingTimeCounter = 0;
         _tally.Reset();
@@ -93,6 +94,7 @@ public sealed class ThrottlingPercentTest : Component
         string message = Message(minutes, share, _throttlingPercent, settling);
         Logger.LogWarning(message);
         UIController.Instance?.Popup.Init(PopupTitle, message);
+        KeepInHistory(History.RunEnd.Finished, message);
     }
 
     /// <summary>
@@ -112,10 +114,32 @@ public sealed class ThrottlingPercentTest : Component
     internal static int? ParseMinutes(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int minutes) && minutes > 0 ? minutes : null;
 
+    // A test stopped by hand is kept too, with the seconds it ran.
+    private void StopByHand()
+    {
+        bool wasRunning = _isRunning;
+        StopCPUTest();
+        if (wasRunning)
+        {
+            KeepInHistory(History.RunEnd.Stopped, $"Stopped after {_timerCount} s: {_tally.ThrottledSeconds} s throttled below {_throttlingPercent}%.");
+        }
+    }
+
+    private DateTimeOffset _started;
+
+    private void KeepInHistory(History.RunEnd end, string message)
+    {
+        int seconds = _timerCount;
+        int percent = _throttlingPercent;
+        int threads = _processorController.CountThread;
+        DateTimeOffset started = _started;
+        History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Throttle(percent, threads, started, seconds, end, message, device, power));
+    }
+
     protected override void OnShown()
     {
         _startCPUTest.Clicked += StartCPUTest;
-        _forceStopCPUTest.Clicked += StopCPUTest;
+        _forceStopCPUTest.Clicked += StopByHand;
         _closeTestButton.Clicked += OnClose;
     }
 

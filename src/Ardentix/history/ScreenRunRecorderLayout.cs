@@ -10,13 +10,16 @@ internal static class ScreenRunRecorderLayout
 {
     /// <param name="screen">The screen object the recorder belongs to.</param>
     /// <param name="column">Where the results column is: the line and the button sit at its bottom.</param>
-    public static ScreenRunRecorder Build(SceneObject screen, SceneObject column, StreamKind stream, float width, float bottomMargin)
+    /// <param name="atLeft">In the bottom-left corner of <paramref name="column"/> rather than the bottom-right.</param>
+    public static ScreenRunRecorder Build(SceneObject screen, SceneObject column, StreamKind stream, float width, float bottomMargin, bool atLeft = false)
     {
         UITheme theme = UITheme.Current;
+        var corner = new Vector2(atLeft ? 0 : 1, 1);
+        float x = atLeft ? bottomMargin : -bottomMargin;
         Button wholeRun = UIFactory.CreateButton(column, "WholeRunButton", "Whole run");
-        wholeRun.Rect.PlaceAt(new Vector2(1, 1), new Vector2(160, theme.ControlHeight), new Vector2(-bottomMargin, -bottomMargin));
+        wholeRun.Rect.PlaceAt(corner, new Vector2(160, theme.ControlHeight), new Vector2(x, -bottomMargin));
         Label since = UIFactory.CreateLabel(column, "SinceLastTime", "", theme.FontSmall, theme.TextMuted, wrap: true);
-        since.Rect.PlaceAt(new Vector2(1, 1), new Vector2(width, 40), new Vector2(-bottomMargin, -bottomMargin - theme.ControlHeight - theme.Spacing));
+        since.Rect.PlaceAt(corner, new Vector2(width, 40), new Vector2(x, -bottomMargin - theme.ControlHeight - theme.Spacing));
 
         ScreenRunRecorder recorder = screen.AddComponent<ScreenRunRecorder>();
         recorder._sinceLastTime = since;

@@ -39,7 +39,17 @@ public sealed class MainScreenGPU : Component
         _graphController.StartShowGPU();
         _graphController.OnStart();
         _gpuRunFigures?.Begin();
+        Recorder?.Begin(_graphController, RunSettings(), score: null);
     }
+
+    // The run's record goes to the history through the screen's recorder, where the layout gave it one.
+    private History.ScreenRunRecorder? Recorder => Object.GetComponent<History.ScreenRunRecorder>();
+
+    private History.RunSettings RunSettings() => new()
+    {
+        ParticleCount = (int)_vfxSlider.Value,
+        SamplingTime = Configuration.Settings.Values.SamplingTime,
+    };
 
     public void OnStopMonitoringButton()
     {
@@ -49,6 +59,7 @@ public sealed class MainScreenGPU : Component
         _graphController.StopShowGPU();
         _graphController.OnStop();
         _gpuRunFigures?.End();
+        Recorder?.End(History.RunEnd.Stopped, settings: RunSettings());
     }
 
     public void OnVFXSliderValueChanged(float value)

@@ -80,6 +80,8 @@ internal static class MainScreenGPULayout
         vfxController._vfxGraphEffect = effect;
 
         MainScreenGPU gpu = screen.AddComponent<MainScreenGPU>();
+        History.ScreenRunRecorderLayout.Build(screen, card.Object, StreamKind.GPU, GraphLayout.FieldWidth, CardPadding, atLeft: true);
+
         gpu._vfxController = vfxController;
         gpu._vfxSlider = slider;
         gpu._countGPUSliderText = count;

@@ -47,6 +47,36 @@ public sealed class ScreenRunRecorderTests
         Assert.Equal(saved.Id, panel._chart.Model!.Run.Id);
     }
 
+    [Fact]
+    public void Gpu_runs_and_storage_tests_are_kept_too()
+    {
+        using var app = new AppHarness(seed: p => p.SetInt(Ardentix.Shell.SettingsScreen.PrivacyKey, 1));
+        app.Host.Step();
+        app.ClickTab(MenuToggles.MainGPU);
+        MainScreenGPU gpu = app.Main.Screens._mainScreenGPU;
+        app.Click(gpu._startMonitoringButton);
+        app.Host.StepSeconds(4);
+        app.Click(gpu._stopMonitoringButton);
+        ScreenRunRecorder recorder = gpu.Object.GetComponent<ScreenRunRecorder>()!;
+        Assert.True(WaitFor(app, () => recorder._wholeRunButton.Object.ActiveSelf), "the GPU run was not saved");
+
+        app.ClickTab(MenuToggles.Tests);
+        app.Click(app.Main.TestsScreen._memorySpeedTestButton);
+        var storage = app.Main.TestsScreen._memorySpeedTestPanel.GetComponent<Ardentix.Diagnostics.MemoryTest>()!;
+        storage._fileSizeDropdown.Value = 2; // 1 MB
+        storage._testCountDropdown.Value = 1; // one file
+        app.Click(storage._startMemoryTest);
+        Assert.True(WaitFor(app, () => app.Services.History.Store.List().Count == 2), "the storage test was not saved");
+
+        IReadOnlyList<RunRecord> runs = app.Services.History.Store.List();
+        Assert.Equal((RunKind.Storage, RunEnd.Finished, 1, 1, "cached"), (runs[0].Kind, runs[0].End, runs[0].Settings.FileSizeMB, runs[0].Settings.FileCount, runs[0].Settings.Mode));
+        Assert.True(runs[0].WriteMBps > 0 && runs[0].ReadMBps > 0);
+        Assert.Single(app.Services.History.Store.Load(runs[0].Id)!.Points);
+        Assert.StartsWith("file size: 1 MB", runs[0].ResultText, StringComparison.Ordinal);
+        Assert.Equal((RunKind.Gpu, RunEnd.Stopped, 1), (runs[1].Kind, runs[1].End, runs[1].Settings.ParticleCount));
+        Assert.True(runs[1].PointCount >= 3, $"{runs[1].PointCount} GPU points");
+    }
+
     private static bool WaitFor(AppHarness app, Func<bool> condition)
     {
         var waited = RealTimePatience.Start();
