@@ -15,7 +15,7 @@ public sealed class ScreenRunRecorderTests
         {
             p.SetInt(Ardentix.Shell.SettingsScreen.PrivacyKey, 1);
             p.SetInt("IsFirstStart", -1);
-            p.SetInt("PreparingTime", 1);
+            p.SetInt("PreparingTime", 2); // the shortest the settings offer
             p.SetFloat("SamplingTime", 0.5f);
         });
         app.Host.Step();
@@ -23,7 +23,7 @@ public sealed class ScreenRunRecorderTests
         ScreenRunRecorder recorder = cpu.Object.GetComponent<ScreenRunRecorder>()!;
 
         app.Click(cpu._startMonitoringButton);
-        app.Host.StepSeconds(1.1);
+        app.Host.StepSeconds(2.1);
         // Six points fill the history at this sampling: the later ones are settled.
         app.Host.StepSeconds(6);
         int drawn = recorder.Log!.PointCount;
@@ -34,7 +34,7 @@ public sealed class ScreenRunRecorderTests
         Assert.Equal((RunKind.Cpu, RunEnd.Stopped), (saved.Kind, saved.End));
         Assert.Equal(drawn, saved.PointCount);
         Assert.InRange(drawn, 11, 13);
-        Assert.Equal((1, 0.5, 1, "mains"), (saved.Settings.Threads, saved.Settings.SamplingTime, saved.Settings.PreparingTime, saved.Settings.PowerSource));
+        Assert.Equal((1, 0.5, 2, "mains"), (saved.Settings.Threads, saved.Settings.SamplingTime, saved.Settings.PreparingTime, saved.Settings.PowerSource));
         Assert.NotNull(saved.Score);
         Assert.StartsWith("Stability ", recorder._sinceLastTime.Text, StringComparison.Ordinal);
         Assert.Contains("no earlier run to compare with (same threads and sampling, on mains)", recorder._sinceLastTime.Text, StringComparison.Ordinal);
