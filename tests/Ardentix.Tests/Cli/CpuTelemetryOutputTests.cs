@@ -1,8 +1,11 @@
+using Ardentix.Tests.Configuration;
 using System.Text.Json;
 using Ardentix.Tests.Telemetry;
 
 namespace Ardentix.Tests.Cli;
 
+// A CPU run creates the settings store, the one Settings.Values of the process.
+[Collection(SettingsCollection.Name)]
 public sealed class CpuTelemetryOutputTests
 {
     private static readonly string[] TelemetryKeys =
