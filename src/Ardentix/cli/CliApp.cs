@@ -286,9 +286,9 @@ public static class CliApp
     private static Command BuildSensors(CliEnvironment environment)
     {
         var json = new Option<bool>("--json") { Description = "Print the sources as JSON (one document per reading with --watch)" };
-        var watch = Number<double?>("--watch", "SECONDS", "Read again every SECONDS until Ctrl+C",
-            text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= MinWatch && s <= MaxSeconds ? s : null,
-            $"--watch must be a number of seconds from {CliFormat.Number(MinWatch)} to {MaxSeconds}");
+        var watch = Number<double?>("--watch", "DURATION", "Read again every DURATION (seconds, or as 2s, 1m) until Ctrl+C",
+            text => CliDuration.TryParseSeconds(text, out double s) && s >= MinWatch && s <= MaxSeconds ? s : null,
+            $"--watch must be a duration from {CliFormat.Number(MinWatch)} s to {MaxSeconds} s (2, 2s, 1m)");
         var command = new Command("sensors", "Every telemetry source (clocks, temperatures, throttle counters, power, GPU, contention, power source): its file, its value, and why each missing one is missing.") { json, watch };
         command.SetAction((parsed, token) => SensorsCommand.RunAsync(environment, parsed.GetValue(json), parsed.GetValue(watch), token));
         return command;
