@@ -27,4 +27,16 @@ public sealed class QuietConsoleWindowTests
         int pings = log.Split('\n').Count(line => line.Contains(" info: Ping to 127.0.0.1 : ", StringComparison.Ordinal));
         Assert.True(pings >= 5, $"{pings} ping lines in the log:\n{log}");
     }
+
+    [Fact]
+    public async Task Verbose_shows_every_log_line_on_the_error_stream_and_still_nothing_on_standard_output()
+    {
+        using var display = await VirtualDisplay.StartAsync();
+        using var app = AppProcess.Start(display.Name, "--verbose", "--frames", "30");
+        Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(30)), "the app did not stop after its frames:\n" + app.Output);
+        Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}:\n{app.Output}");
+        Assert.Equal(string.Empty, app.StandardOutput);
+        Assert.Contains("info: Ardentix ", app.Output, StringComparison.Ordinal);
+        Assert.Contains("dbug: LoadValues()", app.Output, StringComparison.Ordinal);
+    }
 }
