@@ -70,6 +70,7 @@ public sealed class CpuJsonOutput : ICpuRunOutput
                 json.WriteNumber("t", Math.Round(point.T, 3));
                 json.WriteNumber("latency", point.Latency);
                 WriteNumberOrNull(json, "percent", point.Percent);
+                json.WriteBoolean("settled", point.Settled);
                 TelemetryJson.WritePoint(json, point.Telemetry);
                 TelemetryJson.WriteSlowdown(json, result.SlowdownOf(point));
                 json.WriteEndObject();

@@ -61,7 +61,7 @@ public sealed class CpuTextOutput : ICpuRunOutput
         output.WriteLine($"  CPU mean:    {CliFormat.Percent(result.MeanPercent)}");
         output.WriteLine($"  CPU lowest:  {CliFormat.Percent(result.LowestPercent)}");
         output.WriteLine($"  Stability:   {CliFormat.Percent(stability)}{verdict}");
-        output.WriteLine($"  Points:      {result.Points.Count} over {CliFormat.Number(result.Elapsed, "0.0")} s");
+        output.WriteLine($"  Points:      {result.Points.Count} over {CliFormat.Number(result.Elapsed, "0.0")} s, {result.Points.Count(p => p.Settled)} settled (the stability's)");
         if (result.Slowdown is { } slowdown)
         {
             output.WriteLine($"  Why:         {slowdown.Why}");

@@ -197,6 +197,11 @@ public sealed partial class CpuCommandTests
         });
         Assert.InRange(root.GetProperty("stability").GetDouble(), 0.001, 100);
         Assert.InRange(root.GetProperty("elapsed").GetDouble(), 3.9, 5.5);
+
+        // The first points still average the preparing phase; once six intervals of this load
+        // fill the history, the points are settled and only they make the stability.
+        Assert.False(points[0].GetProperty("settled").GetBoolean());
+        Assert.True(points[^1].GetProperty("settled").GetBoolean());
     }
 
     [Fact]
