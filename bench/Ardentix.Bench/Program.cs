@@ -21,6 +21,7 @@ internal static class Program
             "storage" => StorageBench.Run(args),
             "leaderboard" => LeaderboardBench.Run(args),
             "ping" => PingBench.Run(args),
+            "leaderboard-frames" => LeaderboardFramesBench.Run(args),
             _ => Unknown(name),
         };
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;
@@ -59,6 +60,12 @@ public sealed class LeaderboardFirebase : Component
 
     internal int _allUsersInSheetCount;
 
+    /// <summary>The line under the rows: "Loading…" during the read, then what went wrong or where this device stands.</summary>
+    internal Label _statusText = null!;
+
+    /// <summary>Stops the read under way; shown only during it (Escape does the same).</summary>
+    internal Button _cancelButton = null!;
+
     /// <summary>The scroll view over the rows, kept where it was across a show-more.</summary>
     internal ScrollView? _scrollView;
 
@@ -68,6 +75,10 @@ public sealed class LeaderboardFirebase : Component
     internal const int FirstN = LeaderboardReading.DefaultFirstN;
 
     private const int MaxErrorLength = 300;
+
+    internal const string LoadingText = "Loading…";
+
+    internal const string CancelledText = "Cancelled: the list was not read.";
 
     private ILogger _logger = null!;
 
@@ -79,6 +90,8 @@ public sealed class LeaderboardFirebase : Component
     // Bumped by every read and every close, so a read that ends after its screen was closed changes nothing.
     private int _readNumber;
     private bool _isReading;
+    // Cancels the read under way (and frees what it holds); null when none is.
+    private Action? _cancelReadInFlight;
     private float? _restoreScrollOffset;
 
     /// <summary>The write last started, for tests that wait for it; it never faults.</summary>
@@ -102,8 +115,8 @@ public sealed class LeaderboardFirebase : Component
     public void CloseLeaderboard()
     {
         bool wasBusy = IsBusy;
-        _readNumber++;
-        _isReading = false;
+        StopRead();
+        _statusText?.Text = string.Empty;
         if (_build is { IsRunning: true } build)
             StopRoutine(build);
         _build = null;
@@ -142,48 +155,90 @@ public sealed class LeaderboardFirebase : Component
         _ = FrameTasks.Start(Scene, () => TakeRootWhenStarted(database));
     }
 
-    protected override void OnFirstFrame() => StartRoutine(SessionTimer());
+    protected override void OnFirstFrame()
+    {
+        _cancelButton?.Clicked += () => CancelRead();
+        StartRoutine(SessionTimer());
+    }
 
     private void GetPlayersList()
     {
-        _uiController.PreparingPanelEnabling(true);
         if (_playersFirebaseData.Count > 0 && _isShowMore)
         {
+            _uiController.PreparingPanelEnabling(true);
             _build = StartRoutine(CreateUsersView(_playersFirebaseData));
             return;
         }
 
+        // A slow database must not hold the whole window: the read goes on behind the list, with
+        // a Cancel, and the preparing panel comes up only for the row build.
         string? ownKey = string.IsNullOrEmpty(_userCode) ? Scene.Services.Get<IDeviceFacts>().DeviceUniqueIdentifier : _userCode;
         int readNumber = ++_readNumber;
         _isReading = true;
-        _ = FrameTasks.Start(Scene, () => ReadPlayers(ownKey, readNumber));
+        var cancel = new CancellationTokenSource();
+        _cancelReadInFlight = () =>
+        {
+            cancel.Cancel();
+            cancel.Dispose();
+        };
+        ShowStatus(LoadingText, reading: true);
+        CancellationToken token = cancel.Token;
+        _ = FrameTasks.Start(Scene, () => ReadPlayers(ownKey, readNumber, token));
     }
 
-    private async Task ReadPlayers(string? ownKey, int readNumber)
+    /// <summary>Stops the read under way, as its Cancel button does; false when there is none.</summary>
+    public bool CancelRead()
+    {
+        if (!_isReading)
+            return false;
+        StopRead();
+        _logger.LogInformation("GetPlayersList() read cancelled");
+        ShowStatus(CancelledText, reading: false);
+        return true;
+    }
+
+    private void StopRead()
+    {
+        _readNumber++;
+        _isReading = false;
+        _cancelReadInFlight?.Invoke();
+        _cancelReadInFlight = null;
+        // The record writers of the command line have no list, so no line and no button.
+        _cancelButton?.Object.SetActive(false);
+    }
+
+    private void ShowStatus(string text, bool reading)
+    {
+        _statusText?.Text = text;
+        _cancelButton?.Object.SetActive(reading);
+    }
+
+    private async Task ReadPlayers(string? ownKey, int readNumber, CancellationToken cancellationToken)
     {
         LeaderboardBoard board;
         try
         {
             // Before the start-up has finished there is no root yet; the read waits for the start-up itself.
-            board = await LeaderboardReading.ReadAsync(Scene.Services.Get<RealtimeDatabase>(), ownKey, FirstN, CancellationToken.None);
+            board = await LeaderboardReading.ReadAsync(Scene.Services.Get<RealtimeDatabase>(), ownKey, FirstN, cancellationToken);
         }
         catch (Exception ex)
         {
             if (readNumber == _readNumber)
             {
-                _logger.LogError("Error reading database: {Error}", UntrustedText.Printable(ex.Message, MaxErrorLength));
-                EndReadWithoutRows();
+                string error = UntrustedText.Printable(ex.Message, MaxErrorLength);
+                _logger.LogError("Error reading database: {Error}", error);
+                EndReadWithoutRows("Could not read the leaderboard: " + error);
             }
             return;
         }
 
         if (readNumber != _readNumber)
             return;
-        _isReading = false;
-        if (!board.Exists)
+        StopRead();
+        if (!board.Exists || (board.Records.Count == 0 && board.Own is null))
         {
             _logger.LogInformation("No player data found!");
-            EndReadWithoutRows();
+            EndReadWithoutRows("No player data found!");
             return;
         }
 
@@ -193,14 +248,18 @@ public sealed class LeaderboardFirebase : Component
             _logger.LogWarning("GetPlayersList() left out {Count} record(s) whose score is not a positive whole number", board.WithoutScore);
         _ownRecord = board.Own;
         _playersFirebaseData = board.Records;
+        ShowStatus(board.OwnIsBeyond
+            ? string.Create(CultureInfo.InvariantCulture, $"This device: beyond the first {board.FirstN}, score {(int)board.Own!.maxCUPValue}")
+            : string.Empty, reading: false);
+        _uiController.PreparingPanelEnabling(true);
         _build = StartRoutine(CreateUsersView(board.Records));
     }
 
-    // Nothing to build: the preparing panel must not stay up over the whole app.
-    private void EndReadWithoutRows()
+    // Nothing to build: the list says why in one line.
+    private void EndReadWithoutRows(string status)
     {
-        _isReading = false;
-        _uiController.PreparingPanelEnabling(false);
+        StopRead();
+        ShowStatus(status, reading: false);
     }
 
     private IEnumerator<Wait?> CreateUsersView(List<UserFirebaseData> players)

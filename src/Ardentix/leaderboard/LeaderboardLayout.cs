@@ -16,6 +16,10 @@ internal static class LeaderboardLayout
 
     private const float HeaderHeight = 28;
 
+    private const float StatusHeight = 40;
+
+    private const float CancelWidth = 110;
+
     /// <summary>Widths of the columns before the last one, which takes the rest of the row.</summary>
     private static readonly float[] ColumnWidths = [56, 110, 330, 64, 80, 110];
 
@@ -43,7 +47,8 @@ internal static class LeaderboardLayout
         }
 
         ScrollView scroll = UIFactory.CreateScrollView(body, "Rows", out VerticalLayout content);
-        scroll.Rect.Stretch(new UIPadding(0, HeaderHeight + Theme.Spacing, 0, 0));
+        scroll.Rect.Stretch(new UIPadding(0, HeaderHeight + Theme.Spacing, 0, StatusHeight + Theme.Spacing));
+        Label status = StatusLine(body, out Button cancel);
 
         LeaderboardFirebase leaderboard = holder.AddComponent<LeaderboardFirebase>();
         leaderboard._uiController = ui;
@@ -52,7 +57,32 @@ internal static class LeaderboardLayout
         leaderboard.playerHandlerTemplate = PlayerRow;
         leaderboard._showMoreButtonTemplate = ShowMoreButton;
         leaderboard._scrollView = scroll;
+        leaderboard._statusText = status;
+        leaderboard._cancelButton = cancel;
         return leaderboard;
+    }
+
+    /// <summary>One line under the rows: "Loading…" with its Cancel while the read is under way, else what there is to say.</summary>
+    private static Label StatusLine(SceneObject body, out Button cancel)
+    {
+        UIRect line = UIFactory.CreateRect(body, "Status");
+        line.AnchorMin = new Vector2(0, 1);
+        line.AnchorMax = Vector2.One;
+        line.Pivot = new Vector2(0, 1);
+        line.Position = Vector2.Zero;
+        line.Size = new Vector2(0, StatusHeight);
+
+        SceneObject cell = UIFactory.CreateRect(line.Object, "StatusText").Object;
+        UIFactory.RectOf(cell).Stretch(new UIPadding(Theme.Padding, 0, CancelWidth + Theme.Spacing, 0));
+        cell.AddComponent<ClippedCell>();
+        Label text = UIFactory.AddLabel(cell, string.Empty, Theme.FontBody, Theme.TextMuted);
+        // The line can carry a database's error text: shown as written, never read as markup.
+        text.RichText = false;
+
+        cancel = UIFactory.CreateButton(line.Object, "CancelButton", "Cancel", ButtonStyle.Secondary, new Vector2(CancelWidth, Theme.ControlHeight));
+        cancel.Rect.PlaceAt(new Vector2(1, 0.5f), new Vector2(CancelWidth, Theme.ControlHeight));
+        cancel.Object.SetActive(false);
+        return text;
     }
 
     private static SceneObject PlayerRow(Scene scene, SceneObject parent)

@@ -1,12 +1,16 @@
 using System.Globalization;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Platform;
 
 namespace Ardentix.Leaderboard;
 
 /// <summary>One row of the leaderboard: a device's position, score and hardware facts.</summary>
 public sealed class LeaderboardPlayerHandler : Component
 {
+    /// <summary>The most characters of a name a row draws.</summary>
+    public const int MaxShownLength = 96;
+
     internal SceneObject _myDeviceFrame = null!;
     internal Label _positionText = null!;
     internal Label _maxValueText = null!;
@@ -29,14 +33,18 @@ public sealed class LeaderboardPlayerHandler : Component
     {
         _positionText.Text = pos.ToString(CultureInfo.InvariantCulture);
         _maxValueText.Text = maxValue.ToString(CultureInfo.InvariantCulture);
-        _deviceModelText.Text = deviceModel ?? string.Empty;
+        _deviceModelText.Text = Shown(deviceModel);
         _cpuCoreText.Text = cpuCore.ToString(CultureInfo.InvariantCulture);
         _cpuFrequencyText.Text = cpuFrequency.ToString(CultureInfo.InvariantCulture);
         _memorySizeText.Text = memorySize.ToString(CultureInfo.InvariantCulture);
-        _gpuNameText.Text = gpuName ?? string.Empty;
+        _gpuNameText.Text = Shown(gpuName);
         _playerItemImage.Color = isPlayerItem ? _playerItemColor : _defaultColor;
         _myDeviceFrame.SetActive(isPlayerItem);
     }
 
     protected override void OnCreated() => _defaultColor = _playerItemImage.Color;
+
+    // A cell shows fewer characters than this even in its narrowest glyphs; drawing the rest of
+    // another device's long name only to clip it away would cost frames.
+    private static string Shown(string? name) => name is null ? string.Empty : UntrustedText.Cut(name, MaxShownLength);
 }

@@ -19,6 +19,7 @@ public sealed class UIController : Component
     internal Popup _popup = null!;
     internal SceneObject _prepearingPanel = null!;
     private bool _isPreparingPanelEnabled;
+    private bool _backKeyCancelledRead;
     private static UIController? _instance;
 
     /// <summary>The instance recorded when it was created; null before that.</summary>
@@ -85,8 +86,20 @@ public sealed class UIController : Component
 
     protected override void OnFrame()
     {
-        // The back key only asks; it closes nothing and goes nowhere.
-        if (Scene.Input.IsKeyDown(Key.Escape))
-            _closePanel.SetActive(true);
+        if (!Scene.Input.IsKeyDown(Key.Escape))
+        {
+            _backKeyCancelledRead = false;
+            return;
+        }
+
+        // A leaderboard read under way takes the back key as its Cancel, for as long as it is held.
+        if (_backKeyCancelledRead || _screens?._leaderboardFirebase?.CancelRead() == true)
+        {
+            _backKeyCancelledRead = true;
+            return;
+        }
+
+        // Otherwise the back key only asks; it closes nothing and goes nowhere.
+        _closePanel.SetActive(true);
     }
 }

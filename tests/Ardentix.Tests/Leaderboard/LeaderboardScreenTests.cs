@@ -6,6 +6,7 @@ using Ardentix.Leaderboard;
 using Ardentix.Platform;
 using Ardentix.Shell;
 using Ardentix.Tests.Configuration;
+using Ardentix.Tests.Platform.Database;
 using Ardentix.Tests.Shell;
 using Microsoft.Extensions.Logging;
 using static Ardentix.Shell.TabsCollection;
@@ -36,12 +37,12 @@ public sealed class LeaderboardScreenTests
 
         LeaderboardFirebase board = Board(app);
         app.ClickTab(MenuToggles.Rating);
-        Assert.True(app.Main.PreparingPanel.ActiveSelf);
         await UntilRead(app, board);
         // A read that completed at once started the rows during the click's frames: the one fixed
         // step left in them may have added the first row already.
         int early = board._playerHandlers.Count;
         Assert.InRange(early, 0, 1);
+        Assert.Equal("", board._statusText.Text);
 
         // One row per fixed step, the panel up until the last one is there.
         int frames = 0;
@@ -142,15 +143,15 @@ public sealed class LeaderboardScreenTests
         Assert.Equal(50, board._handlerParent.Children.Count(c => c.Name == "Player"));
     }
 
-    public static TheoryData<bool, LogLevel, string> ReadsWithoutRows => new()
+    public static TheoryData<bool, LogLevel, string, string> ReadsWithoutRows => new()
     {
-        { false, LogLevel.Information, "No player data found!" },
-        { true, LogLevel.Error, "Error reading database: the database is unreachable" },
+        { false, LogLevel.Information, "No player data found!", "No player data found!" },
+        { true, LogLevel.Error, "Error reading database: the database is unreachable", "Could not read the leaderboard: the database is unreachable" },
     };
 
     [Theory]
     [MemberData(nameof(ReadsWithoutRows))]
-    public async Task AReadWithoutRowsLowersThePreparingPanel(bool unreachable, LogLevel level, string line)
+    public async Task AReadWithoutRowsSaysWhyInTheList(bool unreachable, LogLevel level, string line, string status)
     {
         using AppHarness app = Launch(unreachable ? new UnavailableDatabaseBackend("the database is unreachable") : null);
         LeaderboardFirebase board = Board(app);
@@ -161,8 +162,51 @@ public sealed class LeaderboardScreenTests
         Assert.False(app.Main.PreparingPanel.ActiveSelf);
         Assert.Empty(board._playerHandlers);
         Assert.Contains(line, app.Log.Messages(level));
+        Assert.Equal(status, board._statusText.Text);
+        Assert.False(board._cancelButton.Object.ActiveInHierarchy);
         app.ClickTab(MenuToggles.MainGPU);
         Assert.Equal(["GPU"], app.VisibleScreens());
+    }
+
+    [Fact]
+    public async Task ASlowDatabaseShowsLoadingBehindTheListWithACancelAndLeavesTheOtherTabsFree()
+    {
+        await using var server = new ScriptedHttpServer(new Reply(200, "null", Delay: TimeSpan.FromSeconds(60)));
+        using AppHarness app = Launch(new RestDatabaseBackend(new RestDatabaseOptions { BaseUri = server.BaseUri, MaxAttempts = 1, AttemptTimeout = TimeSpan.FromSeconds(60) }));
+        LeaderboardFirebase board = Board(app);
+
+        // Escape cancels the read (and asks nothing); then the Cancel button does.
+        foreach (bool byKey in new[] { true, false })
+        {
+            app.ClickTab(MenuToggles.Rating);
+            Assert.True(board.IsReading);
+            Assert.False(app.Main.PreparingPanel.ActiveSelf);
+            Assert.Equal("Loading…", board._statusText.Text);
+            Assert.True(board._cancelButton.Object.ActiveInHierarchy);
+
+            if (byKey)
+            {
+                app.Host.PressKey(Key.Escape);
+                app.Host.StepFrames(3);
+            }
+            else
+            {
+                app.Click(board._cancelButton);
+            }
+
+            Assert.False(board.IsReading);
+            Assert.False(app.Main.ClosePanel.Object.ActiveSelf);
+            Assert.Equal("Cancelled: the list was not read.", board._statusText.Text);
+            Assert.False(board._cancelButton.Object.ActiveInHierarchy);
+            app.ClickTab(MenuToggles.MainCPU);
+        }
+
+        // A read that is left alone does not hold the tabs either.
+        app.ClickTab(MenuToggles.Rating);
+        app.ClickTab(MenuToggles.MainGPU);
+        Assert.Equal(["GPU"], app.VisibleScreens());
+        Assert.False(board.IsReading);
+        Assert.Empty(app.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
