@@ -19,6 +19,8 @@ if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   command -v lintian >/dev/null 2>&1 || need+=(lintian)
   command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
   command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
+  # The contention test loads every processor from a second process.
+  command -v stress-ng >/dev/null 2>&1 || need+=(stress-ng)
   if [ ${#need[@]} -gt 0 ]; then
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
