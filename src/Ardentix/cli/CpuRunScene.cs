@@ -56,6 +56,7 @@ public sealed record CpuRunScene(
             CpuTelemetry telemetry = app.AddComponent<CpuTelemetry>();
             telemetry.Processor = processor;
             telemetry.Graphs = graphs;
+            telemetry.SettingsStore = settings;
 
             SceneObject shell = scene.CreateObject("Shell");
             UIController ui = shell.AddComponent<UIController>();

@@ -38,6 +38,9 @@ public sealed class CpuTelemetry : Component
         set => _graphs = value;
     }
 
+    /// <summary>The settings store whose sampling time paces the sampler; <see cref="Settings.Values"/> unless the layout assigns one.</summary>
+    public Settings? SettingsStore { get; set; }
+
     /// <summary>True while the preparing phase runs; by default the shell's preparing panel.</summary>
     public Func<bool> IsPreparing { get; set; } = () => UIController.Instance is { IsPreparingPanelEnabled: true };
 
@@ -64,7 +67,7 @@ public sealed class CpuTelemetry : Component
     {
         if (_sampler is null)
             return;
-        float interval = Settings.Values.SamplingTime;
+        float interval = (SettingsStore ?? Settings.Values).SamplingTime;
         if (interval > 0 && interval != _interval)
         {
             _interval = interval;

@@ -12,6 +12,8 @@ namespace Ardentix.Telemetry;
 /// of it, they are scaled to share it, and what none explains is "no cause found". Throttle
 /// events, a temperature near the passive trip, power at its limit and running on battery are
 /// named with their figures but explain no share by themselves: their effect is the clock's.
+/// Where the workers' processor time per batch is known, it tells how much processor time they
+/// actually lost, and that is what the takers of processor time explain together (see <see cref="Contention"/>).
 /// </summary>
 public static class SlowdownAttribution
 {
@@ -62,9 +64,12 @@ public static class SlowdownAttribution
         }
         if (s.PackageWatts is double w && s.PowerLimitLongW is double limit && w >= limit * PowerLimitShare)
             causes.Add(new SlowdownCause(Power, Round(w), "W", null, $"package power at {Whole(w)} W of its {Whole(limit)} W limit"));
-        TakenShare(causes, effects, OtherProcesses, s.OthersCpuPercent, reference.OthersCpuPercent, "other processes {0} %");
-        TakenShare(causes, effects, Quota, s.QuotaThrottledPercent, reference.QuotaThrottledPercent, "quota throttled {0} %");
-        TakenShare(causes, effects, Steal, s.StealPercent, reference.StealPercent, "steal {0} %");
+        Contention(causes, effects, LostFactor(latency, now.CpuTimeLatency, reference),
+        [
+            (OtherProcesses, s.OthersCpuPercent, reference.OthersCpuPercent, "other processes {0} %"),
+            (Quota, s.QuotaThrottledPercent, reference.QuotaThrottledPercent, "quota throttled {0} %"),
+            (Steal, s.StealPercent, reference.StealPercent, "steal {0} %"),
+        ]);
         if (s.OnBattery == true)
             causes.Add(new SlowdownCause(Battery, 1, "", null, "on battery"));
 
@@ -106,16 +111,53 @@ public static class SlowdownAttribution
         return new PointTelemetry(Mean(points, p => p.CpuTimeLatency), sample);
     }
 
-    private static void TakenShare(List<SlowdownCause> causes, List<(int, double)> effects, string kind, double? share, double? referenceShare, string text)
+    /// <summary>
+    /// How much longer a batch took per unit of the workers' own processor time than while
+    /// preparing: above 1 the workers lost the processor to something; null without their evidence.
+    /// </summary>
+    private static double? LostFactor(double latency, double? cpuTimeLatency, TelemetryReference reference) =>
+        cpuTimeLatency is double c && reference.CpuTimeLatency is double c0 && c > 0 && c0 > 0 && latency > 0 && reference.Latency > 0
+            ? latency / c / (reference.Latency / c0)
+            : null;
+
+    /// <summary>
+    /// The takers of processor time. Without the workers' evidence each explains its own factor.
+    /// With it, the processor time the workers measurably lost (the lost factor) is what the
+    /// takers explain together, shared by their factors, or by their current shares when none
+    /// rose (a machine already full of other work gives each interval's noise more weight than
+    /// the lost time); when the workers lost nothing, the takers explain nothing.
+    /// </summary>
+    private static void Contention(List<SlowdownCause> causes, List<(int, double)> effects, double? lost,
+        (string Kind, double? Share, double? ReferenceShare, string Text)[] takers)
     {
-        if (share is not double now)
+        bool workersLost = lost is double q && (q - 1) * 100 >= NoticeablePercent;
+        var named = new List<(int Index, double LogFactor, double Share)>();
+        foreach ((string kind, double? share, double? referenceShare, string text) in takers)
+        {
+            if (share is not double now)
+                continue;
+            double before = Math.Min(referenceShare ?? 0, HighestShare);
+            now = Math.Min(now, HighestShare);
+            bool rose = now - before >= NoticeablePercent;
+            if (!rose && !(workersLost && now >= NoticeablePercent))
+                continue;
+            named.Add((causes.Count, Math.Log((100 - before) / (100 - now)), now));
+            causes.Add(new SlowdownCause(kind, Round(now), "%", null, string.Format(CultureInfo.InvariantCulture, text, Whole(now))));
+        }
+        if (lost is null)
+        {
+            foreach ((int index, double logFactor, _) in named)
+                effects.Add((index, Math.Max(0, logFactor)));
             return;
-        double before = Math.Min(referenceShare ?? 0, HighestShare);
-        now = Math.Min(now, HighestShare);
-        if (now - before < NoticeablePercent)
-            return;
-        effects.Add((causes.Count, Math.Log((100 - before) / (100 - now))));
-        causes.Add(new SlowdownCause(kind, Round(now), "%", null, string.Format(CultureInfo.InvariantCulture, text, Whole(now))));
+        }
+        double total = workersLost ? Math.Log(lost.Value) : 0;
+        double byFactor = named.Sum(n => Math.Max(0, n.LogFactor));
+        double byShare = named.Sum(n => n.Share);
+        foreach ((int index, double logFactor, double share) in named)
+        {
+            double weight = byFactor > 0 ? Math.Max(0, logFactor) / byFactor : share / byShare;
+            effects.Add((index, total * weight));
+        }
     }
 
     private static void Share(List<SlowdownCause> causes, List<(int Index, double LogFactor)> effects, double total)

@@ -21,7 +21,8 @@ public sealed class CpuTelemetryOutputTests
         using var cli = new CliHarness { Clock = null };
         cli.SetVariable("ARDENTIX_SYSFS_ROOT", laptop.Sys);
 
-        Assert.Equal(0, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "2", "--threads", "1", "--json"));
+        int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "2", "--threads", "1", "--json");
+        Assert.True(code == 0, cli.Error.ToString());
 
         using var json = JsonDocument.Parse(cli.Out.ToString());
         JsonElement root = json.RootElement;

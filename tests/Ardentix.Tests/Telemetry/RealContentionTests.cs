@@ -29,7 +29,7 @@ public sealed class RealContentionTests
             Assert.NotEmpty(others);
             // Both loads want every processor, so the others take about half of all processor time.
             Assert.True(others.Average() >= 30, $"others: {string.Join(", ", others)}");
-            Assert.Contains("other processes", summary, StringComparison.Ordinal);
+            Assert.True(summary.Contains("other processes", StringComparison.Ordinal), summary + string.Join("\n", rows));
         }
         finally
         {

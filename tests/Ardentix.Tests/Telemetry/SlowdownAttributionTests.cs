@@ -8,31 +8,48 @@ public sealed class SlowdownAttributionTests
     private static readonly TelemetryReference Reference = new(Latency: 10000, CpuTimeLatency: 9800, ClockMHz: 4000,
         TemperatureC: 60, OthersCpuPercent: 0, StealPercent: 0, QuotaThrottledPercent: 0);
 
-    public static TheoryData<string, double, double?, double?, double?, string, string> Cases => new()
+    public static TheoryData<string, double, double?, double?, double?, double?, string, string> Cases => new()
     {
-        // case, latency, clock MHz, others %, quota %, expected causes (kind=explains), expected line
-        { "clock only", 12500, 3200, 0, 0, "clock=100", "Slower by 25 %: clock at 80 %" },
-        { "contention only", 12500, 4000, 20, 0, "otherProcesses=100", "Slower by 25 %: other processes 20 %" },
-        { "both", 15625, 3200, 20, 0, "clock=50 otherProcesses=50", "Slower by 56 %: clock at 80 %, other processes 20 %" },
-        { "quota", 20000, 4000, 0, 50, "quota=100", "Slower by 100 %: quota throttled 50 %" },
-        { "nothing", 13000, 4000, 0, 0, "none=100", "Slower by 30 %: no cause found for 100 % of it" },
-        { "half explained", 15625, 3200, 0, 0, "clock=50 none=50", "Slower by 56 %: clock at 80 %, no cause found for 50 % of it" },
-        { "more than all of it", 11000, 3200, 20, 0, "clock=50 otherProcesses=50", "Slower by 10 %: clock at 80 %, other processes 20 %" },
-        { "not slower", 9950, 4000, 0.5, 0, "", "As fast as the preparing phase" },
+        // case, latency, the workers' processor time per batch, clock MHz, others %, quota %, expected causes (kind=explains), expected line
+        { "clock only", 12500, null, 3200, 0, 0, "clock=100", "Slower by 25 %: clock at 80 %" },
+        { "contention only", 12500, null, 4000, 20, 0, "otherProcesses=100", "Slower by 25 %: other processes 20 %" },
+        { "both", 15625, null, 3200, 20, 0, "clock=50 otherProcesses=50", "Slower by 56 %: clock at 80 %, other processes 20 %" },
+        { "quota", 20000, null, 4000, 0, 50, "quota=100", "Slower by 100 %: quota throttled 50 %" },
+        { "nothing", 13000, null, 4000, 0, 0, "none=100", "Slower by 30 %: no cause found for 100 % of it" },
+        { "half explained", 15625, null, 3200, 0, 0, "clock=50 none=50", "Slower by 56 %: clock at 80 %, no cause found for 50 % of it" },
+        { "more than all of it", 11000, null, 3200, 20, 0, "clock=50 otherProcesses=50", "Slower by 10 %: clock at 80 %, other processes 20 %" },
+        { "not slower", 9950, null, 4000, 0.5, 0, "", "As fast as the preparing phase" },
+        // The workers' own processor time per batch decides how much processor they lost.
+        { "lost, as the others' share says", 12500, 9800, 4000, 20, 0, "otherProcesses=100", "Slower by 25 %: other processes 20 %" },
+        { "slower, not lost", 12500, 12250, 3200, 20, 0, "clock=100 otherProcesses=0", "Slower by 25 %: clock at 80 %, other processes 20 %" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EachComputableCauseExplainsItsShareAndTheRestIsNoCauseFound(string name, double latency, double? clock, double? others,
-        double? quota, string expected, string why)
+    public void EachComputableCauseExplainsItsShareAndTheRestIsNoCauseFound(string name, double latency, double? cpuTime, double? clock,
+        double? others, double? quota, string expected, string why)
     {
         var sample = new TelemetrySample { ClockMeanMHz = clock, OthersCpuPercent = others, QuotaThrottledPercent = quota, StealPercent = 0 };
 
-        Slowdown slowdown = SlowdownAttribution.Explain(latency, new PointTelemetry(null, sample), Reference);
+        Slowdown slowdown = SlowdownAttribution.Explain(latency, new PointTelemetry(cpuTime, sample), Reference);
 
         Assert.True(expected == string.Join(' ', slowdown.Causes.Select(c => $"{c.Kind}={c.ExplainsPercent:0}")), $"{name}: {string.Join(' ', slowdown.Causes)}");
         Assert.Equal(why, slowdown.Why);
         Assert.Equal(Math.Round((latency / Reference.Latency - 1) * 100, 1), slowdown.SlowdownPercent);
+    }
+
+    [Fact]
+    public void OnAMachineAlreadyFullOfOtherWorkTheLostProcessorTimeGoesToTheTakersPresent()
+    {
+        // Measured here with the test suite running: others near 80 % before and during the run.
+        var busy = new TelemetryReference(4362, 3200, 2445, null, OthersCpuPercent: 80.5, StealPercent: 0, QuotaThrottledPercent: 0);
+        var sample = new TelemetrySample { ClockMeanMHz = 2445, OthersCpuPercent = 79.8, StealPercent = 0.4, QuotaThrottledPercent = 0 };
+
+        Slowdown slowdown = SlowdownAttribution.Explain(6351, new PointTelemetry(3481, sample), busy);
+
+        Assert.Equal(["otherProcesses", "none"], slowdown.Causes.Select(c => c.Kind));
+        Assert.Equal(78, slowdown.Causes[0].ExplainsPercent!.Value, 0);
+        Assert.Equal("Slower by 46 %: other processes 80 %, no cause found for 22 % of it", slowdown.Why);
     }
 
     [Fact]
@@ -77,7 +94,9 @@ public sealed class SlowdownAttributionTests
         Slowdown run = SlowdownAttribution.ExplainRun(points, Reference);
 
         Assert.Equal(30, run.SlowdownPercent);
-        Assert.Equal(["clock", "throttleEvents", "temperature", "otherProcesses", "battery", "none"], run.Causes.Select(c => c.Kind));
+        Assert.Equal(["clock", "throttleEvents", "temperature", "otherProcesses", "battery"], run.Causes.Select(c => c.Kind));
+        // The clock and the processor time the workers lost come to more than the whole slowdown: they share it.
+        Assert.Equal(100, run.Causes.Sum(c => c.ExplainsPercent ?? 0), 0);
         Assert.Equal(85, run.Causes[0].Value);      // 3400 of 4000 MHz
         Assert.Equal(8, run.Causes[1].Value);
         Assert.Equal(88, run.Causes[2].Value);
