@@ -16,7 +16,7 @@ public sealed class CpuMonitorWindowTests
         await session.Xdo.ClickAsync(session.Window, start.X, start.Y);
 
         // The preparing panel is up for the default 5 s; then bars rise from the field's floor.
-        var field = probe.Center("Screens/CPU/Body/GraphCard/CPUGraph/Field");
+        var field = probe.Center("Screens/CPU/Body/GraphCard/GraphColumn/CPUGraph/FieldArea/Field");
         int left = field.X - 400, floor = field.Y + 150 - 3;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         bool drawn = false;

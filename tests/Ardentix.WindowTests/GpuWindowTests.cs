@@ -11,8 +11,8 @@ public sealed class GpuWindowTests
         await session.PassFirstLaunchAsync();
         await session.ClickAsync("Tabs/GPUTab");
 
-        var stage = session.Probe.Center("Screens/GPU/Body/GraphCard/Stage");
-        var slider = session.Probe.Center("Screens/GPU/Body/CountSlider");
+        var stage = session.Probe.Center("Screens/GPU/Body/GraphCard/ResultsColumn/StageArea/Stage");
+        var slider = session.Probe.Center("Screens/GPU/Body/Controls/CountSlider");
         Assert.True(LitPixels(session.Capture("gpu-00-idle"), stage) < 20, "the stage glows before the test runs");
 
         // One particle: a single glowing bead.

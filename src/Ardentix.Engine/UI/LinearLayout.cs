@@ -7,7 +7,8 @@ namespace Ardentix.Engine.UI;
 /// spacing and alignment, and can size them or itself. Hidden children and children marked
 /// <see cref="UIRect.IgnoreLayout"/> take no space. A child's scaled size is what it occupies.
 /// The children's anchors become the container's top-left corner; each child's
-/// <see cref="UIRect.Position"/> is where the layout put its pivot.
+/// <see cref="UIRect.Position"/> is where the layout put its pivot. A child marked
+/// <see cref="UIRect.Flexible"/> takes the length the others leave.
 /// </summary>
 public abstract class LinearLayout : Component, IUILayoutController, IUISizeFitter
 {
@@ -70,13 +71,21 @@ public abstract class LinearLayout : Component, IUILayoutController, IUISizeFitt
         var startCross = _horizontal ? Padding.Top : Padding.Left;
 
         var count = 0;
+        var flexible = 0;
         var total = 0f;
         for (var i = 0; i < children.Count; i++)
         {
             if (LaidOutChild(children[i]) is UIRect child)
             {
                 count++;
-                total += MainOf(child.Size * child.LocalScale);
+                if (child.Flexible)
+                {
+                    flexible++;
+                }
+                else
+                {
+                    total += MainOf(child.Size * child.LocalScale);
+                }
             }
         }
 
@@ -86,6 +95,7 @@ public abstract class LinearLayout : Component, IUILayoutController, IUISizeFitt
         }
 
         var share = (innerMain - (Spacing * (count - 1))) / count;
+        var flexibleShare = 0f;
         if (ControlChildMainSize)
         {
             total = innerMain;
@@ -93,6 +103,11 @@ public abstract class LinearLayout : Component, IUILayoutController, IUISizeFitt
         else
         {
             total += Spacing * (count - 1);
+            if (flexible > 0)
+            {
+                flexibleShare = MathF.Max(0, innerMain - total) / flexible;
+                total = MathF.Max(total, innerMain);
+            }
         }
 
         var main = startMain + ((innerMain - total) * Factor(MainAlignment));
@@ -108,6 +123,10 @@ public abstract class LinearLayout : Component, IUILayoutController, IUISizeFitt
             if (ControlChildMainSize)
             {
                 childSize = WithMain(childSize, MathF.Max(0, share) / NonZero(MainOf(scale)));
+            }
+            else if (child.Flexible)
+            {
+                childSize = WithMain(childSize, flexibleShare / NonZero(MainOf(scale)));
             }
 
             if (ControlChildCrossSize)

@@ -37,6 +37,12 @@ public sealed class UIRect : Component
     /// <summary>A layout container leaves this child where it is and gives it no space.</summary>
     public bool IgnoreLayout { get; set; }
 
+    /// <summary>
+    /// In a layout container, this child takes the length its siblings leave along the container's
+    /// axis (shared equally among such children), so it grows with the window.
+    /// </summary>
+    public bool Flexible { get; set; }
+
     /// <summary>Where the rectangle was drawn at the last layout, in window pixels.</summary>
     public RectF WorldRect { get; private set; }
 

@@ -8,7 +8,8 @@ namespace Ardentix.GraphDisplay;
 /// Lays out a monitoring graph the way both screens show it: the field the bars stand in (with
 /// grid lines at every quarter), the elapsed-time and interval labels under it, and the bar
 /// template. Forty bars fill the field: a bar and its gap take 20 units of the 800-unit field,
-/// so the 40th bar's left edge (780) is the first past the overflow line at 770.
+/// so the 40th bar's left edge (780) is the first past the overflow line at 770. The field keeps
+/// those units at any size: in a wider graph its bars are drawn wider, never more of them.
 /// </summary>
 public static class GraphLayout
 {
@@ -20,27 +21,44 @@ public static class GraphLayout
     /// <summary>Height of the graph's own rectangle: the field and the time row under it.</summary>
     public const float GraphHeight = FieldHeight + 34;
 
+    /// <summary>Width of the results panel beside the graph.</summary>
+    public const float ResultsWidth = 336;
+
+    /// <summary>Height of the results panel: three lines.</summary>
+    public const float ResultsHeight = 3 * 44;
+
     public static readonly Color32 FieldColor = new(0x11, 0x13, 0x17);
     public static readonly Color32 GridColor = new(0x2A, 0x2F, 0x38);
 
+    private const float FrameMargin = 4;
+    private const float TimeRowTop = FieldHeight + 8;
+    private const float TimeRowHeight = 24;
+
     /// <summary>
-    /// Builds a graph of kind <typeparamref name="T"/> under <paramref name="parent"/>, at
-    /// (<paramref name="x"/>, <paramref name="y"/>), reporting to <paramref name="results"/>.
+    /// Builds a graph of kind <typeparamref name="T"/> under <paramref name="parent"/>, reporting to
+    /// <paramref name="results"/>. Its rectangle is <see cref="FieldWidth"/> × <see cref="GraphHeight"/>
+    /// at the parent's top-left until a layout container or the caller sizes it; the field spans
+    /// whatever width it gets.
     /// </summary>
-    public static T Build<T>(SceneObject parent, string name, float x, float y, Results results)
+    public static T Build<T>(SceneObject parent, string name, Results results)
         where T : Graph, new()
     {
         ArgumentNullException.ThrowIfNull(parent);
         var theme = UITheme.Current;
-        var graphRect = UIFactory.CreateRect(parent, name).Place(x, y, FieldWidth, GraphHeight);
+        var graphRect = UIFactory.CreateRect(parent, name).Place(0, 0, FieldWidth, GraphHeight);
         var graph = graphRect.Object.AddComponent<T>();
 
         var frame = UIFactory.CreateImage(graphRect.Object, "FieldFrame", FieldColor);
         frame.BlocksPointer = false;
         frame.CornerRadius = 4;
-        frame.Rect.Place(-4, -4, FieldWidth + 8, FieldHeight + 8);
+        frame.Rect.StretchWidth(-FrameMargin, FieldHeight + (2 * FrameMargin), -FrameMargin, -FrameMargin);
 
-        var field = UIFactory.CreateRect(graphRect.Object, "Field").Place(0, 0, FieldWidth, FieldHeight);
+        // The field counts in its own 800 units; the area around it scales them to the graph's width.
+        var area = UIFactory.CreateRect(graphRect.Object, "FieldArea").Place(0, 0, FieldWidth, FieldHeight);
+        var scaler = graphRect.Object.AddComponent<WidthScaler>();
+        scaler.Content = area;
+        scaler.DesignWidth = FieldWidth;
+        var field = UIFactory.CreateRect(area.Object, "Field").Place(0, 0, FieldWidth, FieldHeight);
         field.ClipsChildren = true;
         var layout = field.Object.AddComponent<HorizontalLayout>();
         layout.Spacing = BarSpacing;
@@ -53,17 +71,17 @@ public static class GraphLayout
             line.Rect.IgnoreLayout = true;
         }
 
-        var elapsedCaption = UIFactory.CreateLabel(graphRect.Object, "ElapsedCaption", "Elapsed", theme.FontSmall, theme.TextMuted);
-        elapsedCaption.Rect.Place(0, FieldHeight + 8, 70, 24);
-        var current = UIFactory.CreateLabel(graphRect.Object, "CurrentTime", "0:00", theme.FontBody, theme.Text);
-        current.Rect.Place(70, FieldHeight + 8, 120, 24);
+        // Under the field: the elapsed time at the left, the chart's span at the right.
+        var elapsedRow = TimeRow(graphRect.Object, "ElapsedRow", new Vector2(0, 0), 0, UIAlign.Start);
+        UIFactory.CreateLabel(elapsedRow, "ElapsedCaption", "Elapsed", theme.FontSmall, theme.TextMuted).Rect.Size = new Vector2(70, TimeRowHeight);
+        var current = UIFactory.CreateLabel(elapsedRow, "CurrentTime", "0:00", theme.FontBody, theme.Text);
+        current.Rect.Size = new Vector2(120, TimeRowHeight);
 
-        var intervalCaption = UIFactory.CreateLabel(graphRect.Object, "IntervalCaption", "Chart span", theme.FontSmall, theme.TextMuted);
-        intervalCaption.HorizontalAlignment = UIAlign.End;
-        intervalCaption.Rect.Place(FieldWidth - 200, FieldHeight + 8, 130, 24);
-        var interval = UIFactory.CreateLabel(graphRect.Object, "IntervalTime", "0:00", theme.FontBody, theme.Text);
-        interval.HorizontalAlignment = UIAlign.End;
-        interval.Rect.Place(FieldWidth - 64, FieldHeight + 8, 64, 24);
+        var intervalRow = TimeRow(graphRect.Object, "IntervalRow", new Vector2(1, 0), 6, UIAlign.End);
+        var intervalCaption = UIFactory.CreateLabel(intervalRow, "IntervalCaption", "Chart span", theme.FontSmall, theme.TextMuted, UIAlign.End);
+        intervalCaption.Rect.Size = new Vector2(130, TimeRowHeight);
+        var interval = UIFactory.CreateLabel(intervalRow, "IntervalTime", "0:00", theme.FontBody, theme.Text, UIAlign.End);
+        interval.Rect.Size = new Vector2(64, TimeRowHeight);
 
         graph._graphTextureResizableTemplate = BarTemplate;
         graph._resultsPanel = results;
@@ -74,12 +92,12 @@ public static class GraphLayout
     }
 
     /// <summary>The three-line results panel of kind <typeparamref name="T"/>, top to bottom.</summary>
-    public static T BuildResults<T>(SceneObject parent, float x, float y, float width)
+    public static T BuildResults<T>(SceneObject parent)
         where T : Results, new()
     {
         ArgumentNullException.ThrowIfNull(parent);
         var theme = UITheme.Current;
-        var rect = UIFactory.CreateRect(parent, "Results").Place(x, y, width, 3 * 44);
+        var rect = UIFactory.CreateRect(parent, "Results").Place(0, 0, ResultsWidth, ResultsHeight);
         var results = rect.Object.AddComponent<T>();
         var column = rect.Object.AddComponent<VerticalLayout>();
         column.Spacing = 4;
@@ -117,5 +135,13 @@ public static class GraphLayout
         var bar = o.AddComponent<GraphTextureResizable>();
         bar._fillImage = image;
         return o;
+    }
+
+    /// <summary>A row of labels under the field, pinned to the graph's left or right edge.</summary>
+    private static SceneObject TimeRow(SceneObject graph, string name, Vector2 corner, float spacing, UIAlign alignment)
+    {
+        var row = UIFactory.CreateRect(graph, name).PlaceAt(corner, new Vector2(FieldWidth / 2, TimeRowHeight), new Vector2(0, TimeRowTop));
+        UIFactory.AddHorizontalLayout(row.Object, spacing).MainAlignment = alignment;
+        return row.Object;
     }
 }

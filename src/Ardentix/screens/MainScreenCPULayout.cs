@@ -7,18 +7,14 @@ using Ardentix.Shell;
 namespace Ardentix.Monitoring;
 
 /// <summary>
-/// Lays out the CPU monitoring screen: the worker-count slider with its minimum, maximum and
-/// value, the start and stop buttons, and a card with the CPU graph, its activity text, the
-/// results panel and a legend of the bar colours. The shell assigns the screen's references to
-/// the shell, the sample processing and the load.
+/// Lays out the CPU monitoring screen: a row with the worker-count slider, its minimum, maximum
+/// and value, the start and stop buttons at the right, and a card with the CPU graph (its
+/// activity text under it) in a column that takes the width the results panel and the legend of the bar
+/// colours leave. The shell assigns the screen's references to the shell, the sample processing
+/// and the load.
 /// </summary>
 internal static class MainScreenCPULayout
 {
-    private const float ControlsHeight = 44;
-    private const float CardTop = ControlsHeight + 16;
-    private const float CardPadding = 24;
-    private const float ResultsWidth = 336;
-
     public static MainScreenCPU Build(SceneObject screensArea, bool active) => Build(screensArea, active, out _);
 
     public static MainScreenCPU Build(SceneObject screensArea, bool active, out CPUGraph graph)
@@ -27,46 +23,32 @@ internal static class MainScreenCPULayout
         SceneObject screen = ShellUi.Screen(screensArea, "CPU", "CPU monitor", active, out SceneObject body);
         var cpu = screen.AddComponent<MainScreenCPU>();
 
-        // Controls: "Threads  1 ──●── 8   2        [Start]"
-        var caption = UIFactory.CreateLabel(body, "ThreadsCaption", "Threads", theme.FontBody, theme.TextMuted);
-        caption.Rect.Place(0, 0, 84, ControlsHeight);
-        var min = UIFactory.CreateLabel(body, "MinThreads", "1", theme.FontBody, theme.TextMuted);
-        min.HorizontalAlignment = UIAlign.Center;
-        min.Rect.Place(84, 0, 28, ControlsHeight);
-        var slider = UIFactory.CreateSlider(body, "ThreadSlider", 1, 1, 1, wholeNumbers: true);
-        slider.Rect.Place(116, 2, 320, ControlsHeight - 4);
-        var max = UIFactory.CreateLabel(body, "MaxThreads", "1", theme.FontBody, theme.TextMuted);
-        max.HorizontalAlignment = UIAlign.Center;
-        max.Rect.Place(440, 0, 36, ControlsHeight);
-        var value = UIFactory.CreateLabel(body, "ThreadCount", "1", theme.FontTitle, theme.Text);
-        value.HorizontalAlignment = UIAlign.Center;
-        value.Rect.Place(488, 0, 48, ControlsHeight);
-        var valueCaption = UIFactory.CreateLabel(body, "ThreadCountCaption", "workers", theme.FontBody, theme.TextMuted);
-        valueCaption.Rect.Place(536, 0, 100, ControlsHeight);
+        // Controls: "Threads  1 ──●── 8   2 workers        [Start]"
+        SceneObject controls = MonitorLayout.ControlsRow(body, spacing: 4);
+        MonitorLayout.Cell(controls, "ThreadsCaption", "Threads", 80, theme.FontBody, theme.TextMuted);
+        var min = MonitorLayout.Cell(controls, "MinThreads", "1", 28, theme.FontBody, theme.TextMuted, UIAlign.Center);
+        var slider = UIFactory.CreateSlider(controls, "ThreadSlider", 1, 1, 1, wholeNumbers: true);
+        slider.Rect.Size = new Vector2(320, MonitorLayout.ControlsHeight - 4);
+        var max = MonitorLayout.Cell(controls, "MaxThreads", "1", 36, theme.FontBody, theme.TextMuted, UIAlign.Center);
+        var value = MonitorLayout.Cell(controls, "ThreadCount", "1", 56, theme.FontTitle, theme.Text, UIAlign.Center);
+        MonitorLayout.Cell(controls, "ThreadCountCaption", "workers", 100, theme.FontBody, theme.TextMuted).FitWidth = true;
+        (Button start, Button stop) = MonitorLayout.StartStopButtons(body);
 
-        var start = UIFactory.CreateButton(body, "StartMonitoring", "Start", ButtonStyle.Primary);
-        start.Rect.PlaceAt(new Vector2(1, 0), new Vector2(180, ControlsHeight));
-        var stop = UIFactory.CreateButton(body, "StopMonitoring", "Stop", ButtonStyle.Danger);
-        stop.Rect.PlaceAt(new Vector2(1, 0), new Vector2(180, ControlsHeight));
-        stop.Object.SetActive(false);
+        MonitorLayout.GraphCard(body, out SceneObject graphColumn, out SceneObject resultsColumn);
+        var results = GraphLayout.BuildResults<ResultsCPU>(resultsColumn);
+        BuildLegend(resultsColumn);
 
-        var card = UIFactory.CreatePanel(body, "GraphCard");
-        card.BlocksPointer = false;
-        card.Rect.Stretch(new UIPadding(0, CardTop, 0, 0));
-
-        float resultsX = CardPadding + GraphLayout.FieldWidth + CardPadding;
-        var resultsCaption = UIFactory.CreateLabel(card.Object, "ResultsCaption", "Results", theme.FontSmall, theme.TextMuted);
-        resultsCaption.Rect.Place(resultsX, CardPadding - 4, ResultsWidth, 20);
-        var results = GraphLayout.BuildResults<ResultsCPU>(card.Object, resultsX, CardPadding + 20, ResultsWidth);
-        BuildLegend(card.Object, resultsX, CardPadding + 20 + (3 * 44) + 24);
-
-        graph = GraphLayout.Build<CPUGraph>(card.Object, "CPUGraph", CardPadding, CardPadding, results);
+        // The activity text belongs to the graph (it shows and hides with it), under its time row.
+        graph = GraphLayout.Build<CPUGraph>(graphColumn, "CPUGraph", results);
+        const float ActivityTop = GraphLayout.GraphHeight + 12;
+        const float ActivityHeight = 150;
+        UIFactory.RectOf(graph.Object).Size = new Vector2(GraphLayout.FieldWidth, ActivityTop + ActivityHeight);
         var activity = UIFactory.CreateLabel(graph.Object, "ActivityText", string.Empty, theme.FontSmall, new Color32(0x5F, 0xC9, 0x8A));
         activity.Wrap = true;
         activity.WrapAnywhere = true;
         activity.RichText = false;
         activity.VerticalAlignment = UIAlign.Start;
-        activity.Rect.Place(0, GraphLayout.GraphHeight + 12, GraphLayout.FieldWidth, 150);
+        activity.Rect.StretchWidth(ActivityTop, ActivityHeight);
         var animator = activity.Object.AddComponent<FakeTextAnimator>();
         graph.FakeTextAnimator = animator;
 
@@ -81,29 +63,34 @@ internal static class MainScreenCPULayout
     }
 
     /// <summary>The bar colours from 0 % (red) to 100 % (green) of the maximum, with what the height means.</summary>
-    private static void BuildLegend(SceneObject parent, float x, float y)
+    private static void BuildLegend(SceneObject column)
     {
         var theme = UITheme.Current;
         const int Steps = 20;
-        const float StepWidth = ResultsWidth / Steps;
+        // 20 units below the results, 24 with the column's spacing.
+        var legend = UIFactory.CreateRect(column, "Legend");
+        legend.Size = new Vector2(0, 20 + 10 + 4 + 26 + 4 + 120);
+        UIFactory.AddVerticalLayout(legend.Object, spacing: 4, padding: new UIPadding(0, 20, 0, 0)).ControlChildCrossSize = true;
+
+        var swatches = UIFactory.CreateRect(legend.Object, "Colours");
+        swatches.Size = new Vector2(0, 10);
+        UIFactory.AddHorizontalLayout(swatches.Object, spacing: 0).ControlChildMainSize = true;
+        swatches.Object.GetComponent<HorizontalLayout>()!.ControlChildCrossSize = true;
         for (int i = 0; i < Steps; i++)
         {
             var colour = ColorConvertor.GetValueColor(i * 100 / (Steps - 1));
-            var swatch = UIFactory.CreateImage(parent, "Legend" + i, Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W));
+            var swatch = UIFactory.CreateImage(swatches.Object, "Legend" + i, Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W));
             swatch.BlocksPointer = false;
-            swatch.Rect.Place(x + (i * StepWidth), y, StepWidth, 10);
         }
 
-        var low = UIFactory.CreateLabel(parent, "LegendLow", "0%", theme.FontSmall, theme.TextMuted);
-        low.Rect.Place(x, y + 14, 60, 20);
-        var high = UIFactory.CreateLabel(parent, "LegendHigh", "100%", theme.FontSmall, theme.TextMuted);
-        high.HorizontalAlignment = UIAlign.End;
-        high.Rect.Place(x + ResultsWidth - 60, y + 14, 60, 20);
-        var meaning = UIFactory.CreateLabel(parent, "LegendText",
+        var ends = UIFactory.CreateRect(legend.Object, "Ends");
+        ends.Size = new Vector2(0, 26);
+        UIFactory.CreateLabel(ends.Object, "LegendLow", "0%", theme.FontSmall, theme.TextMuted).Rect.PlaceAt(Vector2.Zero, new Vector2(60, 20));
+        UIFactory.CreateLabel(ends.Object, "LegendHigh", "100%", theme.FontSmall, theme.TextMuted, UIAlign.End).Rect.PlaceAt(new Vector2(1, 0), new Vector2(60, 20));
+
+        var meaning = UIFactory.CreateLabel(legend.Object, "LegendText",
             "Each bar is the headroom left below the maximum set while preparing. Lower and redder bars mean slower batches: the processor is throttling or busy.",
-            theme.FontSmall, theme.TextMuted);
-        meaning.Wrap = true;
-        meaning.VerticalAlignment = UIAlign.Start;
-        meaning.Rect.Place(x, y + 44, ResultsWidth, 120);
+            theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        meaning.Rect.Size = new Vector2(0, 120);
     }
 }

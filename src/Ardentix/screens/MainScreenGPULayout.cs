@@ -17,11 +17,6 @@ namespace Ardentix.Monitoring;
 /// </summary>
 internal static class MainScreenGPULayout
 {
-    private const float ControlsHeight = 44;
-    private const float CardTop = ControlsHeight + 16;
-    private const float CardPadding = 24;
-    private const float ResultsWidth = 336;
-
     public static MainScreenGPU Build(SceneObject screensArea, bool active) => Build(screensArea, active, out _);
 
     /// <summary>The screen with its graph; <see cref="Connect"/> then hands it the sample processing.</summary>
@@ -31,45 +26,27 @@ internal static class MainScreenGPULayout
         SceneObject screen = ShellUi.Screen(screensArea, "GPU", "GPU monitor", active, out SceneObject body);
 
         // Controls: "Particles  1 ──●── 40000   1        [Start]"
-        Label caption = UIFactory.CreateLabel(body, "ParticlesCaption", "Particles", theme.FontBody, theme.TextMuted);
-        caption.Rect.Place(0, 0, 84, ControlsHeight);
-        Label min = UIFactory.CreateLabel(body, "MinCount", string.Empty, theme.FontBody, theme.TextMuted);
-        min.HorizontalAlignment = UIAlign.End;
-        min.Rect.Place(84, 0, 56, ControlsHeight);
+        SceneObject controls = MonitorLayout.ControlsRow(body, spacing: 12);
+        MonitorLayout.Cell(controls, "ParticlesCaption", "Particles", 72, theme.FontBody, theme.TextMuted);
+        Label min = MonitorLayout.Cell(controls, "MinCount", string.Empty, 56, theme.FontBody, theme.TextMuted, UIAlign.End);
         // Whole particles: a count is read as it is drawn.
-        Slider slider = UIFactory.CreateSlider(body, "CountSlider", 0, 1, 0, wholeNumbers: true);
-        slider.Rect.Place(152, 2, 420, ControlsHeight - 4);
-        Label max = UIFactory.CreateLabel(body, "MaxCount", string.Empty, theme.FontBody, theme.TextMuted);
-        max.Rect.Place(584, 0, 64, ControlsHeight);
-        Label count = UIFactory.CreateLabel(body, "Count", string.Empty, theme.FontTitle, theme.Text);
-        count.HorizontalAlignment = UIAlign.End;
-        count.Rect.Place(656, 0, 120, ControlsHeight);
+        Slider slider = UIFactory.CreateSlider(controls, "CountSlider", 0, 1, 0, wholeNumbers: true);
+        slider.Rect.Size = new Vector2(420, MonitorLayout.ControlsHeight - 4);
+        Label max = MonitorLayout.Cell(controls, "MaxCount", string.Empty, 64, theme.FontBody, theme.TextMuted);
+        Label count = MonitorLayout.Cell(controls, "Count", string.Empty, 116, theme.FontTitle, theme.Text, UIAlign.End);
+        (Button start, Button stop) = MonitorLayout.StartStopButtons(body);
 
-        Button start = UIFactory.CreateButton(body, "StartMonitoring", "Start", ButtonStyle.Primary);
-        start.Rect.PlaceAt(new Vector2(1, 0), new Vector2(180, ControlsHeight));
-        Button stop = UIFactory.CreateButton(body, "StopMonitoring", "Stop", ButtonStyle.Danger);
-        stop.Rect.PlaceAt(new Vector2(1, 0), new Vector2(180, ControlsHeight));
-        stop.Object.SetActive(false);
+        MonitorLayout.GraphCard(body, out SceneObject graphColumn, out SceneObject resultsColumn);
+        ResultsGPU results = GraphLayout.BuildResults<ResultsGPU>(resultsColumn);
+        graph = GraphLayout.Build<GPUGraph>(graphColumn, "GPUGraph", results);
+        BuildRunFigures(graphColumn);
 
-        UIImage card = UIFactory.CreatePanel(body, "GraphCard");
-        card.BlocksPointer = false;
-        card.Rect.Stretch(new UIPadding(0, CardTop, 0, 0));
-
-        float rightX = CardPadding + GraphLayout.FieldWidth + CardPadding;
-        Label resultsCaption = UIFactory.CreateLabel(card.Object, "ResultsCaption", "Results", theme.FontSmall, theme.TextMuted);
-        resultsCaption.Rect.Place(rightX, CardPadding - 4, ResultsWidth, 20);
-        ResultsGPU results = GraphLayout.BuildResults<ResultsGPU>(card.Object, rightX, CardPadding + 20, ResultsWidth);
-        graph = GraphLayout.Build<GPUGraph>(card.Object, "GPUGraph", CardPadding, CardPadding, results);
-        BuildRunFigures(card.Object, CardPadding + GraphLayout.GraphHeight + CardPadding);
-
-        // The stage under the results: the body is drawn and dragged in its inner rectangle.
-        float stageTop = CardPadding + 20 + (3 * 44) + 24;
-        UIImage stage = UIFactory.CreateImage(card.Object, "Stage", GraphLayout.FieldColor);
+        // The stage under the results, down to the card's padding: the body is drawn and dragged in its inner rectangle.
+        UIRect stageArea = UIFactory.CreateRect(resultsColumn, "StageArea");
+        stageArea.Flexible = true;
+        UIImage stage = UIFactory.CreateImage(stageArea.Object, "Stage", GraphLayout.FieldColor);
         stage.CornerRadius = 4;
-        stage.Rect.AnchorMin = new Vector2(0, 0);
-        stage.Rect.AnchorMax = new Vector2(0, 1);
-        stage.Rect.Position = new Vector2(rightX, stageTop);
-        stage.Rect.Size = new Vector2(ResultsWidth, -(stageTop + CardPadding));
+        stage.Rect.Stretch(new UIPadding(0, 20, 0, 0));
         SceneObject body3D = UIFactory.CreateRect(stage.Object, "ParticleBody").Stretch(UIPadding.All(4)).Object;
         ParticleEffect effect = body3D.AddComponent<ParticleEffect>();
         body3D.AddComponent<VFXBodyRotator>();
@@ -107,12 +84,12 @@ internal static class MainScreenGPULayout
         corner.HorizontalAlignment = UIAlign.End;
         corner.Rect.PlaceAt(Vector2.One, new Vector2(160, 22), new Vector2(-theme.Padding, -6));
         FPS_Meater meter = meterObject.AddComponent<FPS_Meater>();
-        meter._fpsText = gpu.Object.FindChild("Body/GraphCard/Stage/FPS")!.GetComponent<Label>()!;
+        meter._fpsText = gpu.Object.FindChild("Body/GraphCard/ResultsColumn/StageArea/Stage/FPS")!.GetComponent<Label>()!;
         meter._fpsText2 = corner;
         meter._graphController = graphController;
 
         GpuRunFigures figures = meterObject.AddComponent<GpuRunFigures>();
-        SceneObject row = gpu.Object.FindChild("Body/GraphCard/RunFigures")!;
+        SceneObject row = gpu.Object.FindChild("Body/GraphCard/GraphColumn/RunFigures")!;
         figures._framesText = FigureValue(row, "FramesCounted");
         figures._lowText = FigureValue(row, "OnePercentLow");
         figures._percentileText = FigureValue(row, "Percentile99");
@@ -121,21 +98,26 @@ internal static class MainScreenGPULayout
         return meter;
     }
 
-    // Four captioned figures side by side, each filled in by the run's figures once an interval.
-    private static void BuildRunFigures(SceneObject card, float top)
+    // Four captioned figures side by side in equal shares of the graph's width, each filled in by
+    // the run's figures once an interval; 24 units under the graph.
+    private static void BuildRunFigures(SceneObject graphColumn)
     {
         UITheme theme = UITheme.Current;
-        SceneObject row = UIFactory.CreateRect(card, "RunFigures").Place(CardPadding, top, GraphLayout.FieldWidth, 56).Object;
+        const float Gap = 12;
+        UIRect row = UIFactory.CreateRect(graphColumn, "RunFigures");
+        row.Size = new Vector2(0, Gap + 56);
+        HorizontalLayout cells = UIFactory.AddHorizontalLayout(row.Object, spacing: 0, padding: new UIPadding(0, Gap, 0, 0));
+        cells.ControlChildMainSize = true;
+        cells.ControlChildCrossSize = true;
         (string Name, string Caption)[] figures =
             [("FramesCounted", "Frames counted"), ("OnePercentLow", "1 % low"), ("Percentile99", "99th percentile frame"), ("Stability", "Stability (worst ÷ best)")];
-        float width = GraphLayout.FieldWidth / figures.Length;
-        for (int i = 0; i < figures.Length; i++)
+        foreach ((string name, string text) in figures)
         {
-            SceneObject cell = UIFactory.CreateRect(row, figures[i].Name).Place(i * width, 0, width, 56).Object;
-            Label caption = UIFactory.CreateLabel(cell, "Caption", figures[i].Caption, theme.FontSmall, theme.TextMuted);
-            caption.Rect.Place(0, 0, width - 8, 20);
+            SceneObject cell = UIFactory.CreateRect(row.Object, name).Object;
+            Label caption = UIFactory.CreateLabel(cell, "Caption", text, theme.FontSmall, theme.TextMuted);
+            caption.Rect.StretchWidth(0, 20, 0, 8);
             Label value = UIFactory.CreateLabel(cell, "Value", "–", theme.FontBody, theme.Text);
-            value.Rect.Place(0, 22, width - 8, 30);
+            value.Rect.StretchWidth(22, 30, 0, 8);
         }
     }
 

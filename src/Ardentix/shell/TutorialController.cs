@@ -58,11 +58,26 @@ public sealed class TutorialController : Component
 
     protected override void OnFirstFrame()
     {
-        if (Settings.Values.IsTutorialDisabled > 0)
+        if (Settings.Of(Scene).IsTutorialDisabled > 0)
             return;
         _tutorialCanvas.SetActive(true);
-        _mainScreenChildCount = _mainScreenGraph.Parent!.Children.Count;
+        _mainScreenChildCount = _mainScreenTutorialPanel.Parent!.Children.Count;
     }
+
+    /// <summary>
+    /// The child of <paramref name="body"/> that holds <paramref name="element"/> (or is it): an
+    /// element inside a row stands out with its row, since a row places its children by their order.
+    /// </summary>
+    internal static SceneObject ChildOnPathTo(SceneObject body, SceneObject element)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        SceneObject? o = element;
+        while (o is not null && o.Parent != body)
+            o = o.Parent;
+        return o ?? throw new ArgumentException($"'{element.Name}' is not inside '{body.Name}'.", nameof(element));
+    }
+
+    private SceneObject InFront(SceneObject element) => ChildOnPathTo(_mainScreenTutorialPanel.Parent!, element);
 
     private void EnableNextStepObjects()
     {
@@ -87,20 +102,20 @@ public sealed class TutorialController : Component
             case TutorialsSteps.MainScreenButton:
                 _mainScreenGraphGroup.SetActive(false);
                 _mainScreenGraph.SiblingIndex = _currentElementOrderIndex;
-                _currentElementOrderIndex = _mainScreenButton.SiblingIndex;
-                _mainScreenButton.SiblingIndex = _mainScreenChildCount;
+                _currentElementOrderIndex = InFront(_mainScreenButton).SiblingIndex;
+                InFront(_mainScreenButton).SiblingIndex = _mainScreenChildCount;
                 _mainScreenButtonGroup.SetActive(true);
                 break;
             case TutorialsSteps.MainScreenSlider:
                 _mainScreenButtonGroup.SetActive(false);
-                _mainScreenButton.SiblingIndex = _currentElementOrderIndex;
+                InFront(_mainScreenButton).SiblingIndex = _currentElementOrderIndex;
                 _mainScreenSliderGroup.SetActive(true);
-                _currentElementOrderIndex = _mainScreenSlider.SiblingIndex;
-                _mainScreenSlider.SiblingIndex = _mainScreenChildCount;
+                _currentElementOrderIndex = InFront(_mainScreenSlider).SiblingIndex;
+                InFront(_mainScreenSlider).SiblingIndex = _mainScreenChildCount;
                 break;
             case TutorialsSteps.LastStep:
                 _mainScreenSliderGroup.SetActive(false);
-                _mainScreenSlider.SiblingIndex = _currentElementOrderIndex;
+                InFront(_mainScreenSlider).SiblingIndex = _currentElementOrderIndex;
                 _mainScreenEndTutorialGroup.SetActive(true);
                 _tabCanvas.SetActive(true);
                 break;
@@ -113,9 +128,9 @@ public sealed class TutorialController : Component
         }
     }
 
-    private static void EndTutorial()
+    private void EndTutorial()
     {
-        Settings.Values.IsTutorialDisabled = 1;
-        Settings.Values.SaveValues();
+        Settings.Of(Scene).IsTutorialDisabled = 1;
+        Settings.Of(Scene).SaveValues();
     }
 }

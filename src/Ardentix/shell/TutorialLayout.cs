@@ -29,8 +29,8 @@ internal static class TutorialLayout
         UIFactory.RectOf(backdrop).Stretch();
         UIImage backdropImage = UIFactory.AddImage(backdrop, Theme.Backdrop);
 
-        SceneObject graph = cpuGraph.Object.Parent!;
-        SceneObject body = graph.Parent!;
+        SceneObject body = cpu._startMonitoringButton.Object.Parent!;
+        SceneObject graph = TutorialController.ChildOnPathTo(body, cpuGraph.Object);
         SceneObject overlay = UIFactory.CreateRect(body, "TutorialOverlay", active: false).Object;
         UIPadding margins = ShellUi.BodyMargins;
         UIFactory.RectOf(overlay).Stretch(new UIPadding(-margins.Left, -margins.Top, -margins.Right, -margins.Bottom));

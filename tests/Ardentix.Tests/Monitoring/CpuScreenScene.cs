@@ -52,8 +52,8 @@ public sealed class CpuScreenScene : IDisposable
             Screen = MainScreenCPULayout.Build(area.Object, active: true, out var cpuGraph);
             CpuGraph = cpuGraph;
             var gpuScreen = UIFactory.CreateRect(area.Object, "GPU", active: false).Stretch();
-            GpuGraph = GraphLayout.Build<GPUGraph>(gpuScreen.Object, "GPUGraph", 24, 24,
-                GraphLayout.BuildResults<ResultsGPU>(gpuScreen.Object, 850, 24, 336));
+            GpuGraph = GraphLayout.Build<GPUGraph>(gpuScreen.Object, "GPUGraph",
+                GraphLayout.BuildResults<ResultsGPU>(gpuScreen.Object));
 
             Ui = canvas.Object.AddComponent<UIController>();
             PreparingPanel = UIFactory.CreateRect(canvas.Object, "Preparing", active: false).Stretch().Object;

@@ -174,7 +174,7 @@ public sealed class MainScreenGPUTests
         using var s = new GpuScreenScene();
         s.Show();
         string[] Figures() => [.. new[] { "FramesCounted", "OnePercentLow", "Percentile99", "Stability" }
-            .Select(n => s.Screen.Object.FindChild("Body/GraphCard/RunFigures/" + n + "/Value")!.GetComponent<Label>()!.Text)];
+            .Select(n => s.Screen.Object.FindChild("Body/GraphCard/GraphColumn/RunFigures/" + n + "/Value")!.GetComponent<Label>()!.Text)];
         Assert.Equal(["–", "–", "–", "–"], Figures());
 
         s.Click(s.StartButton);

@@ -86,7 +86,7 @@ public sealed class TutorialTests
         });
         app.Host.Step();
         TutorialController tutorial = app.Main.Tutorial;
-        SceneObject body = tutorial._mainScreenSlider.Parent!;
+        SceneObject body = tutorial._mainScreenTutorialPanel.Parent!;
         string[] before = [.. body.Children.Select(c => c.Name)];
         Slider slider = tutorial._mainScreenSlider.GetComponent<Slider>()!;
         SceneObject tabs = app.Main.Tabs.Object;
@@ -108,7 +108,8 @@ public sealed class TutorialTests
         Assert.True(tutorial._mainScreenGraph.SiblingIndex < tutorial._mainScreenTutorialPanel.SiblingIndex);
 
         app.Click(NextButton(tutorial, "MainScreenButtonGroup"));
-        Assert.Equal(tutorial._mainScreenSlider, body.Children[^1]);
+        // The slider stands out with the row of controls it is laid out in.
+        Assert.Equal(tutorial._mainScreenSlider.Parent, body.Children[^1]);
         Assert.False(tabs.ActiveSelf);
         // In front, the slider takes the pointer as it always does.
         Assert.True(slider.MaxValue > 1);

@@ -150,5 +150,50 @@ public class LayoutTests
         Assert.Equal(1545, bar.Width);
     }
 
+    [Theory]
+    [InlineData(1280, 450, 450)]
+    [InlineData(1600, 610, 610)]
+    public void Flexible_children_share_what_their_fixed_siblings_leave_as_the_window_grows(float windowWidth, float first, float second)
+    {
+        var bed = new UITestBed(windowWidth, 800);
+        var row = UIFactory.CreateRect(bed.Root, "Row").StretchWidth(0, 50, 10, 10);
+        UIFactory.AddHorizontalLayout(row.Object, spacing: 20, padding: UIPadding.All(10));
+        var fixedLeft = UIFactory.CreateRect(row.Object, "Fixed").Place(0, 0, 300, 50);
+        var flexA = UIFactory.CreateRect(row.Object, "A").Place(0, 0, 1, 50);
+        var hidden = UIFactory.CreateRect(row.Object, "Hidden").Place(0, 0, 500, 50);
+        hidden.Object.SetActive(false);
+        var flexB = UIFactory.CreateRect(row.Object, "B").Place(0, 0, 1, 50);
+        flexA.Flexible = true;
+        flexB.Flexible = true;
+        bed.Step();
+
+        // Inner width: window − 20 margins − 20 padding; minus 300 fixed and two gaps of 20, halved.
+        Assert.Equal(300, fixedLeft.Size.X);
+        Assert.Equal((first, second), (flexA.Size.X, flexB.Size.X));
+        Assert.Equal(10 + 300 + 20, flexA.Position.X);
+        Assert.Equal(10 + 300 + 20 + first + 20, flexB.Position.X);
+    }
+
+    [Fact]
+    public void A_width_scaler_stretches_its_content_to_its_width_in_the_same_frame_keeping_the_contents_units()
+    {
+        var bed = new UITestBed();
+        var box = UIFactory.CreateRect(bed.Root, "Box").StretchWidth(0, 100);
+        var content = UIFactory.CreateRect(box.Object, "Content").Place(0, 0, 800, 100);
+        var scaler = box.Object.AddComponent<WidthScaler>();
+        scaler.Content = content;
+        scaler.DesignWidth = 800;
+        var bar = UIFactory.CreateRect(content.Object, "Bar").Place(780, 0, 16, 10);
+        bed.Step();
+        Assert.Equal(1.6f, content.LocalScale.X);
+        Assert.Equal(new RectF(780 * 1.6f, 0, 16 * 1.6f, 10), bar.WorldRect);
+
+        bed.Scene.WindowSize = new Vector2(1600, 800);
+        bed.Step();
+        Assert.Equal(2, content.LocalScale.X);
+        Assert.Equal(780, bar.Position.X);
+        Assert.Equal(new RectF(1560, 0, 32, 10), bar.WorldRect);
+    }
+
     private static RectF Round(RectF r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }
