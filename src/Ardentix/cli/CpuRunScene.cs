@@ -77,8 +77,6 @@ public sealed record CpuRunScene(
             screen._stopMonitoringButton = UIFactory.CreateButton(screenObject, "StopMonitoring", "Stop");
             screen._stopMonitoringButton.Object.SetActive(false);
 
-            // The app's own UIController, not whichever was created last in this process.
-            cpuGraph.IsPreparing = () => ui.IsPreparingPanelEnabled;
             cpuGraph.IsSettled = () => graphs.IsSettledCPU;
             var parts = new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, ui, screen, telemetry);
             telemetry.IsPreparing = () => ui.IsPreparingPanelEnabled;

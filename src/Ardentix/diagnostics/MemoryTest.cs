@@ -131,7 +131,7 @@ public sealed class MemoryTest : Component
             + "</color> \nspeed write: <color=yellow>" + writeMbS + "</color> MB/s \nspeed reed: <color=green>" + reedMbS + "</color> MB/s"
             + " \nmode: " + mode;
         Logger.LogWarning(message);
-        UIController.Instance?.Popup.Init(PopupTitle, message);
+        UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
         _lastMessage = message;
     }
 
@@ -304,7 +304,7 @@ public sealed class MemoryTest : Component
             {
                 StopMemoryTest();
                 string failure = FailureMessage(e, failed, removed);
-                UIController.Instance?.Popup.Init(FailureTitle, failure);
+                UIController.Of(Scene)?.Popup.Init(FailureTitle, failure);
                 History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Storage(
                     new StorageRunResult(fileSizeInBytes, mode, files), started, Time.UnscaledTime - startedAt, History.RunEnd.Failed, failure, device, power));
             }

@@ -93,7 +93,7 @@ public sealed class ThrottlingPercentTest : Component
         _throttlingTimeCounter = 0;
         string message = Message(minutes, share, _throttlingPercent, settling);
         Logger.LogWarning(message);
-        UIController.Instance?.Popup.Init(PopupTitle, message);
+        UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
         KeepInHistory(History.RunEnd.Finished, message);
     }
 

@@ -85,7 +85,7 @@ public class FakeTextAnimator : Component
     {
         while (_isRunning)
         {
-            if (UIController.Instance is { IsPreparingPanelEnabled: true })
+            if (UIController.Of(Scene) is { IsPreparingPanelEnabled: true })
             {
                 yield return StepDelay;
                 continue;

@@ -96,7 +96,7 @@ public class Graph : Component
     public virtual void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind)
     {
         ArgumentNullException.ThrowIfNull(kind);
-        if (kind.WaitsOutPreparing && UIController.Instance is { IsPreparingPanelEnabled: true })
+        if (kind.WaitsOutPreparing && UIController.Of(Scene) is { IsPreparingPanelEnabled: true })
         {
             return;
         }
@@ -182,7 +182,7 @@ public class Graph : Component
 
         // A sampling time changed in the settings changes the chart's span: say so at once
         // rather than showing the span of the old one.
-        _settings = Settings.Values;
+        _settings = Settings.Of(Scene);
         _settings.UpdatedSettings += ShowInterval;
     }
 
@@ -195,7 +195,7 @@ public class Graph : Component
     }
 
     private void ShowInterval() =>
-        _intervalTimeText.SetText(_intervalTime.Format((int)CalculateInterval(Settings.Values.SamplingTime * BarsPerInterval, _ratio, _iterations)));
+        _intervalTimeText.SetText(_intervalTime.Format((int)CalculateInterval(Settings.Of(Scene).SamplingTime * BarsPerInterval, _ratio, _iterations)));
 
     protected override void OnFrame()
     {
@@ -222,7 +222,7 @@ public class Graph : Component
     /// </summary>
     private void StartOverflowCheck(GraphTextureResizable bar)
     {
-        bool scrolls = Settings.Values.EnabledCompression <= 0;
+        bool scrolls = Settings.Of(Scene).EnabledCompression <= 0;
         _overflowChecks.Add(new OverflowCheck(bar, Time.FrameCount, scrolls ? Time.Time + ScrollCheckDelay : double.NegativeInfinity));
         if (_overflowRoutine is not { IsRunning: true })
         {
@@ -261,7 +261,7 @@ public class Graph : Component
             return;
         }
 
-        if (Settings.Values.EnabledCompression <= 0)
+        if (Settings.Of(Scene).EnabledCompression <= 0)
         {
             // The chart scrolls by one bar: the oldest of the chart as it is now goes.
             if (Queue.Count > 0)

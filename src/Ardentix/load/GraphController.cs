@@ -168,7 +168,7 @@ public sealed class GraphController : Component
     public void OnStart()
     {
         ShowRunFlags();
-        _adoptedHistorySize = HistoryLength(Settings.Values.TempSamplingTime);
+        _adoptedHistorySize = HistoryLength(Settings.Of(Scene).TempSamplingTime);
     }
 
     public void OnStop() => ShowRunFlags();
@@ -192,7 +192,7 @@ public sealed class GraphController : Component
     public void RecalculateMaxValueGPU(int value) => _gpu.Max = value;
 
     /// <summary>Derives the history length from the stored sampling time.</summary>
-    internal void AdoptHistorySize() => _adoptedHistorySize = HistoryLength(Settings.Values.SamplingTime);
+    internal void AdoptHistorySize() => _adoptedHistorySize = HistoryLength(Settings.Of(Scene).SamplingTime);
 
     /// <summary>Appends a raw CPU value, trims the history and returns its mean.</summary>
     internal double ProcessValueCPU(double newValue) => _cpu.Smooth(newValue);
@@ -202,7 +202,7 @@ public sealed class GraphController : Component
 
     protected override void OnCreated()
     {
-        Settings.Values.UpdatedSettings += AdoptHistorySize;
+        Settings.Of(Scene).UpdatedSettings += AdoptHistorySize;
 
         // The store has usually notified before this controller existed: derive the length now
         // too, so it is never below 2 (a length of 0 would smooth every value to 0).
@@ -264,7 +264,7 @@ public sealed class GraphController : Component
 
     private Wait SamplingWait()
     {
-        double seconds = Settings.Values.SamplingTime;
+        double seconds = Settings.Of(Scene).SamplingTime;
         if (_samplingWait.Duration != Math.Max(0, seconds))
         {
             _samplingWait = Wait.Seconds(seconds);

@@ -78,7 +78,7 @@ public sealed class FPS_Meater : Component
         int reading = (int)MathF.Round(1f / _deltaTime, MidpointRounding.AwayFromZero);
         Reading = reading;
 
-        int show = Settings.Values.AlwaysShowFPS;
+        int show = Settings.Of(Scene).AlwaysShowFPS;
         _fpsText.Object.SetActive(show > 0);
         _fpsText2.Object.SetActive(show > 0);
         if (show >= 0)

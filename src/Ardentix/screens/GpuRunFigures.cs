@@ -73,7 +73,7 @@ public sealed class GpuRunFigures : Component
     }
 
     // The GPU graph's sampling interval; a stored value too small to count frames in gives a tenth of a second.
-    private static double Interval() => Math.Max(0.1, Settings.Values.SamplingTime);
+    private double Interval() => Math.Max(0.1, Settings.Of(Scene).SamplingTime);
 
     private GpuRunFigures Start()
     {

@@ -89,7 +89,7 @@ public sealed class MainScreenCPU : Component
     /// </summary>
     public IEnumerator<Wait?> TestAllResource()
     {
-        var settings = Settings.Values;
+        var settings = Settings.Of(Scene);
         _uIController.PreparingPanelEnabling(true);
         settings.TempSamplingTime = settings.SamplingTime;
         settings.SamplingTime = 0.5f;
@@ -115,7 +115,7 @@ public sealed class MainScreenCPU : Component
     {
         _uIController.PreparingPanelEnabling(true);
         _processorController.InitTask(_processorController.CountThread);
-        int delay = Settings.Values.PreparingTime;
+        int delay = Settings.Of(Scene).PreparingTime;
         yield return Wait.RealSeconds(delay);
 
         Logger.LogInformation("FirstStartTest: preparingDelay: {0}, thread count: {1}", delay, threadCount);

@@ -9,7 +9,7 @@ namespace Ardentix.Configuration;
 /// <summary>
 /// The settings panel: two dropdowns pick the sampling and preparing times from fixed lists,
 /// three toggles switch the frame rate display, keep-awake and graph compression, and a button
-/// restores the defaults. Edits go into <see cref="Settings.Values"/> at once; the store is saved
+/// restores the defaults. Edits go into the scene's settings store at once; the store is saved
 /// when the panel is hidden.
 /// </summary>
 public sealed class ProgramSettingsUI : Component
@@ -35,7 +35,7 @@ public sealed class ProgramSettingsUI : Component
     /// <summary>Fills the controls from the store; a toggle that changes state writes its value back.</summary>
     public void SetupPanel()
     {
-        _settings = Settings.Values;
+        _settings = Settings.Of(Scene);
 
         _samplingTimeDropdown.ClearOptions();
         foreach (float value in _samplingTimeValues)
@@ -102,18 +102,18 @@ public sealed class ProgramSettingsUI : Component
 
     private void OnLoadDefaultSettings()
     {
-        Settings.Values.LoadDefaultValues();
+        Settings.Of(Scene).LoadDefaultValues();
         SetupPanel();
     }
 
-    private void OnToggleFPS(bool isOn) => Settings.Values.AlwaysShowFPS = isOn ? 1 : -1;
+    private void OnToggleFPS(bool isOn) => Settings.Of(Scene).AlwaysShowFPS = isOn ? 1 : -1;
 
     private void OnDisableDeviceSleeping(bool isOn)
     {
         int timeout = isOn ? ScreenSleep.NeverSleep : ScreenSleep.SystemSetting;
-        Settings.Values.SleepTimeout = timeout;
+        Settings.Of(Scene).SleepTimeout = timeout;
         Scene.Services.Get<IScreenSleep>().SleepTimeout = timeout;
     }
 
-    private void OnGraphCompression(bool isOn) => Settings.Values.EnabledCompression = isOn ? 1 : -1;
+    private void OnGraphCompression(bool isOn) => Settings.Of(Scene).EnabledCompression = isOn ? 1 : -1;
 }

@@ -5,7 +5,9 @@ using Microsoft.Extensions.Logging;
 namespace Ardentix.Configuration;
 
 /// <summary>
-/// The user's options, held in memory and reached as <see cref="Values"/>. On/off options are
+/// The user's options, held in memory. The store registers itself in its scene's services, where
+/// the app's code finds it (<see cref="Of"/>); <see cref="Values"/> is the same store for code
+/// outside any scene, such as an entry point that seeds a preference. On/off options are
 /// ints with three readings: positive on, negative off, 0 never written. Assigning an option
 /// changes memory only; <see cref="SaveValues"/> persists.
 /// </summary>
@@ -21,8 +23,17 @@ public sealed class Settings : Component
     /// <summary>Raised after every load, reset to defaults and save.</summary>
     public event Action? UpdatedSettings;
 
-    /// <summary>The app's one settings store, recorded by the first store created.</summary>
+    /// <summary>The app's one settings store, recorded by the first store created while it lives.</summary>
     public static Settings Values => _values ?? throw new InvalidOperationException("The settings store has not been created yet.");
+
+    /// <summary>The settings store of <paramref name="scene"/>, as registered in its services.</summary>
+    public static Settings Of(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Services.TryGet<Settings>(out var settings)
+            ? settings
+            : throw new InvalidOperationException("The scene has no settings store: create its Settings object first.");
+    }
 
     /// <summary>The defaults record the layout assigns; the shipped table unless set.</summary>
     public DefaultSettings DefaultSettings
@@ -102,6 +113,7 @@ public sealed class Settings : Component
 
     protected override void OnCreated()
     {
+        Scene.Services.Register(this);
         _values ??= this;
         StoredValueChecks.Apply(Preferences, _defaultSettings, Logger);
         LoadValues();

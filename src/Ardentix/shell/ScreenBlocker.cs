@@ -12,7 +12,7 @@ public sealed class ScreenBlocker : Component
 {
     protected override void OnCreated()
     {
-        bool userLetsItSleep = Settings.Values.SleepTimeout == ScreenSleep.SystemSetting;
+        bool userLetsItSleep = Settings.Of(Scene).SleepTimeout == ScreenSleep.SystemSetting;
         Scene.Services.Get<IScreenSleep>().SleepTimeout = userLetsItSleep ? ScreenSleep.SystemSetting : ScreenSleep.NeverSleep;
     }
 }

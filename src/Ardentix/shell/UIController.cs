@@ -6,8 +6,10 @@ using Ardentix.Platform;
 namespace Ardentix.Shell;
 
 /// <summary>
-/// The shell's centre, reached as <see cref="Instance"/>: the popup, the preparing panel, the
-/// leaderboard record submitter, the tab switch, the back key and the diagnostics label.
+/// The shell's centre: the popup, the preparing panel, the leaderboard record submitter, the tab
+/// switch, the back key and the diagnostics label. It registers itself in its scene's services,
+/// where the app's code finds it (<see cref="Of"/>); <see cref="Instance"/> is the same one for
+/// code outside any scene.
 /// </summary>
 public sealed class UIController : Component
 {
@@ -22,8 +24,15 @@ public sealed class UIController : Component
     private bool _backKeyCancelledRead;
     private static UIController? _instance;
 
-    /// <summary>The instance recorded when it was created; null before that.</summary>
+    /// <summary>The instance recorded when it was created; null before that and once it is destroyed.</summary>
     public static UIController? Instance => _instance;
+
+    /// <summary>The shell of <paramref name="scene"/>, or null in a scene without one.</summary>
+    public static UIController? Of(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Services.TryGet<UIController>(out var ui) ? ui : null;
+    }
 
     public Popup Popup => _popup;
 
@@ -68,7 +77,15 @@ public sealed class UIController : Component
 
     protected override void OnCreated()
     {
+        Scene.Services.Register(this);
         _instance = this;
+    }
+
+    // A destroyed shell must not stay reachable.
+    protected override void OnDestroyed()
+    {
+        if (_instance == this)
+            _instance = null;
     }
 
     protected override void OnFirstFrame()
