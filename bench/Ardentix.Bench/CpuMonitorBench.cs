@@ -58,7 +58,7 @@ internal static class CpuMonitorBench
         services.RegisterInto(app);
         MainScene main = MainSceneBuilder.Build(app, services.SceneOptions());
         // A first start takes the defaults, which bring the tour: this person has taken it already.
-        Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
+        Ardentix.Configuration.Settings.Of(app).IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         var appLoop = new FrameLoop(app);
         app.InputSource = host.Input;

@@ -6,7 +6,6 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(SettingsCollection.Name)]
 public sealed class CliConventionsTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(SettingsCollection.Name)]
 public sealed partial class CpuCommandTests
 {
     [Fact]

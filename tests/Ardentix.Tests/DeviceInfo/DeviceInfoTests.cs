@@ -9,7 +9,6 @@ using static Ardentix.Shell.TabsCollection;
 
 namespace Ardentix.Tests.DeviceInfo;
 
-[Collection(SettingsCollection.Name)]
 public sealed class DeviceInfoTests
 {
     private const string Route = "Iface\tDestination\tGateway \tFlags\tRefCnt\tUse\tMetric\tMask\t\tMTU\tWindow\tIRTT\n"

@@ -8,7 +8,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Diagnostics;
 
-[Collection(SettingsCollection.Name)]
 public sealed class MemoryTestTests
 {
     private const int OneMegabyte = 2;

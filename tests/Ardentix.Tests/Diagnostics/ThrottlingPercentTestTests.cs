@@ -6,7 +6,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Diagnostics;
 
-[Collection(SettingsCollection.Name)]
 public sealed class ThrottlingPercentTestTests
 {
     // Frames of a quarter second: the once-a-second timer steps on whole seconds of the fake clock.

@@ -4,7 +4,6 @@ using Ardentix.Tests.Monitoring;
 
 namespace Ardentix.Tests.GraphDisplay;
 
-[Collection(SettingsCollection.Name)]
 public sealed class FakeTextAnimatorTests : IDisposable
 {
     private readonly CpuScreenScene _scene = new();

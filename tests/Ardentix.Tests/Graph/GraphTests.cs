@@ -6,7 +6,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.GraphDisplay;
 
-[Collection(SettingsCollection.Name)]
 public sealed class GraphTests : IDisposable
 {
     private readonly CpuScreenScene _scene;

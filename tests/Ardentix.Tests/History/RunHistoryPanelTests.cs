@@ -5,7 +5,6 @@ using static Ardentix.Shell.TabsCollection;
 
 namespace Ardentix.Tests.History;
 
-[Collection(Ardentix.Tests.Configuration.SettingsCollection.Name)]
 public sealed class RunHistoryPanelTests
 {
     private static readonly DateTimeOffset March12 = new(2026, 3, 12, 9, 30, 0, TimeSpan.Zero);

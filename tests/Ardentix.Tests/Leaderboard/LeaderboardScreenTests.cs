@@ -13,7 +13,6 @@ using static Ardentix.Shell.TabsCollection;
 
 namespace Ardentix.Tests.Leaderboard;
 
-[Collection(SettingsCollection.Name)]
 public sealed class LeaderboardScreenTests
 {
     private const double FixedStep = 0.02;

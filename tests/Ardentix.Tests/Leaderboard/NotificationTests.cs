@@ -6,7 +6,6 @@ using Ardentix.Tests.Shell;
 
 namespace Ardentix.Tests.Leaderboard;
 
-[Collection(Ardentix.Tests.Configuration.SettingsCollection.Name)]
 public sealed class NotificationTests
 {
     private static readonly DateTime March1At9 = new(2027, 3, 1, 9, 0, 0);

@@ -5,7 +5,6 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Load;
 
-[Collection(SettingsCollection.Name)]
 public class GraphControllerTests
 {
     [Fact]
@@ -27,7 +26,7 @@ public class GraphControllerTests
         Assert.Equal(18000, scene.Graphs.MiddleCpuUsage);
 
         // The interval is read anew at every wait.
-        Settings.Values.SamplingTime = 0.25f;
+        scene.Settings.SamplingTime = 0.25f;
         Batches(scene, 5, 24000);
         scene.Step(4);
         Assert.Equal("CPU point 18000 of 0 True at 1.125", scene.Calls[^1]);
@@ -169,14 +168,14 @@ public class GraphControllerTests
         using var scene = new LoadScene(samplingTime: 0.1f);
 
         // From the stored sampling time, whenever the store notifies...
-        Settings.Values.SamplingTime = samplingTime;
-        Settings.Values.SaveValues();
+        scene.Settings.SamplingTime = samplingTime;
+        scene.Settings.SaveValues();
         Assert.Equal(expected, scene.Graphs.AdoptedHistorySize);
 
         // ...and from the user's own sampling time when a screen starts.
-        Settings.Values.SamplingTime = 0.1f;
-        Settings.Values.SaveValues();
-        Settings.Values.TempSamplingTime = samplingTime;
+        scene.Settings.SamplingTime = 0.1f;
+        scene.Settings.SaveValues();
+        scene.Settings.TempSamplingTime = samplingTime;
         scene.Graphs.OnStart();
         Assert.Equal(expected, scene.Graphs.AdoptedHistorySize);
     }
@@ -196,8 +195,8 @@ public class GraphControllerTests
         double[] means = [.. new double[] { 6, 12, 18, 24, 30, 36, 42 }.Select(graphs.ProcessValueCPU)];
         Assert.Equal([6, 9, 12, 15, 18, 21, 27], means);
 
-        Settings.Values.SamplingTime = 2;
-        Settings.Values.SaveValues();
+        scene.Settings.SamplingTime = 2;
+        scene.Settings.SaveValues();
         Assert.Equal(45, graphs.ProcessValueCPU(48));
         Assert.Equal(50, graphs.ProcessValueCPU(52));
     }

@@ -8,7 +8,7 @@ namespace Ardentix.Tests.Load;
 
 /// <summary>
 /// A headless scene with the settings store, the sample processing over recording graphs and the
-/// load controller, as the app lays them out. Dispose unloads it (and frees <c>Settings.Values</c>).
+/// load controller, as the app lays them out. Dispose unloads it.
 /// </summary>
 public sealed class LoadScene : IDisposable
 {

@@ -2,7 +2,6 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Load;
 
-[Collection(SettingsCollection.Name)]
 public class ProcessorControllerTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);

@@ -2,7 +2,6 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Monitoring;
 
-[Collection(SettingsCollection.Name)]
 public sealed class MainScreenCPUTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Screens;
 
-[Collection(SettingsCollection.Name)]
 public sealed class FPS_MeaterTests
 {
     [Theory]

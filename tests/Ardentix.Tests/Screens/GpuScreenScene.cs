@@ -13,7 +13,7 @@ namespace Ardentix.Tests.Screens;
 /// <summary>
 /// A headless scene with the settings store, the sample processing over recording graphs and the
 /// GPU screen as its layout builds it, hidden at first and initialised as the shell does. Dispose
-/// unloads it (and frees <c>Settings.Values</c>).
+/// unloads it.
 /// </summary>
 public sealed class GpuScreenScene : IDisposable
 {

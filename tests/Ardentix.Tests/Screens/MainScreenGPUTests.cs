@@ -5,7 +5,6 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Screens;
 
-[Collection(SettingsCollection.Name)]
 public sealed class MainScreenGPUTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Screens;
 
-[Collection(SettingsCollection.Name)]
 public sealed class VFXBodyRotatorTests
 {
     // The point of the body nearest the viewer, and the one at its right.

@@ -8,7 +8,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Configuration;
 
-[Collection(SettingsCollection.Name)]
 public sealed class ProgramSettingsUITests
 {
     /// <summary>A later launch with these options stored, the settings screen open.</summary>
@@ -62,8 +61,8 @@ public sealed class ProgramSettingsUITests
         Assert.Contains($"_samplingTimeDropdown.value: {samplingEntry}", app.Log.Messages(LogLevel.Debug));
         Assert.Contains($"_preparingTimeDropdown.value: {preparingEntry}", app.Log.Messages(LogLevel.Debug));
         // A stored value the panel does not offer was replaced by its default when the store loaded.
-        Assert.Equal(StoredValueChecks.SamplingTimes.Contains(sampling) ? sampling : 0.5f, Settings.Values.SamplingTime);
-        Assert.Equal(StoredValueChecks.PreparingTimes.Contains(preparing) ? preparing : 5, Settings.Values.PreparingTime);
+        Assert.Equal(StoredValueChecks.SamplingTimes.Contains(sampling) ? sampling : 0.5f, app.Settings.SamplingTime);
+        Assert.Equal(StoredValueChecks.PreparingTimes.Contains(preparing) ? preparing : 5, app.Settings.PreparingTime);
     }
 
     [Fact]
@@ -72,13 +71,13 @@ public sealed class ProgramSettingsUITests
         using AppHarness app = OpenSettings(sampling: 0.3f);
         ProgramSettingsUI panel = Panel(app);
         int updates = 0;
-        Settings.Values.UpdatedSettings += () => updates++;
+        app.Settings.UpdatedSettings += () => updates++;
 
         Choose(app, panel._samplingTimeDropdown, 3);
         Choose(app, panel._preparingTimeDropdown, 0);
 
-        Assert.Equal(2f, Settings.Values.SamplingTime);
-        Assert.Equal(2, Settings.Values.PreparingTime);
+        Assert.Equal(2f, app.Settings.SamplingTime);
+        Assert.Equal(2, app.Settings.PreparingTime);
         Assert.Equal(0.3f, StoredSamplingTime(app));
         Assert.Equal(0, updates);
 
@@ -93,12 +92,12 @@ public sealed class ProgramSettingsUITests
         using AppHarness app = OpenSettings(fps: 0);
         ProgramSettingsUI panel = Panel(app);
         Assert.True(panel._toggleFPS.IsOn);
-        Assert.Equal(0, Settings.Values.AlwaysShowFPS);
+        Assert.Equal(0, app.Settings.AlwaysShowFPS);
 
         app.Click(panel._toggleFPS);
-        Assert.Equal(-1, Settings.Values.AlwaysShowFPS);
+        Assert.Equal(-1, app.Settings.AlwaysShowFPS);
         app.Click(panel._toggleFPS);
-        Assert.Equal(1, Settings.Values.AlwaysShowFPS);
+        Assert.Equal(1, app.Settings.AlwaysShowFPS);
     }
 
     [Fact]
@@ -110,7 +109,7 @@ public sealed class ProgramSettingsUITests
 
         app.Click(panel._disableDeviceSleeping);
         Assert.Equal(ScreenSleep.SystemSetting, app.Sleep.SleepTimeout);
-        Assert.Equal(ScreenSleep.SystemSetting, Settings.Values.SleepTimeout);
+        Assert.Equal(ScreenSleep.SystemSetting, app.Settings.SleepTimeout);
 
         app.Click(panel._disableDeviceSleeping);
         Assert.Equal(ScreenSleep.NeverSleep, app.Sleep.SleepTimeout);

@@ -1,11 +1,12 @@
 namespace Ardentix.Tests.Configuration;
 
 /// <summary>
-/// Tests that create a settings store share the app-wide <c>Settings.Values</c>: they run in this
-/// collection, one at a time.
+/// The tests of the process-wide entry points <c>Settings.Values</c> and <c>UIController.Instance</c>
+/// run alone: a scene that another test built meanwhile would record its own store or shell.
+/// Everything else reads its scene's services and runs in parallel.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SettingsCollection
 {
-    public const string Name = "Settings.Values";
+    public const string Name = "Process-wide entry points";
 }

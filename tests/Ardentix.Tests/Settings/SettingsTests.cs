@@ -5,7 +5,6 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.Tests.Configuration;
 
-[Collection(SettingsCollection.Name)]
 public class SettingsTests
 {
     private static JsonFilePreferences FileStore(TempFolder folder) => new(folder.Path, NullLogger.Instance);
@@ -17,7 +16,7 @@ public class SettingsTests
         using (var start = new SettingsStart(FileStore(folder)))
         {
             Settings store = start.Store;
-            Assert.Same(store, Settings.Values);
+            Assert.Same(store, Settings.Of(start.Host.Scene));
             Assert.Equal(
                 (0.5f, 5, 1, -1, -1, -1, 0f),
                 (store.SamplingTime, store.PreparingTime, store.AlwaysShowFPS, store.SleepTimeout, store.EnabledCompression, store.IsTutorialDisabled, store.TempSamplingTime));
@@ -123,13 +122,5 @@ public class SettingsTests
 
         Assert.Equal(1, preferences.FlushCount);
         Assert.Equal((1f, 3, 1), (preferences.GetFloat("SamplingTime"), preferences.GetInt("PreparingTime"), preferences.GetInt("EnabledCompression")));
-    }
-
-    [Fact]
-    public void TheFirstStoreStaysTheAppsStore()
-    {
-        using var first = new SettingsStart(new InMemoryPreferences());
-        using var second = new SettingsStart(new InMemoryPreferences());
-        Assert.Same(first.Store, Settings.Values);
     }
 }

@@ -60,7 +60,7 @@ internal sealed class AppHarness : IDisposable
         Services.RegisterInto(Host.Scene);
         Main = MainSceneBuilder.Build(Host.Scene, Services.SceneOptions(showLogs));
         if (!tutorial)
-            Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
+            Settings.IsTutorialDisabled = 1;
     }
 
     public string Folder { get; }
@@ -91,6 +91,9 @@ internal sealed class AppHarness : IDisposable
     public MainScene Main { get; }
 
     public IPreferences Preferences => Services.Preferences;
+
+    /// <summary>This app's settings store.</summary>
+    public Ardentix.Configuration.Settings Settings => Ardentix.Configuration.Settings.Of(Scene);
 
     /// <summary>The screen objects that are showing, by name.</summary>
     public IReadOnlyList<string> VisibleScreens()

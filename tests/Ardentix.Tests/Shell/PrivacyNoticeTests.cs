@@ -6,7 +6,6 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Shell;
 
-[Collection(SettingsCollection.Name)]
 public sealed class PrivacyNoticeTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Ardentix.Shell.TabsCollection;
 
 namespace Ardentix.Tests.Shell;
 
-[Collection(SettingsCollection.Name)]
 public sealed class ShellTests
 {
     private static AppHarness Launch(bool showLogs = false)
@@ -23,7 +22,7 @@ public sealed class ShellTests
     public async Task TheCpuScreenShowsAtLaunchAndEveryTabShowsExactlyItsOwnScreen()
     {
         using AppHarness app = Launch();
-        Assert.Same(app.Main.UIController, UIController.Instance);
+        Assert.Same(app.Main.UIController, UIController.Of(app.Scene));
         Assert.Equal(["CPU"], app.VisibleScreens());
         Assert.Equal(6, app.Main.Tabs.Tabs.Count);
 

@@ -8,7 +8,6 @@ using Steps = Ardentix.Shell.TutorialController.TutorialsSteps;
 
 namespace Ardentix.Tests.Shell;
 
-[Collection(SettingsCollection.Name)]
 public sealed class TutorialTests
 {
     private static readonly string[] Pages =
