@@ -6,6 +6,7 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Cli;
 
+[Collection(CpuRunCollection.Name)]
 public sealed class CliConventionsTests
 {
     [Theory]

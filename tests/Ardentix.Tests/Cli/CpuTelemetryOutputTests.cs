@@ -4,8 +4,7 @@ using Ardentix.Tests.Telemetry;
 
 namespace Ardentix.Tests.Cli;
 
-// A CPU run creates the settings store, the one Settings.Values of the process.
-[Collection(SettingsCollection.Name)]
+[Collection(CpuRunCollection.Name)]
 public sealed class CpuTelemetryOutputTests
 {
     private static readonly string[] TelemetryKeys =
