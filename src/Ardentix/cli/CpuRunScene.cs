@@ -79,7 +79,6 @@ public sealed record CpuRunScene(
 
             cpuGraph.IsSettled = () => graphs.IsSettledCPU;
             var parts = new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, ui, screen, telemetry);
-            telemetry.IsPreparing = () => ui.IsPreparingPanelEnabled;
             screen.Init();
             return parts;
         }

@@ -38,11 +38,11 @@ public sealed class CpuTelemetry : Component
         set => _graphs = value;
     }
 
-    /// <summary>The settings store whose sampling time paces the sampler; <see cref="Settings.Values"/> unless the layout assigns one.</summary>
+    /// <summary>The settings store whose sampling time paces the sampler; the scene's unless the layout assigns one.</summary>
     public Settings? SettingsStore { get; set; }
 
-    /// <summary>True while the preparing phase runs; by default the shell's preparing panel.</summary>
-    public Func<bool> IsPreparing { get; set; } = () => UIController.Instance is { IsPreparingPanelEnabled: true };
+    /// <summary>True while the preparing phase runs; by default (null) the preparing panel of the scene's shell.</summary>
+    public Func<bool>? IsPreparing { get; set; }
 
     /// <summary>The preparing phase of the last run, once it has ended; null before.</summary>
     public TelemetryReference? Reference { get; private set; }
@@ -67,7 +67,7 @@ public sealed class CpuTelemetry : Component
     {
         if (_sampler is null)
             return;
-        float interval = (SettingsStore ?? Settings.Values).SamplingTime;
+        float interval = (SettingsStore ?? Settings.Of(Scene)).SamplingTime;
         if (interval > 0 && interval != _interval)
         {
             _interval = interval;
@@ -100,7 +100,7 @@ public sealed class CpuTelemetry : Component
 
     private void TrackPreparing(bool newSample)
     {
-        bool preparing = IsPreparing();
+        bool preparing = IsPreparing?.Invoke() ?? UIController.Of(Scene) is { IsPreparingPanelEnabled: true };
         if (preparing && !_wasPreparing)
             _sums = default;
         if (preparing && newSample)
