@@ -135,8 +135,8 @@ public sealed class MainScreenCPU : Component
     private History.RunSettings RunSettings() => new()
     {
         Threads = (int)_threadSlider.Value,
-        SamplingTime = Settings.Values.SamplingTime,
-        PreparingTime = Settings.Values.PreparingTime,
+        SamplingTime = Settings.Of(Scene).SamplingTime,
+        PreparingTime = Settings.Of(Scene).PreparingTime,
     };
 
     protected override void OnFirstFrame()

@@ -52,7 +52,7 @@ internal static class MainScreenCPULayout
         var animator = activity.Object.AddComponent<FakeTextAnimator>();
         graph.FakeTextAnimator = animator;
 
-        History.ScreenRunRecorderLayout.Build(screen, card.Object, StreamKind.CPU, ResultsWidth, CardPadding);
+        History.ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
 
         cpu._threadSlider = slider;
         cpu._countThreadSliderText = value;

@@ -4,7 +4,7 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(SettingsCollection.Name)]
+[Collection(CpuRunCollection.Name)]
 public class ThrottleCommandTests
 {
     [Fact]

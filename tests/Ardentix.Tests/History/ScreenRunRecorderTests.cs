@@ -5,7 +5,6 @@ using static Ardentix.Shell.TabsCollection;
 
 namespace Ardentix.Tests.History;
 
-[Collection(Ardentix.Tests.Configuration.SettingsCollection.Name)]
 public sealed class ScreenRunRecorderTests
 {
     [Fact]
