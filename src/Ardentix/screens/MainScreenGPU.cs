@@ -48,7 +48,7 @@ public sealed class MainScreenGPU : Component
     private History.RunSettings RunSettings() => new()
     {
         ParticleCount = (int)_vfxSlider.Value,
-        SamplingTime = Configuration.Settings.Values.SamplingTime,
+        SamplingTime = Configuration.Settings.Of(Scene).SamplingTime,
     };
 
     public void OnStopMonitoringButton()

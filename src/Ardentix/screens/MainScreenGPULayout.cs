@@ -57,7 +57,7 @@ internal static class MainScreenGPULayout
         vfxController._vfxGraphEffect = effect;
 
         MainScreenGPU gpu = screen.AddComponent<MainScreenGPU>();
-        History.ScreenRunRecorderLayout.Build(screen, card.Object, StreamKind.GPU, GraphLayout.FieldWidth, CardPadding, atLeft: true);
+        History.ScreenRunRecorderLayout.Build(screen, graphColumn, StreamKind.GPU, GraphLayout.FieldWidth, 0, atLeft: true);
 
         gpu._vfxController = vfxController;
         gpu._vfxSlider = slider;

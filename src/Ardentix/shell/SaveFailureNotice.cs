@@ -14,7 +14,7 @@ public sealed class SaveFailureNotice : Component
 
     protected override void OnFrame()
     {
-        if (_failures?.TakeUntold() is not { } reason || UIController.Instance is not { } ui)
+        if (_failures?.TakeUntold() is not { } reason || UIController.Of(Scene) is not { } ui)
             return;
         // The runtime's reason ends with the temporary file's name, which says nothing to a person.
         int path = reason.IndexOf(" : '", StringComparison.Ordinal);

@@ -6,7 +6,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Configuration;
 
-[Collection(SettingsCollection.Name)]
 public sealed class StoredValueChecksTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Shell;
 
-[Collection(Ardentix.Tests.Configuration.SettingsCollection.Name)]
 public sealed class FailureGuardTests
 {
     private sealed class ThrowsOnFrame : Component

@@ -5,7 +5,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Shell;
 
-[Collection(Ardentix.Tests.Configuration.SettingsCollection.Name)]
 public sealed class SaveFailureTests
 {
     [Fact]
@@ -20,7 +19,7 @@ public sealed class SaveFailureTests
             {
                 // The first start's save failed: a warning, not a crash; the defaults are in memory.
                 Assert.Contains(app.Log.Messages(LogLevel.Warning), m => m.StartsWith("Settings could not be saved (", StringComparison.Ordinal));
-                Assert.Equal(5, Settings.Values.PreparingTime);
+                Assert.Equal(5, app.Settings.PreparingTime);
                 app.Host.StepFrames(3);
                 Assert.True(app.Main.Popup.Object.ActiveSelf);
                 Assert.Equal(SaveFailureNotice.Title, app.Main.Popup._tittleText.Text);
@@ -28,13 +27,13 @@ public sealed class SaveFailureTests
 
                 // Told once: closing the popup and failing again brings no second one.
                 app.Click(app.Main.Popup._closeButton);
-                Settings.Values.SaveValues();
+                app.Settings.SaveValues();
                 app.Host.StepFrames(3);
                 Assert.False(app.Main.Popup.Object.ActiveSelf);
 
                 File.Delete(config);
-                Settings.Values.PreparingTime = 7;
-                Settings.Values.SaveValues();
+                app.Settings.PreparingTime = 7;
+                app.Settings.SaveValues();
             }
 
             var disk = new JsonFilePreferences(config, new CapturedLog().CreateLogger());
