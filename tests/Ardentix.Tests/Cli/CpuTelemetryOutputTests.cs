@@ -1,4 +1,3 @@
-using Ardentix.Tests.Configuration;
 using System.Text.Json;
 using Ardentix.Tests.Telemetry;
 

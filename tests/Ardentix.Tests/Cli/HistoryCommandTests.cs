@@ -1,12 +1,10 @@
-using Ardentix.Tests.Configuration;
 using System.Globalization;
 using System.Text.Json;
 using Ardentix.Cli;
 
 namespace Ardentix.Tests.Cli;
 
-// A CPU run creates the settings store, the one Settings.Values of the process.
-[Collection(SettingsCollection.Name)]
+[Collection(CpuRunCollection.Name)]
 public class HistoryCommandTests
 {
     [Fact]
