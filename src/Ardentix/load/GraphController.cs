@@ -178,10 +178,15 @@ public sealed class GraphController : Component
 
     public void StopShowGPU() => _gpu.Stop(this);
 
-    /// <summary>Fixes the CPU graph's maximum at three times the smoothed latency and returns it.</summary>
+    /// <summary>
+    /// Fixes the CPU graph's maximum at three times the smoothed latency and returns it. A preparing
+    /// phase shorter than the history (2 or 3 s) has not filled it: then only the current load's
+    /// intervals count, since what came before (a 0 on the first run, another load's latency
+    /// later) would make the device's score wrong.
+    /// </summary>
     public double RecalculateMaxValueCPU()
     {
-        _cpu.Max = (int)(3 * _cpu.Middle);
+        _cpu.Max = (int)(3 * (_cpu.CurrentLoadMean() ?? _cpu.Middle));
         return _cpu.Max;
     }
 

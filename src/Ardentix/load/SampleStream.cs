@@ -129,6 +129,31 @@ internal sealed class SampleStream
         }
     }
 
+    /// <summary>
+    /// The mean of the history's entries that the current load took; null before it took any.
+    /// Equal to <see cref="Middle"/> once the stream is settled.
+    /// </summary>
+    public double? CurrentLoadMean()
+    {
+        int take = Math.Min(_currentLoadEntries, _history.Count);
+        if (take == 0)
+        {
+            return null;
+        }
+
+        double sum = 0;
+        int index = 0;
+        foreach (double value in _history)
+        {
+            if (index++ >= _history.Count - take)
+            {
+                sum += value;
+            }
+        }
+
+        return sum / take;
+    }
+
     /// <summary>Appends a raw value, trims the history to its length and returns its mean (0 when empty).</summary>
     public double Smooth(double newValue, bool ofCurrentLoad = false)
     {

@@ -107,6 +107,19 @@ public class GraphControllerTests
         Assert.InRange(scene.Graphs.LastRawCPU, 1.4e7, 1.5e7);
     }
 
+    [Fact]
+    public void AShortPreparingPhaseScoresOnlyItsOwnIntervals()
+    {
+        using var scene = new LoadScene(samplingTime: 0.5f);
+        scene.Graphs.ProcessValueCPU(90000);
+        scene.Processor.InitTestTask(0);
+        scene.RunWorker(new SimulatedWorker(scene.Processor) { CostMicroseconds = _ => 1000 }, 2);
+        Assert.False(scene.Graphs.IsSettledCPU);
+
+        // The history holds another load's 90000 and the first step's 0 beside four intervals of 10000.
+        Assert.Equal(30000, scene.Graphs.RecalculateMaxValueCPU());
+    }
+
     public static TheoryData<string, Func<double, long>, int, int> ThrottlingRuns => new()
     {
         // A steady machine is never throttled.
