@@ -149,6 +149,7 @@ internal static class GpuMonitorBench
         long endBytes = 0;
         long uncappedFrames = 0;
         int maxFrame = 0;
+        int previousReading = 0;
         bool measuredPlaying = false;
         host.Run(new FrameLoop(scene), () => services.Shutdown(scene), frame =>
         {
@@ -221,10 +222,13 @@ internal static class GpuMonitorBench
                     break;
             }
 
-            // The frame just run counts for the window measuring now, with the reading it left.
-            capped.Add(meter.Reading);
-            loaded.Add(meter.Reading);
-            uncapped.Add(meter.Reading);
+            // The frame just run counts for the window measuring now; the reading the frame before
+            // left stayed up for this frame's time.
+            double shown = scene.Time.UnscaledDeltaTime;
+            capped.Add(previousReading, shown);
+            loaded.Add(previousReading, shown);
+            uncapped.Add(previousReading, shown);
+            previousReading = meter.Reading;
         });
 
         if (!measuredPlaying)
@@ -251,12 +255,16 @@ internal static class GpuMonitorBench
         public double Ratio => MeterMean / CountedFps;
     }
 
-    // Frames counted between two stopwatch readings, and the mean of the meter's readings over them.
+    // Frames counted between two stopwatch readings, and the meter's mean over them as a user
+    // watching the label sees it: each reading weighted by how long it stayed up, until the next
+    // frame replaced it. A plain mean over frames would give a run of fast frames more weight
+    // than the same time of slow ones.
     private sealed class Window
     {
         private long _startTicks;
         private long _endTicks;
-        private long _readingSum;
+        private double _readingSeconds;
+        private double _seconds;
         private bool _open;
 
         public long Frames { get; private set; }
@@ -273,19 +281,20 @@ internal static class GpuMonitorBench
             _open = false;
         }
 
-        public void Add(int reading)
+        public void Add(int shownReading, double shownSeconds)
         {
             if (_open)
             {
                 Frames++;
-                _readingSum += reading;
+                _readingSeconds += shownReading * shownSeconds;
+                _seconds += shownSeconds;
             }
         }
 
         public WindowResult Result()
         {
             double seconds = Stopwatch.GetElapsedTime(_startTicks, _endTicks).TotalSeconds;
-            return new WindowResult(Frames / seconds, Frames > 0 ? _readingSum / (double)Frames : double.NaN);
+            return new WindowResult(Frames / seconds, _seconds > 0 ? _readingSeconds / _seconds : double.NaN);
         }
     }
 }
