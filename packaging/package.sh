@@ -46,7 +46,11 @@ rm -f "$lib/libcoreclrtraceptprovider.so"
 find "$lib" -type d -exec chmod 755 {} +
 find "$lib" -type f -exec chmod 644 {} +
 chmod 755 "$lib/ardentix" "$lib/createdump"
-strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/libraylib.so" "$lib/libe_sqlite3.so"
+# The two native libraries that come unstripped (binutils may be missing on a user's machine; the
+# package only grows then).
+if command -v strip >/dev/null; then
+  strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/libraylib.so" "$lib/libe_sqlite3.so"
+fi
 
 install -d "$root/usr/bin"
 ln -s ../lib/ardentix/ardentix "$root/usr/bin/ardentix"
