@@ -25,8 +25,8 @@ internal static partial class PingBench
 
         var c = CultureInfo.InvariantCulture;
         var pinger = new DesktopPinger(TimeSpan.FromSeconds(2));
-        // The first ping of a process also runs the code's compilation: not a round trip.
-        PingOnce(pinger);
+        // The process's first ping, as the app's first log line reports it.
+        double first = PingOnce(pinger);
         var app = new List<double>();
         var tool = new List<double>();
         for (int i = 0; i < pairs; i++)
@@ -53,6 +53,7 @@ internal static partial class PingBench
         double toolMedian = Median(tool);
         Console.WriteLine($"ping_mode={DesktopPinger.Mode}");
         Console.WriteLine(string.Create(c, $"ping_pairs={app.Count}"));
+        Console.WriteLine(string.Create(c, $"ping_app_first_ms={first:F3}"));
         Console.WriteLine(string.Create(c, $"ping_app_min_ms={app.Min():F3}"));
         Console.WriteLine(string.Create(c, $"ping_tool_min_ms={tool.Min():F3}"));
         Console.WriteLine(string.Create(c, $"ping_app_median_ms={appMedian:F3}"));

@@ -167,9 +167,26 @@ public sealed class DesktopPinger : IPinger
 
     private static PingMode ChooseMode()
     {
-        if (CanOpen(SocketType.Dgram))
-            return PingMode.DatagramSocket;
-        return CanOpen(SocketType.Raw) ? PingMode.RawSocket : PingMode.RuntimePing;
+        PingMode mode = CanOpen(SocketType.Dgram) ? PingMode.DatagramSocket
+            : CanOpen(SocketType.Raw) ? PingMode.RawSocket
+            : PingMode.RuntimePing;
+        if (mode != PingMode.RuntimePing)
+            WarmUp(mode == PingMode.RawSocket ? SocketType.Raw : SocketType.Dgram);
+        return mode;
+    }
+
+    // The first ping of a process also compiles and loads the socket code, a millisecond or two:
+    // one untimed ping to this machine's own loopback first keeps that out of the first round
+    // trip reported. Nothing leaves the machine; a failure only leaves the first figure high.
+    private static void WarmUp(SocketType type)
+    {
+        try
+        {
+            new DesktopPinger(TimeSpan.FromMilliseconds(200)).PingBySocket(type, IPAddress.Loopback, 0);
+        }
+        catch (SocketException)
+        {
+        }
     }
 
     private static bool CanOpen(SocketType type)
