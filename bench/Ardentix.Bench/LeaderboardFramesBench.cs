@@ -13,15 +13,16 @@ namespace Ardentix.Bench;
 /// The Rating tab in the real window, uncapped, with 8 records whose texts are 1 MB long against
 /// the same tab with 8 ordinary records, in alternating rounds of one run: frames counted over a
 /// fixed stretch once the rows are built. Other devices' long texts must not cost frames.
-/// "--screenshot FILE" saves the last measured frame of the hostile board.
+/// "--screenshot FILE" saves the last measured frame of the hostile board; "--quick" runs one
+/// short round.
 /// </summary>
 internal static class LeaderboardFramesBench
 {
-    private const int Frames = 600;
-    private const int Rounds = 3;
-
     public static int Run(IReadOnlyList<string> args)
     {
+        bool quick = args.Contains("--quick");
+        int rounds = quick ? 1 : 3;
+        int frames = quick ? 120 : 600;
         int at = args.ToList().IndexOf("--screenshot");
         string? screenshot = at >= 0 && at + 1 < args.Count ? Path.GetFullPath(args[at + 1]) : null;
         Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");
@@ -32,17 +33,17 @@ internal static class LeaderboardFramesBench
             var c = CultureInfo.InvariantCulture;
             double hostile = 0;
             double plain = 0;
-            for (int round = 0; round < Rounds; round++)
+            for (int round = 0; round < rounds; round++)
             {
-                double h = RunApp(Path.Combine(temp.FullName, $"h{round}"), megabyteTexts: true, round == Rounds - 1 ? screenshot : null);
-                double p = RunApp(Path.Combine(temp.FullName, $"p{round}"), megabyteTexts: false, null);
+                double h = RunApp(Path.Combine(temp.FullName, $"h{round}"), megabyteTexts: true, frames, round == rounds - 1 ? screenshot : null);
+                double p = RunApp(Path.Combine(temp.FullName, $"p{round}"), megabyteTexts: false, frames, null);
                 Console.WriteLine(string.Create(c, $"round {round}: 1 MB texts {h:F1} fps, ordinary {p:F1} fps"));
                 hostile += h;
                 plain += p;
             }
 
-            Console.WriteLine(string.Create(c, $"leaderboard_long_texts_fps={hostile / Rounds:F1}"));
-            Console.WriteLine(string.Create(c, $"leaderboard_ordinary_fps={plain / Rounds:F1}"));
+            Console.WriteLine(string.Create(c, $"leaderboard_long_texts_fps={hostile / rounds:F1}"));
+            Console.WriteLine(string.Create(c, $"leaderboard_ordinary_fps={plain / rounds:F1}"));
             Console.WriteLine(string.Create(c, $"leaderboard_fps_ratio={hostile / plain:F3}"));
             return 0;
         }
@@ -52,7 +53,7 @@ internal static class LeaderboardFramesBench
         }
     }
 
-    private static double RunApp(string root, bool megabyteTexts, string? screenshot)
+    private static double RunApp(string root, bool megabyteTexts, int frames, string? screenshot)
     {
         var paths = new AppPaths(Path.Combine(root, "config"), Path.Combine(root, "data"));
         Seed(paths.DataDir, megabyteTexts);
@@ -97,7 +98,7 @@ internal static class LeaderboardFramesBench
             {
                 startTicks = Stopwatch.GetTimestamp();
             }
-            else if (startFrame >= 0 && frame == startFrame + Frames)
+            else if (startFrame >= 0 && frame == startFrame + frames)
             {
                 endTicks = Stopwatch.GetTimestamp();
                 rows = board._playerHandlers.Count;
@@ -113,7 +114,7 @@ internal static class LeaderboardFramesBench
 
         if (rows != 8)
             throw new InvalidOperationException($"The Rating tab showed {rows} rows, not 8.");
-        return Frames / Stopwatch.GetElapsedTime(startTicks, endTicks).TotalSeconds;
+        return frames / Stopwatch.GetElapsedTime(startTicks, endTicks).TotalSeconds;
     }
 
     private static void Seed(string dataDir, bool megabyteTexts)

@@ -25,13 +25,7 @@ public static class LeaderboardReading
         var collector = new LeaderboardCollector(ownKey);
         if (!database.ServesOrderedQueries)
         {
-            // Taking each record overlaps with reading the next from the store.
-            bool whole;
-            using (var pipeline = new ChildJsonPipeline(collector))
-            {
-                whole = await node.ReadChildrenAsync(pipeline, null, cancellationToken);
-                await pipeline.CompleteAsync();
-            }
+            bool whole = await node.ReadChildrenAsync(collector, null, cancellationToken);
             return await Finish(collector, null, whole, cancellationToken);
         }
 

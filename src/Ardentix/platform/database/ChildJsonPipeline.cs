@@ -3,12 +3,12 @@ using System.Collections.Concurrent;
 namespace Ardentix.Platform;
 
 /// <summary>
-/// Hands the children a backend reads on to another reader that runs on a thread of its own, so
-/// reading the store and taking the children overlap instead of adding up. The children travel in
-/// batches that come back to be filled again, a few at a time, so memory holds a few batches,
-/// never the node.
+/// Hands the children that one or more producers read on to a reader that runs on a thread of its
+/// own, one child at a time, so reading the store and taking the children overlap instead of
+/// adding up. The children travel in batches that come back to be filled again, a few at a time,
+/// so memory holds a few batches, never the node.
 /// </summary>
-public sealed class ChildJsonPipeline : IChildJsonReader, IDisposable
+internal sealed class ChildJsonPipeline : IDisposable
 {
     private const int BatchBytes = 256 * 1024;
     private const int BatchesInFlight = 8;
@@ -17,7 +17,6 @@ public sealed class ChildJsonPipeline : IChildJsonReader, IDisposable
     private readonly BlockingCollection<Batch> _full = new(BatchesInFlight);
     private readonly ConcurrentBag<Batch> _empty = [];
     private readonly Task _consumer;
-    private Batch _current = new(BatchBytes);
     private Exception? _failure;
 
     public ChildJsonPipeline(IChildJsonReader target)
@@ -27,34 +26,19 @@ public sealed class ChildJsonPipeline : IChildJsonReader, IDisposable
         _consumer = Task.Run(Consume);
     }
 
-    public void Begin()
-    {
-        Send();
-        _full.Add(Batch.BeginMark);
-    }
+    /// <summary>A producer for one thread; <see cref="Producer.Flush"/> it when it is done.</summary>
+    public Producer AddProducer() => new(this);
 
-    public void Child(string key, ReadOnlySpan<byte> json)
+    /// <summary>Waits until the target has taken every child sent; rethrows what the target threw.</summary>
+    public void Complete()
     {
-        if (!_current.TryAdd(key, json))
-        {
-            Send();
-            if (json.Length > BatchBytes)
-                _current = new Batch(json.Length);
-            _current.TryAdd(key, json);
-        }
-    }
-
-    /// <summary>Waits until the target has taken every child; rethrows what the target threw.</summary>
-    public async Task CompleteAsync()
-    {
-        Send();
         _full.CompleteAdding();
-        await _consumer.ConfigureAwait(false);
+        _consumer.Wait();
         if (_failure is not null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
     }
 
-    /// <summary>Ends the consumer without waiting for the children still queued to be taken.</summary>
+    /// <summary>Ends the consumer, if <see cref="Complete"/> has not.</summary>
     public void Dispose()
     {
         if (!_full.IsAddingCompleted)
@@ -63,13 +47,7 @@ public sealed class ChildJsonPipeline : IChildJsonReader, IDisposable
         _full.Dispose();
     }
 
-    private void Send()
-    {
-        if (_current.Count == 0)
-            return;
-        _full.Add(_current);
-        _current = _empty.TryTake(out Batch? batch) ? batch : new Batch(BatchBytes);
-    }
+    private Batch Empty() => _empty.TryTake(out Batch? batch) ? batch : new Batch(BatchBytes);
 
     private void Consume()
     {
@@ -77,7 +55,7 @@ public sealed class ChildJsonPipeline : IChildJsonReader, IDisposable
         {
             try
             {
-                // After a failure the rest is drained so the producer never waits on a full queue.
+                // After a failure the rest is drained so no producer waits on a full queue.
                 if (_failure is null)
                     batch.HandTo(_target);
             }
@@ -93,15 +71,47 @@ public sealed class ChildJsonPipeline : IChildJsonReader, IDisposable
         }
     }
 
-    private sealed class Batch
+    /// <summary>Fills batches on its own thread; the target is begun by whoever starts the read.</summary>
+    public sealed class Producer : IChildJsonReader
     {
-        public static readonly Batch BeginMark = new(0);
+        private readonly ChildJsonPipeline _pipeline;
+        private Batch _current;
 
+        internal Producer(ChildJsonPipeline pipeline)
+        {
+            _pipeline = pipeline;
+            _current = pipeline.Empty();
+        }
+
+        public void Begin()
+        {
+        }
+
+        public void Child(string key, ReadOnlySpan<byte> json)
+        {
+            if (_current.TryAdd(key, json))
+                return;
+            Flush();
+            if (json.Length > BatchBytes)
+                _current = new Batch(json.Length);
+            _current.TryAdd(key, json);
+        }
+
+        /// <summary>Sends what is filled.</summary>
+        public void Flush()
+        {
+            if (_current.Count == 0)
+                return;
+            _pipeline._full.Add(_current);
+            _current = _pipeline.Empty();
+        }
+    }
+
+    private sealed class Batch(int bytes)
+    {
         private readonly List<(string Key, int Start, int Length)> _entries = [];
-        private readonly byte[] _data;
+        private readonly byte[] _data = new byte[bytes];
         private int _used;
-
-        public Batch(int bytes) => _data = new byte[bytes];
 
         public int Count => _entries.Count;
 
@@ -117,16 +127,11 @@ public sealed class ChildJsonPipeline : IChildJsonReader, IDisposable
 
         public void HandTo(IChildJsonReader target)
         {
-            if (ReferenceEquals(this, BeginMark))
-            {
-                target.Begin();
-                return;
-            }
             foreach ((string key, int start, int length) in _entries)
                 target.Child(key, _data.AsSpan(start, length));
         }
 
-        /// <summary>Empties the batch; false for one that is not to be filled again (the mark, an oversized one).</summary>
+        /// <summary>Empties the batch; false for an oversized one, which is not filled again.</summary>
         public bool Reuse()
         {
             _entries.Clear();

@@ -26,17 +26,22 @@ internal sealed class SqliteChildReader
 
     private SqliteChildReader(IChildJsonReader reader) => _reader = reader;
 
-    /// <summary>Hands each child of the node at <paramref name="key"/> ("" for the root) to <paramref name="reader"/>; false when nothing is stored there.</summary>
-    public static bool Read(SqliteConnection connection, string key, IChildJsonReader reader, CancellationToken cancellationToken)
+    /// <summary>
+    /// Hands each child whose leaves lie from <paramref name="from"/> (the node's path and "/",
+    /// then perhaps the start of a key) up to <paramref name="to"/> to <paramref name="reader"/>;
+    /// false when there is none.
+    /// </summary>
+    public static bool Read(SqliteConnection connection, string from, string to, IChildJsonReader reader, CancellationToken cancellationToken)
     {
         sqlite3 database = connection.Handle!;
         Check(raw.sqlite3_prepare_v2(database, SqliteDatabaseBackend.SubtreeRange, out sqlite3_stmt statement), database);
         using (statement)
         {
             var children = new SqliteChildReader(reader);
-            Check(raw.sqlite3_bind_text(statement, 1, key), database);
-            Check(raw.sqlite3_bind_text(statement, 2, key + "0"), database);
-            int prefix = Encoding.UTF8.GetByteCount(key) + 1;
+            Check(raw.sqlite3_bind_text(statement, 1, from), database);
+            Check(raw.sqlite3_bind_text(statement, 2, to), database);
+            // Every path in the range starts with the node's path and "/".
+            int prefix = Encoding.UTF8.GetByteCount(from.AsSpan(0, from.LastIndexOf('/') + 1));
             bool exists = false;
             int rc;
             for (int row = 0; (rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW; row++)
@@ -44,12 +49,6 @@ internal sealed class SqliteChildReader
                 if ((row & 4095) == 0)
                     cancellationToken.ThrowIfCancellationRequested();
                 ReadOnlySpan<byte> path = raw.sqlite3_column_blob(statement, 0);
-                // A value at the node itself: it has no children.
-                if (path.Length < prefix)
-                    return true;
-                // A sibling whose name starts with this one's.
-                if (path[prefix - 1] != (byte)'/')
-                    continue;
                 exists = true;
                 children.Add(path[prefix..], raw.sqlite3_column_blob(statement, 1));
             }

@@ -121,7 +121,10 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
             return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }, cancellationToken);
 
-    /// <summary>One query over the node's leaves; each child is handed on as its JSON as soon as its leaves are read.</summary>
+    /// <summary>
+    /// The node's leaves in a few key ranges read side by side, each child handed on as its JSON
+    /// as soon as its leaves are read; the node is never built whole in memory.
+    /// </summary>
     public Task<bool> ReadChildrenAsync(IReadOnlyList<string> path, DatabaseQuery? query, IChildJsonReader reader,
         CancellationToken cancellationToken)
     {
@@ -129,8 +132,51 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
         return Run(connection =>
         {
             reader.Begin();
-            return SqliteChildReader.Read(connection, Key(path), reader, cancellationToken);
+            var key = Key(path);
+            if (HasLeaf(connection, key))
+                return true;
+
+            // Keys are mostly hexadecimal device identifiers: cut by their first digit. Any other
+            // keys still land in exactly one range, only less evenly.
+            string[] bounds = Partitions == 1 ? [key + "/", key + "0"] : [key + "/", key + "/4", key + "/8", key + "/c", key + "0"];
+            var found = new bool[bounds.Length - 1];
+            using var pipeline = new ChildJsonPipeline(reader);
+            try
+            {
+                Parallel.For(0, found.Length, new ParallelOptions { MaxDegreeOfParallelism = found.Length, CancellationToken = cancellationToken }, i =>
+                {
+                    ChildJsonPipeline.Producer producer = pipeline.AddProducer();
+                    using SqliteConnection? own = i == 0 ? null : Open();
+                    found[i] = SqliteChildReader.Read(own ?? connection, bounds[i], bounds[i + 1], producer, cancellationToken);
+                    producer.Flush();
+                });
+            }
+            catch (AggregateException ex)
+            {
+                // The first range's failure is the read's.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerExceptions[0]);
+            }
+            pipeline.Complete();
+            return Array.IndexOf(found, true) >= 0;
         }, cancellationToken);
+    }
+
+    // Reading side by side pays once a core is free for each range.
+    private static int Partitions => Environment.ProcessorCount >= 4 ? 4 : 1;
+
+    private static bool HasLeaf(SqliteConnection connection, string key)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM nodes WHERE path = $path";
+        command.Parameters.AddWithValue("$path", key);
+        return command.ExecuteScalar() is not null;
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
     }
 
     public void Dispose()
@@ -191,8 +237,7 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
             return await Task.Run(() =>
             {
                 Directory.CreateDirectory(_directory);
-                using var connection = new SqliteConnection(_connectionString);
-                connection.Open();
+                using var connection = Open();
                 return work(connection);
             }, cancellationToken).ConfigureAwait(false);
         }
