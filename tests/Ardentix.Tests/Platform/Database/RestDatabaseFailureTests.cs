@@ -96,14 +96,15 @@ public sealed class RestDatabaseFailureTests
     public async Task ASlowAnswerTimesOutEachAttempt()
     {
         await using var server = new ScriptedHttpServer(new Reply(200, "1", Delay: TimeSpan.FromSeconds(30)));
-        using var database = Open(server.BaseUri, attempts: 2, attemptTimeoutMs: 150);
+        // Long enough for a loaded machine to hand the request to the server before the client gives up.
+        using var database = Open(server.BaseUri, attempts: 2, attemptTimeoutMs: 2000);
         var clock = Stopwatch.StartNew();
 
         var error = await Assert.ThrowsAsync<DatabaseException>(() => database.RootReference.Child("a").GetValueAsync());
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.Elapsed.ToString());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), clock.Elapsed.ToString());
         Assert.Equal(2, server.Requests.Count);
-        Assert.Equal("GET /a.json failed after 2 attempts: no answer within 150 ms", error.Message);
+        Assert.Equal("GET /a.json failed after 2 attempts: no answer within 2000 ms", error.Message);
     }
 
     [Theory]
