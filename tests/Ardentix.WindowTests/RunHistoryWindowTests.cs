@@ -1,0 +1,66 @@
+using System.Globalization;
+using Ardentix.History;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ardentix.WindowTests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RunHistoryWindowTests
+{
+    private const string WholeRun = "Screens/CPU/Body/GraphCard/WholeRunButton";
+    private const string ExportCsv = "Screens/Tests/RunHistory/Body/Buttons/ExportCsv";
+
+    [Fact]
+    public async Task A_stopped_cpu_run_opens_whole_from_its_results_and_its_csv_export_holds_the_stored_points()
+    {
+        using var session = await AppSession.StartAsync();
+        var (probe, app, x) = (session.Probe, session.App, session.X);
+        await session.PassFirstLaunchAsync();
+
+        var start = probe.Center("Screens/CPU/Body/StartMonitoring");
+        var wholeRun = probe.Center(WholeRun);
+        uint beforeRun = x.Capture(1280, 800).Pixels[(wholeRun.Y * 1280) + wholeRun.X];
+        await session.ClickAsync(start);
+
+        // The default 5 s of preparing, then several seconds of points before the stop.
+        await Task.Delay(TimeSpan.FromSeconds(12));
+        await session.ClickAsync(start);
+
+        // Saved: the results column shows the "Whole run" button where there was only the card.
+        await x.WaitForPixelAsync(wholeRun, rgb => rgb != beforeRun, TimeSpan.FromSeconds(10));
+        session.Capture("run-history-whole-run-button");
+        await session.ClickAsync(wholeRun, TimeSpan.FromSeconds(1));
+
+        // The panel opens on the run; its export buttons answer once the run is loaded.
+        string home = app.PathInHome("");
+        var exportCsv = probe.Center(ExportCsv);
+        string? csv = null;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (csv is null && DateTime.UtcNow < deadline)
+        {
+            await session.ClickAsync(exportCsv, TimeSpan.FromMilliseconds(700));
+            csv = Directory.GetFiles(home, "*.csv").FirstOrDefault();
+        }
+
+        session.Capture("run-history-panel");
+        Assert.True(csv is not null, "no CSV was exported into the home folder:\n" + app.Output);
+        x.RequestClose();
+        Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "the app did not end:\n" + app.Output);
+
+        RunRecord stored = Assert.Single(new RunHistoryStore(Path.Combine(home, "data"), NullLogger.Instance).List());
+        RunRecord run = new RunHistoryStore(Path.Combine(home, "data"), NullLogger.Instance).Load(stored.Id)!;
+        Assert.Equal((RunKind.Cpu, RunEnd.Stopped), (run.Kind, run.End));
+        Assert.NotEmpty(run.Points);
+        string[] lines = File.ReadAllLines(csv!);
+        Assert.StartsWith(RunExporter.CsvHeader, lines[0], StringComparison.Ordinal);
+        Assert.Equal(run.Points.Count, lines.Length - 1);
+        for (int i = 0; i < run.Points.Count; i++)
+        {
+            string[] cells = lines[i + 1].Split(',');
+            RunPoint point = run.Points[i];
+            Assert.Equal(point.T, double.Parse(cells[0], CultureInfo.InvariantCulture), 3);
+            Assert.Equal(point.Value, double.Parse(cells[1], CultureInfo.InvariantCulture), 3);
+            Assert.Equal(point.Percent?.ToString(CultureInfo.InvariantCulture) ?? "", cells[2]);
+        }
+    }
+}
