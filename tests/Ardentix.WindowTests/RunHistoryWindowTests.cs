@@ -52,7 +52,9 @@ public sealed class RunHistoryWindowTests
         Assert.Equal((RunKind.Cpu, RunEnd.Stopped), (run.Kind, run.End));
         Assert.NotEmpty(run.Points);
         string[] lines = File.ReadAllLines(csv!);
-        Assert.StartsWith(RunExporter.CsvHeader, lines[0], StringComparison.Ordinal);
+        Assert.Equal(RunExporter.CsvHeader + "," + Ardentix.Cli.CpuCsvOutput.TelemetryHeader, lines[0]);
+        // The window's points carry the sensors' sample of their interval, as the command line's do.
+        Assert.Contains(run.Points, p => p.Telemetry is not null);
         Assert.Equal(run.Points.Count, lines.Length - 1);
         for (int i = 0; i < run.Points.Count; i++)
         {

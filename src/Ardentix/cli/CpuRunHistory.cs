@@ -37,13 +37,13 @@ public static class CpuRunHistory
         };
     }
 
-    /// <summary>Points of a command-line run as the history keeps them.</summary>
+    /// <summary>Points of a command-line run as the history keeps them, each with its telemetry as the JSON document's object.</summary>
     internal static RunPoint[] ToRunPoints(IReadOnlyList<CpuPoint> points)
     {
         var kept = new RunPoint[points.Count];
         for (int i = 0; i < kept.Length; i++)
         {
-            kept[i] = new RunPoint(points[i].T, points[i].Latency, points[i].Percent);
+            kept[i] = new RunPoint(points[i].T, points[i].Latency, points[i].Percent, TelemetryJson.ObjectOf(points[i].Telemetry));
         }
 
         return kept;

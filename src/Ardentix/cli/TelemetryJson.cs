@@ -14,6 +14,27 @@ internal static class TelemetryJson
             return;
         }
         json.WriteStartObject("telemetry");
+        WritePointValues(json, t);
+        json.WriteEndObject();
+    }
+
+    /// <summary>A point's telemetry as the JSON object of its `telemetry` key; null where the point has none.</summary>
+    public static string? ObjectOf(PointTelemetry? telemetry)
+    {
+        if (telemetry is not PointTelemetry t)
+            return null;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            WritePointValues(json, t);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WritePointValues(Utf8JsonWriter json, PointTelemetry t)
+    {
         Number(json, "cpuTimeLatency", t.CpuTimeLatency, 1);
         Number(json, "clockMHz", t.ClockMHz, 0);
         Number(json, "clockPercentOfMax", t.ClockPercentOfMax, 1);
@@ -27,7 +48,6 @@ internal static class TelemetryJson
             json.WriteBoolean("onBattery", battery);
         else
             json.WriteNull("onBattery");
-        json.WriteEndObject();
     }
 
     /// <summary>`slowdownPercent` and `causes`, both null without a reference.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Ardentix.Cli;
 using Ardentix.Engine;
 
 namespace Ardentix.History;
@@ -9,6 +10,8 @@ namespace Ardentix.History;
 public static class RunExporter
 {
     public const string CsvHeader = "t,latency,percent";
+
+    private static readonly string[] TelemetryKeys = CpuCsvOutput.TelemetryHeader.Split(',');
 
     /// <summary>The path written; throws <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) when the file cannot be written.</summary>
     public static string Export(RunRecord run, ExportFormat format, string folder, IPictureRenderer? renderer, RunRecord? compared = null)
@@ -43,19 +46,66 @@ public static class RunExporter
         return path;
     }
 
-    /// <summary>The run's points as CSV, header first.</summary>
+    /// <summary>The run's points as CSV, header first; a processor run's rows end in its telemetry, as the cpu command writes them.</summary>
     public static string Csv(RunRecord run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        var csv = new StringBuilder(CsvHeader).Append('\n');
+        bool telemetry = run.Kind == RunKind.Cpu;
+        var csv = new StringBuilder(CsvHeader);
+        if (telemetry)
+        {
+            csv.Append(',').Append(CpuCsvOutput.TelemetryHeader);
+        }
+
+        csv.Append('\n');
         foreach (RunPoint point in run.Points)
         {
             csv.Append(point.T.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
                 .Append(point.Value.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
-                .Append(point.Percent?.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                .Append(point.Percent?.ToString(CultureInfo.InvariantCulture));
+            if (telemetry)
+            {
+                AppendTelemetry(csv, point.Telemetry);
+            }
+
+            csv.Append('\n');
         }
 
         return csv.ToString();
+    }
+
+    // The stored object is read back as untrusted: a key that is missing, null or of the wrong kind is an empty cell.
+    private static void AppendTelemetry(StringBuilder csv, string? telemetry)
+    {
+        JsonDocument? document = null;
+        try
+        {
+            document = telemetry is null ? null : JsonDocument.Parse(telemetry);
+        }
+        catch (JsonException)
+        {
+        }
+
+        using (document)
+        {
+            foreach (string key in TelemetryKeys)
+            {
+                csv.Append(',');
+                if (document is not { RootElement.ValueKind: JsonValueKind.Object } || !document.RootElement.TryGetProperty(key, out JsonElement value))
+                {
+                    continue;
+                }
+
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number))
+                {
+                    csv.Append(number.ToString("0.#", CultureInfo.InvariantCulture));
+                }
+                else if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    csv.Append(value.ValueKind == JsonValueKind.True ? "true" : "false");
+                }
+            }
+        }
     }
 
     /// <summary>The run as one indented JSON document, points included.</summary>

@@ -39,8 +39,8 @@ public sealed class RunLog
         IsRecording = true;
     }
 
-    /// <summary>One point the graph received: its smoothed <paramref name="value"/> against <paramref name="max"/>.</summary>
-    public void Add(double now, double value, double max, bool settled)
+    /// <summary>One point the graph received: its smoothed <paramref name="value"/> against <paramref name="max"/>, with the sensors of its interval as a JSON object.</summary>
+    public void Add(double now, double value, double max, bool settled, string? telemetry = null)
     {
         if (!IsRecording)
         {
@@ -49,7 +49,7 @@ public sealed class RunLog
 
         _max = max;
         int? percent = CpuPoint.Of(now - _began, value, max).Percent;
-        _points.Add(new RunPoint(now - _began, value, percent));
+        _points.Add(new RunPoint(now - _began, value, percent, telemetry));
         if (settled)
         {
             // The stability compares costs: the latency itself for the processor; for the graphics

@@ -1,8 +1,10 @@
+using Ardentix.Cli;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.GraphDisplay;
 using Ardentix.Load;
 using Ardentix.Platform;
+using Ardentix.Telemetry;
 
 namespace Ardentix.History;
 
@@ -23,6 +25,9 @@ public sealed class ScreenRunRecorder : Component
     private string? _power;
 
     private RunKind Kind => _stream == StreamKind.GPU ? RunKind.Gpu : RunKind.Cpu;
+
+    /// <summary>The sensors of the screen's points, where the scene reads them.</summary>
+    public CpuTelemetry? Telemetry { get; set; }
 
     /// <summary>The run being recorded, if any.</summary>
     internal RunLog? Log => _log;
@@ -115,7 +120,7 @@ public sealed class ScreenRunRecorder : Component
     {
         if (stream == _stream)
         {
-            _log?.Add(Time.UnscaledTime, value, max, settled);
+            _log?.Add(Time.UnscaledTime, value, max, settled, TelemetryJson.ObjectOf(Telemetry?.Current));
         }
     }
 

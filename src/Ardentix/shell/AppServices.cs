@@ -75,6 +75,9 @@ public sealed class AppServices : IDisposable
     /// <summary>Where exported runs go: the desktop's documents folder unless set.</summary>
     public string? ExportFolder { get; init; }
 
+    /// <summary>The sensors the CPU screen's runs read per point; scenes made without one keep no telemetry.</summary>
+    public Telemetry.TelemetrySampler? TelemetrySampler { get; init; }
+
     /// <summary>This machine's saved runs, in the data folder.</summary>
     public History.RunHistory History => _history ??= new History.RunHistory(
         new History.RunHistoryStore(Paths.DataDir, LoggerFactory.CreateLogger<History.RunHistoryStore>()), LoggerFactory.CreateLogger<History.RunHistory>())
@@ -118,6 +121,7 @@ public sealed class AppServices : IDisposable
             Notifications = notifications,
             WebSearch = search,
             FileOpener = new DesktopFileOpener(logging.CreateLogger<DesktopFileOpener>()),
+            TelemetrySampler = Telemetry.TelemetrySampler.ForMachine(environment),
         };
     }
 
@@ -144,6 +148,8 @@ public sealed class AppServices : IDisposable
         scene.Services.Register(History);
         if (FileOpener is not null)
             scene.Services.Register(FileOpener);
+        if (TelemetrySampler is not null)
+            scene.Services.Register(TelemetrySampler);
         scene.Services.Register(PluginBridge ?? new DesktopPluginBridge().WithSingleton(
             AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
             new DesktopDeviceScannerPlugin(DeviceFacts, PowerSupply, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"))));
@@ -181,6 +187,7 @@ public sealed class AppServices : IDisposable
     public void Dispose()
     {
         Database.Dispose();
+        TelemetrySampler?.Dispose();
         (ScreenSleep as IDisposable)?.Dispose();
         (Notifications as IDisposable)?.Dispose();
         LoggerFactory.Dispose();

@@ -76,6 +76,12 @@ public static class MainSceneBuilder
             cpu._uIController = ui;
             cpu._graphController = graphs;
             cpu._processorController = processor;
+            // Each point of a CPU run keeps the sensors of its interval in the history.
+            Telemetry.CpuTelemetry telemetry = app.AddComponent<Telemetry.CpuTelemetry>();
+            telemetry.Processor = processor;
+            telemetry.Graphs = graphs;
+            if (cpu.Object.GetComponent<History.ScreenRunRecorder>() is { } recorder)
+                recorder.Telemetry = telemetry;
             TestPanelsLayout.Connect(tests, processor);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);

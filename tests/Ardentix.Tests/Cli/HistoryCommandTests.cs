@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Ardentix.Cli;
+using Ardentix.History;
+using Ardentix.Tests.Telemetry;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.Tests.Cli;
 
@@ -28,18 +32,50 @@ public class HistoryCommandTests
         long id = saved.GetProperty("id").GetInt64();
 
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "show", id.ToString(CultureInfo.InvariantCulture), "--csv"));
+        string[] rows = cli.Out.ToString().TrimEnd().Split('\n');
+        Assert.Equal(CpuCsvOutput.Header + "," + CpuCsvOutput.TelemetryHeader, rows[0]);
         string[] expected =
         [
-            CpuCsvOutput.Header,
             .. run.RootElement.GetProperty("points").EnumerateArray().Select(p =>
                 $"{p.GetProperty("t").GetDouble().ToString("0.###", CultureInfo.InvariantCulture)},{p.GetProperty("latency").GetDouble().ToString("0.###", CultureInfo.InvariantCulture)},{p.GetProperty("percent").GetInt32()}"),
         ];
-        Assert.Equal(expected, cli.Out.ToString().TrimEnd().Split('\n'));
+        Assert.Equal(expected, rows.Skip(1).Select(r => string.Join(',', r.Split(',').Take(3))));
 
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("history"));
         Assert.Contains($"{id}  cpu", cli.Out.ToString(), StringComparison.Ordinal);
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "show", id.ToString(CultureInfo.InvariantCulture)));
         Assert.Contains("Score:", cli.Out.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_cpu_run_keeps_the_sensors_of_each_point_for_the_csv_and_the_whole_run_chart()
+    {
+        using SysfsFixture laptop = SysfsFixture.IntelLaptop();
+        using var cli = new CliHarness { Clock = null };
+        cli.SetVariable("ARDENTIX_SYSFS_ROOT", laptop.Sys);
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "2", "--threads", "1", "--json"));
+        using var run = JsonDocument.Parse(cli.Out.ToString());
+        JsonElement[] points = [.. run.RootElement.GetProperty("points").EnumerateArray()];
+
+        RunRecord saved = new RunHistoryStore(cli.DataDir, NullLogger.Instance).Load(1)!;
+        Assert.Equal(points.Length, saved.Points.Count);
+        for (int i = 0; i < points.Length; i++)
+        {
+            JsonElement telemetry = points[i].GetProperty("telemetry");
+            if (telemetry.ValueKind == JsonValueKind.Null)
+                Assert.Null(saved.Points[i].Telemetry);
+            else
+                Assert.True(JsonNode.DeepEquals(JsonNode.Parse(telemetry.GetRawText()), JsonNode.Parse(saved.Points[i].Telemetry!)), saved.Points[i].Telemetry);
+        }
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "show", "1", "--csv"));
+        string[] cells = [.. cli.Out.ToString().Split('\n').Skip(1).First(r => r.Contains("3900", StringComparison.Ordinal)).Split(',')];
+        // cpuTimeLatency, clockMHz, clockPercentOfMax, temperatureC, powerW, throttleEvents, …, onBattery
+        Assert.Equal(("3900", "83", "64", "false"), (cells[4], cells[5].Split('.')[0], cells[6], cells[12]));
+
+        string[] lines = [.. new WholeRunChartModel(saved).Series.Select(s => s.Name)];
+        Assert.Contains("Clock (% of max)", lines);
+        Assert.Contains("Temperature (°C)", lines);
     }
 
     [Fact]
