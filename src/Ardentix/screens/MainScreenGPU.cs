@@ -66,6 +66,11 @@ public sealed class MainScreenGPU : Component
     {
         _countGPUSliderText.Text = value.ToString(CultureInfo.InvariantCulture);
         _vfxController.UpdateValue((int)value);
+        // The run's figures describe one load: a new count during a run starts them afresh.
+        if (_gpuRunFigures is { IsRunning: true } figures)
+        {
+            figures.Begin();
+        }
     }
 
     protected override void OnFirstFrame()

@@ -193,6 +193,13 @@ public sealed class MainScreenGPUTests
 
         s.Click(s.StartButton);
         Assert.Equal(["–", "–", "–", "–"], Figures());
+
+        // A new count is a new load: its figures start afresh, without the first load's frames.
+        s.Step(64, 1.0 / 128);
+        s.Slider.Value = 20000;
+        Assert.Equal(["–", "–", "–", "–"], Figures());
+        s.Step(32, 1.0 / 64);
+        Assert.Equal(["32 in 0.50 s", "64.0 fps", "15.63 ms", "–"], Figures());
     }
 
     [Fact]
