@@ -9,6 +9,7 @@ internal static class Program
         {
             "kernel" => KernelBench.Run(),
             "cpu-load" => CpuLoadBench.Run(),
+            "cpu-pause" => CpuPauseBench.Run(),
             "frameloop" => FrameLoopBench.Run(),
             "particles" => ParticlesBench.Run(),
             "uilayout" => UILayoutBench.Run(),
