@@ -121,7 +121,6 @@ public static class CpuCommand
         return CliExitCode.Success;
     }
 
-    // The history is a record beside the run: failing to keep it costs the record, not the run.
     private static void KeepInHistory(CliServices services, CpuRunResult result, DateTimeOffset started, TextWriter error)
     {
         if (result.Points.Count == 0 && result.Score is null)
@@ -129,15 +128,7 @@ public static class CpuCommand
             return;
         }
 
-        try
-        {
-            services.History.Save(CpuRunHistory.ToRecord(result, started, services.DeviceFacts, services.Battery()));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            error.WriteLine("The run could not be kept in the history: " + e.Message);
-            services.Logging.CreateLogger("Ardentix").LogWarning("Run history: the run could not be saved: {Reason}", e.Message);
-        }
+        CliRunHistory.Keep(services, CpuRunHistory.ToRecord(result, started, services.DeviceFacts, services.Battery()), error);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Ardentix.Diagnostics;
+using Ardentix.History;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Cli;
@@ -37,15 +38,22 @@ public static class StorageCommand
         command.SetAction(async (parsed, token) =>
         {
             using CliServices services = CliServices.Create(environment);
+            DateTimeOffset started = environment.Time.GetLocalNow();
+            long begun = environment.Time.GetTimestamp();
             return await RunAsync(environment, services.Paths.DataDir, services.Logging.CreateLogger("Ardentix"),
                 (parsed.GetValue(size) ?? DefaultSizeMB) * StorageSpeed.BytesPerMegabyte, parsed.GetValue(count) ?? DefaultCount,
-                parsed.GetValue(direct) ? StorageMode.Direct : StorageMode.Cached, parsed.GetValue(json), token);
+                parsed.GetValue(direct) ? StorageMode.Direct : StorageMode.Cached, parsed.GetValue(json), token,
+                (result, end, text) => CliRunHistory.Keep(services,
+                    TestRunRecords.Storage(result, started, environment.Time.GetElapsedTime(begun).TotalSeconds, end, text,
+                        RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery())),
+                    environment.Error));
         });
         return command;
     }
 
+    /// <param name="keep">Handed the run as it ends (finished, interrupted, or failed with what it measured) and its result text, to keep it in the history.</param>
     public static async Task<int> RunAsync(CliEnvironment environment, string folder, ILogger logger, long fileSizeInBytes, int count,
-        StorageMode mode, bool json, CancellationToken cancellationToken)
+        StorageMode mode, bool json, CancellationToken cancellationToken, Action<StorageRunResult, RunEnd, string>? keep = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(logger);
@@ -92,6 +100,7 @@ public static class StorageCommand
             progress.Clear();
             logger.LogError(e, "The storage test failed: {0}", e.Message);
             environment.Error.WriteLine("The storage test stopped: " + e.Message);
+            keep?.Invoke(new StorageRunResult(fileSizeInBytes, mode, files), RunEnd.Failed, "The storage test stopped: " + e.Message);
             return CliExitCode.Failure;
         }
 
@@ -99,8 +108,14 @@ public static class StorageCommand
         var result = new StorageRunResult(fileSizeInBytes, mode, files);
         logger.LogWarning("Storage test: {0} × {1} MB, {2}: write {3} MB/s, read {4} MB/s{5}", files.Count, fileSizeInBytes / StorageSpeed.BytesPerMegabyte,
             result.ModeName, Speed(result.WriteMBps), Speed(result.ReadMBps), interrupted ? " (interrupted)" : string.Empty);
-        output.WriteLine(json ? ToJson(result, count, interrupted) : Summary(result, interrupted));
+        string summary = Summary(result, interrupted);
+        output.WriteLine(json ? ToJson(result, count, interrupted) : summary);
         output.Flush();
+        if (files.Count > 0)
+        {
+            keep?.Invoke(result, interrupted ? RunEnd.Interrupted : RunEnd.Finished, summary);
+        }
+
         return interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
     }
 

@@ -130,7 +130,6 @@ public static class ThrottleCommand
             + $"Seconds:   {CliFormat.Number(result.Seconds)}{(result.Interrupted ? " (interrupted)" : string.Empty)}";
     }
 
-    // The history is a record beside the run: failing to keep it costs the record, not the run.
     private static void KeepInHistory(CliServices services, ThrottleRunResult result, DateTimeOffset started, string summary, TextWriter error)
     {
         if (result.Seconds == 0)
@@ -138,32 +137,24 @@ public static class ThrottleCommand
             return;
         }
 
-        try
+        CliRunHistory.Keep(services, new RunRecord
         {
-            services.History.Save(new RunRecord
+            Kind = RunKind.Throttle,
+            End = result.Interrupted ? RunEnd.Interrupted : RunEnd.Finished,
+            Started = started,
+            DurationSeconds = result.Seconds,
+            AppVersion = RunContext.AppVersion,
+            Settings = new RunSettings
             {
-                Kind = RunKind.Throttle,
-                End = result.Interrupted ? RunEnd.Interrupted : RunEnd.Finished,
-                Started = started,
-                DurationSeconds = result.Seconds,
-                AppVersion = RunContext.AppVersion,
-                Settings = new RunSettings
-                {
-                    Threads = result.ProcessorCount,
-                    SamplingTime = result.SamplingTime,
-                    BelowPercent = result.BelowPercent,
-                    PowerSource = RunContext.PowerSourceOf(services.Battery()),
-                },
-                Max = result.Reference,
-                ResultText = summary,
-                Device = RunDevice.From(services.DeviceFacts),
-                Points = CpuRunHistory.ToRunPoints(result.Points),
-            });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            error.WriteLine("The run could not be kept in the history: " + e.Message);
-            services.Logging.CreateLogger("Ardentix").LogWarning("Run history: the run could not be saved: {Reason}", e.Message);
-        }
+                Threads = result.ProcessorCount,
+                SamplingTime = result.SamplingTime,
+                BelowPercent = result.BelowPercent,
+                PowerSource = RunContext.PowerSourceOf(services.Battery()),
+            },
+            Max = result.Reference,
+            ResultText = summary,
+            Device = RunDevice.From(services.DeviceFacts),
+            Points = CpuRunHistory.ToRunPoints(result.Points),
+        }, error);
     }
 }

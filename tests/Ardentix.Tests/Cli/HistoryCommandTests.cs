@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ardentix.Cli;
 using Ardentix.History;
+using Ardentix.Tests.Diagnostics;
 using Ardentix.Tests.Telemetry;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -76,6 +77,35 @@ public class HistoryCommandTests
         string[] lines = [.. new WholeRunChartModel(saved).Series.Select(s => s.Name)];
         Assert.Contains("Clock (% of max)", lines);
         Assert.Contains("Temperature (°C)", lines);
+    }
+
+    [Theory]
+    [InlineData("storage,--size,1,--count,2", false, "storage", "finished", 2)]
+    [InlineData("storage,--size,1,--count,3", true, "storage", "failed", 1)]
+    [InlineData("throttle,--seconds,3,--below,20", false, "throttle", "finished", -1)]
+    public async Task Storage_and_throttling_runs_are_kept_with_how_they_ended(string args, bool diskFull, string kind, string end, int points)
+    {
+        using var cli = new CliHarness();
+        if (diskFull)
+            cli.StorageFiles = () => new FaultyFiles(FaultyFiles.Fault.Write, failOnFile: 1);
+        await cli.RunAsync(args.Split(','));
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "--json"));
+        using var list = JsonDocument.Parse(cli.Out.ToString());
+        JsonElement saved = Assert.Single(list.RootElement.GetProperty("runs").EnumerateArray());
+        Assert.Equal((kind, end), (saved.GetProperty("kind").GetString(), saved.GetProperty("end").GetString()));
+        JsonElement settings = saved.GetProperty("settings");
+        if (kind == "storage")
+        {
+            Assert.Equal((1, points, "cached"), (settings.GetProperty("fileSizeMB").GetInt32(), settings.GetProperty("fileCount").GetInt32(), settings.GetProperty("mode").GetString()));
+            Assert.Equal(points, saved.GetProperty("pointCount").GetInt32());
+            Assert.True(saved.GetProperty("writeMBps").GetDouble() > 0);
+        }
+        else
+        {
+            Assert.Equal((2, 20), (settings.GetProperty("threads").GetInt32(), settings.GetProperty("belowPercent").GetInt32()));
+            Assert.True(saved.GetProperty("pointCount").GetInt32() > 0);
+        }
     }
 
     [Fact]
