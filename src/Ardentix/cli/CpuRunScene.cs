@@ -48,11 +48,7 @@ public sealed record CpuRunScene(
             cpuGraph.FakeTextAnimator = scene.CreateObject("ActivityText", cpuGraphObject).AddComponent<SilentTextAnimator>();
             SilentGraph gpuGraph = scene.CreateObject("GPUGraph", app).AddComponent<SilentGraph>();
 
-            GraphController graphs = app.AddComponent<GraphController>();
-            graphs.GraphCPU = cpuGraph;
-            graphs.GraphGPU = gpuGraph;
-            ProcessorController processor = app.AddComponent<ProcessorController>();
-            processor.GraphController = graphs;
+            GraphController graphs = LoadLayout.Build(app, cpuGraph, gpuGraph, out ProcessorController processor);
             CpuTelemetry telemetry = app.AddComponent<CpuTelemetry>();
             telemetry.Processor = processor;
             telemetry.Graphs = graphs;
@@ -67,15 +63,13 @@ public sealed record CpuRunScene(
 
             SceneObject screenObject = scene.CreateObject("CPU");
             MainScreenCPU screen = screenObject.AddComponent<MainScreenCPU>();
-            screen._uIController = ui;
-            screen._graphController = graphs;
-            screen._processorController = processor;
             screen._threadSlider = UIFactory.CreateSlider(screenObject, "ThreadSlider", 1, 1, 1, wholeNumbers: true);
             screen._countThreadSliderText = UIFactory.CreateLabel(screenObject, "ThreadCount", "1");
             screen._countThreadText = [UIFactory.CreateLabel(screenObject, "MinThreads", "1"), UIFactory.CreateLabel(screenObject, "MaxThreads", "1")];
             screen._startMonitoringButton = UIFactory.CreateButton(screenObject, "StartMonitoring", "Start");
             screen._stopMonitoringButton = UIFactory.CreateButton(screenObject, "StopMonitoring", "Stop");
             screen._stopMonitoringButton.Object.SetActive(false);
+            MainScreenCPULayout.Connect(screen, ui, graphs, processor);
 
             cpuGraph.IsSettled = () => graphs.IsSettledCPU;
             var parts = new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, ui, screen, telemetry);

@@ -89,11 +89,7 @@ public static class ThrottleRun
             SceneObject cpuGraphObject = scene.CreateObject("CPUGraph", app);
             CPUGraph cpuGraph = cpuGraphObject.AddComponent<PointRecordingGraph>();
             cpuGraph.FakeTextAnimator = scene.CreateObject("ActivityText", cpuGraphObject).AddComponent<SilentTextAnimator>();
-            GraphController graphs = app.AddComponent<GraphController>();
-            graphs.GraphCPU = cpuGraph;
-            graphs.GraphGPU = scene.CreateObject("GPUGraph", app).AddComponent<SilentGraph>();
-            ProcessorController processor = app.AddComponent<ProcessorController>();
-            processor.GraphController = graphs;
+            GraphController graphs = LoadLayout.Build(app, cpuGraph, scene.CreateObject("GPUGraph", app).AddComponent<SilentGraph>(), out ProcessorController processor);
             return (settings, graphs, processor);
         }
     }

@@ -35,9 +35,23 @@ public sealed class MainScreenCPU : Component
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
     public void Init()
     {
+        // A part left out of the wiring says so now, not as a null reference at the first click.
+        RequireWired(_uIController, "shell (UIController)");
+        RequireWired(_graphController, "sample processing (GraphController)");
+        RequireWired(_processorController, "CPU load (ProcessorController)");
+        RequireWired(_threadSlider, "thread slider");
+        RequireWired(_countThreadSliderText, "thread count label");
+        RequireWired(_startMonitoringButton, "start button");
+        RequireWired(_stopMonitoringButton, "stop button");
         _startMonitoringButton.Clicked += OnStartMonitoringButton;
         _stopMonitoringButton.Clicked += OnStopMonitoringButton;
         _threadSlider.ValueChanged += OnThreadSliderValueChanged;
+    }
+
+    private void RequireWired(object? part, string what)
+    {
+        if (part is null)
+            throw new InvalidOperationException($"The CPU screen '{Object.Name}' has no {what}: connect it with MainScreenCPULayout.Connect.");
     }
 
     public void OnStartMonitoringButton()

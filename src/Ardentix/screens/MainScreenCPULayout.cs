@@ -2,6 +2,7 @@ using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.GraphDisplay;
+using Ardentix.Load;
 using Ardentix.Shell;
 
 namespace Ardentix.Monitoring;
@@ -60,6 +61,18 @@ internal static class MainScreenCPULayout
         cpu._startMonitoringButton = start;
         cpu._stopMonitoringButton = stop;
         return cpu;
+    }
+
+    /// <summary>
+    /// Hands the screen the shell, the sample processing and the load it works through; the app,
+    /// the command line and the tests connect it here alike.
+    /// </summary>
+    public static void Connect(MainScreenCPU cpu, UIController ui, GraphController graphs, ProcessorController processor)
+    {
+        ArgumentNullException.ThrowIfNull(cpu);
+        cpu._uIController = ui ?? throw new ArgumentNullException(nameof(ui));
+        cpu._graphController = graphs ?? throw new ArgumentNullException(nameof(graphs));
+        cpu._processorController = processor ?? throw new ArgumentNullException(nameof(processor));
     }
 
     /// <summary>The bar colours from 0 % (red) to 100 % (green) of the maximum, with what the height means.</summary>

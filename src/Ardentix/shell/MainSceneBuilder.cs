@@ -68,14 +68,8 @@ public static class MainSceneBuilder
             statistics._leaderboardFirebase = leaderboard;
 
             // The CPU load and the sample processing that feeds both graphs.
-            GraphController graphs = app.AddComponent<GraphController>();
-            graphs.GraphCPU = cpuGraph;
-            graphs.GraphGPU = gpuGraph;
-            ProcessorController processor = app.AddComponent<ProcessorController>();
-            processor.GraphController = graphs;
-            cpu._uIController = ui;
-            cpu._graphController = graphs;
-            cpu._processorController = processor;
+            GraphController graphs = LoadLayout.Build(app, cpuGraph, gpuGraph, out ProcessorController processor);
+            MainScreenCPULayout.Connect(cpu, ui, graphs, processor);
             // Each point of a CPU run keeps the sensors of its interval in the history.
             Telemetry.CpuTelemetry telemetry = app.AddComponent<Telemetry.CpuTelemetry>();
             telemetry.Processor = processor;

@@ -63,15 +63,9 @@ public sealed class CpuScreenScene : IDisposable
             Ui._Logs = UIFactory.CreateLabel(canvas.Object, "Logs", string.Empty);
             Ui._usersStatistics = Statistics;
 
-            Graphs = app.AddComponent<GraphController>();
-            Graphs.GraphCPU = cpuGraph;
-            Graphs.GraphGPU = GpuGraph;
-            Processor = app.AddComponent<ProcessorController>();
-            Processor.GraphController = Graphs;
-
-            Screen._uIController = Ui;
-            Screen._graphController = Graphs;
-            Screen._processorController = Processor;
+            Graphs = LoadLayout.Build(app, cpuGraph, GpuGraph, out ProcessorController processor);
+            Processor = processor;
+            MainScreenCPULayout.Connect(Screen, Ui, Graphs, Processor);
             Actions = app.AddComponent<FrameActions>();
         }
 

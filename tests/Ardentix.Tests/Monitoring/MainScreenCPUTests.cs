@@ -1,9 +1,20 @@
-using Ardentix.Tests.Configuration;
+using Ardentix.Monitoring;
 
 namespace Ardentix.Tests.Monitoring;
 
 public sealed class MainScreenCPUTests
 {
+    [Fact]
+    public void A_screen_left_unconnected_says_what_it_lacks_when_it_starts_not_at_the_first_click()
+    {
+        using var scene = new CpuScreenScene();
+        MainScreenCPU screen = MainScreenCPULayout.Build(scene.Canvas.Object, active: false);
+
+        var error = Assert.Throws<InvalidOperationException>(screen.Init);
+        Assert.Contains("has no shell (UIController)", error.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentNullException>(() => MainScreenCPULayout.Connect(screen, scene.Ui, scene.Graphs, null!));
+    }
+
     [Fact]
     public void The_slider_spans_one_to_the_processor_count_and_moving_it_while_idle_only_relabels()
     {
