@@ -24,7 +24,9 @@ internal static partial class BenchDisplay
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp" })
+        // -noreset: benchmarks open and close windows one after another, and a server that resets
+        // when its last client leaves refuses the next one for a moment.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -21,7 +21,7 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static class CpuLoadBench
 {
-    private const double WindowSeconds = 3;
+    private static double WindowSeconds => BenchOptions.Pick(3.0, 1.0);
 
     public static int Run()
     {

@@ -21,8 +21,8 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static class CpuMonitorBench
 {
-    private const int WarmupFrames = 600;
-    private const int MeasuredFrames = 3000;
+    private static int WarmupFrames => BenchOptions.Pick(600, 60);
+    private static int MeasuredFrames => BenchOptions.Pick(3000, 300);
 
     public static int Run()
     {
@@ -84,8 +84,9 @@ internal static class CpuMonitorBench
                     cpu.OnStartMonitoringButton();
                 }
             },
-            Ready = () => !main.UIController.IsPreparingPanelEnabled && cpu.IsRunningCPU
-                && graph.Bars.Count >= 39 && graph.FakeTextAnimator.QueuedCount >= FakeTextAnimator.MaxCharInQueue - FakeTextAnimator.TrimCount,
+            // A quick run only goes through the path: it measures as soon as the load runs.
+            Ready = () => !main.UIController.IsPreparingPanelEnabled && cpu.IsRunningCPU && (BenchOptions.Quick
+                || (graph.Bars.Count >= 39 && graph.FakeTextAnimator.QueuedCount >= FakeTextAnimator.MaxCharInQueue - FakeTextAnimator.TrimCount)),
         };
         host.Run(monitorRun.Frame, static () => 0, static () => { });
         cpu.OnStopMonitoringButton();

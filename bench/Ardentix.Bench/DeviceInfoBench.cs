@@ -15,8 +15,8 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static class DeviceInfoBench
 {
-    private const int WarmupFrames = 300;
-    private const int MeasuredFrames = 3000;
+    private static int WarmupFrames => BenchOptions.Pick(300, 30);
+    private static int MeasuredFrames => BenchOptions.Pick(3000, 300);
 
     public static int Run()
     {

@@ -12,8 +12,8 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static class GalleryBench
 {
-    private const int WarmupFrames = 300;
-    private const int MeasuredFrames = 1200;
+    private static int WarmupFrames => BenchOptions.Pick(300, 30);
+    private static int MeasuredFrames => BenchOptions.Pick(1200, 60);
 
     public static int Run()
     {

@@ -91,7 +91,7 @@ internal static class GpuMonitorBench
         {
             try
             {
-                return ParticleBaseline.Measure(count, stage, Width, Height, warmupFrames: 60, frames: 100_000, maxSeconds: phases.MeasureSeconds);
+                return ParticleBaseline.Measure(count, stage, Width, Height, warmupFrames: BenchOptions.Pick(60, 5), frames: 100_000, maxSeconds: phases.MeasureSeconds);
             }
             catch (InvalidOperationException) when (attempt < 4)
             {
@@ -247,7 +247,7 @@ internal static class GpuMonitorBench
         // The chart fills at 40 points of the default half second: 20 s, then its bars come from the pool.
         public static Phases Full { get; } = new(3, 3, 10, 25);
 
-        public static Phases Quick { get; } = new(1, 2, 3, 6);
+        public static Phases Quick { get; } = new(1, 1, 1, 2);
     }
 
     private sealed record RoundResult(WindowResult Capped, WindowResult Loaded, WindowResult Uncapped, double BytesPerFrame, int MaxFrame, RectF Stage, double BareFps);

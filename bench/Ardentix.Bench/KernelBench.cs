@@ -24,10 +24,10 @@ internal static class KernelBench
 {
     // Short alternating rounds, compared pairwise, so a burst of other load on the machine hits
     // one pair rather than one side.
-    private const double RoundSeconds = 0.5;
-    private const int Rounds = 7;
-    private const double SingleSeconds = 0.5;
-    private const int SingleRounds = 5;
+    private static double RoundSeconds => BenchOptions.Pick(0.5, 0.2);
+    private static int Rounds => BenchOptions.Pick(7, 1);
+    private static double SingleSeconds => BenchOptions.Pick(0.5, 0.2);
+    private static int SingleRounds => BenchOptions.Pick(5, 1);
 
     private const string CSource = """
         #include <math.h>
@@ -193,7 +193,7 @@ internal static class KernelBench
     {
         long[] points = [1, 10_000, 12_000, 20_000, 100_000, 1_000_000];
         const int DriftPoint = 4;
-        const int Blocks = 40;
+        int Blocks = BenchOptions.Pick(40, 6);
         const int BlockBatches = 8;
         var worker = new List<double>[points.Length];
         var unbounded = new List<double>[points.Length];

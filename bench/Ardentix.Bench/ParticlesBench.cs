@@ -18,7 +18,7 @@ internal static class ParticlesBench
         var c = CultureInfo.InvariantCulture;
         foreach (var count in new[] { 1, 1_000, 10_000, 40_000 })
         {
-            var result = ParticleBaseline.Measure(count, viewport, warmupFrames: 30, frames: 300, maxSeconds: 8);
+            var result = ParticleBaseline.Measure(count, viewport, warmupFrames: BenchOptions.Pick(30, 5), frames: BenchOptions.Pick(300, 30), maxSeconds: BenchOptions.Pick(8, 2));
             Console.WriteLine(string.Create(c, $"bare_particles_{count}_fps={result.Fps:F1}"));
             Console.WriteLine(string.Create(c, $"particles_{count}_design_pixels_per_frame={ParticleCost.DesignPixelsPerFrame(count)}"));
             Console.WriteLine(string.Create(c, $"particles_{count}_shaded_pixels_per_frame={result.ShadedPixels}"));

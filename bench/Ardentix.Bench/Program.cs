@@ -2,34 +2,53 @@ namespace Ardentix.Bench;
 
 internal static class Program
 {
+    /// <summary>
+    /// Every benchmark by name. "list" prints the names, one a line, for runners that go through
+    /// them all; "--quick" anywhere makes each a run of seconds (see <see cref="BenchOptions.Quick"/>).
+    /// </summary>
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
+    {
+        ["idle"] = _ => IdleBench.Run(),
+        ["startup"] = _ => StartupBench.Run(),
+        ["kernel"] = _ => KernelBench.Run(),
+        ["cpu-load"] = _ => CpuLoadBench.Run(),
+        ["frameloop"] = _ => FrameLoopBench.Run(),
+        ["particles"] = _ => ParticlesBench.Run(),
+        ["uilayout"] = _ => UILayoutBench.Run(),
+        ["gallery"] = _ => GalleryBench.Run(),
+        ["cpu-monitor"] = _ => CpuMonitorBench.Run(),
+        ["device-info"] = _ => DeviceInfoBench.Run(),
+        ["gpu-monitor"] = args => GpuMonitorBench.Run(args),
+        ["history"] = args => HistoryBench.Run(args),
+        ["telemetry"] = _ => TelemetryBench.Run(),
+        ["storage"] = args => StorageBench.Run(args),
+        ["leaderboard"] = args => LeaderboardBench.Run(args),
+        ["ping"] = args => PingBench.Run(args),
+        ["cpu-pause"] = _ => CpuPauseBench.Run(),
+        ["leaderboard-frames"] = args => LeaderboardFramesBench.Run(args),
+    };
+
     private static int Main(string[] args)
     {
         string name = args.Length > 0 ? args[0] : "";
-        return name switch
+        BenchOptions.Quick = args.Contains("--quick");
+        if (name == "list")
         {
-            "kernel" => KernelBench.Run(),
-            "cpu-load" => CpuLoadBench.Run(),
-            "cpu-pause" => CpuPauseBench.Run(),
-            "frameloop" => FrameLoopBench.Run(),
-            "particles" => ParticlesBench.Run(),
-            "uilayout" => UILayoutBench.Run(),
-            "gallery" => GalleryBench.Run(),
-            "cpu-monitor" => CpuMonitorBench.Run(),
-            "device-info" => DeviceInfoBench.Run(),
-            "gpu-monitor" => GpuMonitorBench.Run(args),
-            "history" => HistoryBench.Run(args),
-            "telemetry" => TelemetryBench.Run(),
-            "storage" => StorageBench.Run(args),
-            "leaderboard" => LeaderboardBench.Run(args),
-            "ping" => PingBench.Run(args),
-            "leaderboard-frames" => LeaderboardFramesBench.Run(args),
-            _ => Unknown(name),
-        };
-    }
-
-    private static int Unknown(string name)
-    {
-        Console.Error.WriteLine($"unknown benchmark '{name}'");
-        return 2;
+            foreach (string benchmark in Benchmarks.Keys)
+            {
+                Console.WriteLine(benchmark);
+            }
+            return 0;
+        }
+        if (name == StartupBench.BareFrameName)
+        {
+            return StartupBench.RunBareFrame();
+        }
+        if (!Benchmarks.TryGetValue(name, out Func<string[], int>? run))
+        {
+            Console.Error.WriteLine($"unknown benchmark '{name}'");
+            return 2;
+        }
+        return run(args);
     }
 }

@@ -13,8 +13,8 @@ namespace Ardentix.Bench;
 internal static class TelemetryBench
 {
     private const int Warmup = 200;
-    private const int Samples = 5000;
-    private const int PeerSeconds = 3;
+    private static int Samples => BenchOptions.Pick(5000, 500);
+    private static int PeerSeconds => BenchOptions.Pick(3, 1);
 
     public static int Run()
     {

@@ -38,6 +38,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Ends the frame loop after the frame in progress, as a close from the window manager does; safe from any thread.</summary>
     public void RequestStop() => _stopRequested = true;
 
+    /// <summary>Runs after each frame is on screen (its buffers swapped), with the frames run so far.</summary>
+    public Action<long>? FrameShown { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -94,12 +97,17 @@ public sealed class RaylibHost : IDisposable
     /// <paramref name="closeRequested"/> runs once when the window manager closes the window.
     /// Returns true when the screenshot (if any) was saved.
     /// </summary>
-    public bool Run(Func<double, IDrawSink, bool> frame, Func<int> targetFrameRate, Action closeRequested)
+    public bool Run(Func<double, IDrawSink, bool> frame, Func<int> targetFrameRate, Action closeRequested, Func<bool>? fullRate = null)
     {
         int appliedRate = int.MinValue;
+        bool vsync = false;
         long last = Stopwatch.GetTimestamp();
         bool first = true;
         bool saved = _options.ScreenshotPath == null;
+        // A run of a set number of frames (screenshots, benchmarks) runs them all at the target.
+        bool paced = fullRate != null && _options.MaxFrames <= 0;
+        var watcher = new DrawChangeWatcher(Sink);
+        bool moved = true;
         while (true)
         {
             if (RL.WindowShouldClose() || _stopRequested)
@@ -107,11 +115,29 @@ public sealed class RaylibHost : IDisposable
                 closeRequested();
                 break;
             }
-            int rate = targetFrameRate();
-            if (rate != appliedRate)
+            int target = targetFrameRate();
+            // An uncapped target (benchmarks) asks for every frame the machine can draw.
+            bool calm = paced && target > 0 && !fullRate!();
+            int rate = calm ? CalmRate(target, moved || RaylibInputSource.IsHeld()) : target;
+            // raylib's own wait cannot be woken by input, so a calm frame rate waits below instead.
+            int applied = calm ? 0 : rate;
+            if (applied != appliedRate)
             {
-                RL.SetTargetFPS(rate > 0 ? rate : 0);
-                appliedRate = rate;
+                RL.SetTargetFPS(applied > 0 ? applied : 0);
+                appliedRate = applied;
+            }
+            // Vsync spares a calm scene's frames; a full rate must reach its target to be measured.
+            if (calm != vsync)
+            {
+                if (calm)
+                {
+                    RL.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    RL.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+                vsync = calm;
             }
             long now = Stopwatch.GetTimestamp();
             double delta = first ? 1.0 / (rate > 0 ? rate : 60) : Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -121,7 +147,8 @@ public sealed class RaylibHost : IDisposable
             RL.BeginDrawing();
             Color32 clear = ClearColor;
             RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
-            bool keepGoing = frame(delta, Sink);
+            bool keepGoing = frame(delta, watcher);
+            moved = watcher.EndFrame();
             Sink.EndFrame();
             FrameCount++;
             bool lastFrame = _options.MaxFrames > 0 && FrameCount >= _options.MaxFrames;
@@ -130,13 +157,54 @@ public sealed class RaylibHost : IDisposable
                 saved = SaveScreenshot(_options.ScreenshotPath);
             }
             RL.EndDrawing();
+            FrameShown?.Invoke(FrameCount);
             if (!keepGoing || lastFrame)
             {
                 break;
             }
+            if (calm)
+            {
+                WaitCalmly(now, rate);
+            }
         }
         return saved;
     }
+
+    /// <summary>Frames per second while something on screen moves and the scene needs no full rate.</summary>
+    public const int MovingFrameRate = 30;
+
+    /// <summary>Frames per second while nothing on screen changes; input wakes the window at once.</summary>
+    public const int StillFrameRate = 4;
+
+    internal static int CalmRate(int target, bool moving)
+    {
+        int calm = moving ? MovingFrameRate : StillFrameRate;
+        return target > 0 ? Math.Min(target, calm) : calm;
+    }
+
+    // Waits out the rest of a calm frame in short sleeps, looking at the input after each: a
+    // click, key or pointer move ends the wait so the frame that answers it comes at once.
+    private void WaitCalmly(long frameStart, int rate)
+    {
+        double frameSeconds = 1.0 / rate;
+        while (true)
+        {
+            double left = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            RL.WaitTime(Math.Min(left, InputLookInterval));
+            RL.PollInputEvents();
+            if (Input.HasActivity() || RL.WindowShouldClose() || _stopRequested)
+            {
+                return;
+            }
+        }
+    }
+
+    // How often a waiting window looks at its input: short enough to feel immediate.
+    private const double InputLookInterval = 1.0 / 120;
 
     /// <summary>
     /// Runs <paramref name="loop"/>'s scene in the window until it asks to quit, the window
@@ -162,7 +230,8 @@ public sealed class RaylibHost : IDisposable
                 return !scene.QuitRequested;
             },
             () => scene.Time.TargetFrameRate,
-            scene.RequestQuit);
+            scene.RequestQuit,
+            () => scene.Time.WantsFullRate);
         (cleanQuit ?? scene.Unload)();
         return saved ? 0 : 1;
     }

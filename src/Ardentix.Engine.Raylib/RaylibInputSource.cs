@@ -34,13 +34,73 @@ public sealed class RaylibInputSource : IInputSource
         (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
     ];
 
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private System.Numerics.Vector2 _lastPointer;
+
+    /// <summary>
+    /// True when the input polled last brought something a frame must answer: a pointer move, a
+    /// button or key change, the wheel, a resize. Takes raylib's queue of pressed keys, which
+    /// nothing else reads.
+    /// </summary>
+    internal bool HasActivity()
+    {
+        var pointer = RL.GetMousePosition();
+        if (pointer != _lastPointer)
+        {
+            return true;
+        }
+        if (RL.GetKeyPressed() != 0 || RL.IsWindowResized())
+        {
+            return true;
+        }
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0)
+        {
+            return true;
+        }
+        foreach (MouseButton button in Buttons)
+        {
+            if (RL.IsMouseButtonPressed(button) || RL.IsMouseButtonReleased(button))
+            {
+                return true;
+            }
+        }
+        foreach (var (_, first, second) in KeyMap)
+        {
+            if (RL.IsKeyReleased(first) || (second != KeyboardKey.Null && RL.IsKeyReleased(second)))
+            {
+                return true;
+            }
+        }
+        return IsHeld();
+    }
+
+    /// <summary>True while a pointer button or a key the app knows is held: held input repeats and drags, which need frames.</summary>
+    internal static bool IsHeld()
+    {
+        if (RL.IsMouseButtonDown(MouseButton.Left))
+        {
+            return true;
+        }
+        foreach (var (_, first, second) in KeyMap)
+        {
+            if (RL.IsKeyDown(first) || (second != KeyboardKey.Null && RL.IsKeyDown(second)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Pointer presses seen so far.</summary>
     public long PointerPresses { get; private set; }
 
     public void Poll(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        state.SetPointerPosition(RL.GetMousePosition());
+        _lastPointer = RL.GetMousePosition();
+        state.SetPointerPosition(_lastPointer);
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         if (down && !state.IsPointerDown)
         {

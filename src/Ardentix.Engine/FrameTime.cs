@@ -53,6 +53,13 @@ public sealed class FrameTime
     /// <summary>Frames per second the window host aims for; -1 means as fast as possible. The headless host ignores it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// True while the scene needs every frame of <see cref="TargetFrameRate"/> (a load runs, the
+    /// frame rate is measured); false lets a window host draw a calm scene only as fast as it
+    /// changes. The headless host ignores it.
+    /// </summary>
+    public bool WantsFullRate { get; set; } = true;
+
     internal void BeginFrame(double unscaledDelta)
     {
         if (!(unscaledDelta >= 0) || !double.IsFinite(unscaledDelta))

@@ -76,6 +76,10 @@ public static class MainSceneBuilder
             telemetry.Graphs = graphs;
             if (cpu.Object.GetComponent<History.ScreenRunRecorder>() is { } recorder)
                 recorder.Telemetry = telemetry;
+            FramePacer pacer = app.AddComponent<FramePacer>();
+            pacer._processor = processor;
+            pacer._gpuScreen = gpu.Object;
+            pacer._testsScreen = tests;
             TestPanelsLayout.Connect(tests, processor);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);

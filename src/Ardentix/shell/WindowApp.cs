@@ -28,6 +28,11 @@ internal static class WindowApp
             logging.Dispose();
             return RaylibTraceLog.NoWindowExitCode;
         }
+        host.FrameShown = frame =>
+        {
+            if (frame == 1)
+                logger.LogInformation("First frame shown {0:F3} s after the start", SecondsSinceStart());
+        };
 
         var scene = new Scene();
         AppServices? services = null;
@@ -86,6 +91,13 @@ internal static class WindowApp
         typeof(WindowApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(WindowApp).Assembly.GetName().Version?.ToString()
         ?? "unknown";
+
+    /// <summary>Wall seconds since this process started (start-up is measured against a bare window's).</summary>
+    public static double SecondsSinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (TimeProvider.System.GetLocalNow().LocalDateTime - self.StartTime).TotalSeconds;
+    }
 
     // The clean quit may be asked for from the loop's end, the failure path and a lost display; it runs once.
     private static Action Once(Action action)

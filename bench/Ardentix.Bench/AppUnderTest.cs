@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Ardentix.Platform;
+
+namespace Ardentix.Bench;
+
+/// <summary>The real app started as its own process, with a benchmark's folders, pinging loopback only.</summary>
+internal static class AppUnderTest
+{
+    /// <summary>The app's dll, built beside the benchmarks by the project reference.</summary>
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "ardentix.dll");
+
+    /// <summary>Preferences of a person past the first launch, written where <paramref name="home"/>'s app will read them.</summary>
+    public static void SeedPastFirstLaunch(BenchHome home)
+    {
+        var preferences = new JsonFilePreferences(home.Paths.ConfigDir, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        BenchHome.PastFirstLaunch(preferences);
+        preferences.SetInt("IsFirstStart", -1);
+        preferences.SetFloat("SamplingTime", 0.5f);
+        preferences.SetInt("PreparingTime", 5);
+        preferences.Flush();
+    }
+
+    public static Process Start(BenchHome home, params string[] args) => StartDotnet(home, Dll, args, null);
+
+    /// <summary>This benchmark program itself, run as a process of its own (for a baseline that must start cold); <paramref name="output"/> reads what it printed.</summary>
+    public static Process StartBench(BenchHome home, out Func<string> output, params string[] args)
+    {
+        var printed = new System.Text.StringBuilder();
+        output = () =>
+        {
+            lock (printed)
+            {
+                return printed.ToString();
+            }
+        };
+        return StartDotnet(home, Path.Combine(AppContext.BaseDirectory, "Ardentix.Bench.dll"), args, printed);
+    }
+
+    private static Process StartDotnet(BenchHome home, string dll, string[] args, System.Text.StringBuilder? printed)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment["ARDENTIX_PING_TARGET"] = "127.0.0.1";
+        start.Environment["ARDENTIX_CONFIG_DIR"] = home.Paths.ConfigDir;
+        start.Environment["ARDENTIX_DATA_DIR"] = home.Paths.DataDir;
+        Process process = Process.Start(start) ?? throw new InvalidOperationException("The process did not start.");
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (printed is not null && e.Data is not null)
+            {
+                lock (printed)
+                {
+                    printed.AppendLine(e.Data);
+                }
+            }
+        };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Waits until the app's log has a line containing <paramref name="text"/>.</summary>
+    public static bool WaitForLog(BenchHome home, string text, TimeSpan timeout)
+    {
+        string path = Path.Combine(home.Paths.DataDir, AppLogging.LogFileName);
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (File.Exists(path))
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            Task.Delay(50).Wait();
+        }
+        return false;
+    }
+
+    public static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(10000);
+        }
+        process.Dispose();
+    }
+}

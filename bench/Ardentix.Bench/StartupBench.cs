@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ardentix.Engine.Raylib;
+
+namespace Ardentix.Bench;
+
+/// <summary>
+/// Start to first frame: the seconds from the process's start until its first frame is on screen,
+/// the app's (from its log) against this program's opening a bare raylib window and drawing one
+/// frame; both cold .NET processes on the same display, alternated, the median of each.
+/// </summary>
+internal static class StartupBench
+{
+    /// <summary>The baseline's own entry: a bare window's first frame.</summary>
+    public const string BareFrameName = "startup-bare-frame";
+
+    private const string FirstFrameLine = "First frame shown ";
+
+    public static int Run()
+    {
+        int runs = BenchOptions.Pick(7, 1);
+        using var display = BenchDisplay.Ensure();
+        var app = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            using var home = new BenchHome("startup");
+            AppUnderTest.SeedPastFirstLaunch(home);
+            double? appSeconds = AppFirstFrame(home);
+            double? bareSeconds = BareFirstFrame(home);
+            if (appSeconds is null || bareSeconds is null)
+            {
+                Console.Error.WriteLine("a start failed");
+                return 1;
+            }
+            app.Add(appSeconds.Value);
+            bare.Add(bareSeconds.Value);
+        }
+
+        double appMedian = Median(app);
+        double bareMedian = Median(bare);
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"startup_runs={runs}"));
+        Console.WriteLine(string.Create(c, $"app_first_frame_s={appMedian:F3}"));
+        Console.WriteLine(string.Create(c, $"bare_first_frame_s={bareMedian:F3}"));
+        Console.WriteLine(string.Create(c, $"startup_ratio={appMedian / bareMedian:F3}"));
+        return 0;
+    }
+
+    /// <summary>The baseline process's work: prints its start to first frame.</summary>
+    public static int RunBareFrame()
+    {
+        BareWindowBaseline.FirstFrame(() =>
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_s={Shell.WindowApp.SecondsSinceStart():F4}")));
+        return 0;
+    }
+
+    private static double? AppFirstFrame(BenchHome home)
+    {
+        using Process process = AppUnderTest.Start(home, "--frames", "1");
+        if (!process.WaitForExit(60000) || process.ExitCode != 0)
+        {
+            return null;
+        }
+        string log = File.ReadAllText(Path.Combine(home.Paths.DataDir, Platform.AppLogging.LogFileName));
+        int at = log.IndexOf(FirstFrameLine, StringComparison.Ordinal);
+        return at < 0 ? null : double.Parse(log.AsSpan(at + FirstFrameLine.Length).ToString().Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    private static double? BareFirstFrame(BenchHome home)
+    {
+        using Process process = AppUnderTest.StartBench(home, out Func<string> output, BareFrameName);
+        if (!process.WaitForExit(60000) || process.ExitCode != 0)
+        {
+            return null;
+        }
+        process.WaitForExit();
+        string? line = output().Split('\n').FirstOrDefault(l => l.StartsWith("first_frame_s=", StringComparison.Ordinal));
+        return line is null ? null : double.Parse(line["first_frame_s=".Length..].Trim(), CultureInfo.InvariantCulture);
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Ardentix.Engine;
+
+/// <summary>
+/// Passes every draw on to the real sink and folds it into a fingerprint of the frame, so a host
+/// can tell a frame that looks like the one before from one where something moved, and draw a
+/// still scene less often.
+/// </summary>
+public sealed class DrawChangeWatcher(IDrawSink inner) : IDrawSink
+{
+    private HashCode _frame;
+    private int _previous;
+    private bool _any;
+    private bool _animating;
+
+    public IDrawSink Inner { get; } = inner ?? throw new ArgumentNullException(nameof(inner));
+
+    /// <summary>Ends the frame: true when it drew anything other than the frame before did.</summary>
+    public bool EndFrame()
+    {
+        int fingerprint = _frame.ToHashCode();
+        bool changed = !_any || _animating || fingerprint != _previous;
+        _previous = fingerprint;
+        _any = true;
+        _animating = false;
+        _frame = default;
+        return changed;
+    }
+
+    public void FillRect(RectF rect, Color32 color)
+    {
+        _frame.Add(1);
+        _frame.Add(rect);
+        _frame.Add(color);
+        Inner.FillRect(rect, color);
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Color32 color)
+    {
+        _frame.Add(2);
+        _frame.Add(rect);
+        _frame.Add(radius);
+        _frame.Add(color);
+        Inner.FillRoundedRect(rect, radius, color);
+    }
+
+    public void StrokeRect(RectF rect, float thickness, Color32 color)
+    {
+        _frame.Add(3);
+        _frame.Add(rect);
+        _frame.Add(thickness);
+        _frame.Add(color);
+        Inner.StrokeRect(rect, thickness, color);
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color)
+    {
+        _frame.Add(4);
+        _frame.Add(rect);
+        _frame.Add(radius);
+        _frame.Add(thickness);
+        _frame.Add(color);
+        Inner.StrokeRoundedRect(rect, radius, thickness, color);
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color)
+    {
+        _frame.Add(5);
+        _frame.Add(from);
+        _frame.Add(to);
+        _frame.Add(thickness);
+        _frame.Add(color);
+        Inner.DrawLine(from, to, thickness, color);
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color)
+    {
+        _frame.Add(6);
+        _frame.Add(string.GetHashCode(text, StringComparison.Ordinal));
+        _frame.Add(topLeft);
+        _frame.Add(fontSize);
+        _frame.Add(color);
+        Inner.DrawText(text, topLeft, fontSize, color);
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => Inner.MeasureText(text, fontSize);
+
+    public void DrawImage(string imageId, RectF rect, Color32 tint)
+    {
+        _frame.Add(7);
+        _frame.Add(imageId);
+        _frame.Add(rect);
+        _frame.Add(tint);
+        Inner.DrawImage(imageId, rect, tint);
+    }
+
+    public void PushClip(RectF rect)
+    {
+        _frame.Add(8);
+        _frame.Add(rect);
+        Inner.PushClip(rect);
+    }
+
+    public void PopClip()
+    {
+        _frame.Add(9);
+        Inner.PopClip();
+    }
+
+    public void DrawParticles(in ParticleDrawRequest request)
+    {
+        // Particles animate on their own: a frame that draws them always moves.
+        _animating = true;
+        Inner.DrawParticles(request);
+    }
+}
