@@ -114,7 +114,8 @@ public sealed class LeaderboardFirebase : Component
     /// <summary>Hides the leaderboard without its rows; a read or build under way is dropped.</summary>
     public void CloseLeaderboard()
     {
-        bool wasBusy = IsBusy;
+        // Only the row build holds the preparing panel; the read goes on behind the list.
+        bool panelIsOurs = _build is { IsRunning: true };
         StopRead();
         _statusText?.Text = string.Empty;
         if (_build is { IsRunning: true } build)
@@ -125,7 +126,7 @@ public sealed class LeaderboardFirebase : Component
         DestroyShowMoreButton();
         _isShowMore = false;
         _leadeboardCanvas.SetActive(false);
-        if (wasBusy)
+        if (panelIsOurs)
             _uiController.PreparingPanelEnabling(false);
     }
 
