@@ -39,7 +39,7 @@ public sealed class CliServices : IDisposable
     }
 
     /// <summary>This machine's saved runs, in the data folder.</summary>
-    public History.RunHistoryStore History => _history ??= new History.RunHistoryStore(Paths.DataDir, Logging.CreateLogger<History.RunHistoryStore>());
+    public History.RunHistoryStore History => _history ??= NewHistory(Logging.CreateLogger<History.RunHistoryStore>());
 
     /// <summary>The battery as it is now; a fixed reading in tests.</summary>
     public BatteryReading Battery() => _environment.Battery?.Invoke() ?? LinuxPowerSupply.ThisMachine.ReadBattery();
@@ -48,4 +48,7 @@ public sealed class CliServices : IDisposable
     public RealtimeDatabase OpenDatabase() => DatabaseBackendFactory.CreateDatabase(_environment.Variables, Paths.DataDir, Logging);
 
     public void Dispose() => Logging.Dispose();
+
+    private History.RunHistoryStore NewHistory(ILogger logger) =>
+        new(Paths.DataDir, logger, Ardentix.History.RunHistoryLimit.Read(StoredPreferences, logger));
 }

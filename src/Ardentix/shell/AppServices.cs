@@ -80,7 +80,7 @@ public sealed class AppServices : IDisposable
 
     /// <summary>This machine's saved runs, in the data folder.</summary>
     public History.RunHistory History => _history ??= new History.RunHistory(
-        new History.RunHistoryStore(Paths.DataDir, LoggerFactory.CreateLogger<History.RunHistoryStore>()), LoggerFactory.CreateLogger<History.RunHistory>())
+        NewHistoryStore(LoggerFactory.CreateLogger<History.RunHistoryStore>()), LoggerFactory.CreateLogger<History.RunHistory>())
     {
         ExportFolder = ExportFolder ?? Ardentix.History.DocumentsFolder.Resolve(Environment.GetEnvironmentVariable),
     };
@@ -192,6 +192,9 @@ public sealed class AppServices : IDisposable
         (Notifications as IDisposable)?.Dispose();
         LoggerFactory.Dispose();
     }
+
+    private History.RunHistoryStore NewHistoryStore(ILogger logger) =>
+        new(Paths.DataDir, logger, Ardentix.History.RunHistoryLimit.Read(Preferences, logger));
 
     // Only the scheme, host and port are shown: a user part, path or query may carry a credential.
     internal static string? RemoteDatabaseAddress(string? url)
