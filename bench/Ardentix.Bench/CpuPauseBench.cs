@@ -17,9 +17,11 @@ internal static partial class CpuPauseBench
 {
     private const int SigStop = 19;
     private const int SigCont = 18;
-    private const double PauseFrom = 6;
-    private const double PauseTo = 12;
-    private const double LoadSeconds = 16;
+
+    // A quick run only goes through the path: a short stall, a point or two each side of it.
+    private static double PauseFrom => BenchOptions.Pick(6.0, 4.0);
+    private static double PauseTo => BenchOptions.Pick(12.0, 8.0);
+    private static double LoadSeconds => BenchOptions.Pick(16.0, 9.0);
 
     // The smoothing holds 3 s of points, and a bar shows the value smoothed one interval earlier.
     private const double SettleSeconds = 3.5;
