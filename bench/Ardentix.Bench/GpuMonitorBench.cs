@@ -84,7 +84,12 @@ internal static class GpuMonitorBench
         return 0;
     }
 
-    // A virtual display may refuse a connection while it tidies up after the last window closed.
+    // A virtual display may refuse a connection while it tidies up after the last window closed,
+    // for longer on a busy machine: a few tries, each waiting longer.
+    private const int WindowAttempts = 8;
+
+    private static void WaitBeforeRetry(int attempt) => Task.Delay(TimeSpan.FromSeconds(0.5 * attempt)).GetAwaiter().GetResult();
+
     private static ParticleBaselineResult MeasureBare(int count, RectF stage, Phases phases)
     {
         for (int attempt = 1; ; attempt++)
@@ -93,9 +98,9 @@ internal static class GpuMonitorBench
             {
                 return ParticleBaseline.Measure(count, stage, Width, Height, warmupFrames: BenchOptions.Pick(60, 5), frames: 100_000, maxSeconds: phases.MeasureSeconds);
             }
-            catch (InvalidOperationException) when (attempt < 4)
+            catch (InvalidOperationException) when (attempt < WindowAttempts)
             {
-                Task.Delay(500).GetAwaiter().GetResult();
+                WaitBeforeRetry(attempt);
             }
         }
     }
@@ -114,12 +119,12 @@ internal static class GpuMonitorBench
             opened = RaylibHost.Open(options, Console.Error);
             if (opened is null)
             {
-                if (attempt == 4)
+                if (attempt == WindowAttempts)
                 {
                     throw new InvalidOperationException("The app's window did not open.");
                 }
 
-                Task.Delay(500).GetAwaiter().GetResult();
+                WaitBeforeRetry(attempt);
             }
         }
 
