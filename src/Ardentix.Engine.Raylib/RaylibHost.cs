@@ -189,8 +189,9 @@ public sealed class RaylibHost : IDisposable
         double frameSeconds = 1.0 / rate;
         while (true)
         {
+            // raylib forgets a close request at its next poll, so one the last poll saw ends the wait first.
             double left = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            if (left <= 0)
+            if (left <= 0 || RL.WindowShouldClose())
             {
                 return;
             }
