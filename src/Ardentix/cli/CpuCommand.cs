@@ -141,7 +141,7 @@ public static class CpuCommand
         try
         {
             await database.CheckAndFixDependenciesAsync().WaitAsync(cancellationToken);
-            DataSnapshot own = await RecordReference(database, facts).GetValueAsync().WaitAsync(cancellationToken);
+            DataSnapshot own = await RecordReference(database, facts).GetValueAsync(cancellationToken);
             if (facts.GraphicsDeviceName.Length == 0 && own.GetRawJsonValue() is string json)
             {
                 string? known = UserFirebaseData.FromJson(json).graphicsDeviceName;

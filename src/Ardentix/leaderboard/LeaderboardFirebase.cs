@@ -94,6 +94,9 @@ public sealed class LeaderboardFirebase : Component
     private Action? _cancelReadInFlight;
     private float? _restoreScrollOffset;
 
+    /// <summary>The read last started, for tests that wait for it; it never faults.</summary>
+    internal Task? LastRead { get; private set; }
+
     /// <summary>The write last started, for tests that wait for it; it never faults.</summary>
     internal Task? LastWrite { get; private set; }
 
@@ -184,7 +187,7 @@ public sealed class LeaderboardFirebase : Component
         };
         ShowStatus(LoadingText, reading: true);
         CancellationToken token = cancel.Token;
-        _ = FrameTasks.Start(Scene, () => ReadPlayers(ownKey, readNumber, token));
+        LastRead = FrameTasks.Start(Scene, () => ReadPlayers(ownKey, readNumber, token));
     }
 
     /// <summary>Stops the read under way, as its Cancel button does; false when there is none.</summary>

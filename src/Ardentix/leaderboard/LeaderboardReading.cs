@@ -35,7 +35,7 @@ public static class LeaderboardReading
         bool limited = collector.Children >= firstN;
         if (collector.Own is null && !string.IsNullOrEmpty(ownKey) && DatabasePath.Problem(ownKey) is null)
         {
-            DataSnapshot own = await node.Child(ownKey).GetValueAsync().WaitAsync(cancellationToken);
+            DataSnapshot own = await node.Child(ownKey).GetValueAsync(cancellationToken);
             if (own.GetRawJsonValue() is { } json)
             {
                 var ownCollector = new LeaderboardCollector(ownKey);

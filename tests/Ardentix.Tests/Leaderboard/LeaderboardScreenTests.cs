@@ -194,6 +194,7 @@ public sealed class LeaderboardScreenTests
             }
 
             Assert.False(board.IsReading);
+            await UntilReadEnded(app, board);
             Assert.False(app.Main.ClosePanel.Object.ActiveSelf);
             Assert.Equal("Cancelled: the list was not read.", board._statusText.Text);
             Assert.False(board._cancelButton.Object.ActiveInHierarchy);
@@ -205,6 +206,7 @@ public sealed class LeaderboardScreenTests
         app.ClickTab(MenuToggles.MainGPU);
         Assert.Equal(["GPU"], app.VisibleScreens());
         Assert.False(board.IsReading);
+        await UntilReadEnded(app, board);
         Assert.Empty(app.Log.Messages(LogLevel.Error));
     }
 
@@ -264,6 +266,17 @@ public sealed class LeaderboardScreenTests
         for (var waited = RealTimePatience.Start(); board.IsReading;)
         {
             Assert.True(waited.HasTimeLeft(), "the leaderboard read did not end");
+            app.Host.Step(FixedStep);
+            await Task.Delay(1);
+        }
+    }
+
+    /// <summary>Frames with time until a dropped read has come back to the frame thread and ended.</summary>
+    private static async Task UntilReadEnded(AppHarness app, LeaderboardFirebase board)
+    {
+        for (var waited = RealTimePatience.Start(); board.LastRead is { IsCompleted: false };)
+        {
+            Assert.True(waited.HasTimeLeft(), "the dropped read did not end");
             app.Host.Step(FixedStep);
             await Task.Delay(1);
         }

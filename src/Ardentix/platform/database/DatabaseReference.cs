@@ -51,7 +51,10 @@ public sealed class DatabaseReference
     }
 
     /// <summary>Reads the value here once.</summary>
-    public Task<DataSnapshot> GetValueAsync() => _database.GetAsync(this);
+    public Task<DataSnapshot> GetValueAsync() => _database.GetAsync(this, CancellationToken.None);
+
+    /// <summary>Reads the value here once; cancelling ends the request itself, so nothing is left running.</summary>
+    public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken) => _database.GetAsync(this, cancellationToken);
 
     /// <summary>
     /// Hands the children here to <paramref name="reader"/> as they are read (off the caller's

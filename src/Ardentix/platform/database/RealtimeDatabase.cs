@@ -48,10 +48,10 @@ public sealed class RealtimeDatabase : IDisposable
         await _backend.SetRawJsonAsync(path, json, CancellationToken.None);
     }
 
-    internal async Task<DataSnapshot> GetAsync(DatabaseReference reference)
+    internal async Task<DataSnapshot> GetAsync(DatabaseReference reference, CancellationToken cancellationToken)
     {
-        await StartTask();
-        var json = await _backend.GetRawJsonAsync(reference.Segments, CancellationToken.None);
+        await StartTask().WaitAsync(cancellationToken);
+        var json = await _backend.GetRawJsonAsync(reference.Segments, cancellationToken);
         try
         {
             return DataSnapshot.Parse(reference, json);
