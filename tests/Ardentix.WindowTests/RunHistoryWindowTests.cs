@@ -7,7 +7,7 @@ namespace Ardentix.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class RunHistoryWindowTests
 {
-    private const string WholeRun = "Screens/CPU/Body/GraphCard/WholeRunButton";
+    private const string WholeRun = "Screens/CPU/Body/GraphCard/ResultsColumn/WholeRunButton";
     private const string ExportCsv = "Screens/Tests/RunHistory/Body/Buttons/ExportCsv";
 
     [Fact]
