@@ -48,11 +48,7 @@ public sealed class MainScreenCPU : Component
         _threadSlider.ValueChanged += OnThreadSliderValueChanged;
     }
 
-    private void RequireWired(object? part, string what)
-    {
-        if (part is null)
-            throw new InvalidOperationException($"The CPU screen '{Object.Name}' has no {what}: connect it with MainScreenCPULayout.Connect.");
-    }
+    private void RequireWired(object? part, string what) => ScreenWiring.Require(this, part, what, "MainScreenCPULayout.Connect");
 
     public void OnStartMonitoringButton()
     {

@@ -23,6 +23,12 @@ public sealed class MainScreenGPU : Component
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
     public void Init()
     {
+        RequireWired(_graphController, "sample processing (GraphController)");
+        RequireWired(_vfxController, "particle controller (VFXController)");
+        RequireWired(_vfxSlider, "particle count slider");
+        RequireWired(_countGPUSliderText, "particle count label");
+        RequireWired(_startMonitoringButton, "start button");
+        RequireWired(_stopMonitoringButton, "stop button");
         _startMonitoringButton.Clicked += OnStartMonitoringButton;
         _stopMonitoringButton.Clicked += OnStopMonitoringButton;
         _vfxSlider.ValueChanged += OnVFXSliderValueChanged;
@@ -30,6 +36,8 @@ public sealed class MainScreenGPU : Component
     }
 
     internal bool IsInitialized { get; private set; }
+
+    private void RequireWired(object? part, string what) => ScreenWiring.Require(this, part, what, "MainScreenGPULayout.Build and Connect");
 
     public void OnStartMonitoringButton()
     {
