@@ -4,7 +4,6 @@ using Ardentix.Shell;
 
 namespace Ardentix.Tests.Shell;
 
-[Collection(Ardentix.Tests.Configuration.SettingsCollection.Name)]
 public sealed class FramePacerTests
 {
     [Fact]

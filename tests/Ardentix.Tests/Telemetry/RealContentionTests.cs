@@ -8,6 +8,7 @@ namespace Ardentix.Tests.Telemetry;
 /// Contention on this machine, for real: a second process loading every processor, and a run
 /// moved into a CPU-limited cgroup. Each runs `ardentix cpu --csv` as its own process.
 /// </summary>
+[Collection(Ardentix.Tests.Cli.CpuRunCollection.Name)]
 public sealed class RealContentionTests
 {
     private const int OthersColumn = 9;
