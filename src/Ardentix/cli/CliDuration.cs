@@ -24,7 +24,10 @@ public static class CliDuration
         // Digits and one decimal point only: no signs, exponents, thousands separators or spaces.
         if (number.Length == 0 || !number.All(c => char.IsAsciiDigit(c) || c == '.') ||
             !double.TryParse(number, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value))
+        {
             return false;
+        }
+
         seconds = value * unit;
         return double.IsFinite(seconds);
     }

@@ -59,7 +59,10 @@ public sealed class DesktopUrlOpener : IUrlOpener
             || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out Uri? parsed)
             || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
             || string.IsNullOrEmpty(parsed.Host))
+        {
             return false;
+        }
+
         uri = parsed;
         return true;
     }

@@ -95,7 +95,10 @@ public sealed class LinuxNetworkStatus
             string[] f = line.Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries);
             if (f.Length < 7 || f[1] != "00000000"
                 || !int.TryParse(f[3], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int flags) || (flags & 1) == 0)
+            {
                 continue;
+            }
+
             long metric = long.TryParse(f[6], NumberStyles.None, CultureInfo.InvariantCulture, out long m) ? m : long.MaxValue - 1;
             if (metric < bestMetric)
                 (best, bestMetric) = (f[0], metric);
@@ -111,7 +114,9 @@ public sealed class LinuxNetworkStatus
             string[] f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (f.Length >= 10 && f[1] == "00" && f[0].All(c => c == '0') && f[9] != "lo"
                 && int.TryParse(f[8], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int flags) && (flags & 1) != 0)
+            {
                 return f[9];
+            }
         }
         return null;
     }

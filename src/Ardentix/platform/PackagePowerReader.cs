@@ -100,10 +100,15 @@ internal sealed class PackagePowerReader : ITelemetryReader
         }
         string path = _counters[0].File.Path;
         if (_problem is not null)
+        {
             sources.Add(SensorSource.Missing("packagePower", path, "W", _problem == "not readable by this user" ? UdevHint : _problem));
+        }
         else
+        {
             sources.Add(new SensorSource("packagePower", sample.PackageWatts is not null, path, sample.PackageWatts is double w ? Math.Round(w, 1) : null, "W",
                 sample.PackageWatts is null ? "needs two readings: take another sample" : null));
+        }
+
         sources.Add(_longLimitW is double l
             ? new SensorSource("powerLimitLongTerm", true, Path.GetDirectoryName(path)!, l, "W", null)
             : SensorSource.Missing("powerLimitLongTerm", Path.GetDirectoryName(path)!, "W", "no long_term constraint"));

@@ -83,7 +83,9 @@ public sealed class ScreenSaverInhibitor : IScreenSleep, IDisposable
                 return;
             bool keepAwake = _sleepTimeout == ScreenSleep.NeverSleep;
             if (keepAwake && _cookie is null)
+            {
                 _cookie = await InhibitAsync().ConfigureAwait(false);
+            }
             else if (!keepAwake && _cookie is uint cookie)
             {
                 _cookie = null;

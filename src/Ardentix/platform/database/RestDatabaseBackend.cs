@@ -226,7 +226,9 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
             using var document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind == JsonValueKind.Object
                 && document.RootElement.TryGetProperty("error", out var error))
+            {
                 return error.ValueKind == JsonValueKind.String ? error.GetString() : error.GetRawText();
+            }
         }
         catch (JsonException)
         {
