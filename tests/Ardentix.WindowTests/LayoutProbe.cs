@@ -50,6 +50,27 @@ public sealed class LayoutProbe : IDisposable
         return ((int)center.X, (int)center.Y);
     }
 
+    /// <summary>The path under the canvas of the first object named <paramref name="name"/> under <paramref name="under"/>, wherever its layout puts it.</summary>
+    public string PathOf(string under, string name)
+    {
+        var root = _host.Scene.Find("Canvas/" + under) ?? throw new InvalidOperationException($"No object at Canvas/{under}.");
+        return Search(root, under) ?? throw new InvalidOperationException($"No {name} under Canvas/{under}.");
+
+        string? Search(SceneObject at, string path)
+        {
+            foreach (var child in at.Children)
+            {
+                string childPath = path + "/" + child.Name;
+                if (child.Name == name)
+                    return childPath;
+                if (Search(child, childPath) is string found)
+                    return found;
+            }
+
+            return null;
+        }
+    }
+
     /// <summary>The window pixel at the middle of entry <paramref name="index"/> of the open list of the dropdown at <paramref name="path"/>.</summary>
     public (int X, int Y) DropdownEntry(string path, int index)
     {

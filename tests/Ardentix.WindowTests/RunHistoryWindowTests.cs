@@ -7,8 +7,6 @@ namespace Ardentix.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class RunHistoryWindowTests
 {
-    private const string WholeRun = "Screens/CPU/Body/GraphCard/ResultsColumn/WholeRunButton";
-    private const string ExportCsv = "Screens/Tests/RunHistory/Body/Buttons/ExportCsv";
 
     [Fact]
     public async Task A_stopped_cpu_run_opens_whole_from_its_results_and_its_csv_export_holds_the_stored_points()
@@ -18,7 +16,7 @@ public sealed class RunHistoryWindowTests
         await session.PassFirstLaunchAsync();
 
         var start = probe.Center("Screens/CPU/Body/StartMonitoring");
-        var wholeRun = probe.Center(WholeRun);
+        var wholeRun = probe.Center(probe.PathOf("Screens/CPU", "WholeRunButton"));
         uint beforeRun = x.Capture(1280, 800).Pixels[(wholeRun.Y * 1280) + wholeRun.X];
         await session.ClickAsync(start);
 
@@ -33,7 +31,7 @@ public sealed class RunHistoryWindowTests
 
         // The panel opens on the run; its export buttons answer once the run is loaded.
         string home = app.PathInHome("");
-        var exportCsv = probe.Center(ExportCsv);
+        var exportCsv = probe.Center(probe.PathOf("Screens/Tests/RunHistory", "ExportCsv"));
         string? csv = null;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (csv is null && DateTime.UtcNow < deadline)
