@@ -179,7 +179,7 @@ public static class CliApp
         var csv = new Option<bool>("--csv") { Description = "Print the points as CSV (t,latency,percent) as they come" };
         var submit = new Option<bool>("--submit") { Description = "Hand the score to the leaderboard record and keep it as this device's best" };
 
-        var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency, percentage of the maximum; a summary with the stability at the end. Saves nothing unless --submit.")
+        var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency, percentage of the maximum; a summary with the stability at the end. Keeps the run in the history; settings and the leaderboard stay as they were unless --submit.")
         {
             threads, seconds, preparing, sampling, failBelow, json, csv, submit,
         };

@@ -62,6 +62,7 @@ public sealed class ThrottlingPercentTest : Component
 
         // Measured and judged, but the CPU screen's graph shows only that screen's runs.
         _processorController.InitTestTask(_processorController.CountThread);
+        ListenToPoints();
         _startCPUTest.Object.SetActive(false);
         _forceStopCPUTest.Object.SetActive(true);
         _waitMessageText.Object.SetActive(true);
@@ -80,6 +81,7 @@ public sealed class ThrottlingPercentTest : Component
         _processorController.StopAllTask();
         _isRunning = false;
         StopAllRoutines();
+        StopListening();
     }
 
     public void CPUTestResult()
@@ -133,7 +135,47 @@ public sealed class ThrottlingPercentTest : Component
         int percent = _throttlingPercent;
         int threads = _processorController.CountThread;
         DateTimeOffset started = _started;
-        History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Throttle(percent, threads, started, seconds, end, message, device, power));
+        History.RunRecord? measured = _points.End(Time.UnscaledTime, end, "", new History.RunDevice());
+        History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Throttle(percent, threads, started, seconds, end, message, device, power) with
+        {
+            Points = measured?.Points ?? [],
+            Max = measured?.Max,
+            MeanPercent = measured?.MeanPercent,
+            LowestPercent = measured?.LowestPercent,
+            Stability = measured?.Stability,
+        });
+    }
+
+    // The test's own load is drawn on no graph; its points are kept for the history all the same.
+    private readonly History.RunLog _points = new(History.RunKind.Throttle);
+    private GraphController? _graphs;
+
+    private void ListenToPoints()
+    {
+        StopListening();
+        _graphs = (_processorController as ProcessorController)?.GraphController;
+        _points.Begin(Time.UnscaledTime, _started, new History.RunSettings(), score: null);
+        if (_graphs is not null)
+        {
+            _graphs.PointTaken += OnPoint;
+        }
+    }
+
+    private void StopListening()
+    {
+        if (_graphs is not null)
+        {
+            _graphs.PointTaken -= OnPoint;
+            _graphs = null;
+        }
+    }
+
+    private void OnPoint(GraphDisplay.StreamKind stream, double value, double max, bool settled, bool drawn)
+    {
+        if (stream == GraphDisplay.StreamKind.CPU && !drawn)
+        {
+            _points.Add(Time.UnscaledTime, value, max, settled);
+        }
     }
 
     protected override void OnShown()

@@ -179,10 +179,13 @@ public sealed class RunHistoryPanel : Component
             return; // picked again meanwhile: the later pick draws
         }
 
-        _chart.Model = runs.Count == 2 ? new WholeRunChartModel(runs[1], runs[0]) : new WholeRunChartModel(runs[0]);
+        // Runs of two kinds measure different things: their lines cannot share one axis.
+        bool sameKind = runs.Count == 2 && runs[0].Kind == runs[1].Kind;
+        _chart.Model = sameKind ? new WholeRunChartModel(runs[1], runs[0]) : new WholeRunChartModel(runs[^1]);
         _exportCsv.Interactable = _exportJson.Interactable = _exportPng.Interactable = true;
-        _status.Text = runs.Count == 2 && !RunComparison.AreComparable(runs[1], runs[0])
-            ? "These two runs were not made the same way (kind, workers, sampling or power source differ): compare with care."
+        _status.Text = runs.Count < 2 ? ""
+            : !sameKind ? "Only runs of one kind can be compared: the last one picked is shown alone."
+            : !RunComparison.AreComparable(runs[1], runs[0]) ? "These two runs were not made the same way (workers, sampling, files or power source differ): compare with care."
             : "";
     }
 

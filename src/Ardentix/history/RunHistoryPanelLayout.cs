@@ -10,6 +10,9 @@ internal static class RunHistoryPanelLayout
 {
     private const float ListWidth = 380;
 
+    // Five buttons in a row fit beside the list at the smallest window.
+    private static readonly Vector2 ButtonSize = new(128, UITheme.Current.ControlHeight);
+
     private static UITheme Theme => ShellUi.Theme;
 
     public static RunHistoryPanel Build(SceneObject screen)
@@ -33,11 +36,11 @@ internal static class RunHistoryPanelLayout
         buttons.Size = new Vector2(-(ListWidth + Theme.Padding), Theme.ControlHeight);
         HorizontalLayout row = UIFactory.AddHorizontalLayout(buttons.Object, Theme.Spacing);
         row.ControlChildCrossSize = true;
-        Button csv = UIFactory.CreateButton(buttons.Object, "ExportCsv", "Export CSV");
-        Button json = UIFactory.CreateButton(buttons.Object, "ExportJson", "Export JSON");
-        Button png = UIFactory.CreateButton(buttons.Object, "ExportPng", "Export PNG");
-        Button open = UIFactory.CreateButton(buttons.Object, "OpenExport", "Open file");
-        Button close = UIFactory.CreateButton(buttons.Object, "Close", "Close", ButtonStyle.Primary);
+        Button csv = UIFactory.CreateButton(buttons.Object, "ExportCsv", "Export CSV", ButtonStyle.Secondary, ButtonSize);
+        Button json = UIFactory.CreateButton(buttons.Object, "ExportJson", "Export JSON", ButtonStyle.Secondary, ButtonSize);
+        Button png = UIFactory.CreateButton(buttons.Object, "ExportPng", "Export PNG", ButtonStyle.Secondary, ButtonSize);
+        Button open = UIFactory.CreateButton(buttons.Object, "OpenExport", "Open file", ButtonStyle.Secondary, ButtonSize);
+        Button close = UIFactory.CreateButton(buttons.Object, "Close", "Close", ButtonStyle.Primary, ButtonSize);
 
         Label status = UIFactory.CreateLabel(body, "Status", "", Theme.FontSmall, Theme.TextMuted);
         status.Rect.AnchorMin = new Vector2(0, 1);

@@ -48,7 +48,7 @@ public sealed class ScreenRunRecorder : Component
         _power = settings.PowerSource ?? PowerSource();
         RunSettings withPower = settings with { PowerSource = _power };
         _log.Begin(Time.UnscaledTime, Scene.Services.Get<TimeProvider>().GetLocalNow(), withPower, score);
-        graphs.PointDrawn += OnPoint;
+        graphs.PointTaken += OnPoint;
     }
 
     /// <summary>Ends the run and saves it in the background; nothing happens when no run is recorded.</summary>
@@ -111,14 +111,15 @@ public sealed class ScreenRunRecorder : Component
     {
         if (_graphs is not null)
         {
-            _graphs.PointDrawn -= OnPoint;
+            _graphs.PointTaken -= OnPoint;
             _graphs = null;
         }
     }
 
-    private void OnPoint(StreamKind stream, double value, double max, bool settled)
+    private void OnPoint(StreamKind stream, double value, double max, bool settled, bool drawn)
     {
-        if (stream == _stream)
+        // Only this screen's own runs: a timed test's load is measured but drawn on no screen.
+        if (stream == _stream && drawn)
         {
             _log?.Add(Time.UnscaledTime, value, max, settled, TelemetryJson.ObjectOf(Telemetry?.Current));
         }

@@ -49,12 +49,16 @@ public sealed class WholeRunChartModel
         double timeStep = TimeStep(Math.Max(duration, 1));
         TimeMax = Math.Ceiling(Math.Max(duration, 1) / timeStep) * timeStep;
         ValueMax = NiceCeiling(valueMax > 0 ? valueMax * 1.05 : 1);
-        TimeTicks = [.. Enumerable.Range(0, (int)Math.Round(TimeMax / timeStep) + 1).Select(i => (i * timeStep, FormatTime(i * timeStep, TimeMax)))];
-        TimeAxisLabel = TimeMax < 120 ? "elapsed time (s)" : TimeMax < 3600 ? "elapsed time (min:s)" : "elapsed time (h:min:s)";
+        // A storage run's points are its files, one after the other, not moments of a load.
+        bool byFile = run.Kind == RunKind.Storage;
+        TimeTicks = [.. Enumerable.Range(0, (int)Math.Round(TimeMax / timeStep) + 1)
+            .Select(i => (i * timeStep, byFile ? (i * timeStep).ToString("0.#", CultureInfo.InvariantCulture) : FormatTime(i * timeStep, TimeMax)))];
+        TimeAxisLabel = byFile ? "test file" : TimeMax < 120 ? "elapsed time (s)" : TimeMax < 3600 ? "elapsed time (min:s)" : "elapsed time (h:min:s)";
         bool degrees = series.Exists(s => s.Name.StartsWith("Temperature", StringComparison.Ordinal));
-        PercentAxisLabel = degrees ? "headroom, clock (%) · temperature (°C)" : "headroom (%)";
+        bool percentAxis = series.Exists(s => s.Axis == ChartAxis.Percent);
+        PercentAxisLabel = !percentAxis ? "" : degrees ? "headroom, clock (%) · temperature (°C)" : "headroom (%)";
         ValueTicks = Ticks(ValueMax, v => v.ToString(ValueMax < 10 ? "0.##" : "0", CultureInfo.InvariantCulture));
-        PercentTicks = Ticks(100, p => p.ToString("0", CultureInfo.InvariantCulture) + " %");
+        PercentTicks = percentAxis ? Ticks(100, p => p.ToString("0", CultureInfo.InvariantCulture) + " %") : [];
         Summary = SummaryOf(run, compared);
     }
 
@@ -199,21 +203,34 @@ public sealed class WholeRunChartModel
 
         if (compared is not null)
         {
-            lines.Add($"Against {DayOf(compared)}:");
+            var deltas = new List<string>();
             if (run.Score is double a && compared.Score is double b)
             {
-                lines.Add($"  score {Signed(a - b)}");
+                deltas.Add($"  score {Signed(a - b)}");
             }
 
             if (run.Stability is double sa && compared.Stability is double sb)
             {
-                lines.Add($"  stability {Signed(sa - sb)} points");
+                deltas.Add($"  stability {Signed(sa - sb)} points");
             }
 
             if (run.MeanPercent is double ma && compared.MeanPercent is double mb)
             {
-                lines.Add($"  mean {Signed(ma - mb)} points");
+                deltas.Add($"  mean {Signed(ma - mb)} points");
             }
+
+            if (run.WriteMBps is double wa && compared.WriteMBps is double wb)
+            {
+                deltas.Add($"  write {Signed(wa - wb)} MB/s");
+            }
+
+            if (run.ReadMBps is double ra && compared.ReadMBps is double rb)
+            {
+                deltas.Add($"  read {Signed(ra - rb)} MB/s");
+            }
+
+            lines.Add(deltas.Count > 0 ? $"Against {DayOf(compared)}:" : $"Against {DayOf(compared)}: no figure to compare");
+            lines.AddRange(deltas);
         }
 
         return lines;

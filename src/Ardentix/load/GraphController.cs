@@ -39,11 +39,14 @@ public sealed class GraphController : Component
     {
         _cpu = new SampleStream(StreamKind.CPU, FirstValueCPU, IntervalLatency, () => _adoptedHistorySize);
         _gpu = new SampleStream(StreamKind.GPU, LostFrames, LostFrames, () => _adoptedHistorySize);
-        _cpu.PointDrawn = _gpu.PointDrawn = stream => PointDrawn?.Invoke(stream.Kind, stream.Middle, stream.Max, stream.IsSettled);
+        _cpu.PointTaken = _gpu.PointTaken = stream => PointTaken?.Invoke(stream.Kind, stream.Middle, stream.Max, stream.IsSettled, stream.IsDrawn);
     }
 
-    /// <summary>After every point a graph received: its stream, its smoothed value, the maximum it was drawn against, and whether its history held only the current load.</summary>
-    public event Action<StreamKind, double, double, bool>? PointDrawn;
+    /// <summary>
+    /// After every point: its stream, its smoothed value, the maximum it is drawn against, whether
+    /// its history held only the current load, and whether a graph drew it (a timed test's are not).
+    /// </summary>
+    public event Action<StreamKind, double, double, bool, bool>? PointTaken;
 
     /// <summary>The CPU graph; assigned by the layout.</summary>
     public CPUGraph GraphCPU

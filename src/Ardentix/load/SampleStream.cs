@@ -41,8 +41,8 @@ internal sealed class SampleStream
         set => _graph = value;
     }
 
-    /// <summary>Called after each point the graph received, with <see cref="Middle"/>, <see cref="Max"/> and <see cref="IsSettled"/> as they were for it.</summary>
-    public Action<SampleStream>? PointDrawn { get; set; }
+    /// <summary>Called after each point, drawn or not (<see cref="IsDrawn"/>), with <see cref="Middle"/>, <see cref="Max"/> and <see cref="IsSettled"/> as they were for it.</summary>
+    public Action<SampleStream>? PointTaken { get; set; }
 
     /// <summary>The point routine; it stays set after the routine ends.</summary>
     public Routine? Routine { get; private set; }
@@ -116,8 +116,9 @@ internal sealed class SampleStream
             if (IsDrawn)
             {
                 Graph.CreateNewPoint(Middle, Max, Kind);
-                PointDrawn?.Invoke(this);
             }
+
+            PointTaken?.Invoke(this);
 
             if (!IsRunning)
             {

@@ -76,6 +76,26 @@ public sealed class ScreenRunRecorderTests
         Assert.True(runs[1].PointCount >= 3, $"{runs[1].PointCount} GPU points");
     }
 
+    [Fact]
+    public void A_throttling_test_keeps_the_points_of_its_load_though_no_graph_draws_them()
+    {
+        using var app = new AppHarness(seed: p => p.SetInt(Ardentix.Shell.SettingsScreen.PrivacyKey, 1));
+        app.Host.Step();
+        app.ClickTab(MenuToggles.Tests);
+        app.Click(app.Main.TestsScreen._throttlingPercentTestButton);
+        var test = app.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<Ardentix.Diagnostics.ThrottlingPercentTest>()!;
+        test._durationCPUField.SetTextWithoutNotify("1");
+        app.Click(test._startCPUTest);
+        app.Host.StepSeconds(61);
+
+        Assert.True(WaitFor(app, () => app.Services.History.Store.List().Count == 1), "the throttling test was not saved");
+        RunRecord run = app.Services.History.Store.Load(app.Services.History.Store.List()[0].Id)!;
+        Assert.Equal((RunKind.Throttle, RunEnd.Finished, 30), (run.Kind, run.End, run.Settings.BelowPercent));
+        Assert.NotEmpty(run.Points);
+        Assert.StartsWith("CPU Test Result:", run.ResultText, StringComparison.Ordinal);
+        Assert.DoesNotContain("<color", run.ResultText, StringComparison.Ordinal);
+    }
+
     private static bool WaitFor(AppHarness app, Func<bool> condition)
     {
         var waited = RealTimePatience.Start();

@@ -58,4 +58,25 @@ public class WholeRunChartModelTests
         Assert.Equal(2, model.Series.Count(s => s.Name.EndsWith("— 12 March 2026 09:30", StringComparison.Ordinal)));
         Assert.Equal("CPU run, 11 April 2026 09:30, stopped", model.Title);
     }
+
+    [Fact]
+    public void A_storage_run_is_drawn_by_file_without_a_percent_axis_and_runs_without_common_figures_say_so()
+    {
+        RunRecord storage = new()
+        {
+            Kind = RunKind.Storage,
+            Started = March12,
+            WriteMBps = 900,
+            Points = [new RunPoint(1, 850, null), new RunPoint(2, 950, null)],
+        };
+
+        var model = new WholeRunChartModel(storage, storage with { WriteMBps = 1000 });
+
+        Assert.Equal("test file", model.TimeAxisLabel);
+        Assert.Equal("", model.PercentAxisLabel);
+        Assert.Empty(model.PercentTicks);
+        Assert.Equal(["Write: 900 MB/s", "Against 12 March 2026 09:30:", "  write -100 MB/s"], model.Summary);
+        Assert.Equal("Against 12 March 2026 09:30: no figure to compare",
+            new WholeRunChartModel(storage with { WriteMBps = null }, storage with { WriteMBps = null }).Summary[^1]);
+    }
 }
