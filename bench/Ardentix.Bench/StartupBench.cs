@@ -6,7 +6,7 @@ namespace Ardentix.Bench;
 
 /// <summary>
 /// Start to first frame: the seconds from the process's start until its first frame is on screen,
-/// the app's (from its log) against this program's opening a bare raylib window and drawing one
+/// the app's (started with no arguments, from its log) against this program's opening a bare raylib window and drawing one
 /// frame; both cold .NET processes on the same display, alternated, the median of each.
 /// </summary>
 internal static class StartupBench
@@ -55,16 +55,24 @@ internal static class StartupBench
         return 0;
     }
 
+    // Started as a person starts it, with no arguments; ended once its first frame is logged.
     private static double? AppFirstFrame(BenchHome home)
     {
-        using Process process = AppUnderTest.Start(home, "--frames", "1");
-        if (!process.WaitForExit(60000) || process.ExitCode != 0)
+        Process process = AppUnderTest.Start(home);
+        try
         {
-            return null;
+            if (!AppUnderTest.WaitForLog(home, FirstFrameLine, TimeSpan.FromSeconds(60)))
+            {
+                return null;
+            }
+        }
+        finally
+        {
+            AppUnderTest.Stop(process);
         }
         string log = File.ReadAllText(Path.Combine(home.Paths.DataDir, Platform.AppLogging.LogFileName));
         int at = log.IndexOf(FirstFrameLine, StringComparison.Ordinal);
-        return at < 0 ? null : double.Parse(log.AsSpan(at + FirstFrameLine.Length).ToString().Split(' ')[0], CultureInfo.InvariantCulture);
+        return double.Parse(log.AsSpan(at + FirstFrameLine.Length).ToString().Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
     private static double? BareFirstFrame(BenchHome home)

@@ -15,7 +15,8 @@ internal static class Program
 
         // Anything but the window's own options is the command line's: a mistyped command is
         // refused there, never taken for a window run.
-        Cli.WindowRequest? window = Cli.CliApp.WindowRequest(args);
+        // No arguments at all is the window: its start need not wait for the command table.
+        Cli.WindowRequest? window = args.Length == 0 ? new Cli.WindowRequest() : Cli.CliApp.WindowRequest(args);
         if (window is null)
         {
             return Cli.CliApp.RunInConsole(args);

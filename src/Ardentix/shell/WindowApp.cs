@@ -22,9 +22,14 @@ internal static class WindowApp
         logger.LogInformation("Ardentix {0} starting on display {1}", Version, display.Length == 0 ? "(none)" : display);
         var guard = new FailureGuard(logger, Console.Error, Path.Combine(paths.DataDir, AppLogging.LogFileName));
 
+        // The services need no window: they are made while the window opens, which takes the
+        // longest part of the start.
+        bool gallery = args.Contains("--gallery");
+        Task<AppServices>? servicesMade = gallery ? null : Task.Run(() => AppServices.CreateDesktop(paths, Environment.GetEnvironmentVariable, verbose, logging));
         using RaylibHost? host = RaylibHost.Open(options, Console.Error, line => logger.LogInformation("{0}", line));
         if (host is null)
         {
+            DisposeQuietly(servicesMade, logger);
             logging.Dispose();
             return RaylibTraceLog.NoWindowExitCode;
         }
@@ -60,7 +65,7 @@ internal static class WindowApp
         {
             return guard.Run(() =>
             {
-                if (args.Contains("--gallery"))
+                if (servicesMade is null)
                 {
                     UICanvas canvas = UIFactory.CreateCanvas(scene);
                     UIGallery.Build(canvas);
@@ -68,7 +73,7 @@ internal static class WindowApp
                     return host.Run(new FrameLoop(scene), cleanQuit);
                 }
 
-                services = AppServices.CreateDesktop(paths, Environment.GetEnvironmentVariable, verbose, logging);
+                services = servicesMade.GetAwaiter().GetResult();
                 services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
                 services.RegisterInto(scene);
                 scene.Services.Register<IPictureRenderer>(new OffscreenPictureRenderer(host.Sink));
@@ -80,9 +85,14 @@ internal static class WindowApp
         finally
         {
             if (services is null)
+            {
+                DisposeQuietly(servicesMade, logger);
                 logging.Dispose();
+            }
             else
+            {
                 services.Dispose();
+            }
         }
     }
 
@@ -97,6 +107,18 @@ internal static class WindowApp
     {
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         return (TimeProvider.System.GetLocalNow().LocalDateTime - self.StartTime).TotalSeconds;
+    }
+
+    private static void DisposeQuietly(Task<AppServices>? servicesMade, ILogger logger)
+    {
+        try
+        {
+            servicesMade?.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("The services made for a window that did not open failed: {0}", e.Message);
+        }
     }
 
     // The clean quit may be asked for from the loop's end, the failure path and a lost display; it runs once.

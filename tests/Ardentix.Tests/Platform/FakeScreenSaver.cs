@@ -32,6 +32,24 @@ internal sealed class FakeScreenSaver : FakeBusService
         return await Connection.CallMethodAsync(call, static (Message reply, object? _) => reply.GetBodyReader().ReadBool(), null);
     }
 
+    /// <summary>
+    /// Waits until the bus itself no longer knows a client's connection: it learns of a closed
+    /// socket in its own time, so one question right after the close may still find it there.
+    /// </summary>
+    public async Task<bool> LeavesBusAsync(string uniqueName, TimeSpan timeout)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (await IsOnBusAsync(uniqueName))
+        {
+            if (waited.Elapsed > timeout)
+            {
+                return false;
+            }
+            await Task.Delay(10);
+        }
+        return true;
+    }
+
     public override ValueTask HandleMethodAsync(MethodContext context)
     {
         Message request = context.Request;

@@ -90,7 +90,7 @@ public sealed class ScreenSaverInhibitorTests
         Assert.True(await screenSaver.IsOnBusAsync(client));
 
         inhibitor.Dispose();
-        Assert.False(await screenSaver.IsOnBusAsync(client));
+        Assert.True(await screenSaver.LeavesBusAsync(client, TimeSpan.FromSeconds(30)), "the inhibiting connection stayed on the bus");
         inhibitor.SleepTimeout = ScreenSleep.SystemSetting;
         await inhibitor.WhenApplied;
 
