@@ -53,7 +53,11 @@ internal static class CpuMonitorBench
         var device = new LinuxDeviceFacts("/", paths.DataDir, NullLogger.Instance) { GraphicsDeviceName = host.GraphicsDeviceName };
         using var database = new RealtimeDatabase(new SqliteDatabaseBackend(paths.DataDir), logging);
         using var services = new AppServices(paths, logging, preferences, device, database,
-            new DesktopUrlOpener(NullLogger.Instance), new ScreenSaverInhibitor(null, NullLogger.Instance), TimeProvider.System);
+            new DesktopUrlOpener(NullLogger.Instance), new ScreenSaverInhibitor(null, NullLogger.Instance), TimeProvider.System)
+        {
+            // The sensors sampled as in the app, so their strip and the workers' processor time count too.
+            TelemetrySampler = Ardentix.Telemetry.TelemetrySampler.ForMachine(Environment.GetEnvironmentVariable),
+        };
         var app = new Scene();
         services.RegisterInto(app);
         MainScene main = MainSceneBuilder.Build(app, services.SceneOptions());

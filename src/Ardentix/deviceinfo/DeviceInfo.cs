@@ -55,6 +55,7 @@ public sealed class DeviceInfo : Component
         Battery = 1,
         Network = 2,
         OpenGL = 3,
+        Sensors = 4,
     }
 
     public void OnInitBaseElements()
@@ -151,6 +152,28 @@ public sealed class DeviceInfo : Component
         _listOpenGLValues.Add(_deviceScan.GetTextureCacheFlushRate() ?? string.Empty);
         _listOpenGLValues.Add(_deviceScan.GetTextureCacheSize() + " MB");
         GenerateItemsView(_listOpenGLLabels, _listOpenGLValues);
+    }
+
+    /// <summary>Every telemetry source: its value and file, or why it is missing.</summary>
+    public void OnInitSensorsElements()
+    {
+        _currentView = CurrentView.Sensors;
+        var labels = new List<string>();
+        var values = new List<string?>();
+        IReadOnlyList<Ardentix.Telemetry.SensorSource> sources =
+            Scene.Services.TryGet<Ardentix.Telemetry.TelemetrySampler>(out var sampler) ? sampler.Describe() : [];
+        foreach (Ardentix.Telemetry.SensorSource source in sources)
+        {
+            labels.Add(source.Kind + ":");
+            string value = source.Value is double v ? $"{v.ToString("0.#", CultureInfo.InvariantCulture)} {source.Unit}".Trim() : "-";
+            values.Add(source.Available ? $"{value}   {source.Path}" : "missing: " + source.Reason);
+        }
+        if (labels.Count == 0)
+        {
+            labels.Add("Sensors:");
+            values.Add("no sensor sampler in this session");
+        }
+        GenerateItemsView(labels, values);
     }
 
     protected override void OnCreated()

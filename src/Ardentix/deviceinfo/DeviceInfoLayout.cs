@@ -27,6 +27,7 @@ internal static class DeviceInfoLayout
         UIFactory.CreateButton(buttons, "Battery", "Battery", ButtonStyle.Secondary, size).Clicked += device.OnInitBatteryElements;
         UIFactory.CreateButton(buttons, "Network", "Network", ButtonStyle.Secondary, size).Clicked += device.OnInitNetworkElements;
         UIFactory.CreateButton(buttons, "OpenGL", "OpenGL", ButtonStyle.Secondary, size).Clicked += device.OnInitOpenGLElements;
+        UIFactory.CreateButton(buttons, "Sensors", "Sensors", ButtonStyle.Secondary, size).Clicked += device.OnInitSensorsElements;
 
         SceneObject viewport = UIFactory.CreateRect(body, "Rows").Object;
         UIFactory.RectOf(viewport).Stretch(new UIPadding(0, ButtonsHeight + (theme.Spacing * 2), 0, 0));

@@ -73,6 +73,9 @@ public class Graph : Component
     /// <summary>The bars on the chart, oldest first.</summary>
     internal IReadOnlyCollection<GraphTextureResizable> Bars => Queue;
 
+    /// <summary>The bars oldest first, as the queue itself, so walking it allocates nothing.</summary>
+    internal Queue<GraphTextureResizable> BarQueue => Queue;
+
     internal GraphObjectsPool ObjectsPool => _graphObjectsPool ??= new GraphObjectsPool(_graphTextureResizableTemplate, Field.Object);
 
     internal float FieldWidth => _fieldWidth;

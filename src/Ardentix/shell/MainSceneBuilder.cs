@@ -76,6 +76,7 @@ public static class MainSceneBuilder
             telemetry.Graphs = graphs;
             if (cpu.Object.GetComponent<History.ScreenRunRecorder>() is { } recorder)
                 recorder.Telemetry = telemetry;
+            Telemetry.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, whyX: 848, whyY: 380, whyWidth: 336);
             FramePacer pacer = app.AddComponent<FramePacer>();
             pacer._processor = processor;
             pacer._gpuScreen = gpu.Object;

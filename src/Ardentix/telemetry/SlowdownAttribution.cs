@@ -42,40 +42,37 @@ public static class SlowdownAttribution
 
     public static Slowdown Explain(double latency, in PointTelemetry now, TelemetryReference reference)
     {
+        var figures = new SlowdownFigures();
+        Attribute(latency, now, reference, figures);
+        return figures.ToSlowdown();
+    }
+
+    /// <summary>The same as <see cref="Explain"/> into a reused <paramref name="into"/>, allocating nothing (the screen's "why" line).</summary>
+    public static void Attribute(double latency, in PointTelemetry now, TelemetryReference reference, SlowdownFigures into)
+    {
         ArgumentNullException.ThrowIfNull(reference);
+        ArgumentNullException.ThrowIfNull(into);
         double factor = reference.Latency > 0 && latency > 0 ? latency / reference.Latency : 1;
-        double slowdown = (factor - 1) * 100;
-        var causes = new List<SlowdownCause>();
-        var effects = new List<(int Index, double LogFactor)>();
+        into.Clear(Round((factor - 1) * 100));
         TelemetrySample s = now.Sample;
 
         if (s.ClockMeanMHz is double f && reference.ClockMHz is double f0 && f > 0 && f0 > 0 && f / f0 * 100 <= 100 - NoticeablePercent)
-        {
-            double percent = f / f0 * 100;
-            effects.Add((causes.Count, Math.Log(f0 / f)));
-            causes.Add(new SlowdownCause(Clock, Round(percent), "%", null, $"clock at {Whole(percent)} %"));
-        }
+            into.Add(new CauseFigure(CauseKind.Clock, Round(f / f0 * 100), 0, Math.Log(f0 / f)));
         if (s.ThrottleEvents is long events && events > 0)
-            causes.Add(new SlowdownCause(ThrottleEvents, events, "events", null, $"thermal throttle +{events.ToString(CultureInfo.InvariantCulture)}"));
+            into.Add(new CauseFigure(CauseKind.ThrottleEvents, events, 0, 0));
         if (s.TemperatureC is double t && (s.PassiveTripC is double p ? t >= p - TemperatureMarginC : reference.TemperatureC is double t0 && t - t0 >= TemperatureRiseC))
-        {
-            string trip = s.PassiveTripC is double passive ? $" (passive trip {Whole(passive)} °C)" : string.Empty;
-            causes.Add(new SlowdownCause(Temperature, Round(t), "°C", null, $"package {Whole(t)} °C{trip}"));
-        }
+            into.Add(new CauseFigure(CauseKind.Temperature, Round(t), s.PassiveTripC ?? double.NaN, 0));
         if (s.PackageWatts is double w && s.PowerLimitLongW is double limit && w >= limit * PowerLimitShare)
-            causes.Add(new SlowdownCause(Power, Round(w), "W", null, $"package power at {Whole(w)} W of its {Whole(limit)} W limit"));
-        Contention(causes, effects, LostFactor(latency, now.CpuTimeLatency, reference),
-        [
-            (OtherProcesses, s.OthersCpuPercent, reference.OthersCpuPercent, "other processes {0} %"),
-            (Quota, s.QuotaThrottledPercent, reference.QuotaThrottledPercent, "quota throttled {0} %"),
-            (Steal, s.StealPercent, reference.StealPercent, "steal {0} %"),
-        ]);
+            into.Add(new CauseFigure(CauseKind.Power, Round(w), limit, 0));
+        Contention(into, LostFactor(latency, now.CpuTimeLatency, reference),
+            (CauseKind.OtherProcesses, s.OthersCpuPercent, reference.OthersCpuPercent),
+            (CauseKind.Quota, s.QuotaThrottledPercent, reference.QuotaThrottledPercent),
+            (CauseKind.Steal, s.StealPercent, reference.StealPercent));
         if (s.OnBattery == true)
-            causes.Add(new SlowdownCause(Battery, 1, "", null, "on battery"));
+            into.Add(new CauseFigure(CauseKind.Battery, 1, 0, 0));
 
-        if (slowdown >= NoticeablePercent)
-            Share(causes, effects, Math.Log(factor));
-        return new Slowdown(Round(slowdown), causes);
+        if (into.SlowdownPercent >= NoticeablePercent)
+            Share(into, Math.Log(factor));
     }
 
     /// <summary>
@@ -127,54 +124,57 @@ public static class SlowdownAttribution
     /// rose (a machine already full of other work gives each interval's noise more weight than
     /// the lost time); when the workers lost nothing, the takers explain nothing.
     /// </summary>
-    private static void Contention(List<SlowdownCause> causes, List<(int, double)> effects, double? lost,
-        (string Kind, double? Share, double? ReferenceShare, string Text)[] takers)
+    private static void Contention(SlowdownFigures into, double? lost, params ReadOnlySpan<(CauseKind Kind, double? Share, double? ReferenceShare)> takers)
     {
         bool workersLost = lost is double q && (q - 1) * 100 >= NoticeablePercent;
-        var named = new List<(int Index, double LogFactor, double Share)>();
-        foreach ((string kind, double? share, double? referenceShare, string text) in takers)
+        int first = into.Count;
+        foreach ((CauseKind kind, double? share, double? referenceShare) in takers)
         {
             if (share is not double now)
                 continue;
             double before = Math.Min(referenceShare ?? 0, HighestShare);
             now = Math.Min(now, HighestShare);
             bool rose = now - before >= NoticeablePercent;
-            if (!rose && !(workersLost && now >= NoticeablePercent))
-                continue;
-            named.Add((causes.Count, Math.Log((100 - before) / (100 - now)), now));
-            causes.Add(new SlowdownCause(kind, Round(now), "%", null, string.Format(CultureInfo.InvariantCulture, text, Whole(now))));
+            if (rose || (workersLost && now >= NoticeablePercent))
+                into.Add(new CauseFigure(kind, Round(now), now, Math.Max(0, Math.Log((100 - before) / (100 - now)))));
         }
         if (lost is null)
-        {
-            foreach ((int index, double logFactor, _) in named)
-                effects.Add((index, Math.Max(0, logFactor)));
             return;
-        }
         double total = workersLost ? Math.Log(lost.Value) : 0;
-        double byFactor = named.Sum(n => Math.Max(0, n.LogFactor));
-        double byShare = named.Sum(n => n.Share);
-        foreach ((int index, double logFactor, double share) in named)
+        double byFactor = 0, byShare = 0;
+        for (int i = first; i < into.Count; i++)
         {
-            double weight = byFactor > 0 ? Math.Max(0, logFactor) / byFactor : share / byShare;
-            effects.Add((index, total * weight));
+            byFactor += into[i].LogFactor;
+            byShare += into[i].Detail;
+        }
+        for (int i = first; i < into.Count; i++)
+        {
+            CauseFigure cause = into[i];
+            double weight = byFactor > 0 ? cause.LogFactor / byFactor : cause.Detail / byShare;
+            into[i] = cause with { LogFactor = total * weight };
         }
     }
 
-    private static void Share(List<SlowdownCause> causes, List<(int Index, double LogFactor)> effects, double total)
+    private static void Share(SlowdownFigures figures, double total)
     {
-        double sum = effects.Sum(e => e.LogFactor);
+        double sum = 0;
+        for (int i = 0; i < figures.Count; i++)
+            sum += figures[i].LogFactor;
         // Together more than the whole slowdown: they share it, in proportion.
         double scale = sum > total ? total / sum : 1;
         double explained = 0;
-        foreach ((int index, double logFactor) in effects)
+        for (int i = 0; i < figures.Count; i++)
         {
-            double percent = Round(logFactor / total * 100 * scale);
+            CauseFigure cause = figures[i];
+            if (!cause.IsComputable)
+                continue;
+            double percent = Round(cause.LogFactor / total * 100 * scale);
             explained += percent;
-            causes[index] = causes[index] with { ExplainsPercent = percent };
+            figures[i] = cause with { Explains = percent };
         }
         double rest = Round(100 - explained);
         if (rest >= NoticeablePercent)
-            causes.Add(new SlowdownCause(NoCause, rest, "%", rest, "no cause found"));
+            figures.Add(new CauseFigure(CauseKind.None, rest, 0, 0) { Explains = rest });
     }
 
     private static double? Mean(IReadOnlyCollection<PointTelemetry> points, Func<PointTelemetry, double?> value)
@@ -205,5 +205,4 @@ public static class SlowdownAttribution
 
     private static double Round(double value) => Math.Round(value, 1);
 
-    private static string Whole(double value) => Slowdown.Format(value);
 }

@@ -20,7 +20,8 @@ internal sealed class AppHarness : IDisposable
 
     /// <param name="tutorial">Leaves the tutorial as the store has it, so that it shows at a first start.</param>
     public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null, IDatabaseBackend? backend = null,
-        IRuntimePermissions? permissions = null, IPluginBridge? pluginBridge = null, bool tutorial = false)
+        IRuntimePermissions? permissions = null, IPluginBridge? pluginBridge = null, bool tutorial = false,
+        Ardentix.Telemetry.TelemetrySampler? telemetry = null)
     {
         _tutorial = tutorial;
         _ownsFolder = folder is null;
@@ -54,6 +55,7 @@ internal sealed class AppHarness : IDisposable
             PowerSupply = power,
             ExportFolder = Path.Combine(Folder, "documents"),
             FileOpener = Files,
+            TelemetrySampler = telemetry,
             PluginBridge = pluginBridge ?? new DesktopPluginBridge().WithSingleton(AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
                 new DesktopDeviceScannerPlugin(Device, power, new LinuxNetworkStatus(SystemRoot, _ => "192.168.1.20"), new LinuxBluetooth(SystemRoot))),
         };

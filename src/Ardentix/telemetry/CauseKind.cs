@@ -1,0 +1,15 @@
+namespace Ardentix.Telemetry;
+
+/// <summary>What a cause of a slowdown is; <see cref="CauseFigure.Name"/> is its name in the JSON output.</summary>
+public enum CauseKind
+{
+    Clock,
+    ThrottleEvents,
+    Temperature,
+    Power,
+    OtherProcesses,
+    Quota,
+    Steal,
+    Battery,
+    None,
+}

@@ -1,0 +1,51 @@
+using Ardentix.Configuration;
+using Ardentix.Shell;
+using Ardentix.Telemetry;
+using Ardentix.Tests.Configuration;
+using Ardentix.Tests.Shell;
+
+namespace Ardentix.Tests.Telemetry;
+
+[Collection(SettingsCollection.Name)]
+public sealed class TelemetryScreensTests
+{
+    [Fact]
+    public void TheCpuStripFollowsTheBarsWithUnitsAndTheDeviceTabListsEverySource()
+    {
+        using SysfsFixture laptop = SysfsFixture.IntelLaptop();
+        using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
+        app.Host.StepFrames(2);
+        TelemetryStrip strip = app.Main.Screens._mainScreenCPU.Object.GetComponentInChildren<TelemetryStrip>()!;
+
+        sampler.Sample();
+        app.Host.StepFrames(1);
+        Assert.Equal("3900 MHz (83 % of max)", strip.ValueText(0));
+        Assert.Equal("64 °C", strip.ValueText(1));
+        Assert.Equal("n/a", strip.ValueText(2)); // power needs two readings: never 0
+
+        app.Click(app.Main.Screens._mainScreenCPU._startMonitoringButton);
+        // The preparing phase (5 s) and a few points after it, a sample every half second.
+        for (int step = 0; step < 16; step++)
+        {
+            sampler.Sample();
+            app.Host.StepFrames(30);
+        }
+        laptop.Write("sys/class/powercap/intel-rapl:0/energy_uj", "9000000\n");
+        sampler.Sample();
+        app.Host.StepFrames(40);
+
+        Assert.EndsWith(" W", strip.ValueText(2), StringComparison.Ordinal);
+        Ardentix.GraphDisplay.Graph graph = strip.Graph!;
+        Assert.NotEmpty(graph.BarQueue);
+        Assert.True(strip.TryGetBar(graph.BarQueue.Last(), out PointTelemetry newest));
+        Assert.Equal(3900, newest.Sample.ClockMeanMHz);
+        Assert.False(string.IsNullOrEmpty(strip.Why!.Text));
+
+        app.ClickTab(TabsCollection.MenuToggles.DeviceInfo);
+        app.Click(app.Main.Screens._deviceInfo.Object.FindChild("Body/Views/Sensors")!);
+        var rows = app.Main.Screens._deviceInfo._listItems.Select(r => (r._labet.Text, r._value.Text)).ToList();
+        Assert.Contains(rows, r => r.Item1 == "cpuTemperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Item1 == "gpuBusy:" && r.Item2.StartsWith("missing: ", StringComparison.Ordinal));
+    }
+}
