@@ -31,6 +31,7 @@ public sealed class ThrottlingPercentTest : Component
     private float _throttlingTimeCounter;
     private int _throttlingPercent;
     private readonly ThrottlingTally _tally = new();
+    private readonly Telemetry.ThrottledSecondCauses _causes = new();
 
     // True from a start until its stop: a hidden panel ends its timer, and then its load too.
     private bool _isRunning;
@@ -55,6 +56,7 @@ public sealed class ThrottlingPercentTest : Component
         _timerCount = 0;
         _throttlingTimeCounter = 0;
         _tally.Reset();
+        _causes.Reset();
         CalculateThrottlingPercent();
         _isRunning = true;
         StartRoutine(ThrottlingTestTimer());
@@ -94,6 +96,10 @@ public sealed class ThrottlingPercentTest : Component
         float share = ThrottlingTally.ThrottledShare(_throttlingTimeCounter, (minutes * 60) - settling);
         _throttlingTimeCounter = 0;
         string message = Message(minutes, share, _throttlingPercent, settling);
+        if (_causes.ThrottledSeconds > 0)
+        {
+            message += " \n Causes: " + _causes.Text() + ".";
+        }
         Logger.LogWarning(message);
         UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
         KeepInHistory(History.RunEnd.Finished, message);
@@ -241,7 +247,13 @@ public sealed class ThrottlingPercentTest : Component
         while (true)
         {
             _timerCount++;
+            int throttledBefore = _tally.ThrottledSeconds, settlingBefore = _tally.SettlingSeconds;
             _tally.Count(_processorController, _throttlingPercent);
+            if (_tally.SettlingSeconds == settlingBefore && Scene.Services.TryGet<Telemetry.TelemetrySampler>(out var sensors)
+                && sensors.TryGetLatest(out Telemetry.TelemetrySample sample))
+            {
+                _causes.Count(_tally.ThrottledSeconds > throttledBefore, sample);
+            }
             _throttlingTimeCounter = _tally.ThrottledSeconds;
 
             if (_timerCount >= seconds)

@@ -81,6 +81,7 @@ public static class MainSceneBuilder
             pacer._processor = processor;
             pacer._gpuScreen = gpu.Object;
             pacer._testsScreen = tests;
+            Telemetry.TelemetryStripLayout.BuildGpuLine(gpuGraph, x: 24, y: 470);
             TestPanelsLayout.Connect(tests, processor);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);

@@ -40,4 +40,17 @@ public static class TelemetryStripLayout
         }
         return strip;
     }
+
+    /// <summary>The GPU line under the GPU screen's frame figures, in the graph's card.</summary>
+    public static GpuTelemetryLine BuildGpuLine(Graph gpuGraph, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(gpuGraph);
+        var theme = UITheme.Current;
+        SceneObject card = gpuGraph.Object.Parent ?? gpuGraph.Object;
+        var label = UIFactory.CreateLabel(card, "GpuTelemetry", string.Empty, theme.FontSmall, theme.TextMuted);
+        label.Rect.Place(x, y, GraphLayout.FieldWidth, 24);
+        var line = label.Object.AddComponent<GpuTelemetryLine>();
+        line.Line = label;
+        return line;
+    }
 }
