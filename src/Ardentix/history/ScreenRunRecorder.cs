@@ -52,11 +52,12 @@ public sealed class ScreenRunRecorder : Component
     }
 
     /// <summary>Ends the run and saves it in the background; nothing happens when no run is recorded.</summary>
-    public void End(RunEnd end, string resultText = "", RunSettings? settings = null)
+    /// <param name="stability">The screen's own stability figure, when it shows one, so the history and the screen agree.</param>
+    public void End(RunEnd end, string resultText = "", RunSettings? settings = null, double? stability = null)
     {
         if (Finish(end, resultText, settings) is RunRecord record && Scene.Services.TryGet<RunHistory>(out var history))
         {
-            _ = history.SaveAsync(record);
+            _ = history.SaveAsync(stability is double own && double.IsFinite(own) ? record with { Stability = own } : record);
         }
     }
 

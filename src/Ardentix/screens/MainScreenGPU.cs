@@ -67,7 +67,9 @@ public sealed class MainScreenGPU : Component
         _graphController.StopShowGPU();
         _graphController.OnStop();
         _gpuRunFigures?.End();
-        Recorder?.End(History.RunEnd.Stopped, settings: RunSettings());
+        // The stability the screen shows is the one the run is kept and compared with.
+        double? shown = _gpuRunFigures is { Statistics.Frames: > 0 } figures ? figures.Statistics.StabilityPercent : null;
+        Recorder?.End(History.RunEnd.Stopped, settings: RunSettings(), stability: shown);
     }
 
     public void OnVFXSliderValueChanged(float value)
