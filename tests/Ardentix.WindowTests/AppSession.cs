@@ -88,6 +88,14 @@ public sealed class AppSession : IDisposable
         return shot.Pixels;
     }
 
+    /// <summary>Ends the X server under the app, as a crashed or closed desktop session does.</summary>
+    public void KillDisplay()
+    {
+        // The test's own connection goes first: Xlib ends a process whose display dies under it.
+        X.Dispose();
+        _display.Dispose();
+    }
+
     public void Dispose()
     {
         X.Dispose();

@@ -28,6 +28,21 @@ public sealed class QuitWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Losing_the_X_server_still_runs_the_clean_quit()
+    {
+        using var session = await AppSession.StartAsync();
+        await session.WaitForPrivacyNoticeAsync();
+        await session.ClickAsync(FirstLaunch.PrivacyOk(session.Probe));
+
+        session.KillDisplay();
+
+        Assert.True(await session.App.WaitForExitAsync(QuitTimeout), "the app outlived its display:\n" + session.App.Output);
+        Assert.True(session.App.ExitCode == 1, $"exit code {session.App.ExitCode}:\n{session.App.Output}");
+        Assert.Contains("Ardentix stopped after an error; details in ", session.App.Output, StringComparison.Ordinal);
+        Assert.Matches("\"Privacy\": *1", File.ReadAllText(session.App.PathInHome("config/preferences.json")));
+    }
+
+    [Fact]
     public async Task On_a_full_config_disk_the_app_runs_warns_and_quits_cleanly()
     {
         if (!FullDisk.TryMount(out FullDisk? disk, out string why))

@@ -11,7 +11,7 @@ public sealed partial class X11Window : IDisposable
     private const int ClientMessage = 33;
     private const int ZPixmap = 2;
 
-    private readonly IntPtr _display;
+    private IntPtr _display;
     private readonly IntPtr _window;
 
     private readonly IntPtr _root;
@@ -109,7 +109,15 @@ public sealed partial class X11Window : IDisposable
         throw new TimeoutException($"The window never showed the expected colour at {point}; last seen #{last:X6}.");
     }
 
-    public void Dispose() => _ = XCloseDisplay(_display);
+    public void Dispose()
+    {
+        // Closing twice would free the connection twice.
+        if (_display != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
 
     // Xlib copies a whole XEvent (24 longs) from the pointer it is given.
     [StructLayout(LayoutKind.Sequential, Size = 192)]
