@@ -96,11 +96,12 @@ public static class RunExporter
                     continue;
                 }
 
-                if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number))
+                bool flag = key == "onBattery";
+                if (!flag && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number))
                 {
                     csv.Append(number.ToString("0.#", CultureInfo.InvariantCulture));
                 }
-                else if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                else if (flag && value.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 {
                     csv.Append(value.ValueKind == JsonValueKind.True ? "true" : "false");
                 }

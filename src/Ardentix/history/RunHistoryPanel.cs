@@ -162,7 +162,17 @@ public sealed class RunHistoryPanel : Component
         {
             if (!_loaded.TryGetValue(id, out RunRecord? run))
             {
-                run = await Task.Run(() => store.Load(id)).ConfigureAwait(true);
+                try
+                {
+                    run = await Task.Run(() => store.Load(id)).ConfigureAwait(true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+                {
+                    // The pick stays; the chart waits for a run that can be read.
+                    _status.Text = "This run cannot be read: " + e.Message;
+                    return;
+                }
+
                 if (run is null)
                 {
                     continue;

@@ -63,7 +63,14 @@ public static class RunRecordJson
                 if (point.Telemetry is string telemetry)
                 {
                     json.WritePropertyName("telemetry");
-                    json.WriteRawValue(telemetry, skipInputValidation: false);
+                    if (IsObject(telemetry))
+                    {
+                        json.WriteRawValue(telemetry, skipInputValidation: true);
+                    }
+                    else
+                    {
+                        json.WriteNullValue();
+                    }
                 }
 
                 json.WriteEndObject();
@@ -77,6 +84,20 @@ public static class RunRecordJson
 
     /// <summary>The lower-case name the documents use: "cpu", "stopped".</summary>
     public static string Name<T>(T value) where T : struct, Enum => value.ToString().ToLowerInvariant();
+
+    // The stored text is read back from a file anything may have written: what is not a JSON object is left out.
+    private static bool IsObject(string json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 
     private static double? Round(double? value) => value is double v ? Math.Round(v, 2) : null;
 

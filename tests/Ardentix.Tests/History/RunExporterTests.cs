@@ -1,0 +1,37 @@
+using System.Text.Json;
+using Ardentix.Cli;
+using Ardentix.History;
+
+namespace Ardentix.Tests.History;
+
+public sealed class RunExporterTests
+{
+    private const string Sensors = """{"cpuTimeLatency":2711.5,"clockMHz":3900,"clockPercentOfMax":83.3,"temperatureC":64,"powerW":null,"throttleEvents":0,"othersCpuPercent":1.2,"stealPercent":null,"quotaThrottledPercent":null,"onBattery":false}""";
+
+    [Theory]
+    [InlineData(Sensors, "2711.5,3900,83.3,64,,0,1.2,,,false", true)]
+    [InlineData(null, ",,,,,,,,,", false)]
+    // A history file is outside input: a damaged point's text costs its cells, never the export.
+    [InlineData("{\"clockMHz\":", ",,,,,,,,,", false)]
+    [InlineData("[3900]", ",,,,,,,,,", false)]
+    [InlineData("{\"clockMHz\":\"fast\",\"onBattery\":1}", ",,,,,,,,,", true)]
+    public void A_processor_runs_csv_ends_in_the_cpu_commands_telemetry_columns_and_its_json_keeps_the_object(string? telemetry, string cells, bool keptInJson)
+    {
+        RunRecord run = new() { Kind = RunKind.Cpu, Points = [new RunPoint(0.5, 7500, 25, telemetry)] };
+
+        string[] csv = RunExporter.Csv(run).TrimEnd().Split('\n');
+        Assert.Equal([CpuCsvOutput.Header + "," + CpuCsvOutput.TelemetryHeader, "0.5,7500,25," + cells], csv);
+
+        using var json = JsonDocument.Parse(RunExporter.Json(run));
+        JsonElement point = json.RootElement.GetProperty("points")[0];
+        Assert.Equal(keptInJson ? JsonValueKind.Object : telemetry is null ? JsonValueKind.Undefined : JsonValueKind.Null,
+            point.TryGetProperty("telemetry", out JsonElement kept) ? kept.ValueKind : JsonValueKind.Undefined);
+    }
+
+    [Fact]
+    public void Other_runs_keep_the_three_columns()
+    {
+        RunRecord run = new() { Kind = RunKind.Storage, Points = [new RunPoint(1, 812.25, null)] };
+        Assert.Equal("t,latency,percent\n1,812.25,\n", RunExporter.Csv(run));
+    }
+}
