@@ -21,6 +21,9 @@ if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
   # The contention test loads every processor from a second process.
   command -v stress-ng >/dev/null 2>&1 || need+=(stress-ng)
+  # The benchmarks compare against the system's own tools: ping for round trips, vmstat for load.
+  command -v ping >/dev/null 2>&1 || need+=(iputils-ping)
+  command -v vmstat >/dev/null 2>&1 || need+=(procps)
   if [ ${#need[@]} -gt 0 ]; then
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
