@@ -103,12 +103,13 @@ internal sealed class GpuSensorReader : ITelemetryReader
     {
         const string NoCard = "no DRM card with an i915, xe or amdgpu driver";
         string why = _driver.Length == 0 ? NoCard : $"the {_driver} driver does not report it";
-        sources.Add(Source("gpuClock", _clock?.Path ?? _dpmLevels?.Path, sample.GpuClockMHz, "MHz", why));
-        sources.Add(Source("gpuClockMax", _folder, sample.GpuMaxClockMHz, "MHz", why));
-        sources.Add(Source("gpuBusy", _busy?.Path, sample.GpuBusyPercent, "%", _driver.Length == 0 ? NoCard : "only amdgpu reports gpu_busy_percent"));
-        sources.Add(Source("gpuTemperature", _temperature?.Path, sample.GpuTemperatureC, "°C", _driver.Length == 0 ? NoCard : "the card has no hwmon temp1_input"));
-        sources.Add(Source("gpuPower", _power?.Path, sample.GpuPowerW, "W", _driver.Length == 0 ? NoCard : "the card has no hwmon power1_average"));
-        sources.Add(sample.GpuThrottle is GpuThrottleReasons reasons
+        // Only this reader's own files: nvidia-smi lists what it fills in as a source of its own.
+        sources.Add(Source("gpuClock", _clock?.Path ?? _dpmLevels?.Path, _clock is null && _dpmLevels is null ? null : sample.GpuClockMHz, "MHz", why));
+        sources.Add(Source("gpuClockMax", _folder, _maxClock ?? (_dpmLevels is null ? null : sample.GpuMaxClockMHz), "MHz", why));
+        sources.Add(Source("gpuBusy", _busy?.Path, _busy is null ? null : sample.GpuBusyPercent, "%", _driver.Length == 0 ? NoCard : "only amdgpu reports gpu_busy_percent"));
+        sources.Add(Source("gpuTemperature", _temperature?.Path, _temperature is null ? null : sample.GpuTemperatureC, "°C", _driver.Length == 0 ? NoCard : "the card has no hwmon temp1_input"));
+        sources.Add(Source("gpuPower", _power?.Path, _power is null ? null : sample.GpuPowerW, "W", _driver.Length == 0 ? NoCard : "the card has no hwmon power1_average"));
+        sources.Add(_reasons.Length > 0 && sample.GpuThrottle is GpuThrottleReasons reasons
             ? new SensorSource("gpuThrottleReasons", true, Path.GetDirectoryName(_reasons[0].File.Path)!, (double)reasons, ReasonText(reasons), null)
             : SensorSource.Missing("gpuThrottleReasons", _folder, "", _driver.Length == 0 ? NoCard : "only i915 and xe report throttle reasons"));
     }

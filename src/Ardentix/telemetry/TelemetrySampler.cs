@@ -24,7 +24,7 @@ public sealed class TelemetrySampler : IDisposable
 
     /// <param name="sysRoot">The folder that stands for /sys.</param>
     /// <param name="procRoot">The folder that stands for /proc: the real one except in tests.</param>
-    internal TelemetrySampler(string sysRoot, string procRoot, int processorCount)
+    internal TelemetrySampler(string sysRoot, string procRoot, int processorCount, string? nvidiaSmi = null)
     {
         SysRoot = sysRoot;
         _readers =
@@ -34,6 +34,8 @@ public sealed class TelemetrySampler : IDisposable
             new ThrottleCountReader(sysRoot),
             new PackagePowerReader(sysRoot),
             new GpuSensorReader(sysRoot),
+            // A test's fake /proc stands for another machine: this one's nvidia-smi is not its.
+            new NvidiaSmiReader(nvidiaSmi, lookUpPath: nvidiaSmi is null && procRoot == "/proc"),
             new ContentionReader(sysRoot, procRoot, processorCount),
             new PowerSourceReader(sysRoot),
         ];
