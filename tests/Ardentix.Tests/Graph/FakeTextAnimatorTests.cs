@@ -1,6 +1,6 @@
 using Ardentix.GraphDisplay;
 using Ardentix.Tests.Configuration;
-using Ardentix.Tests.Monitoring;
+using Ardentix.Tests.Screens;
 
 namespace Ardentix.Tests.GraphDisplay;
 

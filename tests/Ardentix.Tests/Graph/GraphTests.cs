@@ -1,7 +1,7 @@
 using Ardentix.Engine;
 using Ardentix.GraphDisplay;
 using Ardentix.Tests.Configuration;
-using Ardentix.Tests.Monitoring;
+using Ardentix.Tests.Screens;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.GraphDisplay;

@@ -1,6 +1,6 @@
 using Ardentix.Engine;
 
-namespace Ardentix.Tests.Monitoring;
+namespace Ardentix.Tests.Screens;
 
 /// <summary>Runs queued actions in the next frame's frame calls, as the app's own code runs (before that frame's layout).</summary>
 public sealed class FrameActions : Component

@@ -10,7 +10,7 @@ using Ardentix.Platform;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Tests.Monitoring;
+namespace Ardentix.Tests.Screens;
 
 /// <summary>
 /// The CPU screen as the app lays it out, in a headless host at the reference size: the settings

@@ -1,6 +1,6 @@
 using Ardentix.Monitoring;
 
-namespace Ardentix.Tests.Monitoring;
+namespace Ardentix.Tests.Screens;
 
 public sealed class MainScreenCPUTests
 {
