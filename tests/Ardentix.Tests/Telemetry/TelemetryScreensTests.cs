@@ -1,12 +1,10 @@
 using Ardentix.Configuration;
 using Ardentix.Shell;
 using Ardentix.Telemetry;
-using Ardentix.Tests.Configuration;
 using Ardentix.Tests.Shell;
 
 namespace Ardentix.Tests.Telemetry;
 
-[Collection(SettingsCollection.Name)]
 public sealed class TelemetryScreensTests
 {
     [Fact]
