@@ -82,6 +82,30 @@ public sealed class SlowdownAttributionTests
     }
 
     [Fact]
+    public void TheScreensLinesAreWrittenWithoutAllocating()
+    {
+        var sample = new TelemetrySample
+        {
+            ClockMeanMHz = 3200, ThrottleEvents = 42, TemperatureC = 96, PassiveTripC = 95, OthersCpuPercent = 20, StealPercent = 0,
+            QuotaThrottledPercent = 0, GpuClockMHz = 1100, GpuMaxClockMHz = 1300, GpuThrottle = GpuThrottleReasons.Thermal,
+        };
+        var point = new PointTelemetry(9800, sample);
+        var figures = new SlowdownFigures();
+        char[] line = new char[256];
+        int written = 0;
+
+        long bytes = Engine.Allocations.Fewest(() =>
+        {
+            SlowdownAttribution.Attribute(15625, point, Reference, figures);
+            written = figures.WriteWhy(line);
+            written += GpuTelemetryLine.Write(sample, line.AsSpan(written));
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.StartsWith("Slower by 56 %: clock at 80 % (thermal throttle +42), package 96 °C (passive trip 95 °C), other processes 20 %", new string(line, 0, written), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheRunSumsThrottleEventsTakesTheHottestReadingAndMeansTheRest()
     {
         (double, PointTelemetry?)[] points =
