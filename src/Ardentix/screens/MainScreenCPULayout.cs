@@ -31,7 +31,9 @@ internal static class MainScreenCPULayout
         var slider = UIFactory.CreateSlider(controls, "ThreadSlider", 1, 1, 1, wholeNumbers: true);
         slider.Rect.Size = new Vector2(320, MonitorLayout.ControlsHeight - 4);
         var max = MonitorLayout.Cell(controls, "MaxThreads", "1", 36, theme.FontBody, theme.TextMuted, UIAlign.Center);
-        var value = MonitorLayout.Cell(controls, "ThreadCount", "1", 56, theme.FontTitle, theme.Text, UIAlign.Center);
+        // The count stands a little apart from the slider's end, its caption right beside it.
+        UIFactory.CreateRect(controls, "CountGap").Size = new Vector2(8, 0);
+        var value = MonitorLayout.Cell(controls, "ThreadCount", "1", 40, theme.FontTitle, theme.Text, UIAlign.Center);
         MonitorLayout.Cell(controls, "ThreadCountCaption", "workers", 100, theme.FontBody, theme.TextMuted).FitWidth = true;
         (Button start, Button stop) = MonitorLayout.StartStopButtons(body);
 
