@@ -72,6 +72,8 @@ public sealed class RaylibHost : IDisposable
         log?.Invoke(string.Create(CultureInfo.InvariantCulture,
             $"Opening the window on display {display.Facts.Name}: {(display.Facts.HasDirectRendering ? "direct" : "software")} rendering, multisampling {(msaa ? "on" : "off")}"));
         RaylibTraceLog.Install(log);
+        // Asking fontconfig starts a process: it runs while the window opens.
+        Task<string?> font = Task.Run(() => FontLocator.Locate());
         string? device = OpenWindow(options, msaa, error, display.Facts.Name);
         if (device == null)
         {
@@ -86,7 +88,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         // Escape is the app's Cancel key, not a way to kill the window.
         RL.SetExitKey(KeyboardKey.Null);
-        var sink = new RaylibDrawSink(FontLocator.Locate(), options.ImagesRoot);
+        var sink = new RaylibDrawSink(font.GetAwaiter().GetResult(), options.ImagesRoot);
         return new RaylibHost(options, sink, device);
     }
 
