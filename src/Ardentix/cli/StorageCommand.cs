@@ -40,12 +40,13 @@ public static class StorageCommand
             using CliServices services = CliServices.Create(environment);
             DateTimeOffset started = environment.Time.GetLocalNow();
             long begun = environment.Time.GetTimestamp();
+            int asked = parsed.GetValue(count) ?? DefaultCount;
             return await RunAsync(environment, services.Paths.DataDir, services.Logging.CreateLogger("Ardentix"),
                 (parsed.GetValue(size) ?? DefaultSizeMB) * StorageSpeed.BytesPerMegabyte, parsed.GetValue(count) ?? DefaultCount,
                 parsed.GetValue(direct) ? StorageMode.Direct : StorageMode.Cached, parsed.GetValue(json), token,
                 (result, end, text) => CliRunHistory.Keep(services,
                     TestRunRecords.Storage(result, started, environment.Time.GetElapsedTime(begun).TotalSeconds, end, text,
-                        RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery())),
+                        RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery()), asked),
                     environment.Error));
         });
         return command;

@@ -9,7 +9,8 @@ namespace Ardentix.History;
 public static partial class TestRunRecords
 {
     /// <summary>A storage run: one point per file (its write speed; the read speed is in the summary), both run speeds, the mode.</summary>
-    public static RunRecord Storage(StorageRunResult result, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power)
+    /// <param name="filesAsked">The files the run was asked for; a run that ended early measured fewer, but it is compared by what it was asked.</param>
+    public static RunRecord Storage(StorageRunResult result, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power, int? filesAsked = null)
     {
         ArgumentNullException.ThrowIfNull(result);
         return new RunRecord
@@ -22,7 +23,7 @@ public static partial class TestRunRecords
             Settings = new RunSettings
             {
                 FileSizeMB = (int)(result.FileSizeInBytes / (1024 * 1024)),
-                FileCount = result.Files.Count,
+                FileCount = filesAsked ?? result.Files.Count,
                 Mode = result.ModeName,
                 PowerSource = power,
             },

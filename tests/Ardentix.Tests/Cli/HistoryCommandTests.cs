@@ -97,7 +97,9 @@ public class HistoryCommandTests
         JsonElement settings = saved.GetProperty("settings");
         if (kind == "storage")
         {
-            Assert.Equal((1, points, "cached"), (settings.GetProperty("fileSizeMB").GetInt32(), settings.GetProperty("fileCount").GetInt32(), settings.GetProperty("mode").GetString()));
+            // The files asked for, which a failed run is compared by, not the ones it measured.
+            int asked = int.Parse(args.Split(',')[^1], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal((1, asked, "cached"), (settings.GetProperty("fileSizeMB").GetInt32(), settings.GetProperty("fileCount").GetInt32(), settings.GetProperty("mode").GetString()));
             Assert.Equal(points, saved.GetProperty("pointCount").GetInt32());
             Assert.True(saved.GetProperty("writeMBps").GetDouble() > 0);
         }
