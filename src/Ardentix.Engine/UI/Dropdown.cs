@@ -103,6 +103,35 @@ public sealed class Dropdown : UISelectable, IDrawable
         }
     }
 
+    /// <summary>
+    /// Closes every open list in the scene, so a panel raised over them (a confirmation, say) is not
+    /// covered by a list whose first click would only close it.
+    /// </summary>
+    public static void CloseOpenLists(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        CloseOpenLists(scene.Root);
+    }
+
+    private static void CloseOpenLists(SceneObject node)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+
+        if (node.GetComponent<DropdownList>() is { Owner: { } owner })
+        {
+            owner.Close();
+            return;
+        }
+
+        foreach (var child in node.Children)
+        {
+            CloseOpenLists(child);
+        }
+    }
+
     public void Draw(IDrawSink sink)
     {
         var rect = Rect;

@@ -119,10 +119,14 @@ internal static class TestPanelsLayout
         return slider;
     }
 
+    // The message's row stays in the layout while the message is hidden, so the buttons below it do
+    // not move away from under the pointer when a run starts.
     private static Label Wait(SceneObject card, string text)
     {
-        Label label = UIFactory.CreateLabel(card, "WaitMessage", text, Theme.FontBody, Theme.Accent);
-        UIFactory.RectOf(label.Object).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        SceneObject row = UIFactory.CreateRect(card, "WaitRow").Object;
+        UIFactory.RectOf(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        Label label = UIFactory.CreateLabel(row, "WaitMessage", text, Theme.FontBody, Theme.Accent);
+        UIFactory.RectOf(label.Object).Place(0, 0, RowWidth, Theme.ControlHeight);
         label.Object.SetActive(false);
         return label;
     }

@@ -116,7 +116,10 @@ public sealed class UIController : Component
             return;
         }
 
-        // Otherwise the back key only asks; it closes nothing and goes nowhere.
+        // Otherwise the back key only asks; it closes nothing and goes nowhere. An open dropdown
+        // list would cover the question and swallow the first click on it, so it closes first.
+        if (!_closePanel.ActiveSelf)
+            Dropdown.CloseOpenLists(Scene);
         _closePanel.SetActive(true);
     }
 }

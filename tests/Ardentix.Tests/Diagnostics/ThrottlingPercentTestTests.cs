@@ -87,6 +87,23 @@ public sealed class ThrottlingPercentTestTests
         f.AssertIdleLook();
     }
 
+    [Fact]
+    public void StopTakesStartsPlaceSoASecondClickOnTheSameSpotStopsTheRun()
+    {
+        using var f = new Fixture();
+        f.App.Host.Step();
+        System.Numerics.Vector2 spot = f.Test._startCPUTest.Rect.WorldRect.Center;
+
+        f.Start("5");
+        f.Seconds(1);
+        Assert.True(f.Test._waitMessageText.Object.ActiveSelf);
+        Assert.Equal(spot, f.Test._forceStopCPUTest.Rect.WorldRect.Center);
+
+        f.App.Click(spot);
+        Assert.Equal(["InitTestTask(8)", "StopAllTask()"], f.Load.Calls);
+        f.AssertIdleLook();
+    }
+
     [Theory]
     [InlineData(0, "30%")]
     [InlineData(1, "20%")]

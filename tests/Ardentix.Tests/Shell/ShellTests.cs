@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;
@@ -135,6 +136,30 @@ public sealed class ShellTests
         Assert.False(confirmation.ActiveSelf);
         Assert.False(app.Scene.QuitRequested);
         Assert.Equal(["CPU"], app.VisibleScreens());
+    }
+
+    [Fact]
+    public void TheBackKeyClosesAnOpenDropdownListSoTheFirstNoAnswersTheQuestion()
+    {
+        using AppHarness app = Launch();
+        app.ClickTab(MenuToggles.Settings);
+        Dropdown sampling = app.Main.SettingsScreen.Object.GetComponentInChildren<ProgramSettingsUI>()!._samplingTimeDropdown;
+        int chosen = sampling.Value;
+        app.Click(sampling);
+        Assert.True(sampling.IsOpen);
+
+        app.Host.PressKey(Key.Escape);
+        app.Host.StepFrames(2);
+        Assert.True(app.Main.ClosePanel.Object.ActiveSelf);
+        Assert.False(sampling.IsOpen);
+
+        // The click reaches No, not a list in front of it, and picks nothing.
+        app.Host.Click(app.Main.ClosePanel._noButton.Rect.WorldRect.Center);
+        app.Host.StepFrames(2);
+        Assert.False(app.Main.ClosePanel.Object.ActiveSelf);
+        Assert.False(app.Scene.QuitRequested);
+        Assert.Equal(chosen, sampling.Value);
+        Assert.Equal(["Settings"], app.VisibleScreens());
     }
 
     [Fact]
