@@ -1,4 +1,5 @@
 using Ardentix.Cli;
+using Ardentix.Telemetry;
 
 namespace Ardentix.History;
 
@@ -10,7 +11,9 @@ namespace Ardentix.History;
 /// </summary>
 public sealed class RunLog
 {
-    private readonly List<RunPoint> _points = [];
+    // A point's sensors are kept as they came and written as JSON only when the run ends: the
+    // frame that takes a point allocates nothing (the list grows by doubling, now and then).
+    private readonly List<(RunPoint Point, PointTelemetry? Telemetry)> _points = [];
     private readonly List<double> _settledCosts = [];
     private double _began;
     private DateTimeOffset _started;
@@ -39,8 +42,8 @@ public sealed class RunLog
         IsRecording = true;
     }
 
-    /// <summary>One point the graph received: its smoothed <paramref name="value"/> against <paramref name="max"/>, with the sensors of its interval as a JSON object.</summary>
-    public void Add(double now, double value, double max, bool settled, string? telemetry = null)
+    /// <summary>One point the graph received: its smoothed <paramref name="value"/> against <paramref name="max"/>, with the sensors of its interval.</summary>
+    public void Add(double now, double value, double max, bool settled, PointTelemetry? telemetry = null)
     {
         if (!IsRecording)
         {
@@ -49,7 +52,7 @@ public sealed class RunLog
 
         _max = max;
         int? percent = CpuPoint.Of(now - _began, value, max).Percent;
-        _points.Add(new RunPoint(now - _began, value, percent, telemetry));
+        _points.Add((new RunPoint(now - _began, value, percent), telemetry));
         if (settled)
         {
             // The stability compares costs: the latency itself for the processor; for the graphics
@@ -76,7 +79,7 @@ public sealed class RunLog
             return null;
         }
 
-        int[] percents = [.. _points.Where(p => p.Percent is not null).Select(p => p.Percent!.Value)];
+        int[] percents = [.. _points.Where(p => p.Point.Percent is not null).Select(p => p.Point.Percent!.Value)];
         return new RunRecord
         {
             Kind = Kind,
@@ -92,7 +95,7 @@ public sealed class RunLog
             Stability = Cli.Stability.Compute(_settledCosts.ToArray()),
             ResultText = resultText,
             Device = device,
-            Points = [.. _points],
+            Points = [.. _points.Select(p => p.Point with { Telemetry = TelemetryJson.ObjectOf(p.Telemetry) })],
         };
     }
 }

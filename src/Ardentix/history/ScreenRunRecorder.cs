@@ -122,7 +122,7 @@ public sealed class ScreenRunRecorder : Component
         // Only this screen's own runs: a timed test's load is measured but drawn on no screen.
         if (stream == _stream && drawn)
         {
-            _log?.Add(Time.UnscaledTime, value, max, settled, TelemetryJson.ObjectOf(Telemetry?.Current));
+            _log?.Add(Time.UnscaledTime, value, max, settled, Telemetry?.Current);
         }
     }
 

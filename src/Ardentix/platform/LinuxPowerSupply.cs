@@ -67,7 +67,8 @@ public sealed class LinuxPowerSupply
         foreach (Supply old in _supplies)
             old.Dispose();
         string[] entries = SystemFiles.Entries(_folder);
-        var supplies = new Supply[entries.Length];
+        // A machine without supplies, listed on every reading, then allocates nothing.
+        Supply[] supplies = entries.Length == 0 ? [] : new Supply[entries.Length];
         for (int i = 0; i < entries.Length; i++)
             supplies[i] = new Supply(entries[i]);
         _supplies = supplies;

@@ -46,4 +46,34 @@ public sealed class TelemetryScreensTests
         Assert.Contains(rows, r => r.Item1 == "cpuTemperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
         Assert.Contains(rows, r => r.Item1 == "gpuBusy:" && r.Item2.StartsWith("missing: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_cpu_run_with_the_strip_and_the_recorder_allocates_nothing_per_frame()
+    {
+        using SysfsFixture laptop = SysfsFixture.IntelLaptop();
+        using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
+        app.Host.StepFrames(2);
+        app.Click(app.Main.Screens._mainScreenCPU._startMonitoringButton);
+        // Past the preparing phase (5 s) and the first fill of the chart and the activity text.
+        for (int step = 0; step < 200; step++)
+        {
+            sampler.Sample();
+            app.Host.StepFrames(30);
+        }
+        // The ping probe's check and log line once a second are its own, not the screen's frames.
+        app.Scene.Root.GetComponentInChildren<Ardentix.Diagnostics.NetworkPingerTest>(includeHidden: true)!._pingInterval = float.MaxValue;
+
+        long bytes = Ardentix.Tests.Engine.Allocations.Fewest(() =>
+        {
+            // Ten points, each with a new sample: the strip, the why line and the recorder all move.
+            for (int step = 0; step < 10; step++)
+            {
+                sampler.Sample();
+                app.Host.StepFrames(30);
+            }
+        });
+
+        Assert.Equal(0, bytes);
+    }
 }
