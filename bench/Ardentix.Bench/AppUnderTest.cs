@@ -22,6 +22,16 @@ internal static class AppUnderTest
 
     public static Process Start(BenchHome home, params string[] args) => StartDotnet(home, Dll, args, null);
 
+    /// <summary>
+    /// Starts the program named by ARDENTIX_BENCH_APP when set (e.g. the unpacked package's
+    /// usr/lib/ardentix/ardentix, which is precompiled), else the built dll as <see cref="Start"/> does.
+    /// </summary>
+    public static Process StartChosen(BenchHome home, params string[] args)
+    {
+        string? program = Environment.GetEnvironmentVariable("ARDENTIX_BENCH_APP");
+        return string.IsNullOrEmpty(program) ? Start(home, args) : StartDotnet(home, program, args, null);
+    }
+
     /// <summary>This benchmark program itself, run as a process of its own (for a baseline that must start cold); <paramref name="output"/> reads what it printed.</summary>
     public static Process StartBench(BenchHome home, out Func<string> output, params string[] args)
     {
@@ -36,15 +46,20 @@ internal static class AppUnderTest
         return StartDotnet(home, Path.Combine(AppContext.BaseDirectory, "Ardentix.Bench.dll"), args, printed);
     }
 
-    private static Process StartDotnet(BenchHome home, string dll, string[] args, System.Text.StringBuilder? printed)
+    private static Process StartDotnet(BenchHome home, string program, string[] args, System.Text.StringBuilder? printed)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A dll runs on the shared runtime; anything else is a program of its own (a self-contained publish).
+        bool onDotnet = program.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(onDotnet ? "dotnet" : program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(dll);
+        if (onDotnet)
+        {
+            start.ArgumentList.Add(program);
+        }
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -7,7 +7,8 @@ namespace Ardentix.Bench;
 /// <summary>
 /// Start to first frame: the seconds from the process's start until its first frame is on screen,
 /// the app's (started with no arguments, from its log) against this program's opening a bare raylib window and drawing one
-/// frame; both cold .NET processes on the same display, alternated, the median of each.
+/// frame; both cold .NET processes on the same display, alternated, the median of each. ARDENTIX_BENCH_APP
+/// points it at another build of the app, such as the package's precompiled one.
 /// </summary>
 internal static class StartupBench
 {
@@ -58,7 +59,7 @@ internal static class StartupBench
     // Started as a person starts it, with no arguments; ended once its first frame is logged.
     private static double? AppFirstFrame(BenchHome home)
     {
-        Process process = AppUnderTest.Start(home);
+        Process process = AppUnderTest.StartChosen(home);
         try
         {
             if (!AppUnderTest.WaitForLog(home, FirstFrameLine, TimeSpan.FromSeconds(60)))
