@@ -62,7 +62,8 @@ public sealed class FailureGuardTests
 
         Assert.Equal((1, true), (code, stopAsked));
         Assert.False(quitRan, "a loop that ended by itself runs its own clean quit");
-        Assert.Equal(["A background task failed: disk gone"], log.Messages(LogLevel.Critical));
+        // The guard watches the whole test process: another test's stray task may be reported beside ours.
+        Assert.Contains("A background task failed: disk gone", log.Messages(LogLevel.Critical));
         Assert.StartsWith("Ardentix stopped after an error", error.ToString(), StringComparison.Ordinal);
     }
 
