@@ -104,6 +104,16 @@ internal static class AppUnderTest
         return false;
     }
 
+    /// <summary>Asks the app to quit (SIGTERM, as a session's end does) and waits for it to end.</summary>
+    public static bool Quit(Process process, TimeSpan timeout)
+    {
+        using (Process kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+        return process.WaitForExit(timeout);
+    }
+
     public static void Stop(Process process)
     {
         if (!process.HasExited)

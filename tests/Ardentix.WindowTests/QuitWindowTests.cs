@@ -25,6 +25,8 @@ public sealed class QuitWindowTests(ITestOutputHelper output)
         Assert.True(session.App.ExitCode == 0, $"exit code {session.App.ExitCode}:\n{session.App.Output}");
         string preferences = File.ReadAllText(session.App.PathInHome("config/preferences.json"));
         Assert.Matches("\"Privacy\": *1", preferences);
+        // The clean quit also keeps the record of what the start compiled, which the next start compiles ahead.
+        Assert.True(new FileInfo(session.App.PathInHome("data/startup.jitprofile")) is { Exists: true, Length: > 0 }, "no start-up profile was kept");
     }
 
     [Fact]

@@ -19,7 +19,7 @@ internal sealed class RemoveReminderTimers(CliEnvironment environment) : Synchro
         string? folder = SystemdReminderTimers.UserUnitFolder(environment.Variables);
         if (folder is null)
             return CliExitCode.Success;
-        using ILoggerFactory logging = LoggerFactory.Create(builder => AppLogging.AddConsole(builder, environment.Verbose));
+        using ILoggerFactory logging = AppLogging.ConsoleOnly(environment.Verbose);
         new SystemdReminderTimers(folder, [OptionName], new ProcessCommandRunner(), logging.CreateLogger<SystemdReminderTimers>()).Replace([]);
         return CliExitCode.Success;
     }

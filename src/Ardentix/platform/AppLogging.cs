@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 
 namespace Ardentix.Platform;
 
@@ -40,31 +39,25 @@ public static class AppLogging
             fileError = e.Message;
         }
 
-        ILoggerFactory factory = LoggerFactory.Create(builder =>
-        {
-            builder.SetMinimumLevel(FileLevel);
-            if (console)
-                AddConsole(builder, verbose);
-            if (file is not null)
-                builder.AddProvider(file);
-        });
+        var providers = new List<ILoggerProvider>(2);
+        if (console)
+            providers.Add(ConsoleProvider(verbose));
+        if (file is not null)
+            providers.Add(file);
+        ILoggerFactory factory = Factory(providers);
         factory.CreateLogger("Ardentix").LogInformation("Ardentix {0}", AppVersion.Text);
         if (fileError is not null)
             factory.CreateLogger("Ardentix").LogWarning("The log file in {DataDir} cannot be written ({Reason}); logging to the console only.", dataDir, fileError);
         return factory;
     }
 
-    /// <summary>The console's share of the log: warnings and errors, or every level when <paramref name="verbose"/>.</summary>
-    public static ILoggingBuilder AddConsole(ILoggingBuilder builder, bool verbose)
-    {
-        ArgumentNullException.ThrowIfNull(builder);
-        // Standard output stays the program's own: every log line goes to the error stream.
-        builder.AddConsole(options =>
-        {
-            options.FormatterName = PlainConsoleFormatter.FormatterName;
-            options.LogToStandardErrorThreshold = LogLevel.Trace;
-        });
-        builder.AddConsoleFormatter<PlainConsoleFormatter, ConsoleFormatterOptions>();
-        return builder.AddFilter<ConsoleLoggerProvider>(null, verbose ? FileLevel : QuietConsoleLevel);
-    }
+    /// <summary>The console alone: warnings and errors, or every level when <paramref name="verbose"/>.</summary>
+    public static ILoggerFactory ConsoleOnly(bool verbose) => Factory([ConsoleProvider(verbose)]);
+
+    private static StandardErrorLoggerProvider ConsoleProvider(bool verbose) =>
+        new(System.Console.Error, verbose ? FileLevel : QuietConsoleLevel);
+
+    // Made without a service container, which would cost the start more than all the rest of the logging.
+    private static LoggerFactory Factory(IEnumerable<ILoggerProvider> providers) =>
+        new(providers, new LoggerFilterOptions { MinLevel = FileLevel });
 }

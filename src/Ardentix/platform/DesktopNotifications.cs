@@ -22,11 +22,21 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     private readonly IReminderTimers? _timers;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
+    private readonly AtomicFileWriter _writer;
+    private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(10);
     private Task _timersSet = Task.CompletedTask;
     private bool _timersQueued;
+    private Task _saved = Task.CompletedTask;
+    private bool _saveQueued;
+    // The schedule as this process last read or changed it, and the file's write time then: a
+    // file changed by another process (a timer showing what fell due) is read again before a change.
+    private ReminderScheduleFile? _schedule;
+    private DateTime _fileWriteTime;
 
-    public DesktopNotifications(string dataDir, INotificationDisplay display, IReminderTimers? timers, TimeProvider time, ILogger logger)
+    public DesktopNotifications(string dataDir, INotificationDisplay display, IReminderTimers? timers, TimeProvider time, ILogger logger,
+        AtomicFileWriter? writer = null)
     {
+        _writer = writer ?? AtomicFileWriter.Default;
         FilePath = Path.Combine(dataDir, FileName);
         _display = display;
         _timers = timers;
@@ -36,7 +46,17 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>Completes when the timers match the schedule file as it was at the last change.</summary>
+    /// <summary>Completes when the schedule file holds the last change.</summary>
+    public Task WhenSaved
+    {
+        get
+        {
+            lock (_lock)
+                return _saved;
+        }
+    }
+
+    /// <summary>Completes when the timers match the schedule as it was at the last change.</summary>
     public Task WhenTimersSet
     {
         get
@@ -125,12 +145,12 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     {
         lock (_lock)
         {
-            ReminderScheduleFile schedule = Load();
+            ReminderScheduleFile schedule = Current();
             if (schedule.Shown.Count > 0)
                 _display.Close(schedule.Shown);
             schedule.Shown.Clear();
             schedule.Reminders.Clear();
-            Save(schedule, timersChanged: true);
+            QueueSave(timersChanged: true);
         }
     }
 
@@ -139,10 +159,10 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         ArgumentNullException.ThrowIfNull(channel);
         lock (_lock)
         {
-            ReminderScheduleFile schedule = Load();
+            ReminderScheduleFile schedule = Current();
             schedule.Channels.RemoveAll(c => c.Id == channel.Id);
             schedule.Channels.Add(channel);
-            Save(schedule, timersChanged: false);
+            QueueSave(timersChanged: false);
         }
     }
 
@@ -151,7 +171,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         ArgumentNullException.ThrowIfNull(notification);
         lock (_lock)
         {
-            ReminderScheduleFile schedule = Load();
+            ReminderScheduleFile schedule = Current();
             int id = schedule.NextId++;
             schedule.Reminders.Add(new ScheduledReminder
             {
@@ -162,7 +182,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
                 Icon = notification.SmallIcon,
                 FireTime = DateTime.SpecifyKind(notification.FireTime, DateTimeKind.Unspecified),
             });
-            Save(schedule, timersChanged: true);
+            QueueSave(timersChanged: true);
             return id;
         }
     }
@@ -173,16 +193,22 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     /// </summary>
     public int ShowDue()
     {
+        // This process's own changes reach the file before it is looked at for what fell due.
+        WhenSaved.Wait(SaveWait);
         lock (_lock)
         {
-            ReminderScheduleFile schedule = Load();
+            ReminderScheduleFile schedule = Current();
             DateTime now = DateTime.SpecifyKind(_time.GetLocalNow().DateTime, DateTimeKind.Unspecified);
             List<ScheduledReminder> due = [.. schedule.Reminders.Where(r => r.FireTime <= now).OrderBy(r => r.FireTime)];
             if (due.Count == 0)
                 return 0;
             schedule.Reminders.RemoveAll(due.Contains);
             if (!Save(schedule, timersChanged: false))
+            {
+                // Unsaved, they stay due: the file keeps them for the next look.
+                _schedule = null;
                 return 0;
+            }
             foreach (ScheduledReminder reminder in due)
             {
                 if (_display.Show(reminder.Title, reminder.Text, reminder.Icon) is ShownNotification shown)
@@ -198,7 +224,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     {
         lock (_lock)
         {
-            return [.. Load().Reminders.OrderBy(r => r.FireTime).Select(r => (r.Id, new LocalNotification
+            return [.. Current().Reminders.OrderBy(r => r.FireTime).Select(r => (r.Id, new LocalNotification
             {
                 Title = r.Title,
                 Text = r.Text,
@@ -209,8 +235,38 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         }
     }
 
+    // The schedule to change: the one in memory, unless another process has written the file
+    // since (a change of this process still on its way to the file wins).
+    private ReminderScheduleFile Current()
+    {
+        if (_schedule is null || (!_saveQueued && WriteTime() != _fileWriteTime))
+            Load();
+        return _schedule!;
+    }
+
+    private DateTime WriteTime()
+    {
+        try
+        {
+            return File.GetLastWriteTimeUtc(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+    }
+
     private ReminderScheduleFile Load()
     {
+        _fileWriteTime = WriteTime();
+        _schedule = Read();
+        return _schedule;
+    }
+
+    private ReminderScheduleFile Read()
+    {
+        if (!File.Exists(FilePath))
+            return new ReminderScheduleFile();
         try
         {
             using FileStream file = File.OpenRead(FilePath);
@@ -231,9 +287,23 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 
     private bool Save(ReminderScheduleFile schedule, bool timersChanged)
     {
+        bool saved = Write(Serialize(schedule));
+        if (saved)
+            _fileWriteTime = WriteTime();
+        if (saved && timersChanged)
+            QueueTimers();
+        return saved;
+    }
+
+    private static byte[] Serialize(ReminderScheduleFile schedule) =>
+        JsonSerializer.SerializeToUtf8Bytes(schedule, ReminderScheduleJsonContext.Default.ReminderScheduleFile);
+
+    private bool Write(byte[] content)
+    {
         try
         {
-            AtomicFileWriter.Default.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(schedule, ReminderScheduleJsonContext.Default.ReminderScheduleFile));
+            _writer.Write(FilePath, content);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -241,9 +311,35 @@ public sealed class DesktopNotifications : INotifications, IDisposable
             _logger.LogWarning("Reminder schedule {0} not saved: {1}", FilePath, reason);
             return false;
         }
+    }
+
+    // A change is written off the calling thread (the frame thread schedules the reminders at the
+    // start, and a synced write can take a slow disk tens of milliseconds); changes in quick
+    // succession come to one write of the schedule as it is by then.
+    private void QueueSave(bool timersChanged)
+    {
         if (timersChanged)
             QueueTimers();
-        return true;
+        if (_saveQueued)
+            return;
+        _saveQueued = true;
+        _saved = _saved.ContinueWith(_ => SaveQueued(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void SaveQueued()
+    {
+        byte[] content;
+        lock (_lock)
+        {
+            _saveQueued = false;
+            content = Serialize(_schedule!);
+        }
+        bool saved = Write(content);
+        lock (_lock)
+        {
+            if (saved && !_saveQueued)
+                _fileWriteTime = WriteTime();
+        }
     }
 
     // The timers follow the file off the frame thread; changes in quick succession (a cancel and
@@ -264,7 +360,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         {
             _timersQueued = false;
             DateTime now = DateTime.SpecifyKind(_time.GetLocalNow().DateTime, DateTimeKind.Unspecified);
-            pending = [.. Load().Reminders.Where(r => r.FireTime > now).OrderBy(r => r.FireTime).Select(r => new ReminderTimer(r.Id, r.FireTime))];
+            pending = [.. Current().Reminders.Where(r => r.FireTime > now).OrderBy(r => r.FireTime).Select(r => new ReminderTimer(r.Id, r.FireTime))];
         }
         try
         {
@@ -279,9 +375,9 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 
     public void Dispose()
     {
-        Task last = WhenTimersSet;
-        // A quit right after the start lets the timers be set, briefly, rather than left half done.
-        last.Wait(TimeSpan.FromSeconds(10));
+        // A quit right after the start lets the schedule be written and the timers be set, briefly, rather than left half done.
+        WhenSaved.Wait(SaveWait);
+        WhenTimersSet.Wait(SaveWait);
         (_display as IDisposable)?.Dispose();
     }
 }

@@ -16,6 +16,7 @@ internal static class WindowApp
     public static int Run(IReadOnlyList<string> args, RaylibHostOptions options, bool verbose)
     {
         AppPaths paths = AppPaths.FromEnvironment();
+        StartupJitProfile.Start(paths.DataDir);
         ILoggerFactory logging = AppLogging.Create(paths.DataDir, verbose: verbose);
         ILogger logger = logging.CreateLogger("Ardentix");
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";

@@ -14,6 +14,29 @@ public sealed class MemoryTestTests
     private const int OneTest = 1;
     private const int FiveTests = 0;
 
+    // Holds every write until released; Started says one has begun.
+    private sealed class HeldWrites : StorageFileLayer
+    {
+        private readonly ManualResetEventSlim _released = new();
+
+        public ManualResetEventSlim Started { get; } = new();
+
+        public void Hold()
+        {
+            Started.Reset();
+            _released.Reset();
+        }
+
+        public void Release() => _released.Set();
+
+        public override void Write(Microsoft.Win32.SafeHandles.SafeFileHandle file, ReadOnlySpan<byte> data, long offset)
+        {
+            Started.Set();
+            _released.Wait(TimeSpan.FromSeconds(30));
+            base.Write(file, data, offset);
+        }
+    }
+
     private sealed class Fixture : IDisposable
     {
         public Fixture(TimeProvider? clock = null, StorageFileLayer? files = null)
@@ -170,11 +193,15 @@ public sealed class MemoryTestTests
     [Fact]
     public async Task ForceStopDuringAWriteEndsTheRunThereAndRemovesItsFileSoANewRunGoesCleanly()
     {
-        using var f = new Fixture();
+        // The writes are held at the disk, so the stop comes during the first one however fast the disk.
+        var files = new HeldWrites();
+        using var f = new Fixture(files: files);
         f.Start(OneMegabyte, FiveTests);
+        Assert.True(files.Started.Wait(TimeSpan.FromSeconds(30)), "no write began");
         Assert.Equal(0, f.Test._testProggresSlider.Value);
 
         f.Test._forceStopMemoryTest.Press();
+        files.Release();
         await f.Settle();
 
         Assert.Equal(0, f.Test._testProggresSlider.Value);
@@ -185,9 +212,12 @@ public sealed class MemoryTestTests
         Assert.True(f.Test._startMemoryTest.Object.ActiveSelf);
 
         // Stopped and started again before the stopped write has returned.
+        files.Hold();
         f.Start(OneMegabyte, FiveTests);
+        Assert.True(files.Started.Wait(TimeSpan.FromSeconds(30)), "no write began");
         f.Test._forceStopMemoryTest.Press();
         f.Start(OneMegabyte, OneTest);
+        files.Release();
         await f.Settle();
 
         Assert.Empty(f.Errors);

@@ -69,6 +69,23 @@ public class AppLoggingTests
         Assert.Equal(["6", "7", "8"], LineNumbers(previous));
     }
 
+    [Theory]
+    [InlineData(false, "warn: disk nearly full\nfail: save failed\nSystem.IO.IOException: no space\n")]
+    [InlineData(true, "dbug: LoadValues()\ninfo: StopAllTask()\nwarn: disk nearly full\nfail: save failed\nSystem.IO.IOException: no space\n")]
+    public void The_console_gets_one_plain_line_per_entry_warnings_and_up_unless_verbose(bool verbose, string expected)
+    {
+        var console = new StringWriter { NewLine = "\n" };
+        using ILoggerFactory factory = new LoggerFactory([new StandardErrorLoggerProvider(console, verbose ? AppLogging.FileLevel : AppLogging.QuietConsoleLevel)]);
+        ILogger logger = factory.CreateLogger("Test");
+        logger.LogTrace("not kept");
+        logger.LogDebug("LoadValues()");
+        logger.LogInformation("StopAllTask()");
+        logger.LogWarning("disk nearly {0}", "full");
+        logger.LogError(new IOException("no space"), "save failed");
+
+        Assert.Equal(expected, console.ToString().Replace(Environment.NewLine, "\n", StringComparison.Ordinal));
+    }
+
     private static string[] LineNumbers(string file) =>
         [.. file.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[3])];
 

@@ -97,7 +97,7 @@ public sealed class DesktopNotificationsTests
     }
 
     [Fact]
-    public void RunsWithTheirOwnFoldersGetNoSystemdTimers()
+    public async Task RunsWithTheirOwnFoldersGetNoSystemdTimers()
     {
         using var home = new TempFolder();
         using var data = new TempFolder();
@@ -108,6 +108,7 @@ public sealed class DesktopNotificationsTests
 
         notifications.Schedule(new LocalNotification { Title = "t", Text = "x", FireTime = new DateTime(2027, 3, 2) }, "default_chanel");
         Assert.True(notifications.WhenTimersSet.IsCompleted);
+        await notifications.WhenSaved.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.False(Directory.Exists(Path.Combine(home.Path, ".config")));
         Assert.Equal([DesktopNotifications.FileName], data.Files());
@@ -127,6 +128,57 @@ public sealed class DesktopNotificationsTests
         Assert.True(notifications.WhenTimersSet.IsCompleted);
 
         Assert.False(Directory.Exists(Path.Combine(home.Path, ".config")));
+    }
+
+    [Fact]
+    public void ChangesReturnAtOnceAndReachTheFileInOneWriteOffTheCallingThread()
+    {
+        using var folder = new TempFolder();
+        using var gate = new ManualResetEventSlim();
+        int writes = 0;
+        var writer = new AtomicFileWriter(stream =>
+        {
+            Interlocked.Increment(ref writes);
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return stream;
+        });
+        var clock = new SettableClock(Start);
+        using (var notifications = new DesktopNotifications(folder.Path, new RecordingNotificationDisplay(), null, clock, NullLog, writer))
+        {
+            // The first write is held at the disk: the changes behind it wait for it, not the caller.
+            notifications.CancelAll();
+            SpinWait.SpinUntil(() => Volatile.Read(ref writes) == 1, TimeSpan.FromSeconds(10));
+            notifications.RegisterChannel(new NotificationChannel { Id = "default_chanel", Name = "Default Chanel" });
+            Assert.Equal([1, 2, 3], new[] { 1, 4, 10 }.Select(days => notifications.Schedule(Reminder($"{days}", Start.AddDays(days)), "default_chanel")));
+            Assert.Equal(["1", "4", "10"], notifications.Pending().Select(p => p.Notification.Text));
+            Assert.False(notifications.WhenSaved.IsCompleted);
+            gate.Set();
+        }
+
+        Assert.Equal(2, writes);
+        using var next = new DesktopNotifications(folder.Path, new RecordingNotificationDisplay(), null, clock, NullLog);
+        Assert.Equal(["1", "4", "10"], next.Pending().Select(p => p.Notification.Text));
+        Assert.Equal(4, next.Schedule(Reminder("new", Start.AddDays(20)), "default_chanel"));
+    }
+
+    [Fact]
+    public async Task AScheduleChangedByAnotherProcessIsReadAgainBeforeTheNextChange()
+    {
+        using var folder = new TempFolder();
+        var clock = new SettableClock(Start);
+        using var app = new DesktopNotifications(folder.Path, new RecordingNotificationDisplay(), null, clock, NullLog);
+        app.Schedule(Reminder("due", Start.AddDays(1)), "default_chanel");
+        app.Schedule(Reminder("later", Start.AddDays(4)), "default_chanel");
+        await app.WhenSaved.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // The reminder timer starts another process that shows what fell due.
+        clock.LocalNow = Start.AddDays(2);
+        using (var timer = new DesktopNotifications(folder.Path, new RecordingNotificationDisplay(), null, clock, NullLog))
+            Assert.Equal(1, timer.ShowDue());
+
+        app.Schedule(Reminder("new", Start.AddDays(9)), "default_chanel");
+        Assert.Equal(["later", "new"], app.Pending().Select(p => p.Notification.Text));
+        Assert.Equal(0, app.ShowDue());
     }
 
     private static ILogger NullLog => Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
