@@ -328,13 +328,15 @@ public sealed class DesktopNotifications : INotifications, IDisposable
 
     private void SaveQueued()
     {
-        byte[] content;
+        ReminderScheduleFile snapshot;
         lock (_lock)
         {
             _saveQueued = false;
-            content = Serialize(_schedule!);
+            snapshot = _schedule!.Snapshot();
         }
-        bool saved = Write(content);
+        // Serialised outside the lock: the first serialisation compiles a good deal, and a change
+        // made meanwhile must not wait for it.
+        bool saved = Write(Serialize(snapshot));
         lock (_lock)
         {
             if (saved && !_saveQueued)

@@ -15,6 +15,9 @@ internal sealed class ReminderScheduleFile
     public List<ScheduledReminder> Reminders { get; set; } = [];
 
     public List<ShownNotification> Shown { get; set; } = [];
+
+    /// <summary>The schedule as it is now, for writing while it changes: entries are never changed once added, only the lists.</summary>
+    public ReminderScheduleFile Snapshot() => new() { NextId = NextId, Channels = [.. Channels], Reminders = [.. Reminders], Shown = [.. Shown] };
 }
 
 internal sealed class ScheduledReminder
