@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Ardentix.Platform;
 
 namespace Ardentix.Bench;
@@ -24,13 +25,23 @@ internal static class AppUnderTest
 
     /// <summary>
     /// Starts the program named by ARDENTIX_BENCH_APP when set (e.g. the unpacked package's
-    /// usr/lib/ardentix/ardentix, which is precompiled), else the built dll as <see cref="Start"/> does.
+    /// usr/lib/ardentix/ardentix), else the app's own build output, the program the README starts
+    /// (its copy beside the benchmarks lacks the precompiled libraries), else the dll as <see cref="Start"/> does.
     /// </summary>
     public static Process StartChosen(BenchHome home, params string[] args)
     {
         string? program = Environment.GetEnvironmentVariable("ARDENTIX_BENCH_APP");
-        return string.IsNullOrEmpty(program) ? Start(home, args) : StartDotnet(home, program, args, null);
+        if (string.IsNullOrEmpty(program))
+        {
+            program = BuiltProgram is string built && File.Exists(built) ? built : Dll;
+        }
+        return StartDotnet(home, program, args, null);
     }
+
+    /// <summary>The program in the app's own build output, or null when this build does not say where it is.</summary>
+    public static string? BuiltProgram =>
+        typeof(AppUnderTest).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "BuiltProgram")?.Value is string path ? Path.GetFullPath(path) : null;
 
     /// <summary>This benchmark program itself, run as a process of its own (for a baseline that must start cold); <paramref name="output"/> reads what it printed.</summary>
     public static Process StartBench(BenchHome home, out Func<string> output, params string[] args)

@@ -7,8 +7,9 @@ namespace Ardentix.Bench;
 /// <summary>
 /// Start to first frame: the seconds from the process's start until its first frame is on screen,
 /// the app's (started with no arguments, from its log) against this program's opening a bare raylib window and drawing one
-/// frame; both cold .NET processes on the same display, alternated, the median of each. ARDENTIX_BENCH_APP
-/// points it at another build of the app, such as the package's precompiled one.
+/// frame; both cold .NET processes on the same display, alternated, the median of each. The app is
+/// the program its build makes (src/Ardentix/bin/Release/net10.0/ardentix); ARDENTIX_BENCH_APP
+/// points it at another, such as the unpacked package's.
 /// </summary>
 internal static class StartupBench
 {
