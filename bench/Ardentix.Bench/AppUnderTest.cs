@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Ardentix.Platform;
 
 namespace Ardentix.Bench;
@@ -7,8 +6,8 @@ namespace Ardentix.Bench;
 /// <summary>The real app started as its own process, with a benchmark's folders, pinging loopback only.</summary>
 internal static class AppUnderTest
 {
-    /// <summary>The app's dll, built beside the benchmarks by the project reference.</summary>
-    public static string Dll => Path.Combine(AppContext.BaseDirectory, "ardentix.dll");
+    /// <summary>The app's dll in its own build output (the project reference builds it), run on the shared runtime.</summary>
+    public static string Dll => Tests.BuiltApp.Dll;
 
     /// <summary>Preferences of a person past the first launch, written where <paramref name="home"/>'s app will read them.</summary>
     public static void SeedPastFirstLaunch(BenchHome home)
@@ -25,23 +24,13 @@ internal static class AppUnderTest
 
     /// <summary>
     /// Starts the program named by ARDENTIX_BENCH_APP when set (e.g. the unpacked package's
-    /// usr/lib/ardentix/ardentix), else the app's own build output, the program the README starts
-    /// (its copy beside the benchmarks lacks the precompiled libraries), else the dll as <see cref="Start"/> does.
+    /// usr/lib/ardentix/ardentix), else the program the build makes, as the README starts it.
     /// </summary>
     public static Process StartChosen(BenchHome home, params string[] args)
     {
         string? program = Environment.GetEnvironmentVariable("ARDENTIX_BENCH_APP");
-        if (string.IsNullOrEmpty(program))
-        {
-            program = BuiltProgram is string built && File.Exists(built) ? built : Dll;
-        }
-        return StartDotnet(home, program, args, null);
+        return StartDotnet(home, string.IsNullOrEmpty(program) ? Tests.BuiltApp.Program : program, args, null);
     }
-
-    /// <summary>The program in the app's own build output, or null when this build does not say where it is.</summary>
-    public static string? BuiltProgram =>
-        typeof(AppUnderTest).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "BuiltProgram")?.Value is string path ? Path.GetFullPath(path) : null;
 
     /// <summary>This benchmark program itself, run as a process of its own (for a baseline that must start cold); <paramref name="output"/> reads what it printed.</summary>
     public static Process StartBench(BenchHome home, out Func<string> output, params string[] args)

@@ -30,7 +30,7 @@ internal static partial class CpuPauseBench
     {
         using var home = new BenchHome("cpu-pause");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string argument in (string[])[Path.Combine(AppContext.BaseDirectory, "ardentix.dll"), "cpu", "--threads", "1", "--preparing", "3",
+        foreach (string argument in (string[])[AppUnderTest.Dll, "cpu", "--threads", "1", "--preparing", "3",
             "--seconds", LoadSeconds.ToString(CultureInfo.InvariantCulture), "--sampling", "0.5", "--csv"])
         {
             start.ArgumentList.Add(argument);

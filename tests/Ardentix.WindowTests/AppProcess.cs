@@ -76,8 +76,8 @@ public sealed class AppProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    /// <summary>The app's dll, built beside this test assembly by the project reference.</summary>
-    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "ardentix.dll");
+    /// <summary>The app's dll in the app's own build output (the project reference builds it).</summary>
+    public static string AppDll => Ardentix.Tests.BuiltApp.Dll;
 
     /// <param name="display">The DISPLAY value, or null to start without a display.</param>
     public static AppProcess Start(string? display, params string[] args) => Start(display, seedHome: null, args);

@@ -122,7 +122,7 @@ public sealed class RealContentionTests
 
         public CpuRunProcess(params string[] args)
         {
-            var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "ardentix"))
+            var start = new ProcessStartInfo(BuiltApp.Program)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
