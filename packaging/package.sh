@@ -40,7 +40,8 @@ lib="$root/usr/lib/ardentix"
 share="$root/usr/share"
 
 # ReadyToRun: the app's own assemblies and its libraries come precompiled (the runtime's already
-# are), so a start does not wait for the JIT; it cuts about 0.1-0.2 s of the 0.6-0.8 s to the first frame.
+# are), so a start does not wait for the JIT, as a Release build's does not (see the app's project);
+# without it the first frame comes about 0.1 s later.
 dotnet publish "$repo/src/Ardentix/Ardentix.csproj" -c Release -r "$rid" --self-contained -o "$lib" --nologo -v q \
   -p:DebugType=none -p:SatelliteResourceLanguages=en -p:PublishReadyToRun=true
 # The runtime loads its LTTng trace provider only when present; without it the package needs no liblttng-ust.
