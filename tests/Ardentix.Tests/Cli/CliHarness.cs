@@ -42,9 +42,9 @@ public sealed class CliHarness : IDisposable
 
     public CapturedLog Log { get; } = new();
 
-    public StringWriter Out { get; private set; } = new();
+    public StringWriter Out { get; private set; } = new SharedStringWriter();
 
-    public StringWriter Error { get; private set; } = new();
+    public StringWriter Error { get; private set; } = new SharedStringWriter();
 
     /// <summary>Whether the output counts as a terminal.</summary>
     public bool Terminal { get; set; }
@@ -59,8 +59,8 @@ public sealed class CliHarness : IDisposable
 
     public async Task<int> RunAsync(CancellationToken cancellationToken, params string[] args)
     {
-        Out = new StringWriter();
-        Error = new StringWriter();
+        Out = new SharedStringWriter();
+        Error = new SharedStringWriter();
         var environment = new CliEnvironment
         {
             Variables = name => _variables.GetValueOrDefault(name),
