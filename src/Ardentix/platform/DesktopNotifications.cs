@@ -28,10 +28,11 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     private bool _timersQueued;
     private Task _saved = Task.CompletedTask;
     private bool _saveQueued;
-    // The schedule as this process last read or changed it, and the file's write time then: a
-    // file changed by another process (a timer showing what fell due) is read again before a change.
+    // The schedule as this process last read or changed it, and the file's bytes then: a file
+    // changed by another process (a timer showing what fell due) is read again before a change.
     private ReminderScheduleFile? _schedule;
-    private DateTime _fileWriteTime;
+    private byte[]? _fileContent;
+    private string? _readFailure;
 
     public DesktopNotifications(string dataDir, INotificationDisplay display, IReminderTimers? timers, TimeProvider time, ILogger logger,
         AtomicFileWriter? writer = null)
@@ -236,60 +237,69 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     }
 
     // The schedule to change: the one in memory, unless another process has written the file
-    // since (a change of this process still on its way to the file wins).
+    // since (a change of this process still on its way to the file wins). The file is compared by
+    // its bytes, not its write time: two writes within a clock tick of the file system share one.
     private ReminderScheduleFile Current()
     {
-        if (_schedule is null || (!_saveQueued && WriteTime() != _fileWriteTime))
-            Load();
-        return _schedule!;
-    }
-
-    private DateTime WriteTime()
-    {
-        try
-        {
-            return File.GetLastWriteTimeUtc(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return default;
-        }
-    }
-
-    private ReminderScheduleFile Load()
-    {
-        _fileWriteTime = WriteTime();
-        _schedule = Read();
+        if (_schedule is null)
+            return Load();
+        if (!_saveQueued && ReadBytes(out byte[]? content) && !SameContent(content, _fileContent))
+            return Load();
         return _schedule;
     }
 
-    private ReminderScheduleFile Read()
+    private static bool SameContent(byte[]? a, byte[]? b) => a is null ? b is null : b is not null && a.AsSpan().SequenceEqual(b);
+
+    private ReminderScheduleFile Load()
     {
-        if (!File.Exists(FilePath))
-            return new ReminderScheduleFile();
+        _schedule = new ReminderScheduleFile();
+        if (!ReadBytes(out byte[]? content))
+        {
+            _logger.LogWarning("Reminder schedule {0} unreadable, starting empty: {1}", FilePath, _readFailure);
+            return _schedule;
+        }
+        _fileContent = content;
+        if (content is null)
+            return _schedule;
         try
         {
-            using FileStream file = File.OpenRead(FilePath);
-            return JsonSerializer.Deserialize(file, ReminderScheduleJsonContext.Default.ReminderScheduleFile) ?? new ReminderScheduleFile();
+            _schedule = JsonSerializer.Deserialize(content, ReminderScheduleJsonContext.Default.ReminderScheduleFile) ?? _schedule;
+        }
+        catch (JsonException e)
+        {
+            // A damaged schedule loses its reminders, not the app: the next change writes a fresh one.
+            string reason = e.Message;
+            _logger.LogWarning("Reminder schedule {0} unreadable, starting empty: {1}", FilePath, reason);
+        }
+        return _schedule;
+    }
+
+    // The file's bytes, null when there is no file; false when it cannot be read now.
+    private bool ReadBytes(out byte[]? content)
+    {
+        content = null;
+        try
+        {
+            content = File.ReadAllBytes(FilePath);
+            return true;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return new ReminderScheduleFile();
+            return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A damaged schedule loses its reminders, not the app: the next start writes a fresh one.
-            string reason = e.Message;
-            _logger.LogWarning("Reminder schedule {0} unreadable, starting empty: {1}", FilePath, reason);
-            return new ReminderScheduleFile();
+            _readFailure = e.Message;
+            return false;
         }
     }
 
     private bool Save(ReminderScheduleFile schedule, bool timersChanged)
     {
-        bool saved = Write(Serialize(schedule));
+        byte[] content = Serialize(schedule);
+        bool saved = Write(content);
         if (saved)
-            _fileWriteTime = WriteTime();
+            _fileContent = content;
         if (saved && timersChanged)
             QueueTimers();
         return saved;
@@ -332,15 +342,18 @@ public sealed class DesktopNotifications : INotifications, IDisposable
         lock (_lock)
         {
             _saveQueued = false;
-            snapshot = _schedule!.Snapshot();
+            if (_schedule is null)
+                return;
+            snapshot = _schedule.Snapshot();
         }
         // Serialised outside the lock: the first serialisation compiles a good deal, and a change
         // made meanwhile must not wait for it.
-        bool saved = Write(Serialize(snapshot));
+        byte[] content = Serialize(snapshot);
+        bool saved = Write(content);
         lock (_lock)
         {
             if (saved && !_saveQueued)
-                _fileWriteTime = WriteTime();
+                _fileContent = content;
         }
     }
 
