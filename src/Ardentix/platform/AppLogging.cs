@@ -57,7 +57,13 @@ public static class AppLogging
     private static StandardErrorLoggerProvider ConsoleProvider(bool verbose) =>
         new(System.Console.Error, verbose ? FileLevel : QuietConsoleLevel);
 
-    // Made without a service container, which would cost the start more than all the rest of the logging.
-    private static LoggerFactory Factory(IEnumerable<ILoggerProvider> providers) =>
-        new(providers, new LoggerFilterOptions { MinLevel = FileLevel });
+    // Made without a service container, which would cost the start more than all the rest of the
+    // logging; providers added this way are the factory's, so disposing it closes the log file.
+    private static LoggerFactory Factory(IEnumerable<ILoggerProvider> providers)
+    {
+        var factory = new LoggerFactory([], new LoggerFilterOptions { MinLevel = FileLevel });
+        foreach (ILoggerProvider provider in providers)
+            factory.AddProvider(provider);
+        return factory;
+    }
 }
