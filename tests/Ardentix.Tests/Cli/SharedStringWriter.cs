@@ -10,17 +10,9 @@ public sealed class SharedStringWriter : StringWriter
 {
     private readonly Lock _lock = new();
 
-    public override void Write(char value)
-    {
-        lock (_lock)
-            base.Write(value);
-    }
+    public override void Write(char value) => Locked(() => base.Write(value));
 
-    public override void Write(char[] buffer, int index, int count)
-    {
-        lock (_lock)
-            base.Write(buffer, index, count);
-    }
+    public override void Write(char[] buffer, int index, int count) => Locked(() => base.Write(buffer, index, count));
 
     public override void Write(ReadOnlySpan<char> buffer)
     {
@@ -28,17 +20,9 @@ public sealed class SharedStringWriter : StringWriter
             base.Write(buffer);
     }
 
-    public override void Write(string? value)
-    {
-        lock (_lock)
-            base.Write(value);
-    }
+    public override void Write(string? value) => Locked(() => base.Write(value));
 
-    public override void Write(StringBuilder? value)
-    {
-        lock (_lock)
-            base.Write(value);
-    }
+    public override void Write(StringBuilder? value) => Locked(() => base.Write(value));
 
     public override void WriteLine(ReadOnlySpan<char> buffer)
     {
@@ -46,51 +30,32 @@ public sealed class SharedStringWriter : StringWriter
             base.WriteLine(buffer);
     }
 
-    public override void WriteLine(string? value)
+    public override void WriteLine(string? value) => Locked(() => base.WriteLine(value));
+
+    public override void WriteLine(StringBuilder? value) => Locked(() => base.WriteLine(value));
+
+    public override Task WriteAsync(char value) => Completed(() => Write(value));
+
+    public override Task WriteAsync(string? value) => Completed(() => Write(value));
+
+    public override Task WriteAsync(char[] buffer, int index, int count) => Completed(() => Write(buffer, index, count));
+
+    public override Task WriteAsync(ReadOnlyMemory<char> buffer, CancellationToken cancellationToken = default) => Completed(() => Write(buffer.Span));
+
+    public override Task WriteLineAsync(string? value) => Completed(() => WriteLine(value));
+
+    public override Task WriteLineAsync(ReadOnlyMemory<char> buffer, CancellationToken cancellationToken = default) => Completed(() => WriteLine(buffer.Span));
+
+    // Runs a write under the lock; the span overloads take it themselves, as a span cannot be captured.
+    private void Locked(Action write)
     {
         lock (_lock)
-            base.WriteLine(value);
+            write();
     }
 
-    public override void WriteLine(StringBuilder? value)
+    private static Task Completed(Action write)
     {
-        lock (_lock)
-            base.WriteLine(value);
-    }
-
-    public override Task WriteAsync(char value)
-    {
-        Write(value);
-        return Task.CompletedTask;
-    }
-
-    public override Task WriteAsync(string? value)
-    {
-        Write(value);
-        return Task.CompletedTask;
-    }
-
-    public override Task WriteAsync(char[] buffer, int index, int count)
-    {
-        Write(buffer, index, count);
-        return Task.CompletedTask;
-    }
-
-    public override Task WriteAsync(ReadOnlyMemory<char> buffer, CancellationToken cancellationToken = default)
-    {
-        Write(buffer.Span);
-        return Task.CompletedTask;
-    }
-
-    public override Task WriteLineAsync(string? value)
-    {
-        WriteLine(value);
-        return Task.CompletedTask;
-    }
-
-    public override Task WriteLineAsync(ReadOnlyMemory<char> buffer, CancellationToken cancellationToken = default)
-    {
-        WriteLine(buffer.Span);
+        write();
         return Task.CompletedTask;
     }
 
