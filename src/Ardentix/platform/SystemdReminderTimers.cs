@@ -77,17 +77,17 @@ public sealed class SystemdReminderTimers : IReminderTimers
                 RemoveUnits(old);
             }
 
-            var timers = new List<string>(pending.Count);
+            // Every service unit starts the same command; with no timers, none is made.
+            byte[] service = pending.Count > 0 ? Encoding.UTF8.GetBytes(ServiceUnit()) : [];
             foreach (ReminderTimer reminder in pending)
             {
                 string name = UnitPrefix + reminder.Id.ToString(CultureInfo.InvariantCulture);
-                timers.Add(name + ".timer");
                 written.Add(name + ".timer");
-                _writer.Write(Path.Combine(_unitFolder, name + ".service"), Encoding.UTF8.GetBytes(ServiceUnit()));
+                _writer.Write(Path.Combine(_unitFolder, name + ".service"), service);
                 _writer.Write(Path.Combine(_unitFolder, name + ".timer"), Encoding.UTF8.GetBytes(TimerUnit(reminder.FireTime)));
             }
 
-            if (!Systemd(["daemon-reload"]) || (timers.Count > 0 && !Systemd(["enable", "--now", .. timers])))
+            if (!Systemd(["daemon-reload"]) || (written.Count > 0 && !Systemd(["enable", "--now", .. written])))
             {
                 // Files systemd did not take would wait there for a later session, at times long past.
                 RemoveUnits(written);
@@ -96,8 +96,8 @@ public sealed class SystemdReminderTimers : IReminderTimers
                 return;
             }
 
-            if (timers.Count > 0)
-                _logger.LogInformation("Reminder timers set: {0}", timers.Count);
+            if (written.Count > 0)
+                _logger.LogInformation("Reminder timers set: {0}", written.Count);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
