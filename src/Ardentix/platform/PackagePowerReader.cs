@@ -33,12 +33,12 @@ internal sealed class PackagePowerReader : ITelemetryReader
                 continue;
             if (!SystemFiles.ReadFirstLine(Path.Combine(zone, "name")).StartsWith("package", StringComparison.Ordinal))
                 continue;
-            long range = long.TryParse(SystemFiles.ReadFirstLine(Path.Combine(zone, "max_energy_range_uj")), out long r) ? r : 0;
+            long range = SystemFiles.TryReadLong(Path.Combine(zone, "max_energy_range_uj"), out long r) ? r : 0;
             counters.Add(new Counter(new SensorFile(Path.Combine(zone, "energy_uj")), range));
             for (int k = 0; File.Exists(Path.Combine(zone, $"constraint_{k}_name")); k++)
             {
                 string constraint = SystemFiles.ReadFirstLine(Path.Combine(zone, $"constraint_{k}_name"));
-                if (!long.TryParse(SystemFiles.ReadFirstLine(Path.Combine(zone, $"constraint_{k}_power_limit_uw")), out long microwatts) || microwatts <= 0)
+                if (!SystemFiles.TryReadLong(Path.Combine(zone, $"constraint_{k}_power_limit_uw"), out long microwatts) || microwatts <= 0)
                     continue;
                 if (constraint == "long_term")
                     longLimit += microwatts / 1e6;

@@ -26,6 +26,10 @@ internal static class SystemFiles
         int.TryParse(ReadFirstLine(path), System.Globalization.NumberStyles.AllowLeadingSign,
             System.Globalization.CultureInfo.InvariantCulture, out value);
 
+    public static bool TryReadLong(string path, out long value) =>
+        long.TryParse(ReadFirstLine(path), System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out value);
+
     /// <summary>The entries of a /sys class folder, in name order; none when it is missing.</summary>
     public static string[] Entries(string folder)
     {

@@ -130,7 +130,7 @@ internal sealed class TemperatureReader : ITelemetryReader
 
     // Trip points of 0 or below are unset on many boards.
     private static double? ReadMilli(string path) =>
-        long.TryParse(SystemFiles.ReadFirstLine(path), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long milli) && milli > 0
+        SystemFiles.TryReadLong(path, out long milli) && milli > 0
             ? milli / 1000.0
             : null;
 }
