@@ -32,9 +32,7 @@ internal sealed class SysfsAttribute(string path) : IDisposable
                 _handle = File.OpenHandle(Path);
             }
             int read = RandomAccess.Read(_handle, buffer, 0);
-            ReadOnlySpan<byte> text = buffer.AsSpan(0, read);
-            int newline = text.IndexOf((byte)'\n');
-            return (newline < 0 ? text : text[..newline]).Trim(" \t\r\f\v"u8);
+            return SensorText.FirstLine(buffer.AsSpan(0, read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
