@@ -16,10 +16,9 @@ namespace Ardentix.Platform;
 public sealed class DesktopPinger : IPinger
 {
     private static readonly Lazy<PingMode> _mode = new(ChooseMode);
-    private static readonly ushort _identifier = (ushort)Environment.ProcessId;
 
     /// <summary>The identifier of this process's echo requests on a raw socket.</summary>
-    internal static ushort Identifier => _identifier;
+    internal static ushort Identifier { get; } = (ushort)Environment.ProcessId;
 
     // At most this much of one core, once a second, to time round trips below a millisecond.
     private static readonly TimeSpan SpinFor = TimeSpan.FromMilliseconds(1);
@@ -77,7 +76,7 @@ public sealed class DesktopPinger : IPinger
         // sequence, payload.
         byte[] packet = new byte[16];
         packet[0] = 8;
-        BinaryPrimitives.WriteUInt16BigEndian(packet.AsSpan(4), _identifier);
+        BinaryPrimitives.WriteUInt16BigEndian(packet.AsSpan(4), Identifier);
         BinaryPrimitives.WriteUInt16BigEndian(packet.AsSpan(6), sequence);
         "ardentix"u8.CopyTo(packet.AsSpan(8));
         BinaryPrimitives.WriteUInt16BigEndian(packet.AsSpan(2), Checksum(packet));
@@ -117,7 +116,7 @@ public sealed class DesktopPinger : IPinger
             if (header < 20 || packet.Length < header + 8)
                 return false;
             packet = packet[header..];
-            if (BinaryPrimitives.ReadUInt16BigEndian(packet[4..]) != _identifier)
+            if (BinaryPrimitives.ReadUInt16BigEndian(packet[4..]) != Identifier)
                 return false;
         }
         return packet.Length >= 8 && packet[0] == 0 && BinaryPrimitives.ReadUInt16BigEndian(packet[6..]) == sequence;
