@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Platform;
 
 /// <summary>
-/// Opens a file with the desktop's default handler, started directly (no shell) with the file's
-/// absolute path as its only argument, so nothing in the name can become a command or an option.
+/// Opens a file with the desktop's default handler (see <see cref="DesktopHandler"/>), given the
+/// file's absolute path, so nothing in the name can become an option either.
 /// </summary>
 public sealed class DesktopFileOpener : IFileOpener
 {
@@ -27,13 +26,11 @@ public sealed class DesktopFileOpener : IFileOpener
             return false;
         }
 
-        var start = new ProcessStartInfo(_handler) { UseShellExecute = false };
-        start.ArgumentList.Add(path);
         try
         {
-            using Process? process = Process.Start(start);
+            bool started = DesktopHandler.Start(_handler, path);
             _logger.LogInformation("Open file {Path}", path);
-            return process is not null;
+            return started;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -1,13 +1,8 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Platform;
 
-/// <summary>
-/// Opens web addresses with the desktop's default handler. The handler is started directly,
-/// never through a shell, with the address as its only argument, so no character of the
-/// address can become a command or an option.
-/// </summary>
+/// <summary>Opens web addresses with the desktop's default handler (see <see cref="DesktopHandler"/>).</summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     private readonly ILogger _logger;
@@ -28,20 +23,12 @@ public sealed class DesktopUrlOpener : IUrlOpener
             return false;
         }
 
-        var start = new ProcessStartInfo(_handler)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = false,
-            RedirectStandardOutput = false,
-            RedirectStandardError = false,
-        };
         string target = uri.AbsoluteUri;
-        start.ArgumentList.Add(target);
         try
         {
-            using Process? process = Process.Start(start);
+            bool started = DesktopHandler.Start(_handler, target);
             _logger.LogInformation("OpenURL {0}", target);
-            return process is not null;
+            return started;
         }
         catch (Exception e)
         {
