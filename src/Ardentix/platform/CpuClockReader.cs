@@ -13,6 +13,7 @@ internal sealed class CpuClockReader : ITelemetryReader
     private readonly SensorFile[] _current;
     private readonly double[] _maxKHz;
     private readonly double[] _baseKHz;
+    private readonly double _meanBaseMHz;
     private readonly SensorFile _cpuinfo;
     private readonly string _cpufreqFolder;
     private readonly byte[] _buffer = new byte[64];
@@ -42,6 +43,8 @@ internal sealed class CpuClockReader : ITelemetryReader
         _current = [.. current];
         _maxKHz = [.. max];
         _baseKHz = [.. baseClock];
+        // Read once, so the same for every reading.
+        _meanBaseMHz = _baseKHz.Sum(b => b / 1000) / _baseKHz.Length;
         _cpuinfo = new SensorFile(Path.Combine(procRoot, "cpuinfo"));
         _useCpuinfo = _current.Length == 0;
     }
@@ -100,7 +103,7 @@ internal sealed class CpuClockReader : ITelemetryReader
         }
         if (withBase == count)
         {
-            sample.ClockBaseMHz = MeanBaseMHz();
+            sample.ClockBaseMHz = _meanBaseMHz;
             sample.ClockPercentOfBase = baseShareSum / count;
         }
     }
@@ -117,14 +120,16 @@ internal sealed class CpuClockReader : ITelemetryReader
             sources.Add(SensorSource.Missing("cpuClockMax", _cpufreqFolder, "MHz", "no cpufreq cpuinfo_max_freq to compare the clock with"));
             return;
         }
+        string cpufreq = Path.GetDirectoryName(_current[0].Path)!;
+        string maxFile = Path.Combine(cpufreq, "cpuinfo_max_freq");
         sources.Add(new SensorSource("cpuClock", sample.ClockMeanMHz is not null, _current[0].Path, Round(sample.ClockMeanMHz), "MHz",
             sample.ClockMeanMHz is null ? "scaling_cur_freq gave no value" : null));
         sources.Add(sample.ClockMaxMHz is double max
-            ? new SensorSource("cpuClockMax", true, Path.Combine(Path.GetDirectoryName(_current[0].Path)!, "cpuinfo_max_freq"), Math.Round(max), "MHz", null)
-            : SensorSource.Missing("cpuClockMax", Path.Combine(Path.GetDirectoryName(_current[0].Path)!, "cpuinfo_max_freq"), "MHz", "cpufreq gives no cpuinfo_max_freq"));
+            ? new SensorSource("cpuClockMax", true, maxFile, Math.Round(max), "MHz", null)
+            : SensorSource.Missing("cpuClockMax", maxFile, "MHz", "cpufreq gives no cpuinfo_max_freq"));
         sources.Add(sample.ClockBaseMHz is double b
-            ? new SensorSource("cpuClockBase", true, Path.GetDirectoryName(_current[0].Path)!, Math.Round(b), "MHz", null)
-            : SensorSource.Missing("cpuClockBase", Path.GetDirectoryName(_current[0].Path)!, "MHz",
+            ? new SensorSource("cpuClockBase", true, cpufreq, Math.Round(b), "MHz", null)
+            : SensorSource.Missing("cpuClockBase", cpufreq, "MHz",
                 "the cpufreq driver gives no base_frequency (intel_pstate) or amd_pstate_nominal_freq (amd-pstate)"));
     }
 
@@ -136,14 +141,6 @@ internal sealed class CpuClockReader : ITelemetryReader
     }
 
     private static double? Round(double? value) => value is double v ? Math.Round(v) : null;
-
-    private double MeanBaseMHz()
-    {
-        double sum = 0;
-        foreach (double b in _baseKHz)
-            sum += b / 1000;
-        return sum / _baseKHz.Length;
-    }
 
     private double ReadOnce(string path)
     {
