@@ -44,7 +44,7 @@ internal sealed class ThrottleCountReader : ITelemetryReader
         sample.ThrottleEventsTotal = events - _first;
         _last = events;
 
-        long time = _coreTime.Length + _packageTime.Length > 0 ? SumAndHighest(_coreTime, _packageTime) : -1;
+        long time = SumAndHighest(_coreTime, _packageTime);
         if (time >= 0 && _lastTime >= 0 && sample.IntervalSeconds > 0)
             sample.ThrottleTimeMs = Math.Max(0, time - _lastTime);
         _lastTime = time;
