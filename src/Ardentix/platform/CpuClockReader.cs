@@ -162,9 +162,7 @@ internal sealed class CpuClockReader : ITelemetryReader
         int count = 0;
         while (text.Length > 0)
         {
-            int newline = text.IndexOf((byte)'\n');
-            ReadOnlySpan<byte> line = newline < 0 ? text : text[..newline];
-            text = newline < 0 ? default : text[(newline + 1)..];
+            ReadOnlySpan<byte> line = SensorText.NextLine(ref text);
             if (!line.StartsWith("cpu MHz"u8))
                 continue;
             int colon = line.IndexOf((byte)':');

@@ -161,9 +161,7 @@ internal sealed class GpuSensorReader : ITelemetryReader
         double highest = 0;
         while (text.Length > 0)
         {
-            int newline = text.IndexOf((byte)'\n');
-            ReadOnlySpan<byte> line = newline < 0 ? text : text[..newline];
-            text = newline < 0 ? default : text[(newline + 1)..];
+            ReadOnlySpan<byte> line = SensorText.NextLine(ref text);
             int colon = line.IndexOf((byte)':');
             if (colon < 0)
                 continue;

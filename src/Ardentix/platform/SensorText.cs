@@ -5,10 +5,15 @@ namespace Ardentix.Platform;
 /// <summary>Parsing of the kernel's text files in place, without making strings.</summary>
 internal static class SensorText
 {
-    public static ReadOnlySpan<byte> FirstLine(ReadOnlySpan<byte> text)
+    public static ReadOnlySpan<byte> FirstLine(ReadOnlySpan<byte> text) => NextLine(ref text).Trim(" \t\r\f\v"u8);
+
+    /// <summary>The next line without its newline, and the text after it.</summary>
+    public static ReadOnlySpan<byte> NextLine(scoped ref ReadOnlySpan<byte> text)
     {
         int newline = text.IndexOf((byte)'\n');
-        return (newline < 0 ? text : text[..newline]).Trim(" \t\r\f\v"u8);
+        ReadOnlySpan<byte> line = newline < 0 ? text : text[..newline];
+        text = newline < 0 ? default : text[(newline + 1)..];
+        return line;
     }
 
     public static bool TryParseLong(ReadOnlySpan<byte> text, out long value) =>
@@ -32,11 +37,9 @@ internal static class SensorText
     {
         while (text.Length > 0)
         {
-            int newline = text.IndexOf((byte)'\n');
-            ReadOnlySpan<byte> line = newline < 0 ? text : text[..newline];
+            ReadOnlySpan<byte> line = NextLine(ref text);
             if (NextField(ref line).SequenceEqual(key))
                 return TryParseLong(NextField(ref line), out value);
-            text = newline < 0 ? default : text[(newline + 1)..];
         }
         value = 0;
         return false;
