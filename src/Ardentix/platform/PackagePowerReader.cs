@@ -129,7 +129,7 @@ internal sealed class PackagePowerReader : ITelemetryReader
         {
             if (SystemFiles.ReadFirstLine(Path.Combine(device, "name")) != "amd_energy")
                 continue;
-            foreach (string input in SystemFiles.Entries(device).Where(f => Path.GetFileName(f) is { } n && n.StartsWith("energy", StringComparison.Ordinal) && n.EndsWith("_input", StringComparison.Ordinal)))
+            foreach (string input in SystemFiles.HwmonInputs(device, "energy"))
             {
                 if (SystemFiles.ReadFirstLine(input[..^"_input".Length] + "_label").StartsWith("Esocket", StringComparison.Ordinal))
                     counters.Add(new Counter(new SensorFile(input), long.MaxValue));

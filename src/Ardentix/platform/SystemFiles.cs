@@ -30,6 +30,10 @@ internal static class SystemFiles
         long.TryParse(ReadFirstLine(path), System.Globalization.NumberStyles.AllowLeadingSign,
             System.Globalization.CultureInfo.InvariantCulture, out value);
 
+    /// <summary>The inputs of one kind of a hwmon device ("temp": temp1_input, temp2_input …), in name order.</summary>
+    public static IEnumerable<string> HwmonInputs(string device, string kind) =>
+        Entries(device).Where(f => Path.GetFileName(f) is { } n && n.StartsWith(kind, StringComparison.Ordinal) && n.EndsWith("_input", StringComparison.Ordinal));
+
     /// <summary>The entries of a /sys class folder, in name order; none when it is missing.</summary>
     public static string[] Entries(string folder)
     {

@@ -86,7 +86,7 @@ internal sealed class TemperatureReader : ITelemetryReader
         foreach (string device in SystemFiles.Entries(_hwmonFolder))
         {
             string driver = SystemFiles.ReadFirstLine(Path.Combine(device, "name"));
-            foreach (string input in SystemFiles.Entries(device).Where(f => Path.GetFileName(f) is { } n && n.StartsWith("temp", StringComparison.Ordinal) && n.EndsWith("_input", StringComparison.Ordinal)))
+            foreach (string input in SystemFiles.HwmonInputs(device, "temp"))
             {
                 string stem = input[..^"_input".Length];
                 string label = SystemFiles.ReadFirstLine(stem + "_label");
