@@ -23,7 +23,7 @@ public sealed class AtomicFileWriter
         string fullPath = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder.", nameof(path));
         Directory.CreateDirectory(directory);
-        string temp = Path.Combine(directory, $".{Path.GetFileName(fullPath)}.tmp-{Guid.NewGuid():N}");
+        string temp = Path.Combine(directory, TempPrefix(Path.GetFileName(fullPath)) + Guid.NewGuid().ToString("N"));
         try
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -42,6 +42,9 @@ public sealed class AtomicFileWriter
         }
         NativeMethods.FSyncDirectory(directory);
     }
+
+    /// <summary>How the temporary files of <paramref name="fileName"/> begin; a GUID in 32 hex digits follows.</summary>
+    internal static string TempPrefix(string fileName) => "." + fileName + ".tmp-";
 
     private static void TryDelete(string path)
     {

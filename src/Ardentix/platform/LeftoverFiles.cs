@@ -17,7 +17,7 @@ public static partial class LeftoverFiles
             return [];
         }
 
-        string prefix = "." + fileName + ".tmp-";
+        string prefix = AtomicFileWriter.TempPrefix(fileName);
         return Directory.EnumerateFiles(folder, prefix + "*")
             .Where(path => TempSuffix().IsMatch(Path.GetFileName(path).AsSpan(prefix.Length)));
     }
