@@ -152,7 +152,7 @@ internal sealed class SqliteChildReader
             Append(","u8);
         _hasMember = true;
         Append("\""u8);
-        if (name.IndexOfAny("\"\\"u8) < 0 && !HasControl(name))
+        if (name.IndexOfAny("\"\\"u8) < 0 && name.IndexOfAnyInRange((byte)0, (byte)0x1F) < 0)
         {
             Append(name);
         }
@@ -169,16 +169,6 @@ internal sealed class SqliteChildReader
             }
         }
         Append("\":"u8);
-    }
-
-    private static bool HasControl(ReadOnlySpan<byte> name)
-    {
-        foreach (byte b in name)
-        {
-            if (b < 0x20)
-                return true;
-        }
-        return false;
     }
 
     private void Append(ReadOnlySpan<byte> bytes)
