@@ -35,9 +35,6 @@ internal sealed class ContentionReader : ITelemetryReader
         _processorCount = Math.Max(1, processorCount);
     }
 
-    /// <summary>The cgroup CPU statistics file in use, for the sensor list; null without one.</summary>
-    public string? CpuStatPath => _cpuStat?.Path;
-
     public void Read(ref TelemetrySample sample)
     {
         ReadStat(ref sample);

@@ -35,8 +35,6 @@ internal sealed class NvidiaSmiReader : ITelemetryReader
                 : null;
     }
 
-    public bool Installed => _program is not null;
-
     public void Read(ref TelemetrySample sample)
     {
         if (_program is null)

@@ -18,8 +18,6 @@ internal sealed class SensorFile(string path) : IDisposable
     /// <summary>Why the file cannot be read, or null while it can.</summary>
     public string? Problem { get; private set; }
 
-    public bool Exists => File.Exists(Path);
-
     /// <summary>The file's content (as much as fits) in <paramref name="buffer"/>; empty when it cannot be read.</summary>
     public ReadOnlySpan<byte> Read(byte[] buffer)
     {
@@ -43,9 +41,6 @@ internal sealed class SensorFile(string path) : IDisposable
     public bool TryReadLong(byte[] buffer, out long value) => SensorText.TryParseLong(ReadLine(buffer), out value);
 
     public bool TryReadDouble(byte[] buffer, out double value) => SensorText.TryParseDouble(ReadLine(buffer), out value);
-
-    /// <summary>The first line as text, for descriptions read once (names, labels, types).</summary>
-    public string ReadText(byte[] buffer) => System.Text.Encoding.UTF8.GetString(ReadLine(buffer));
 
     private bool Open()
     {

@@ -24,9 +24,6 @@ internal static class ThreadCpuClock
 
     private static readonly bool Works = Probe();
 
-    /// <summary>True where the clock can be read (Linux).</summary>
-    public static bool IsAvailable => Works;
-
     /// <summary>The thread's processor time in nanoseconds; -1 where the clock cannot be read.</summary>
     public static long NowNanoseconds()
     {
