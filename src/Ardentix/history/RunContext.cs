@@ -1,4 +1,3 @@
-using System.Reflection;
 using Ardentix.Platform;
 
 namespace Ardentix.History;
@@ -7,9 +6,7 @@ namespace Ardentix.History;
 public static class RunContext
 {
     /// <summary>The app's version as the build stamps it.</summary>
-    public static string AppVersion { get; } =
-        typeof(RunContext).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(RunContext).Assembly.GetName().Version?.ToString() ?? "";
+    public static string AppVersion => Platform.AppVersion.Text;
 
     /// <summary>"battery" when a battery is present and nothing charges it, "mains" otherwise (a machine without a battery runs on mains).</summary>
     public static string PowerSourceOf(BatteryReading battery) =>
