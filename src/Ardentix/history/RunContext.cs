@@ -1,3 +1,4 @@
+using Ardentix.Engine;
 using Ardentix.Platform;
 
 namespace Ardentix.History;
@@ -11,4 +12,11 @@ public static class RunContext
     /// <summary>"battery" when a battery is present and nothing charges it, "mains" otherwise (a machine without a battery runs on mains).</summary>
     public static string PowerSourceOf(BatteryReading battery) =>
         battery.Present && battery.Source == Platform.PowerSource.None && !battery.Charging ? "battery" : "mains";
+
+    /// <summary>The power source now, from the scene's power supply; null where the scene has none.</summary>
+    public static string? PowerSourceOf(ServiceRegistry services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        return services.TryGet<LinuxPowerSupply>(out var supply) ? PowerSourceOf(supply.ReadBattery()) : null;
+    }
 }
