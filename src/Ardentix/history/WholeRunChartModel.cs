@@ -26,6 +26,7 @@ public sealed class WholeRunChartModel
             _ => "value",
         };
         var series = new List<ChartSeries>(SeriesOf(run, ""));
+        OwnSeriesCount = series.Count;
         if (compared is not null)
         {
             series.AddRange(SeriesOf(compared, " — " + DayOf(compared)));
@@ -76,6 +77,9 @@ public sealed class WholeRunChartModel
     public string PercentAxisLabel { get; }
 
     public IReadOnlyList<ChartSeries> Series { get; }
+
+    /// <summary>How many of <see cref="Series"/>, from the first, are the run's own; the rest are the compared run's.</summary>
+    public int OwnSeriesCount { get; }
 
     /// <summary>Seconds at the right end of the time axis.</summary>
     public double TimeMax { get; }
