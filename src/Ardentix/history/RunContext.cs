@@ -1,4 +1,4 @@
-using System.Reflection;
+using Ardentix.Engine;
 using Ardentix.Platform;
 
 namespace Ardentix.History;
@@ -7,11 +7,16 @@ namespace Ardentix.History;
 public static class RunContext
 {
     /// <summary>The app's version as the build stamps it.</summary>
-    public static string AppVersion { get; } =
-        typeof(RunContext).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(RunContext).Assembly.GetName().Version?.ToString() ?? "";
+    public static string AppVersion => Platform.AppVersion.Text;
 
     /// <summary>"battery" when a battery is present and nothing charges it, "mains" otherwise (a machine without a battery runs on mains).</summary>
     public static string PowerSourceOf(BatteryReading battery) =>
         battery.Present && battery.Source == Platform.PowerSource.None && !battery.Charging ? "battery" : "mains";
+
+    /// <summary>The power source now, from the scene's power supply; null where the scene has none.</summary>
+    public static string? PowerSourceOf(ServiceRegistry services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        return services.TryGet<LinuxPowerSupply>(out var supply) ? PowerSourceOf(supply.ReadBattery()) : null;
+    }
 }

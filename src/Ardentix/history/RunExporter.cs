@@ -9,7 +9,7 @@ namespace Ardentix.History;
 /// <summary>Writes a saved run as CSV, JSON or a PNG of its chart into a folder, under a dated name that never replaces an earlier export.</summary>
 public static class RunExporter
 {
-    public const string CsvHeader = "t,latency,percent";
+    public const string CsvHeader = CpuCsvOutput.Header;
 
     private static readonly string[] TelemetryKeys = CpuCsvOutput.TelemetryHeader.Split(',');
 

@@ -10,6 +10,7 @@ namespace Ardentix.History;
 public sealed class RunHistory
 {
     private readonly ILogger _logger;
+    private string? _exportFolder;
 
     public RunHistory(RunHistoryStore store, ILogger logger)
     {
@@ -21,8 +22,13 @@ public sealed class RunHistory
 
     public RunHistoryStore Store { get; }
 
-    /// <summary>Where exports of saved runs are written.</summary>
-    public string ExportFolder { get; init; } = DocumentsFolder.Resolve(Environment.GetEnvironmentVariable);
+    /// <summary>Where exports of saved runs are written; the documents folder unless set.</summary>
+    // Looked up at the first export, not at start-up, and not at all when set.
+    public string ExportFolder
+    {
+        get => _exportFolder ??= DocumentsFolder.Resolve(Environment.GetEnvironmentVariable);
+        init => _exportFolder = value;
+    }
 
     /// <summary>The run saved last in this session, with its id; null before the first.</summary>
     public RunRecord? LastSaved { get; private set; }

@@ -45,7 +45,7 @@ public sealed class ScreenRunRecorder : Component
         StopListening();
         _graphs = graphs;
         _log ??= new RunLog(Kind);
-        _power = settings.PowerSource ?? PowerSource();
+        _power = settings.PowerSource ?? RunContext.PowerSourceOf(Scene.Services);
         RunSettings withPower = settings with { PowerSource = _power };
         _log.Begin(Time.UnscaledTime, Scene.Services.Get<TimeProvider>().GetLocalNow(), withPower, score);
         graphs.PointTaken += OnPoint;
@@ -81,8 +81,15 @@ public sealed class ScreenRunRecorder : Component
 
     protected override void OnDestroyed()
     {
+        RunRecord? record = Finish(RunEnd.Interrupted, "", null);
+        if (!Scene.Services.TryGet<RunHistory>(out var history))
+        {
+            return;
+        }
+
+        history.Saved -= OnSaved;
         // A quit during a run still keeps it: saved now, since nothing runs after the quit.
-        if (Finish(RunEnd.Interrupted, "", null) is RunRecord record && Scene.Services.TryGet<RunHistory>(out var history))
+        if (record is not null)
         {
             try
             {
@@ -92,11 +99,6 @@ public sealed class ScreenRunRecorder : Component
             {
                 // The quit goes on; the run is lost to the history only.
             }
-        }
-
-        if (Scene.Services.TryGet<RunHistory>(out var h))
-        {
-            h.Saved -= OnSaved;
         }
     }
 
@@ -137,7 +139,4 @@ public sealed class ScreenRunRecorder : Component
         _sinceLastTime.Text = RunComparison.SinceLastTime(saved, previous);
         _wholeRunButton.Object.SetActive(true);
     }
-
-    private string? PowerSource() =>
-        Scene.Services.TryGet<LinuxPowerSupply>(out var power) ? RunContext.PowerSourceOf(power.ReadBattery()) : null;
 }

@@ -58,8 +58,7 @@ public static partial class TestRunRecords
             return;
         }
 
-        string? power = scene.Services.TryGet<LinuxPowerSupply>(out var supply) ? RunContext.PowerSourceOf(supply.ReadBattery()) : null;
-        _ = history.SaveAsync(record(RunDevice.From(scene.Services.Get<IDeviceFacts>()), power));
+        _ = history.SaveAsync(record(RunDevice.From(scene.Services.Get<IDeviceFacts>()), RunContext.PowerSourceOf(scene.Services)));
     }
 
     /// <summary>The popup's text without its colour tags, as a record keeps it.</summary>

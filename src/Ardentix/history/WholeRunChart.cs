@@ -80,9 +80,8 @@ public sealed class WholeRunChart : Component, IDrawable
     /// <summary>A series' colour: the run's own are full, the compared run's the same hue, fainter.</summary>
     private static Color32 ColorOf(WholeRunChartModel model, int index)
     {
-        int own = model.Series.Count(series => !series.Name.Contains(" — ", StringComparison.Ordinal));
         Color32 color = Palette[ColorIndex(model.Series[index].Name) % Palette.Length];
-        return index < own ? color : color.WithAlpha(110);
+        return index < model.OwnSeriesCount ? color : color.WithAlpha(110);
     }
 
     private static int ColorIndex(string name) =>
@@ -135,7 +134,7 @@ public sealed class WholeRunChart : Component, IDrawable
         sink.DrawText(model.TimeAxisLabel, new Vector2(plot.X + ((plot.Width - time.X) / 2), plot.Bottom + (36 * s)), size, theme.Text);
         sink.DrawText(model.ValueAxisLabel, new Vector2(plot.X - (72 * s), plot.Y - (34 * s)), size, theme.Text);
         Vector2 percent = sink.MeasureText(model.PercentAxisLabel, size);
-        sink.DrawText(model.PercentAxisLabel, new Vector2(Math.Min(plot.Right + (72 * s), plot.Right + (300 * s)) - percent.X, plot.Y - (34 * s)), size, theme.Text);
+        sink.DrawText(model.PercentAxisLabel, new Vector2(plot.Right + (72 * s) - percent.X, plot.Y - (34 * s)), size, theme.Text);
     }
 
     private static void DrawSeries(IDrawSink sink, WholeRunChartModel model, ChartSeries series, RectF plot, Color32 color, float s)

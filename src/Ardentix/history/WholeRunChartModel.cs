@@ -18,14 +18,10 @@ public sealed class WholeRunChartModel
         Run = run;
         Compared = compared;
         Title = TitleOf(run);
-        ValueAxisLabel = run.Kind switch
-        {
-            RunKind.Cpu or RunKind.Throttle => "latency (ms)",
-            RunKind.Gpu => "lost frames (fps)",
-            RunKind.Storage => "speed (MB/s)",
-            _ => "value",
-        };
+        string valueName = ValueNameOf(run.Kind);
+        ValueAxisLabel = char.ToLowerInvariant(valueName[0]) + valueName[1..];
         var series = new List<ChartSeries>(SeriesOf(run, ""));
+        OwnSeriesCount = series.Count;
         if (compared is not null)
         {
             series.AddRange(SeriesOf(compared, " — " + DayOf(compared)));
@@ -77,6 +73,9 @@ public sealed class WholeRunChartModel
 
     public IReadOnlyList<ChartSeries> Series { get; }
 
+    /// <summary>How many of <see cref="Series"/>, from the first, are the run's own; the rest are the compared run's.</summary>
+    public int OwnSeriesCount { get; }
+
     /// <summary>Seconds at the right end of the time axis.</summary>
     public double TimeMax { get; }
 
@@ -113,14 +112,7 @@ public sealed class WholeRunChartModel
             }
         }
 
-        string valueName = run.Kind switch
-        {
-            RunKind.Cpu or RunKind.Throttle => "Latency (ms)",
-            RunKind.Gpu => "Lost frames (fps)",
-            RunKind.Storage => "Speed (MB/s)",
-            _ => "Value",
-        };
-        yield return new ChartSeries(valueName + suffix, ChartAxis.Value, value);
+        yield return new ChartSeries(ValueNameOf(run.Kind) + suffix, ChartAxis.Value, value);
         if (percent.Count > 0)
         {
             yield return new ChartSeries("Headroom (%)" + suffix, ChartAxis.Percent, percent);
@@ -136,6 +128,14 @@ public sealed class WholeRunChartModel
             yield return new ChartSeries("Temperature (°C)" + suffix, ChartAxis.Percent, temperature);
         }
     }
+
+    private static string ValueNameOf(RunKind kind) => kind switch
+    {
+        RunKind.Cpu or RunKind.Throttle => "Latency (ms)",
+        RunKind.Gpu => "Lost frames (fps)",
+        RunKind.Storage => "Speed (MB/s)",
+        _ => "Value",
+    };
 
     // A point's readings come from sensors and files of the machine: anything unreadable is left out.
     private static void ReadTelemetry(string telemetry, double t, List<(double, double)> clock, List<(double, double)> temperature)
@@ -204,36 +204,26 @@ public sealed class WholeRunChartModel
         if (compared is not null)
         {
             var deltas = new List<string>();
-            if (run.Score is double a && compared.Score is double b)
-            {
-                deltas.Add($"  score {Signed(a - b)}");
-            }
-
-            if (run.Stability is double sa && compared.Stability is double sb)
-            {
-                deltas.Add($"  stability {Signed(sa - sb)} points");
-            }
-
-            if (run.MeanPercent is double ma && compared.MeanPercent is double mb)
-            {
-                deltas.Add($"  mean {Signed(ma - mb)} points");
-            }
-
-            if (run.WriteMBps is double wa && compared.WriteMBps is double wb)
-            {
-                deltas.Add($"  write {Signed(wa - wb)} MB/s");
-            }
-
-            if (run.ReadMBps is double ra && compared.ReadMBps is double rb)
-            {
-                deltas.Add($"  read {Signed(ra - rb)} MB/s");
-            }
+            AddDelta(deltas, "score", run.Score, compared.Score, "");
+            AddDelta(deltas, "stability", run.Stability, compared.Stability, " points");
+            AddDelta(deltas, "mean", run.MeanPercent, compared.MeanPercent, " points");
+            AddDelta(deltas, "write", run.WriteMBps, compared.WriteMBps, " MB/s");
+            AddDelta(deltas, "read", run.ReadMBps, compared.ReadMBps, " MB/s");
 
             lines.Add(deltas.Count > 0 ? $"Against {DayOf(compared)}:" : $"Against {DayOf(compared)}: no figure to compare");
             lines.AddRange(deltas);
         }
 
         return lines;
+    }
+
+    // A figure's difference to the compared run, where both runs have it.
+    private static void AddDelta(List<string> deltas, string name, double? now, double? then, string unit)
+    {
+        if (now is double a && then is double b)
+        {
+            deltas.Add($"  {name} {Signed(a - b)}{unit}");
+        }
     }
 
     private static string TitleOf(RunRecord run)
@@ -246,7 +236,7 @@ public sealed class WholeRunChartModel
             RunKind.Storage => "Storage test",
             _ => "Run",
         };
-        return $"{kind}, {run.Started.ToString("d MMMM yyyy HH:mm", CultureInfo.InvariantCulture)}, {run.End.ToString().ToLowerInvariant()}";
+        return $"{kind}, {DayOf(run)}, {run.End.ToString().ToLowerInvariant()}";
     }
 
     private static string DayOf(RunRecord run) => run.Started.ToString("d MMMM yyyy HH:mm", CultureInfo.InvariantCulture);

@@ -2,6 +2,7 @@ using Ardentix.Engine.UI;
 using Ardentix.History;
 using Ardentix.Tests.Shell;
 using static Ardentix.Shell.TabsCollection;
+using static Ardentix.Tests.History.HistoryApp;
 
 namespace Ardentix.Tests.History;
 
@@ -53,26 +54,5 @@ public sealed class RunHistoryPanelTests
         Assert.True(WaitFor(app, () => panel._status.Text.Length > 0));
         Assert.StartsWith("No runs saved yet", panel._status.Text, StringComparison.Ordinal);
         Assert.False(panel._exportPng.Interactable);
-    }
-
-    // A launch after the privacy notice was dismissed, so it does not cover the screens.
-    private static AppHarness Launch()
-    {
-        var app = new AppHarness(seed: p => p.SetInt(Ardentix.Shell.SettingsScreen.PrivacyKey, 1));
-        app.Host.Step();
-        return app;
-    }
-
-    // The list and the points are read off the frame thread: frames pass until they are back.
-    private static bool WaitFor(AppHarness app, Func<bool> condition)
-    {
-        var waited = RealTimePatience.Start();
-        while (!condition() && waited.HasTimeLeft())
-        {
-            app.Host.StepFrames(1);
-            Thread.Sleep(5);
-        }
-
-        return condition();
     }
 }

@@ -2,6 +2,7 @@ using Ardentix.History;
 using Ardentix.Monitoring;
 using Ardentix.Tests.Shell;
 using static Ardentix.Shell.TabsCollection;
+using static Ardentix.Tests.History.HistoryApp;
 
 namespace Ardentix.Tests.History;
 
@@ -49,8 +50,7 @@ public sealed class ScreenRunRecorderTests
     [Fact]
     public void Gpu_runs_and_storage_tests_are_kept_too()
     {
-        using var app = new AppHarness(seed: p => p.SetInt(Ardentix.Shell.SettingsScreen.PrivacyKey, 1));
-        app.Host.Step();
+        using AppHarness app = Launch();
         app.ClickTab(MenuToggles.MainGPU);
         MainScreenGPU gpu = app.Main.Screens._mainScreenGPU;
         app.Click(gpu._startMonitoringButton);
@@ -79,8 +79,7 @@ public sealed class ScreenRunRecorderTests
     [Fact]
     public void A_throttling_test_keeps_the_points_of_its_load_though_no_graph_draws_them()
     {
-        using var app = new AppHarness(seed: p => p.SetInt(Ardentix.Shell.SettingsScreen.PrivacyKey, 1));
-        app.Host.Step();
+        using AppHarness app = Launch();
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._throttlingPercentTestButton);
         var test = app.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<Ardentix.Diagnostics.ThrottlingPercentTest>()!;
@@ -94,17 +93,5 @@ public sealed class ScreenRunRecorderTests
         Assert.NotEmpty(run.Points);
         Assert.StartsWith("CPU Test Result:", run.ResultText, StringComparison.Ordinal);
         Assert.DoesNotContain("<color", run.ResultText, StringComparison.Ordinal);
-    }
-
-    private static bool WaitFor(AppHarness app, Func<bool> condition)
-    {
-        var waited = RealTimePatience.Start();
-        while (!condition() && waited.HasTimeLeft())
-        {
-            app.Host.StepFrames(1);
-            Thread.Sleep(5);
-        }
-
-        return condition();
     }
 }

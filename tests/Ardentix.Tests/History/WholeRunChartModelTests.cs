@@ -56,6 +56,7 @@ public class WholeRunChartModelTests
             "  mean -8.8 points",
         ], model.Summary);
         Assert.Equal(2, model.Series.Count(s => s.Name.EndsWith("— 12 March 2026 09:30", StringComparison.Ordinal)));
+        Assert.Equal(model.Series.Count - 2, model.OwnSeriesCount);
         Assert.Equal("CPU run, 11 April 2026 09:30, stopped", model.Title);
     }
 
