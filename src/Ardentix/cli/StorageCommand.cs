@@ -59,7 +59,7 @@ public static class StorageCommand
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(logger);
         TextWriter output = environment.Out;
-        var progress = new ProgressLine(json ? (environment.ErrorIsTerminal ? environment.Error : null) : (environment.OutIsTerminal ? output : null));
+        ProgressLine progress = ProgressLine.For(environment, json);
         if (!json)
         {
             output.WriteLine($"Storage: {count} × {fileSizeInBytes / StorageSpeed.BytesPerMegabyte} MB in {folder}, {Describe(mode)}");

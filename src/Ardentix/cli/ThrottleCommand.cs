@@ -59,7 +59,7 @@ public static class ThrottleCommand
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(services);
         TextWriter output = environment.Out;
-        var progress = new ProgressLine(json ? (environment.ErrorIsTerminal ? environment.Error : null) : (environment.OutIsTerminal ? output : null));
+        ProgressLine progress = ProgressLine.For(environment, json);
 
         var scene = new Scene();
         scene.Services.Register(services.Paths);
