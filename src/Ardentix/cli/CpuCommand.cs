@@ -14,9 +14,10 @@ public enum CpuOutputFormat
 }
 
 /// <summary>
-/// `ardentix cpu`: the CPU screen's run without a window. Without --submit the run saves nothing:
-/// the stored settings are read, every change stays in memory, and the record goes to a scratch
-/// database. With --submit the best score is stored and the record written to the leaderboard.
+/// `ardentix cpu`: the CPU screen's run without a window, kept in the history. Without --submit
+/// nothing else is saved: the stored settings are read, every change stays in memory, and the
+/// record goes to a scratch database. With --submit the best score is stored and the record
+/// written to the leaderboard.
 /// </summary>
 public static class CpuCommand
 {

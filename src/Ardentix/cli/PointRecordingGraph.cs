@@ -13,9 +13,6 @@ public sealed class PointRecordingGraph : CPUGraph
     private readonly Queue<(double Time, double Latency, double Max, bool Settled)> _points = new();
     private bool _isRunning;
 
-    /// <summary>True while the preparing phase runs; by default (null) the preparing panel of the scene's shell.</summary>
-    public Func<bool>? IsPreparing { get; set; }
-
     /// <summary>True when the point's smoothing holds only the current load's values.</summary>
     public Func<bool> IsSettled { get; set; } = () => true;
 
@@ -28,7 +25,7 @@ public sealed class PointRecordingGraph : CPUGraph
     public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind)
     {
         ArgumentNullException.ThrowIfNull(kind);
-        if (kind.WaitsOutPreparing && (IsPreparing?.Invoke() ?? UIController.Of(Scene) is { IsPreparingPanelEnabled: true }))
+        if (kind.WaitsOutPreparing && UIController.Of(Scene) is { IsPreparingPanelEnabled: true })
         {
             return;
         }

@@ -20,6 +20,13 @@ public sealed class ProgressLine
         _writer = writer;
     }
 
+    /// <summary>
+    /// The progress line of a command that prints its result at the end: on the output's terminal,
+    /// or on the error stream's beside a JSON document, which must stay clean.
+    /// </summary>
+    internal static ProgressLine For(CliEnvironment environment, bool json) =>
+        new(json ? (environment.ErrorIsTerminal ? environment.Error : null) : (environment.OutIsTerminal ? environment.Out : null));
+
     public bool Enabled => _writer is not null;
 
     /// <summary>Shows "label [#####.....] 12.5/60 s".</summary>

@@ -42,7 +42,7 @@ public static class StorageCommand
             long begun = environment.Time.GetTimestamp();
             int asked = parsed.GetValue(count) ?? DefaultCount;
             return await RunAsync(environment, services.Paths.DataDir, services.Logging.CreateLogger("Ardentix"),
-                (parsed.GetValue(size) ?? DefaultSizeMB) * StorageSpeed.BytesPerMegabyte, parsed.GetValue(count) ?? DefaultCount,
+                (parsed.GetValue(size) ?? DefaultSizeMB) * StorageSpeed.BytesPerMegabyte, asked,
                 parsed.GetValue(direct) ? StorageMode.Direct : StorageMode.Cached, parsed.GetValue(json), token,
                 (result, end, text) => CliRunHistory.Keep(services,
                     TestRunRecords.Storage(result, started, environment.Time.GetElapsedTime(begun).TotalSeconds, end, text,
@@ -59,7 +59,7 @@ public static class StorageCommand
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(logger);
         TextWriter output = environment.Out;
-        var progress = new ProgressLine(json ? (environment.ErrorIsTerminal ? environment.Error : null) : (environment.OutIsTerminal ? output : null));
+        ProgressLine progress = ProgressLine.For(environment, json);
         if (!json)
         {
             output.WriteLine($"Storage: {count} × {fileSizeInBytes / StorageSpeed.BytesPerMegabyte} MB in {folder}, {Describe(mode)}");

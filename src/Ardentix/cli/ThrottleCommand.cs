@@ -59,7 +59,7 @@ public static class ThrottleCommand
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(services);
         TextWriter output = environment.Out;
-        var progress = new ProgressLine(json ? (environment.ErrorIsTerminal ? environment.Error : null) : (environment.OutIsTerminal ? output : null));
+        ProgressLine progress = ProgressLine.For(environment, json);
 
         var scene = new Scene();
         scene.Services.Register(services.Paths);
@@ -137,23 +137,13 @@ public static class ThrottleCommand
             return;
         }
 
-        CliRunHistory.Keep(services, new RunRecord
+        // The panel's record of a throttling test, with what the command also measured.
+        RunRecord record = TestRunRecords.Throttle(result.BelowPercent, result.ProcessorCount, started, result.Seconds,
+            result.Interrupted ? RunEnd.Interrupted : RunEnd.Finished, summary, RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery()));
+        CliRunHistory.Keep(services, record with
         {
-            Kind = RunKind.Throttle,
-            End = result.Interrupted ? RunEnd.Interrupted : RunEnd.Finished,
-            Started = started,
-            DurationSeconds = result.Seconds,
-            AppVersion = RunContext.AppVersion,
-            Settings = new RunSettings
-            {
-                Threads = result.ProcessorCount,
-                SamplingTime = result.SamplingTime,
-                BelowPercent = result.BelowPercent,
-                PowerSource = RunContext.PowerSourceOf(services.Battery()),
-            },
+            Settings = record.Settings with { SamplingTime = result.SamplingTime },
             Max = result.Reference,
-            ResultText = summary,
-            Device = RunDevice.From(services.DeviceFacts),
             Points = CpuRunHistory.ToRunPoints(result.Points),
         }, error);
     }

@@ -89,6 +89,7 @@ public class HistoryCommandTests
         if (diskFull)
             cli.StorageFiles = () => new FaultyFiles(FaultyFiles.Fault.Write, failOnFile: 1);
         await cli.RunAsync(args.Split(','));
+        string printed = cli.Out.ToString();
 
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "--json"));
         using var list = JsonDocument.Parse(cli.Out.ToString());
@@ -107,6 +108,10 @@ public class HistoryCommandTests
         {
             Assert.Equal((2, 20), (settings.GetProperty("threads").GetInt32(), settings.GetProperty("belowPercent").GetInt32()));
             Assert.True(saved.GetProperty("pointCount").GetInt32() > 0);
+            // Beyond the panel's record: the sampling time, the reference and the summary as printed.
+            Assert.True(settings.GetProperty("samplingTime").GetDouble() > 0);
+            Assert.Equal(JsonValueKind.Number, saved.GetProperty("max").ValueKind);
+            Assert.EndsWith(saved.GetProperty("resultText").GetString() + Environment.NewLine, printed, StringComparison.Ordinal);
         }
     }
 
