@@ -96,7 +96,7 @@ public sealed class TelemetryStrip : Component, IDrawable
 
         if (Graph is not null)
         {
-            foreach (GraphTextureResizable bar in Graph.BarQueue)
+            foreach (GraphTextureResizable bar in Graph.Bars)
             {
                 if (!bar.Object.ActiveSelf || !_byBar.TryGetValue(bar, out PointTelemetry t))
                     continue;
@@ -129,7 +129,7 @@ public sealed class TelemetryStrip : Component, IDrawable
         GraphTextureResizable? last = null;
         if (Graph is null)
             return null;
-        foreach (GraphTextureResizable bar in Graph.BarQueue)
+        foreach (GraphTextureResizable bar in Graph.Bars)
             last = bar;
         return last;
     }
