@@ -70,11 +70,8 @@ public class Graph : Component
         }
     }
 
-    /// <summary>The bars on the chart, oldest first.</summary>
-    internal IReadOnlyCollection<GraphTextureResizable> Bars => Queue;
-
-    /// <summary>The bars oldest first, as the queue itself, so walking it allocates nothing.</summary>
-    internal Queue<GraphTextureResizable> BarQueue => Queue;
+    /// <summary>The bars on the chart, oldest first: the queue itself, so walking it allocates nothing.</summary>
+    internal Queue<GraphTextureResizable> Bars => Queue;
 
     internal GraphObjectsPool ObjectsPool => _graphObjectsPool ??= new GraphObjectsPool(_graphTextureResizableTemplate, Field.Object);
 

@@ -23,14 +23,8 @@ public class Results : Component
     /// <summary>
     /// "Max : {max}", "CPU: {percent}%" and "Latency: {coreTime}" for the CPU stream; "Max frame:",
     /// "GPU:" and "Lost frame:" for the GPU stream. A maximum of 0 leaves the percentage line as it was.
-    /// </summary>
-    public void UpdateValue(double max, float current, double coreTime, bool isCPU) =>
-        UpdateValue(max, current, coreTime, isCPU ? StreamKind.CPU : StreamKind.GPU);
-
-    /// <summary>
-    /// The three lines worded for <paramref name="kind"/>. The smoothed value prints as a whole
-    /// number ("Latency: 6430", "Lost frame: 8"): its fraction is an artefact of averaging, not a
-    /// digit anyone can read off a live panel.
+    /// The smoothed value prints as a whole number ("Latency: 6430", "Lost frame: 8"): its fraction
+    /// is an artefact of averaging, not a digit anyone can read off a live panel.
     /// </summary>
     public void UpdateValue(double max, float current, double coreTime, StreamKind kind)
     {

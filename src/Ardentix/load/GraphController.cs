@@ -107,7 +107,7 @@ public sealed class GraphController : Component
 
         // The throttling reference belongs to the load it was taken from.
         _globalMaxLoadedForTestingValueCPU = 0;
-        _cpu.Start(this, drawn, _cpu.Points(SamplingWait));
+        _cpu.Start(this, drawn, SamplingWait);
         if (drawn)
         {
             GraphCPU.FakeTextAnimator.Init(numberOfCores);
@@ -177,7 +177,7 @@ public sealed class GraphController : Component
     public void OnStop() => ShowRunFlags();
 
     /// <summary>Starts the GPU point routine.</summary>
-    public void StartShowGPU() => _gpu.Start(this, drawn: true, _gpu.Points(SamplingWait));
+    public void StartShowGPU() => _gpu.Start(this, drawn: true, SamplingWait);
 
     public void StopShowGPU() => _gpu.Stop(this);
 

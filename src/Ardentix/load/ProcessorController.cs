@@ -60,7 +60,8 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     /// <inheritdoc/>
     public bool HasThrottlingReference => GraphController.HasThrottlingReference;
-    /// <summary>The processor time and wall time of every batch, which tell a slower processor from a lost one.</summary>
+
+    /// <summary>The processor time of every batch, which against its latency tells a slower processor from a lost one.</summary>
     internal BatchCpuTime BatchCpuTime => _batchCpuTime;
 
     internal IReadOnlyList<Task> Workers => _threads;
@@ -201,7 +202,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
             long elapsed = Stopwatch.GetTimestamp() - start;
             if (cpuStart >= 0)
             {
-                _batchCpuTime.Add(cpuEnd - cpuStart, elapsed);
+                _batchCpuTime.Add(cpuEnd - cpuStart);
             }
 
             // Publishing the worker's own sink keeps the computation alive without

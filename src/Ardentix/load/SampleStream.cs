@@ -68,10 +68,10 @@ internal sealed class SampleStream
     public bool IsDrawn { get; private set; }
 
     /// <summary>
-    /// Starts the point routine on <paramref name="owner"/> for a new load, ending the one that
-    /// still runs, so no second routine keeps drawing.
+    /// Starts the point routine on <paramref name="owner"/> for a new load, a point every
+    /// <paramref name="samplingWait"/>, ending the one that still runs, so no second routine keeps drawing.
     /// </summary>
-    public void Start(Component owner, bool drawn, IEnumerator<Wait?> steps)
+    public void Start(Component owner, bool drawn, Func<Wait> samplingWait)
     {
         if (Routine is { IsRunning: true })
         {
@@ -82,7 +82,7 @@ internal sealed class SampleStream
         IsDrawn = drawn;
         _currentLoadEntries = 0;
         IsSettled = false;
-        Routine = owner.StartRoutine(steps);
+        Routine = owner.StartRoutine(Points(samplingWait));
     }
 
     /// <summary>Stops the stream; true when a routine was ever started and has been stopped now.</summary>
@@ -102,7 +102,7 @@ internal sealed class SampleStream
     /// The point routine: smooth at once, then every interval draw the point smoothed one
     /// interval earlier and smooth the next, until the stream stops.
     /// </summary>
-    public IEnumerator<Wait?> Points(Func<Wait> samplingWait)
+    private IEnumerator<Wait?> Points(Func<Wait> samplingWait)
     {
         if (!IsRunning)
         {

@@ -89,8 +89,9 @@ internal static class MainScreenCPULayout
 
         var swatches = UIFactory.CreateRect(legend.Object, "Colours");
         swatches.Size = new Vector2(0, 10);
-        UIFactory.AddHorizontalLayout(swatches.Object, spacing: 0).ControlChildMainSize = true;
-        swatches.Object.GetComponent<HorizontalLayout>()!.ControlChildCrossSize = true;
+        var swatchRow = UIFactory.AddHorizontalLayout(swatches.Object, spacing: 0);
+        swatchRow.ControlChildMainSize = true;
+        swatchRow.ControlChildCrossSize = true;
         for (int i = 0; i < Steps; i++)
         {
             var colour = ColorConvertor.GetValueColor(i * 100 / (Steps - 1));

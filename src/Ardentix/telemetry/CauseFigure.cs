@@ -94,9 +94,12 @@ internal ref struct SpanText(Span<char> buffer)
         Length += n;
     }
 
-    public void Whole(double value)
+    public void Whole(double value) => Number(Math.Round(value), "0");
+
+    /// <summary>Appends <paramref name="value"/> in <paramref name="format"/>, or nothing where it does not fit.</summary>
+    public void Number(double value, string format)
     {
-        if (Math.Round(value).TryFormat(_buffer[Length..], out int written, "0", CultureInfo.InvariantCulture))
+        if (value.TryFormat(_buffer[Length..], out int written, format, CultureInfo.InvariantCulture))
             Length += written;
     }
 }

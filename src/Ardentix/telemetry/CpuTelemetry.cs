@@ -41,21 +41,11 @@ public sealed class CpuTelemetry : Component
     /// <summary>The settings store whose sampling time paces the sampler; the scene's unless the layout assigns one.</summary>
     public Settings? SettingsStore { get; set; }
 
-    /// <summary>True while the preparing phase runs; by default (null) the preparing panel of the scene's shell.</summary>
-    public Func<bool>? IsPreparing { get; set; }
-
     /// <summary>The preparing phase of the last run, once it has ended; null before.</summary>
     public TelemetryReference? Reference { get; private set; }
 
     /// <summary>The newest interval's telemetry; null before the first sample after a start.</summary>
     public PointTelemetry? Current => _hasCurrent ? _current : null;
-
-    /// <summary>The sources of the sampler, for the sensor list; empty without one.</summary>
-    public IReadOnlyList<SensorSource> Sources() => _sampler?.Describe() ?? [];
-
-    /// <summary>The slowdown of <paramref name="latency"/> against the reference with the current causes; null before a reference.</summary>
-    public Slowdown? Explain(double latency) =>
-        Reference is null ? null : SlowdownAttribution.Explain(latency, Current ?? default, Reference);
 
     protected override void OnShown()
     {
@@ -100,7 +90,7 @@ public sealed class CpuTelemetry : Component
 
     private void TrackPreparing(bool newSample)
     {
-        bool preparing = IsPreparing?.Invoke() ?? UIController.Of(Scene) is { IsPreparingPanelEnabled: true };
+        bool preparing = UIController.Of(Scene) is { IsPreparingPanelEnabled: true };
         if (preparing && !_wasPreparing)
             _sums = default;
         if (preparing && newSample)

@@ -31,11 +31,11 @@ public static class SlowdownAttribution
     public const double NoticeablePercent = 1;
 
     /// <summary>A temperature this close to the passive trip (or this far above the preparing phase's) is named.</summary>
-    private const double TemperatureMarginC = 5;
+    internal const double TemperatureMarginC = 5;
     private const double TemperatureRiseC = 10;
 
     /// <summary>Package power at this share of its long-term limit is named.</summary>
-    private const double PowerLimitShare = 0.95;
+    internal const double PowerLimitShare = 0.95;
 
     // A share of the processor taken is capped below 100 % so that its factor stays finite.
     private const double HighestShare = 99;

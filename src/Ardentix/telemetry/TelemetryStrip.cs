@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
@@ -96,7 +95,7 @@ public sealed class TelemetryStrip : Component, IDrawable
 
         if (Graph is not null)
         {
-            foreach (GraphTextureResizable bar in Graph.BarQueue)
+            foreach (GraphTextureResizable bar in Graph.Bars)
             {
                 if (!bar.Object.ActiveSelf || !_byBar.TryGetValue(bar, out PointTelemetry t))
                     continue;
@@ -129,7 +128,7 @@ public sealed class TelemetryStrip : Component, IDrawable
         GraphTextureResizable? last = null;
         if (Graph is null)
             return null;
-        foreach (GraphTextureResizable bar in Graph.BarQueue)
+        foreach (GraphTextureResizable bar in Graph.Bars)
             last = bar;
         return last;
     }
@@ -161,28 +160,21 @@ public sealed class TelemetryStrip : Component, IDrawable
 
     private static int Format(char[] buffer, double? value, string format, string unit, double? second, string? secondUnit)
     {
-        Span<char> text = buffer;
+        var w = new SpanText(buffer);
         if (value is not double v)
         {
-            "n/a".CopyTo(text);
-            return 3;
+            w.Add("n/a");
+            return w.Length;
         }
-        int length = v.TryFormat(text, out int written, format, CultureInfo.InvariantCulture) ? written : 0;
-        length += Copy(unit, text[length..]);
+        w.Number(v, format);
+        w.Add(unit);
         if (second is double s && secondUnit is not null)
         {
-            length += Copy(" (", text[length..]);
-            length += s.TryFormat(text[length..], out written, "0", CultureInfo.InvariantCulture) ? written : 0;
-            length += Copy(secondUnit, text[length..]);
-            length += Copy(")", text[length..]);
+            w.Add(" (");
+            w.Number(s, "0");
+            w.Add(secondUnit);
+            w.Add(")");
         }
-        return length;
-    }
-
-    private static int Copy(string text, Span<char> into)
-    {
-        int n = Math.Min(text.Length, into.Length);
-        text.AsSpan(0, n).CopyTo(into);
-        return n;
+        return w.Length;
     }
 }

@@ -52,9 +52,9 @@ public sealed class ThrottledSecondCauses
             Add(CauseKind.Clock, c / (_referenceClock / _clockCount) * 100);
         if (s.ThrottleEvents is long events && events > 0)
             Add(CauseKind.ThrottleEvents, events);
-        if (s.TemperatureC is double t && s.PassiveTripC is double p && t >= p - 5)
+        if (s.TemperatureC is double t && s.PassiveTripC is double p && t >= p - SlowdownAttribution.TemperatureMarginC)
             Add(CauseKind.Temperature, t);
-        if (s.PackageWatts is double w && s.PowerLimitLongW is double limit && w >= limit * 0.95)
+        if (s.PackageWatts is double w && s.PowerLimitLongW is double limit && w >= limit * SlowdownAttribution.PowerLimitShare)
             Add(CauseKind.Power, w);
         Taken(CauseKind.OtherProcesses, s.OthersCpuPercent, _referenceOthers);
         Taken(CauseKind.Quota, s.QuotaThrottledPercent, _referenceQuota);

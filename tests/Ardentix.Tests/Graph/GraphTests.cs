@@ -85,7 +85,7 @@ public sealed class GraphTests : IDisposable
         results._currentLoadingValue.Text = "before";
         results._speedValue!.Text = "before";
 
-        results.UpdateValue(max, current, coreTime, isCPU);
+        results.UpdateValue(max, current, coreTime, isCPU ? StreamKind.CPU : StreamKind.GPU);
 
         Assert.Equal([first, second, third, speed], new[] { results._maxLoadingValue, results._currentLoadingValue, results._coreWorkTimeValue, results._speedValue }.Select(Text));
     }

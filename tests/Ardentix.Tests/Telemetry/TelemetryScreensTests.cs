@@ -35,8 +35,8 @@ public sealed class TelemetryScreensTests
 
         Assert.EndsWith(" W", strip.ValueText(2), StringComparison.Ordinal);
         Ardentix.GraphDisplay.Graph graph = strip.Graph!;
-        Assert.NotEmpty(graph.BarQueue);
-        Assert.True(strip.TryGetBar(graph.BarQueue.Last(), out PointTelemetry newest));
+        Assert.NotEmpty(graph.Bars);
+        Assert.True(strip.TryGetBar(graph.Bars.Last(), out PointTelemetry newest));
         Assert.Equal(3900, newest.Sample.ClockMeanMHz);
         Assert.False(string.IsNullOrEmpty(strip.Why!.Text));
 
