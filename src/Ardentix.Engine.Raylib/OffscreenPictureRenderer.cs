@@ -78,7 +78,9 @@ public sealed class OffscreenPictureRenderer : IPictureRenderer
     /// </summary>
     public static string? RenderWithoutWindow(Scene scene, int width, int height, string path)
     {
-        if (!DisplayCheck.HasDisplay(out string message))
+        // Held until the window has its own connection: an X server left without clients resets.
+        using HeldDisplay? display = DisplayCheck.Hold(out string message);
+        if (display is null)
         {
             return message;
         }
