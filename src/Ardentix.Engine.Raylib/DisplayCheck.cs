@@ -55,13 +55,6 @@ public static partial class DisplayCheck
         return facts;
     }
 
-    /// <summary>True when a window can be opened; otherwise <paramref name="message"/> says why.</summary>
-    public static bool HasDisplay(out string message)
-    {
-        using HeldDisplay? held = Hold(out message);
-        return held is not null;
-    }
-
     /// <summary>
     /// Checks the display and keeps a connection to it open until disposed. An X server that
     /// loses its last client resets and refuses connections for a moment (Xvfb does), so the check's

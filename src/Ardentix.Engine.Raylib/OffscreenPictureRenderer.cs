@@ -48,22 +48,9 @@ public sealed class OffscreenPictureRenderer : IPictureRenderer
             RL.EndTextureMode();
 
             Image image = RL.LoadImageFromTexture(target.Texture);
-            try
-            {
-                // Render textures are stored bottom row first.
-                RL.ImageFlipVertical(ref image);
-                string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
-
-                return RL.ExportImage(image, path);
-            }
-            finally
-            {
-                RL.UnloadImage(image);
-            }
+            // Render textures are stored bottom row first.
+            RL.ImageFlipVertical(ref image);
+            return RaylibHost.ExportAndUnload(image, path);
         }
         finally
         {
@@ -78,7 +65,9 @@ public sealed class OffscreenPictureRenderer : IPictureRenderer
     /// </summary>
     public static string? RenderWithoutWindow(Scene scene, int width, int height, string path)
     {
-        if (!DisplayCheck.HasDisplay(out string message))
+        // Held until the window has its own connection: an X server left without clients resets.
+        using HeldDisplay? display = DisplayCheck.Hold(out string message);
+        if (display is null)
         {
             return message;
         }

@@ -276,15 +276,25 @@ public sealed class RaylibHost : IDisposable
     public static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
+        return ExportAndUnload(RL.LoadImageFromScreen(), path);
+    }
+
+    /// <summary>Saves <paramref name="image"/> as a PNG (folders created as needed) and unloads it.</summary>
+    internal static bool ExportAndUnload(Image image, string path)
+    {
+        try
         {
-            Directory.CreateDirectory(folder);
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            return RL.ExportImage(image, path);
         }
-        Image image = RL.LoadImageFromScreen();
-        bool ok = RL.ExportImage(image, path);
-        RL.UnloadImage(image);
-        return ok;
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     public void Dispose()

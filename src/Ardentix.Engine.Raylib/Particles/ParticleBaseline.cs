@@ -33,13 +33,17 @@ public static class ParticleBaseline
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(warmupFrames, 1);
-        if (!DisplayCheck.HasDisplay(out string message))
+        // Held until the window has its own connection: an X server left without clients resets.
+        using (HeldDisplay? display = DisplayCheck.Hold(out string message))
         {
-            throw new InvalidOperationException(message);
+            if (display is null)
+            {
+                throw new InvalidOperationException(message);
+            }
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.HighDpiWindow);
+            RL.InitWindow(width, height, "Ardentix particle baseline");
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.HighDpiWindow);
-        RL.InitWindow(width, height, "Ardentix particle baseline");
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("The particle baseline could not open its window.");

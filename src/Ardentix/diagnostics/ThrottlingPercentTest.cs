@@ -28,7 +28,6 @@ public sealed class ThrottlingPercentTest : Component
     internal Slider _testProggresSlider = null!;
     internal Label _waitMessageText = null!;
     private int _timerCount;
-    private float _throttlingTimeCounter;
     private int _throttlingPercent;
     private readonly ThrottlingTally _tally = new();
     private readonly Telemetry.ThrottledSecondCauses _causes = new();
@@ -54,7 +53,6 @@ public sealed class ThrottlingPercentTest : Component
         StopCPUTest();
         _started = Scene.Services.TryGet<TimeProvider>(out var clock) ? clock.GetLocalNow() : TimeProvider.System.GetLocalNow();
         _timerCount = 0;
-        _throttlingTimeCounter = 0;
         _tally.Reset();
         _causes.Reset();
         CalculateThrottlingPercent();
@@ -93,8 +91,7 @@ public sealed class ThrottlingPercentTest : Component
 
         // Of the seconds that could be judged: a settling second is neither throttled nor not.
         int settling = _tally.SettlingSeconds;
-        float share = ThrottlingTally.ThrottledShare(_throttlingTimeCounter, (minutes * 60) - settling);
-        _throttlingTimeCounter = 0;
+        float share = ThrottlingTally.ThrottledShare(_tally.ThrottledSeconds, (minutes * 60) - settling);
         string message = Message(minutes, share, _throttlingPercent, settling);
         if (_causes.ThrottledSeconds > 0)
         {
@@ -254,7 +251,6 @@ public sealed class ThrottlingPercentTest : Component
             {
                 _causes.Count(_tally.ThrottledSeconds > throttledBefore, sample);
             }
-            _throttlingTimeCounter = _tally.ThrottledSeconds;
 
             if (_timerCount >= seconds)
             {

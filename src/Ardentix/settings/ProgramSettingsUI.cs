@@ -21,16 +21,18 @@ public sealed class ProgramSettingsUI : Component
     internal Toggle _disableDeviceSleeping = null!;
     internal Toggle _graphCompression = null!;
     private Settings _settings = null!;
-    private readonly List<float> _samplingTimeValues = [0.25f, 0.5f, 1.0f, 2.0f];
-    private readonly List<int> _preparingTimeValues = [2, 3, 5, 7];
+
+    // The lists the stored values are checked against when the store loads.
+    private static IReadOnlyList<float> SamplingTimes => StoredValueChecks.SamplingTimes;
+    private static IReadOnlyList<int> PreparingTimes => StoredValueChecks.PreparingTimes;
 
     private ILogger? _logger;
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProgramSettingsUI>();
 
-    public void OnSamplingTimeDropdownChanged(int index) => _settings.SamplingTime = _samplingTimeValues[index];
+    public void OnSamplingTimeDropdownChanged(int index) => _settings.SamplingTime = SamplingTimes[index];
 
-    public void OnPreparingTimeDropdownChanged(int index) => _settings.PreparingTime = _preparingTimeValues[index];
+    public void OnPreparingTimeDropdownChanged(int index) => _settings.PreparingTime = PreparingTimes[index];
 
     /// <summary>Fills the controls from the store; a toggle that changes state writes its value back.</summary>
     public void SetupPanel()
@@ -38,20 +40,20 @@ public sealed class ProgramSettingsUI : Component
         _settings = Settings.Of(Scene);
 
         _samplingTimeDropdown.ClearOptions();
-        foreach (float value in _samplingTimeValues)
+        foreach (float value in SamplingTimes)
             _samplingTimeDropdown.AddOption(value.ToString(CultureInfo.CurrentCulture));
         // Connected anew at every set-up; removing first keeps it to one connection.
         _samplingTimeDropdown.ValueChanged -= OnSamplingTimeDropdownChanged;
         _samplingTimeDropdown.ValueChanged += OnSamplingTimeDropdownChanged;
-        _samplingTimeDropdown.SetValueWithoutNotify(_samplingTimeValues.IndexOf(FindSamplingTime(_settings.SamplingTime)));
+        _samplingTimeDropdown.SetValueWithoutNotify(Entry(SamplingTimes, _settings.SamplingTime));
         Logger.LogDebug("_samplingTimeDropdown.value: {0}", _samplingTimeDropdown.Value);
 
         _preparingTimeDropdown.ClearOptions();
-        foreach (int value in _preparingTimeValues)
+        foreach (int value in PreparingTimes)
             _preparingTimeDropdown.AddOption(value.ToString(CultureInfo.CurrentCulture));
         _preparingTimeDropdown.ValueChanged -= OnPreparingTimeDropdownChanged;
         _preparingTimeDropdown.ValueChanged += OnPreparingTimeDropdownChanged;
-        _preparingTimeDropdown.SetValueWithoutNotify(_preparingTimeValues.IndexOf(FindPreparingTime(_settings.PreparingTime)));
+        _preparingTimeDropdown.SetValueWithoutNotify(Entry(PreparingTimes, _settings.PreparingTime));
         Logger.LogDebug("_preparingTimeDropdown.value: {0}", _preparingTimeDropdown.Value);
 
         _toggleFPS.IsOn = _settings.AlwaysShowFPS >= 0;
@@ -79,25 +81,16 @@ public sealed class ProgramSettingsUI : Component
         _toggleFPS.RemoveAllListeners();
     }
 
-    // A value that is not offered selects the entry of 0, which is not offered either: none.
-    private float FindSamplingTime(float stored)
+    // A value that is not offered selects no entry.
+    private static int Entry<T>(IReadOnlyList<T> offered, T stored)
+        where T : IEquatable<T>
     {
-        foreach (float value in _samplingTimeValues)
+        for (int i = 0; i < offered.Count; i++)
         {
-            if (MathF.Abs(value - stored) < float.Epsilon)
-                return value;
+            if (offered[i].Equals(stored))
+                return i;
         }
-        return 0;
-    }
-
-    private int FindPreparingTime(int stored)
-    {
-        foreach (int value in _preparingTimeValues)
-        {
-            if (value == stored)
-                return value;
-        }
-        return 0;
+        return -1;
     }
 
     private void OnLoadDefaultSettings()

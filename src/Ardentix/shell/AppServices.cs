@@ -37,7 +37,7 @@ public sealed class AppServices : IDisposable
     public IPreferences Preferences { get; }
 
     /// <summary>Failed saves of <see cref="Preferences"/>, for the window to tell once.</summary>
-    public SaveFailures SaveFailures => _saveFailures ??= new SaveFailures(Path.Combine(Paths.ConfigDir, JsonFilePreferences.FileName));
+    public SaveFailures SaveFailures => _saveFailures ??= new SaveFailures(PreferencesFile);
 
     public IDeviceFacts DeviceFacts { get; }
 
@@ -160,7 +160,7 @@ public sealed class AppServices : IDisposable
     {
         ShowLogs = showLogs,
         PrivacyText = PrivacyNotice.Text(
-            Path.Combine(Paths.ConfigDir, JsonFilePreferences.FileName),
+            PreferencesFile,
             Paths.DataDir,
             RemoteDatabase,
             RemoteDatabase is null ? Path.Combine(Paths.DataDir, SqliteDatabaseBackend.FileName) : null),
@@ -192,6 +192,9 @@ public sealed class AppServices : IDisposable
         (Notifications as IDisposable)?.Dispose();
         LoggerFactory.Dispose();
     }
+
+    // Where the desktop's preferences are saved.
+    private string PreferencesFile => Path.Combine(Paths.ConfigDir, JsonFilePreferences.FileName);
 
     private History.RunHistoryStore NewHistoryStore(ILogger logger) =>
         new(Paths.DataDir, logger, Ardentix.History.RunHistoryLimit.Read(Preferences, logger));
