@@ -41,7 +41,7 @@ internal static class GpuMonitorBench
             }
         }
 
-        var phases = args.Contains("--quick") ? Phases.Quick : Phases.Full;
+        Phases phases = BenchOptions.Pick(Phases.Full, Phases.Quick);
 
         // This workplace never pings anything but loopback; the app's latency probe runs here too.
         Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");

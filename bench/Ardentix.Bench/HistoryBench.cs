@@ -13,12 +13,11 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static class HistoryBench
 {
-    public static int Run(string[] args)
+    public static int Run()
     {
-        bool quick = args.Contains("--quick");
-        int points = quick ? 720 : 7200;
-        int runs = quick ? 50 : 500;
-        int rounds = quick ? 2 : 5;
+        int points = BenchOptions.Pick(7200, 720);
+        int runs = BenchOptions.Pick(500, 50);
+        int rounds = BenchOptions.Pick(5, 2);
         string folder = Path.Combine(Path.GetTempPath(), "ardentix-bench-history-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try

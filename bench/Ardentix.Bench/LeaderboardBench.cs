@@ -19,9 +19,9 @@ internal static class LeaderboardBench
 
     private static readonly JsonSerializerOptions RawOptions = new() { IncludeFields = true };
 
-    public static int Run(string[] args)
+    public static int Run()
     {
-        int count = args.Contains("--quick") ? 10_000 : 100_000;
+        int count = BenchOptions.Pick(100_000, 10_000);
         using var home = new BenchHome("leaderboard");
         byte[] node = Node(count, out string own);
         using var database = new RealtimeDatabase(new SqliteDatabaseBackend(home.Paths.DataDir));

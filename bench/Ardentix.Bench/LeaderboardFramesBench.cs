@@ -20,9 +20,8 @@ internal static class LeaderboardFramesBench
 {
     public static int Run(IReadOnlyList<string> args)
     {
-        bool quick = args.Contains("--quick");
-        int rounds = quick ? 1 : 3;
-        int frames = quick ? 120 : 600;
+        int rounds = BenchOptions.Pick(3, 1);
+        int frames = BenchOptions.Pick(600, 120);
         int at = args.ToList().IndexOf("--screenshot");
         string? screenshot = at >= 0 && at + 1 < args.Count ? Path.GetFullPath(args[at + 1]) : null;
         Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");
