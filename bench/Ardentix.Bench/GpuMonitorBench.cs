@@ -136,7 +136,7 @@ internal static class GpuMonitorBench
         services.RegisterInto(scene);
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         // The store takes its defaults at a first start: the benchmark's user has taken the tour.
-        Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
+        Ardentix.Configuration.Settings.Of(scene).IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         MainScreenGPU gpu = main.Screens._mainScreenGPU;
         FPS_Meater meter = main.Canvas.Object.FindChild("FrameRateMeter")!.GetComponent<FPS_Meater>()!;

@@ -74,7 +74,7 @@ internal static class LeaderboardFramesBench
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         // ... who has taken the tour.
-        Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
+        Ardentix.Configuration.Settings.Of(scene).IsTutorialDisabled = 1;
         LeaderboardFirebase board = main.Screens._leaderboardFirebase;
 
         long startFrame = -1;
