@@ -58,14 +58,14 @@ internal static class HistoryBench
                 rawList.Add(Time(() => RawList(rawPath, runs)));
             }
 
-            double save = Median(storeSave);
-            double rawSaveMs = Median(rawSave);
+            double save = BenchMath.Median(storeSave);
+            double rawSaveMs = BenchMath.Median(rawSave);
             Console.WriteLine($"points={points}");
             Console.WriteLine($"runs_listed={runs}");
             Console.WriteLine(F("history_save_ms", save));
             Console.WriteLine(F("raw_save_ms", rawSaveMs));
-            Console.WriteLine(F("history_list_ms", Median(storeList)));
-            Console.WriteLine(F("raw_list_ms", Median(rawList)));
+            Console.WriteLine(F("history_list_ms", BenchMath.Median(storeList)));
+            Console.WriteLine(F("raw_list_ms", BenchMath.Median(rawList)));
             Console.WriteLine(F("history_save_ratio", save / rawSaveMs));
             return 0;
         }
@@ -173,12 +173,6 @@ internal static class HistoryBench
     }
 
     private static double Time<T>(Func<T> action) => Time(() => { _ = action(); });
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
 
     private static string F(string key, double value) => key + "=" + value.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -40,8 +40,8 @@ internal static class LeaderboardBench
             raw.Add(Time(() => RawParse(node, count)));
         }
 
-        double readMs = Median(read);
-        double rawMs = Median(raw);
+        double readMs = BenchMath.Median(read);
+        double rawMs = BenchMath.Median(raw);
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"leaderboard_records={count}"));
         Console.WriteLine(string.Create(c, $"leaderboard_json_mb={node.Length / 1048576.0:F1}"));
@@ -99,12 +99,6 @@ internal static class LeaderboardBench
         done.Set();
         sampler.Join();
         return (peak - before) / 1048576.0;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 
     /// <summary>
