@@ -84,12 +84,6 @@ internal static class GpuMonitorBench
         return 0;
     }
 
-    // A virtual display may refuse a connection while it tidies up after the last window closed,
-    // for longer on a busy machine: a few tries, each waiting longer.
-    private const int WindowAttempts = 8;
-
-    private static void WaitBeforeRetry(int attempt) => Task.Delay(TimeSpan.FromSeconds(0.5 * attempt)).GetAwaiter().GetResult();
-
     private static ParticleBaselineResult MeasureBare(int count, RectF stage, Phases phases)
     {
         for (int attempt = 1; ; attempt++)
@@ -98,9 +92,9 @@ internal static class GpuMonitorBench
             {
                 return ParticleBaseline.Measure(count, stage, Width, Height, warmupFrames: BenchOptions.Pick(60, 5), frames: 100_000, maxSeconds: phases.MeasureSeconds);
             }
-            catch (InvalidOperationException) when (attempt < WindowAttempts)
+            catch (InvalidOperationException) when (attempt < BenchDisplay.WindowAttempts)
             {
-                WaitBeforeRetry(attempt);
+                BenchDisplay.WaitBeforeRetry(attempt);
             }
         }
     }
@@ -113,22 +107,7 @@ internal static class GpuMonitorBench
             Height = Height,
             Msaa = false,
         };
-        RaylibHost? opened = null;
-        for (int attempt = 1; opened is null; attempt++)
-        {
-            opened = RaylibHost.Open(options, Console.Error);
-            if (opened is null)
-            {
-                if (attempt == WindowAttempts)
-                {
-                    throw new InvalidOperationException("The app's window did not open.");
-                }
-
-                WaitBeforeRetry(attempt);
-            }
-        }
-
-        using RaylibHost host = opened;
+        using RaylibHost host = BenchDisplay.OpenWindow(options);
         var paths = new AppPaths(basePaths.ConfigDir + round, basePaths.DataDir + round);
         using AppServices services = AppServices.CreateDesktop(paths, Environment.GetEnvironmentVariable);
         BenchHome.PastFirstLaunch(services.Preferences);

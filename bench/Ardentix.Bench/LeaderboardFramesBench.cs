@@ -56,17 +56,7 @@ internal static class LeaderboardFramesBench
     {
         var paths = new AppPaths(Path.Combine(root, "config"), Path.Combine(root, "data"));
         Seed(paths.DataDir, megabyteTexts);
-        RaylibHost? opened = null;
-        for (int attempt = 1; opened is null; attempt++)
-        {
-            opened = RaylibHost.Open(new RaylibHostOptions { Width = 1280, Height = 800, Msaa = false }, Console.Error);
-            if (opened is null && attempt == 4)
-                throw new InvalidOperationException("The app's window did not open.");
-            if (opened is null)
-                Task.Delay(500).GetAwaiter().GetResult();
-        }
-
-        using RaylibHost host = opened;
+        using RaylibHost host = BenchDisplay.OpenWindow(new RaylibHostOptions { Width = 1280, Height = 800, Msaa = false });
         using AppServices services = AppServices.CreateDesktop(paths, name => name == "ARDENTIX_DATABASE_URL" ? null : Environment.GetEnvironmentVariable(name));
         BenchHome.PastFirstLaunch(services.Preferences);
         var scene = new Scene();
