@@ -62,7 +62,7 @@ public sealed class AppProcess : IDisposable
     {
         get
         {
-            string path = Path.Combine(_home, "data", "ardentix.log");
+            string path = Path.Combine(_home, "data", Ardentix.Platform.AppLogging.LogFileName);
             if (!File.Exists(path))
             {
                 return string.Empty;
