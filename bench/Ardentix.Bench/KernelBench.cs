@@ -292,7 +292,8 @@ internal static class KernelBench
         return (after - before, elapsed);
     }
 
-    private static double CpuSeconds()
+    /// <summary>This process's processor time so far, every thread's.</summary>
+    internal static double CpuSeconds()
     {
         using var process = Process.GetCurrentProcess();
         return process.TotalProcessorTime.TotalSeconds;
