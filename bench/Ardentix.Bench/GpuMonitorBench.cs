@@ -30,17 +30,9 @@ internal static class GpuMonitorBench
     private const int Width = 1280;
     private const int Height = 800;
 
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run()
     {
-        string? screenshot = null;
-        for (int i = 0; i + 1 < args.Count; i++)
-        {
-            if (args[i] == "--screenshot")
-            {
-                screenshot = Path.GetFullPath(args[i + 1]);
-            }
-        }
-
+        string? screenshot = BenchOptions.Screenshot;
         Phases phases = BenchOptions.Pick(Phases.Full, Phases.Quick);
 
         // This workplace never pings anything but loopback; the app's latency probe runs here too.

@@ -18,12 +18,11 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static class LeaderboardFramesBench
 {
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run()
     {
         int rounds = BenchOptions.Pick(3, 1);
         int frames = BenchOptions.Pick(600, 120);
-        int at = args.ToList().IndexOf("--screenshot");
-        string? screenshot = at >= 0 && at + 1 < args.Count ? Path.GetFullPath(args[at + 1]) : null;
+        string? screenshot = BenchOptions.Screenshot;
         Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");
         using var display = BenchDisplay.Ensure();
         DirectoryInfo temp = Directory.CreateTempSubdirectory("ardentix-leaderboard-frames-");
