@@ -6,13 +6,13 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export ARDENTIX_PING_TARGET=127.0.0.1
-bench=(dotnet bench/Ardentix.Bench/bin/Release/net10.0/Ardentix.Bench.dll)
-names=$("${bench[@]}" list) || { echo "the bench program does not list its benchmarks"; exit 1; }
+export BENCH_DLL=bench/Ardentix.Bench/bin/Release/net10.0/Ardentix.Bench.dll
+names=$(dotnet "$BENCH_DLL" list) || { echo "the bench program does not list its benchmarks"; exit 1; }
 logs=$(mktemp -d)
 run_one() {
   local name=$1 logs=$2 start
   start=$(date +%s)
-  if timeout 300 dotnet bench/Ardentix.Bench/bin/Release/net10.0/Ardentix.Bench.dll "$name" --quick > "$logs/$name.log" 2>&1; then
+  if timeout 300 dotnet "$BENCH_DLL" "$name" --quick > "$logs/$name.log" 2>&1; then
     echo "benchmark $name: ok ($(( $(date +%s) - start )) s)"
   else
     echo "benchmark $name: FAILED ($(( $(date +%s) - start )) s)"

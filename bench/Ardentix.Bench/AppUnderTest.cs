@@ -46,7 +46,8 @@ internal static class AppUnderTest
         return StartDotnet(home, Path.Combine(AppContext.BaseDirectory, "Ardentix.Bench.dll"), args, printed);
     }
 
-    private static Process StartDotnet(BenchHome home, string program, string[] args, System.Text.StringBuilder? printed)
+    /// <summary>How to start <paramref name="program"/> with <paramref name="home"/>'s folders, pinging loopback only, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(BenchHome home, string program, IEnumerable<string> args)
     {
         // A dll runs on the shared runtime; anything else is a program of its own (a self-contained publish).
         bool onDotnet = program.EndsWith(".dll", StringComparison.Ordinal);
@@ -67,7 +68,12 @@ internal static class AppUnderTest
         start.Environment["ARDENTIX_PING_TARGET"] = "127.0.0.1";
         start.Environment["ARDENTIX_CONFIG_DIR"] = home.Paths.ConfigDir;
         start.Environment["ARDENTIX_DATA_DIR"] = home.Paths.DataDir;
-        Process process = Process.Start(start) ?? throw new InvalidOperationException("The process did not start.");
+        return start;
+    }
+
+    private static Process StartDotnet(BenchHome home, string program, string[] args, System.Text.StringBuilder? printed)
+    {
+        Process process = Process.Start(StartInfo(home, program, args)) ?? throw new InvalidOperationException("The process did not start.");
         process.OutputDataReceived += (_, e) =>
         {
             if (printed is not null && e.Data is not null)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Ardentix.Engine.Raylib;
 
 namespace Ardentix.Bench;
 
@@ -46,6 +47,31 @@ internal static partial class BenchDisplay
         _ = SetEnv("DISPLAY", display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", display);
         return new Server(server);
+    }
+
+    // A virtual display may refuse a connection while it tidies up after the last window closed,
+    // for longer on a busy machine: a few tries, each waiting longer.
+    public const int WindowAttempts = 8;
+
+    public static void WaitBeforeRetry(int attempt) => Task.Delay(TimeSpan.FromSeconds(0.5 * attempt)).GetAwaiter().GetResult();
+
+    /// <summary>Opens the app's window, trying again while the display refuses it.</summary>
+    public static RaylibHost OpenWindow(RaylibHostOptions options)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            if (RaylibHost.Open(options, Console.Error) is RaylibHost opened)
+            {
+                return opened;
+            }
+
+            if (attempt == WindowAttempts)
+            {
+                throw new InvalidOperationException("The app's window did not open.");
+            }
+
+            WaitBeforeRetry(attempt);
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

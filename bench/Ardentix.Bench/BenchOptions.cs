@@ -9,6 +9,9 @@ internal static class BenchOptions
     /// </summary>
     public static bool Quick { get; set; }
 
+    /// <summary>"--screenshot FILE", full path: where a window benchmark saves its last measured frame, or null.</summary>
+    public static string? Screenshot { get; set; }
+
     /// <summary><paramref name="full"/>, or <paramref name="quick"/> in a quick run.</summary>
     public static T Pick<T>(T full, T quick) => Quick ? quick : full;
 }

@@ -75,11 +75,11 @@ internal static class CpuLoadBench
     private static Window Measure(ProcessorController controller, int workers)
     {
         BatchTotals before = controller.BatchTotals;
-        double cpuBefore = CpuSeconds();
+        double cpuBefore = KernelBench.CpuSeconds();
         long start = Stopwatch.GetTimestamp();
         Thread.Sleep(TimeSpan.FromSeconds(WindowSeconds));
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        double cpu = CpuSeconds() - cpuBefore;
+        double cpu = KernelBench.CpuSeconds() - cpuBefore;
         BatchTotals interval = controller.BatchTotals - before;
         double readingUs = (interval.MeanUnits ?? double.NaN) / 10;
         return new Window(readingUs, workers * wall * 1e6 / interval.Count, cpu / (workers * wall), interval.Count);
@@ -105,12 +105,6 @@ internal static class CpuLoadBench
 
     private static void Print(string name, Window window) =>
         Console.WriteLine($"{name}: reading_us={F(window.ReadingUs)} wall_us_per_batch={F(window.WallUsPerBatch)} cpu_share={F(window.CpuShare)} batches={window.Batches}");
-
-    private static double CpuSeconds()
-    {
-        using var process = Process.GetCurrentProcess();
-        return process.TotalProcessorTime.TotalSeconds;
-    }
 
     private static string F(double value) => value.ToString("F3", CultureInfo.InvariantCulture);
 

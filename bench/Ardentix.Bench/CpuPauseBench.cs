@@ -29,16 +29,8 @@ internal static partial class CpuPauseBench
     public static int Run()
     {
         using var home = new BenchHome("cpu-pause");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string argument in (string[])[AppUnderTest.Dll, "cpu", "--threads", "1", "--preparing", "3",
-            "--seconds", LoadSeconds.ToString(CultureInfo.InvariantCulture), "--sampling", "0.5", "--csv"])
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment["ARDENTIX_CONFIG_DIR"] = home.Paths.ConfigDir;
-        start.Environment["ARDENTIX_DATA_DIR"] = home.Paths.DataDir;
-        start.Environment["ARDENTIX_PING_TARGET"] = "127.0.0.1";
+        ProcessStartInfo start = AppUnderTest.StartInfo(home, AppUnderTest.Dll, ["cpu", "--threads", "1", "--preparing", "3",
+            "--seconds", LoadSeconds.ToString(CultureInfo.InvariantCulture), "--sampling", "0.5", "--csv"]);
         using Process child = Process.Start(start) ?? throw new InvalidOperationException("Cannot start the app.");
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();

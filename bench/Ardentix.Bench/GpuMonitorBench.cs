@@ -30,18 +30,10 @@ internal static class GpuMonitorBench
     private const int Width = 1280;
     private const int Height = 800;
 
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run()
     {
-        string? screenshot = null;
-        for (int i = 0; i + 1 < args.Count; i++)
-        {
-            if (args[i] == "--screenshot")
-            {
-                screenshot = Path.GetFullPath(args[i + 1]);
-            }
-        }
-
-        var phases = args.Contains("--quick") ? Phases.Quick : Phases.Full;
+        string? screenshot = BenchOptions.Screenshot;
+        Phases phases = BenchOptions.Pick(Phases.Full, Phases.Quick);
 
         // This workplace never pings anything but loopback; the app's latency probe runs here too.
         Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");
@@ -84,12 +76,6 @@ internal static class GpuMonitorBench
         return 0;
     }
 
-    // A virtual display may refuse a connection while it tidies up after the last window closed,
-    // for longer on a busy machine: a few tries, each waiting longer.
-    private const int WindowAttempts = 8;
-
-    private static void WaitBeforeRetry(int attempt) => Task.Delay(TimeSpan.FromSeconds(0.5 * attempt)).GetAwaiter().GetResult();
-
     private static ParticleBaselineResult MeasureBare(int count, RectF stage, Phases phases)
     {
         for (int attempt = 1; ; attempt++)
@@ -98,9 +84,9 @@ internal static class GpuMonitorBench
             {
                 return ParticleBaseline.Measure(count, stage, Width, Height, warmupFrames: BenchOptions.Pick(60, 5), frames: 100_000, maxSeconds: phases.MeasureSeconds);
             }
-            catch (InvalidOperationException) when (attempt < WindowAttempts)
+            catch (InvalidOperationException) when (attempt < BenchDisplay.WindowAttempts)
             {
-                WaitBeforeRetry(attempt);
+                BenchDisplay.WaitBeforeRetry(attempt);
             }
         }
     }
@@ -113,22 +99,7 @@ internal static class GpuMonitorBench
             Height = Height,
             Msaa = false,
         };
-        RaylibHost? opened = null;
-        for (int attempt = 1; opened is null; attempt++)
-        {
-            opened = RaylibHost.Open(options, Console.Error);
-            if (opened is null)
-            {
-                if (attempt == WindowAttempts)
-                {
-                    throw new InvalidOperationException("The app's window did not open.");
-                }
-
-                WaitBeforeRetry(attempt);
-            }
-        }
-
-        using RaylibHost host = opened;
+        using RaylibHost host = BenchDisplay.OpenWindow(options);
         var paths = new AppPaths(basePaths.ConfigDir + round, basePaths.DataDir + round);
         using AppServices services = AppServices.CreateDesktop(paths, Environment.GetEnvironmentVariable);
         BenchHome.PastFirstLaunch(services.Preferences);
@@ -136,7 +107,7 @@ internal static class GpuMonitorBench
         services.RegisterInto(scene);
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         // The store takes its defaults at a first start: the benchmark's user has taken the tour.
-        Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
+        Ardentix.Configuration.Settings.Of(scene).IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         MainScreenGPU gpu = main.Screens._mainScreenGPU;
         FPS_Meater meter = main.Canvas.Object.FindChild("FrameRateMeter")!.GetComponent<FPS_Meater>()!;

@@ -13,12 +13,11 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static class HistoryBench
 {
-    public static int Run(string[] args)
+    public static int Run()
     {
-        bool quick = args.Contains("--quick");
-        int points = quick ? 720 : 7200;
-        int runs = quick ? 50 : 500;
-        int rounds = quick ? 2 : 5;
+        int points = BenchOptions.Pick(7200, 720);
+        int runs = BenchOptions.Pick(500, 50);
+        int rounds = BenchOptions.Pick(5, 2);
         string folder = Path.Combine(Path.GetTempPath(), "ardentix-bench-history-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -59,14 +58,14 @@ internal static class HistoryBench
                 rawList.Add(Time(() => RawList(rawPath, runs)));
             }
 
-            double save = Median(storeSave);
-            double rawSaveMs = Median(rawSave);
+            double save = BenchMath.Median(storeSave);
+            double rawSaveMs = BenchMath.Median(rawSave);
             Console.WriteLine($"points={points}");
             Console.WriteLine($"runs_listed={runs}");
             Console.WriteLine(F("history_save_ms", save));
             Console.WriteLine(F("raw_save_ms", rawSaveMs));
-            Console.WriteLine(F("history_list_ms", Median(storeList)));
-            Console.WriteLine(F("raw_list_ms", Median(rawList)));
+            Console.WriteLine(F("history_list_ms", BenchMath.Median(storeList)));
+            Console.WriteLine(F("raw_list_ms", BenchMath.Median(rawList)));
             Console.WriteLine(F("history_save_ratio", save / rawSaveMs));
             return 0;
         }
@@ -174,12 +173,6 @@ internal static class HistoryBench
     }
 
     private static double Time<T>(Func<T> action) => Time(() => { _ = action(); });
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
 
     private static string F(string key, double value) => key + "=" + value.ToString("0.###", CultureInfo.InvariantCulture);
 }

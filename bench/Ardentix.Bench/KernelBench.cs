@@ -231,16 +231,16 @@ internal static class KernelBench
 
             if (block >= 0)
             {
-                blockRatios.Add(Median(late) / Median(first));
+                blockRatios.Add(BenchMath.Median(late) / BenchMath.Median(first));
             }
         }
 
         for (int p = 0; p < points.Length; p++)
         {
-            Console.WriteLine($"batch_{points[p]}_us={Median(worker[p]).ToString("F1", CultureInfo.InvariantCulture)} unbounded_counter_us={Median(unbounded[p]).ToString("F1", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"batch_{points[p]}_us={BenchMath.Median(worker[p]).ToString("F1", CultureInfo.InvariantCulture)} unbounded_counter_us={BenchMath.Median(unbounded[p]).ToString("F1", CultureInfo.InvariantCulture)}");
         }
 
-        drift = Median(blockRatios);
+        drift = BenchMath.Median(blockRatios);
     }
 
     private static double TimeBatch(double j, ref double sink)
@@ -248,12 +248,6 @@ internal static class KernelBench
         long start = Stopwatch.GetTimestamp();
         ProcessorController.RunBatch(1, j, ref sink);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 
     private static (double Batches, double Seconds) RunBare(int threads, double seconds)
@@ -298,7 +292,8 @@ internal static class KernelBench
         return (after - before, elapsed);
     }
 
-    private static double CpuSeconds()
+    /// <summary>This process's processor time so far, every thread's.</summary>
+    internal static double CpuSeconds()
     {
         using var process = Process.GetCurrentProcess();
         return process.TotalProcessorTime.TotalSeconds;

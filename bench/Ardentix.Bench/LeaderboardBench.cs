@@ -19,9 +19,9 @@ internal static class LeaderboardBench
 
     private static readonly JsonSerializerOptions RawOptions = new() { IncludeFields = true };
 
-    public static int Run(string[] args)
+    public static int Run()
     {
-        int count = args.Contains("--quick") ? 10_000 : 100_000;
+        int count = BenchOptions.Pick(100_000, 10_000);
         using var home = new BenchHome("leaderboard");
         byte[] node = Node(count, out string own);
         using var database = new RealtimeDatabase(new SqliteDatabaseBackend(home.Paths.DataDir));
@@ -40,8 +40,8 @@ internal static class LeaderboardBench
             raw.Add(Time(() => RawParse(node, count)));
         }
 
-        double readMs = Median(read);
-        double rawMs = Median(raw);
+        double readMs = BenchMath.Median(read);
+        double rawMs = BenchMath.Median(raw);
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"leaderboard_records={count}"));
         Console.WriteLine(string.Create(c, $"leaderboard_json_mb={node.Length / 1048576.0:F1}"));
@@ -99,12 +99,6 @@ internal static class LeaderboardBench
         done.Set();
         sampler.Join();
         return (peak - before) / 1048576.0;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 
     /// <summary>

@@ -18,13 +18,11 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static class LeaderboardFramesBench
 {
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run()
     {
-        bool quick = args.Contains("--quick");
-        int rounds = quick ? 1 : 3;
-        int frames = quick ? 120 : 600;
-        int at = args.ToList().IndexOf("--screenshot");
-        string? screenshot = at >= 0 && at + 1 < args.Count ? Path.GetFullPath(args[at + 1]) : null;
+        int rounds = BenchOptions.Pick(3, 1);
+        int frames = BenchOptions.Pick(600, 120);
+        string? screenshot = BenchOptions.Screenshot;
         Environment.SetEnvironmentVariable("ARDENTIX_PING_TARGET", "127.0.0.1");
         using var display = BenchDisplay.Ensure();
         DirectoryInfo temp = Directory.CreateTempSubdirectory("ardentix-leaderboard-frames-");
@@ -57,17 +55,7 @@ internal static class LeaderboardFramesBench
     {
         var paths = new AppPaths(Path.Combine(root, "config"), Path.Combine(root, "data"));
         Seed(paths.DataDir, megabyteTexts);
-        RaylibHost? opened = null;
-        for (int attempt = 1; opened is null; attempt++)
-        {
-            opened = RaylibHost.Open(new RaylibHostOptions { Width = 1280, Height = 800, Msaa = false }, Console.Error);
-            if (opened is null && attempt == 4)
-                throw new InvalidOperationException("The app's window did not open.");
-            if (opened is null)
-                Task.Delay(500).GetAwaiter().GetResult();
-        }
-
-        using RaylibHost host = opened;
+        using RaylibHost host = BenchDisplay.OpenWindow(new RaylibHostOptions { Width = 1280, Height = 800, Msaa = false });
         using AppServices services = AppServices.CreateDesktop(paths, name => name == "ARDENTIX_DATABASE_URL" ? null : Environment.GetEnvironmentVariable(name));
         BenchHome.PastFirstLaunch(services.Preferences);
         var scene = new Scene();
@@ -75,7 +63,7 @@ internal static class LeaderboardFramesBench
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         // ... who has taken the tour.
-        Ardentix.Configuration.Settings.Values.IsTutorialDisabled = 1;
+        Ardentix.Configuration.Settings.Of(scene).IsTutorialDisabled = 1;
         LeaderboardFirebase board = main.Screens._leaderboardFirebase;
 
         long startFrame = -1;

@@ -14,9 +14,9 @@ internal static partial class PingBench
 {
     private const string Target = "127.0.0.1";
 
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run()
     {
-        int pairs = args.Contains("--quick") ? 5 : 40;
+        int pairs = BenchOptions.Pick(40, 5);
         if (!HasSystemPing())
         {
             Console.Error.WriteLine("the ping program is not installed (Debian: apt-get install iputils-ping)");

@@ -4,34 +4,37 @@ internal static class Program
 {
     /// <summary>
     /// Every benchmark by name. "list" prints the names, one a line, for runners that go through
-    /// them all; "--quick" anywhere makes each a run of seconds (see <see cref="BenchOptions.Quick"/>).
+    /// them all; "--quick" anywhere makes each a run of seconds (see <see cref="BenchOptions.Quick"/>), and
+    /// "--screenshot FILE" has a window benchmark save its last measured frame.
     /// </summary>
-    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<int>> Benchmarks = new(StringComparer.Ordinal)
     {
-        ["idle"] = _ => IdleBench.Run(),
-        ["startup"] = _ => StartupBench.Run(),
-        ["kernel"] = _ => KernelBench.Run(),
-        ["cpu-load"] = _ => CpuLoadBench.Run(),
-        ["frameloop"] = _ => FrameLoopBench.Run(),
-        ["particles"] = _ => ParticlesBench.Run(),
-        ["uilayout"] = _ => UILayoutBench.Run(),
-        ["gallery"] = _ => GalleryBench.Run(),
-        ["cpu-monitor"] = _ => CpuMonitorBench.Run(),
-        ["device-info"] = _ => DeviceInfoBench.Run(),
-        ["gpu-monitor"] = args => GpuMonitorBench.Run(args),
-        ["history"] = args => HistoryBench.Run(args),
-        ["telemetry"] = _ => TelemetryBench.Run(),
-        ["storage"] = args => StorageBench.Run(args),
-        ["leaderboard"] = args => LeaderboardBench.Run(args),
-        ["ping"] = args => PingBench.Run(args),
-        ["cpu-pause"] = _ => CpuPauseBench.Run(),
-        ["leaderboard-frames"] = args => LeaderboardFramesBench.Run(args),
+        ["idle"] = IdleBench.Run,
+        ["startup"] = StartupBench.Run,
+        ["kernel"] = KernelBench.Run,
+        ["cpu-load"] = CpuLoadBench.Run,
+        ["frameloop"] = FrameLoopBench.Run,
+        ["particles"] = ParticlesBench.Run,
+        ["uilayout"] = UILayoutBench.Run,
+        ["gallery"] = GalleryBench.Run,
+        ["cpu-monitor"] = CpuMonitorBench.Run,
+        ["device-info"] = DeviceInfoBench.Run,
+        ["gpu-monitor"] = GpuMonitorBench.Run,
+        ["history"] = HistoryBench.Run,
+        ["telemetry"] = TelemetryBench.Run,
+        ["storage"] = StorageBench.Run,
+        ["leaderboard"] = LeaderboardBench.Run,
+        ["ping"] = PingBench.Run,
+        ["cpu-pause"] = CpuPauseBench.Run,
+        ["leaderboard-frames"] = LeaderboardFramesBench.Run,
     };
 
     private static int Main(string[] args)
     {
         string name = args.Length > 0 ? args[0] : "";
         BenchOptions.Quick = args.Contains("--quick");
+        int screenshotAt = Array.LastIndexOf(args, "--screenshot");
+        BenchOptions.Screenshot = screenshotAt >= 0 && screenshotAt + 1 < args.Length ? Path.GetFullPath(args[screenshotAt + 1]) : null;
         if (name == "list")
         {
             foreach (string benchmark in Benchmarks.Keys)
@@ -44,11 +47,11 @@ internal static class Program
         {
             return StartupBench.RunBareFrame();
         }
-        if (!Benchmarks.TryGetValue(name, out Func<string[], int>? run))
+        if (!Benchmarks.TryGetValue(name, out Func<int>? run))
         {
             Console.Error.WriteLine($"unknown benchmark '{name}'");
             return 2;
         }
-        return run(args);
+        return run();
     }
 }

@@ -44,11 +44,11 @@ internal static class StartupBench
             bare.Add(bareSeconds.Value);
         }
 
-        double appMedian = Median(app);
-        double bareMedian = Median(bare);
+        double appMedian = BenchMath.Median(app);
+        double bareMedian = BenchMath.Median(bare);
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"startup_runs={runs}"));
-        Console.WriteLine(string.Create(c, $"app_first_start_s={Median(firstStarts):F3}"));
+        Console.WriteLine(string.Create(c, $"app_first_start_s={BenchMath.Median(firstStarts):F3}"));
         Console.WriteLine(string.Create(c, $"app_first_frame_s={appMedian:F3}"));
         Console.WriteLine(string.Create(c, $"bare_first_frame_s={bareMedian:F3}"));
         Console.WriteLine(string.Create(c, $"startup_ratio={appMedian / bareMedian:F3}"));
@@ -97,11 +97,5 @@ internal static class StartupBench
         process.WaitForExit();
         string? line = output().Split('\n').FirstOrDefault(l => l.StartsWith("first_frame_s=", StringComparison.Ordinal));
         return line is null ? null : double.Parse(line["first_frame_s=".Length..].Trim(), CultureInfo.InvariantCulture);
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

@@ -16,13 +16,12 @@ namespace Ardentix.Bench;
 /// </summary>
 internal static partial class StorageBench
 {
-    public static int Run(string[] args)
+    public static int Run()
     {
-        bool quick = args.Contains("--quick");
-        int megabytes = quick ? 8 : 64;
-        int files = quick ? 2 : 3;
+        int megabytes = BenchOptions.Pick(64, 8);
+        int files = BenchOptions.Pick(3, 2);
         // The disk is shared with whatever else runs: the ratio is the median of several rounds, each side by side.
-        int rounds = quick ? 1 : 7;
+        int rounds = BenchOptions.Pick(7, 1);
         string folder = Directory.CreateTempSubdirectory("ardentix-bench-storage-").FullName;
         try
         {

@@ -15,16 +15,8 @@ public sealed class AppProcess : IDisposable
     {
         _process = process;
         _home = home;
-        process.OutputDataReceived += (_, e) =>
-        {
-            Append(e.Data);
-            lock (_output)
-            {
-                if (e.Data is not null)
-                    _standardOutput.AppendLine(e.Data);
-            }
-        };
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.OutputDataReceived += (_, e) => Append(e.Data, standardOutput: true);
+        process.ErrorDataReceived += (_, e) => Append(e.Data, standardOutput: false);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -62,7 +54,7 @@ public sealed class AppProcess : IDisposable
     {
         get
         {
-            string path = Path.Combine(_home, "data", "ardentix.log");
+            string path = Path.Combine(_home, "data", Ardentix.Platform.AppLogging.LogFileName);
             if (!File.Exists(path))
             {
                 return string.Empty;
@@ -177,7 +169,7 @@ public sealed class AppProcess : IDisposable
         }
     }
 
-    private void Append(string? line)
+    private void Append(string? line, bool standardOutput)
     {
         if (line is null)
         {
@@ -187,6 +179,10 @@ public sealed class AppProcess : IDisposable
         lock (_output)
         {
             _output.AppendLine(line);
+            if (standardOutput)
+            {
+                _standardOutput.AppendLine(line);
+            }
         }
     }
 }

@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Xunit.Abstractions;
 
 namespace Ardentix.WindowTests;
 
 [Collection(WindowCollection.Name)]
-public sealed class QuitWindowTests(ITestOutputHelper output)
+public sealed class QuitWindowTests
 {
     private static readonly TimeSpan QuitTimeout = TimeSpan.FromSeconds(20);
 
@@ -44,15 +43,10 @@ public sealed class QuitWindowTests(ITestOutputHelper output)
         Assert.Matches("\"Privacy\": *1", File.ReadAllText(session.App.PathInHome("config/preferences.json")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task On_a_full_config_disk_the_app_runs_warns_and_quits_cleanly()
     {
-        if (!FullDisk.TryMount(out FullDisk? disk, out string why))
-        {
-            // xunit 2 cannot mark a test skipped once it runs: say so and pass.
-            output.WriteLine("Skipped: " + why);
-            return;
-        }
+        Skip.IfNot(FullDisk.TryMount(out FullDisk? disk, out string why), why);
 
         using (disk)
         {

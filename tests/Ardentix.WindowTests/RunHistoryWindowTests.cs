@@ -7,7 +7,6 @@ namespace Ardentix.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class RunHistoryWindowTests
 {
-
     [Fact]
     public async Task A_stopped_cpu_run_opens_whole_from_its_results_and_its_csv_export_holds_the_stored_points()
     {
@@ -45,8 +44,9 @@ public sealed class RunHistoryWindowTests
         x.RequestClose();
         Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "the app did not end:\n" + app.Output);
 
-        RunRecord stored = Assert.Single(new RunHistoryStore(Path.Combine(home, "data"), NullLogger.Instance).List());
-        RunRecord run = new RunHistoryStore(Path.Combine(home, "data"), NullLogger.Instance).Load(stored.Id)!;
+        var store = new RunHistoryStore(Path.Combine(home, "data"), NullLogger.Instance);
+        RunRecord stored = Assert.Single(store.List());
+        RunRecord run = store.Load(stored.Id)!;
         Assert.Equal((RunKind.Cpu, RunEnd.Stopped), (run.Kind, run.End));
         Assert.NotEmpty(run.Points);
         string[] lines = File.ReadAllLines(csv!);

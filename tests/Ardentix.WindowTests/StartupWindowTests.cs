@@ -30,6 +30,6 @@ public sealed class StartupWindowTests
         Assert.True(await app.WaitForExitAsync(StartTimeout), "the app kept running:\n" + app.Output);
         Assert.True(app.ExitCode == 2, $"exit code {app.ExitCode}:\n{app.Output}");
         Assert.Contains("offers no OpenGL (the GLX extension is missing)", app.Output, StringComparison.Ordinal);
-        Assert.Contains("starting on display " + display.Name, File.ReadAllText(app.PathInHome("data/ardentix.log")), StringComparison.Ordinal);
+        Assert.Contains("starting on display " + display.Name, app.Log, StringComparison.Ordinal);
     }
 }
