@@ -76,12 +76,12 @@ public static class MainSceneBuilder
             telemetry.Graphs = graphs;
             if (cpu.Object.GetComponent<History.ScreenRunRecorder>() is { } recorder)
                 recorder.Telemetry = telemetry;
-            Telemetry.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, whyX: 848, whyY: 380, whyWidth: 336);
+            Telemetry.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);
             FramePacer pacer = app.AddComponent<FramePacer>();
             pacer._processor = processor;
             pacer._gpuScreen = gpu.Object;
             pacer._testsScreen = tests;
-            Telemetry.TelemetryStripLayout.BuildGpuLine(gpuGraph, x: 24, y: 470);
+            Telemetry.TelemetryStripLayout.BuildGpuLine(gpuGraph);
             TestPanelsLayout.Connect(tests, processor);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);

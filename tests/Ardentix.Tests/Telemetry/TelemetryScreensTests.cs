@@ -1,4 +1,6 @@
 using Ardentix.Configuration;
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
 using Ardentix.Shell;
 using Ardentix.Telemetry;
 using Ardentix.Tests.Shell;
@@ -46,6 +48,54 @@ public sealed class TelemetryScreensTests
         Assert.Contains(rows, r => r.Item1 == "cpuTemperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
         Assert.Contains(rows, r => r.Item1 == "gpuBusy:" && r.Item2.StartsWith("missing: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_why_line_stands_in_the_results_column_and_the_activity_text_under_the_strip_inside_the_card()
+    {
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));
+        app.Host.StepFrames(2);
+        SceneObject cpu = app.Main.Screens._mainScreenCPU.Object;
+        TelemetryStrip strip = cpu.GetComponentInChildren<TelemetryStrip>()!;
+        RectF card = WorldRect(cpu, "Body/GraphCard");
+        RectF results = WorldRect(cpu, "Body/GraphCard/ResultsColumn");
+        RectF legend = WorldRect(cpu, "Body/GraphCard/ResultsColumn/Legend");
+        RectF stripRow = strip.Object.GetComponent<UIRect>()!.WorldRect;
+        RectF activity = WorldRect(cpu, "Body/GraphCard/GraphColumn/CPUGraph/ActivityText");
+        RectF why = strip.Why!.Rect.WorldRect;
+
+        Assert.True(why.X >= results.X && why.Right <= results.Right && why.Y >= legend.Bottom, $"why line at {why}, results column {results}");
+        Assert.True(activity.Y >= stripRow.Bottom && activity.Height > 0 && activity.Bottom <= card.Bottom, $"activity text at {activity}, strip {stripRow}, card {card}");
+    }
+
+    [Fact]
+    public void The_gpu_line_stands_beside_the_whole_run_button_clear_of_the_frame_figures_and_the_comparison()
+    {
+        using AppHarness app = History.HistoryApp.Launch();
+        app.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        // A second run: its frame figures, the comparison with the first and "Whole run" all show.
+        var screen = app.Main.Screens._mainScreenGPU;
+        app.Click(screen._startMonitoringButton);
+        app.Host.StepSeconds(4);
+        app.Click(screen._stopMonitoringButton);
+        Assert.True(History.HistoryApp.WaitFor(app, () => screen.Object.FindChild("Body/GraphCard/GraphColumn/WholeRunButton")!.ActiveSelf), "the first run was not saved");
+        app.Click(screen._startMonitoringButton);
+        app.Host.StepSeconds(2);
+        SceneObject gpu = app.Main.Screens._mainScreenGPU.Object;
+        RectF column = WorldRect(gpu, "Body/GraphCard/GraphColumn");
+        RectF line = WorldRect(gpu, "Body/GraphCard/GraphColumn/GpuTelemetry");
+
+        Assert.True(line.X >= column.X && line.Right <= column.Right && line.Bottom <= column.Bottom, $"GPU line at {line}, column {column}");
+        foreach (string other in new[] { "RunFigures", "SinceLastTime", "WholeRunButton" })
+        {
+            SceneObject shown = gpu.FindChild("Body/GraphCard/GraphColumn/" + other)!;
+            Assert.True(shown.ActiveInHierarchy, other + " is not shown");
+            RectF rect = WorldRect(gpu, "Body/GraphCard/GraphColumn/" + other);
+            Assert.False(line.X < rect.Right && rect.X < line.Right && line.Y < rect.Bottom && rect.Y < line.Bottom, $"GPU line at {line} overlaps {other} at {rect}");
+        }
+    }
+
+    private static RectF WorldRect(SceneObject root, string path) =>
+        root.FindChild(path)?.GetComponent<UIRect>()?.WorldRect ?? throw new InvalidOperationException("no rectangle at " + path);
 
     [Fact]
     public void A_cpu_run_with_the_strip_and_the_recorder_allocates_nothing_per_frame()
