@@ -9,7 +9,7 @@ public sealed class InstantInputWindowTests
     private const string Caption = "Screens/Tests/ThrottlingPercentTest/Body/Card/Duration/Text";
 
     [Fact]
-    public async Task Instant_clicks_switch_tabs_and_instant_key_strokes_type_after_the_window_idled()
+    public async Task InstantClicksSwitchTabsAndInstantKeyStrokesTypeAfterTheWindowIdled()
     {
         using var session = await AppSession.StartAsync();
         await session.PassFirstLaunchAsync();

@@ -8,7 +8,7 @@ namespace Ardentix.Tests.Engine.UI;
 public class InstantInputTests
 {
     [Fact]
-    public void A_press_and_release_in_one_frame_clicks_focuses_and_strokes_keys()
+    public void APressAndReleaseInOneFrameClicksFocusesAndStrokesKeys()
     {
         var bed = new UITestBed();
         var clicks = 0;
