@@ -82,7 +82,11 @@ public static class CpuCommand
         }
 
         string? failure = null;
-        if (options.Submit && result.Score is not null)
+        if (options.Submit && result.NotSubmitted is string notSubmitted)
+        {
+            error.WriteLine("The score was " + notSubmitted + ".");
+        }
+        else if (options.Submit && result.Score is not null)
         {
             failure = await ConfirmSubmissionAsync(database, stored, facts, result);
         }
@@ -189,6 +193,8 @@ public static class CpuCommand
         try
         {
             UserFirebaseData ours = UsersStatistics.BuildRecord(facts, best);
+            if (result.Conditions is { } made && best == (int)(result.Score ?? 0))
+                ours.WithConditions(made);
             string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours));
             if (UsersStatistics.StandingScore(standing) is not double recorded)
             {

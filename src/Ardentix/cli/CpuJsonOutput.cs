@@ -58,6 +58,7 @@ public sealed class CpuJsonOutput : ICpuRunOutput
             json.WriteBoolean("interrupted", result.Interrupted);
             json.WriteBoolean("submitted", result.Submitted);
             WriteNumberOrNull(json, "bestScore", result.BestScore);
+            WriteConditions(json, result.Conditions);
             WriteNumberOrNull(json, "meanPercent", Round(result.MeanPercent));
             WriteNumberOrNull(json, "lowestPercent", result.LowestPercent);
             WriteNumberOrNull(json, "stability", Round(result.Stability));
@@ -107,5 +108,39 @@ public sealed class CpuJsonOutput : ICpuRunOutput
         {
             json.WriteNull(name);
         }
+    }
+
+    private static void WriteConditions(Utf8JsonWriter json, Leaderboard.ScoreConditions? conditions)
+    {
+        if (conditions is null)
+        {
+            json.WriteNull("conditions");
+            return;
+        }
+
+        json.WriteStartObject("conditions");
+        json.WriteBoolean("comparable", conditions.Comparable);
+        json.WriteStartArray("reasons");
+        foreach (string reason in conditions.Reasons)
+        {
+            json.WriteStringValue(reason);
+        }
+
+        json.WriteEndArray();
+        json.WriteString("appVersion", conditions.AppVersion);
+        json.WriteNumber("scoreVersion", conditions.ScoreVersion);
+        json.WriteNumber("threads", conditions.Threads);
+        json.WriteNumber("preparingThreads", conditions.PreparingThreads);
+        json.WriteNumber("processorCount", conditions.ProcessorCount);
+        json.WriteNumber("preparingTime", conditions.PreparingTime);
+        json.WriteNumber("samplingTime", Math.Round(conditions.SamplingTime, 3));
+        json.WriteString("powerSource", conditions.PowerSource);
+        json.WriteString("governor", conditions.Governor);
+        json.WriteString("energyPerformancePreference", conditions.EnergyPerformancePreference);
+        json.WriteString("kernel", conditions.Kernel);
+        WriteNumberOrNull(json, "othersCpuPercent", Round(conditions.OthersPercent));
+        WriteNumberOrNull(json, "stealPercent", Round(conditions.StealPercent));
+        WriteNumberOrNull(json, "quotaThrottledPercent", Round(conditions.QuotaThrottledPercent));
+        json.WriteEndObject();
     }
 }

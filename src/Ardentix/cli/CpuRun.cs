@@ -74,6 +74,8 @@ public static class CpuRun
                         loadStart = scene.Time.Time;
                         result.Score = parts.Graphs.GlobalMaxLoadedValueCPU;
                         result.Max = parts.Graphs.GlobalMaxLoadedValueCPU;
+                        result.Conditions = parts.Statistics.LastConditions;
+                        result.NotSubmitted = parts.Statistics.LastNotSubmitted;
                         output.Prepared(result.Score ?? 0, result.Threads, result.SamplingTime, result.Seconds);
                     }
 

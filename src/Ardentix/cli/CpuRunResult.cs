@@ -42,6 +42,12 @@ public sealed class CpuRunResult
     /// <summary>Stopped by Ctrl+C (or the caller's cancellation) before the end.</summary>
     public bool Interrupted { get; set; }
 
+    /// <summary>What the score was made under; null before the preparing phase ended.</summary>
+    public Leaderboard.ScoreConditions? Conditions { get; set; }
+
+    /// <summary>"not submitted: …" when the run was no standard run; null otherwise.</summary>
+    public string? NotSubmitted { get; set; }
+
     /// <summary>The score went to the leaderboard record.</summary>
     public bool Submitted { get; set; }
 

@@ -70,6 +70,7 @@ public sealed record CpuRunScene(
             screen._stopMonitoringButton = UIFactory.CreateButton(screenObject, "StopMonitoring", "Stop");
             screen._stopMonitoringButton.Object.SetActive(false);
             MainScreenCPULayout.Connect(screen, ui, graphs, processor);
+            statistics.Conditions = () => ScoreConditions.Measure(scene, (int)screen._threadSlider.Value, processor.CountThread, telemetry.PreparingSoFar);
 
             cpuGraph.IsSettled = () => graphs.IsSettledCPU;
             var parts = new CpuRunScene(settings, graphs, processor, statistics, leaderboard, cpuGraph, ui, screen, telemetry);

@@ -66,6 +66,10 @@ public sealed class CpuTextOutput : ICpuRunOutput
         {
             output.WriteLine($"  Why:         {slowdown.Why}");
         }
+        if (result.NotSubmitted is string notSubmitted)
+        {
+            output.WriteLine($"  Leaderboard: {notSubmitted}");
+        }
         if (result.Submitted)
         {
             output.WriteLine($"  Submitted:   the leaderboard record now holds the best score {CliFormat.Number(result.BestScore ?? 0)}");

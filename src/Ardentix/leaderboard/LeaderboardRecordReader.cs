@@ -77,6 +77,8 @@ internal static class LeaderboardRecordReader
             return Int(ref reader, out record.processorFrequency);
         if (reader.ValueTextEquals("systemMemorySize"u8))
             return Int(ref reader, out record.systemMemorySize);
+        if (reader.ValueTextEquals("scoreVersion"u8))
+            return Int(ref reader, out record.scoreVersion);
 
         // A key the record does not have: passed over, whatever it holds.
         reader.Read();

@@ -21,6 +21,14 @@ public sealed class UserFirebaseData
     public int systemMemorySize;
     public string? userCode;
 
+    // Beyond the eight fields, optional: which score rule made the score and how (readers that
+    // do not know them pass over them). 0 and null are not written.
+    public int scoreVersion;
+    public string? appVersion;
+    public string? kernel;
+    public string? governor;
+    public string? powerSource;
+
     public UserFirebaseData()
     {
     }
@@ -53,9 +61,35 @@ public sealed class UserFirebaseData
             writer.WriteNumber(nameof(processorFrequency), processorFrequency);
             writer.WriteNumber(nameof(systemMemorySize), systemMemorySize);
             writer.WriteString(nameof(userCode), userCode);
+            if (scoreVersion > 0)
+                writer.WriteNumber(nameof(scoreVersion), scoreVersion);
+            WriteIfSet(writer, nameof(appVersion), appVersion);
+            WriteIfSet(writer, nameof(kernel), kernel);
+            WriteIfSet(writer, nameof(governor), governor);
+            WriteIfSet(writer, nameof(powerSource), powerSource);
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Takes the conditions a score was made under into the record, each cut to what the database accepts.</summary>
+    public UserFirebaseData WithConditions(ScoreConditions conditions)
+    {
+        ArgumentNullException.ThrowIfNull(conditions);
+        scoreVersion = conditions.ScoreVersion;
+        appVersion = Cut(conditions.AppVersion, 32);
+        kernel = Cut(conditions.Kernel, 128);
+        governor = Cut(conditions.Governor, 32);
+        powerSource = conditions.PowerSource;
+        return this;
+    }
+
+    private static string? Cut(string? text, int length) => text is null || text.Length <= length ? text : text[..length];
+
+    private static void WriteIfSet(Utf8JsonWriter writer, string name, string? value)
+    {
+        if (value is not null)
+            writer.WriteString(name, value);
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ public sealed class UsersStatistics : Component
 
     public const int NoScore = int.MaxValue;
 
+    /// <summary>Preferences key of the score version the stored best was made with (absent: unversioned).</summary>
+    public const string LeaderboardScoreVersionKey = "LeaderboardScoreVersion";
+
     /// <summary>
     /// The stored best only ever improves: every save of <paramref name="preferences"/> keeps the
     /// lower of its best and the one in the file, which another process may have improved since.
@@ -22,7 +25,7 @@ public sealed class UsersStatistics : Component
     public static JsonFilePreferences KeepBestOnSave(JsonFilePreferences preferences)
     {
         ArgumentNullException.ThrowIfNull(preferences);
-        preferences.KeepLowestOnSave(LeaderboardValueKey);
+        preferences.KeepLowestOnSave(LeaderboardValueKey, LeaderboardScoreVersionKey);
         return preferences;
     }
 
@@ -30,6 +33,17 @@ public sealed class UsersStatistics : Component
 
     /// <summary>The leaderboard component that writes the record; assigned in the scene.</summary>
     internal LeaderboardFirebase _leaderboardFirebase = null!;
+
+    /// <summary>The conditions of the run that is about to be scored; assigned by the layout. Without it every score counts as standard.</summary>
+    public Func<ScoreConditions>? Conditions { get; set; }
+
+    /// <summary>The conditions of the last score offered, and the line saying why it was not submitted (null when it was).</summary>
+    public ScoreConditions? LastConditions { get; private set; }
+
+    public string? LastNotSubmitted { get; private set; }
+
+    /// <summary>Raised with the "not submitted: …" line when a score was kept off the board.</summary>
+    public event Action<string>? NotSubmitted;
 
     /// <summary>Records <paramref name="maxCPUValue"/> if it beats the stored best, then submits the best.</summary>
     public void SentData(double maxCPUValue)
@@ -42,7 +56,25 @@ public sealed class UsersStatistics : Component
                 .LogWarning("Score {0} is not a measurement; it is neither stored nor submitted", maxCPUValue);
             return;
         }
+        LastConditions = Conditions?.Invoke();
+        LastNotSubmitted = null;
+        if (LastConditions is { Comparable: false } conditions)
+        {
+            // Neither stored nor sent: a best made this way would stand beside standard runs.
+            LastNotSubmitted = conditions.NotSubmittedLine;
+            Scene.Services.Get<ILoggerFactory>().CreateLogger<UsersStatistics>()
+                .LogWarning("Score {Score} {NotSubmitted}", maxCPUValue, LastNotSubmitted);
+            NotSubmitted?.Invoke(LastNotSubmitted);
+            return;
+        }
+
         var preferences = Scene.Services.Get<IPreferences>();
+        // A best of an older score version is not beaten or kept: this version's scores start afresh.
+        if (ScoreVersion.Of(preferences.GetInt(LeaderboardScoreVersionKey)) != ScoreVersion.Current)
+        {
+            preferences.SetInt(LeaderboardScoreVersionKey, ScoreVersion.Current);
+            preferences.SetInt(LeaderboardValueKey, NoScore);
+        }
         if (maxCPUValue < preferences.GetInt(LeaderboardValueKey))
             preferences.SetInt(LeaderboardValueKey, (int)maxCPUValue);
         // Another process (a command, a second window) may have stored a better best meanwhile.
@@ -61,7 +93,11 @@ public sealed class UsersStatistics : Component
         double best = preferences.GetInt(LeaderboardValueKey);
 
         var facts = Scene.Services.Get<IDeviceFacts>();
-        _leaderboardFirebase.NewLeaderboardRecord(facts.DeviceUniqueIdentifier, BuildRecord(facts, best));
+        UserFirebaseData record = BuildRecord(facts, best);
+        // The record tells how its score was made only when this run made it.
+        if (LastConditions is { } made && best == (int)maxCPUValue)
+            record.WithConditions(made);
+        _leaderboardFirebase.NewLeaderboardRecord(facts.DeviceUniqueIdentifier, record);
     }
 
     /// <summary>The device's record with <paramref name="best"/> as its score.</summary>
@@ -75,7 +111,7 @@ public sealed class UsersStatistics : Component
         // The app-specific identifier of the device facts: the raw machine id never leaves the machine.
         var userCode = facts.DeviceUniqueIdentifier;
         return new UserFirebaseData(facts.DeviceModel, best, facts.GraphicsDeviceName, facts.ProcessorCount,
-            facts.ProcessorType, frequency, facts.SystemMemorySize, userCode);
+            facts.ProcessorType, frequency, facts.SystemMemorySize, userCode) { scoreVersion = ScoreVersion.Current };
     }
 
     /// <summary>
@@ -89,15 +125,18 @@ public sealed class UsersStatistics : Component
         return StandingScore(standingJson) is double theirs && theirs < ours.maxCUPValue ? null : ours.ToJson();
     }
 
-    /// <summary>The valid score of a stored record, or null when there is none or it is damaged.</summary>
-    public static double? StandingScore(string? json)
+    /// <summary>The valid score of a stored record of the current score version; an older version's is no rival.</summary>
+    public static double? StandingScore(string? json) => StandingRecord(json) is { } record
+        && ScoreVersion.Of(record.scoreVersion) == ScoreVersion.Current ? record.maxCUPValue : null;
+
+    private static UserFirebaseData? StandingRecord(string? json)
     {
         if (json is null or "null")
             return null;
         try
         {
-            double score = UserFirebaseData.FromJson(json).maxCUPValue;
-            return score >= 1 && score < NoScore ? score : null;
+            UserFirebaseData record = UserFirebaseData.FromJson(json);
+            return record.maxCUPValue >= 1 && record.maxCUPValue < NoScore ? record : null;
         }
         catch (System.Text.Json.JsonException)
         {

@@ -22,7 +22,8 @@ public sealed class JsonFilePreferences : PreferencesStore
     // How long a save waits for another process's save to end.
     private static readonly TimeSpan LockTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly HashSet<string> _lowestWins = new(StringComparer.Ordinal);
+    // Lowest-wins keys, each with the key whose value must match for the file's value to compete (or null).
+    private readonly Dictionary<string, string?> _lowestWins = new(StringComparer.Ordinal);
 
     public JsonFilePreferences(string configDir, ILogger logger, AtomicFileWriter? writer = null)
     {
@@ -39,13 +40,15 @@ public sealed class JsonFilePreferences : PreferencesStore
     /// <summary>
     /// Marks an int key whose lowest value of 1 or more wins: a save reads the file first and
     /// keeps the lower of its value and this store's, so another process's better value is
-    /// never written over with a stale one (the best score). Values below 1 count as none.
+    /// never written over with a stale one (the best score). Values below 1 count as none. With
+    /// <paramref name="onlyWithSame"/>, the file's value competes only when its value of that key
+    /// equals this store's (a best of another score version is no rival).
     /// </summary>
-    public void KeepLowestOnSave(string key)
+    public void KeepLowestOnSave(string key, string? onlyWithSame = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         lock (Gate)
-            _lowestWins.Add(key);
+            _lowestWins[key] = onlyWithSame;
     }
 
     /// <summary>
@@ -56,7 +59,7 @@ public sealed class JsonFilePreferences : PreferencesStore
     {
         lock (Gate)
         {
-            if (_lowestWins.Contains(key) && !_fileUnsafeToReplace && File.Exists(FilePath))
+            if (_lowestWins.ContainsKey(key) && !_fileUnsafeToReplace && File.Exists(FilePath))
             {
                 using var fileLock = PreferencesFileLock.Acquire(FilePath, LockTimeout);
                 MergeLowest(ReadStoredInts());
@@ -86,9 +89,11 @@ public sealed class JsonFilePreferences : PreferencesStore
     {
         if (stored is null)
             return;
-        foreach (string key in _lowestWins)
+        foreach ((string key, string? sameKey) in _lowestWins)
         {
             if (!stored.TryGetValue(key, out int theirs) || theirs < 1)
+                continue;
+            if (sameKey is not null && stored.GetValueOrDefault(sameKey) != Values.GetInt(sameKey))
                 continue;
             int ours = Values.GetInt(key);
             if (ours < 1 || theirs < ours)

@@ -25,6 +25,9 @@ public sealed class MainScreenCPU : Component
     internal List<Label> _countThreadText = [];
     internal Button _startMonitoringButton = null!;
     internal Button _stopMonitoringButton = null!;
+
+    /// <summary>The line saying why a score stayed off the leaderboard; assigned by the layout, absent in bare scenes.</summary>
+    internal Label? _leaderboardNote;
     private bool _isRunningCPU;
     private ILogger? _logger;
 
@@ -113,6 +116,7 @@ public sealed class MainScreenCPU : Component
         _uIController.PreparingPanelEnabling(false);
         double score = _graphController.RecalculateMaxValueCPU();
         _uIController.UsersStatistics.SentData(score);
+        ShowLeaderboardNote(_uIController.UsersStatistics.LastNotSubmitted);
         Recorder?.Begin(_graphController, RunSettings(), score);
         StartCPUThrottling();
     }
@@ -136,7 +140,15 @@ public sealed class MainScreenCPU : Component
         _uIController.PreparingPanelEnabling(false);
         double score = _graphController.RecalculateMaxValueCPU();
         _uIController.UsersStatistics.SentData(score);
+        ShowLeaderboardNote(_uIController.UsersStatistics.LastNotSubmitted);
         Recorder?.Begin(_graphController, RunSettings(), score);
+    }
+
+    /// <summary>Says on the screen why the score stayed off the leaderboard; clears the line otherwise.</summary>
+    private void ShowLeaderboardNote(string? notSubmitted)
+    {
+        if (_leaderboardNote is not null)
+            _leaderboardNote.Text = notSubmitted is null ? string.Empty : "Leaderboard: " + notSubmitted;
     }
 
     // The run's record goes to the history through the screen's recorder, where the layout gave it one.

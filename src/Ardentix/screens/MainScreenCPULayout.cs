@@ -56,6 +56,13 @@ internal static class MainScreenCPULayout
         graph.FakeTextAnimator = animator;
 
         History.ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
+        // Why a score stayed off the leaderboard, when it did; empty otherwise.
+        var note = UIFactory.CreateLabel(resultsColumn, "LeaderboardNote", string.Empty, theme.FontSmall, new Color32(0xE0, 0xA0, 0x40));
+        note.Wrap = true;
+        note.RichText = false;
+        note.VerticalAlignment = UIAlign.Start;
+        note.Rect.Size = new Vector2(0, 60);
+        cpu._leaderboardNote = note;
 
         cpu._threadSlider = slider;
         cpu._countThreadSliderText = value;

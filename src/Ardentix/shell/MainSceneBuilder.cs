@@ -74,6 +74,7 @@ public static class MainSceneBuilder
             Telemetry.CpuTelemetry telemetry = app.AddComponent<Telemetry.CpuTelemetry>();
             telemetry.Processor = processor;
             telemetry.Graphs = graphs;
+            statistics.Conditions = () => ScoreConditions.Measure(scene, (int)cpu._threadSlider.Value, processor.CountThread, telemetry.PreparingSoFar);
             if (cpu.Object.GetComponent<History.ScreenRunRecorder>() is { } recorder)
                 recorder.Telemetry = telemetry;
             Telemetry.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);

@@ -44,6 +44,21 @@ public sealed class CpuTelemetry : Component
     /// <summary>The preparing phase of the last run, once it has ended; null before.</summary>
     public TelemetryReference? Reference { get; private set; }
 
+    /// <summary>
+    /// The preparing phase's telemetry so far while it runs (its last frame included), for what
+    /// must be judged the moment it ends; null outside it.
+    /// </summary>
+    public TelemetryReference? PreparingSoFar
+    {
+        get
+        {
+            if (!_wasPreparing)
+                return null;
+            ReferenceSums copy = _sums;
+            return copy.ToReference(Graphs.GlobalMaxLoadedValueCPU / 3);
+        }
+    }
+
     /// <summary>The newest interval's telemetry; null before the first sample after a start.</summary>
     public PointTelemetry? Current => _hasCurrent ? _current : null;
 

@@ -99,8 +99,8 @@ public sealed class CliHarness : IDisposable
         return snapshot.GetRawJsonValue() is string json ? UserFirebaseData.FromJson(json) : null;
     }
 
-    public static string Record(string model, double score, string userCode, string graphics = "GPU") =>
-        new UserFirebaseData(model, score, graphics, 8, "CPU", 3000, 16000, userCode).ToJson();
+    public static string Record(string model, double score, string userCode, string graphics = "GPU", int scoreVersion = ScoreVersion.Current) =>
+        new UserFirebaseData(model, score, graphics, 8, "CPU", 3000, 16000, userCode) { scoreVersion = scoreVersion }.ToJson();
 
     public void Dispose() => _folder.Dispose();
 }

@@ -84,7 +84,7 @@ public sealed partial class CpuCommandTests
         using var cli = new CliHarness();
         await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 2000000000, CliHarness.ThisDevice, graphics: "Radeon Test")));
 
-        int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit", "--json");
+        int code = await cli.RunAsync("cpu", "--seconds", "1", "--submit", "--json");
 
         Assert.Equal(CliExitCode.Success, code);
         using var json = JsonDocument.Parse(cli.Out.ToString());
@@ -108,12 +108,34 @@ public sealed partial class CpuCommandTests
         using var cli = new CliHarness();
         await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 5, CliHarness.ThisDevice)));
 
-        int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit");
+        int code = await cli.RunAsync("cpu", "--seconds", "1", "--submit");
 
         Assert.Equal(CliExitCode.Success, code);
         Assert.Contains("a better score (5) is already stored", cli.Out.ToString());
         Assert.Equal(5, new JsonFilePreferences(cli.ConfigDir, NullLogger.Instance).GetInt(UsersStatistics.LeaderboardValueKey));
         Assert.Equal(5, (await cli.OwnRecordAsync())!.maxCUPValue);
+    }
+
+    [Fact]
+    public async Task ARunThatIsNoStandardRunIsNeitherStoredNorSubmittedAndSaysWhy()
+    {
+        using var cli = new CliHarness();
+
+        int code = await cli.RunAsync("cpu", "--preparing", "2", "--sampling", "1", "--seconds", "1", "--submit", "--json");
+
+        Assert.Equal(CliExitCode.Success, code);
+        using var json = JsonDocument.Parse(cli.Out.ToString());
+        Assert.False(json.RootElement.GetProperty("submitted").GetBoolean());
+        JsonElement conditions = json.RootElement.GetProperty("conditions");
+        Assert.False(conditions.GetProperty("comparable").GetBoolean());
+        Assert.Equal(2, conditions.GetProperty("scoreVersion").GetInt32());
+        string[] reasons = [.. conditions.GetProperty("reasons").EnumerateArray().Select(r => r.GetString()!)];
+        Assert.Contains(reasons, r => r.StartsWith("a preparing time of 2 s", StringComparison.Ordinal));
+        Assert.Contains(reasons, r => r.StartsWith("a sampling time of 1 s", StringComparison.Ordinal));
+        Assert.Contains("not submitted: a preparing time of 2 s", cli.Error.ToString());
+        Assert.Null(await cli.OwnRecordAsync());
+        Assert.NotEqual(json.RootElement.GetProperty("score").GetInt32(),
+            new JsonFilePreferences(cli.ConfigDir, NullLogger.Instance).GetInt(UsersStatistics.LeaderboardValueKey));
     }
 
     [Fact]

@@ -88,7 +88,10 @@ public sealed class UsersStatisticsTests
     {
         var preferences = new InMemoryPreferences();
         if (stored is { } value)
+        {
             preferences.SetInt(UsersStatistics.LeaderboardValueKey, value);
+            preferences.SetInt(UsersStatistics.LeaderboardScoreVersionKey, ScoreVersion.Current);
+        }
         using var scene = new LeaderboardScene(preferences);
 
         scene.Host.Step();
@@ -97,6 +100,47 @@ public sealed class UsersStatisticsTests
         scene.Statistics.SentData(812);
         await scene.Settle();
         Assert.Equal(Math.Min(afterStart, 812), scene.StoredBest);
+    }
+
+    [Fact]
+    public async Task ABestOfAnOlderScoreVersionIsNeitherKeptNorARival()
+    {
+        // 640 was stored before score versions existed, locally and on the board.
+        var preferences = new InMemoryPreferences();
+        preferences.SetInt(UsersStatistics.LeaderboardValueKey, 640);
+        using var scene = new LeaderboardScene(preferences);
+        await scene.Database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(scene.Facts.DeviceUniqueIdentifier)
+            .SetRawJsonValueAsync(new UserFirebaseData("old", 640, "GPU", 8, "CPU", 3000, 16000, scene.Facts.DeviceUniqueIdentifier).ToJson());
+        scene.Host.Step();
+
+        scene.Statistics.SentData(812);
+        await scene.Settle();
+
+        Assert.Equal(812, scene.StoredBest);
+        var record = Assert.Single(await scene.Records()).Value;
+        Assert.Equal(812, record.maxCUPValue);
+        Assert.Equal(ScoreVersion.Current, record.scoreVersion);
+    }
+
+    [Fact]
+    public async Task AScoreThatIsNoStandardRunIsNeitherStoredNorSubmitted()
+    {
+        using var scene = new LeaderboardScene();
+        scene.Statistics.Conditions = () => new ScoreConditions
+        {
+            AppVersion = "test", Threads = 1, ProcessorCount = 8, PreparingThreads = 8, PreparingTime = 5, SamplingTime = 0.5,
+            PowerSource = "unknown", OthersPercent = 80,
+        };
+        string? said = null;
+        scene.Statistics.NotSubmitted += line => said = line;
+        scene.Host.Step();
+
+        scene.Statistics.SentData(812);
+        await scene.Settle();
+
+        Assert.Equal(UsersStatistics.NoScore, scene.StoredBest);
+        Assert.Empty(await scene.Records());
+        Assert.Equal("not submitted: other processes took 80 % of the processors while preparing (at most 10 %)", said);
     }
 
     [Fact]
