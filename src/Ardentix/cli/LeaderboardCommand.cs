@@ -68,6 +68,11 @@ public static class LeaderboardCommand
         {
             UserFirebaseData record = sorted[i];
             string mark = ReferenceEquals(record, board.Own) ? "*" : " ";
+            if (mark == " " && !LeaderboardRecords.IsCurrent(record))
+            {
+                mark = "~";
+            }
+
             text.Append($"{mark} {i + 1,4}  {(int)record.maxCUPValue,10}  {record.processorCount,5}  {record.processorFrequency,6}  {record.systemMemorySize,9}  {Cell(record.deviceModel, 32),-32}  {Cell(record.graphicsDeviceName, 48)}\n");
         }
 
@@ -85,6 +90,16 @@ public static class LeaderboardCommand
             _ when board.OwnIsBeyond => $"* this device: beyond the first {board.FirstN}, score {(int)board.Own.maxCUPValue}\n",
             _ => $"* this device: #{board.OwnIndex + 1} of {of}, score {(int)board.Own.maxCUPValue}\n",
         });
+        if (board.Rank is { } rank)
+        {
+            text.Append($"* this device: {rank.Text}\n");
+        }
+
+        if (sorted.Exists(r => !LeaderboardRecords.IsCurrent(r)))
+        {
+            text.Append("~ a score of an earlier score version: listed after this version's and not ranked against them\n");
+        }
+
         return text.ToString().TrimEnd('\n');
     }
 
@@ -111,6 +126,27 @@ public static class LeaderboardCommand
                 json.WriteNumber("thisDeviceBeyondFirst", board.FirstN!.Value);
             }
 
+            if (board.Rank is { } rank)
+            {
+                if (rank.Percentile is double percentile)
+                {
+                    json.WriteNumber("percentile", Math.Round(percentile, 1));
+                }
+                else
+                {
+                    json.WriteNull("percentile");
+                }
+
+                json.WriteNumber("peers", rank.Peers);
+                json.WriteString("peersProcessorType", rank.ProcessorType);
+            }
+            else
+            {
+                json.WriteNull("percentile");
+                json.WriteNumber("peers", 0);
+            }
+
+            json.WriteNumber("scoreVersion", ScoreVersion.Current);
             json.WriteStartArray("rows");
             int shown = Math.Min(top, sorted.Count);
             for (int i = 0; i < shown; i++)
@@ -126,6 +162,7 @@ public static class LeaderboardCommand
                 json.WriteString("graphicsDeviceName", record.graphicsDeviceName);
                 json.WriteString("processorType", record.processorType);
                 json.WriteBoolean("thisDevice", ReferenceEquals(record, board.Own));
+                json.WriteNumber("scoreVersion", ScoreVersion.Of(record.scoreVersion));
                 json.WriteEndObject();
             }
 

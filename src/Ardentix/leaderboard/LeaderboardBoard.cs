@@ -18,7 +18,11 @@ public sealed class LeaderboardBoard
         FirstN = firstN;
         Exists = exists;
         OwnIndex = own is null ? -1 : records.FindIndex(r => ReferenceEquals(r, own));
+        Rank = PeerRank.Of(records, own);
     }
+
+    /// <summary>This device among devices with its processor and score version; null without a current record.</summary>
+    public PeerRank? Rank { get; }
 
     /// <summary>The ranked records, lowest score first.</summary>
     public List<UserFirebaseData> Records { get; }

@@ -252,9 +252,13 @@ public sealed class LeaderboardFirebase : Component
             _logger.LogWarning("GetPlayersList() left out {Count} record(s) whose score is not a positive whole number", board.WithoutScore);
         _ownRecord = board.Own;
         _playersFirebaseData = board.Records;
-        ShowStatus(board.OwnIsBeyond
+        string beyond = board.OwnIsBeyond
             ? string.Create(CultureInfo.InvariantCulture, $"This device: beyond the first {board.FirstN}, score {(int)board.Own!.maxCUPValue}")
-            : string.Empty, reading: false);
+            : string.Empty;
+        string rank = board.Rank is { } peers ? "This device: " + peers.Text : string.Empty;
+        if (board.Records.Exists(r => !LeaderboardRecords.IsCurrent(r)))
+            rank += (rank.Length > 0 ? ". " : string.Empty) + "Grey scores: an earlier score version, not ranked against this one";
+        ShowStatus(beyond.Length > 0 && rank.Length > 0 ? beyond + "; " + board.Rank!.Text : beyond + rank, reading: false);
         _uiController.PreparingPanelEnabling(true);
         _build = StartRoutine(CreateUsersView(board.Records));
     }
@@ -282,7 +286,7 @@ public sealed class LeaderboardFirebase : Component
             LeaderboardPlayerHandler row = Scene.Instantiate(playerHandlerTemplate, _handlerParent).GetComponent<LeaderboardPlayerHandler>()
                 ?? throw new InvalidOperationException("The row template has no LeaderboardPlayerHandler.");
             row.Init(i + 1, (int)player.maxCUPValue, player.deviceModel, player.processorCount, player.processorFrequency,
-                player.systemMemorySize, player.graphicsDeviceName, ReferenceEquals(player, _ownRecord));
+                player.systemMemorySize, player.graphicsDeviceName, ReferenceEquals(player, _ownRecord), !LeaderboardRecords.IsCurrent(player));
             _playerHandlers.Add(row);
         }
 

@@ -24,14 +24,21 @@ public sealed class LeaderboardPlayerHandler : Component
     /// <summary>Background of this device's own row; set in the layout.</summary>
     internal Color32 _playerItemColor;
 
+    private Color32? _defaultTextColor;
+
     /// <summary>Background of the other rows: the image's colour as laid out.</summary>
     internal Color32 _defaultColor;
 
-    /// <summary>Fills the row; <paramref name="isPlayerItem"/> marks this device's own row.</summary>
+    /// <summary>
+    /// Fills the row; <paramref name="isPlayerItem"/> marks this device's own row, and a score of
+    /// another score version (<paramref name="otherVersion"/>) is greyed: it is not comparable.
+    /// </summary>
     public void Init(int pos, int maxValue, string? deviceModel, int cpuCore, int cpuFrequency, int memorySize, string? gpuName,
-        bool isPlayerItem)
+        bool isPlayerItem, bool otherVersion = false)
     {
         _positionText.Text = pos.ToString(CultureInfo.InvariantCulture);
+        _defaultTextColor ??= _maxValueText.Color;
+        _maxValueText.Color = otherVersion ? new Color32(0x80, 0x80, 0x80) : _defaultTextColor.Value;
         _maxValueText.Text = maxValue.ToString(CultureInfo.InvariantCulture);
         _deviceModelText.Text = Shown(deviceModel);
         _cpuCoreText.Text = cpuCore.ToString(CultureInfo.InvariantCulture);

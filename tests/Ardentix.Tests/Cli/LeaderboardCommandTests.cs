@@ -49,13 +49,40 @@ public sealed class LeaderboardCommandTests
         string text = cli.Out.ToString();
         Assert.DoesNotContain(text, c => char.IsControl(c) && c != '\n');
         string[] lines = text.TrimEnd().Split('\n');
-        Assert.Equal(4, lines.Length);
+        Assert.Equal(5, lines.Length);
         Assert.All(lines, l => Assert.True(l.Length < 160, l));
         Assert.StartsWith(" ", lines[1]);
         Assert.Contains(@"\x1B]0;owned\x07", lines[1]);
         Assert.EndsWith("…", lines[1]);
         Assert.StartsWith("*", lines[2]);
         Assert.Equal("* this device: #2 of 2, score 900", lines[3]);
+        Assert.Equal("* this device: too few devices with this processor to compare (1)", lines[4]);
+    }
+
+    [Fact]
+    public async Task ThisDeviceIsRankedOnlyAmongItsProcessorAndScoreVersion()
+    {
+        using var cli = new CliHarness();
+        // Twelve peers (three of them faster), three scores of the earlier version that would all
+        // be faster, and a device with another processor.
+        var records = new List<(string, string)> { (CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 1000, CliHarness.ThisDevice)) };
+        for (int i = 0; i < 12; i++)
+            records.Add(($"peer{i}", CliHarness.Record($"Peer {i}", i < 3 ? 500 + i : 2000 + i, $"peer{i}")));
+        for (int i = 0; i < 3; i++)
+            records.Add(($"old{i}", CliHarness.Record($"Old {i}", 100 + i, $"old{i}", scoreVersion: 1)));
+        records.Add(("other", new Ardentix.Leaderboard.UserFirebaseData("Other", 50, "GPU", 8, "Another CPU", 3000, 16000, "other") { scoreVersion = 2 }.ToJson()));
+        await cli.SeedAsync([.. records]);
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("leaderboard", "--json"));
+        using var json = JsonDocument.Parse(cli.Out.ToString());
+        Assert.Equal(12, json.RootElement.GetProperty("peers").GetInt32());
+        Assert.Equal(75, json.RootElement.GetProperty("percentile").GetDouble());
+        var rows = json.RootElement.GetProperty("rows").EnumerateArray().ToList();
+        // The earlier version's scores are listed after all current ones.
+        Assert.Equal([1, 1, 1], rows.TakeLast(3).Select(r => r.GetProperty("scoreVersion").GetInt32()));
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("leaderboard", "--top", "20"));
+        Assert.Contains("* this device: faster than 75 % of 12 devices with this processor", cli.Out.ToString());
     }
 
     [Fact]

@@ -25,9 +25,9 @@ public sealed class LeaderboardScreenTests
         var children = new Dictionary<string, string>();
         for (int i = 0; i < 27; i++)
             children[$"d{i:D3}"] = Record($"d{i:D3}", 1000 + (i * 37));
-        children[own] = new UserFirebaseData("Test Model", 812, "Test GPU", 8, "Test CPU", 3200, 16384, own).ToJson();
+        children[own] = new UserFirebaseData("Test Model", 812, "Test GPU", 8, "Test CPU", 3200, 16384, own) { scoreVersion = ScoreVersion.Current }.ToJson();
         // Another device can copy our userCode, but not write under our key.
-        children["impostor"] = new UserFirebaseData("Impostor", 900, "Test GPU", 8, "Test CPU", 3200, 16384, own).ToJson();
+        children["impostor"] = new UserFirebaseData("Impostor", 900, "Test GPU", 8, "Test CPU", 3200, 16384, own) { scoreVersion = ScoreVersion.Current }.ToJson();
         children["other812"] = Record("other812", 812.9);
         children["noscore"] = """{"deviceModel":"No score","userCode":"noscore"}""";
         children["wrongtype"] = """{"deviceModel":"Broken","maxCUPValue":"fast","processorCount":4.5}""";
@@ -41,7 +41,7 @@ public sealed class LeaderboardScreenTests
         // step left in them may have added the first row already.
         int early = board._playerHandlers.Count;
         Assert.InRange(early, 0, 1);
-        Assert.Equal("", board._statusText.Text);
+        Assert.Equal("This device: too few devices with this processor to compare (1)", board._statusText.Text);
 
         // One row per fixed step, the panel up until the last one is there.
         int frames = 0;
@@ -235,7 +235,7 @@ public sealed class LeaderboardScreenTests
     private static LeaderboardFirebase Board(AppHarness app) => app.Main.Screens._leaderboardFirebase;
 
     private static string Record(string code, double score) =>
-        new UserFirebaseData(code, score, "GPU " + code, 4, "CPU", 2900, 8192, code).ToJson();
+        new UserFirebaseData(code, score, "GPU " + code, 4, "CPU", 2900, 8192, code) { scoreVersion = ScoreVersion.Current }.ToJson();
 
     /// <summary>Writes the children under "anti-rating": the whole node, or each one beside those there.</summary>
     private static async Task Seed(AppHarness app, Dictionary<string, string> children, bool replace = true)
