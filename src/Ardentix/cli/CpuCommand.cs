@@ -82,11 +82,13 @@ public static class CpuCommand
         }
 
         string? failure = null;
-        if (options.Submit && result.NotSubmitted is string notSubmitted)
+        // No score is no result: the leaderboard refuses a score below 1 on its own.
+        bool scoreless = result.Score is not null && !result.HasScore;
+        if (!scoreless && options.Submit && result.NotSubmitted is string notSubmitted)
         {
             error.WriteLine("The score was " + notSubmitted + ".");
         }
-        else if (options.Submit && result.Score is not null)
+        else if (!scoreless && options.Submit && result.Score is not null)
         {
             failure = await ConfirmSubmissionAsync(database, stored, facts, result);
         }
@@ -103,6 +105,12 @@ public static class CpuCommand
         if (result.Interrupted)
         {
             return CliExitCode.Interrupted;
+        }
+
+        if (scoreless)
+        {
+            error.WriteLine(CpuRunResult.NoScoreLine);
+            return CliExitCode.Failure;
         }
 
         return options.FailBelow is double mark ? GateOnStability(result.Stability, mark, error) : CliExitCode.Success;

@@ -32,7 +32,7 @@ public sealed class CpuCsvOutput : ICpuRunOutput
     public void Prepared(double score, int threads, float samplingTime, double seconds)
     {
         _progress.Clear();
-        _messages.WriteLine($"Score: {CliFormat.Number(score)}");
+        _messages.WriteLine(score >= 1 ? $"Score: {CliFormat.Number(score)}" : "Score: none (no batch was timed while preparing)");
         _messages.Flush();
     }
 

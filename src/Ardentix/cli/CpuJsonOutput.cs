@@ -47,7 +47,7 @@ public sealed class CpuJsonOutput : ICpuRunOutput
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
-            WriteNumberOrNull(json, "score", result.Score);
+            WriteNumberOrNull(json, "score", result.HasScore ? result.Score : null);
             json.WriteNumber("max", result.Max);
             json.WriteNumber("threads", result.Threads);
             json.WriteNumber("processorCount", result.ProcessorCount);

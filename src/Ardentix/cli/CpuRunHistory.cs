@@ -15,7 +15,7 @@ public static class CpuRunHistory
         return new RunRecord
         {
             Kind = RunKind.Cpu,
-            End = result.Interrupted ? RunEnd.Interrupted : RunEnd.Finished,
+            End = result.Interrupted ? RunEnd.Interrupted : result.HasScore ? RunEnd.Finished : RunEnd.Failed,
             Started = started,
             DurationSeconds = result.Elapsed,
             AppVersion = RunContext.AppVersion,

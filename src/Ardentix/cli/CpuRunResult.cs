@@ -33,14 +33,24 @@ public sealed class CpuRunResult
 
     /// <summary>The run's slowdown against the preparing phase and its causes; null without a reference.</summary>
     public Telemetry.Slowdown? Slowdown =>
-        Reference is null ? null : Telemetry.SlowdownAttribution.ExplainRun([.. Points.Select(p => (p.Latency, p.Telemetry))], Reference);
+        Reference is null || !HasScore ? null : Telemetry.SlowdownAttribution.ExplainRun([.. Points.Select(p => (p.Latency, p.Telemetry))], Reference);
 
     /// <summary>The slowdown of one point and its causes; null without a reference.</summary>
     public Telemetry.Slowdown? SlowdownOf(CpuPoint point) =>
-        Reference is null ? null : Telemetry.SlowdownAttribution.Explain(point.Latency, point.Telemetry ?? default, Reference);
+        Reference is null || !HasScore ? null : Telemetry.SlowdownAttribution.Explain(point.Latency, point.Telemetry ?? default, Reference);
 
     /// <summary>Stopped by Ctrl+C (or the caller's cancellation) before the end.</summary>
     public bool Interrupted { get; set; }
+
+    /// <summary>
+    /// Whether the preparing phase gave a score at all: a score below 1 means no batch was timed
+    /// in it (the workers did not get to run), which is a failed measurement, not a fast machine.
+    /// </summary>
+    public bool HasScore => Score is >= 1;
+
+    /// <summary>The line saying why a run that ended its preparing phase has no score.</summary>
+    public const string NoScoreLine =
+        "No score: the preparing phase timed no batch (the processors were too busy for the workers to run); nothing was stored or submitted.";
 
     /// <summary>What the score was made under; null before the preparing phase ended.</summary>
     public Leaderboard.ScoreConditions? Conditions { get; set; }

@@ -22,7 +22,7 @@ public sealed class CpuTextOutput : ICpuRunOutput
     public void Prepared(double score, int threads, float samplingTime, double seconds)
     {
         _progress.Clear();
-        _out.WriteLine($"Score: {CliFormat.Number(score)} (lower is better)");
+        _out.WriteLine(score >= 1 ? $"Score: {CliFormat.Number(score)} (lower is better)" : "Score: none (no batch was timed while preparing)");
         _out.WriteLine($"Load: {threads} workers for {CliFormat.Number(seconds)} s, a point every {CliFormat.Number(samplingTime)} s");
         _out.WriteLine("       t     latency     cpu");
         _out.Flush();
@@ -55,7 +55,7 @@ public sealed class CpuTextOutput : ICpuRunOutput
         double? stability = result.Stability;
         string verdict = stability is double s ? (s >= Stability.PassMark ? " (pass mark 97%: passed)" : " (pass mark 97%: below)") : string.Empty;
         output.WriteLine("Summary");
-        output.WriteLine($"  Score:       {(result.Score is double score ? CliFormat.Number(score) : "- (the preparing phase did not end)")}");
+        output.WriteLine($"  Score:       {(result.Score is not double score ? "- (the preparing phase did not end)" : result.HasScore ? CliFormat.Number(score) : "none (no batch was timed while preparing)")}");
         output.WriteLine($"  Max:         {CliFormat.Number(result.Max)}");
         output.WriteLine($"  Workers:     {result.Threads} of {result.ProcessorCount} processors");
         output.WriteLine($"  CPU mean:    {CliFormat.Percent(result.MeanPercent)}");

@@ -48,6 +48,8 @@ public sealed class UsersStatistics : Component
     /// <summary>Records <paramref name="maxCPUValue"/> if it beats the stored best, then submits the best.</summary>
     public void SentData(double maxCPUValue)
     {
+        LastConditions = Conditions?.Invoke();
+        LastNotSubmitted = null;
         // A score below 1 comes from a run too short to time anything (a preparing phase of 0):
         // it would become the best possible and never be beaten.
         if (!(maxCPUValue >= 1) || double.IsInfinity(maxCPUValue))
@@ -56,8 +58,6 @@ public sealed class UsersStatistics : Component
                 .LogWarning("Score {0} is not a measurement; it is neither stored nor submitted", maxCPUValue);
             return;
         }
-        LastConditions = Conditions?.Invoke();
-        LastNotSubmitted = null;
         if (LastConditions is { Comparable: false } conditions)
         {
             // Neither stored nor sent: a best made this way would stand beside standard runs.
