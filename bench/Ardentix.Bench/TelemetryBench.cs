@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Ardentix.Telemetry;
-using Ardentix.Tests.Telemetry;
+using Ardentix.Sensors;
+using Ardentix.Tests.Sensors;
 
 namespace Ardentix.Bench;
 

@@ -1,4 +1,5 @@
 using Ardentix.Engine;
+using Ardentix.Runs;
 
 namespace Ardentix.Cli;
 

@@ -1,5 +1,7 @@
+using Ardentix.DeviceInfo;
 using Ardentix.History;
-using Ardentix.Platform;
+using Ardentix.Runs;
+using Ardentix.Sensors;
 
 namespace Ardentix.Cli;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Ardentix.Runs;
 
 namespace Ardentix.Cli;
 
@@ -98,7 +99,7 @@ public sealed class CpuRunResult
                 }
             }
 
-            return Cli.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
+            return Runs.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
         }
     }
 }

@@ -1,11 +1,10 @@
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Leaderboard;
 using Ardentix.Load;
-using Ardentix.Monitoring;
+using Ardentix.Screens;
+using Ardentix.Settings;
 using Ardentix.Shell;
-using Ardentix.Telemetry;
 
 namespace Ardentix.Cli;
 
@@ -17,7 +16,7 @@ namespace Ardentix.Cli;
 /// services must be registered first.
 /// </summary>
 public sealed record CpuRunScene(
-    Settings Settings,
+    SettingsStore Settings,
     GraphController Graphs,
     ProcessorController Processor,
     UsersStatistics Statistics,
@@ -35,7 +34,7 @@ public sealed record CpuRunScene(
         ArgumentNullException.ThrowIfNull(scene);
         using (scene.BeginBuild())
         {
-            Settings settings = scene.CreateObject("Settings").AddComponent<Settings>();
+            SettingsStore settings = scene.CreateObject("Settings").AddComponent<SettingsStore>();
             SceneObject app = scene.CreateObject("App");
             SceneObject leaderboardObject = scene.CreateObject("Leaderboard", app);
             LeaderboardFirebase leaderboard = leaderboardObject.AddComponent<LeaderboardFirebase>();

@@ -1,3 +1,5 @@
+using Ardentix.Runs;
+
 namespace Ardentix.Cli;
 
 /// <summary>Where a command-line CPU run reports, as it goes and at the end.</summary>

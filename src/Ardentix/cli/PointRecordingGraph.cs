@@ -1,4 +1,4 @@
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 using Ardentix.Shell;
 
 namespace Ardentix.Cli;

@@ -1,9 +1,9 @@
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 
 namespace Ardentix.Cli;
 
 /// <summary>A graph that shows nothing: the GPU graph of a run without a window.</summary>
-public sealed class SilentGraph : Graph
+public sealed class SilentGraph : BarGraph
 {
     private bool _isRunning;
 

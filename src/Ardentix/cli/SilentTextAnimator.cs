@@ -1,4 +1,4 @@
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 
 namespace Ardentix.Cli;
 

@@ -1,7 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Ardentix.Diagnostics;
 using Ardentix.Engine;
 using Ardentix.History;
 using Microsoft.Extensions.Logging;

@@ -1,8 +1,9 @@
-using Ardentix.Configuration;
 using Ardentix.Diagnostics;
 using Ardentix.Engine;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 using Ardentix.Load;
+using Ardentix.Runs;
+using Ardentix.Settings;
 
 namespace Ardentix.Cli;
 
@@ -25,7 +26,7 @@ public static class ThrottleRun
         var loop = new FrameLoop(scene);
         try
         {
-            (Settings settings, GraphController graphs, ProcessorController processor) = BuildScene(scene);
+            (SettingsStore settings, GraphController graphs, ProcessorController processor) = BuildScene(scene);
             loop.RunFrame(0);
             var result = new ThrottleRunResult
             {
@@ -80,11 +81,11 @@ public static class ThrottleRun
     }
 
     /// <summary>The settings store, the sample processing over graphs that show nothing, and the load controller.</summary>
-    private static (Settings, GraphController, ProcessorController) BuildScene(Scene scene)
+    private static (SettingsStore, GraphController, ProcessorController) BuildScene(Scene scene)
     {
         using (scene.BeginBuild())
         {
-            Settings settings = scene.CreateObject("Settings").AddComponent<Settings>();
+            SettingsStore settings = scene.CreateObject("Settings").AddComponent<SettingsStore>();
             SceneObject app = scene.CreateObject("App");
             SceneObject cpuGraphObject = scene.CreateObject("CPUGraph", app);
             CPUGraph cpuGraph = cpuGraphObject.AddComponent<PointRecordingGraph>();

@@ -1,3 +1,5 @@
+using Ardentix.Runs;
+
 namespace Ardentix.Cli;
 
 /// <summary>What a command-line throttling test counted, complete or cut short.</summary>

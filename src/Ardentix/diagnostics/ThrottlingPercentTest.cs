@@ -139,7 +139,7 @@ public sealed class ThrottlingPercentTest : Component
         int threads = _processorController.CountThread;
         DateTimeOffset started = _started;
         History.RunRecord? measured = _points.End(Time.UnscaledTime, end, "", new History.RunDevice());
-        History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Throttle(percent, threads, started, seconds, end, message, device, power) with
+        TestRunRecords.Keep(Scene, (device, power) => TestRunRecords.Throttle(percent, threads, started, seconds, end, message, device, power) with
         {
             Points = measured?.Points ?? [],
             Max = measured?.Max,
@@ -173,9 +173,9 @@ public sealed class ThrottlingPercentTest : Component
         }
     }
 
-    private void OnPoint(GraphDisplay.StreamKind stream, double value, double max, bool settled, bool drawn)
+    private void OnPoint(Graph.StreamKind stream, double value, double max, bool settled, bool drawn)
     {
-        if (stream == GraphDisplay.StreamKind.CPU && !drawn)
+        if (stream == Graph.StreamKind.CPU && !drawn)
         {
             _points.Add(Time.UnscaledTime, value, max, settled);
         }
@@ -246,8 +246,8 @@ public sealed class ThrottlingPercentTest : Component
             _timerCount++;
             int throttledBefore = _tally.ThrottledSeconds, settlingBefore = _tally.SettlingSeconds;
             _tally.Count(_processorController, _throttlingPercent);
-            if (_tally.SettlingSeconds == settlingBefore && Scene.Services.TryGet<Telemetry.TelemetrySampler>(out var sensors)
-                && sensors.TryGetLatest(out Telemetry.TelemetrySample sample))
+            if (_tally.SettlingSeconds == settlingBefore && Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sensors)
+                && sensors.TryGetLatest(out Sensors.TelemetrySample sample))
             {
                 _causes.Count(_tally.ThrottledSeconds > throttledBefore, sample);
             }

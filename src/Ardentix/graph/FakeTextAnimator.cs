@@ -1,8 +1,8 @@
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
+using Ardentix.Runs;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// The stream of random characters shown on the CPU graph while the load runs: every 0.2 s a few
@@ -85,7 +85,7 @@ public class FakeTextAnimator : Component
     {
         while (_isRunning)
         {
-            if (UIController.Of(Scene) is { IsPreparingPanelEnabled: true })
+            if (PreparingPhase.IsOn(Scene))
             {
                 yield return StepDelay;
                 continue;

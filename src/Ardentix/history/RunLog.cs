@@ -1,4 +1,4 @@
-using Ardentix.Cli;
+using Ardentix.Runs;
 using Ardentix.Telemetry;
 
 namespace Ardentix.History;
@@ -92,7 +92,7 @@ public sealed class RunLog
             Max = _max,
             MeanPercent = percents.Length == 0 ? null : percents.Average(),
             LowestPercent = percents.Length == 0 ? null : percents.Min(),
-            Stability = Cli.Stability.Compute(_settledCosts.ToArray()),
+            Stability = Runs.Stability.Compute(_settledCosts.ToArray()),
             ResultText = resultText,
             Device = device,
             Points = [.. _points.Select(p => p.Point with { Telemetry = TelemetryJson.ObjectOf(p.Telemetry) })],

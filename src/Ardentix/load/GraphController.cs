@@ -1,6 +1,6 @@
-using Ardentix.Configuration;
 using Ardentix.Engine;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
+using Ardentix.Settings;
 
 namespace Ardentix.Load;
 
@@ -56,7 +56,7 @@ public sealed class GraphController : Component
     }
 
     /// <summary>The GPU graph; assigned by the layout.</summary>
-    public Graph GraphGPU
+    public BarGraph GraphGPU
     {
         get => _gpu.Graph;
         set => _gpu.Graph = value;
@@ -171,7 +171,7 @@ public sealed class GraphController : Component
     public void OnStart()
     {
         ShowRunFlags();
-        _adoptedHistorySize = HistoryLength(Settings.Of(Scene).TempSamplingTime);
+        _adoptedHistorySize = HistoryLength(SettingsStore.Of(Scene).TempSamplingTime);
     }
 
     public void OnStop() => ShowRunFlags();
@@ -200,7 +200,7 @@ public sealed class GraphController : Component
     public void RecalculateMaxValueGPU(int value) => _gpu.Max = value;
 
     /// <summary>Derives the history length from the stored sampling time.</summary>
-    internal void AdoptHistorySize() => _adoptedHistorySize = HistoryLength(Settings.Of(Scene).SamplingTime);
+    internal void AdoptHistorySize() => _adoptedHistorySize = HistoryLength(SettingsStore.Of(Scene).SamplingTime);
 
     /// <summary>Appends a raw CPU value, trims the history and returns its mean.</summary>
     internal double ProcessValueCPU(double newValue) => _cpu.Smooth(newValue);
@@ -210,7 +210,7 @@ public sealed class GraphController : Component
 
     protected override void OnCreated()
     {
-        Settings.Of(Scene).UpdatedSettings += AdoptHistorySize;
+        SettingsStore.Of(Scene).UpdatedSettings += AdoptHistorySize;
 
         // The store has usually notified before this controller existed: derive the length now
         // too, so it is never below 2 (a length of 0 would smooth every value to 0).
@@ -272,7 +272,7 @@ public sealed class GraphController : Component
 
     private Wait SamplingWait()
     {
-        double seconds = Settings.Of(Scene).SamplingTime;
+        double seconds = SettingsStore.Of(Scene).SamplingTime;
         if (_samplingWait.Duration != Math.Max(0, seconds))
         {
             _samplingWait = Wait.Seconds(seconds);

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
-using Ardentix.Platform;
+using Ardentix.Sensors;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Load;

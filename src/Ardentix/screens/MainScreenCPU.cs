@@ -1,12 +1,12 @@
 using System.Globalization;
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
+using Ardentix.Settings;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// The CPU monitoring screen: a worker-count slider and start/stop buttons above the CPU graph.
@@ -99,7 +99,7 @@ public sealed class MainScreenCPU : Component
     /// </summary>
     public IEnumerator<Wait?> TestAllResource()
     {
-        var settings = Settings.Of(Scene);
+        var settings = SettingsStore.Of(Scene);
         _uIController.PreparingPanelEnabling(true);
         settings.TempSamplingTime = settings.SamplingTime;
         settings.SamplingTime = 0.5f;
@@ -125,7 +125,7 @@ public sealed class MainScreenCPU : Component
     {
         _uIController.PreparingPanelEnabling(true);
         _processorController.InitTask(_processorController.CountThread);
-        int delay = Settings.Of(Scene).PreparingTime;
+        int delay = SettingsStore.Of(Scene).PreparingTime;
         yield return Wait.RealSeconds(delay);
 
         Logger.LogInformation("FirstStartTest: preparingDelay: {0}, thread count: {1}", delay, threadCount);
@@ -140,13 +140,13 @@ public sealed class MainScreenCPU : Component
     }
 
     // The run's record goes to the history through the screen's recorder, where the layout gave it one.
-    private History.ScreenRunRecorder? Recorder => Object.GetComponent<History.ScreenRunRecorder>();
+    private ScreenRunRecorder? Recorder => Object.GetComponent<ScreenRunRecorder>();
 
     private History.RunSettings RunSettings() => new()
     {
         Threads = (int)_threadSlider.Value,
-        SamplingTime = Settings.Of(Scene).SamplingTime,
-        PreparingTime = Settings.Of(Scene).PreparingTime,
+        SamplingTime = SettingsStore.Of(Scene).SamplingTime,
+        PreparingTime = SettingsStore.Of(Scene).PreparingTime,
     };
 
     protected override void OnFirstFrame()

@@ -1,0 +1,85 @@
+using Ardentix.Cli;
+using Ardentix.Runs;
+
+namespace Ardentix.Tests.Cli;
+
+public sealed class CpuArithmeticTests
+{
+    public static TheoryData<double[], double?> StabilityCases => new()
+    {
+        // Ten windows of one point: best 100 ÷ worst 200.
+        { [100, 110, 120, 130, 140, 150, 160, 170, 180, 200], 50 },
+        // A steady run.
+        { [500, 500, 500, 500, 500, 500, 500, 500, 500, 500, 500, 500], 100 },
+        // Twenty points, two per window: windows means 100 … and the last (300 + 500) ÷ 2 = 400.
+        { [100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 300, 500], 25 },
+        // Fewer points than windows: each point is a window.
+        { [400, 500], 80 },
+        // Faster later counts the same as slower later: best over worst.
+        { [200, 200, 200, 200, 200, 100, 100, 100, 100, 100], 50 },
+        // Nothing measurable: no slowdown.
+        { [0, 0, 0], 100 },
+        { [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StabilityCases))]
+    public void Stability_is_the_best_window_mean_over_the_worst(double[] latencies, double? expected)
+    {
+        double? stability = Stability.Compute(latencies);
+        if (expected is null)
+        {
+            Assert.Null(stability);
+        }
+        else
+        {
+            Assert.Equal(expected.Value, stability!.Value, 9);
+        }
+    }
+
+    [Fact]
+    public void Thirteen_points_make_windows_of_one_or_two_in_order()
+    {
+        // Windows by index: [0], [1], [2,3], [4], [5,6], [7], [8,9], [10], [11,12] … the slow pair 11-12 is one window.
+        double[] latencies = [100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 300, 500];
+        Assert.Equal(25, Stability.Compute(latencies)!.Value, 9);
+    }
+
+    [Theory]
+    [InlineData(10000, 30000, 66)]
+    [InlineData(30000, 30000, 0)]
+    [InlineData(45000, 30000, -50)]
+    [InlineData(5000, 30000, 83)]
+    [InlineData(10000.5, 30000, 66)]
+    public void A_point_shows_the_headroom_below_the_maximum(double latency, double max, int percent)
+    {
+        Assert.Equal(percent, CpuPoint.Of(1.5, latency, max).Percent);
+    }
+
+    [Fact]
+    public void A_point_against_no_maximum_has_no_percentage() => Assert.Null(CpuPoint.Of(0.5, 1200, 0).Percent);
+
+    [Fact]
+    public void The_summary_takes_mean_and_lowest_of_the_percentages()
+    {
+        var result = new CpuRunResult();
+        result.Points.AddRange([new CpuPoint(0.5, 10000, 66), new CpuPoint(1, 12000, 60), new CpuPoint(1.5, 11000, 63)]);
+        Assert.Equal(63, result.MeanPercent);
+        Assert.Equal(60, result.LowestPercent);
+        Assert.Equal(10000.0 / 12000 * 100, result.Stability!.Value, 9);
+        Assert.Null(new CpuRunResult().MeanPercent);
+        Assert.Null(new CpuRunResult().Stability);
+    }
+
+    [Fact]
+    public void Stability_leaves_out_the_points_still_smoothing_the_preparing_phase()
+    {
+        var result = new CpuRunResult();
+        result.Points.AddRange([new CpuPoint(0.5, 30000, 0, Settled: false), new CpuPoint(1, 10000, 66), new CpuPoint(1.5, 10000, 66)]);
+        Assert.Equal(100, result.Stability);
+
+        var unsettled = new CpuRunResult();
+        unsettled.Points.Add(new CpuPoint(0.5, 30000, 0, Settled: false));
+        Assert.Null(unsettled.Stability);
+    }
+}

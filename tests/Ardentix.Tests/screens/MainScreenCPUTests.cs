@@ -1,0 +1,138 @@
+using Ardentix.Screens;
+
+namespace Ardentix.Tests.Screens;
+
+public sealed class MainScreenCPUTests
+{
+    [Fact]
+    public void A_screen_left_unconnected_says_what_it_lacks_when_it_starts_not_at_the_first_click()
+    {
+        using var scene = new CpuScreenScene();
+        MainScreenCPU screen = MainScreenCPULayout.Build(scene.Canvas.Object, active: false);
+
+        var error = Assert.Throws<InvalidOperationException>(screen.Init);
+        Assert.Contains("has no shell (UIController)", error.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentNullException>(() => MainScreenCPULayout.Connect(screen, scene.Ui, scene.Graphs, null!));
+    }
+
+    [Fact]
+    public void The_slider_spans_one_to_the_processor_count_and_moving_it_while_idle_only_relabels()
+    {
+        using var scene = new CpuScreenScene(processorCount: 8);
+
+        Assert.Equal((1f, 1f, 8f), (scene.ThreadSlider.Value, scene.ThreadSlider.MinValue, scene.ThreadSlider.MaxValue));
+        Assert.Equal(["1", "8"], scene.Screen._countThreadText.Select(l => l.Text));
+        Assert.Equal("1", scene.Screen._countThreadSliderText.Text);
+        Assert.True(scene.StartButton.Object.ActiveSelf);
+        Assert.False(scene.StopButton.Object.ActiveSelf);
+
+        scene.ThreadSlider.Value = 3;
+        scene.Step();
+        Assert.Equal("3", scene.Screen._countThreadSliderText.Text);
+        Assert.Empty(scene.RunLog);
+    }
+
+    [Fact]
+    public void A_run_prepares_on_every_processor_then_goes_on_with_the_slider_count()
+    {
+        using var scene = new CpuScreenScene(processorCount: 8, preparingTime: 5, samplingTime: 1);
+        scene.ThreadSlider.Value = 2;
+        scene.Step();
+
+        scene.Click(scene.StartButton.Rect);
+
+        // Preparing: the panel is up, the sampling time forced to half a second, all 8 processors loaded.
+        Assert.Equal(["InitTask() task count: 8"], scene.RunLog);
+        Assert.True(scene.Ui.IsPreparingPanelEnabled);
+        Assert.True(scene.PreparingPanel.ActiveSelf);
+        Assert.Equal(0.5f, scene.Settings.SamplingTime);
+        Assert.Equal(1f, scene.Settings.TempSamplingTime);
+        Assert.Equal(3, scene.Graphs.AdoptedHistorySize);
+        Assert.False(scene.StartButton.Object.ActiveSelf);
+        Assert.True(scene.StopButton.Object.ActiveSelf);
+        Assert.Equal(8, scene.Processor.Workers.Count);
+
+        // No bars and no activity text while preparing, though points are taken every 0.5 s.
+        scene.StepSeconds(4.8);
+        Assert.Empty(scene.CpuGraph.Bars);
+        Assert.Equal(string.Empty, scene.Animator.GetComponentText());
+        Assert.Equal(["InitTask() task count: 8"], scene.RunLog);
+
+        // Five real seconds after the start the phase ends: maximum and score from the smoothed latency.
+        double smoothed = scene.Graphs.MiddleCpuUsage;
+        scene.StepSeconds(0.2);
+        Assert.Equal(
+            ["InitTask() task count: 8", "TestAllResource(), preparingDelay: 5", "StopAllTask()", "InitTask() task count: 2"],
+            scene.RunLog);
+        Assert.Equal(1f, scene.Settings.SamplingTime);
+        Assert.False(scene.Ui.IsPreparingPanelEnabled);
+        Assert.False(scene.PreparingPanel.ActiveSelf);
+        double max = scene.Graphs.GlobalMaxLoadedValueCPU;
+        Assert.True(smoothed > 0);
+        Assert.Equal((int)(3 * smoothed), max);
+        Assert.Equal(max, scene.StoredBest);
+        Assert.Equal(2, scene.Processor.Workers.Count);
+        Assert.Equal(1, scene.Animator.CountCharByFrame);
+
+        // Running: a bar every second against that maximum, and the activity text streams.
+        scene.StepSeconds(3);
+        Assert.InRange(scene.CpuGraph.Bars.Count, 2, 3);
+        Assert.StartsWith("Max : " + max.ToString(System.Globalization.CultureInfo.InvariantCulture), scene.CpuGraph._resultsPanel._maxLoadingValue.Text);
+        Assert.NotEqual(string.Empty, scene.Animator.GetComponentText());
+
+        // Moving the slider restarts the workers with the new count; the maximum stays.
+        scene.ThreadSlider.Value = 4;
+        scene.Step();
+        Assert.Equal(["StopAllTask()", "InitTask() task count: 4"], scene.RunLog.Skip(4));
+        Assert.Equal(max, scene.Graphs.GlobalMaxLoadedValueCPU);
+
+        // Stop: workers and sampling end, the start button is back.
+        scene.Click(scene.StopButton.Rect);
+        Assert.Equal("StopAllTask()", scene.RunLog[^1]);
+        Assert.Empty(scene.Processor.Workers);
+        Assert.True(scene.StartButton.Object.ActiveSelf);
+        Assert.False(scene.StopButton.Object.ActiveSelf);
+        Assert.False(scene.Screen.IsRunningCPU);
+        Assert.False(scene.CpuGraph.IsRunning);
+        Assert.Equal(1f, scene.Settings.SamplingTime);
+    }
+
+    [Fact]
+    public void Stop_during_preparing_ends_the_load_and_the_phase_still_completes_with_a_second_one()
+    {
+        using var scene = new CpuScreenScene(processorCount: 8, preparingTime: 5);
+        scene.ThreadSlider.Value = 2;
+        scene.Click(scene.StartButton.Rect);
+        scene.StepSeconds(2);
+
+        // The preparing panel is modal: a click on stop does not reach the button; the handler runs
+        // only when called.
+        scene.Click(scene.StopButton.Rect);
+        Assert.Equal(["InitTask() task count: 8"], scene.RunLog);
+        scene.Screen.OnStopMonitoringButton();
+        Assert.Equal(["InitTask() task count: 8", "StopAllTask()"], scene.RunLog);
+        Assert.Empty(scene.Processor.Workers);
+        Assert.True(scene.StartButton.Object.ActiveSelf);
+
+        // The first phase ends on time: the sampling time comes back, a score is submitted, and a
+        // second phase starts because no run is marked.
+        scene.StepSeconds(3);
+        Assert.Equal(
+            ["InitTask() task count: 8", "StopAllTask()", "TestAllResource(), preparingDelay: 5", "InitTask() task count: 8"],
+            scene.RunLog);
+        Assert.Equal(0.5f, scene.Settings.SamplingTime);
+        Assert.Equal(scene.Graphs.GlobalMaxLoadedValueCPU, scene.StoredBest);
+        Assert.True(scene.Ui.IsPreparingPanelEnabled);
+        Assert.True(scene.Screen.IsRunningCPU);
+
+        // It ends in a run with the slider's count and the stop button showing.
+        scene.StepSeconds(5.05);
+        Assert.Equal(
+            ["FirstStartTest: preparingDelay: 5, thread count: 2", "StopAllTask()", "InitTask() task count: 2"],
+            scene.RunLog.Skip(4));
+        Assert.False(scene.Ui.IsPreparingPanelEnabled);
+        Assert.False(scene.StartButton.Object.ActiveSelf);
+        Assert.True(scene.StopButton.Object.ActiveSelf);
+        Assert.Equal(2, scene.Processor.Workers.Count);
+    }
+}
