@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using System.Diagnostics;
 using System.Globalization;
 using Ardentix.Cli;
@@ -216,7 +217,7 @@ internal static class KernelBench
                 for (int n = 0; n < BlockBatches; n++)
                 {
                     long batch = points[p] + n;
-                    double workerUs = TimeBatch(ProcessorController.BatchCounter(batch), ref sink);
+                    double workerUs = TimeBatch(CpuWorkers.BatchCounter(batch), ref sink);
                     double unboundedUs = TimeBatch(batch, ref sink);
                     if (block < 0)
                     {
@@ -246,7 +247,7 @@ internal static class KernelBench
     private static double TimeBatch(double j, ref double sink)
     {
         long start = Stopwatch.GetTimestamp();
-        ProcessorController.RunBatch(1, j, ref sink);
+        CpuWorkers.RunBatch(1, j, ref sink);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
@@ -267,7 +268,7 @@ internal static class KernelBench
                 started.Signal();
                 while (Volatile.Read(ref stopFlag) == 0)
                 {
-                    ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batch), ref sink);
+                    CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batch), ref sink);
                     batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
@@ -319,7 +320,7 @@ internal static class KernelBench
         do
         {
             batches++;
-            ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batches), ref sink);
+            CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batches), ref sink);
         }
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
         return batches / (CpuSeconds() - cpuBefore);

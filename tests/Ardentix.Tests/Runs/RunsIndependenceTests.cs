@@ -7,9 +7,10 @@ namespace Ardentix.Tests.Runs;
 /// <summary>The run model names no view, shell, command line or window library: they observe it, never the reverse.</summary>
 public sealed partial class RunsIndependenceTests
 {
-    // Namespaces of the app the run model may use; every other one is a view, a screen, the shell,
-    // the command line, the history, the settings panel's store or the engine.
-    private static readonly string[] Allowed = ["Ardentix.Runs", "Ardentix.Telemetry", "Ardentix.Sensors"];
+    // Namespaces of the app the run model may use (itself, the sensors' readings, the process-wide
+    // native calls); every other one is a view, a screen, the shell, the command line, the
+    // history, the settings store or the engine.
+    private static readonly string[] Allowed = ["Ardentix.Runs", "Ardentix.Telemetry", "Ardentix.Sensors", "Ardentix.Platform"];
 
     [Fact]
     public void NoTypeOfTheRunModelNamesAViewTheShellTheCommandLineOrTheEngine()
