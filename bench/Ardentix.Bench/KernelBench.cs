@@ -6,6 +6,7 @@ using Ardentix.Engine;
 using Ardentix.Graph;
 using Ardentix.Load;
 using Ardentix.Platform;
+using Ardentix.Runs;
 using Ardentix.Settings;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -252,7 +253,7 @@ internal static class KernelBench
                 for (int n = 0; n < BlockBatches; n++)
                 {
                     long batch = points[p] + n;
-                    double workerUs = TimeBatch(ProcessorController.BatchCounter(batch), ref sink);
+                    double workerUs = TimeBatch(CpuWorkers.BatchCounter(batch), ref sink);
                     double unboundedUs = TimeBatch(batch, ref sink);
                     if (block < 0)
                     {
@@ -282,7 +283,7 @@ internal static class KernelBench
     private static double TimeBatch(double j, ref double sink)
     {
         long start = Stopwatch.GetTimestamp();
-        ProcessorController.RunBatch(1, j, ref sink);
+        CpuWorkers.RunBatch(1, j, ref sink);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
@@ -304,7 +305,7 @@ internal static class KernelBench
                 started.Signal();
                 while (Volatile.Read(ref stopFlag) == 0)
                 {
-                    ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batch), ref sink);
+                    CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batch), ref sink);
                     batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
@@ -362,7 +363,7 @@ internal static class KernelBench
         do
         {
             batches++;
-            ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batches), ref sink);
+            CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batches), ref sink);
         }
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
         return batches / (CpuSeconds() - cpuBefore);

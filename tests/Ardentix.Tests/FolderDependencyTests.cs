@@ -110,13 +110,19 @@ public sealed partial class FolderDependencyTests
         string root = Path.GetFullPath(Path.Combine(BuiltApp.Folder, "..", "..", ".."));
         Assert.True(File.Exists(Path.Combine(root, "Ardentix.csproj")), "the app's sources are not at " + root);
         var folderOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        var typesOf = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (string dir in Directory.GetDirectories(root).Where(d => Path.GetFileName(d) is not ("bin" or "obj")))
         {
-            string name = Path.GetFileName(dir);
-            string? ns = Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories)
-                .Select(f => NamespaceLine().Match(File.ReadAllText(f))).FirstOrDefault(m => m.Success)?.Groups[1].Value;
-            if (ns is not null)
-                folderOf[ns] = name;
+            foreach (string file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
+            {
+                string text = File.ReadAllText(file);
+                Match ns = NamespaceLine().Match(text);
+                if (!ns.Success)
+                    continue;
+                folderOf[ns.Groups[1].Value] = Path.GetFileName(dir);
+                var types = typesOf.TryGetValue(ns.Groups[1].Value, out var t) ? t : typesOf[ns.Groups[1].Value] = [];
+                types.UnionWith(TypeDeclaration().Matches(text).Select(m => m.Groups[1].Value));
+            }
         }
         var edges = new Dictionary<string, Dictionary<string, string>>();
         foreach (string file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
@@ -132,10 +138,11 @@ public sealed partial class FolderDependencyTests
                 if (folderOf.TryGetValue(m.Groups[1].Value, out string? to) && to != from)
                     named.TryAdd(to, relative);
             }
-            // Inside Ardentix.X a sibling namespace can be named without the prefix (Runs.Stability).
+            // Inside Ardentix.X a sibling namespace can be named without the prefix (Runs.Stability);
+            // only a type of that namespace after the dot counts, so a property named Load is not the folder.
             foreach (Match m in Relative().Matches(code))
             {
-                if (folderOf.TryGetValue(m.Groups[1].Value, out string? to) && to != from)
+                if (folderOf.TryGetValue(m.Groups[1].Value, out string? to) && to != from && typesOf[m.Groups[1].Value].Contains(m.Groups[2].Value))
                     named.TryAdd(to, relative);
             }
         }
@@ -151,6 +158,9 @@ public sealed partial class FolderDependencyTests
     [GeneratedRegex(@"\bArdentix\.(\w+)")]
     private static partial Regex Qualified();
 
-    [GeneratedRegex(@"(?<![\w.])([A-Z]\w*)\.[A-Z]")]
+    [GeneratedRegex(@"(?<![\w.])([A-Z]\w*)\.([A-Z]\w*)")]
     private static partial Regex Relative();
+
+    [GeneratedRegex(@"^(?:(?:public|internal|static|sealed|abstract|partial|readonly|ref)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+(\w+)", RegexOptions.Multiline)]
+    private static partial Regex TypeDeclaration();
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Runs;
 using Ardentix.Settings;
 using Microsoft.Extensions.Logging;
 

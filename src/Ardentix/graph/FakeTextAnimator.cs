@@ -1,6 +1,5 @@
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Runs;
 
 namespace Ardentix.Graph;
 

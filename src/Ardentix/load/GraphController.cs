@@ -1,5 +1,6 @@
 using Ardentix.Engine;
 using Ardentix.Graph;
+using Ardentix.Runs;
 using Ardentix.Settings;
 
 namespace Ardentix.Load;

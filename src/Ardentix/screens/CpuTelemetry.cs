@@ -1,4 +1,5 @@
 using Ardentix.Engine;
+using Ardentix.Graph;
 using Ardentix.Load;
 using Ardentix.Runs;
 using Ardentix.Sensors;

@@ -1,8 +1,8 @@
 using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Graph;
 using Ardentix.Leaderboard;
-using Ardentix.Runs;
 
 namespace Ardentix.Shell;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Ardentix.Database;
-using Ardentix.Platform;
 using Ardentix.Tests.Platform;
 
 namespace Ardentix.Tests.Database;

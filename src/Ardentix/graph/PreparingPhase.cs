@@ -1,6 +1,6 @@
 using Ardentix.Engine;
 
-namespace Ardentix.Runs;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// Whether the run of a scene is in its preparing phase. The owner of the phase (the shell, which
