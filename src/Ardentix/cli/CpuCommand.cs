@@ -84,7 +84,7 @@ public static class CpuCommand
         string? failure = null;
         if (options.Submit && result.Score is not null)
         {
-            failure = await ConfirmSubmissionAsync(database, stored, facts, result);
+            failure = await ConfirmSubmissionAsync(database, stored, facts, result, cancellationToken);
         }
 
         output.Finished(result);
@@ -169,8 +169,11 @@ public static class CpuCommand
         }
     }
 
+    private static readonly TimeSpan ReadBackAfterSignal = TimeSpan.FromMilliseconds(500);
+
     /// <summary>Saves the stored best and reads the record back; the reason when either failed.</summary>
-    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result)
+    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
+        CancellationToken cancellationToken)
     {
         int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
@@ -182,14 +185,33 @@ public static class CpuCommand
             return "The best score could not be saved: " + e.Message;
         }
 
+        const string Unconfirmed = "Interrupted before the leaderboard record was confirmed: it may not have been written; the best score is kept on this machine.";
+        if (result.RecordWriteUnfinished)
+        {
+            return Unconfirmed;
+        }
+
+        // After a signal the read-back still gets a moment, so that a record written in time is confirmed.
+        using var afterSignal = new CancellationTokenSource();
+        if (cancellationToken.IsCancellationRequested)
+        {
+            afterSignal.CancelAfter(ReadBackAfterSignal);
+        }
+
+        CancellationToken readBack = cancellationToken.IsCancellationRequested ? afterSignal.Token : cancellationToken;
         try
         {
-            DataSnapshot own = await RecordReference(database, facts).GetValueAsync();
+            DataSnapshot own = await RecordReference(database, facts).GetValueAsync(readBack);
             string? json = own.GetRawJsonValue();
             if (json is null || UserFirebaseData.FromJson(json).maxCUPValue != best)
             {
                 return "The leaderboard record was not written (the log in the data folder says why).";
             }
+        }
+        catch (OperationCanceledException) when (readBack.IsCancellationRequested)
+        {
+            result.Interrupted = true;
+            return Unconfirmed;
         }
         catch (Exception e)
         {

@@ -31,6 +31,10 @@ internal sealed class SensorWorker : IDisposable
     private readonly Lock _lock = new();
     private Runner? _runner;
     private bool _disposed;
+    private Action? _runStateJob;
+    private Func<object?, object?>? _stateJob;
+    private object? _state;
+    private object? _stateResult;
 
     public SensorWorker(string name) => _name = name;
 
@@ -71,6 +75,31 @@ internal sealed class SensorWorker : IDisposable
                 // Held by a read now marked as not answering: that read is skipped on the fresh thread.
                 Interlocked.Increment(ref s_givenUp);
                 _runner = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="job"/>(<paramref name="state"/>), run as <see cref="Run(Action)"/> runs it,
+    /// with no allocation when <paramref name="job"/> is a static lambda (a listing made on every
+    /// reading of an empty folder allocates nothing).
+    /// </summary>
+    public object? Run(Func<object?, object?> job, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        if (t_runner is not null)
+            return job(state);
+        lock (_lock)
+        {
+            (_stateJob, _state) = (job, state);
+            try
+            {
+                Run(_runStateJob ??= () => _stateResult = _stateJob!(_state));
+                return _stateResult;
+            }
+            finally
+            {
+                (_stateJob, _state, _stateResult) = (null, null, null);
             }
         }
     }
