@@ -169,13 +169,17 @@ public static class CpuCommand
         }
     }
 
-    private static readonly TimeSpan ReadBackAfterSignal = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan WriteAfterSignal = TimeSpan.FromMilliseconds(500);
 
-    /// <summary>Saves the stored best and reads the record back; the reason when either failed.</summary>
+    /// <summary>
+    /// Saves the stored best (merged with what other processes stored meanwhile), then makes the
+    /// record hold it with a conditional write, so a better score that another run stored first
+    /// is kept in both places; the reason when either failed. After a signal the write gets a
+    /// moment only, so that the command still ends at once.
+    /// </summary>
     private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
         CancellationToken cancellationToken)
     {
-        int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
         {
             stored.Flush();
@@ -191,31 +195,38 @@ public static class CpuCommand
             return Unconfirmed;
         }
 
-        // After a signal the read-back still gets a moment, so that a record written in time is confirmed.
         using var afterSignal = new CancellationTokenSource();
         if (cancellationToken.IsCancellationRequested)
         {
-            afterSignal.CancelAfter(ReadBackAfterSignal);
+            afterSignal.CancelAfter(WriteAfterSignal);
         }
 
-        CancellationToken readBack = cancellationToken.IsCancellationRequested ? afterSignal.Token : cancellationToken;
+        CancellationToken writing = cancellationToken.IsCancellationRequested ? afterSignal.Token : cancellationToken;
+        int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
         {
-            DataSnapshot own = await RecordReference(database, facts).GetValueAsync(readBack);
-            string? json = own.GetRawJsonValue();
-            if (json is null || UserFirebaseData.FromJson(json).maxCUPValue != best)
+            UserFirebaseData ours = UsersStatistics.BuildRecord(facts, best);
+            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours), writing);
+            if (UsersStatistics.StandingScore(standing) is not double recorded)
             {
-                return "The leaderboard record was not written (the log in the data folder says why).";
+                return $"The leaderboard record was not written: the database holds {UntrustedText.Printable(standing, 200)} where the record with the score {best} was written.";
+            }
+
+            if (recorded < best)
+            {
+                best = (int)recorded;
+                stored.SetInt(UsersStatistics.LeaderboardValueKey, best);
+                stored.Flush();
             }
         }
-        catch (OperationCanceledException) when (readBack.IsCancellationRequested)
+        catch (OperationCanceledException) when (writing.IsCancellationRequested)
         {
             result.Interrupted = true;
             return Unconfirmed;
         }
         catch (Exception e)
         {
-            return "The leaderboard record could not be checked: " + e.Message;
+            return "The leaderboard record could not be written: " + e.Message;
         }
 
         result.Submitted = true;

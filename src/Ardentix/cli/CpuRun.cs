@@ -129,6 +129,8 @@ public static class CpuRun
     {
         long start = time.GetTimestamp();
         long last = start;
+        var signalled = new TaskCompletionSource();
+        using CancellationTokenRegistration onSignal = cancellationToken.Register(signalled.SetResult);
         while (parts.Leaderboard.LastWrite is not { IsCompleted: true } && time.GetElapsedTime(start) < WriteTimeout)
         {
             if (cancellationToken.IsCancellationRequested)
@@ -138,8 +140,7 @@ public static class CpuRun
 
             Task? write = parts.Leaderboard.LastWrite;
             Task tick = Task.Delay(TimeSpan.FromMilliseconds(10), time, CancellationToken.None);
-            Task cancelled = Task.Delay(Timeout.InfiniteTimeSpan, time, cancellationToken);
-            await Task.WhenAny(write ?? tick, tick, cancelled);
+            await Task.WhenAny(write ?? tick, tick, signalled.Task);
             long now = time.GetTimestamp();
             loop.RunFrame(time.GetElapsedTime(last, now).TotalSeconds);
             last = now;
