@@ -38,6 +38,9 @@ internal static class TelemetryBench
             {
                 worker.Run(() =>
                 {
+                    // The worker's read buffer grows once, to the longest file.
+                    for (int i = 0; i < Warmup; i++)
+                        sampler.Sample(at += Stopwatch.Frequency);
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     for (int i = 0; i < Samples; i++)
                         sampler.Sample(at += Stopwatch.Frequency);

@@ -83,7 +83,7 @@ public sealed class SignalExitTests
     {
         // Reads answer at once; the record's write is never answered.
         await using var server = new ScriptedHttpServer((request, _) =>
-            request.Method == "GET" ? Reply.Ok("null") : new Reply(200, "null", Delay: TimeSpan.FromMinutes(5)));
+            request.Method == "GET" ? new Reply(200, "null", ETag: "\"null-etag\"") : new Reply(200, "null", Delay: TimeSpan.FromMinutes(5)));
         using var home = new TempFolder();
         using AppProcess app = AppProcess.Start(home, ["cpu", "--submit", "--preparing", "1", "--seconds", "1", "--json"],
             ("ARDENTIX_DATABASE_URL", $"http://127.0.0.1:{server.Port}"));
