@@ -119,7 +119,7 @@ public class RunHistoryStoreTests
     [InlineData("[{\"name\":\"SEQ1M Q8T1\",\"MBps\":1e999}]")]
     [InlineData("{}")]
     [InlineData("many")]
-    public void A_storage_runs_jobs_come_back_whole_and_damaged_ones_cost_only_the_jobs(string? damage)
+    public void AStorageRunsJobsComeBackWholeAndDamagedOnesCostOnlyTheJobs(string? damage)
     {
         using var folder = new TempFolder();
         var store = new RunHistoryStore(folder.Path, _log.CreateLogger());
