@@ -15,7 +15,7 @@ namespace Ardentix.Cli;
 public static class StorageJobsCommand
 {
     public const int DefaultSizeMB = 1024;
-    public const double DefaultSeconds = 5;
+    public const double DefaultSeconds = StorageJobsTable.DefaultSeconds;
 
     /// <param name="keep">Handed the run as it ends (finished, interrupted, or failed with the jobs it measured) and its result text.</param>
     public static async Task<int> RunAsync(CliEnvironment environment, string folder, ILogger logger, long fileSizeInBytes, IReadOnlyList<StorageJob> jobs,
@@ -49,7 +49,7 @@ public static class StorageJobsCommand
                     output.WriteLine("Note: " + note + ".");
                 }
 
-                output.WriteLine(Header);
+                output.WriteLine(StorageJobsTable.Header);
             }
 
             progress.Show("Storage: filling the test file", 0, jobs.Count);
@@ -67,7 +67,7 @@ public static class StorageJobsCommand
                 if (!json)
                 {
                     progress.Clear();
-                    output.WriteLine(Row(result));
+                    output.WriteLine(StorageJobsTable.Row(result));
                 }
             }
         }
@@ -90,7 +90,7 @@ public static class StorageJobsCommand
 
         progress.Clear();
         var run = new StorageJobsRun(full, fileSizeInBytes, actual, note, results);
-        string summary = Summary(run, interrupted);
+        string summary = StorageJobsTable.Summary(run, interrupted);
         if (json)
         {
             output.WriteLine(ToJson(run, interrupted));
@@ -103,7 +103,7 @@ public static class StorageJobsCommand
         output.Flush();
         if (results.Count > 0)
         {
-            keep?.Invoke(run, interrupted ? RunEnd.Interrupted : RunEnd.Finished, ResultText(run, interrupted));
+            keep?.Invoke(run, interrupted ? RunEnd.Interrupted : RunEnd.Finished, StorageJobsTable.ResultText(run, interrupted));
         }
 
         return interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
@@ -158,39 +158,6 @@ public static class StorageJobsCommand
         json.WriteNumber("p999", Math.Round(job.P999Us, 1));
         json.WriteEndObject();
         json.WriteEndObject();
-    }
-
-    /// <summary>The table's heading; <see cref="Row"/> gives its lines.</summary>
-    public const string Header = "  job          rw          MB/s        IOPS    p50 µs    p99 µs  p99.9 µs";
-
-    public static string Row(StorageJobResult result)
-    {
-        ArgumentNullException.ThrowIfNull(result);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"  {result.Job.Name,-12} {result.Job.AccessName,-5} {result.MBps,12:0.00} {result.Iops,11:0} {result.P50Us,9:0} {result.P99Us,9:0} {result.P999Us,9:0}");
-    }
-
-    /// <summary>The result text a record keeps: the table, with the mode and any note.</summary>
-    public static string ResultText(StorageJobsRun run, bool interrupted)
-    {
-        ArgumentNullException.ThrowIfNull(run);
-        var text = new StringBuilder();
-        text.AppendLine(Header.Trim());
-        foreach (StorageJobResult job in run.Jobs)
-        {
-            text.AppendLine(Row(job).Trim());
-        }
-
-        text.Append(Summary(run, interrupted));
-        return text.ToString();
-    }
-
-    private static string Summary(StorageJobsRun run, bool interrupted)
-    {
-        string jobs = run.Jobs.Count == 1 ? "1 job" : $"{CliFormat.Number(run.Jobs.Count)} jobs";
-        return run.Jobs.Count == 0 && interrupted
-            ? "interrupted before a job was measured"
-            : $"{jobs}, {run.ModeName}, MB of 1,048,576 bytes, latency per request{(run.Note is null ? string.Empty : "; " + run.Note)}{(interrupted ? ", interrupted" : string.Empty)}";
     }
 
     private static string Describe(StorageMode mode) => mode == StorageMode.Direct
