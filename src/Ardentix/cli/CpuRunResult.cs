@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using System.Runtime.InteropServices;
 
 namespace Ardentix.Cli;
@@ -101,7 +102,7 @@ public sealed class CpuRunResult
                 }
             }
 
-            return Cli.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
+            return Runs.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
         }
     }
 }
