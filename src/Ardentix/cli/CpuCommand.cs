@@ -42,8 +42,6 @@ public static class CpuCommand
             : new RealtimeDatabase(new ScratchDatabaseBackend(), services.Logging);
         if (options.Submit)
         {
-            // The best score is kept in the stored settings: a store that cannot be written fails now, not after the run.
-            stored.Flush();
             string? problem = await KeepGraphicsDeviceNameAsync(database, facts, cancellationToken);
             if (problem is not null)
             {
@@ -52,7 +50,7 @@ public static class CpuCommand
             }
         }
 
-        // The scene holds nothing but the leaderboard's writer, whose database answers on the frame thread.
+        // The scene holds the settings store and the leaderboard's writer, whose database answers on the frame thread.
         var scene = new Scene();
         scene.Services.Register(services.Paths);
         scene.Services.Register(services.Logging);
@@ -62,8 +60,6 @@ public static class CpuCommand
         scene.Services.Register(environment.Time);
         using var sampler = Telemetry.TelemetrySampler.ForMachine(environment.Variables);
         Runs.ICpuLoad load = environment.CpuLoad?.Invoke(facts.ProcessorCount) ?? new Runs.CpuWorkers(facts.ProcessorCount);
-        (float samplingTime, int preparingTime) = Configuration.StoredRunSettings.Read(new ScratchPreferences(preferences), services.Logging.CreateLogger("Ardentix"));
-        options = options with { SamplingTime = options.SamplingTime ?? samplingTime, PreparingTime = options.PreparingTime ?? preparingTime };
 
         ICpuRunOutput output = format switch
         {

@@ -9,7 +9,7 @@ namespace Ardentix.Cli;
 /// <summary>
 /// Drives a <see cref="CpuMonitorRun"/> frame by frame: its preparing phase, then the load for the
 /// asked number of seconds, handing each point to the output as it comes. The scene holds only
-/// the leaderboard submitter, whose write resumes on the frame thread. Cancellation stops the workers at once; the result
+/// the settings store and the leaderboard submitter, whose write resumes on the frame thread. Cancellation stops the workers at once; the result
 /// then holds what was measured.
 /// </summary>
 public static class CpuRun
@@ -37,13 +37,13 @@ public static class CpuRun
         try
         {
             // Inside the try: a store that fails while the scene is built must still be unloaded.
-            (UsersStatistics statistics, LeaderboardFirebase leaderboard) = BuildScene(scene);
+            (Settings settings, UsersStatistics statistics, LeaderboardFirebase leaderboard) = BuildScene(scene);
 
             // The first frame runs the first-frame handlers (the stored best score is set up there).
             loop.RunFrame(0);
             int processors = load.ProcessorCount;
             run = new CpuMonitorRun(load, options.Threads ?? processors, 
-                options.PreparingTime ?? DefaultSettings.Shipped.PreparingTime, options.SamplingTime ?? DefaultSettings.Shipped.SamplingTime);
+                options.PreparingTime ?? settings.PreparingTime, options.SamplingTime ?? settings.SamplingTime);
             using var telemetry = sampler is null ? null : new CpuRunTelemetry(sampler, workers as CpuWorkers);
             var result = new CpuRunResult
             {
@@ -128,18 +128,19 @@ public static class CpuRun
         }
     }
 
-    /// <summary>The leaderboard record's writer.</summary>
-    private static (UsersStatistics, LeaderboardFirebase) BuildScene(Scene scene)
+    /// <summary>The settings store (read, never written by the run) and the leaderboard record's writer.</summary>
+    private static (Settings, UsersStatistics, LeaderboardFirebase) BuildScene(Scene scene)
     {
         using (scene.BeginBuild())
         {
+            Settings settings = scene.CreateObject("Settings").AddComponent<Settings>();
             SceneObject app = scene.CreateObject("App");
             SceneObject leaderboardObject = scene.CreateObject("Leaderboard", app);
             LeaderboardFirebase leaderboard = leaderboardObject.AddComponent<LeaderboardFirebase>();
             leaderboard._leadeboardCanvas = scene.CreateObject("LeaderboardCanvas", leaderboardObject, active: false);
             UsersStatistics statistics = app.AddComponent<UsersStatistics>();
             statistics._leaderboardFirebase = leaderboard;
-            return (statistics, leaderboard);
+            return (settings, statistics, leaderboard);
         }
     }
 

@@ -1,6 +1,7 @@
 using Ardentix.Diagnostics;
 using Ardentix.Shell;
 using Ardentix.Tests.Configuration;
+using Ardentix.Tests.History;
 using Ardentix.Tests.Runs;
 using Ardentix.Tests.Shell;
 using Microsoft.Extensions.Logging;
@@ -136,7 +137,7 @@ public sealed class ThrottlingPercentTestTests
     // A steady load keeps 66 % of headroom: never below 30 %, always below 70 %.
     [InlineData(1, double.PositiveInfinity, 0, "<color=red>1 min </color>, <color=red>0%</color>")]
     [InlineData(1, double.PositiveInfinity, 3, "<color=red>1 min </color>, <color=red>100%</color>")]
-    [InlineData(1, 10, 0, "<color=red>1 min </color>, <color=red>86.2069%</color>")]
+    [InlineData(1, 10, 0, "<color=red>1 min </color>, <color=red>86.20689%</color>")]
     [InlineData(2, 60, 0, "<color=red>2 min </color>, <color=red>50.84746%</color>")]
     public void TheShareIsOfTheJudgedSecondsInShortestGeneralForm(int minutes, double slowFrom, int option, string expected)
     {
@@ -148,7 +149,8 @@ public sealed class ThrottlingPercentTestTests
         f.Seconds((minutes * 60) + 1);
 
         Assert.Equal(minutes * 60, f.Test.Run!.Figures.Checks);
-        Assert.Contains(expected, Assert.Single(f.Results), StringComparison.Ordinal);
+        string result = Assert.Single(f.Results);
+        Assert.True(result.Contains(expected, StringComparison.Ordinal), result);
     }
 
     [Fact]
@@ -220,6 +222,52 @@ public sealed class ThrottlingPercentTestTests
         f.Start("1");
 
         Assert.Equal([8], f.Workers.Starts);
+    }
+
+    [Fact]
+    public void AfterACpuRunTheTestsRecordHoldsItsOwnReferenceShareAndSeconds()
+    {
+        using var f = new Fixture();
+
+        // A CPU run first, on the screen's own workers: its maximum is the screen's, not the test's.
+        f.App.ClickTab(TabsCollection.MenuToggles.MainCPU);
+        Ardentix.Monitoring.MainScreenCPU cpu = f.App.Main.Screens._mainScreenCPU;
+        f.App.Click(cpu._startMonitoringButton);
+        f.Seconds(8);
+        f.App.Click(cpu._stopMonitoringButton);
+        Assert.True(HistoryApp.WaitFor(f.App, () => f.App.Services.History.Store.List().Count == 1), "the CPU run was not saved");
+
+        f.App.ClickTab(TabsCollection.MenuToggles.Tests);
+        f.App.Click(f.App.Main.TestsScreen._throttlingPercentTestButton);
+        f.SlowFrom(f.App.Scene.Time.Time + 30);
+        f.Start("1");
+        f.Seconds(61);
+        Assert.True(HistoryApp.WaitFor(f.App, () => f.App.Services.History.Store.List().Count == 2), "the test was not saved");
+
+        Ardentix.History.RunRecord saved = f.App.Services.History.Store.List()[0];
+        Ardentix.History.RunRecord run = f.App.Services.History.Store.Load(saved.Id)!;
+
+        // Batches of 1000 units while it settled: its reference is three times that.
+        Assert.Equal((Ardentix.History.RunKind.Throttle, 3000.0), (run.Kind, run.Max));
+        Assert.Null(run.Score);
+        Assert.Equal((30, 2, 58), (run.ThrottledSeconds, run.SettlingSeconds, run.JudgedSeconds));
+        Assert.Equal(60, run.PointCount);
+        Assert.All(run.Points, (p, i) => Assert.Equal(i + 1, p.T));
+        Assert.Equal(30, run.Points.Count(p => p.Throttled == true));
+
+        // The popup's share, the list's row and the document agree.
+        string share = System.Text.RegularExpressions.Regex.Match(f.Popup._messageText.Text, @"<color=red>([\d.]+)%</color>").Groups[1].Value;
+        Assert.Equal("51.72414", share);
+        Assert.EndsWith("Throttling, 51.7 % of 58 s throttled", Ardentix.History.RunHistoryPanel.RowText(saved));
+        using var buffer = new MemoryStream();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            Ardentix.History.RunRecordJson.Write(writer, run, withPoints: true);
+        }
+
+        using var json = System.Text.Json.JsonDocument.Parse(buffer.ToArray());
+        Assert.Equal(share, json.RootElement.GetProperty("throttledPercent").GetRawText());
+        Assert.Equal(3000, json.RootElement.GetProperty("max").GetDouble());
     }
 
     [Theory]
