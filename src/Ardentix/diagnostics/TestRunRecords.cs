@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.History;
@@ -6,7 +5,7 @@ using Ardentix.History;
 namespace Ardentix.Diagnostics;
 
 /// <summary>The timed tests' runs as the history keeps them, and the one way they are saved from a screen.</summary>
-public static partial class TestRunRecords
+public static class TestRunRecords
 {
     /// <summary>A storage run: one point per file (its write speed; the read speed is in the summary), both run speeds, the mode.</summary>
     /// <param name="filesAsked">The files the run was asked for; a run that ended early measured fewer, but it is compared by what it was asked.</param>
@@ -29,7 +28,7 @@ public static partial class TestRunRecords
             },
             WriteMBps = result.Files.Count == 0 ? null : result.WriteMBps,
             ReadMBps = result.Files.Count == 0 ? null : result.ReadMBps,
-            ResultText = Plain(resultText),
+            ResultText = RunRecordText.Plain(resultText),
             Device = device,
             Points = [.. result.Files.Select(f => new RunPoint(f.Index + 1, f.WriteMBps, null))],
         };
@@ -57,7 +56,7 @@ public static partial class TestRunRecords
             },
             WriteMBps = run.Jobs.FirstOrDefault(j => j.Job.Access == StorageAccess.Write)?.MBps,
             ReadMBps = run.Jobs.FirstOrDefault(j => j.Job.Access == StorageAccess.Read)?.MBps,
-            ResultText = Plain(resultText),
+            ResultText = RunRecordText.Plain(resultText),
             Device = device,
             Points = [.. run.Jobs.Select((j, i) => new RunPoint(i + 1, j.MBps, null))],
             Jobs = [.. run.Jobs.Select(Job)],
@@ -90,7 +89,7 @@ public static partial class TestRunRecords
         DurationSeconds = seconds,
         AppVersion = RunContext.AppVersion,
         Settings = new RunSettings { BelowPercent = belowPercent, Threads = threads, PowerSource = power },
-        ResultText = Plain(resultText),
+        ResultText = RunRecordText.Plain(resultText),
         Device = device,
     };
 
@@ -106,10 +105,4 @@ public static partial class TestRunRecords
 
         _ = history.SaveAsync(record(RunDevice.From(scene.Services.Get<IDeviceFacts>()), RunContext.PowerSourceOf(scene.Services)));
     }
-
-    /// <summary>The popup's text without its colour tags, as a record keeps it.</summary>
-    internal static string Plain(string richText) => Tags().Replace(richText, "").Replace(" \n", "\n", StringComparison.Ordinal).Trim();
-
-    [GeneratedRegex("<color=[^>]*>|</color>")]
-    private static partial Regex Tags();
 }
