@@ -19,7 +19,7 @@ internal static class Program
         Cli.WindowRequest? window = args.Length == 0 ? new Cli.WindowRequest() : Cli.CliApp.WindowRequest(args);
         if (window is null)
         {
-            return Cli.CliApp.RunInConsole(args);
+            return Cli.CliApp.RunInConsole(args, End);
         }
 
         var options = RaylibHostOptions.Parse(args, out var error);

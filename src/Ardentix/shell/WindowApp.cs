@@ -55,7 +55,7 @@ internal static class WindowApp
         {
             logger.LogInformation("{0} received: quitting", signal);
             host.RequestStop();
-        });
+        }, exit);
         DisplayLoss.OnLost(() =>
         {
             logger.LogError("The X display {0} went away: quitting", display);
