@@ -35,7 +35,7 @@ public sealed class WindowAndCommandLineAgreeTests
     [MemberData(nameof(Runs))]
     public async Task TheScreenTheHistoryAndTheCommandGiveTheSameFigures(string kind, Func<double, int> units)
     {
-        (RunRecord windowRecord, string screenText) = kind == "cpu" ? WindowCpuRun(units) : WindowThrottlingTest(units);
+        (RunRecord windowRecord, string screenText) = kind == "cpu" ? await WindowCpuRun(units) : await WindowThrottlingTest(units);
         (RunRecord cliRecord, JsonElement cliJson) = await CommandLineRun(kind, units);
 
         JsonElement window = Document(windowRecord);
@@ -82,7 +82,7 @@ public sealed class WindowAndCommandLineAgreeTests
     private static ScriptedCpuLoad Load(int processors, Func<double, int> units, Func<double> clock) =>
         new(processors) { BatchUnits = units, FromFirstStart = true, Clock = clock };
 
-    private static (RunRecord, string) WindowCpuRun(Func<double, int> units)
+    private static async Task<(RunRecord, string)> WindowCpuRun(Func<double, int> units)
     {
         using AppHarness app = Window();
         app.Host.Step();
@@ -97,13 +97,13 @@ public sealed class WindowAndCommandLineAgreeTests
         }
 
         app.Click(screen._stopMonitoringButton);
-        Assert.True(HistoryApp.WaitFor(app, () => app.Services.History.Store.List().Count == 1), "the CPU run was not saved");
+        Assert.True(await HistoryApp.WaitForAsync(app, () => app.Services.History.Store.List().Count == 1), "the CPU run was not saved");
         var results = screen._graphController.GraphCPU._resultsPanel;
         string text = $"{results._maxLoadingValue.Text}\n{results._currentLoadingValue.Text}\n{results._coreWorkTimeValue.Text}";
         return (app.Services.History.Store.Load(app.Services.History.Store.List()[0].Id)!, text);
     }
 
-    private static (RunRecord, string) WindowThrottlingTest(Func<double, int> units)
+    private static async Task<(RunRecord, string)> WindowThrottlingTest(Func<double, int> units)
     {
         using AppHarness app = Window();
         app.Host.Step();
@@ -115,7 +115,7 @@ public sealed class WindowAndCommandLineAgreeTests
         test._durationCPUField.SetTextWithoutNotify("1");
         test.StartCPUTest();
         app.Host.StepSeconds(61, Frame);
-        Assert.True(HistoryApp.WaitFor(app, () => app.Services.History.Store.List().Count == 1), "the test was not saved");
+        Assert.True(await HistoryApp.WaitForAsync(app, () => app.Services.History.Store.List().Count == 1), "the test was not saved");
         string share = System.Text.RegularExpressions.Regex.Match(app.Main.Popup._messageText.Text, @"<color=red>([\d.]+)%</color>").Groups[1].Value;
         return (app.Services.History.Store.Load(app.Services.History.Store.List()[0].Id)!, share);
     }
