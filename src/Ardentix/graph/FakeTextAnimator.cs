@@ -84,12 +84,6 @@ public class FakeTextAnimator : Component
     {
         while (_isRunning)
         {
-            if (PreparingPhase.IsOn(Scene))
-            {
-                yield return StepDelay;
-                continue;
-            }
-
             for (int i = 0; i < _countCharByFrame; i++)
             {
                 _chars.Enqueue(_allChars[Random.Next(0, _allChars.Length)]);

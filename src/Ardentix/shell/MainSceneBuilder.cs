@@ -70,9 +70,9 @@ public static class MainSceneBuilder
             GraphController graphs = LoadLayout.Build(app, cpuGraph, gpuGraph, out ProcessorController processor);
             MainScreenCPULayout.Connect(cpu, ui, graphs, processor);
             // Each point of a CPU run keeps the sensors of its interval in the history.
-            Screens.CpuTelemetry telemetry = app.AddComponent<Screens.CpuTelemetry>();
+            Ardentix.Load.CpuTelemetry telemetry = app.AddComponent<Ardentix.Load.CpuTelemetry>();
             telemetry.Processor = processor;
-            telemetry.Graphs = graphs;
+            cpu._telemetry = telemetry;
             if (cpu.Object.GetComponent<ScreenRunRecorder>() is { } recorder)
                 recorder.Telemetry = telemetry;
             Screens.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);
@@ -81,7 +81,7 @@ public static class MainSceneBuilder
             pacer._gpuScreen = gpu.Object;
             pacer._testsScreen = tests;
             Screens.TelemetryStripLayout.BuildGpuLine(gpuGraph);
-            TestPanelsLayout.Connect(tests, processor, processor.Load);
+            TestPanelsLayout.Connect(tests, processor, processor.RunLoad);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);
 

@@ -4,6 +4,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Desktop;
 
+[RealMachine]
+[Collection(RealMachineCollection.Name)]
 public sealed class ScreenSaverInhibitorTests
 {
     [Fact]

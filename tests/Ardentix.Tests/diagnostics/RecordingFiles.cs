@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Ardentix.Diagnostics;
-using Ardentix.Platform;
 using Microsoft.Win32.SafeHandles;
 
 namespace Ardentix.Tests.Diagnostics;
@@ -67,7 +66,10 @@ public sealed class RecordingFiles : StorageFileLayer
         {
         }
 
+        // A slow disk holds the thread of the synchronous call: this stands for it, it syncs nothing.
+#pragma warning disable RS0030
         if (Delay > TimeSpan.Zero)
             Thread.Sleep(Delay);
+#pragma warning restore RS0030
     }
 }

@@ -1,8 +1,5 @@
 using Ardentix.DeviceInfo;
-using Ardentix.Platform;
 using Ardentix.Sensors;
-using Ardentix.Telemetry;
-using Ardentix.Tests.Sensors;
 
 namespace Ardentix.Tests.Sensors;
 
@@ -52,7 +49,7 @@ public sealed class HostileSysfsTests
     private static void MakeFifo(string path)
     {
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit();
+        mkfifo.WaitForExitWithin();
         Assert.Equal(0, mkfifo.ExitCode);
     }
 
