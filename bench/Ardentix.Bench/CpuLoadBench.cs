@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ardentix.Load;
+using Ardentix.Runs;
 
 namespace Ardentix.Bench;
 

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Ardentix.Cli;
-using Ardentix.Configuration;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 using Ardentix.Load;
 using Ardentix.Platform;
+using Ardentix.Runs;
+using Ardentix.Settings;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -202,12 +203,12 @@ internal static class KernelBench
         scene.Services.Register<IDeviceFacts>(new FixedDeviceFacts { ProcessorCount = Environment.ProcessorCount });
         using (scene.BeginBuild())
         {
-            scene.CreateObject("Settings").AddComponent<Settings>();
+            scene.CreateObject("Settings").AddComponent<SettingsStore>();
             SceneObject graphObject = scene.CreateObject("CPUGraph");
             var cpuGraph = graphObject.AddComponent<CPUGraph>();
 
-            // Nothing is drawn here, so the activity text has no label to write to.
-            cpuGraph.FakeTextAnimator = scene.CreateObject("FakeText", graphObject).AddComponent<SilentTextAnimator>();
+            // Nothing is drawn here; the activity text writes to a label no one sees.
+            cpuGraph.FakeTextAnimator = Ardentix.Engine.UI.UIFactory.CreateLabel(graphObject, "FakeText", string.Empty).Object.AddComponent<FakeTextAnimator>();
             var graphs = scene.CreateObject("GraphController").AddComponent<GraphController>();
             graphs.GraphCPU = cpuGraph;
             graphs.GraphGPU = scene.CreateObject("GPUGraph").AddComponent<GPUGraph>();
@@ -251,7 +252,7 @@ internal static class KernelBench
                 for (int n = 0; n < BlockBatches; n++)
                 {
                     long batch = points[p] + n;
-                    double workerUs = TimeBatch(ProcessorController.BatchCounter(batch), ref sink);
+                    double workerUs = TimeBatch(CpuWorkers.BatchCounter(batch), ref sink);
                     double unboundedUs = TimeBatch(batch, ref sink);
                     if (block < 0)
                     {
@@ -281,7 +282,7 @@ internal static class KernelBench
     private static double TimeBatch(double j, ref double sink)
     {
         long start = Stopwatch.GetTimestamp();
-        ProcessorController.RunBatch(1, j, ref sink);
+        CpuWorkers.RunBatch(1, j, ref sink);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
@@ -303,7 +304,7 @@ internal static class KernelBench
                 started.Signal();
                 while (Volatile.Read(ref stopFlag) == 0)
                 {
-                    ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batch), ref sink);
+                    CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batch), ref sink);
                     batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
@@ -361,7 +362,7 @@ internal static class KernelBench
         do
         {
             batches++;
-            ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batches), ref sink);
+            CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batches), ref sink);
         }
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
         return batches / (CpuSeconds() - cpuBefore);

@@ -1,3 +1,5 @@
+using Ardentix.Database;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
@@ -50,6 +52,7 @@ public static class CpuCommand
             }
         }
 
+        // The scene holds the settings store and the leaderboard's writer, whose database answers on the frame thread.
         var scene = new Scene();
         scene.Services.Register(services.Paths);
         scene.Services.Register(services.Logging);
@@ -57,8 +60,8 @@ public static class CpuCommand
         scene.Services.Register(facts);
         scene.Services.Register(database);
         scene.Services.Register(environment.Time);
-        using var sampler = Telemetry.TelemetrySampler.ForMachine(environment.Variables);
-        scene.Services.Register(sampler);
+        using var sampler = Sensors.TelemetrySampler.ForMachine(environment.Variables);
+        Runs.ICpuLoad load = environment.CpuLoad?.Invoke(facts.ProcessorCount) ?? new Runs.CpuWorkers(facts.ProcessorCount);
 
         ICpuRunOutput output = format switch
         {
@@ -74,7 +77,7 @@ public static class CpuCommand
         CpuRunResult result;
         try
         {
-            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, cancellationToken);
+            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, load, sampler, cancellationToken);
         }
         finally
         {
@@ -90,7 +93,7 @@ public static class CpuCommand
         }
         else if (!scoreless && options.Submit && result.Score is not null)
         {
-            failure = await ConfirmSubmissionAsync(database, stored, facts, result);
+            failure = await ConfirmSubmissionAsync(database, stored, facts, result, cancellationToken);
         }
 
         output.Finished(result);
@@ -136,12 +139,27 @@ public static class CpuCommand
 
     private static void KeepInHistory(CliServices services, CpuRunResult result, DateTimeOffset started, TextWriter error)
     {
-        if (result.Points.Count == 0 && result.Score is null)
+        if ((result.Points.Count == 0 && result.Score is null) || result.Run is null)
         {
             return;
         }
 
-        CliRunHistory.Keep(services, CpuRunHistory.ToRecord(result, started, services.DeviceFacts, services.Battery()), error);
+        var settings = new History.RunSettings
+        {
+            Threads = result.Threads,
+            SamplingTime = result.SamplingTime,
+            PreparingTime = result.PreparingTime,
+            PowerSource = History.RunContext.PowerSourceOf(services.Battery()),
+        };
+        string text = result.Score is double score ? $"Score: {CliFormat.Number(score)}" : "";
+        History.RunRecord record = History.RunRecords.Of(result.Run, started, settings, text, History.RunDevice.From(services.DeviceFacts));
+        // A signal that cut the record's write short interrupted the command, even though the load had ended.
+        if (result.Interrupted && record.End == History.RunEnd.Finished)
+        {
+            record = record with { End = History.RunEnd.Interrupted };
+        }
+
+        CliRunHistory.Keep(services, record, error);
     }
 
     /// <summary>
@@ -181,12 +199,16 @@ public static class CpuCommand
         }
     }
 
+    private static readonly TimeSpan WriteAfterSignal = TimeSpan.FromMilliseconds(500);
+
     /// <summary>
     /// Saves the stored best (merged with what other processes stored meanwhile), then makes the
     /// record hold it with a conditional write, so a better score that another run stored first
-    /// is kept in both places; the reason when either failed.
+    /// is kept in both places; the reason when either failed. After a signal the write gets a
+    /// moment only, so that the command still ends at once.
     /// </summary>
-    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result)
+    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
+        CancellationToken cancellationToken)
     {
         try
         {
@@ -197,13 +219,26 @@ public static class CpuCommand
             return "The best score could not be saved: " + e.Message;
         }
 
+        const string Unconfirmed = "Interrupted before the leaderboard record was confirmed: it may not have been written; the best score is kept on this machine.";
+        if (result.RecordWriteUnfinished)
+        {
+            return Unconfirmed;
+        }
+
+        using var afterSignal = new CancellationTokenSource();
+        if (cancellationToken.IsCancellationRequested)
+        {
+            afterSignal.CancelAfter(WriteAfterSignal);
+        }
+
+        CancellationToken writing = cancellationToken.IsCancellationRequested ? afterSignal.Token : cancellationToken;
         int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
         {
             UserFirebaseData ours = UsersStatistics.BuildRecord(facts, best);
             if (result.Conditions is { } made && best == (int)(result.Score ?? 0))
                 ours.WithConditions(made);
-            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours));
+            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours), writing);
             if (UsersStatistics.StandingScore(standing) is not double recorded)
             {
                 return $"The leaderboard record was not written: the database holds {UntrustedText.Printable(standing, 200)} where the record with the score {best} was written.";
@@ -215,6 +250,11 @@ public static class CpuCommand
                 stored.SetInt(UsersStatistics.LeaderboardValueKey, best);
                 stored.Flush();
             }
+        }
+        catch (OperationCanceledException) when (writing.IsCancellationRequested)
+        {
+            result.Interrupted = true;
+            return Unconfirmed;
         }
         catch (Exception e)
         {

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using Ardentix.DeviceInfo;
 using Ardentix.Leaderboard;
-using Ardentix.Platform;
 
 namespace Ardentix.Cli;
 

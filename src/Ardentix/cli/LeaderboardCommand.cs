@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Ardentix.Database;
 using Ardentix.Leaderboard;
-using Ardentix.Platform;
 
 namespace Ardentix.Cli;
 

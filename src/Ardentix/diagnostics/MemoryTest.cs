@@ -265,6 +265,7 @@ public sealed class MemoryTest : Component
                 StepSlider();
                 // Outside both timings.
                 Files.Delete(path);
+                StorageFileCleanup.Release(path);
                 path = null;
                 _currentFile = null;
                 var file = new StorageFileResult(i, fileSizeInBytes, writeTime, readTime, speed.TimestampFrequency);
@@ -281,8 +282,8 @@ public sealed class MemoryTest : Component
                 result.WriteMBps.ToString("F2", CultureInfo.InvariantCulture),
                 result.ReadMBps.ToString("F2", CultureInfo.InvariantCulture),
                 ModeText(mode));
-            History.TestRunRecords.Keep(Scene, (device, power) =>
-                History.TestRunRecords.Storage(result, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, _lastMessage, device, power, testCount));
+            TestRunRecords.Keep(Scene, (device, power) =>
+                TestRunRecords.Storage(result, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, _lastMessage, device, power, testCount));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -305,7 +306,7 @@ public sealed class MemoryTest : Component
                 StopMemoryTest();
                 string failure = FailureMessage(e, failed, removed);
                 UIController.Of(Scene)?.Popup.Init(FailureTitle, failure);
-                History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Storage(
+                TestRunRecords.Keep(Scene, (device, power) => TestRunRecords.Storage(
                     new StorageRunResult(fileSizeInBytes, mode, files), started, Time.UnscaledTime - startedAt, History.RunEnd.Failed, failure, device, power, testCount));
             }
         }
@@ -357,6 +358,7 @@ public sealed class MemoryTest : Component
         try
         {
             Files.Delete(path);
+            StorageFileCleanup.Release(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,8 +1,7 @@
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// The stream of random characters shown on the CPU graph while the load runs: every 0.2 s a few
@@ -85,12 +84,6 @@ public class FakeTextAnimator : Component
     {
         while (_isRunning)
         {
-            if (UIController.Of(Scene) is { IsPreparingPanelEnabled: true })
-            {
-                yield return StepDelay;
-                continue;
-            }
-
             for (int i = 0; i < _countCharByFrame; i++)
             {
                 _chars.Enqueue(_allChars[Random.Next(0, _allChars.Length)]);

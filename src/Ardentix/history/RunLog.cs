@@ -1,4 +1,4 @@
-using Ardentix.Cli;
+using Ardentix.Runs;
 using Ardentix.Telemetry;
 
 namespace Ardentix.History;
@@ -51,7 +51,7 @@ public sealed class RunLog
         }
 
         _max = max;
-        int? percent = CpuPoint.Of(now - _began, value, max).Percent;
+        int? percent = Runs.LoadReference.HeadroomPercent(value, max);
         _points.Add((new RunPoint(now - _began, value, percent), telemetry));
         if (settled)
         {
@@ -92,7 +92,7 @@ public sealed class RunLog
             Max = _max,
             MeanPercent = percents.Length == 0 ? null : percents.Average(),
             LowestPercent = percents.Length == 0 ? null : percents.Min(),
-            Stability = Cli.Stability.Compute(_settledCosts.ToArray()),
+            Stability = Runs.Stability.Compute(_settledCosts.ToArray()),
             ResultText = resultText,
             Device = device,
             Points = [.. _points.Select(p => p.Point with { Telemetry = TelemetryJson.ObjectOf(p.Telemetry) })],

@@ -38,12 +38,27 @@ public sealed record RunRecord
 
     public double? ReadMBps { get; init; }
 
+    /// <summary>A throttling test's throttled share of its judged seconds, in percent (single precision, as its popup prints it).</summary>
+    public float? ThrottledPercent { get; init; }
+
+    /// <summary>A throttling test's checks judged throttled.</summary>
+    public int? ThrottledSeconds { get; init; }
+
+    /// <summary>A throttling test's first checks, made before its reference was taken and judged neither way.</summary>
+    public int? SettlingSeconds { get; init; }
+
+    /// <summary>A throttling test's checks judged either way.</summary>
+    public int? JudgedSeconds { get; init; }
+
     /// <summary>The result texts as the run showed them, one per line.</summary>
     public string ResultText { get; init; } = "";
 
     public RunDevice Device { get; init; } = new();
 
     public IReadOnlyList<RunPoint> Points { get; init; } = [];
+
+    /// <summary>A storage run of jobs: each job's figures, in the order they ran; empty for every other run.</summary>
+    public IReadOnlyList<RunJob> Jobs { get; init; } = [];
 
     public int PointCount { get; init; }
 }

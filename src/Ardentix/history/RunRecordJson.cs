@@ -42,6 +42,14 @@ public static class RunRecordJson
         NumberOrNull(json, "stability", Round(run.Stability));
         NumberOrNull(json, "writeMBps", Round(run.WriteMBps));
         NumberOrNull(json, "readMBps", Round(run.ReadMBps));
+        if (run.ThrottledPercent is float share)
+        {
+            json.WriteNumber("throttledPercent", Runs.RunFigures.PrintedShare(share));
+        }
+
+        NumberOrSkip(json, "throttledSeconds", run.ThrottledSeconds);
+        NumberOrSkip(json, "settlingSeconds", run.SettlingSeconds);
+        NumberOrSkip(json, "judgedSeconds", run.JudgedSeconds);
         json.WriteString("resultText", run.ResultText);
         json.WriteStartObject("device");
         json.WriteString("model", run.Device.Model);
@@ -51,6 +59,29 @@ public static class RunRecordJson
         json.WriteString("operatingSystem", run.Device.OperatingSystem);
         json.WriteEndObject();
         json.WriteNumber("pointCount", run.PointCount);
+        if (run.Jobs.Count > 0)
+        {
+            json.WriteStartArray("jobs");
+            foreach (RunJob job in run.Jobs)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", job.Name);
+                json.WriteString("pattern", job.Pattern);
+                json.WriteNumber("block", job.Block);
+                json.WriteNumber("queueDepth", job.QueueDepth);
+                json.WriteString("rw", job.Rw);
+                json.WriteNumber("MBps", job.MBps);
+                json.WriteNumber("iops", job.Iops);
+                json.WriteStartObject("latencyUs");
+                json.WriteNumber("p50", job.LatencyUs.P50);
+                json.WriteNumber("p99", job.LatencyUs.P99);
+                json.WriteNumber("p999", job.LatencyUs.P999);
+                json.WriteEndObject();
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+        }
         if (withPoints)
         {
             json.WriteStartArray("points");
@@ -60,6 +91,12 @@ public static class RunRecordJson
                 json.WriteNumber("t", Math.Round(point.T, 3));
                 json.WriteNumber(run.Kind == RunKind.Cpu ? "latency" : "value", point.Value);
                 NumberOrNull(json, "percent", point.Percent);
+                if (point.Throttled is bool throttled)
+                {
+                    json.WriteBoolean("throttled", throttled);
+                }
+
+                NumberOrSkip(json, "readMBps", point.ReadMBps);
                 if (point.Telemetry is string telemetry)
                 {
                     json.WritePropertyName("telemetry");

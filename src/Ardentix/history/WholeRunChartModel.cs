@@ -49,7 +49,7 @@ public sealed class WholeRunChartModel
         bool byFile = run.Kind == RunKind.Storage;
         TimeTicks = [.. Enumerable.Range(0, (int)Math.Round(TimeMax / timeStep) + 1)
             .Select(i => (i * timeStep, byFile ? (i * timeStep).ToString("0.#", CultureInfo.InvariantCulture) : FormatTime(i * timeStep, TimeMax)))];
-        TimeAxisLabel = byFile ? "test file" : TimeMax < 120 ? "elapsed time (s)" : TimeMax < 3600 ? "elapsed time (min:s)" : "elapsed time (h:min:s)";
+        TimeAxisLabel = byFile ? (run.Jobs.Count > 0 ? "job" : "test file") : TimeMax < 120 ? "elapsed time (s)" : TimeMax < 3600 ? "elapsed time (min:s)" : "elapsed time (h:min:s)";
         bool degrees = series.Exists(s => s.Name.StartsWith("Temperature", StringComparison.Ordinal));
         bool percentAxis = series.Exists(s => s.Axis == ChartAxis.Percent);
         PercentAxisLabel = !percentAxis ? "" : degrees ? "headroom, clock (%) · temperature (°C)" : "headroom (%)";
@@ -174,6 +174,15 @@ public sealed class WholeRunChartModel
         if (run.Max is double max)
         {
             lines.Add($"Max: {Number(max)}");
+        }
+
+        if (run.ThrottledPercent is float share && run.JudgedSeconds is int judged)
+        {
+            lines.Add($"Throttled: {Number(share)} % of {judged} s judged, below {run.Settings.BelowPercent} % headroom");
+            if (run.SettlingSeconds is int settling && settling > 0)
+            {
+                lines.Add($"Settling: {settling} s (not judged)");
+            }
         }
 
         if (run.MeanPercent is double mean)

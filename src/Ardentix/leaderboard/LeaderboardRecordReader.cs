@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
-using Ardentix.Platform;
+using Ardentix.Database;
 
 namespace Ardentix.Leaderboard;
 

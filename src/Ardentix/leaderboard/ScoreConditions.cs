@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Ardentix.Configuration;
-using Ardentix.Engine;
+using Ardentix.Settings;
+using Ardentix.Runs;
 using Ardentix.Platform;
 using Ardentix.Sensors;
 using Ardentix.Telemetry;
@@ -66,24 +66,23 @@ public sealed record ScoreConditions
     public string NotSubmittedLine => "not submitted: " + string.Join("; ", Reasons);
 
     /// <summary>
-    /// The conditions of the run whose preparing phase ends now, from the scene's settings, power
-    /// supply and sensors, and the preparing phase's mean telemetry (null where none was read).
+    /// The conditions of <paramref name="run"/> as its preparing phase ends: its settings, the
+    /// preparing phase's mean telemetry (null where none was read), the power supply (null: none
+    /// read) and the cpufreq policy under <paramref name="sysRoot"/>.
     /// </summary>
-    public static ScoreConditions Measure(Scene scene, int threads, int processorCount, TelemetryReference? preparing)
+    public static ScoreConditions Of(CpuMonitorRun run, TelemetryReference? preparing, BatteryReading? battery, string? sysRoot)
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        var settings = Configuration.Settings.Of(scene);
-        string sysRoot = scene.Services.TryGet<TelemetrySampler>(out var sampler) ? sampler.SysRoot : "/sys";
-        CpuFrequencyPolicy policy = CpuFrequencyPolicy.Read(sysRoot);
+        ArgumentNullException.ThrowIfNull(run);
+        CpuFrequencyPolicy policy = CpuFrequencyPolicy.Read(sysRoot ?? "/sys");
         return new ScoreConditions
         {
             AppVersion = Platform.AppVersion.Text,
-            Threads = threads,
-            ProcessorCount = processorCount,
-            PreparingThreads = processorCount,
-            PreparingTime = settings.PreparingTime,
-            SamplingTime = settings.SamplingTime,
-            PowerSource = PowerSourceOf(scene),
+            Threads = run.Threads,
+            ProcessorCount = run.ProcessorCount,
+            PreparingThreads = run.ProcessorCount,
+            PreparingTime = run.PreparingSeconds,
+            SamplingTime = run.UserSamplingSeconds,
+            PowerSource = PowerSourceOf(battery),
             Governor = policy.Governor,
             EnergyPerformancePreference = policy.EnergyPerformancePreference,
             Kernel = RuntimeInformation.OSDescription,
@@ -94,14 +93,11 @@ public sealed record ScoreConditions
     }
 
     // Unknown unless a battery says which: a desktop without one reports no supply at all.
-    private static string PowerSourceOf(Scene scene)
+    private static string PowerSourceOf(BatteryReading? battery)
     {
-        if (!scene.Services.TryGet<LinuxPowerSupply>(out var supply))
+        if (battery is not { Present: true } reading)
             return "unknown";
-        BatteryReading battery = supply.ReadBattery();
-        if (!battery.Present)
-            return "unknown";
-        return battery.Source == Platform.PowerSource.None && !battery.Charging ? "battery" : "mains";
+        return reading.Source == Sensors.PowerSource.None && !reading.Charging ? "battery" : "mains";
     }
 
     private List<string> Judge()

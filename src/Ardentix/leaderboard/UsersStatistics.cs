@@ -1,3 +1,5 @@
+using Ardentix.Database;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
@@ -34,9 +36,6 @@ public sealed class UsersStatistics : Component
     /// <summary>The leaderboard component that writes the record; assigned in the scene.</summary>
     internal LeaderboardFirebase _leaderboardFirebase = null!;
 
-    /// <summary>The conditions of the run that is about to be scored; assigned by the layout. Without it every score counts as standard.</summary>
-    public Func<ScoreConditions>? Conditions { get; set; }
-
     /// <summary>The conditions of the last score offered, and the line saying why it was not submitted (null when it was).</summary>
     public ScoreConditions? LastConditions { get; private set; }
 
@@ -45,10 +44,13 @@ public sealed class UsersStatistics : Component
     /// <summary>Raised with the "not submitted: …" line when a score was kept off the board.</summary>
     public event Action<string>? NotSubmitted;
 
-    /// <summary>Records <paramref name="maxCPUValue"/> if it beats the stored best, then submits the best.</summary>
-    public void SentData(double maxCPUValue)
+    /// <summary>
+    /// Records <paramref name="maxCPUValue"/> if it beats the stored best, then submits the best; a
+    /// score made under <paramref name="conditions"/> that are no standard run is neither.
+    /// </summary>
+    public void SentData(double maxCPUValue, ScoreConditions? conditions = null)
     {
-        LastConditions = Conditions?.Invoke();
+        LastConditions = conditions;
         LastNotSubmitted = null;
         // A score below 1 comes from a run too short to time anything (a preparing phase of 0):
         // it would become the best possible and never be beaten.
@@ -58,7 +60,7 @@ public sealed class UsersStatistics : Component
                 .LogWarning("Score {0} is not a measurement; it is neither stored nor submitted", maxCPUValue);
             return;
         }
-        if (LastConditions is { Comparable: false } conditions)
+        if (conditions is { Comparable: false })
         {
             // Neither stored nor sent: a best made this way would stand beside standard runs.
             LastNotSubmitted = conditions.NotSubmittedLine;

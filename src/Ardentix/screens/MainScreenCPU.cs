@@ -1,21 +1,23 @@
 using System.Globalization;
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
+using Ardentix.Runs;
+using Ardentix.Settings;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// The CPU monitoring screen: a worker-count slider and start/stop buttons above the CPU graph.
-/// Start first loads every processor for <c>PreparingTime</c> seconds behind the preparing
-/// panel; the smoothed latency reached then becomes the graph's maximum and the device's score,
-/// and the load goes on with the slider's count. Moving the slider during a run restarts the
-/// workers with the new count.
+/// Start makes a <see cref="CpuMonitorRun"/>: every processor loaded for <c>PreparingTime</c>
+/// seconds behind the preparing panel, the reference (the graph's maximum and the device's score)
+/// taken then, and the load going on with the slider's count. The screen observes the run; the
+/// graph, the history and the leaderboard do too. Moving the slider during a run changes the
+/// workers' count.
 /// </summary>
-public sealed class MainScreenCPU : Component
+public sealed class MainScreenCPU : Component, IRunObserver
 {
     internal UIController _uIController = null!;
     internal GraphController _graphController = null!;
@@ -28,10 +30,15 @@ public sealed class MainScreenCPU : Component
 
     /// <summary>The line saying why a score stayed off the leaderboard; assigned by the layout, absent in bare scenes.</summary>
     internal Label? _leaderboardNote;
-    private bool _isRunningCPU;
+    /// <summary>The sensors of the screen's points; assigned by the layout where the scene reads them.</summary>
+    internal Ardentix.Load.CpuTelemetry? _telemetry;
+    private CpuMonitorRun? _run;
     private ILogger? _logger;
 
-    internal bool IsRunningCPU => _isRunningCPU;
+    internal bool IsRunningCPU => _run is { IsActive: true };
+
+    /// <summary>The screen's last run, going on or ended; null before the first start.</summary>
+    internal CpuMonitorRun? Run => _run;
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(MainScreenCPU));
 
@@ -57,108 +64,98 @@ public sealed class MainScreenCPU : Component
     {
         _startMonitoringButton.Object.SetActive(false);
         _stopMonitoringButton.Object.SetActive(true);
-        StartRoutine(TestAllResource());
-        _isRunningCPU = true;
-        _graphController.OnStart();
+        _run?.Interrupt(Time.UnscaledTime);
+
+        // The run owns its sampling: the preparing phase's 0.5 s is its own, the user's setting is only read.
+        var settings = SettingsStore.Of(Scene);
+        var run = new CpuMonitorRun(_processorController.RunLoad, (int)_threadSlider.Value, settings.PreparingTime, settings.SamplingTime);
+        _run = run;
+        run.Attach(this);
+        Recorder?.Observe(run, RunSettings(run));
+        _graphController.Drive(run, _telemetry);
+        // After the telemetry, which takes the preparing phase's sensors as the phase ends.
+        run.Attach(new Leaderboard.RunScoreSubmitter(_uIController.UsersStatistics, ScoreConditionsOf));
+        ShowLeaderboardNote(null);
+        run.Start(Time.UnscaledTime);
     }
 
     public void OnStopMonitoringButton()
     {
         _startMonitoringButton.Object.SetActive(true);
         _stopMonitoringButton.Object.SetActive(false);
-        _processorController.StopAllTask();
-        _isRunningCPU = false;
-        _graphController.OnStop();
-        Recorder?.End(History.RunEnd.Stopped, settings: RunSettings());
+        _run?.Stop(Time.UnscaledTime);
     }
 
     public void OnThreadSliderValueChanged(float value)
     {
         _countThreadSliderText.Text = value.ToString(CultureInfo.InvariantCulture);
-        if (_isRunningCPU)
+        if (_run is { IsActive: true } run)
         {
-            StartCPUThrottling();
+            // The reference stays; the load goes on with the new count (at the end of the preparing phase, if it still runs).
+            run.ChangeThreads((int)value, Time.UnscaledTime);
         }
     }
 
-    /// <summary>Goes on with the slider's count of workers; with no run marked, prepares again first.</summary>
-    public void StartCPUThrottling()
+    void IRunObserver.PhaseChanged(Run run, RunPhase phase)
     {
-        if (_isRunningCPU)
+        if (phase == RunPhase.Preparing)
         {
-            _processorController.InitTask((int)_threadSlider.Value);
+            _uIController.PreparingPanelEnabling(true);
         }
-        else
+        else if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
-            StartRoutine(FirstStartTest((int)_threadSlider.Value));
-            _isRunningCPU = true;
+            Logger.LogInformation("TestAllResource(), preparingDelay: {0}", cpu.PreparingSeconds);
+            _uIController.PreparingPanelEnabling(false);
+        }
+        else if (phase == RunPhase.Failed && run.Failure is string failure)
+        {
+            ShowLeaderboardNote(failure);
+        }
+        else if (run.HasEnded)
+        {
+            if (_uIController.IsPreparingPanelEnabled)
+            {
+                _uIController.PreparingPanelEnabling(false);
+            }
+
+            _startMonitoringButton.Object.SetActive(true);
+            _stopMonitoringButton.Object.SetActive(false);
         }
     }
 
-    /// <summary>
-    /// The preparing phase of a start: every processor loaded for <c>PreparingTime</c> real
-    /// seconds at a sampling time of 0.5 s; then the user's sampling time is back, the maximum
-    /// and score are fixed from the smoothed latency, and the load goes on.
-    /// </summary>
-    public IEnumerator<Wait?> TestAllResource()
+    void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
     {
-        var settings = Settings.Of(Scene);
-        _uIController.PreparingPanelEnabling(true);
-        settings.TempSamplingTime = settings.SamplingTime;
-        settings.SamplingTime = 0.5f;
-        _processorController.InitTask(_processorController.CountThread);
-        int delay = settings.PreparingTime;
-        yield return Wait.RealSeconds(delay);
-
-        settings.SamplingTime = settings.TempSamplingTime;
-        Logger.LogInformation("TestAllResource(), preparingDelay: {0}", delay);
-        _processorController.StopAllTask();
-        _uIController.PreparingPanelEnabling(false);
-        double score = _graphController.RecalculateMaxValueCPU();
-        _uIController.UsersStatistics.SentData(score);
-        ShowLeaderboardNote(_uIController.UsersStatistics.LastNotSubmitted);
-        Recorder?.Begin(_graphController, RunSettings(), score);
-        StartCPUThrottling();
     }
 
-    /// <summary>
-    /// The preparing phase run when a start's phase ended after stop was pressed: prepares once
-    /// more, then leaves <paramref name="threadCount"/> workers running.
-    /// </summary>
-    public IEnumerator<Wait?> FirstStartTest(int threadCount)
+    void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
     {
-        _uIController.PreparingPanelEnabling(true);
-        _processorController.InitTask(_processorController.CountThread);
-        int delay = Settings.Of(Scene).PreparingTime;
-        yield return Wait.RealSeconds(delay);
-
-        Logger.LogInformation("FirstStartTest: preparingDelay: {0}, thread count: {1}", delay, threadCount);
-        _processorController.StopAllTask();
-        _processorController.InitTask(threadCount);
-        _startMonitoringButton.Object.SetActive(false);
-        _stopMonitoringButton.Object.SetActive(true);
-        _uIController.PreparingPanelEnabling(false);
-        double score = _graphController.RecalculateMaxValueCPU();
-        _uIController.UsersStatistics.SentData(score);
-        ShowLeaderboardNote(_uIController.UsersStatistics.LastNotSubmitted);
-        Recorder?.Begin(_graphController, RunSettings(), score);
     }
 
-    /// <summary>Says on the screen why the score stayed off the leaderboard; clears the line otherwise.</summary>
-    private void ShowLeaderboardNote(string? notSubmitted)
+    /// <summary>Says on the screen why the score stayed off the leaderboard (or why there is none); clears the line for null.</summary>
+    private void ShowLeaderboardNote(string? why)
     {
         if (_leaderboardNote is not null)
-            _leaderboardNote.Text = notSubmitted is null ? string.Empty : "Leaderboard: " + notSubmitted;
+            _leaderboardNote.Text = why is null ? string.Empty : why.StartsWith("not submitted", StringComparison.Ordinal) ? "Leaderboard: " + why : why;
+    }
+
+    private Leaderboard.ScoreConditions ScoreConditionsOf(CpuMonitorRun run)
+    {
+        var conditions = Leaderboard.ScoreConditions.Of(run, _telemetry?.Reference,
+            Scene.Services.TryGet<Sensors.LinuxPowerSupply>(out var supply) ? supply.ReadBattery() : null,
+            Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sampler) ? sampler.SysRoot : null);
+        // The submitter keeps such a score off the board; the screen says why.
+        ShowLeaderboardNote(conditions.Comparable ? null : conditions.NotSubmittedLine);
+        return conditions;
     }
 
     // The run's record goes to the history through the screen's recorder, where the layout gave it one.
-    private History.ScreenRunRecorder? Recorder => Object.GetComponent<History.ScreenRunRecorder>();
+    private ScreenRunRecorder? Recorder => Object.GetComponent<ScreenRunRecorder>();
 
-    private History.RunSettings RunSettings() => new()
+    private static History.RunSettings RunSettings(CpuMonitorRun run) => new()
     {
-        Threads = (int)_threadSlider.Value,
-        SamplingTime = Settings.Of(Scene).SamplingTime,
-        PreparingTime = Settings.Of(Scene).PreparingTime,
+        Threads = run.Threads,
+        SamplingTime = run.UserSamplingSeconds,
+        PreparingTime = run.PreparingSeconds,
     };
 
     protected override void OnFirstFrame()

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 using Ardentix.Load;
 using Ardentix.Shell;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// Lays out the CPU monitoring screen: a row with the worker-count slider, its minimum, maximum
@@ -55,7 +55,7 @@ internal static class MainScreenCPULayout
         var animator = activity.Object.AddComponent<FakeTextAnimator>();
         graph.FakeTextAnimator = animator;
 
-        History.ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
+        ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
         // Why a score stayed off the leaderboard, when it did; empty otherwise.
         var note = UIFactory.CreateLabel(resultsColumn, "LeaderboardNote", string.Empty, theme.FontSmall, new Color32(0xE0, 0xA0, 0x40));
         note.Wrap = true;

@@ -1,0 +1,110 @@
+using Ardentix.Runs;
+
+namespace Ardentix.Tests.Runs;
+
+/// <summary>
+/// A CPU load on the test's clock: each worker runs batches back to back, a batch started at
+/// second t costing <see cref="BatchUnits"/>(t) sample units (100 ns), and the totals and the
+/// published mean move as the real workers' do. <see cref="RunUntil"/> moves the workers on.
+/// </summary>
+public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
+{
+    private const double UnitsPerSecond = 10_000_000;
+    private readonly Queue<int> _latest = new();
+    private double[] _batchStarts = [];
+    private long _count;
+    private long _units;
+    private double _now;
+
+    public Func<double, int> BatchUnits { get; set; } = _ => 1000;
+
+    /// <summary>The script's seconds count from the first start rather than from the clock's 0.</summary>
+    public bool FromFirstStart { get; set; }
+
+    private double _origin = double.NaN;
+
+    /// <summary>Where the load reads the time when it is read (a scene's clock); without one, <see cref="RunUntil"/> moves it.</summary>
+    public Func<double>? Clock { get; set; }
+
+    public int ProcessorCount { get; } = processorCount;
+
+    /// <summary>Every start's worker count, in order.</summary>
+    public List<int> Starts { get; } = [];
+
+    public int Workers => _batchStarts.Length;
+
+    public BatchTotals Totals
+    {
+        get
+        {
+            Catch();
+            return new((_units << 24) + (_count & ((1L << 24) - 1)));
+        }
+    }
+
+    public double PublishedMean
+    {
+        get
+        {
+            Catch();
+            return _published;
+        }
+    }
+
+    private double _published;
+
+    private void Catch()
+    {
+        if (Clock is not null && Clock() > _now)
+        {
+            RunUntil(Clock());
+        }
+    }
+
+    public void Start(int workers)
+    {
+        Catch();
+        if (double.IsNaN(_origin))
+        {
+            _origin = _now;
+        }
+
+        Starts.Add(workers);
+        _batchStarts = Enumerable.Repeat(_now, workers).ToArray();
+    }
+
+    public void Stop()
+    {
+        Catch();
+        _batchStarts = [];
+    }
+
+    public void RunUntil(double seconds)
+    {
+        for (int w = 0; w < _batchStarts.Length; w++)
+        {
+            while (true)
+            {
+                int units = BatchUnits(_batchStarts[w] - (FromFirstStart ? _origin : 0));
+                double end = _batchStarts[w] + (units / UnitsPerSecond);
+                if (end > seconds)
+                {
+                    break;
+                }
+
+                _batchStarts[w] = end;
+                _count++;
+                _units += units;
+                _latest.Enqueue(units);
+                if (_latest.Count > 50)
+                {
+                    _latest.Dequeue();
+                }
+
+                _published = (int)_latest.Average();
+            }
+        }
+
+        _now = seconds;
+    }
+}
