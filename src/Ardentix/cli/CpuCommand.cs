@@ -84,7 +84,7 @@ public static class CpuCommand
         string? failure = null;
         if (options.Submit && result.Score is not null)
         {
-            failure = await ConfirmSubmissionAsync(database, stored, facts, result);
+            failure = await ConfirmSubmissionAsync(database, stored, facts, result, services.Logging.CreateLogger("Ardentix"));
         }
 
         output.Finished(result);
@@ -170,7 +170,8 @@ public static class CpuCommand
     }
 
     /// <summary>Saves the stored best and reads the record back; the reason when either failed.</summary>
-    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result)
+    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
+        ILogger logger)
     {
         int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
@@ -186,8 +187,15 @@ public static class CpuCommand
         {
             DataSnapshot own = await RecordReference(database, facts).GetValueAsync();
             string? json = own.GetRawJsonValue();
-            if (json is null || UserFirebaseData.FromJson(json).maxCUPValue != best)
+            if (json is null || !LeaderboardRecordReader.HasScore(json, best))
             {
+                // What went and what came back, so the log shows whether the write was lost, refused or
+                // changed on the way (the credential travels in the address, never in either).
+                logger.LogError(
+                    "Leaderboard read-back mismatch for {Path}: the best score is {Best}; written {Written}; read back {ReadBack}",
+                    LeaderboardFirebase.RatingNode + "/" + facts.DeviceUniqueIdentifier, best,
+                    UntrustedText.Printable(result.WrittenRecord ?? "nothing (no write was made)", MaxLoggedRecord),
+                    UntrustedText.Printable(json ?? "nothing (no record there)", MaxLoggedRecord));
                 return "The leaderboard record was not written (the log in the data folder says why).";
             }
         }
@@ -200,6 +208,8 @@ public static class CpuCommand
         result.BestScore = best;
         return null;
     }
+
+    private const int MaxLoggedRecord = 2000;
 
     private static DatabaseReference RecordReference(RealtimeDatabase database, IDeviceFacts facts) =>
         database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(facts.DeviceUniqueIdentifier);

@@ -45,6 +45,9 @@ public sealed class CpuRunResult
     /// <summary>The score went to the leaderboard record.</summary>
     public bool Submitted { get; set; }
 
+    /// <summary>The leaderboard record the run wrote, as JSON; null when it wrote none.</summary>
+    public string? WrittenRecord { get; set; }
+
     /// <summary>The device's best score after the run, when it was submitted.</summary>
     public int? BestScore { get; set; }
 

@@ -100,6 +100,9 @@ public sealed class LeaderboardFirebase : Component
     /// <summary>The write last started, for tests that wait for it; it never faults.</summary>
     internal Task? LastWrite { get; private set; }
 
+    /// <summary>The record last handed to the database to write, as JSON; null before the first.</summary>
+    internal string? LastWrittenJson { get; private set; }
+
     /// <summary>Whether a read or a row build is under way (and so the preparing panel is ours).</summary>
     internal bool IsBusy => _isReading || _build is { IsRunning: true };
 
@@ -351,8 +354,11 @@ public sealed class LeaderboardFirebase : Component
         }
     }
 
-    private void Write(DatabaseReference root, string userCode, string json) =>
+    private void Write(DatabaseReference root, string userCode, string json)
+    {
+        LastWrittenJson = json;
         LastWrite = FrameTasks.Start(Scene, () => WriteAsync(root, userCode, json));
+    }
 
     private async Task WriteAsync(DatabaseReference root, string userCode, string json)
     {

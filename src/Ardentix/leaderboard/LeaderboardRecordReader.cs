@@ -21,6 +21,11 @@ internal static class LeaderboardRecordReader
 
     private const int StackTextBytes = 512;
 
+    /// <summary>Whether <paramref name="json"/> is a ranked record of exactly <paramref name="score"/>.</summary>
+    public static bool HasScore(string json, int score) =>
+        Read(System.Text.Encoding.UTF8.GetBytes(json), new TextPool(), out UserFirebaseData? record) == RecordVerdict.Ranked
+        && record!.maxCUPValue == score;
+
     public static RecordVerdict Read(ReadOnlySpan<byte> json, TextPool pool, out UserFirebaseData? record)
     {
         record = null;
@@ -56,6 +61,11 @@ internal static class LeaderboardRecordReader
         }
         catch (JsonException)
         {
+            return RecordVerdict.Unreadable;
+        }
+        catch (InvalidOperationException)
+        {
+            // A text that is not valid UTF-8: that record is broken, not the board.
             return RecordVerdict.Unreadable;
         }
     }

@@ -102,6 +102,27 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
+    public async Task A_record_that_reads_back_otherwise_logs_what_was_written_and_what_came_back_without_the_credential()
+    {
+        // The server takes every write and keeps none: the record read back is an old one.
+        string old = CliHarness.Record("Old Laptop", 77, CliHarness.ThisDevice);
+        await using var server = new Platform.Database.ScriptedHttpServer((request, _) =>
+            request.Method == "PUT" ? Platform.Database.Reply.Ok(request.Body) : Platform.Database.Reply.Ok(old));
+        using var cli = new CliHarness();
+        cli.SetVariable("ARDENTIX_DATABASE_URL", server.BaseUri.ToString());
+        cli.SetVariable("ARDENTIX_DATABASE_AUTH", "s3cret-token");
+
+        Assert.Equal(CliExitCode.Failure, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit"));
+
+        Assert.Contains("was not written", cli.Error.ToString());
+        string line = Assert.Single(cli.Log.Messages(LogLevel.Error), m => m.Contains("read-back mismatch", StringComparison.Ordinal));
+        string written = server.Requests.Single(r => r.Method == "PUT").Body;
+        Assert.Contains("written " + written, line);
+        Assert.Contains("read back " + old, line);
+        Assert.DoesNotContain("s3cret", string.Join('\n', cli.Log.Messages()));
+    }
+
+    [Fact]
     public async Task Submit_with_a_database_that_cannot_be_reached_fails_before_running()
     {
         using var cli = new CliHarness();
