@@ -10,7 +10,7 @@ public sealed class AppWindowTests
     [Theory]
     [InlineData(false, "no display was found")]
     [InlineData(true, "cannot reach the X display")]
-    public async Task Without_a_reachable_display_the_app_explains_and_exits_instead_of_crashing(bool unreachable, string reason)
+    public async Task WithoutAReachableDisplayTheAppExplainsAndExitsInsteadOfCrashing(bool unreachable, string reason)
     {
         // A display number no server listens on: the window library would end the process with a segmentation fault.
         var display = unreachable ? ":" + (6000 + (Environment.ProcessId % 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
@@ -21,7 +21,7 @@ public sealed class AppWindowTests
     }
 
     [Fact]
-    public async Task Screenshot_after_n_frames_is_saved_at_the_window_size_and_the_app_exits()
+    public async Task ScreenshotAfterNFramesIsSavedAtTheWindowSizeAndTheAppExits()
     {
         using var display = await VirtualDisplay.StartAsync();
         using var app = AppProcess.Start(display.Name, "--screenshot", "shots/first.png", "--frames", "5");
@@ -36,7 +36,7 @@ public sealed class AppWindowTests
     }
 
     [Fact]
-    public async Task A_window_manager_close_ends_the_app_cleanly()
+    public async Task AWindowManagerCloseEndsTheAppCleanly()
     {
         using var display = await VirtualDisplay.StartAsync();
         using var app = AppProcess.Start(display.Name);

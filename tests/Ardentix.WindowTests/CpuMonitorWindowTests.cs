@@ -4,7 +4,7 @@ namespace Ardentix.WindowTests;
 public sealed class CpuMonitorWindowTests
 {
     [Fact]
-    public async Task Start_prepares_then_draws_coloured_bars_and_stop_brings_the_start_button_back()
+    public async Task StartPreparesThenDrawsColouredBarsAndStopBringsTheStartButtonBack()
     {
         using var session = await AppSession.StartAsync();
         var (probe, app, x) = (session.Probe, session.App, session.X);

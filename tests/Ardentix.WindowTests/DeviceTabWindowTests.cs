@@ -6,7 +6,7 @@ public sealed class DeviceTabWindowTests
     private static readonly TimeSpan ViewSettle = TimeSpan.FromMilliseconds(400);
 
     [Fact]
-    public async Task A_person_reads_the_device_and_battery_views_while_the_probe_pings_loopback()
+    public async Task APersonReadsTheDeviceAndBatteryViewsWhileTheProbePingsLoopback()
     {
         using var session = await AppSession.StartAsync();
         var app = session.App;

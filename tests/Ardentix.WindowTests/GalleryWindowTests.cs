@@ -13,7 +13,7 @@ public sealed class GalleryWindowTests
     [InlineData(1280, 800, 1280, 800)]
     [InlineData(1600, 1000, 1600, 1000)]
     [InlineData(800, 500, 960, 600)] // below the minimum size: the window opens at the minimum
-    public async Task Gallery_screenshot_has_the_colours_where_the_layout_puts_them(int requestedWidth, int requestedHeight, int width, int height)
+    public async Task GalleryScreenshotHasTheColoursWhereTheLayoutPutsThem(int requestedWidth, int requestedHeight, int width, int height)
     {
         var layout = GalleryLayout.At(width, height);
         var theme = UITheme.Current;
@@ -65,7 +65,7 @@ public sealed class GalleryWindowTests
     }
 
     [Fact]
-    public async Task Real_clicks_and_a_drag_change_the_widgets_and_a_close_request_ends_the_app()
+    public async Task RealClicksAndADragChangeTheWidgetsAndACloseRequestEndsTheApp()
     {
         var layout = GalleryLayout.At1280x800();
         var accent = UITheme.Current.Accent;

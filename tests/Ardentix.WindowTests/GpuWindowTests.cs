@@ -4,7 +4,7 @@ namespace Ardentix.WindowTests;
 public sealed class GpuWindowTests
 {
     [Fact]
-    public async Task The_particle_body_glows_on_its_stage_only_while_the_test_runs_and_the_slider_sets_how_much()
+    public async Task TheParticleBodyGlowsOnItsStageOnlyWhileTheTestRunsAndTheSliderSetsHowMuch()
     {
         using var session = await AppSession.StartAsync();
         await session.WaitForPrivacyNoticeAsync();

@@ -11,7 +11,7 @@ public sealed class HistoryPictureWindowTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public async Task An_exported_chart_is_1600_by_900_with_the_curves_where_the_layout_puts_them()
+    public async Task AnExportedChartIs1600By900WithTheCurvesWhereTheLayoutPutsThem()
     {
         // A flat run: 0.75 ms latency throughout (the left axis tops at 1 ms) and 25 % headroom.
         RunRecord run = new()
@@ -44,7 +44,7 @@ public sealed class HistoryPictureWindowTests
     }
 
     [Fact]
-    public async Task Without_a_display_the_export_says_so()
+    public async Task WithoutADisplayTheExportSaysSo()
     {
         using var app = AppProcess.Start(null,
             home => new RunHistoryStore(Path.Combine(home, "data"), NullLogger.Instance).Save(new RunRecord { Points = [new RunPoint(1, 1, 1)] }),

@@ -4,7 +4,7 @@ namespace Ardentix.WindowTests;
 public sealed class QuietConsoleWindowTests
 {
     [Fact]
-    public async Task Ten_seconds_of_the_window_print_nothing_to_the_terminal_while_the_log_file_keeps_the_pings()
+    public async Task TenSecondsOfTheWindowPrintNothingToTheTerminalWhileTheLogFileKeepsThePings()
     {
         using var display = await VirtualDisplay.StartAsync();
         using var app = AppProcess.Start(display.Name);
@@ -29,7 +29,7 @@ public sealed class QuietConsoleWindowTests
     }
 
     [Fact]
-    public async Task Verbose_shows_every_log_line_on_the_error_stream_and_still_nothing_on_standard_output()
+    public async Task VerboseShowsEveryLogLineOnTheErrorStreamAndStillNothingOnStandardOutput()
     {
         using var display = await VirtualDisplay.StartAsync();
         using var app = AppProcess.Start(display.Name, "--verbose", "--frames", "30");

@@ -12,7 +12,7 @@ public sealed class QuitWindowTests
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
-    public async Task A_signal_during_a_session_quits_cleanly_and_the_privacy_dismissal_survives(string signal)
+    public async Task ASignalDuringASessionQuitsCleanlyAndThePrivacyDismissalSurvives(string signal)
     {
         using var session = await AppSession.StartAsync();
         await session.WaitForPrivacyNoticeAsync();
@@ -29,7 +29,7 @@ public sealed class QuitWindowTests
     }
 
     [Fact]
-    public async Task Losing_the_X_server_still_runs_the_clean_quit()
+    public async Task LosingTheXServerStillRunsTheCleanQuit()
     {
         using var session = await AppSession.StartAsync();
         await session.WaitForPrivacyNoticeAsync();
@@ -44,7 +44,7 @@ public sealed class QuitWindowTests
     }
 
     [SkippableFact]
-    public async Task On_a_full_config_disk_the_app_runs_warns_and_quits_cleanly()
+    public async Task OnAFullConfigDiskTheAppRunsWarnsAndQuitsCleanly()
     {
         Skip.IfNot(FullDisk.TryMount(out FullDisk? disk, out string why), why);
 

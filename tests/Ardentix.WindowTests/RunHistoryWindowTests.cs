@@ -8,7 +8,7 @@ namespace Ardentix.WindowTests;
 public sealed class RunHistoryWindowTests
 {
     [Fact]
-    public async Task A_stopped_cpu_run_opens_whole_from_its_results_and_its_csv_export_holds_the_stored_points()
+    public async Task AStoppedCpuRunOpensWholeFromItsResultsAndItsCsvExportHoldsTheStoredPoints()
     {
         using var session = await AppSession.StartAsync();
         var (probe, app, x) = (session.Probe, session.App, session.X);

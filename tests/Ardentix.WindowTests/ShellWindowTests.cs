@@ -9,7 +9,7 @@ public sealed class ShellWindowTests
     private static readonly string[] TabNames = ["CPUTab", "GPUTab", "RatingTab", "TestsTab", "DeviceTab", "SettingsTab"];
 
     [Fact]
-    public async Task A_person_clicks_through_every_tab_and_the_settings_and_quits_with_them_saved()
+    public async Task APersonClicksThroughEveryTabAndTheSettingsAndQuitsWithThemSaved()
     {
         using var session = await AppSession.StartAsync();
         var (probe, app) = (session.Probe, session.App);

@@ -8,7 +8,7 @@ public sealed class StartupWindowTests
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public async Task Thirty_starts_in_a_row_on_a_display_that_resets_between_clients_all_open_their_window()
+    public async Task ThirtyStartsInARowOnADisplayThatResetsBetweenClientsAllOpenTheirWindow()
     {
         // A server that resets when its last client leaves refuses connections for a moment: the
         // app's display check must not be that last client just before the window connects.
@@ -23,7 +23,7 @@ public sealed class StartupWindowTests
     }
 
     [Fact]
-    public async Task A_display_without_OpenGL_gets_the_reason_and_exit_code_2_instead_of_a_crash()
+    public async Task ADisplayWithoutOpenGLGetsTheReasonAndExitCode2InsteadOfACrash()
     {
         using var display = await VirtualDisplay.StartAsync(withoutGlx: true);
         using var app = AppProcess.Start(display.Name, "--screenshot", "shot.png", "--frames", "1");

@@ -6,7 +6,7 @@ public sealed class TestsTabWindowTests
     private const string Storage = "Screens/Tests/MemoryTest/Body/Card/";
 
     [Fact]
-    public async Task A_person_runs_the_storage_test_and_reads_its_result_with_no_test_file_left()
+    public async Task APersonRunsTheStorageTestAndReadsItsResultWithNoTestFileLeft()
     {
         using var session = await AppSession.StartAsync();
         var (probe, app) = (session.Probe, session.App);
@@ -41,7 +41,7 @@ public sealed class TestsTabWindowTests
 
     // The data folder on a 4 MB tmpfs: an 8 MB test file fills it. Mounting needs root.
     [SkippableFact]
-    public async Task On_a_full_disk_the_storage_test_ends_gives_the_panel_back_and_says_why()
+    public async Task OnAFullDiskTheStorageTestEndsGivesThePanelBackAndSaysWhy()
     {
         Skip.IfNot(Environment.UserName == "root", "mounting a tmpfs needs root; the headless tests cover a full disk with a fault-injecting file layer");
         string? data = null;

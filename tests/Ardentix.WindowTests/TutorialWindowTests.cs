@@ -7,7 +7,7 @@ namespace Ardentix.WindowTests;
 public sealed class TutorialWindowTests
 {
     [Fact]
-    public async Task At_a_first_launch_the_tour_follows_the_privacy_notice_page_by_page_and_is_not_shown_again()
+    public async Task AtAFirstLaunchTheTourFollowsThePrivacyNoticePageByPageAndIsNotShownAgain()
     {
         using var session = await AppSession.StartAsync();
         var (probe, app, x) = (session.Probe, session.App, session.X);

@@ -18,7 +18,7 @@ public sealed class CliConventionsTests
     [InlineData("Unknown option '--verbos'. Did you mean '--verbose'?", "device", "--verbos")]
     [InlineData("Unknown option '--frobnicate'.", "--frobnicate")]
     [InlineData("Unexpected argument 'extra' for 'ardentix cpu'.", "cpu", "extra")]
-    public async Task An_unknown_word_is_refused_with_the_name_it_most_likely_meant(string message, params string[] args)
+    public async Task AnUnknownWordIsRefusedWithTheNameItMostLikelyMeant(string message, params string[] args)
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Usage, await cli.RunAsync(args));
@@ -35,7 +35,7 @@ public sealed class CliConventionsTests
     [InlineData("10m", 600)]
     [InlineData("1h", 3600)]
     [InlineData("0.5", 0.5)]
-    public void Durations_are_seconds_or_carry_their_unit(string text, double seconds)
+    public void DurationsAreSecondsOrCarryTheirUnit(string text, double seconds)
     {
         Assert.True(CliDuration.TryParseSeconds(text, out double parsed));
         Assert.Equal(seconds, parsed);
@@ -54,10 +54,10 @@ public sealed class CliConventionsTests
     [InlineData("1..5")]
     [InlineData("1,5")]
     [InlineData("10M")]
-    public void Anything_else_is_not_a_duration(string text) => Assert.False(CliDuration.TryParseSeconds(text, out _));
+    public void AnythingElseIsNotADuration(string text) => Assert.False(CliDuration.TryParseSeconds(text, out _));
 
     [Fact]
-    public async Task Durations_reach_the_run_with_their_units()
+    public async Task DurationsReachTheRunWithTheirUnits()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1s", "--seconds", "0.05m", "--sampling", "1s", "--json"));
@@ -70,7 +70,7 @@ public sealed class CliConventionsTests
     [Theory]
     [InlineData("100")]
     [InlineData("0.01")]
-    public async Task Fail_below_exits_3_exactly_when_the_stability_ends_below_the_mark(string mark)
+    public async Task FailBelowExits3ExactlyWhenTheStabilityEndsBelowTheMark(string mark)
     {
         using var cli = new CliHarness();
         int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "5", "--sampling", "0.5", "--fail-below", mark, "--json");
@@ -87,7 +87,7 @@ public sealed class CliConventionsTests
     [InlineData("101")]
     [InlineData("-3")]
     [InlineData("ninety")]
-    public async Task Fail_below_takes_a_percentage(string mark)
+    public async Task FailBelowTakesAPercentage(string mark)
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Usage, await cli.RunAsync("cpu", "--fail-below", mark));
@@ -99,7 +99,7 @@ public sealed class CliConventionsTests
     [InlineData("cpu")]
     [InlineData("leaderboard")]
     [InlineData("device")]
-    public async Task Every_help_lists_every_exit_code_and_never_the_database_node(params string[] command)
+    public async Task EveryHelpListsEveryExitCodeAndNeverTheDatabaseNode(params string[] command)
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync([.. command, "--help"]));
@@ -114,7 +114,7 @@ public sealed class CliConventionsTests
     }
 
     [Fact]
-    public async Task The_manual_page_has_every_command_and_option_of_the_help_and_the_exit_codes()
+    public async Task TheManualPageHasEveryCommandAndOptionOfTheHelpAndTheExitCodes()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("--print-man-page"));
@@ -139,7 +139,7 @@ public sealed class CliConventionsTests
     }
 
     [Fact]
-    public async Task Version_prints_the_build_version()
+    public async Task VersionPrintsTheBuildVersion()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("--version"));

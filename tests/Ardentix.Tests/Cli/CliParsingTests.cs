@@ -25,7 +25,7 @@ public sealed class CliParsingTests
     [InlineData("storage", "--size", "1.5")]
     [InlineData("storage", "--count", "0")]
     [InlineData("storage", "--count", "1001")]
-    public async Task Bad_arguments_exit_with_2_and_say_why(params string[] args)
+    public async Task BadArgumentsExitWith2AndSayWhy(params string[] args)
     {
         using var cli = new CliHarness(processorCount: 2);
         int code = await cli.RunAsync(args);
@@ -38,7 +38,7 @@ public sealed class CliParsingTests
     }
 
     [Fact]
-    public async Task The_messages_name_the_option_and_its_limits()
+    public async Task TheMessagesNameTheOptionAndItsLimits()
     {
         using var cli = new CliHarness(processorCount: 2);
         await cli.RunAsync("cpu", "--threads", "3");
@@ -55,7 +55,7 @@ public sealed class CliParsingTests
     [InlineData("leaderboard", "--top", "--json")]
     [InlineData("device", "--json")]
     [InlineData("storage", "--size", "--count", "--direct", "--json")]
-    public async Task Each_command_has_help(string command, params string[] options)
+    public async Task EachCommandHasHelp(string command, params string[] options)
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync(command, "--help"));
@@ -80,6 +80,6 @@ public sealed class CliParsingTests
     [InlineData(new[] { "cpux" }, true)]
     [InlineData(new[] { "--frobnicate" }, true)]
     [InlineData(new[] { "--size" }, true)]
-    public void Only_the_window_options_open_the_window(string[] args, bool commandLine) =>
+    public void OnlyTheWindowOptionsOpenTheWindow(string[] args, bool commandLine) =>
         Assert.Equal(commandLine, CliApp.WindowRequest(args) is null);
 }

@@ -23,7 +23,7 @@ public sealed class CpuArithmeticTests
 
     [Theory]
     [MemberData(nameof(StabilityCases))]
-    public void Stability_is_the_best_window_mean_over_the_worst(double[] latencies, double? expected)
+    public void StabilityIsTheBestWindowMeanOverTheWorst(double[] latencies, double? expected)
     {
         double? stability = Stability.Compute(latencies);
         if (expected is null)
@@ -37,7 +37,7 @@ public sealed class CpuArithmeticTests
     }
 
     [Fact]
-    public void Thirteen_points_make_windows_of_one_or_two_in_order()
+    public void ThirteenPointsMakeWindowsOfOneOrTwoInOrder()
     {
         // Windows by index: [0], [1], [2,3], [4], [5,6], [7], [8,9], [10], [11,12] … the slow pair 11-12 is one window.
         double[] latencies = [100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 100, 300, 500];
@@ -50,16 +50,16 @@ public sealed class CpuArithmeticTests
     [InlineData(45000, 30000, -50)]
     [InlineData(5000, 30000, 83)]
     [InlineData(10000.5, 30000, 66)]
-    public void A_point_shows_the_headroom_below_the_maximum(double latency, double max, int percent)
+    public void APointShowsTheHeadroomBelowTheMaximum(double latency, double max, int percent)
     {
         Assert.Equal(percent, CpuPoint.Of(1.5, latency, max).Percent);
     }
 
     [Fact]
-    public void A_point_against_no_maximum_has_no_percentage() => Assert.Null(CpuPoint.Of(0.5, 1200, 0).Percent);
+    public void APointAgainstNoMaximumHasNoPercentage() => Assert.Null(CpuPoint.Of(0.5, 1200, 0).Percent);
 
     [Fact]
-    public void The_summary_takes_mean_and_lowest_of_the_percentages()
+    public void TheSummaryTakesMeanAndLowestOfThePercentages()
     {
         var result = new CpuRunResult();
         result.Points.AddRange([new CpuPoint(0.5, 10000, 66), new CpuPoint(1, 12000, 60), new CpuPoint(1.5, 11000, 63)]);
@@ -71,7 +71,7 @@ public sealed class CpuArithmeticTests
     }
 
     [Fact]
-    public void Stability_leaves_out_the_points_still_smoothing_the_preparing_phase()
+    public void StabilityLeavesOutThePointsStillSmoothingThePreparingPhase()
     {
         var result = new CpuRunResult();
         result.Points.AddRange([new CpuPoint(0.5, 30000, 0, Settled: false), new CpuPoint(1, 10000, 66), new CpuPoint(1.5, 10000, 66)]);

@@ -13,7 +13,7 @@ namespace Ardentix.Tests.Cli;
 public sealed partial class CpuCommandTests
 {
     [Fact]
-    public async Task A_run_prepares_on_every_processor_then_loads_the_chosen_workers()
+    public async Task ARunPreparesOnEveryProcessorThenLoadsTheChosenWorkers()
     {
         using var cli = new CliHarness(processorCount: 2);
         int code = await cli.RunAsync("cpu", "--threads", "1", "--preparing", "2", "--seconds", "3", "--sampling", "0.5", "--json");
@@ -41,7 +41,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task Options_hold_for_the_run_only_and_nothing_is_saved()
+    public async Task OptionsHoldForTheRunOnlyAndNothingIsSaved()
     {
         using var cli = new CliHarness();
         var stored = new JsonFilePreferences(cli.ConfigDir, NullLogger.Instance);
@@ -64,7 +64,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task A_first_run_on_a_fresh_machine_saves_nothing_either()
+    public async Task AFirstRunOnAFreshMachineSavesNothingEither()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--csv"));
@@ -79,7 +79,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task Submit_keeps_the_best_score_and_writes_the_record_keeping_the_known_graphics_name()
+    public async Task SubmitKeepsTheBestScoreAndWritesTheRecordKeepingTheKnownGraphicsName()
     {
         using var cli = new CliHarness();
         await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 5000000, CliHarness.ThisDevice, graphics: "Radeon Test")));
@@ -102,7 +102,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task A_record_that_reads_back_otherwise_logs_what_was_written_and_what_came_back_without_the_credential()
+    public async Task ARecordThatReadsBackOtherwiseLogsWhatWasWrittenAndWhatCameBackWithoutTheCredential()
     {
         // The server takes every write and keeps none: the record read back is an old one.
         string old = CliHarness.Record("Old Laptop", 77, CliHarness.ThisDevice);
@@ -123,7 +123,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task Submit_with_a_database_that_cannot_be_reached_fails_before_running()
+    public async Task SubmitWithADatabaseThatCannotBeReachedFailsBeforeRunning()
     {
         using var cli = new CliHarness();
         cli.SetVariable("ARDENTIX_DATABASE_URL", "http://127.0.0.1:1/");
@@ -133,7 +133,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task Ctrl_C_during_the_load_stops_the_workers_and_still_gives_valid_json()
+    public async Task CtrlCDuringTheLoadStopsTheWorkersAndStillGivesValidJson()
     {
         using var cli = new CliHarness();
         using var interrupt = new CancellationTokenSource();
@@ -152,7 +152,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task Ctrl_C_during_the_preparing_phase_prints_a_summary_without_a_score()
+    public async Task CtrlCDuringThePreparingPhasePrintsASummaryWithoutAScore()
     {
         using var cli = new CliHarness();
         using var interrupt = new CancellationTokenSource();
@@ -178,7 +178,7 @@ public sealed partial class CpuCommandTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task Text_prints_each_point_and_a_summary_with_a_progress_line_only_on_a_terminal(bool terminal)
+    public async Task TextPrintsEachPointAndASummaryWithAProgressLineOnlyOnATerminal(bool terminal)
     {
         using var cli = new CliHarness();
         cli.Terminal = terminal;
@@ -198,7 +198,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task A_short_run_on_the_real_clock_measures_real_latencies()
+    public async Task AShortRunOnTheRealClockMeasuresRealLatencies()
     {
         using var cli = new CliHarness(processorCount: 2);
         cli.Clock = null;
@@ -226,7 +226,7 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
-    public async Task A_failure_exits_1_with_the_reason_and_no_stack_trace()
+    public async Task AFailureExits1WithTheReasonAndNoStackTrace()
     {
         using var cli = new CliHarness();
         Directory.CreateDirectory(Path.GetDirectoryName(cli.ConfigDir)!);

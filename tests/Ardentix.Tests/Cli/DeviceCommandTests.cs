@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Cli;
 public sealed class DeviceCommandTests
 {
     [Fact]
-    public async Task Json_carries_the_facts_of_the_record_and_of_the_device_screen()
+    public async Task JsonCarriesTheFactsOfTheRecordAndOfTheDeviceScreen()
     {
         using var cli = new CliHarness(processorCount: 12);
         cli.Facts.OperatingSystemName = "Debian GNU/Linux 13 (trixie)";
@@ -28,7 +28,7 @@ public sealed class DeviceCommandTests
     }
 
     [Fact]
-    public async Task Text_is_one_fact_per_line_with_blanks_shown_as_a_dash()
+    public async Task TextIsOneFactPerLineWithBlanksShownAsADash()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("device"));
@@ -40,7 +40,7 @@ public sealed class DeviceCommandTests
     }
 
     [Fact]
-    public async Task Text_shows_controls_and_bidi_overrides_in_a_fact_as_escapes()
+    public async Task TextShowsControlsAndBidiOverridesInAFactAsEscapes()
     {
         using var cli = new CliHarness();
         cli.Facts.DeviceName = "host\u202Egnp.exe";
@@ -57,6 +57,6 @@ public sealed class DeviceCommandTests
     [InlineData(4000, 4000)]
     [InlineData(4001, 2000)]
     [InlineData(5200, 2600)]
-    public void The_record_frequency_is_halved_above_4000(int frequency, int recorded) =>
+    public void TheRecordFrequencyIsHalvedAbove4000(int frequency, int recorded) =>
         Assert.Equal(recorded, DeviceCommand.RecordFrequency(frequency));
 }

@@ -13,7 +13,7 @@ namespace Ardentix.Tests.Cli;
 public class HistoryCommandTests
 {
     [Fact]
-    public async Task A_run_is_kept_and_shown_again_point_for_point()
+    public async Task ARunIsKeptAndShownAgainPointForPoint()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("history"));
@@ -49,7 +49,7 @@ public class HistoryCommandTests
     }
 
     [Fact]
-    public async Task A_cpu_run_keeps_the_sensors_of_each_point_for_the_csv_and_the_whole_run_chart()
+    public async Task ACpuRunKeepsTheSensorsOfEachPointForTheCsvAndTheWholeRunChart()
     {
         using SysfsFixture laptop = SysfsFixture.IntelLaptop();
         using var cli = new CliHarness { Clock = null };
@@ -83,7 +83,7 @@ public class HistoryCommandTests
     [InlineData("storage,--size,1,--count,2", false, "storage", "finished", 2)]
     [InlineData("storage,--size,1,--count,3", true, "storage", "failed", 1)]
     [InlineData("throttle,--seconds,3,--below,20", false, "throttle", "finished", -1)]
-    public async Task Storage_and_throttling_runs_are_kept_with_how_they_ended(string args, bool diskFull, string kind, string end, int points)
+    public async Task StorageAndThrottlingRunsAreKeptWithHowTheyEnded(string args, bool diskFull, string kind, string end, int points)
     {
         using var cli = new CliHarness();
         if (diskFull)
@@ -116,7 +116,7 @@ public class HistoryCommandTests
     }
 
     [Fact]
-    public async Task An_unknown_run_is_a_failure_with_a_hint()
+    public async Task AnUnknownRunIsAFailureWithAHint()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Failure, await cli.RunAsync("history", "show", "42"));

@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Cli;
 public sealed class LeaderboardCommandTests
 {
     [Fact]
-    public async Task Rows_come_best_first_with_this_device_marked()
+    public async Task RowsComeBestFirstWithThisDeviceMarked()
     {
         using var cli = new CliHarness();
         await cli.SeedAsync(
@@ -36,7 +36,7 @@ public sealed class LeaderboardCommandTests
     }
 
     [Fact]
-    public async Task Other_devices_texts_reach_the_terminal_escaped_and_cut_and_an_impostor_is_not_us()
+    public async Task OtherDevicesTextsReachTheTerminalEscapedAndCutAndAnImpostorIsNotUs()
     {
         using var cli = new CliHarness();
         const string hostile = "\u001b]0;owned\u0007\u001b[2J\r\n*    1  forged\u009b31m\u007f";
@@ -59,7 +59,7 @@ public sealed class LeaderboardCommandTests
     }
 
     [Fact]
-    public async Task An_empty_board_says_so_and_is_no_failure()
+    public async Task AnEmptyBoardSaysSoAndIsNoFailure()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("leaderboard"));
@@ -71,7 +71,7 @@ public sealed class LeaderboardCommandTests
     }
 
     [Fact]
-    public async Task A_child_that_is_no_record_is_left_out_and_counted()
+    public async Task AChildThatIsNoRecordIsLeftOutAndCounted()
     {
         using var cli = new CliHarness();
         await cli.SeedAsync(("aaa", CliHarness.Record("Desktop", 700, "aaa")), ("junk", "\"not a record\""));
@@ -82,7 +82,7 @@ public sealed class LeaderboardCommandTests
     }
 
     [Fact]
-    public async Task A_database_that_cannot_be_read_fails_with_the_reason()
+    public async Task ADatabaseThatCannotBeReadFailsWithTheReason()
     {
         using var cli = new CliHarness();
         cli.SetVariable("ARDENTIX_DATABASE_URL", "not a url");

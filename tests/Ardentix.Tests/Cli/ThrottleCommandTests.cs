@@ -8,7 +8,7 @@ namespace Ardentix.Tests.Cli;
 public class ThrottleCommandTests
 {
     [Fact]
-    public async Task A_run_counts_one_check_a_second_and_says_how_many_were_settling()
+    public async Task ARunCountsOneCheckASecondAndSaysHowManyWereSettling()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("throttle", "--seconds", "8", "--json"));
@@ -27,7 +27,7 @@ public class ThrottleCommandTests
     }
 
     [Fact]
-    public async Task The_text_summary_gives_the_share_of_the_judged_seconds()
+    public async Task TheTextSummaryGivesTheShareOfTheJudgedSeconds()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("throttle", "--minutes", "1", "--below", "15"));
@@ -38,7 +38,7 @@ public class ThrottleCommandTests
     }
 
     [Fact]
-    public async Task Ctrl_C_ends_the_run_with_what_was_counted()
+    public async Task CtrlCEndsTheRunWithWhatWasCounted()
     {
         using var cli = new CliHarness();
         using var interrupt = new CancellationTokenSource();
@@ -57,7 +57,7 @@ public class ThrottleCommandTests
     [InlineData("--below", "101")]
     [InlineData("--seconds", "1.5")]
     [InlineData("--minutes", "0")]
-    public async Task Bad_arguments_exit_2(params string[] args)
+    public async Task BadArgumentsExit2(params string[] args)
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Usage, await cli.RunAsync(["throttle", .. args]));

@@ -15,7 +15,7 @@ public sealed class BatteryTemperatureTests
     public void TheReadingIsTenthsOfADegreeAndBothLabelsShowItTruncated(int? tenths, float degrees, string text)
     {
         using var probe = new ProbeScene();
-        probe.Battery_(tenths);
+        probe.SetBattery(tenths);
 
         Assert.Equal(degrees, BatteryTemperature.GetBatteryTemperature(new LinuxPowerSupply(probe.Root.Path)));
         probe.Host.Step();
@@ -30,7 +30,7 @@ public sealed class BatteryTemperatureTests
         probe.Host.Step();
         Assert.Equal("Bat.Temp: 0 °C", probe.Battery._batTempText.Text);
 
-        probe.Battery_(402);
+        probe.SetBattery(402);
         probe.Host.StepSeconds(0.5);
         Assert.Equal("Bat.Temp: 0 °C", probe.Battery._batTempText.Text);
         probe.Host.StepSeconds(0.55);
@@ -43,7 +43,7 @@ public sealed class BatteryTemperatureTests
     {
         var permissions = new RecordingPermissions(granted: false);
         using var probe = new ProbeScene(permissions: permissions);
-        probe.Battery_(300);
+        probe.SetBattery(300);
         probe.Host.Step();
         Assert.Equal(["android.permission.BATTERY_STATS"], permissions.Requested);
         Assert.Equal("Bat.Temp: 30 °C", probe.Battery._batTempText.Text);

@@ -20,10 +20,10 @@ public sealed class ProbeScene : IDisposable
         using (Scene.BeginBuild())
         {
             SceneObject app = Scene.CreateObject("App");
-            Pinger_ = app.AddComponent<NetworkPingerTest>();
-            Pinger_._defaultIpAddress = layoutAddress;
+            Probe = app.AddComponent<NetworkPingerTest>();
+            Probe._defaultIpAddress = layoutAddress;
             if (pingInterval is { } interval)
-                Pinger_._pingInterval = interval;
+                Probe._pingInterval = interval;
             Battery = app.AddComponent<BatteryTemperature>();
             Battery._batTempText = UIFactory.CreateLabel(app, "BatTemp", string.Empty);
             Battery._batTempText2 = UIFactory.CreateLabel(app, "BatTemp2", string.Empty);
@@ -38,7 +38,7 @@ public sealed class ProbeScene : IDisposable
 
     public RecordingPinger Pinger { get; } = new();
 
-    public NetworkPingerTest Pinger_ { get; }
+    public NetworkPingerTest Probe { get; }
 
     public BatteryTemperature Battery { get; }
 
@@ -47,7 +47,7 @@ public sealed class ProbeScene : IDisposable
     public IReadOnlyList<string> PingLines() => [.. Log.Messages().Where(m => m.StartsWith("Ping to ", StringComparison.Ordinal))];
 
     /// <summary>A laptop battery at <paramref name="tenths"/> tenths of a degree (no temperature file when null).</summary>
-    public void Battery_(int? tenths)
+    public void SetBattery(int? tenths)
     {
         Root.Write("sys/class/power_supply/BAT0/type", "Battery\n");
         Root.Write("sys/class/power_supply/BAT0/status", "Discharging\n");

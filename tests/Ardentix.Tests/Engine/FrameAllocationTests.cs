@@ -37,7 +37,7 @@ public class FrameAllocationTests
     }
 
     [Fact]
-    public void Steady_state_frames_allocate_nothing()
+    public void SteadyStateFramesAllocateNothing()
     {
         var scene = new Scene();
         var loop = new FrameLoop(scene);
@@ -64,7 +64,7 @@ public class FrameAllocationTests
     }
 
     [Fact]
-    public void Showing_and_hiding_a_subtree_allocates_nothing_after_warm_up()
+    public void ShowingAndHidingASubtreeAllocatesNothingAfterWarmUp()
     {
         // Three levels with several children each, so nested walks are under way at once.
         var scene = new Scene();

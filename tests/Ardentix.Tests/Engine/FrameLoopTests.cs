@@ -22,7 +22,7 @@ public class FrameLoopTests
 
     [Theory]
     [MemberData(nameof(CatchUp))]
-    public void Fixed_steps_catch_up_on_accumulated_time_clamped_to_the_maximum_delta(double fixedDelta, double[] deltas, int[] expected)
+    public void FixedStepsCatchUpOnAccumulatedTimeClampedToTheMaximumDelta(double fixedDelta, double[] deltas, int[] expected)
     {
         var host = new HeadlessHost();
         host.Scene.Time.FixedDeltaTime = fixedDelta;
@@ -39,7 +39,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void One_second_of_sixtieth_frames_is_fifty_fixed_steps_at_the_default_rate()
+    public void OneSecondOfSixtiethFramesIsFiftyFixedStepsAtTheDefaultRate()
     {
         var host = new HeadlessHost();
         var counter = host.Scene.CreateObject("c").AddComponent<FixedCounter>();
@@ -50,7 +50,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Clock_scales_and_clamps_scaled_time_but_keeps_real_time()
+    public void ClockScalesAndClampsScaledTimeButKeepsRealTime()
     {
         var host = new HeadlessHost();
         var time = host.Scene.Time;
@@ -68,7 +68,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Step_seconds_advances_exactly_with_a_short_last_frame()
+    public void StepSecondsAdvancesExactlyWithAShortLastFrame()
     {
         var host = new HeadlessHost();
         host.StepSeconds(0.1, 0.03);
@@ -112,7 +112,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Awaits_in_frame_code_resume_in_order_in_a_later_frames_continuation_phase()
+    public void AwaitsInFrameCodeResumeInOrderInALaterFramesContinuationPhase()
     {
         var host = new HeadlessHost();
         var user = host.Scene.CreateObject("u").AddComponent<AsyncUser>();
@@ -140,7 +140,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Work_finished_on_another_thread_resumes_on_the_frame_thread()
+    public void WorkFinishedOnAnotherThreadResumesOnTheFrameThread()
     {
         var host = new HeadlessHost();
         var user = host.Scene.CreateObject("u").AddComponent<AsyncUser>();

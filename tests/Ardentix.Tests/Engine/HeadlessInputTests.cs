@@ -23,7 +23,7 @@ public class HeadlessInputTests
     }
 
     [Fact]
-    public void Scripted_input_lands_at_the_next_frame_and_presses_last_one_frame()
+    public void ScriptedInputLandsAtTheNextFrameAndPressesLastOneFrame()
     {
         var host = new HeadlessHost();
         var log = host.Scene.CreateObject("log").AddComponent<InputLog>();

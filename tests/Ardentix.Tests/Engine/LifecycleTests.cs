@@ -31,7 +31,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Handlers_run_in_lifecycle_order_across_show_hide_add_and_destroy()
+    public void HandlersRunInLifecycleOrderAcrossShowHideAddAndDestroy()
     {
         // A ─┬─ B
         //    └─ C (starts hidden) ── D
@@ -94,7 +94,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Hidden_object_gets_no_created_until_shown_and_never_destroyed_if_never_shown()
+    public void HiddenObjectGetsNoCreatedUntilShownAndNeverDestroyedIfNeverShown()
     {
         var host = new HeadlessHost();
         var log = new List<string>();
@@ -126,7 +126,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Build_scope_runs_created_after_fields_and_children_exist_parents_first()
+    public void BuildScopeRunsCreatedAfterFieldsAndChildrenExistParentsFirst()
     {
         var scene = new Scene();
         var order = new List<string>();
@@ -153,7 +153,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Instantiating_a_template_builds_a_fresh_subtree_each_time()
+    public void InstantiatingATemplateBuildsAFreshSubtreeEachTime()
     {
         var scene = new Scene();
         scene.Services.Register(new List<string>());
@@ -188,7 +188,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Frame_calls_survive_hiding_adding_and_reparenting_during_the_traversal()
+    public void FrameCallsSurviveHidingAddingAndReparentingDuringTheTraversal()
     {
         var host = new HeadlessHost();
         var scene = host.Scene;
@@ -229,7 +229,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_shown_handler_that_shows_another_subtree_leaves_both_walks_whole()
+    public void AShownHandlerThatShowsAnotherSubtreeLeavesBothWalksWhole()
     {
         // A ─ A1 (shows X) ─ A2 ─ A3;   X ─ X1 ─ X2 ─ X3 ─ X4, both hidden at first.
         var scene = new Scene();
@@ -253,7 +253,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Exceptions_from_components_reach_the_test()
+    public void ExceptionsFromComponentsReachTheTest()
     {
         var host = new HeadlessHost();
         host.Scene.CreateObject("x").AddComponent<Mutator>().Act = _ => throw new InvalidOperationException("boom");

@@ -24,7 +24,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void Get_reuses_the_most_recently_released_first()
+    public void GetReusesTheMostRecentlyReleasedFirst()
     {
         var (pool, _) = Make();
         var a = pool.Get();
@@ -41,7 +41,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void Double_release_is_an_error_with_the_check_and_runs_no_action()
+    public void DoubleReleaseIsAnErrorWithTheCheckAndRunsNoAction()
     {
         var (pool, log) = Make();
         var a = pool.Get();
@@ -52,7 +52,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void Beyond_the_maximum_size_a_released_object_is_destroyed()
+    public void BeyondTheMaximumSizeAReleasedObjectIsDestroyed()
     {
         var (pool, log) = Make(maxSize: 2);
         var items = new[] { pool.Get(), pool.Get(), pool.Get() };

@@ -58,7 +58,7 @@ public class RoutineTests
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void Each_wait_resumes_in_its_frame_and_phase(string name, Wait? wait, double timeScale, double fixedDelta, int frames, string expected)
+    public void EachWaitResumesInItsFrameAndPhase(string name, Wait? wait, double timeScale, double fixedDelta, int frames, string expected)
     {
         var host = new HeadlessHost();
         host.Scene.Time.TimeScale = timeScale;
@@ -72,7 +72,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Sampling_every_half_second_of_sixtieths_steps_every_thirty_frames()
+    public void SamplingEveryHalfSecondOfSixtiethsStepsEveryThirtyFrames()
     {
         var host = new HeadlessHost();
         var probe = host.Scene.CreateObject("probe").AddComponent<Probe>();
@@ -112,7 +112,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void First_step_runs_at_once_and_stopping_by_handle_runs_finally()
+    public void FirstStepRunsAtOnceAndStoppingByHandleRunsFinally()
     {
         var host = new HeadlessHost();
         var owner = host.Scene.CreateObject("o").AddComponent<Owner>();
@@ -132,7 +132,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Hiding_the_owner_ends_its_routines_and_showing_does_not_resume_them()
+    public void HidingTheOwnerEndsItsRoutinesAndShowingDoesNotResumeThem()
     {
         var host = new HeadlessHost();
         var parent = host.Scene.CreateObject("parent");
@@ -158,7 +158,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Destroying_the_owner_ends_its_routines_at_the_end_of_the_frame()
+    public void DestroyingTheOwnerEndsItsRoutinesAtTheEndOfTheFrame()
     {
         var host = new HeadlessHost();
         var owner = host.Scene.CreateObject("o").AddComponent<Owner>();
@@ -173,7 +173,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void A_routine_may_stop_itself_or_all_routines_from_inside_a_step()
+    public void ARoutineMayStopItselfOrAllRoutinesFromInsideAStep()
     {
         var host = new HeadlessHost();
         var owner = host.Scene.CreateObject("o").AddComponent<Owner>();
@@ -201,7 +201,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void A_throwing_step_reaches_the_caller_and_ends_that_routine_only()
+    public void AThrowingStepReachesTheCallerAndEndsThatRoutineOnly()
     {
         var host = new HeadlessHost();
         var owner = host.Scene.CreateObject("o").AddComponent<Owner>();

@@ -11,7 +11,7 @@ public class SceneTreeTests
     [InlineData(3, "a b c x")]
     [InlineData(99, "a b c x")]
     [InlineData(-5, "x a b c")]
-    public void Sibling_index_moves_and_clamps_to_the_last_place(int index, string expected)
+    public void SiblingIndexMovesAndClampsToTheLastPlace(int index, string expected)
     {
         var scene = new Scene();
         var parent = scene.CreateObject("p");
@@ -28,7 +28,7 @@ public class SceneTreeTests
     }
 
     [Fact]
-    public void Visibility_needs_every_ancestor_active()
+    public void VisibilityNeedsEveryAncestorActive()
     {
         var scene = new Scene();
         var top = scene.CreateObject("top");
@@ -58,7 +58,7 @@ public class SceneTreeTests
     }
 
     [Fact]
-    public void Draw_walks_visible_objects_parents_first_in_sibling_order()
+    public void DrawWalksVisibleObjectsParentsFirstInSiblingOrder()
     {
         var host = new HeadlessHost();
         var scene = host.Scene;
@@ -88,7 +88,7 @@ public class SceneTreeTests
     }
 
     [Fact]
-    public void Component_queries_search_the_subtree_skipping_hidden_unless_asked()
+    public void ComponentQueriesSearchTheSubtreeSkippingHiddenUnlessAsked()
     {
         var scene = new Scene();
         var top = scene.CreateObject("top");
@@ -102,7 +102,7 @@ public class SceneTreeTests
     }
 
     [Fact]
-    public void Missing_service_names_the_type()
+    public void MissingServiceNamesTheType()
     {
         var scene = new Scene();
         var e = Assert.Throws<InvalidOperationException>(() => scene.Services.Get<Marker>());
@@ -112,7 +112,7 @@ public class SceneTreeTests
     }
 
     [Fact]
-    public void Unload_hides_and_destroys_every_created_component()
+    public void UnloadHidesAndDestroysEveryCreatedComponent()
     {
         var scene = new Scene();
         var marker = scene.CreateObject("a").AddComponent<Marker>();

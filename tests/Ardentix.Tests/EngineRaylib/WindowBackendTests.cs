@@ -8,7 +8,7 @@ namespace Ardentix.Tests.EngineRaylib;
 public class WindowBackendTests
 {
     [Fact]
-    public void Screenshot_frames_and_size_are_read_and_the_apps_own_arguments_left_alone()
+    public void ScreenshotFramesAndSizeAreReadAndTheAppsOwnArgumentsLeftAlone()
     {
         var options = RaylibHostOptions.Parse(["--gallery", "--screenshot", "out/shot.png", "--frames", "12", "--size", "1600x1000"], out var error);
         Assert.Null(error);
@@ -34,7 +34,7 @@ public class WindowBackendTests
     [InlineData("--size", "1280")]
     [InlineData("--size", "100x100")]
     [InlineData("--size", "1280x800x2")]
-    public void A_malformed_value_is_an_error_not_a_guess(params string[] args)
+    public void AMalformedValueIsAnErrorNotAGuess(params string[] args)
     {
         RaylibHostOptions.Parse(args, out var error);
         Assert.NotNull(error);
@@ -48,7 +48,7 @@ public class WindowBackendTests
     [InlineData(":97", null, "no-glx", false, "the GLX extension is missing")]
     [InlineData(":0", null, "glx", true, "")]
     [InlineData(":0", "wayland-0", "glx", true, "")]
-    public void Without_a_display_that_offers_OpenGL_the_check_says_why_instead_of_letting_the_window_library_crash(
+    public void WithoutADisplayThatOffersOpenGLTheCheckSaysWhyInsteadOfLettingTheWindowLibraryCrash(
         string? x11, string? wayland, string answer, bool expected, string reason)
     {
         if (!OperatingSystem.IsLinux())
@@ -77,7 +77,7 @@ public class WindowBackendTests
     [InlineData(null, true)]
     [InlineData("0", true)]
     [InlineData("1", false)]
-    public void Forcing_software_GL_counts_as_no_direct_rendering_so_multisampling_stays_off(string? forced, bool direct)
+    public void ForcingSoftwareGLCountsAsNoDirectRenderingSoMultisamplingStaysOff(string? forced, bool direct)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -97,15 +97,15 @@ public class WindowBackendTests
     [InlineData("GLFW: Error: 65539 Description: Invalid window attribute 0x0002000D", false)]
     [InlineData("GLFW: Error: 65548 Description: The platform does not support setting the window position", false)]
     [InlineData("TEXTURE: Failed to load texture", false)]
-    public void While_the_window_opens_only_a_failure_that_leaves_no_window_ends_the_process(string line, bool fatal) =>
+    public void WhileTheWindowOpensOnlyAFailureThatLeavesNoWindowEndsTheProcess(string line, bool fatal) =>
         Assert.Equal(fatal, RaylibTraceLog.IsFatalWhileOpening(line));
 
     [Fact]
-    public void A_display_nobody_serves_does_not_connect() =>
+    public void ADisplayNobodyServesDoesNotConnect() =>
         Assert.False(DisplayCheck.CanConnect(":" + (5000 + Environment.ProcessId % 1000)));
 
     [Fact]
-    public void The_font_setting_wins_when_its_file_exists_and_is_ignored_when_it_does_not()
+    public void TheFontSettingWinsWhenItsFileExistsAndIsIgnoredWhenItDoesNot()
     {
         var file = Path.Combine(Path.GetTempPath(), $"ardentix-font-{Guid.NewGuid():N}.ttf");
         File.WriteAllBytes(file, [0, 1, 0, 0]);
@@ -136,11 +136,11 @@ public class WindowBackendTests
     [InlineData('Α')]
     [InlineData('Ω')]
     [InlineData('?')]
-    public void The_fonts_carry_the_glyphs_the_app_shows_and_the_question_mark_that_stands_in_for_the_rest(char c) =>
+    public void TheFontsCarryTheGlyphsTheAppShowsAndTheQuestionMarkThatStandsInForTheRest(char c) =>
         Assert.Contains(c, GlyphSet.Codepoints);
 
     [Fact]
-    public void The_glyph_list_has_no_duplicates_and_no_greek_final_sigma_capital()
+    public void TheGlyphListHasNoDuplicatesAndNoGreekFinalSigmaCapital()
     {
         Assert.Equal(GlyphSet.Codepoints.Length, GlyphSet.Codepoints.Distinct().Count());
         Assert.DoesNotContain(0x3A2, GlyphSet.Codepoints);
@@ -148,7 +148,7 @@ public class WindowBackendTests
     }
 
     [Fact]
-    public void Text_is_encoded_zero_terminated_into_one_reused_buffer_that_grows_only_for_longer_text()
+    public void TextIsEncodedZeroTerminatedIntoOneReusedBufferThatGrowsOnlyForLongerText()
     {
         var buffer = new Utf8Buffer();
         var first = buffer.Encode("fps: 60 °");
@@ -174,6 +174,6 @@ public class WindowBackendTests
     [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
     [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49, 6.1.0)", false)]
-    public void Multisampling_is_left_off_only_for_a_software_rasteriser(string renderer, bool software) =>
+    public void MultisamplingIsLeftOffOnlyForASoftwareRasteriser(string renderer, bool software) =>
         Assert.Equal(software, RaylibHost.IsSoftwareRasteriser(renderer));
 }

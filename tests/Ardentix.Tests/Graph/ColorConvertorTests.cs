@@ -18,7 +18,7 @@ public class ColorConvertorTests
 
     [Theory]
     [MemberData(nameof(Colours))]
-    public void Percentages_map_along_the_hue_circle(int percent, float r, float g, float b)
+    public void PercentagesMapAlongTheHueCircle(int percent, float r, float g, float b)
     {
         Vector4 colour = ColorConvertor.GetValueColor(percent);
 
@@ -32,7 +32,7 @@ public class ColorConvertorTests
     [InlineData(210f, 0f, 0.5f, 1f)]  // 180..240
     [InlineData(270f, 0.5f, 0f, 1f)] // 240..300
     [InlineData(330f, 1f, 0f, 0.5f)] // 300..360
-    public void Upper_sextants_follow_the_standard_conversion(float hue, float r, float g, float b)
+    public void UpperSextantsFollowTheStandardConversion(float hue, float r, float g, float b)
     {
         Vector4 colour = ColorConvertor.HSLToRGB(hue, 1f, 0.5f);
 
@@ -40,7 +40,7 @@ public class ColorConvertorTests
     }
 
     [Fact]
-    public void Lightness_and_saturation_shift_all_components()
+    public void LightnessAndSaturationShiftAllComponents()
     {
         // Grey: no chroma, every component equals the lightness.
         Assert.Equal(new Vector4(0.25f, 0.25f, 0.25f, 1f), ColorConvertor.HSLToRGB(90f, 0f, 0.25f), new ToleranceComparer());

@@ -23,7 +23,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
     private void Steps(int count) => _scene.Host.StepFrames(count * 4, 0.05);
 
     [Fact]
-    public void The_character_set_is_used_as_written()
+    public void TheCharacterSetIsUsedAsWritten()
     {
         Assert.Equal(100, Animator.AllChars.Length);
         Assert.Equal(26 + 23 + 13 + 10 + 28, Animator.AllChars.Length);
@@ -39,7 +39,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
     [InlineData(3, 1)]
     [InlineData(4, 2)]
     [InlineData(8, 4)]
-    public void The_rate_is_half_the_worker_count_and_at_least_one(int workers, int perStep)
+    public void TheRateIsHalfTheWorkerCountAndAtLeastOne(int workers, int perStep)
     {
         Animator.Init(workers);
         Steps(5);
@@ -52,7 +52,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void A_second_init_changes_the_rate_and_starts_no_second_routine()
+    public void ASecondInitChangesTheRateAndStartsNoSecondRoutine()
     {
         Animator.Init(8);
         Steps(1);
@@ -64,7 +64,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void A_full_queue_drops_its_twenty_oldest_characters()
+    public void AFullQueueDropsItsTwentyOldestCharacters()
     {
         Animator.Init(2);
         Steps(398);
@@ -83,7 +83,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Many_workers_cannot_grow_the_queue_without_bound()
+    public void ManyWorkersCannotGrowTheQueueWithoutBound()
     {
         // 128 workers append 64 characters a step, more than one trim of 20 removes.
         Animator.Init(128);
@@ -93,7 +93,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Pause_clears_the_label_and_keeps_the_characters_for_the_next_start()
+    public void PauseClearsTheLabelAndKeepsTheCharactersForTheNextStart()
     {
         Animator.Init(4);
         Steps(3);
@@ -118,7 +118,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void The_preparing_panel_holds_the_text_as_it_is()
+    public void ThePreparingPanelHoldsTheTextAsItIs()
     {
         Animator.Init(4);
         Steps(2);
@@ -138,7 +138,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Showing_the_graph_again_restarts_the_text_at_half_the_rate()
+    public void ShowingTheGraphAgainRestartsTheTextAtHalfTheRate()
     {
         Animator.Init(8);
         Steps(1);

@@ -26,7 +26,7 @@ public class GraphSliderTests
     }
 
     [Fact]
-    public void Shows_the_truncated_value_against_its_maximum_in_the_value_colour()
+    public void ShowsTheTruncatedValueAgainstItsMaximumInTheValueColour()
     {
         var graphSlider = Build();
         Assert.Equal((0f, 100f), (graphSlider._slider.MinValue, graphSlider._slider.MaxValue));

@@ -37,7 +37,7 @@ public sealed class GraphTests : IDisposable
     private List<string> BarNames() => Graph.Bars.Select(b => b.Object.Name).ToList();
 
     [Fact]
-    public void A_point_becomes_a_bar_of_its_share_of_the_field_and_the_results_lines()
+    public void APointBecomesABarOfItsShareOfTheFieldAndTheResultsLines()
     {
         Graph.IsRunning = true;
         Point(20000, 60000);
@@ -79,7 +79,7 @@ public sealed class GraphTests : IDisposable
     [InlineData(0, 0f, 2.5, false, "Max frame: 0", "before", "Lost frame: 3", "before")]
     [InlineData(60000, 53569f, 6430.333333333333, true, "Max : 60000", "CPU: 89%", "Latency: 6430", "Speed 311 % of start")]
     [InlineData(60, 60f, -0.2, false, "Max frame: 60", "GPU: 100%", "Lost frame: 0", "before")]
-    public void Results_word_their_lines_for_the_stream(double max, float current, double coreTime, bool isCPU, string first, string second, string third, string speed)
+    public void ResultsWordTheirLinesForTheStream(double max, float current, double coreTime, bool isCPU, string first, string second, string third, string speed)
     {
         var results = Graph._resultsPanel;
         results._currentLoadingValue.Text = "before";
@@ -91,7 +91,7 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
-    public void Without_compression_each_late_bar_releases_the_oldest_bar_after_a_fifth_of_a_second()
+    public void WithoutCompressionEachLateBarReleasesTheOldestBarAfterAFifthOfASecond()
     {
         Graph.IsRunning = true;
         for (int i = 0; i < 39; i++)
@@ -128,7 +128,7 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
-    public void Hiding_the_graph_drops_pending_checks_and_the_chart_catches_up_with_bars_added_while_hidden()
+    public void HidingTheGraphDropsPendingChecksAndTheChartCatchesUpWithBarsAddedWhileHidden()
     {
         Graph.IsRunning = true;
         for (int i = 0; i < 39; i++)
@@ -166,7 +166,7 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
-    public void With_compression_the_field_shrinks_and_loses_every_fourth_bar()
+    public void WithCompressionTheFieldShrinksAndLosesEveryFourthBar()
     {
         _scene.Settings.EnabledCompression = 1;
         Graph.IsRunning = true;
@@ -213,7 +213,7 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
-    public void Cpu_points_wait_for_the_preparing_panel_gpu_points_do_not()
+    public void CpuPointsWaitForThePreparingPanelGpuPointsDoNot()
     {
         Graph.IsRunning = true;
         Point(20000, 60000);
@@ -234,7 +234,7 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
-    public void The_interval_label_follows_a_saved_sampling_time()
+    public void TheIntervalLabelFollowsASavedSamplingTime()
     {
         Assert.Equal("0:20", Text(Graph._intervalTimeText));
 
@@ -248,7 +248,7 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
-    public void Elapsed_label_counts_scaled_seconds_of_the_run_and_stops_with_it()
+    public void ElapsedLabelCountsScaledSecondsOfTheRunAndStopsWithIt()
     {
         _scene.StepSeconds(3);
         Graph.IsRunning = true;

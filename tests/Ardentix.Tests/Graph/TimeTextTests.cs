@@ -12,7 +12,7 @@ public class TimeTextTests
     [InlineData(75, "1:15")]
     [InlineData(3600, "60:00")]
     [InlineData(int.MaxValue, "35791394:07")]
-    public void Formats_minutes_and_two_digit_seconds(int value, string expected)
+    public void FormatsMinutesAndTwoDigitSeconds(int value, string expected)
     {
         Assert.Equal(expected, TimeText.ConvertIntToTime(value));
         // The reused buffer gives the same text after a longer one.

@@ -15,7 +15,7 @@ public class RunComparisonTests
     [InlineData("failed", false)]
     [InlineData("interrupted", false)]
     [InlineData("finished", true)]
-    public void Only_runs_made_the_same_way_are_compared(string earlierRun, bool comparable)
+    public void OnlyRunsMadeTheSameWayAreCompared(string earlierRun, bool comparable)
     {
         RunRecord same = RunHistoryStoreTests.CpuRun(March12);
         RunRecord earlier = earlierRun switch
@@ -35,7 +35,7 @@ public class RunComparisonTests
     }
 
     [Fact]
-    public void The_results_line_names_the_newest_comparable_run_or_says_there_is_none()
+    public void TheResultsLineNamesTheNewestComparableRunOrSaysThereIsNone()
     {
         RunRecord current = RunHistoryStoreTests.CpuRun(March12.AddDays(30), stability: 86.4) with { Id = 9 };
         RunRecord[] newestFirst =

@@ -15,7 +15,7 @@ public sealed class RunExporterTests
     [InlineData("{\"clockMHz\":", ",,,,,,,,,", false)]
     [InlineData("[3900]", ",,,,,,,,,", false)]
     [InlineData("{\"clockMHz\":\"fast\",\"onBattery\":1}", ",,,,,,,,,", true)]
-    public void A_processor_runs_csv_ends_in_the_cpu_commands_telemetry_columns_and_its_json_keeps_the_object(string? telemetry, string cells, bool keptInJson)
+    public void AProcessorRunsCsvEndsInTheCpuCommandsTelemetryColumnsAndItsJsonKeepsTheObject(string? telemetry, string cells, bool keptInJson)
     {
         RunRecord run = new() { Kind = RunKind.Cpu, Points = [new RunPoint(0.5, 7500, 25, telemetry)] };
 
@@ -29,7 +29,7 @@ public sealed class RunExporterTests
     }
 
     [Fact]
-    public void Other_runs_keep_the_three_columns()
+    public void OtherRunsKeepTheThreeColumns()
     {
         RunRecord run = new() { Kind = RunKind.Storage, Points = [new RunPoint(1, 812.25, null)] };
         Assert.Equal("t,latency,percent\n1,812.25,\n", RunExporter.Csv(run));

@@ -25,7 +25,7 @@ public sealed class RunHistoryLimitTests
 
     [Theory]
     [MemberData(nameof(Stored))]
-    public void A_stored_limit_out_of_range_falls_back_to_500_and_says_what_it_found(Action<IPreferences> store, int expected, string? warned)
+    public void AStoredLimitOutOfRangeFallsBackTo500AndSaysWhatItFound(Action<IPreferences> store, int expected, string? warned)
     {
         var preferences = new InMemoryPreferences();
         store(preferences);
@@ -47,7 +47,7 @@ public sealed class RunHistoryLimitTests
     }
 
     [Fact]
-    public async Task The_command_line_keeps_as_many_runs_as_the_stored_limit_the_newest()
+    public async Task TheCommandLineKeepsAsManyRunsAsTheStoredLimitTheNewest()
     {
         using var cli = new CliHarness();
         var preferences = new JsonFilePreferences(cli.ConfigDir, NullLogger.Instance);

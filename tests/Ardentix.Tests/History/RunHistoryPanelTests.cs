@@ -11,7 +11,7 @@ public sealed class RunHistoryPanelTests
     private static readonly DateTimeOffset March12 = new(2026, 3, 12, 9, 30, 0, TimeSpan.Zero);
 
     [Fact]
-    public void The_newest_run_shows_a_second_pick_is_compared_and_an_export_lands_in_the_documents_folder()
+    public void TheNewestRunShowsASecondPickIsComparedAndAnExportLandsInTheDocumentsFolder()
     {
         using AppHarness app = Launch();
         RunHistoryStore store = app.Services.History.Store;
@@ -45,7 +45,7 @@ public sealed class RunHistoryPanelTests
     }
 
     [Fact]
-    public void An_empty_history_says_how_it_fills()
+    public void AnEmptyHistorySaysHowItFills()
     {
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.Tests);

@@ -31,7 +31,7 @@ public class RunHistoryStoreTests
     };
 
     [Fact]
-    public void A_run_comes_back_whole_and_lists_without_its_points_newest_first()
+    public void ARunComesBackWholeAndListsWithoutItsPointsNewestFirst()
     {
         using var folder = new TempFolder();
         var store = new RunHistoryStore(folder.Path, _log.CreateLogger());
@@ -67,7 +67,7 @@ public class RunHistoryStoreTests
     }
 
     [Fact]
-    public void Only_the_newest_runs_are_kept_and_their_points_with_them()
+    public void OnlyTheNewestRunsAreKeptAndTheirPointsWithThem()
     {
         using var folder = new TempFolder();
         var store = new RunHistoryStore(folder.Path, _log.CreateLogger(), maxRuns: 3);
@@ -82,7 +82,7 @@ public class RunHistoryStoreTests
     }
 
     [Fact]
-    public void A_file_of_the_first_version_opens_with_its_runs()
+    public void AFileOfTheFirstVersionOpensWithItsRuns()
     {
         using var folder = new TempFolder();
         string path = Path.Combine(folder.Path, RunHistoryStore.FileName);
@@ -113,7 +113,7 @@ public class RunHistoryStoreTests
     [Theory]
     [InlineData("garbage")]
     [InlineData("newer")]
-    public void An_unreadable_or_newer_file_is_kept_aside_and_a_fresh_history_starts(string kind)
+    public void AnUnreadableOrNewerFileIsKeptAsideAndAFreshHistoryStarts(string kind)
     {
         using var folder = new TempFolder();
         string path = Path.Combine(folder.Path, RunHistoryStore.FileName);

@@ -9,7 +9,7 @@ namespace Ardentix.Tests.History;
 public sealed class ScreenRunRecorderTests
 {
     [Fact]
-    public void A_cpu_run_on_the_screen_is_kept_when_stopped_and_its_whole_run_opens_from_the_results()
+    public void ACpuRunOnTheScreenIsKeptWhenStoppedAndItsWholeRunOpensFromTheResults()
     {
         using var app = new AppHarness(seed: p =>
         {
@@ -48,7 +48,7 @@ public sealed class ScreenRunRecorderTests
     }
 
     [Fact]
-    public void Gpu_runs_and_storage_tests_are_kept_too()
+    public void GpuRunsAndStorageTestsAreKeptToo()
     {
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.MainGPU);
@@ -77,7 +77,7 @@ public sealed class ScreenRunRecorderTests
     }
 
     [Fact]
-    public void A_throttling_test_keeps_the_points_of_its_load_though_no_graph_draws_them()
+    public void AThrottlingTestKeepsThePointsOfItsLoadThoughNoGraphDrawsThem()
     {
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.Tests);

@@ -13,11 +13,11 @@ public class WholeRunChartModelTests
     [InlineData(2.2, 2.5)]
     [InlineData(3600, 5000)]
     [InlineData(7.4e-3, 1e-2)]
-    public void Axes_end_on_a_round_number(double value, double expected) =>
+    public void AxesEndOnARoundNumber(double value, double expected) =>
         Assert.Equal(expected, WholeRunChartModel.NiceCeiling(value), 9);
 
     [Fact]
-    public void The_axes_speak_milliseconds_and_a_time_unit_that_fits_the_run()
+    public void TheAxesSpeakMillisecondsAndATimeUnitThatFitsTheRun()
     {
         RunRecord hour = RunHistoryStoreTests.CpuRun(March12, points: 0) with
         {
@@ -36,7 +36,7 @@ public class WholeRunChartModelTests
     }
 
     [Fact]
-    public void The_summary_gives_the_pass_mark_and_the_differences_to_the_compared_run()
+    public void TheSummaryGivesThePassMarkAndTheDifferencesToTheComparedRun()
     {
         RunRecord now = RunHistoryStoreTests.CpuRun(March12.AddDays(30), stability: 86.4);
         RunRecord then = RunHistoryStoreTests.CpuRun(March12, stability: 99) with { Score = 7000, MeanPercent = 70 };
@@ -61,7 +61,7 @@ public class WholeRunChartModelTests
     }
 
     [Fact]
-    public void A_storage_run_is_drawn_by_file_without_a_percent_axis_and_runs_without_common_figures_say_so()
+    public void AStorageRunIsDrawnByFileWithoutAPercentAxisAndRunsWithoutCommonFiguresSaySo()
     {
         RunRecord storage = new()
         {

@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Platform;
 public class AppLoggingTests
 {
     [Fact]
-    public void Capture_records_the_exact_texts_in_order_at_debug_and_above()
+    public void CaptureRecordsTheExactTextsInOrderAtDebugAndAbove()
     {
         var log = new CapturedLog();
         using ILoggerFactory factory = log.CreateLoggerFactory();
@@ -28,7 +28,7 @@ public class AppLoggingTests
     }
 
     [Fact]
-    public void The_file_names_the_version_first_and_keeps_every_level_from_debug_one_line_per_entry()
+    public void TheFileNamesTheVersionFirstAndKeepsEveryLevelFromDebugOneLinePerEntry()
     {
         using var data = new TempFolder();
         var time = new FixedTime(new DateTimeOffset(2026, 12, 23, 10, 4, 5, 60, TimeSpan.Zero));
@@ -49,7 +49,7 @@ public class AppLoggingTests
     }
 
     [Fact]
-    public void The_file_rolls_at_its_size_limit_keeping_one_previous_file()
+    public void TheFileRollsAtItsSizeLimitKeepingOnePreviousFile()
     {
         using var data = new TempFolder();
         string line = new('x', 600);
@@ -72,7 +72,7 @@ public class AppLoggingTests
     [Theory]
     [InlineData(false, "warn: disk nearly full\nfail: save failed\nSystem.IO.IOException: no space\n")]
     [InlineData(true, "dbug: LoadValues()\ninfo: StopAllTask()\nwarn: disk nearly full\nfail: save failed\nSystem.IO.IOException: no space\n")]
-    public void The_console_gets_one_plain_line_per_entry_warnings_and_up_unless_verbose(bool verbose, string expected)
+    public void TheConsoleGetsOnePlainLinePerEntryWarningsAndUpUnlessVerbose(bool verbose, string expected)
     {
         var console = new StringWriter { NewLine = "\n" };
         using ILoggerFactory factory = new LoggerFactory([new StandardErrorLoggerProvider(console, verbose ? AppLogging.FileLevel : AppLogging.QuietConsoleLevel)]);

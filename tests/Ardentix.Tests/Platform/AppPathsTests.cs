@@ -11,7 +11,7 @@ public class AppPathsTests
     [InlineData("HOME=/h;XDG_CONFIG_HOME=relative;XDG_DATA_HOME=", "/h/.config/ardentix", "/h/.local/share/ardentix")]
     [InlineData("HOME=/h;XDG_CONFIG_HOME=/x/c;ARDENTIX_CONFIG_DIR=/o/c;ARDENTIX_DATA_DIR=/o/d", "/o/c", "/o/d")]
     [InlineData("HOME=/h;ARDENTIX_CONFIG_DIR=;ARDENTIX_DATA_DIR=/o/d", "/h/.config/ardentix", "/o/d")]
-    public void Overrides_win_over_xdg_folders_which_win_over_home(string variables, string config, string data)
+    public void OverridesWinOverXdgFoldersWhichWinOverHome(string variables, string config, string data)
     {
         var env = variables.Split(';').Select(v => v.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
 
@@ -21,7 +21,7 @@ public class AppPathsTests
     }
 
     [Fact]
-    public void Without_home_variable_the_account_home_is_used_even_if_it_does_not_exist()
+    public void WithoutHomeVariableTheAccountHomeIsUsedEvenIfItDoesNotExist()
     {
         AppPaths paths = AppPaths.From(_ => null);
 

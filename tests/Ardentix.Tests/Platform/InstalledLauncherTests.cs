@@ -5,7 +5,7 @@ namespace Ardentix.Tests.Platform;
 public sealed class InstalledLauncherTests
 {
     [Fact]
-    public void The_reminders_start_an_install_through_the_launcher_that_leads_to_it_else_the_program_itself()
+    public void TheRemindersStartAnInstallThroughTheLauncherThatLeadsToItElseTheProgramItself()
     {
         using var root = new TempFolder();
         string program = root.Write("usr/lib/ardentix/ardentix", "app");

@@ -11,7 +11,7 @@ public class JsonFilePreferencesTests
         new(folder.Path, _log.CreateLogger(), writer);
 
     [Fact]
-    public void Values_round_trip_through_the_file_with_their_types()
+    public void ValuesRoundTripThroughTheFileWithTheirTypes()
     {
         using var folder = new TempFolder();
         var prefs = Open(folder);
@@ -38,7 +38,7 @@ public class JsonFilePreferencesTests
     }
 
     [Fact]
-    public void Missing_keys_and_keys_of_another_type_read_as_defaults()
+    public void MissingKeysAndKeysOfAnotherTypeReadAsDefaults()
     {
         using var folder = new TempFolder();
         var prefs = Open(folder);
@@ -64,7 +64,7 @@ public class JsonFilePreferencesTests
     }
 
     [Fact]
-    public void Changes_reach_the_file_only_on_flush_and_deletions_persist()
+    public void ChangesReachTheFileOnlyOnFlushAndDeletionsPersist()
     {
         using var folder = new TempFolder();
         var prefs = Open(folder);
@@ -83,7 +83,7 @@ public class JsonFilePreferencesTests
     }
 
     [Fact]
-    public void A_write_failing_midway_leaves_the_old_file_intact_and_a_later_flush_succeeds()
+    public void AWriteFailingMidwayLeavesTheOldFileIntactAndALaterFlushSucceeds()
     {
         using var folder = new TempFolder();
         var first = Open(folder);
@@ -113,7 +113,7 @@ public class JsonFilePreferencesTests
     [InlineData("[1,2]")]
     [InlineData("null")]
     [InlineData("{\"ints\":{},\"colours\":{\"A\":1}}")]
-    public void A_file_that_cannot_be_parsed_is_kept_aside_and_the_store_starts_empty(string content)
+    public void AFileThatCannotBeParsedIsKeptAsideAndTheStoreStartsEmpty(string content)
     {
         using var folder = new TempFolder();
         folder.Write("preferences.json", content);
@@ -142,7 +142,7 @@ public class JsonFilePreferencesTests
     [InlineData("floats", "1e40")]
     [InlineData("floats", "true")]
     [InlineData("strings", "42")]
-    public void A_value_of_the_wrong_type_costs_only_itself(string group, string value)
+    public void AValueOfTheWrongTypeCostsOnlyItself(string group, string value)
     {
         using var folder = new TempFolder();
         string Bad(string name) => name == group ? $",\"Bad\":{value}" : "";
@@ -161,7 +161,7 @@ public class JsonFilePreferencesTests
     }
 
     [Fact]
-    public void A_hand_edited_file_with_a_byte_order_mark_and_a_comment_is_read()
+    public void AHandEditedFileWithAByteOrderMarkAndACommentIsRead()
     {
         using var folder = new TempFolder();
         folder.Write("preferences.json", "\uFEFF{ // edited\n \"ints\": { \"A\": 3, }, \"floats\": { \"B\": \"Infinity\" } }");
@@ -173,7 +173,7 @@ public class JsonFilePreferencesTests
     }
 
     [Fact]
-    public void A_second_corrupt_file_does_not_replace_the_first_one_kept()
+    public void ASecondCorruptFileDoesNotReplaceTheFirstOneKept()
     {
         using var folder = new TempFolder();
         folder.Write("preferences.json", "first");
@@ -187,7 +187,7 @@ public class JsonFilePreferencesTests
     }
 
     [Fact]
-    public void The_config_folder_is_created_on_the_first_flush()
+    public void TheConfigFolderIsCreatedOnTheFirstFlush()
     {
         using var folder = new TempFolder();
         string config = Path.Combine(folder.Path, "not", "yet");
@@ -200,7 +200,7 @@ public class JsonFilePreferencesTests
     }
 
     [Fact]
-    public void In_memory_store_keeps_what_the_last_flush_saved()
+    public void InMemoryStoreKeepsWhatTheLastFlushSaved()
     {
         var prefs = new InMemoryPreferences();
         prefs.SetInt("Privacy", 1);

@@ -38,7 +38,7 @@ public class LinuxDeviceFactsTests
     }
 
     [Fact]
-    public void Facts_come_from_cpufreq_and_dmi_where_they_exist()
+    public void FactsComeFromCpufreqAndDmiWhereTheyExist()
     {
         using var root = LaptopRoot(cpufreqAndDmi: true);
         using var data = new TempFolder();
@@ -61,7 +61,7 @@ public class LinuxDeviceFactsTests
     }
 
     [Fact]
-    public void Without_cpufreq_and_dmi_the_frequency_comes_from_cpuinfo_and_the_model_is_empty()
+    public void WithoutCpufreqAndDmiTheFrequencyComesFromCpuinfoAndTheModelIsEmpty()
     {
         using var root = LaptopRoot(cpufreqAndDmi: false);
         using var data = new TempFolder();
@@ -74,7 +74,7 @@ public class LinuxDeviceFactsTests
     }
 
     [Fact]
-    public void Arm_boards_are_named_by_their_device_tree_and_placeholder_dmi_is_ignored()
+    public void ArmBoardsAreNamedByTheirDeviceTreeAndPlaceholderDmiIsIgnored()
     {
         using var root = new TempFolder();
         root.Write("proc/cpuinfo", "processor\t: 0\nBogoMIPS\t: 108.00\n\nHardware\t: BCM2835\n");
@@ -89,7 +89,7 @@ public class LinuxDeviceFactsTests
     }
 
     [Fact]
-    public void An_empty_root_gives_zeros_and_empty_texts()
+    public void AnEmptyRootGivesZerosAndEmptyTexts()
     {
         using var root = new TempFolder();
         using var data = new TempFolder();
@@ -100,7 +100,7 @@ public class LinuxDeviceFactsTests
     }
 
     [Fact]
-    public void The_identifier_is_derived_from_the_machine_id_and_never_is_the_machine_id()
+    public void TheIdentifierIsDerivedFromTheMachineIdAndNeverIsTheMachineId()
     {
         using var root = LaptopRoot(cpufreqAndDmi: false);
         using var data = new TempFolder();
@@ -116,7 +116,7 @@ public class LinuxDeviceFactsTests
     [InlineData("uninitialized\n")]
     [InlineData("00000000000000000000000000000000\n")]
     [InlineData("0123456789abcdef0123456789abcde\n")]
-    public void Without_a_valid_machine_id_a_random_identifier_is_kept_in_the_data_folder_and_reused(string? machineId)
+    public void WithoutAValidMachineIdARandomIdentifierIsKeptInTheDataFolderAndReused(string? machineId)
     {
         using var root = new TempFolder();
         if (machineId is not null)
@@ -135,7 +135,7 @@ public class LinuxDeviceFactsTests
     }
 
     [Fact]
-    public void A_damaged_kept_identifier_is_replaced()
+    public void ADamagedKeptIdentifierIsReplaced()
     {
         using var root = new TempFolder();
         using var data = new TempFolder();

@@ -18,7 +18,7 @@ public sealed class FrameTimeStatisticsTests
 
     [Theory]
     [MemberData(nameof(Distributions))]
-    public void The_percentile_and_the_one_percent_low_come_from_the_slowest_frames(
+    public void ThePercentileAndTheOnePercentLowComeFromTheSlowestFrames(
         (int Count, double Seconds)[] runs, double percentileMs, double lowFps)
     {
         var statistics = new FrameTimeStatistics();
@@ -36,7 +36,7 @@ public sealed class FrameTimeStatisticsTests
     }
 
     [Fact]
-    public void Frames_without_time_are_left_out_and_a_reset_forgets_the_run()
+    public void FramesWithoutTimeAreLeftOutAndAResetForgetsTheRun()
     {
         var statistics = new FrameTimeStatistics();
         Assert.True(double.IsNaN(statistics.OnePercentLowFps));
@@ -61,7 +61,7 @@ public sealed class FrameTimeStatisticsTests
     [InlineData(3, 1, 50)]
     // Thousands of intervals merge into fewer slots and keep the run's shape.
     [InlineData(5000, 500, 50)]
-    public void Stability_is_the_worst_windows_frame_rate_over_the_best_ones(int intervals, int slowAtTheEnd, double percent)
+    public void StabilityIsTheWorstWindowsFrameRateOverTheBestOnes(int intervals, int slowAtTheEnd, double percent)
     {
         var statistics = new FrameTimeStatistics();
         for (int i = 0; i < intervals; i++)

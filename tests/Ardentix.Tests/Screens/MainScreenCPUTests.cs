@@ -5,7 +5,7 @@ namespace Ardentix.Tests.Screens;
 public sealed class MainScreenCPUTests
 {
     [Fact]
-    public void A_screen_left_unconnected_says_what_it_lacks_when_it_starts_not_at_the_first_click()
+    public void AScreenLeftUnconnectedSaysWhatItLacksWhenItStartsNotAtTheFirstClick()
     {
         using var scene = new CpuScreenScene();
         MainScreenCPU screen = MainScreenCPULayout.Build(scene.Canvas.Object, active: false);
@@ -16,7 +16,7 @@ public sealed class MainScreenCPUTests
     }
 
     [Fact]
-    public void The_slider_spans_one_to_the_processor_count_and_moving_it_while_idle_only_relabels()
+    public void TheSliderSpansOneToTheProcessorCountAndMovingItWhileIdleOnlyRelabels()
     {
         using var scene = new CpuScreenScene(processorCount: 8);
 
@@ -33,7 +33,7 @@ public sealed class MainScreenCPUTests
     }
 
     [Fact]
-    public void A_run_prepares_on_every_processor_then_goes_on_with_the_slider_count()
+    public void ARunPreparesOnEveryProcessorThenGoesOnWithTheSliderCount()
     {
         using var scene = new CpuScreenScene(processorCount: 8, preparingTime: 5, samplingTime: 1);
         scene.ThreadSlider.Value = 2;
@@ -98,7 +98,7 @@ public sealed class MainScreenCPUTests
     }
 
     [Fact]
-    public void Stop_during_preparing_ends_the_load_and_the_phase_still_completes_with_a_second_one()
+    public void StopDuringPreparingEndsTheLoadAndThePhaseStillCompletesWithASecondOne()
     {
         using var scene = new CpuScreenScene(processorCount: 8, preparingTime: 5);
         scene.ThreadSlider.Value = 2;

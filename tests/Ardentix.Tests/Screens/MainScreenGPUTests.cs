@@ -8,7 +8,7 @@ namespace Ardentix.Tests.Screens;
 public sealed class MainScreenGPUTests
 {
     [Fact]
-    public void First_showing_sets_the_slider_to_the_limits_and_hands_the_effect_the_lowest_count()
+    public void FirstShowingSetsTheSliderToTheLimitsAndHandsTheEffectTheLowestCount()
     {
         using var s = new GpuScreenScene();
         s.Show();
@@ -23,7 +23,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void Limits_set_in_the_layout_move_the_slider_and_the_count()
+    public void LimitsSetInTheLayoutMoveTheSliderAndTheCount()
     {
         using var s = new GpuScreenScene(configure: vfx => (vfx.MinVFXCount, vfx.MaxVFXCount) = (500, 20000));
         s.Show();
@@ -37,7 +37,7 @@ public sealed class MainScreenGPUTests
     [InlineData(250.7f, "250.7", 250)]
     [InlineData(39999.99f, "39999.99", 39999)]
     [InlineData(12000f, "12000", 12000)]
-    public void A_slider_value_shows_as_a_general_float_and_reaches_the_effect_truncated(float value, string shown, int count)
+    public void ASliderValueShowsAsAGeneralFloatAndReachesTheEffectTruncated(float value, string shown, int count)
     {
         using var s = new GpuScreenScene();
         s.Show();
@@ -49,7 +49,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void The_slider_moves_in_whole_particles()
+    public void TheSliderMovesInWholeParticles()
     {
         using var s = new GpuScreenScene();
         s.Show();
@@ -60,7 +60,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void Pressing_the_slider_track_sets_the_count()
+    public void PressingTheSliderTrackSetsTheCount()
     {
         using var s = new GpuScreenScene();
         s.Show();
@@ -73,7 +73,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void Start_shows_the_playing_effect_and_starts_a_fresh_gpu_graph_stop_undoes_it_and_keeps_the_count()
+    public void StartShowsThePlayingEffectAndStartsAFreshGpuGraphStopUndoesItAndKeepsTheCount()
     {
         using var s = new GpuScreenScene();
         s.Show();
@@ -111,7 +111,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void Hiding_the_screen_keeps_the_test_running_and_the_buttons_as_they_were()
+    public void HidingTheScreenKeepsTheTestRunningAndTheButtonsAsTheyWere()
     {
         using var s = new GpuScreenScene();
         s.Show();
@@ -135,7 +135,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void The_screens_own_graph_keeps_its_bars_coming_while_the_screen_is_hidden()
+    public void TheScreensOwnGraphKeepsItsBarsComingWhileTheScreenIsHidden()
     {
         using var s = new GpuScreenScene(realGraph: true);
         s.Show();
@@ -152,7 +152,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void The_gpu_points_are_the_frames_lost_against_the_best_reading()
+    public void TheGpuPointsAreTheFramesLostAgainstTheBestReading()
     {
         using var s = new GpuScreenScene(samplingTime: 1);
         s.Show();
@@ -168,7 +168,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void A_run_counts_its_frames_each_interval_and_keeps_its_figures_once_stopped()
+    public void ARunCountsItsFramesEachIntervalAndKeepsItsFiguresOnceStopped()
     {
         using var s = new GpuScreenScene();
         s.Show();
@@ -203,7 +203,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void A_running_gpu_test_with_its_meter_and_figures_allocates_nothing_per_frame()
+    public void ARunningGpuTestWithItsMeterAndFiguresAllocatesNothingPerFrame()
     {
         using var s = new GpuScreenScene(realGraph: true);
         s.Show();
@@ -224,7 +224,7 @@ public sealed class MainScreenGPUTests
     }
 
     [Fact]
-    public void Destroying_the_screen_disconnects_its_controls_and_hides_the_effect()
+    public void DestroyingTheScreenDisconnectsItsControlsAndHidesTheEffect()
     {
         using var s = new GpuScreenScene();
         s.Show();

@@ -15,7 +15,7 @@ public sealed class VFXBodyRotatorTests
     [InlineData(-30, 0, 1.0 / 60, 0, -5)]
     [InlineData(0, -30, 1.0 / 60, 5, 0)]
     [InlineData(30, 0, 1.0 / 30, 0, 10)]
-    public void A_drag_across_the_body_turns_it_by_pixels_times_speed_times_frame_time(float dx, float dy, double dt, float tiltDegrees, float turnDegrees)
+    public void ADragAcrossTheBodyTurnsItByPixelsTimesSpeedTimesFrameTime(float dx, float dy, double dt, float tiltDegrees, float turnDegrees)
     {
         using var s = Running();
         Vector2 centre = s.Effect.Object.GetComponent<Ardentix.Engine.UI.UIRect>()!.WorldRect.Center;
@@ -34,7 +34,7 @@ public sealed class VFXBodyRotatorTests
     }
 
     [Fact]
-    public void Turns_are_about_the_world_axes_not_the_turned_body()
+    public void TurnsAreAboutTheWorldAxesNotTheTurnedBody()
     {
         using var s = Running();
         Vector2 centre = Centre(s);
@@ -49,7 +49,7 @@ public sealed class VFXBodyRotatorTests
     }
 
     [Fact]
-    public void A_press_outside_the_body_turns_nothing()
+    public void APressOutsideTheBodyTurnsNothing()
     {
         using var s = Running();
         RectF area = s.Effect.Object.GetComponent<Ardentix.Engine.UI.UIRect>()!.WorldRect;
@@ -62,7 +62,7 @@ public sealed class VFXBodyRotatorTests
     }
 
     [Fact]
-    public void A_release_anywhere_ends_the_drag()
+    public void AReleaseAnywhereEndsTheDrag()
     {
         using var s = Running();
         Vector2 centre = Centre(s);
@@ -85,7 +85,7 @@ public sealed class VFXBodyRotatorTests
     }
 
     [Fact]
-    public void Stopping_mid_drag_ends_it()
+    public void StoppingMidDragEndsIt()
     {
         using var s = Running();
         Vector2 centre = Centre(s);

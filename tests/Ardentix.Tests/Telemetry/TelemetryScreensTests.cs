@@ -50,7 +50,7 @@ public sealed class TelemetryScreensTests
     }
 
     [Fact]
-    public void The_why_line_stands_in_the_results_column_and_the_activity_text_under_the_strip_inside_the_card()
+    public void TheWhyLineStandsInTheResultsColumnAndTheActivityTextUnderTheStripInsideTheCard()
     {
         using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));
         app.Host.StepFrames(2);
@@ -68,7 +68,7 @@ public sealed class TelemetryScreensTests
     }
 
     [Fact]
-    public void The_gpu_line_stands_beside_the_whole_run_button_clear_of_the_frame_figures_and_the_comparison()
+    public void TheGpuLineStandsBesideTheWholeRunButtonClearOfTheFrameFiguresAndTheComparison()
     {
         using AppHarness app = History.HistoryApp.Launch();
         app.ClickTab(TabsCollection.MenuToggles.MainGPU);
@@ -98,7 +98,7 @@ public sealed class TelemetryScreensTests
         root.FindChild(path)?.GetComponent<UIRect>()?.WorldRect ?? throw new InvalidOperationException("no rectangle at " + path);
 
     [Fact]
-    public void A_cpu_run_with_the_strip_and_the_recorder_allocates_nothing_per_frame()
+    public void ACpuRunWithTheStripAndTheRecorderAllocatesNothingPerFrame()
     {
         using SysfsFixture laptop = SysfsFixture.IntelLaptop();
         using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };

@@ -26,7 +26,7 @@ public class DropdownTests
     private static Vector2 Row(int i) => new(200, 142 + (i * 40) + 20);
 
     [Fact]
-    public void Picking_an_entry_selects_it_and_notifies_only_a_change()
+    public void PickingAnEntrySelectsItAndNotifiesOnlyAChange()
     {
         var (bed, dropdown, seen, behind) = Sampling();
         Assert.Equal(-1, dropdown.Value);
@@ -50,7 +50,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void A_press_outside_the_open_list_closes_it_without_a_change_and_reaches_nothing_behind()
+    public void APressOutsideTheOpenListClosesItWithoutAChangeAndReachesNothingBehind()
     {
         var (bed, dropdown, seen, behind) = Sampling();
         bed.Click(dropdown.Rect);
@@ -70,7 +70,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void Values_set_from_code_are_clamped_and_can_be_silent()
+    public void ValuesSetFromCodeAreClampedAndCanBeSilent()
     {
         var (_, dropdown, seen, _) = Sampling();
 

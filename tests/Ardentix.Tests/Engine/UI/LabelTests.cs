@@ -18,7 +18,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void Link_hit_test_returns_the_link_under_the_point_and_nothing_between_links()
+    public void LinkHitTestReturnsTheLinkUnderThePointAndNothingBetweenLinks()
     {
         var (_, label) = LabelAt("Read <link=\"https://a.example/terms\">terms</link> and <link=\"https://a.example/privacy\">privacy</link>.");
 
@@ -34,7 +34,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void Link_hit_test_follows_alignment_and_wrapped_lines()
+    public void LinkHitTestFollowsAlignmentAndWrappedLines()
     {
         var (bed, label) = LabelAt("aaaa bbbb <link=\"x\">cccc</link> dddd", width: 100, height: 200);
         label.Wrap = true;
@@ -54,7 +54,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void Draws_each_run_in_its_colour_and_a_changed_text_at_the_next_layout()
+    public void DrawsEachRunInItsColourAndAChangedTextAtTheNextLayout()
     {
         var (bed, label) = LabelAt("CPU: <color=#00FF00>75</color>%");
         label.Color = new Color32(200, 200, 200);
@@ -71,7 +71,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void Labels_that_fit_their_text_sit_side_by_side_in_a_row()
+    public void LabelsThatFitTheirTextSitSideBySideInARow()
     {
         var bed = new UITestBed(2560, 1600);
         var row = UIFactory.CreateRect(bed.Root, "Row").Place(10, 10, 600, 30);

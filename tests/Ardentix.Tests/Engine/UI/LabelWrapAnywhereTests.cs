@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Engine.UI;
 public class LabelWrapAnywhereTests
 {
     [Fact]
-    public void A_text_without_spaces_breaks_at_the_last_character_that_fits()
+    public void ATextWithoutSpacesBreaksAtTheLastCharacterThatFits()
     {
         var bed = new UITestBed();
         // 10 px characters in 95 px: nine per line.

@@ -21,7 +21,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Horizontal_layout_places_children_left_to_right_in_sibling_order_skipping_hidden_ones()
+    public void HorizontalLayoutPlacesChildrenLeftToRightInSiblingOrderSkippingHiddenOnes()
     {
         var (bed, _, _, bars) = Field(4);
         bars[1].Object.SetActive(false);
@@ -40,7 +40,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_scaled_child_takes_its_scaled_width_and_a_scaled_field_keeps_its_size_on_screen()
+    public void AScaledChildTakesItsScaledWidthAndAScaledFieldKeepsItsSizeOnScreen()
     {
         var (bed, field, _, bars) = Field(3);
         bars[0].LocalScale = new Vector2(2, 1);
@@ -63,7 +63,7 @@ public class LayoutTests
     [InlineData(UIAlign.Start, UIAlign.Start, 10, 20)]
     [InlineData(UIAlign.Center, UIAlign.Center, 10 + 40, 20 + 65)]
     [InlineData(UIAlign.End, UIAlign.End, 10 + 80, 20 + 130)]
-    public void Vertical_layout_aligns_its_column_and_each_child(UIAlign main, UIAlign cross, float x, float y)
+    public void VerticalLayoutAlignsItsColumnAndEachChild(UIAlign main, UIAlign cross, float x, float y)
     {
         var bed = new UITestBed();
         var box = UIFactory.CreateRect(bed.Root, "Box").Place(0, 0, 200, 300);
@@ -79,7 +79,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Layout_can_size_children_and_fit_itself_to_them()
+    public void LayoutCanSizeChildrenAndFitItselfToThem()
     {
         var bed = new UITestBed();
         var tabs = UIFactory.CreateRect(bed.Root, "Tabs").Place(0, 0, 630, 40);
@@ -110,7 +110,7 @@ public class LayoutTests
     [InlineData(2560, 1600, 2, 1280, 800)]
     [InlineData(1920, 1080, 1.35f, 1422.22f, 800)]
     [InlineData(1000, 800, 0.78125f, 1280, 1024)]
-    public void Canvas_scales_the_reference_layout_to_fit_the_window(float w, float h, float scale, float canvasW, float canvasH)
+    public void CanvasScalesTheReferenceLayoutToFitTheWindow(float w, float h, float scale, float canvasW, float canvasH)
     {
         var bed = new UITestBed(w, h);
         var full = UIFactory.CreateRect(bed.Root, "Full").Stretch(UIPadding.All(10));
@@ -127,7 +127,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Resizing_the_window_lays_out_again_at_the_next_frame()
+    public void ResizingTheWindowLaysOutAgainAtTheNextFrame()
     {
         var bed = new UITestBed();
         var right = UIFactory.CreateRect(bed.Root, "TopRight").PlaceAt(new Vector2(1, 0), new Vector2(100, 40));
@@ -140,7 +140,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_stretched_width_is_readable_before_the_first_layout()
+    public void AStretchedWidthIsReadableBeforeTheFirstLayout()
     {
         var bed = new UITestBed(1600, 800);
         var field = UIFactory.CreateRect(bed.Root, "Field").Stretch(new UIPadding(20, 0, 30, 0));
@@ -153,7 +153,7 @@ public class LayoutTests
     [Theory]
     [InlineData(1280, 450, 450)]
     [InlineData(1600, 610, 610)]
-    public void Flexible_children_share_what_their_fixed_siblings_leave_as_the_window_grows(float windowWidth, float first, float second)
+    public void FlexibleChildrenShareWhatTheirFixedSiblingsLeaveAsTheWindowGrows(float windowWidth, float first, float second)
     {
         var bed = new UITestBed(windowWidth, 800);
         var row = UIFactory.CreateRect(bed.Root, "Row").StretchWidth(0, 50, 10, 10);
@@ -175,7 +175,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_width_scaler_stretches_its_content_to_its_width_in_the_same_frame_keeping_the_contents_units()
+    public void AWidthScalerStretchesItsContentToItsWidthInTheSameFrameKeepingTheContentsUnits()
     {
         var bed = new UITestBed();
         var box = UIFactory.CreateRect(bed.Root, "Box").StretchWidth(0, 100);

@@ -15,7 +15,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_click_goes_only_to_the_front_most_element_under_the_pointer()
+    public void AClickGoesOnlyToTheFrontMostElementUnderThePointer()
     {
         var bed = new UITestBed();
         var log = new List<string>();
@@ -41,7 +41,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_click_needs_press_and_release_on_the_same_interactable_button()
+    public void AClickNeedsPressAndReleaseOnTheSameInteractableButton()
     {
         var bed = new UITestBed();
         var log = new List<string>();
@@ -74,7 +74,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_visible_modal_blocks_everything_drawn_before_it_but_not_its_own_controls()
+    public void AVisibleModalBlocksEverythingDrawnBeforeItButNotItsOwnControls()
     {
         var bed = new UITestBed();
         var log = new List<string>();
@@ -99,7 +99,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Dragging_a_button_inside_a_scroll_view_scrolls_instead_of_clicking()
+    public void DraggingAButtonInsideAScrollViewScrollsInsteadOfClicking()
     {
         var bed = new UITestBed();
         var log = new List<string>();

@@ -33,7 +33,7 @@ public class RichTextTests
     [InlineData("<<color=red>x", "<x", "[<|-|-][x|FF0000FF|-]")]
     [InlineData("a<>b", "a<>b", "[a<>b|-|-]")]
     [InlineData("", "", "")]
-    public void Parses_colour_and_link_runs_and_keeps_anything_else_literal(string source, string visible, string runs)
+    public void ParsesColourAndLinkRunsAndKeepsAnythingElseLiteral(string source, string visible, string runs)
     {
         var text = new RichText();
         text.Parse(source);
@@ -43,7 +43,7 @@ public class RichTextTests
     }
 
     [Fact]
-    public void Links_keep_their_identifier_and_extent_and_an_open_link_runs_to_the_end()
+    public void LinksKeepTheirIdentifierAndExtentAndAnOpenLinkRunsToTheEnd()
     {
         var text = new RichText();
         text.Parse("See <link=\"https://a.example/privacy?x=1&y=2\">the policy</link> and <link=\"second\">more");
@@ -53,7 +53,7 @@ public class RichTextTests
     }
 
     [Fact]
-    public void Without_rich_text_every_character_is_visible_and_reparsing_forgets_the_old_runs()
+    public void WithoutRichTextEveryCharacterIsVisibleAndReparsingForgetsTheOldRuns()
     {
         var text = new RichText();
         text.Parse("<color=red>x</color>", richText: false);

@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Engine.UI;
 public class SliderTests
 {
     [Fact]
-    public void Notifies_only_when_the_clamped_value_changes()
+    public void NotifiesOnlyWhenTheClampedValueChanges()
     {
         var slider = new UITestBed().Root.Scene.CreateObject("s").AddComponent<Slider>();
         var seen = new List<float>();
@@ -31,7 +31,7 @@ public class SliderTests
     }
 
     [Fact]
-    public void Press_and_drag_on_the_track_set_the_value()
+    public void PressAndDragOnTheTrackSetTheValue()
     {
         var bed = new UITestBed();
         var slider = UIFactory.CreateSlider(bed.Root, "Threads", 1, 9, 1, wholeNumbers: true);

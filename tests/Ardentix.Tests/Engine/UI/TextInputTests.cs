@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Engine.UI;
 public class TextInputTests
 {
     [Fact]
-    public void A_digits_only_input_takes_typed_digits_up_to_its_length_and_submits_on_enter()
+    public void ADigitsOnlyInputTakesTypedDigitsUpToItsLengthAndSubmitsOnEnter()
     {
         var bed = new UITestBed();
         var input = UIFactory.CreateTextInput(bed.Root, "Minutes", "minutes", digitsOnly: true, maxLength: 3);
@@ -43,7 +43,7 @@ public class TextInputTests
     }
 
     [Fact]
-    public void A_press_elsewhere_ends_editing_and_escape_stays_with_the_app()
+    public void APressElsewhereEndsEditingAndEscapeStaysWithTheApp()
     {
         var bed = new UITestBed();
         var input = UIFactory.CreateTextInput(bed.Root, "Name");
@@ -64,7 +64,7 @@ public class TextInputTests
     }
 
     [Fact]
-    public void A_modal_shown_over_a_focused_input_takes_the_keys_away_from_it()
+    public void AModalShownOverAFocusedInputTakesTheKeysAwayFromIt()
     {
         var bed = new UITestBed();
         var input = UIFactory.CreateTextInput(bed.Root, "Behind");

@@ -27,7 +27,7 @@ public class ToggleTests
     }
 
     [Fact]
-    public void Tabs_keep_exactly_one_on_and_notify_the_old_one_off_before_the_new_one_on()
+    public void TabsKeepExactlyOneOnAndNotifyTheOldOneOffBeforeTheNewOneOn()
     {
         var (bed, tabs, log) = Tabs();
 
@@ -42,7 +42,7 @@ public class ToggleTests
     }
 
     [Fact]
-    public void Setting_without_notify_switches_the_group_silently()
+    public void SettingWithoutNotifySwitchesTheGroupSilently()
     {
         var (_, tabs, log) = Tabs();
 
@@ -55,7 +55,7 @@ public class ToggleTests
     }
 
     [Fact]
-    public void A_free_toggle_flips_on_every_click_and_a_switch_off_group_allows_none()
+    public void AFreeToggleFlipsOnEveryClickAndASwitchOffGroupAllowsNone()
     {
         var (bed, tabs, log) = Tabs(2);
         tabs[0].Group!.AllowSwitchOff = true;

@@ -43,7 +43,7 @@ public class UIFrameAllocationTests
     }
 
     [Fact]
-    public void The_gallery_allocates_nothing_per_frame_while_its_widgets_are_pressed_and_dragged()
+    public void TheGalleryAllocatesNothingPerFrameWhileItsWidgetsArePressedAndDragged()
     {
         var bed = new UITestBed();
         UIGallery.Build(bed.Canvas);

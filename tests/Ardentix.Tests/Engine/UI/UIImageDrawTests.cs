@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Engine.UI;
 public class UIImageDrawTests
 {
     [Fact]
-    public void A_rounded_frame_with_a_clear_inside_is_only_outlined_and_a_filled_one_keeps_its_fill()
+    public void ARoundedFrameWithAClearInsideIsOnlyOutlinedAndAFilledOneKeepsItsFill()
     {
         var bed = new UITestBed();
         var draws = bed.Draws;

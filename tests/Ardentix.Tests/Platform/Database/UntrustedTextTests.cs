@@ -12,10 +12,10 @@ public sealed class UntrustedTextTests
     [InlineData("\u2066isolate\u2069 \u200Fmark \u200Bzero \uFEFFbom \u00ADsoft", @"\u2066isolate\u2069 \u200Fmark \u200Bzero \uFEFFbom \u00ADsoft")]
     [InlineData("tag\U000E0041", @"tag\U000E0041")]
     [InlineData("ünïcødé 日本 😀", "ünïcødé 日本 😀")]
-    public void Control_and_format_characters_become_visible_escapes(string text, string shown) =>
+    public void ControlAndFormatCharactersBecomeVisibleEscapes(string text, string shown) =>
         Assert.Equal(shown, UntrustedText.Printable(text, 1000));
 
     [Fact]
-    public void An_escaped_text_is_cut_to_the_length_with_an_ellipsis() =>
+    public void AnEscapedTextIsCutToTheLengthWithAnEllipsis() =>
         Assert.Equal(@"ab\u202E…", UntrustedText.Printable("ab\u202Ecdefghijk", 9));
 }

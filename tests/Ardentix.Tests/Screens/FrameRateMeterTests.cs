@@ -4,14 +4,14 @@ using Ardentix.Tests.Configuration;
 
 namespace Ardentix.Tests.Screens;
 
-public sealed class FPS_MeaterTests
+public sealed class FrameRateMeterTests
 {
     [Theory]
     [InlineData(1.0 / 144, 144)]
     [InlineData(1.0 / 60, 60)]
     // A slow machine reads its nearest whole rate, not the next one up.
     [InlineData(1.0 / 9.2, 9)]
-    public void A_steady_frame_time_reads_its_rate_from_the_first_frame_and_becomes_the_maximum(double frame, int rate)
+    public void ASteadyFrameTimeReadsItsRateFromTheFirstFrameAndBecomesTheMaximum(double frame, int rate)
     {
         using var s = new GpuScreenScene();
         var readings = new List<int>();
@@ -31,7 +31,7 @@ public sealed class FPS_MeaterTests
     [Theory]
     [InlineData(0.001)]
     [InlineData(0.5)]
-    public void A_start_up_frame_of_any_length_does_not_set_the_maximum(double firstFrame)
+    public void AStartUpFrameOfAnyLengthDoesNotSetTheMaximum(double firstFrame)
     {
         using var s = new GpuScreenScene();
         s.Step(1, firstFrame);
@@ -41,7 +41,7 @@ public sealed class FPS_MeaterTests
     }
 
     [Fact]
-    public void At_the_frame_cap_the_gpu_reads_full_and_falls_as_particles_cost_frames()
+    public void AtTheFrameCapTheGpuReadsFullAndFallsAsParticlesCostFrames()
     {
         using var s = new GpuScreenScene(realGraph: true);
         s.Step(200, 1.0 / 144);
@@ -57,7 +57,7 @@ public sealed class FPS_MeaterTests
     }
 
     [Fact]
-    public void A_single_slow_frame_moves_the_smoothed_time_a_tenth_of_the_way_in_real_seconds()
+    public void ASingleSlowFrameMovesTheSmoothedTimeATenthOfTheWayInRealSeconds()
     {
         using var s = new GpuScreenScene();
         s.Step(300);
@@ -77,7 +77,7 @@ public sealed class FPS_MeaterTests
     [InlineData(1, true, "fps: 60")]
     [InlineData(0, false, "fps: 60")]
     [InlineData(-1, false, "unwritten")]
-    public void The_labels_show_when_positive_and_are_written_when_not_negative(int alwaysShowFps, bool shown, string text)
+    public void TheLabelsShowWhenPositiveAndAreWrittenWhenNotNegative(int alwaysShowFps, bool shown, string text)
     {
         using var s = new GpuScreenScene(alwaysShowFps);
         Label[] labels = [s.Meter._fpsText, s.Meter._fpsText2];
@@ -100,7 +100,7 @@ public sealed class FPS_MeaterTests
     }
 
     [Fact]
-    public void Turning_the_labels_on_shows_them_from_the_next_frame()
+    public void TurningTheLabelsOnShowsThemFromTheNextFrame()
     {
         using var s = new GpuScreenScene(alwaysShowFps: -1);
         s.Step(3);
@@ -114,7 +114,7 @@ public sealed class FPS_MeaterTests
     }
 
     [Fact]
-    public void The_meter_runs_on_every_screen_and_whether_or_not_a_test_runs()
+    public void TheMeterRunsOnEveryScreenAndWhetherOrNotATestRuns()
     {
         using var s = new GpuScreenScene();
         s.Step(10);
@@ -131,7 +131,7 @@ public sealed class FPS_MeaterTests
     }
 
     [Fact]
-    public void A_frame_without_time_gives_no_reading_instead_of_an_endless_rate()
+    public void AFrameWithoutTimeGivesNoReadingInsteadOfAnEndlessRate()
     {
         using var s = new GpuScreenScene();
         s.Step(1, 0);
