@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
@@ -62,10 +63,16 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
     public bool ServesOrderedQueries => true;
 
     public async Task SetRawJsonAsync(IReadOnlyList<string> path, string json, CancellationToken cancellationToken) =>
-        await SendAsync(HttpMethod.Put, path, null, json, ReadText, cancellationToken).ConfigureAwait(false);
+        await SendAsync(HttpMethod.Put, path, null, json, Drain, cancellationToken).ConfigureAwait(false);
 
+    /// <summary>The value, with any string longer than <see cref="JsonChildStream.MaxStringBytes"/> cut on the way in.</summary>
     public async Task<string> GetRawJsonAsync(IReadOnlyList<string> path, CancellationToken cancellationToken) =>
-        await SendAsync(HttpMethod.Get, path, null, null, ReadText, cancellationToken).ConfigureAwait(false);
+        await SendAsync(HttpMethod.Get, path, null, null, async (content, token) =>
+            {
+                await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                byte[] json = await JsonChildStream.ReadValueAsync(stream, _options.MaxAnswerBytes, token).ConfigureAwait(false);
+                return Encoding.UTF8.GetString(json);
+            }, cancellationToken).ConfigureAwait(false);
 
     /// <summary>Streams the answer into <paramref name="reader"/>, with the query sent to the server.</summary>
     public async Task<bool> ReadChildrenAsync(IReadOnlyList<string> path, DatabaseQuery? query, IChildJsonReader reader,
@@ -82,9 +89,30 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
 
     public void Dispose() => _http.Dispose();
 
-    private async Task<string> ReadText(HttpContent content, CancellationToken cancellationToken) =>
-        await ReadLimitedText(content, _options.MaxAnswerBytes, cancellationToken).ConfigureAwait(false)
-        ?? throw new DatabaseException(JsonChildStream.TooLarge(_options.MaxAnswerBytes));
+    // A write's answer only echoes what was written: it is read to its end (within the limit) and dropped.
+    private async Task<bool> Drain(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > _options.MaxAnswerBytes)
+            throw new DatabaseException(JsonChildStream.TooLarge(_options.MaxAnswerBytes));
+        await using Stream stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            long total = 0;
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (total > _options.MaxAnswerBytes)
+                    throw new DatabaseException(JsonChildStream.TooLarge(_options.MaxAnswerBytes));
+            }
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
 
     /// <summary>The body as text, or null when it is longer than <paramref name="maxBytes"/>.</summary>
     private static async Task<string?> ReadLimitedText(HttpContent content, long maxBytes, CancellationToken cancellationToken)
