@@ -71,6 +71,10 @@ internal static class KernelBench
         ProcessorController controller = BuildLoadScene();
         int processors = controller.CountThread;
 
+        // Before anything has run: the first second of the first workers this process starts is
+        // a run's preparing phase, whose speed becomes the score.
+        double firstSecond = FirstSecondRatio(controller, processors);
+
         // Warm both sides up once so neither round pays for first-use costs.
         RunInApp(controller, processors, 0.3, out _);
         RunBare(processors, 0.3);
@@ -126,6 +130,7 @@ internal static class KernelBench
 
         DriftTable(out double drift);
         Console.WriteLine($"kernel_drift_ratio={drift.ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"first_second_ratio={firstSecond.ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"kernel_in_app_ratio={ratios[Rounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"kernel_vs_c_ratio={singleRatios[SingleRounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"worker_bytes_per_batch={(appBatches > 0 ? appBytes / appBatches : 0).ToString("F2", CultureInfo.InvariantCulture)}");
@@ -155,6 +160,36 @@ internal static class KernelBench
         // Workers stop after their current batch; give them that long before the other side runs.
         Thread.Sleep(20);
         return (after - before, elapsed);
+    }
+
+    /// <summary>
+    /// Fresh workers' first second (started, timed from the start, nothing warmed up) against a
+    /// bare loop's first second on fresh threads, alternated over a few pairs; the median pair.
+    /// Only the first pair's app side is truly the process's first start; the later pairs show
+    /// whether a start of its own costs anything.
+    /// </summary>
+    private static double FirstSecondRatio(ProcessorController controller, int processors)
+    {
+        double seconds = BenchOptions.Pick(1.0, 0.3);
+        var ratios = new List<double>();
+        for (int pair = 0; pair < BenchOptions.Pick(3, 1); pair++)
+        {
+            SampleQueue queue = controller.ResultQueue;
+            double cpuBefore = CpuSeconds();
+            long before = queue.EnqueuedTotal + queue.DequeuedTotal;
+            controller.InitTask(processors);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            long after = queue.EnqueuedTotal + queue.DequeuedTotal;
+            double appRate = (after - before) / ((CpuSeconds() - cpuBefore) / processors);
+            controller.StopAllTask();
+            Thread.Sleep(20);
+            (double batches, double bareSeconds) = RunBare(processors, seconds, settle: false);
+            double ratio = appRate / (batches / bareSeconds);
+            Console.WriteLine($"first_second_pair_{pair}_ratio={ratio.ToString("F3", CultureInfo.InvariantCulture)}");
+            ratios.Add(ratio);
+        }
+
+        return ratios[0];
     }
 
     /// <summary>The load as the app lays it out, in a headless scene whose frames are not stepped.</summary>
@@ -250,8 +285,9 @@ internal static class KernelBench
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
-    private static (double Batches, double Seconds) RunBare(int threads, double seconds)
+    private static (double Batches, double Seconds) RunBare(int threads, double seconds, bool settle = true)
     {
+        double cpuAtStart = CpuSeconds();
         var counts = new long[threads * 16];
         using var stop = new ManualResetEventSlim(false);
         var started = new CountdownEvent(threads);
@@ -276,9 +312,15 @@ internal static class KernelBench
         }
 
         started.Wait();
-        Thread.Sleep(100);
-        double cpuBefore = CpuSeconds();
-        long before = Sum(counts, threads);
+        double cpuBefore = cpuAtStart;
+        long before = 0;
+        if (settle)
+        {
+            Thread.Sleep(100);
+            cpuBefore = CpuSeconds();
+            before = Sum(counts, threads);
+        }
+
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         long after = Sum(counts, threads);
         double elapsed = (CpuSeconds() - cpuBefore) / threads;

@@ -186,24 +186,34 @@ public sealed class ProcessorController : Component, ICpuLoadController
         _threads.Clear();
     }
 
+    // Fully optimised from its first call: each worker enters this loop once and never leaves it,
+    // so precompiled or first-tier code would never be replaced while the run lasts, and the
+    // preparing phase, whose speed becomes the score, would run slower than the load after it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DoIntensiveCalculations(CancellationToken token)
     {
         double sink = 0;
+
+        // One read of the thread's processor time per batch, each ending one batch's span and
+        // starting the next: the read is a system call (about a microsecond), and two a batch
+        // cost the load a percent of its speed.
+        long cpuLast = ThreadCpuClock.NowNanoseconds();
         for (long batch = 1; !token.IsCancellationRequested; batch++)
         {
-            // The wall clock brackets the processor-time reads: they are system calls, and the
+            // The wall clock brackets the processor-time read: it is a system call, and the
             // scheduler preempts a thread on its way back from one, so a wait for the processor
             // lands there. Outside the timing it would go missing, and the reading of a machine
             // shared with other work would come out faster than its batches really were.
             long start = Stopwatch.GetTimestamp();
-            long cpuStart = ThreadCpuClock.NowNanoseconds();
             RunBatch(1, BatchCounter(batch), ref sink);
-            long cpuEnd = ThreadCpuClock.NowNanoseconds();
+            long cpuNow = ThreadCpuClock.NowNanoseconds();
             long elapsed = Stopwatch.GetTimestamp() - start;
-            if (cpuStart >= 0)
+            if (cpuLast >= 0)
             {
-                _batchCpuTime.Add(cpuEnd - cpuStart);
+                _batchCpuTime.Add(cpuNow - cpuLast);
             }
+
+            cpuLast = cpuNow;
 
             // Publishing the worker's own sink keeps the computation alive without
             // sharing a cache line inside the loop.
