@@ -8,8 +8,8 @@ namespace Ardentix.Bench;
 
 /// <summary>
 /// `ardentix leaderboard` against a loopback database that answers hostile bodies within the
-/// answer limit: one record whose model is a string of tens of megabytes, one key as long, and a
-/// chunked value that never ends (white space after <c>{"a":</c>). For each: the app's peak
+/// answer limit: one record whose model is a string of tens of megabytes, one key as long, one
+/// record of millions of one-byte numbers, and a chunked value that never ends (white space after <c>{"a":</c>). For each: the app's peak
 /// resident memory against the answer's size and the limit the client holds memory to (twice the
 /// answer limit plus 100 MB), and its processor time against its wall time.
 /// </summary>
@@ -21,6 +21,7 @@ internal static class HostileAnswerBench
     {
         int bigMb = BenchOptions.Pick(60, 20);
         byte[] record = Body("{\"big\":{\"deviceModel\":\"", bigMb, (byte)'M', "\",\"maxCUPValue\":500},\"small\":{\"deviceModel\":\"small\",\"maxCUPValue\":400}}");
+        byte[] tokens = Tokens(bigMb);
         byte[] key = Body("{\"", bigMb * 5 / 6, (byte)'K', "\":{\"deviceModel\":\"x\",\"maxCUPValue\":500},\"small\":{\"deviceModel\":\"small\",\"maxCUPValue\":400}}");
         var c = CultureInfo.InvariantCulture;
         int failures = 0;
@@ -28,13 +29,20 @@ internal static class HostileAnswerBench
         {
             ("record", s => Whole(s, record), "small"),
             ("key", s => Whole(s, key), "small"),
+            ("tokens", s => Whole(s, tokens), "small"),
             ("spaces", Endless, "larger than the limit"),
         })
         {
             (long peakKb, double cpuSeconds, double wallSeconds, string output) = Measure(answer);
             bool ok = output.Contains(expected, StringComparison.Ordinal);
             failures += ok ? 0 : 1;
-            double answerMb = name == "record" ? record.Length / 1048576.0 : name == "key" ? key.Length / 1048576.0 : AnswerLimitMb;
+            double answerMb = name switch
+            {
+                "record" => record.Length / 1048576.0,
+                "key" => key.Length / 1048576.0,
+                "tokens" => tokens.Length / 1048576.0,
+                _ => AnswerLimitMb,
+            };
             Console.WriteLine(string.Create(c, $"hostile_{name}_answer_mb={answerMb:F1}"));
             Console.WriteLine(string.Create(c, $"hostile_{name}_peak_rss_mb={peakKb / 1024.0:F0}"));
             Console.WriteLine(string.Create(c, $"hostile_{name}_rss_per_answer_mb={peakKb / 1024.0 / answerMb:F2}"));
@@ -44,6 +52,21 @@ internal static class HostileAnswerBench
         }
         Console.WriteLine(string.Create(c, $"hostile_rss_bound_mb={(2 * AnswerLimitMb) + 100}"));
         return failures == 0 ? 0 : 1;
+    }
+
+    // One record of millions of one-byte numbers: no string to cut, only its size to refuse.
+    private static byte[] Tokens(int megabytes)
+    {
+        // "[1,1,…,1]": every odd byte a comma.
+        var array = new byte[(megabytes << 20) + 1];
+        for (int i = 1; i < array.Length; i += 2)
+        {
+            array[i] = (byte)'1';
+            array[i + 1] = (byte)',';
+        }
+        array[0] = (byte)'[';
+        array[^1] = (byte)']';
+        return [.. "{\"many\":{\"maxCUPValue\":500,\"x\":"u8, .. array, .. "},\"small\":{\"deviceModel\":\"small\",\"maxCUPValue\":400}}"u8];
     }
 
     private static byte[] Body(string head, int megabytes, byte fill, string tail)

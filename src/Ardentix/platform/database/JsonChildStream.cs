@@ -19,6 +19,13 @@ internal static class JsonChildStream
     /// <summary>The longest string or key kept, in bytes of its JSON; no field of a record needs more.</summary>
     public const int MaxStringBytes = 16 * 1024;
 
+    /// <summary>
+    /// The largest child (or single value) kept once its long strings are cut: a larger one is
+    /// broken. A record is a few hundred bytes; millions of tiny tokens would otherwise cost
+    /// their size several times over in whoever parses them.
+    /// </summary>
+    public const int MaxValueBytes = 4 * 1024 * 1024;
+
     private const int ReadSize = 64 * 1024;
 
     // A read, the token it continues and a cut string put back in front all fit.
@@ -45,7 +52,7 @@ internal static class JsonChildStream
         var tokens = new Tokens(null);
         await PumpAsync(stream, maxBytes, tokens, cancellationToken).ConfigureAwait(false);
         if (tokens.WholeIsBroken)
-            throw new DatabaseException($"the answer holds a number longer than {MaxStringBytes / 1024} KB");
+            throw new DatabaseException($"the answer holds a number longer than {MaxStringBytes / 1024} KB, or is larger than {MaxValueBytes / (1024 * 1024)} MB once its long texts are cut");
         return tokens.Whole;
     }
 
@@ -101,8 +108,11 @@ internal static class JsonChildStream
 
         private readonly ArrayBufferWriter<byte> _child = new(256);
 
-        // Per open container of the value being written: whether the next member needs a comma.
-        private readonly List<bool> _needsComma = [];
+        // Open containers of the value being written, and whether the next member of the innermost
+        // needs a comma. A container just closed was a member of its parent, so the parent's next
+        // member always does: no stack is needed.
+        private int _open;
+        private bool _needsComma;
 
         // What is put back in front of the rest once a token too long to hold has streamed past.
         private readonly byte[] _replacement = new byte[MaxStringBytes + 64];
@@ -331,6 +341,8 @@ internal static class JsonChildStream
                 reader!.Child(_key!, _broken ? [] : _child.WrittenSpan);
             _child.Clear();
             _broken = false;
+            _open = 0;
+            _needsComma = false;
         }
 
         private static string Key(ref Utf8JsonReader json)
@@ -370,7 +382,8 @@ internal static class JsonChildStream
             {
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
-                    _needsComma.RemoveAt(_needsComma.Count - 1);
+                    _open--;
+                    _needsComma = _open > 0;
                     Append(json.TokenType == JsonTokenType.EndObject ? (byte)'}' : (byte)']');
                     return;
                 case JsonTokenType.PropertyName:
@@ -389,11 +402,13 @@ internal static class JsonChildStream
             {
                 case JsonTokenType.StartObject:
                     Append((byte)'{');
-                    _needsComma.Add(false);
+                    _open++;
+                    _needsComma = false;
                     break;
                 case JsonTokenType.StartArray:
                     Append((byte)'[');
-                    _needsComma.Add(false);
+                    _open++;
+                    _needsComma = false;
                     break;
                 case JsonTokenType.String:
                     Quoted(json.ValueSpan);
@@ -406,11 +421,11 @@ internal static class JsonChildStream
 
         private void Separate()
         {
-            if (_needsComma.Count == 0)
+            if (_open == 0)
                 return;
-            if (_needsComma[^1])
+            if (_needsComma)
                 Append((byte)',');
-            _needsComma[^1] = true;
+            _needsComma = true;
         }
 
         // A long string that came whole within one read is cut as one that streamed past is.
@@ -429,12 +444,30 @@ internal static class JsonChildStream
             Append((byte)'"');
         }
 
+        // A value past the size kept is broken: its tokens still pass (to find its end), unkept.
         private void Append(byte b)
         {
+            if (Full(1))
+                return;
             _child.GetSpan(1)[0] = b;
             _child.Advance(1);
         }
 
-        private void Append(ReadOnlySpan<byte> bytes) => _child.Write(bytes);
+        private void Append(ReadOnlySpan<byte> bytes)
+        {
+            if (!Full(bytes.Length))
+                _child.Write(bytes);
+        }
+
+        private bool Full(int more)
+        {
+            if (_broken)
+                return true;
+            if (_child.WrittenCount + more <= MaxValueBytes)
+                return false;
+            _broken = true;
+            _child.Clear();
+            return true;
+        }
     }
 }

@@ -115,6 +115,12 @@ public sealed class JsonChildStreamTests
         string record = $$"""{ "deviceModel" : "{{new string('m', 1 << 20)}}", "maxCUPValue" : 5 , "x":[ 1, {"y":null} ] }""";
         byte[] whole = await JsonChildStream.ReadValueAsync(new MemoryStream(Encoding.UTF8.GetBytes(record)), long.MaxValue, CancellationToken.None);
         Assert.Equal($$"""{"deviceModel":"{{new string('m', JsonChildStream.MaxStringBytes)}}…","maxCUPValue":5,"x":[1,{"y":null}]}""", Encoding.UTF8.GetString(whole));
+        // Millions of tiny tokens are no record: past the size kept, the child is broken and the value refused.
+        string tokens = "[" + string.Concat(Enumerable.Repeat("1,", JsonChildStream.MaxValueBytes / 2)) + "1]";
+        var recorder = new Recorder();
+        Assert.True(await JsonChildStream.ReadAsync(new MemoryStream(Encoding.UTF8.GetBytes("{\"many\":{\"x\":" + tokens + "},\"next\":{\"y\":[1,2]}}")), long.MaxValue, recorder, CancellationToken.None));
+        Assert.Equal([("many", ""), ("next", "{\"y\":[1,2]}")], recorder.Children);
+        await Assert.ThrowsAsync<DatabaseException>(() => JsonChildStream.ReadValueAsync(new MemoryStream(Encoding.UTF8.GetBytes(tokens)), long.MaxValue, CancellationToken.None));
         Assert.Equal("null"u8.ToArray(), await JsonChildStream.ReadValueAsync(new MemoryStream(" null"u8.ToArray()), 100, CancellationToken.None));
         Assert.Equal("7"u8.ToArray(), await JsonChildStream.ReadValueAsync(new MemoryStream("7"u8.ToArray()), 100, CancellationToken.None));
     }
