@@ -109,7 +109,6 @@ public static class CpuRun
             if (result.Score is not null)
             {
                 await FinishWriteAsync(loop, parts, time);
-                result.WrittenRecord = parts.Leaderboard.LastWrittenJson;
             }
 
             return result;

@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using System.Runtime.InteropServices;
 
 namespace Ardentix.Cli;
@@ -44,9 +45,6 @@ public sealed class CpuRunResult
 
     /// <summary>The score went to the leaderboard record.</summary>
     public bool Submitted { get; set; }
-
-    /// <summary>The leaderboard record the run wrote, as JSON; null when it wrote none.</summary>
-    public string? WrittenRecord { get; set; }
 
     /// <summary>The device's best score after the run, when it was submitted.</summary>
     public int? BestScore { get; set; }
@@ -101,7 +99,7 @@ public sealed class CpuRunResult
                 }
             }
 
-            return Cli.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
+            return Runs.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
         }
     }
 }

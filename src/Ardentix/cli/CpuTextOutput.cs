@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 namespace Ardentix.Cli;
 
 /// <summary>The CPU run for people: each point as a line as it comes, a progress line on a terminal, a summary at the end.</summary>
@@ -69,6 +70,10 @@ public sealed class CpuTextOutput : ICpuRunOutput
         if (result.Submitted)
         {
             output.WriteLine($"  Submitted:   the leaderboard record now holds the best score {CliFormat.Number(result.BestScore ?? 0)}");
+            if (result.BestScore < result.Score)
+            {
+                output.WriteLine($"               not this run's: a better score ({CliFormat.Number(result.BestScore ?? 0)}) is already stored");
+            }
         }
 
         output.Flush();

@@ -100,9 +100,6 @@ public sealed class LeaderboardFirebase : Component
     /// <summary>The write last started, for tests that wait for it; it never faults.</summary>
     internal Task? LastWrite { get; private set; }
 
-    /// <summary>The record last handed to the database to write, as JSON; null before the first.</summary>
-    internal string? LastWrittenJson { get; private set; }
-
     /// <summary>Whether a read or a row build is under way (and so the preparing panel is ours).</summary>
     internal bool IsBusy => _isReading || _build is { IsRunning: true };
 
@@ -356,7 +353,6 @@ public sealed class LeaderboardFirebase : Component
 
     private void Write(DatabaseReference root, string userCode, string json)
     {
-        LastWrittenJson = json;
         LastWrite = FrameTasks.Start(Scene, () => WriteAsync(root, userCode, json));
     }
 
@@ -364,7 +360,14 @@ public sealed class LeaderboardFirebase : Component
     {
         try
         {
-            await root.Child(RatingNode).Child(userCode).SetRawJsonValueAsync(json);
+            var record = UserFirebaseData.FromJson(json);
+            string standing = await root.Child(RatingNode).Child(userCode).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, record));
+            // A better score of this device already stood there: it becomes the stored best too.
+            if (UsersStatistics.StandingScore(standing) is double theirs && theirs < record.maxCUPValue)
+            {
+                _logger.LogInformation("A better score ({Theirs}) is already stored for this device; kept it", theirs);
+                Scene.Services.Get<IPreferences>().SetInt(UsersStatistics.LeaderboardValueKey, (int)theirs);
+            }
         }
         catch (Exception ex)
         {

@@ -21,11 +21,6 @@ internal static class LeaderboardRecordReader
 
     private const int StackTextBytes = 512;
 
-    /// <summary>Whether <paramref name="json"/> is a ranked record of exactly <paramref name="score"/>.</summary>
-    public static bool HasScore(string json, int score) =>
-        Read(System.Text.Encoding.UTF8.GetBytes(json), new TextPool(), out UserFirebaseData? record) == RecordVerdict.Ranked
-        && record!.maxCUPValue == score;
-
     public static RecordVerdict Read(ReadOnlySpan<byte> json, TextPool pool, out UserFirebaseData? record)
     {
         record = null;

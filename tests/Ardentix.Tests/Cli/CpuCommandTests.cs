@@ -82,7 +82,7 @@ public sealed partial class CpuCommandTests
     public async Task SubmitKeepsTheBestScoreAndWritesTheRecordKeepingTheKnownGraphicsName()
     {
         using var cli = new CliHarness();
-        await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 5000000, CliHarness.ThisDevice, graphics: "Radeon Test")));
+        await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 2000000000, CliHarness.ThisDevice, graphics: "Radeon Test")));
 
         int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit", "--json");
 
@@ -99,27 +99,6 @@ public sealed partial class CpuCommandTests
         Assert.Equal(score, record.maxCUPValue);
         Assert.Equal("Radeon Test", record.graphicsDeviceName);
         Assert.Equal(2200, record.processorFrequency);
-    }
-
-    [Fact]
-    public async Task ARecordThatReadsBackOtherwiseLogsWhatWasWrittenAndWhatCameBackWithoutTheCredential()
-    {
-        // The server takes every write and keeps none: the record read back is an old one.
-        string old = CliHarness.Record("Old Laptop", 77, CliHarness.ThisDevice);
-        await using var server = new Platform.Database.ScriptedHttpServer((request, _) =>
-            request.Method == "PUT" ? Platform.Database.Reply.Ok(request.Body) : Platform.Database.Reply.Ok(old));
-        using var cli = new CliHarness();
-        cli.SetVariable("ARDENTIX_DATABASE_URL", server.BaseUri.ToString());
-        cli.SetVariable("ARDENTIX_DATABASE_AUTH", "s3cret-token");
-
-        Assert.Equal(CliExitCode.Failure, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit"));
-
-        Assert.Contains("was not written", cli.Error.ToString());
-        string line = Assert.Single(cli.Log.Messages(LogLevel.Error), m => m.Contains("read-back mismatch", StringComparison.Ordinal));
-        string written = server.Requests.Single(r => r.Method == "PUT").Body;
-        Assert.Contains("written " + written, line);
-        Assert.Contains("read back " + old, line);
-        Assert.DoesNotContain("s3cret", string.Join('\n', cli.Log.Messages()));
     }
 
     [Fact]
@@ -141,6 +120,21 @@ public sealed partial class CpuCommandTests
 
         Assert.Equal(CliExitCode.Failure, await cli.RunAsync("history"));
         Assert.Contains("the run history is in use by another program", cli.Error.ToString());
+    }
+
+    [Fact]
+    public async Task ASubmitThatFindsABetterScoreStoredKeepsItEverywhereAndSucceeds()
+    {
+        // Another run of this device stored 5 first (far better than any real run here).
+        using var cli = new CliHarness();
+        await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 5, CliHarness.ThisDevice)));
+
+        int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit");
+
+        Assert.Equal(CliExitCode.Success, code);
+        Assert.Contains("a better score (5) is already stored", cli.Out.ToString());
+        Assert.Equal(5, new JsonFilePreferences(cli.ConfigDir, NullLogger.Instance).GetInt(UsersStatistics.LeaderboardValueKey));
+        Assert.Equal(5, (await cli.OwnRecordAsync())!.maxCUPValue);
     }
 
     [Fact]
