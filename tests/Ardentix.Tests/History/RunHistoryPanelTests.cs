@@ -57,10 +57,10 @@ public sealed class RunHistoryPanelTests
     }
 
     [Fact]
-    public void AHistoryLockedByAnotherProgramSaysSoAndListsOnceItIsFree()
+    public async Task AHistoryLockedByAnotherProgramSaysSoAndListsOnceItIsFree()
     {
         using AppHarness app = Launch();
-        RunHistoryStore store = app.Scene.Services.Get<RunHistory>().Store;
+        RunHistoryStore store = app.Services.History.Store;
         store.Save(RunHistoryStoreTests.CpuRun(new DateTimeOffset(2026, 3, 12, 9, 30, 0, TimeSpan.Zero)));
         using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
         {
@@ -74,12 +74,12 @@ public sealed class RunHistoryPanelTests
             app.ClickTab(MenuToggles.Tests);
             app.Click(app.Main.TestsScreen._runHistoryButton);
             RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
-            Assert.True(WaitFor(app, () => panel._status.Text.Length > 0));
+            Assert.True(await WaitForAsync(app, () => panel._status.Text.Length > 0));
             Assert.Contains("the run history is in use by another program", panel._status.Text, StringComparison.Ordinal);
         }
 
         app.Click(app.Main.TestsScreen._runHistoryPanel._close);
         app.Click(app.Main.TestsScreen._runHistoryButton);
-        Assert.True(WaitFor(app, () => app.Main.TestsScreen._runHistoryPanel._chart.Model is not null));
+        Assert.True(await WaitForAsync(app, () => app.Main.TestsScreen._runHistoryPanel._chart.Model is not null));
     }
 }
