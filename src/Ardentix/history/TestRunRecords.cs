@@ -81,19 +81,6 @@ public static partial class TestRunRecords
         };
     }
 
-    /// <summary>A throttling test: its threshold and length, and its result text with the throttled share.</summary>
-    public static RunRecord Throttle(int belowPercent, int threads, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power) => new()
-    {
-        Kind = RunKind.Throttle,
-        End = end,
-        Started = started,
-        DurationSeconds = seconds,
-        AppVersion = RunContext.AppVersion,
-        Settings = new RunSettings { BelowPercent = belowPercent, Threads = threads, PowerSource = power },
-        ResultText = Plain(resultText),
-        Device = device,
-    };
-
     /// <summary>Saves <paramref name="record"/> in the background where the scene keeps a history; the device and power source from the scene's services.</summary>
     public static void Keep(Scene scene, Func<RunDevice, string?, RunRecord> record)
     {
