@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Ardentix.Database;
 using Ardentix.Leaderboard;
+using Ardentix.Platform;
 
 namespace Ardentix.Cli;
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.History;
@@ -5,9 +6,9 @@ using Ardentix.History;
 namespace Ardentix.Diagnostics;
 
 /// <summary>The timed tests' runs as the history keeps them, and the one way they are saved from a screen.</summary>
-public static class TestRunRecords
+public static partial class TestRunRecords
 {
-    /// <summary>A storage run: one point per file (its write speed; the read speed is in the summary), both run speeds, the mode.</summary>
+    /// <summary>A storage run: one point per file (its write speed, and its read speed beside it), both run speeds, the mode.</summary>
     /// <param name="filesAsked">The files the run was asked for; a run that ended early measured fewer, but it is compared by what it was asked.</param>
     public static RunRecord Storage(StorageRunResult result, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power, int? filesAsked = null)
     {
@@ -28,9 +29,9 @@ public static class TestRunRecords
             },
             WriteMBps = result.Files.Count == 0 ? null : result.WriteMBps,
             ReadMBps = result.Files.Count == 0 ? null : result.ReadMBps,
-            ResultText = RunRecordText.Plain(resultText),
+            ResultText = Plain(resultText),
             Device = device,
-            Points = [.. result.Files.Select(f => new RunPoint(f.Index + 1, f.WriteMBps, null))],
+            Points = [.. result.Files.Select(f => new RunPoint(f.Index + 1, f.WriteMBps, null) { ReadMBps = f.ReadMBps })],
         };
     }
 
@@ -56,7 +57,7 @@ public static class TestRunRecords
             },
             WriteMBps = run.Jobs.FirstOrDefault(j => j.Job.Access == StorageAccess.Write)?.MBps,
             ReadMBps = run.Jobs.FirstOrDefault(j => j.Job.Access == StorageAccess.Read)?.MBps,
-            ResultText = RunRecordText.Plain(resultText),
+            ResultText = Plain(resultText),
             Device = device,
             Points = [.. run.Jobs.Select((j, i) => new RunPoint(i + 1, j.MBps, null))],
             Jobs = [.. run.Jobs.Select(Job)],
@@ -80,19 +81,6 @@ public static class TestRunRecords
         };
     }
 
-    /// <summary>A throttling test: its threshold and length, and its result text with the throttled share.</summary>
-    public static RunRecord Throttle(int belowPercent, int threads, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power) => new()
-    {
-        Kind = RunKind.Throttle,
-        End = end,
-        Started = started,
-        DurationSeconds = seconds,
-        AppVersion = RunContext.AppVersion,
-        Settings = new RunSettings { BelowPercent = belowPercent, Threads = threads, PowerSource = power },
-        ResultText = RunRecordText.Plain(resultText),
-        Device = device,
-    };
-
     /// <summary>Saves <paramref name="record"/> in the background where the scene keeps a history; the device and power source from the scene's services.</summary>
     public static void Keep(Scene scene, Func<RunDevice, string?, RunRecord> record)
     {
@@ -105,4 +93,10 @@ public static class TestRunRecords
 
         _ = history.SaveAsync(record(RunDevice.From(scene.Services.Get<IDeviceFacts>()), RunContext.PowerSourceOf(scene.Services)));
     }
+
+    /// <summary>The popup's text without its colour tags, as a record keeps it.</summary>
+    internal static string Plain(string richText) => Tags().Replace(richText, "").Replace(" \n", "\n", StringComparison.Ordinal).Trim();
+
+    [GeneratedRegex("<color=[^>]*>|</color>")]
+    private static partial Regex Tags();
 }

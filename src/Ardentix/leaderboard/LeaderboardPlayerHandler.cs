@@ -2,6 +2,7 @@ using System.Globalization;
 using Ardentix.Database;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Platform;
 
 namespace Ardentix.Leaderboard;
 
@@ -52,6 +53,7 @@ public sealed class LeaderboardPlayerHandler : Component
     protected override void OnCreated() => _defaultColor = _playerItemImage.Color;
 
     // A cell shows fewer characters than this even in its narrowest glyphs; drawing the rest of
-    // another device's long name only to clip it away would cost frames.
-    private static string Shown(string? name) => name is null ? string.Empty : UntrustedText.Cut(name, MaxShownLength);
+    // another device's long name only to clip it away would cost frames. Its control and format
+    // characters are shown as escapes, as on the terminal.
+    private static string Shown(string? name) => UntrustedText.Printable(name, MaxShownLength);
 }

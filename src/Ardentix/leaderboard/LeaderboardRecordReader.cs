@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Ardentix.Database;
+using Ardentix.Platform;
 
 namespace Ardentix.Leaderboard;
 
@@ -56,6 +57,11 @@ internal static class LeaderboardRecordReader
         }
         catch (JsonException)
         {
+            return RecordVerdict.Unreadable;
+        }
+        catch (InvalidOperationException)
+        {
+            // A text that is not valid UTF-8: that record is broken, not the board.
             return RecordVerdict.Unreadable;
         }
     }
