@@ -62,7 +62,8 @@ public static class CpuRun
             }
 
             var power = scene.Services.TryGet<Sensors.LinuxPowerSupply>(out var supply) ? supply.ReadBattery() : (Sensors.BatteryReading?)null;
-            run.Attach(new RunScoreSubmitter(statistics, cpu => ScoreConditions.Of(cpu, telemetry?.Reference, power, sampler?.SysRoot)));
+            run.Attach(new RunScoreSubmitter(statistics, cpu => ScoreConditions.Of(cpu, telemetry?.Reference, power, sampler?.SysRoot,
+                (DefaultSettings.Shipped.PreparingTime, DefaultSettings.Shipped.SamplingTime))));
             run.Attach(new PreparingLogLine(logger));
             run.Attach(observer);
 

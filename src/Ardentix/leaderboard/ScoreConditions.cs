@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Ardentix.Settings;
 using Ardentix.Runs;
 using Ardentix.Platform;
 using Ardentix.Sensors;
@@ -36,6 +35,9 @@ public sealed record ScoreConditions
     /// <summary>Seconds.</summary>
     public required double PreparingTime { get; init; }
 
+    /// <summary>The shipped preparing and sampling times (seconds) a standard run keeps.</summary>
+    public required (double Preparing, double Sampling) Standard { get; init; }
+
     /// <summary>Seconds.</summary>
     public required double SamplingTime { get; init; }
 
@@ -68,9 +70,11 @@ public sealed record ScoreConditions
     /// <summary>
     /// The conditions of <paramref name="run"/> as its preparing phase ends: its settings, the
     /// preparing phase's mean telemetry (null where none was read), the power supply (null: none
-    /// read) and the cpufreq policy under <paramref name="sysRoot"/>.
+    /// read), the cpufreq policy under <paramref name="sysRoot"/> and the shipped times a
+    /// standard run keeps.
     /// </summary>
-    public static ScoreConditions Of(CpuMonitorRun run, TelemetryReference? preparing, BatteryReading? battery, string? sysRoot)
+    public static ScoreConditions Of(CpuMonitorRun run, TelemetryReference? preparing, BatteryReading? battery, string? sysRoot,
+        (double Preparing, double Sampling) standard)
     {
         ArgumentNullException.ThrowIfNull(run);
         CpuFrequencyPolicy policy = CpuFrequencyPolicy.Read(sysRoot ?? "/sys");
@@ -81,6 +85,7 @@ public sealed record ScoreConditions
             ProcessorCount = run.ProcessorCount,
             PreparingThreads = run.ProcessorCount,
             PreparingTime = run.PreparingSeconds,
+            Standard = standard,
             SamplingTime = run.UserSamplingSeconds,
             PowerSource = PowerSourceOf(battery),
             Governor = policy.Governor,
@@ -103,8 +108,7 @@ public sealed record ScoreConditions
     private List<string> Judge()
     {
         var reasons = new List<string>();
-        double shippedPreparing = DefaultSettings.Shipped.PreparingTime;
-        double shippedSampling = DefaultSettings.Shipped.SamplingTime;
+        (double shippedPreparing, double shippedSampling) = Standard;
         if (PreparingThreads < ProcessorCount)
             reasons.Add($"the preparing phase loaded {PreparingThreads} of {ProcessorCount} processors");
         if (Math.Abs(PreparingTime - shippedPreparing) > 1e-6)

@@ -142,7 +142,8 @@ public sealed class MainScreenCPU : Component, IRunObserver
     {
         var conditions = Leaderboard.ScoreConditions.Of(run, _telemetry?.Reference,
             Scene.Services.TryGet<Sensors.LinuxPowerSupply>(out var supply) ? supply.ReadBattery() : null,
-            Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sampler) ? sampler.SysRoot : null);
+            Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sampler) ? sampler.SysRoot : null,
+            (DefaultSettings.Shipped.PreparingTime, DefaultSettings.Shipped.SamplingTime));
         // The submitter keeps such a score off the board; the screen says why.
         ShowLeaderboardNote(conditions.Comparable ? null : conditions.NotSubmittedLine);
         return conditions;

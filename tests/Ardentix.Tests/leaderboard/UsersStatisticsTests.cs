@@ -129,7 +129,7 @@ public sealed class UsersStatisticsTests
         using var scene = new LeaderboardScene();
         var conditions = new ScoreConditions
         {
-            AppVersion = "test", Threads = 1, ProcessorCount = 8, PreparingThreads = 8, PreparingTime = 5, SamplingTime = 0.5,
+            AppVersion = "test", Threads = 1, ProcessorCount = 8, PreparingThreads = 8, PreparingTime = 5, SamplingTime = 0.5, Standard = (5, 0.5),
             PowerSource = "unknown", OthersPercent = 80,
         };
         string? said = null;
