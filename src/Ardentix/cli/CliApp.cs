@@ -218,7 +218,7 @@ public static class CliApp
         command.SetAction(parsed =>
         {
             using CliServices services = CliServices.Create(environment);
-            return DeviceCommand.Run(services.DeviceFacts, environment.Out, parsed.GetValue(json));
+            return DeviceCommand.Run(services.DeviceFacts, services.Battery(), environment.Out, parsed.GetValue(json));
         });
         return command;
     }

@@ -45,8 +45,8 @@ public sealed class TelemetryScreensTests
         app.ClickTab(TabsCollection.MenuToggles.DeviceInfo);
         app.Click(app.Main.Screens._deviceInfo.Object.FindChild("Body/Views/Sensors")!);
         var rows = app.Main.Screens._deviceInfo._listItems.Select(r => (r._labet.Text, r._value.Text)).ToList();
-        Assert.Contains(rows, r => r.Item1 == "cpuTemperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
-        Assert.Contains(rows, r => r.Item1 == "gpuBusy:" && r.Item2.StartsWith("missing: ", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Item1 == "Processor temperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Item1 == "Graphics busy:" && r.Item2.StartsWith("missing: ", StringComparison.Ordinal));
     }
 
     [Fact]
