@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using Ardentix.Database;
+using Ardentix.DeviceInfo;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
+using Ardentix.Sensors;
 
 namespace Ardentix.Cli;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Platform;
+using Ardentix.Sensors;
 
 namespace Ardentix.Diagnostics;
 

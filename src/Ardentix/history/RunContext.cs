@@ -1,5 +1,5 @@
 using Ardentix.Engine;
-using Ardentix.Platform;
+using Ardentix.Sensors;
 
 namespace Ardentix.History;
 
@@ -15,7 +15,7 @@ public static class RunContext
     /// <summary>"battery" when a battery is present and nothing charges it, "mains" when one is present and charged, "unknown" without a battery: nothing then says how the machine is fed.</summary>
     public static string PowerSourceOf(BatteryReading battery) =>
         !battery.Present ? UnknownPowerSource
-        : battery.Source == Platform.PowerSource.None && !battery.Charging ? "battery" : "mains";
+        : battery.Source == Sensors.PowerSource.None && !battery.Charging ? "battery" : "mains";
 
     /// <summary>How a run's power source reads in a sentence: "on mains", "power source unknown".</summary>
     public static string PowerNote(string power) => power == UnknownPowerSource ? "power source unknown" : "on " + power;
