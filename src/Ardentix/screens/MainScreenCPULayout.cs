@@ -40,6 +40,8 @@ internal static class MainScreenCPULayout
 
         MonitorLayout.GraphCard(body, out SceneObject graphColumn, out SceneObject resultsColumn);
         var results = GraphLayout.BuildResults<ResultsCPU>(resultsColumn);
+        var unit = UIFactory.CreateLabel(resultsColumn, "LatencyUnit", Runs.LatencyUnit.Caption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        unit.Rect.Size = new Vector2(0, 40);
         BuildLegend(resultsColumn);
 
         // The activity text belongs to the graph (it shows and hides with it), under its time row.
