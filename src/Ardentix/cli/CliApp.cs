@@ -213,7 +213,7 @@ public static class CliApp
 
     private static Command BuildDevice(CliEnvironment environment)
     {
-        var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document" };
+        var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document: processorFrequency in MHz, systemMemorySize in MB, batteryLevel in %, batteryTemperature in °C (each battery value null without a battery), powerSource mains, battery or unknown" };
         var command = new Command("device", "The device facts the leaderboard record and the device screen use.") { json };
         command.SetAction(parsed =>
         {
@@ -228,7 +228,7 @@ public static class CliApp
         var limit = Number<int?>("--limit", "N", $"Runs to list, newest first [default: {HistoryCommand.DefaultLimit}]",
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
             "--limit must be a whole number of at least 1");
-        var json = new Option<bool>("--json") { Description = "Print one JSON document" };
+        var json = new Option<bool>("--json") { Description = "Print one JSON document; a CPU or throttling run's score is in units of 0.1 µs, stability and shares in %, times in seconds" };
         var command = new Command("history", "This machine's saved runs (CPU, GPU, throttling and storage tests), newest first.") { limit, json };
         command.SetAction(parsed =>
         {

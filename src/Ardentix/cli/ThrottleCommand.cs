@@ -31,7 +31,7 @@ public static class ThrottleCommand
             $"A second counts as throttled when the machine runs below PERCENT of its performance, that is when less than PERCENT % headroom is left on the 3 × reference scale: below 100 ÷ (3 × (1 − PERCENT ÷ 100)) % of its settled speed (30 → 47.6 %, 20 → 41.7 %, 15 → 39.2 %; from 67 every second counts); the panel offers 30, 20, 15 and 70 [default: {DefaultBelowPercent}]",
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 1 && p <= 100 ? p : null,
             "--below must be a whole percentage from 1 to 100");
-        var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
+        var json = new Option<bool>("--json") { Description = "Print one JSON document at the end: throttledPercent (% of the judged seconds), belowPercent (headroom level, %), belowSpeedPercent (the speed it stands for, % of the settled speed), reference in units of 0.1 µs, the ...Seconds fields and samplingTime in seconds" };
         var command = new Command("throttle", "The throttling test: every processor under load, one check a second; the share of seconds below --below of the machine's performance, after the first seconds it needs to settle. Saves nothing but the run in the history.")
         {
             minutes, seconds, below, json,
