@@ -136,6 +136,20 @@ public sealed class StorageCommandTests
         Assert.Empty(folder.Files());
     }
 
+    [SkippableFact]
+    public async Task ARealFourMegabyteTmpfsIsRefusedWithTheSpaceNeeded()
+    {
+        using var cli = new CliHarness();
+        using var folder = new Platform.TempFolder();
+        using var small = Diagnostics.TinyTmpfs.MountOver(folder.Path, megabytes: 4);
+        Skip.If(small.Problem is not null, small.Problem);
+
+        Assert.Equal(CliExitCode.Failure, await cli.RunAsync("storage", "--preset", "--dir", folder.Path, "--json"));
+
+        Assert.Contains($"{folder.Path} has 4 MB free; the test needs 1024 MB for its file. Nothing was written.", cli.Error.ToString(), StringComparison.Ordinal);
+        Assert.Empty(folder.Files());
+    }
+
     [Theory]
     [InlineData("--preset --block 4k", "--preset runs its own jobs")]
     [InlineData("--pattern seq --count 2", "--count is for the test files")]
