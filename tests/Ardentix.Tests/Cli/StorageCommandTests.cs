@@ -136,6 +136,21 @@ public sealed class StorageCommandTests
         Assert.Empty(folder.Files());
     }
 
+    [Fact]
+    public async Task AFileSystemWithoutDirectIoRunsTheJobsCachedAndSaysSo()
+    {
+        using var cli = new CliHarness { StorageFiles = () => new Diagnostics.RecordingFiles { NoDirectIo = true, Space = (1L << 40, "tmpfs") } };
+        using var folder = new Platform.TempFolder();
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("storage", "--pattern", "seq", "--dir", folder.Path, "--size", "2", "--direct", "--json"));
+
+        using JsonDocument json = JsonDocument.Parse(cli.Out.ToString());
+        Assert.Equal("cached", json.RootElement.GetProperty("mode").GetString());
+        Assert.Equal("tmpfs has no direct I/O, so the test ran cached; tmpfs keeps its files in memory, so these are memory speeds, not a disk's",
+            json.RootElement.GetProperty("note").GetString());
+        Assert.Equal(2, json.RootElement.GetProperty("jobs").GetArrayLength());
+    }
+
     [SkippableFact]
     public async Task ARealFourMegabyteTmpfsIsRefusedWithTheSpaceNeeded()
     {
