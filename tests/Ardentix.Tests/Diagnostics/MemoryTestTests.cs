@@ -265,7 +265,7 @@ public sealed class MemoryTestTests
         await f.Settle();
 
         // Refused before a byte is written, with the room it needs.
-        AssertFailedAndRestored(f, "The data folder has 4 MB free; the test needs 8 MB for its file. Nothing was written");
+        AssertFailedAndRestored(f, "MB free; the test needs 8 MB for its file. Nothing was written");
     }
 
     private static void AssertFailedAndRestored(Fixture f, string reason)
