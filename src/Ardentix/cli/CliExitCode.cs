@@ -14,7 +14,7 @@ public static class CliExitCode
     /// <summary>A CPU run ended with its stability below the mark given with --fail-below.</summary>
     public const int BelowFailMark = 3;
 
-    /// <summary>Stopped by Ctrl+C (128 + SIGINT, as shells report it); what was measured is still printed.</summary>
+    /// <summary>Stopped by Ctrl+C or SIGTERM, whatever the command (128 + SIGINT, as shells report it); what was measured is still printed.</summary>
     public const int Interrupted = 130;
 
     /// <summary>Every code with what it means, as the help and the manual page list them.</summary>
@@ -24,6 +24,6 @@ public static class CliExitCode
         (Failure, "failed; the reason is on the error stream"),
         (Usage, "bad arguments: an unknown command or option, a bad value, or no display for the window"),
         (BelowFailMark, "cpu: the stability ended below --fail-below"),
-        (Interrupted, "interrupted by Ctrl+C or SIGTERM; what was measured is still printed"),
+        (Interrupted, "interrupted by Ctrl+C or SIGTERM, by any command; what was measured is still printed and kept"),
     ];
 }

@@ -43,6 +43,9 @@ public sealed class CpuRunResult
     /// <summary>Stopped by Ctrl+C (or the caller's cancellation) before the end.</summary>
     public bool Interrupted { get; set; }
 
+    /// <summary>The leaderboard record was still on its way when a signal ended the run.</summary>
+    public bool RecordWriteUnfinished { get; set; }
+
     /// <summary>The score went to the leaderboard record.</summary>
     public bool Submitted { get; set; }
 
