@@ -24,8 +24,8 @@ internal static class StorageBench
         long fileBytes = BenchOptions.Pick(256, 32) * StorageSpeed.BytesPerMegabyte;
         int fileRounds = BenchOptions.Pick(5, 1);
         long jobBytes = BenchOptions.Pick(256, 16) * StorageSpeed.BytesPerMegabyte;
-        int jobRounds = BenchOptions.Pick(3, 1);
-        double jobSeconds = BenchOptions.Pick(2.0, 0.25);
+        int jobRounds = BenchOptions.Pick(5, 1);
+        double jobSeconds = BenchOptions.Pick(1.5, 0.25);
         string folder = Directory.CreateTempSubdirectory("ardentix-bench-storage-").FullName;
         try
         {

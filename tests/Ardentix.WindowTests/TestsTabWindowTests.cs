@@ -73,7 +73,8 @@ public sealed class TestsTabWindowTests
             session.Capture("tests-04-storage-full-disk");
 
             Assert.Empty(Directory.GetFiles(data!, "testFile*"));
-            Assert.Contains("No space left on device", app.Output, StringComparison.Ordinal);
+            // Refused before a byte is written, with the room it needs.
+            Assert.Contains("MB free; the test needs 8 MB for its file. Nothing was written.", app.Output, StringComparison.Ordinal);
             // The panel is given back: Start works again, and the failure shows once more.
             await session.ClickAsync("Popup/Card/Buttons/CloseButton");
             await session.ClickAsync(Storage + "Buttons/StartButton");

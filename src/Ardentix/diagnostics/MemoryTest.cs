@@ -244,6 +244,12 @@ public sealed class MemoryTest : Component
                 Logger.LogWarning("The storage speed test left {0} in place: {1}", kept, reason);
             }
 
+            // One file at a time: the folder needs room for one, or nothing is written. (Its path is too long for the popup.)
+            if (Files.FreeSpace(folder).FreeBytes is long free && free < fileSizeInBytes)
+            {
+                throw new StorageSpaceException("The data folder", fileSizeInBytes, free);
+            }
+
             var speed = new StorageSpeed(fileSizeInBytes, mode, Files, Clock);
             for (int i = 0; i < testCount; i++)
             {

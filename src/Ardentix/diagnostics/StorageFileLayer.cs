@@ -8,8 +8,8 @@ namespace Ardentix.Diagnostics;
 /// a flush to the device, dropping a file's cached pages and direct (uncached) I/O. The runtime
 /// has no flag for O_DIRECT or O_NOFOLLOW, no fsync on a handle and no posix_fadvise, and no
 /// well-kept library offers them on .NET 10, so those are small libc calls here. Test files are
-/// opened with O_NOFOLLOW (a symlink planted under a test file's name is never followed) and
-/// created with O_EXCL. Tests derive from this class to make a write fail the way a full disk does.
+/// created with O_CREAT|O_EXCL and read with O_NOFOLLOW: a symlink planted under a test file's
+/// name is never followed, an existing file never reused. Tests derive from this class to make a write fail the way a full disk does.
 /// </summary>
 public class StorageFileLayer
 {
@@ -17,14 +17,7 @@ public class StorageFileLayer
     public const int Alignment = 4096;
 
     private const int ORdOnly = 0;
-    private const int OWrOnly = 1;
-    private const int ORdWr = 2;
-    private const int OCreat = 0x40;
-    private const int OExcl = 0x80;
     private const int OCloExec = 0x80000;
-    private const int LockShared = 1;
-    private const int LockExclusive = 2;
-    private const int LockNonBlocking = 4;
     private const int FGetFl = 3;
     private const int FSetFl = 4;
     private const int PosixFadvDontNeed = 4;
@@ -43,10 +36,10 @@ public class StorageFileLayer
     /// other opener allowed while it is open.
     /// </summary>
     public virtual SafeFileHandle OpenForWrite(string path, bool direct) =>
-        WithDirect(OpenNoFollow(path, OWrOnly | OCreat | OExcl, FileMode.CreateNew, FileAccess.Write, FileShare.None), direct, path);
+        WithDirect(CreateNew(path, FileAccess.Write), direct, path);
 
     public virtual SafeFileHandle OpenForRead(string path, bool direct) =>
-        WithDirect(OpenNoFollow(path, ORdOnly, FileMode.Open, FileAccess.Read, FileShare.Read), direct, path);
+        WithDirect(OpenNoFollow(path), direct, path);
 
     /// <summary>
     /// Creates a new file for reading and writing, as <see cref="OpenForWrite"/> does; direct I/O
@@ -55,7 +48,7 @@ public class StorageFileLayer
     /// </summary>
     public virtual SafeFileHandle CreateReadWrite(string path, ref bool direct)
     {
-        SafeFileHandle file = OpenNoFollow(path, ORdWr | OCreat | OExcl, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+        SafeFileHandle file = CreateNew(path, FileAccess.ReadWrite);
         if (direct && !TrySetDirect(file))
         {
             direct = false;
@@ -117,35 +110,45 @@ public class StorageFileLayer
         return (drive.AvailableFreeSpace, drive.DriveFormat);
     }
 
-    // The runtime's own open follows symlinks; this one refuses them (ELOOP) and takes the same
-    // advisory lock the runtime's FileShare takes, which leftover clean-up relies on.
-    private static SafeFileHandle OpenNoFollow(string path, int flags, FileMode mode, FileAccess access, FileShare share)
+    // O_CREAT|O_EXCL, which the runtime's CreateNew is: an existing file or a symlink in its place,
+    // even one to nowhere, is refused rather than followed. The runtime's handle also takes the
+    // advisory lock that leftover clean-up relies on, and lets go of it explicitly when closed, so
+    // a child process forked meanwhile (which holds a copy of the descriptor until its exec)
+    // cannot keep the file locked.
+    private static SafeFileHandle CreateNew(string path, FileAccess access)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.CreateNew, access, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
+        {
+            throw new IOException($"{Path.GetFileName(path)} is already there; another run may be using it.");
+        }
+    }
+
+    // The runtime's own open follows symlinks; this one refuses them (ELOOP). A reader takes no
+    // lock: its open descriptor keeps the data even if the file is removed meanwhile.
+    private static SafeFileHandle OpenNoFollow(string path)
     {
         if (!OperatingSystem.IsLinux())
         {
-            return File.OpenHandle(path, mode, access, share);
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         }
 
-        int fd = Open(path, flags | ONoFollow | OCloExec, 0b110_000_000);
+        int fd = Open(path, ORdOnly | ONoFollow | OCloExec, 0);
         if (fd < 0)
         {
             int error = Marshal.GetLastPInvokeError();
             throw error switch
             {
-                Eexist => new IOException($"{Path.GetFileName(path)} is already there; another run may be using it."),
                 Eloop => new IOException($"{Path.GetFileName(path)} is a symbolic link; the storage test never follows one."),
+                Enoent => new FileNotFoundException($"{Path.GetFileName(path)} is not there.", path),
                 _ => new IOException($"{Path.GetFileName(path)} could not be opened: {Marshal.GetPInvokeErrorMessage(error)}."),
             };
         }
 
-        var file = new SafeFileHandle((nint)fd, ownsHandle: true);
-        if (Flock(fd, (share == FileShare.None ? LockExclusive : LockShared) | LockNonBlocking) != 0)
-        {
-            file.Dispose();
-            throw new IOException($"{Path.GetFileName(path)} is in use by another process.");
-        }
-
-        return file;
+        return new SafeFileHandle((nint)fd, ownsHandle: true);
     }
 
     private static SafeFileHandle WithDirect(SafeFileHandle file, bool direct, string path)
@@ -193,16 +196,12 @@ public class StorageFileLayer
     private static IOException Failure(string what, string path, int error) =>
         new($"{Path.GetFileName(path)} could not be {what}: {Marshal.GetPInvokeErrorMessage(error)}.");
 
-    private const int Eexist = 17;
+    private const int Enoent = 2;
     private const int Eloop = 40;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
-
-    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int Flock(int fd, int operation);
 
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

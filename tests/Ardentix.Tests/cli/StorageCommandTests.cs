@@ -136,6 +136,35 @@ public sealed class StorageCommandTests
         Assert.Empty(folder.Files());
     }
 
+    [Fact]
+    public async Task AFileSystemWithoutDirectIoRunsTheJobsCachedAndSaysSo()
+    {
+        using var cli = new CliHarness { StorageFiles = () => new Diagnostics.RecordingFiles { NoDirectIo = true, Space = (1L << 40, "tmpfs") } };
+        using var folder = new Platform.TempFolder();
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("storage", "--pattern", "seq", "--dir", folder.Path, "--size", "2", "--direct", "--json"));
+
+        using JsonDocument json = JsonDocument.Parse(cli.Out.ToString());
+        Assert.Equal("cached", json.RootElement.GetProperty("mode").GetString());
+        Assert.Equal("tmpfs has no direct I/O, so the test ran cached; tmpfs keeps its files in memory, so these are memory speeds, not a disk's",
+            json.RootElement.GetProperty("note").GetString());
+        Assert.Equal(2, json.RootElement.GetProperty("jobs").GetArrayLength());
+    }
+
+    [SkippableFact]
+    public async Task ARealFourMegabyteTmpfsIsRefusedWithTheSpaceNeeded()
+    {
+        using var cli = new CliHarness();
+        using var folder = new Platform.TempFolder();
+        using var small = Diagnostics.TinyTmpfs.MountOver(folder.Path, megabytes: 4);
+        Skip.If(small.Problem is not null, small.Problem);
+
+        Assert.Equal(CliExitCode.Failure, await cli.RunAsync("storage", "--preset", "--dir", folder.Path, "--json"));
+
+        Assert.Contains($"{folder.Path} has 4 MB free; the test needs 1024 MB for its file. Nothing was written.", cli.Error.ToString(), StringComparison.Ordinal);
+        Assert.Empty(folder.Files());
+    }
+
     [Theory]
     [InlineData("--preset --block 4k", "--preset runs its own jobs")]
     [InlineData("--pattern seq --count 2", "--count is for the test files")]

@@ -263,7 +263,8 @@ public sealed class MemoryTestTests
         f.Start(EightMegabytes, OneTest);
         await f.Settle();
 
-        AssertFailedAndRestored(f, "No space left on device");
+        // Refused before a byte is written, with the room it needs.
+        AssertFailedAndRestored(f, "MB free; the test needs 8 MB for its file. Nothing was written");
     }
 
     private static void AssertFailedAndRestored(Fixture f, string reason)

@@ -23,6 +23,17 @@ public sealed class RecordingFiles : StorageFileLayer
 
     public int MostInFlight => Volatile.Read(ref _mostInFlight);
 
+    /// <summary>Acts as a file system without O_DIRECT does.</summary>
+    public bool NoDirectIo { get; set; }
+
+    public override SafeFileHandle CreateReadWrite(string path, ref bool direct)
+    {
+        bool asked = direct && !NoDirectIo;
+        SafeFileHandle file = base.CreateReadWrite(path, ref asked);
+        direct = asked;
+        return file;
+    }
+
     public override void Write(SafeFileHandle file, ReadOnlySpan<byte> data, long offset)
     {
         Enter(true, offset);
