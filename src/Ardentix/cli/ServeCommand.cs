@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Net.Sockets;
 using Ardentix.Metrics;
-using Ardentix.Telemetry;
+using Ardentix.Sensors;
 using Prometheus;
 
 namespace Ardentix.Cli;

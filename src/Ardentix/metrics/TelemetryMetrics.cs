@@ -1,4 +1,4 @@
-using Ardentix.Telemetry;
+using Ardentix.Sensors;
 using Prometheus;
 
 namespace Ardentix.Metrics;
