@@ -1,8 +1,5 @@
 using System.CommandLine;
-using System.Net.Sockets;
 using Ardentix.Metrics;
-using Ardentix.Sensors;
-using Prometheus;
 
 namespace Ardentix.Cli;
 
@@ -12,8 +9,6 @@ namespace Ardentix.Cli;
 /// </summary>
 public static class ServeCommand
 {
-    public static readonly TimeSpan SamplingInterval = TimeSpan.FromSeconds(1);
-
     public static Command Build(CliEnvironment environment)
     {
         var metrics = MetricsOption();
@@ -44,33 +39,11 @@ public static class ServeCommand
         ArgumentNullException.ThrowIfNull(address);
         CliServices.RemoveLeftovers(environment);
 
-        using TelemetrySampler sampler = TelemetrySampler.ForMachine(environment.Variables);
-        CollectorRegistry registry = Prometheus.Metrics.NewCustomRegistry();
-        BuildInfoMetric.Register(registry);
-        var telemetry = new TelemetryMetrics(registry);
-        // Each scrape reads the newest sample, so the figures are at most one interval old.
-        registry.AddBeforeCollectCallback(() =>
-        {
-            if (sampler.TryGetLatest(out TelemetrySample sample))
-                telemetry.Update(sample);
-        });
-        MetricsEndpoint endpoint;
-        try
-        {
-            endpoint = MetricsEndpoint.Start(registry, address.EndPoint);
-        }
-        catch (SocketException e)
-        {
-            environment.Error.WriteLine($"ardentix: cannot listen on {address}: {e.Message}");
+        MetricsServer? server = MetricsServer.Start(address, environment.Variables, environment.Error);
+        if (server is null)
             return CliExitCode.Failure;
-        }
-        await using (endpoint)
+        await using (server)
         {
-            if (!address.IsLoopback)
-                environment.Error.WriteLine($"ardentix: warning: metrics are served on {address}, which other machines can reach; the endpoint has no authentication.");
-            environment.Error.WriteLine($"ardentix: serving metrics at http://{address}/metrics; Ctrl+C or SIGTERM stops.");
-            environment.Error.Flush();
-            sampler.Start(SamplingInterval);
             try
             {
                 await Task.Delay(Timeout.InfiniteTimeSpan, environment.Time, cancellationToken);
@@ -78,10 +51,6 @@ public static class ServeCommand
             catch (OperationCanceledException)
             {
                 return CliExitCode.Interrupted;
-            }
-            finally
-            {
-                sampler.Stop();
             }
         }
         return CliExitCode.Success;
