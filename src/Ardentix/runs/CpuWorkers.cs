@@ -36,6 +36,9 @@ public sealed class CpuWorkers : ICpuLoad
     /// <param name="processorCount">The machine's processor count.</param>
     public CpuWorkers(int processorCount) => ProcessorCount = processorCount;
 
+    /// <summary>"worker" for one, "workers" otherwise: the word beside a count of workers, in the window and on the command line.</summary>
+    public static string Word(int count) => count == 1 ? "worker" : "workers";
+
     public int ProcessorCount { get; internal set; }
 
     /// <summary>The current mean of the sample queue, a whole number of 100 ns steps.</summary>

@@ -17,13 +17,13 @@ public sealed class LinuxPowerSupplyTests
         root.Write("sys/class/power_supply/BAT0/energy_now", "30000\n");
         root.Write("sys/class/power_supply/BAT0/energy_full", "40000\n");
         var power = new LinuxPowerSupply(root.Path, listingMaxAge: TimeSpan.MaxValue);
-        Assert.Equal(new BatteryReading(true, 319, 75, true, PowerSource.Mains), power.ReadBattery());
+        Assert.Equal(new BatteryReading(true, 319, 75, true, PowerSource.Mains) { HasTemperature = true }, power.ReadBattery());
 
         // Rewritten in place, as the kernel's values change under an open file.
         root.Write("sys/class/power_supply/BAT0/temp", "402\n");
         root.Write("sys/class/power_supply/BAT0/status", "Discharging\n");
         root.Write("sys/class/power_supply/BAT0/energy_now", "10000\n");
-        Assert.Equal(new BatteryReading(true, 402, 25, false, PowerSource.None), power.ReadBattery());
+        Assert.Equal(new BatteryReading(true, 402, 25, false, PowerSource.None) { HasTemperature = true }, power.ReadBattery());
 
         Assert.Equal(0, Engine.Allocations.Fewest(() => power.ReadBattery()));
     }
