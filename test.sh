@@ -30,6 +30,14 @@ if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
   fi
+  # The Prometheus rules are checked with promtool, which comes with the server's package: a
+  # policy that refuses every service start keeps that server from starting while it installs.
+  if ! command -v promtool >/dev/null 2>&1 && [ ! -e /usr/sbin/policy-rc.d ]; then
+    printf '#!/bin/sh\nexit 101\n' > /usr/sbin/policy-rc.d && chmod +x /usr/sbin/policy-rc.d
+    [ ${#need[@]} -gt 0 ] || apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends prometheus >/dev/null || true
+    rm -f /usr/sbin/policy-rc.d
+  fi
 fi
 
 if [ -f tests/peers/package.json ] && command -v npm >/dev/null 2>&1; then
@@ -71,6 +79,16 @@ if command -v dpkg-deb >/dev/null && command -v lintian >/dev/null && command -v
   failed=$((failed + $(grep -c '^package check FAILED' "$log" || true)))
 else
   echo "package checks skipped: they need dpkg-dev, lintian, desktop-file-utils and appstream"
+fi
+# The shipped Prometheus rules: valid, and their alerts fire on the runs they are meant for.
+if command -v promtool >/dev/null 2>&1; then
+  if promtool check rules packaging/prometheus/ardentix-rules.yml && (cd packaging/prometheus && promtool test rules ardentix-rules.test.yml); then
+    passed=$((passed + 1))
+  else
+    failed=$((failed + 1)); status=1
+  fi
+else
+  echo "prometheus rules check skipped: promtool (Debian package prometheus) is missing"
 fi
 rm -f "$log"
 echo "${passed} passed, ${failed} failed"

@@ -127,6 +127,7 @@ public static class CliApp
         BuildHistory(environment),
         StorageCommand.Build(environment),
         BuildSensors(environment),
+        ServeCommand.Build(environment),
     ];
 
     private const string VerboseOption = "--verbose";

@@ -32,9 +32,10 @@ public static class ThrottleCommand
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 1 && p <= 100 ? p : null,
             "--below must be a whole percentage from 1 to 100");
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end: throttledPercent (% of the judged seconds), belowPercent (headroom level, %), belowSpeedPercent (the speed it stands for, % of the settled speed), reference in units of 0.1 µs, the ...Seconds fields and samplingTime in seconds" };
+        var metrics = ServeCommand.MetricsOption();
         var command = new Command("throttle", "The throttling test: every processor under load, one check a second; the share of seconds below --below of the machine's performance, after the first seconds it needs to settle. Saves nothing but the run in the history.")
         {
-            minutes, seconds, below, json,
+            minutes, seconds, below, json, metrics,
         };
         command.Validators.Add(result =>
         {
@@ -47,13 +48,13 @@ public static class ThrottleCommand
         {
             int length = parsed.GetValue(seconds) ?? ((parsed.GetValue(minutes) ?? DefaultMinutes) * 60);
             using CliServices services = CliServices.Create(environment);
-            return await RunAsync(environment, services, length, parsed.GetValue(below) ?? DefaultBelowPercent, parsed.GetValue(json), token);
+            return await RunAsync(environment, services, length, parsed.GetValue(below) ?? DefaultBelowPercent, parsed.GetValue(json), token, parsed.GetValue(metrics));
         });
         return command;
     }
 
     public static async Task<int> RunAsync(CliEnvironment environment, CliServices services, int seconds, int belowPercent, bool json,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken, Metrics.MetricsAddress? metrics = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(services);
@@ -69,12 +70,22 @@ public static class ThrottleCommand
             output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} {CliFormat.Workers(services.DeviceFacts.ProcessorCount)} for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance ({Runs.LoadReference.BelowSpeedText(belowPercent)})");
         }
 
+        Metrics.MetricsServer? server = null;
+        if (metrics is not null)
+        {
+            server = Metrics.MetricsServer.Start(metrics, environment.Variables, environment.Error);
+            if (server is null)
+                return CliExitCode.Failure;
+        }
+        await using Metrics.MetricsServer? served = server;
+
         IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
         DateTimeOffset started = environment.Time.GetLocalNow();
         ThrottleRunResult result;
         try
         {
-            result = await ThrottleRun.RunAsync(load, seconds, belowPercent, samplingTime, clock, (elapsed, total) => progress.Show("Load", elapsed, total), cancellationToken);
+            result = await ThrottleRun.RunAsync(load, seconds, belowPercent, samplingTime, clock, (elapsed, total) => progress.Show("Load", elapsed, total), cancellationToken,
+                server is null ? null : new Metrics.RunMetrics(server.Registry));
         }
         finally
         {

@@ -10,7 +10,7 @@ namespace Ardentix.Cli;
 public static class ThrottleRun
 {
     public static async Task<ThrottleRunResult> RunAsync(ICpuLoad load, int seconds, int belowPercent, float samplingTime, IFrameClock clock,
-        Action<double, double> progress, CancellationToken cancellationToken)
+        Action<double, double> progress, CancellationToken cancellationToken, IRunObserver? observer = null)
     {
         ArgumentNullException.ThrowIfNull(load);
         ArgumentNullException.ThrowIfNull(clock);
@@ -18,6 +18,8 @@ public static class ThrottleRun
 
         var run = new ThrottlingTestRun(load, seconds, belowPercent, samplingTime);
         var result = new ThrottleRunResult(run);
+        if (observer is not null)
+            run.Attach(observer);
         double now = 0;
         run.Start(now);
         try

@@ -12,7 +12,7 @@ public sealed class CliConventionsTests
     [InlineData("Unknown command 'cpux'. Did you mean 'cpu'?", "cpux")]
     [InlineData("Unknown command 'leaderbord'. Did you mean 'leaderboard'?", "leaderbord")]
     [InlineData("Unknown command 'lead'. Did you mean 'leaderboard'?", "lead")]
-    [InlineData("Unknown command 'xyz'. The commands are: cpu, throttle, leaderboard, device, history, storage, sensors.", "xyz")]
+    [InlineData("Unknown command 'xyz'. The commands are: cpu, throttle, leaderboard, device, history, storage, sensors, serve.", "xyz")]
     [InlineData("Unknown option '--jsn'. Did you mean '--json'?", "cpu", "--jsn")]
     [InlineData("Unknown option '--verbos'. Did you mean '--verbose'?", "device", "--verbos")]
     [InlineData("Unknown option '--frobnicate'.", "--frobnicate")]

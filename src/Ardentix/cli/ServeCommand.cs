@@ -1,0 +1,58 @@
+using System.CommandLine;
+using Ardentix.Metrics;
+
+namespace Ardentix.Cli;
+
+/// <summary>
+/// `ardentix serve --metrics ADDRESS:PORT`: samples the sensors every second without a load and
+/// serves them for Prometheus until Ctrl+C or SIGTERM.
+/// </summary>
+public static class ServeCommand
+{
+    public static Command Build(CliEnvironment environment)
+    {
+        var metrics = MetricsOption();
+        metrics.Required = true;
+        var command = new Command("serve", "Sample the sensors every second without a load and serve them at http://ADDRESS:PORT/metrics for Prometheus, until Ctrl+C or SIGTERM.") { metrics };
+        command.SetAction((parsed, token) => RunAsync(environment, parsed.GetValue(metrics)!, token));
+        return command;
+    }
+
+    /// <summary>The --metrics option: a strictly parsed ADDRESS:PORT.</summary>
+    public static Option<MetricsAddress?> MetricsOption() => new("--metrics")
+    {
+        Description = "Serve metrics for Prometheus at http://ADDRESS:PORT/metrics (ADDRESS: an IP literal or localhost; nothing listens without this option)",
+        HelpName = "ADDRESS:PORT",
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+            if (MetricsAddress.TryParse(text, out MetricsAddress? address, out string problem))
+                return address;
+            result.AddError($"{problem}; '{text}' is not.");
+            return null;
+        },
+    };
+
+    public static async Task<int> RunAsync(CliEnvironment environment, MetricsAddress address, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(address);
+        CliServices.RemoveLeftovers(environment);
+
+        MetricsServer? server = MetricsServer.Start(address, environment.Variables, environment.Error);
+        if (server is null)
+            return CliExitCode.Failure;
+        await using (server)
+        {
+            try
+            {
+                await Task.Delay(Timeout.InfiniteTimeSpan, environment.Time, cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return CliExitCode.Interrupted;
+            }
+        }
+        return CliExitCode.Success;
+    }
+}
