@@ -15,7 +15,6 @@ internal static class SystemFileHandle
     public const string Missing = "missing";
     public const string NotReadable = "not readable by this user";
 
-    private const int TypeMask = 0xF000;
     private const int RegularFile = 0x8000;
     private const int Folder = 0x4000;
 
@@ -144,25 +143,16 @@ internal static class SystemFileHandle
         _ => System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno),
     };
 
-    private static int FileType(string path)
-    {
-        try
-        {
-            int type = NativeMethods.FileType(path);
-            return type < 0 ? type : type & TypeMask;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            return 0;
-        }
-    }
+    private static int FileType(string path) => FileType(path, -1);
 
-    private static int FileType(int fd)
+    private static int FileType(int fd) => FileType(null, fd);
+
+    // The type bits of a path, else of a descriptor; 0 where the C library has no statx (older than glibc 2.28).
+    private static int FileType(string? path, int fd)
     {
         try
         {
-            int type = NativeMethods.FileType(fd);
-            return type < 0 ? type : type & TypeMask;
+            return path is null ? NativeMethods.FileType(fd) : NativeMethods.FileType(path);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
