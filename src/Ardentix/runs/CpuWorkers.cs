@@ -36,7 +36,6 @@ public sealed class CpuWorkers : ICpuLoad
     /// <param name="processorCount">The machine's processor count.</param>
     public CpuWorkers(int processorCount) => ProcessorCount = processorCount;
 
-
     public int ProcessorCount { get; internal set; }
 
     /// <summary>The current mean of the sample queue, a whole number of 100 ns steps.</summary>
