@@ -71,8 +71,14 @@ internal static class KernelBench
         ProcessorController controller = BuildLoadScene();
         int processors = controller.CountThread;
 
-        // Before anything has run: the first second of the first workers this process starts is
-        // a run's preparing phase, whose speed becomes the score.
+        // The expected batch results, which a process computes once before its first workers
+        // start: their cost is its own figure, not the workers'.
+        long referenceStart = Stopwatch.GetTimestamp();
+        ReferenceResults.For(CpuLoadKind.Trig, processors, controller.ErrorCounts);
+        Console.WriteLine($"trig_reference_ms={Stopwatch.GetElapsedTime(referenceStart).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture)}");
+
+        // Before anything else has run: the first second of the first workers this process
+        // starts is a run's preparing phase, whose speed becomes the score.
         double firstSecond = FirstSecondRatio(controller, processors);
 
         // Warm both sides up once so neither round pays for first-use costs.
@@ -251,7 +257,7 @@ internal static class KernelBench
                 for (int n = 0; n < BlockBatches; n++)
                 {
                     long batch = points[p] + n;
-                    double workerUs = TimeBatch(ProcessorController.BatchCounter(batch), ref sink);
+                    double workerUs = TimeBatch(TrigKernel.BatchCounter(batch), ref sink);
                     double unboundedUs = TimeBatch(batch, ref sink);
                     if (block < 0)
                     {
@@ -281,7 +287,7 @@ internal static class KernelBench
     private static double TimeBatch(double j, ref double sink)
     {
         long start = Stopwatch.GetTimestamp();
-        ProcessorController.RunBatch(1, j, ref sink);
+        TrigKernel.RunBatch(1, j, ref sink);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
@@ -303,7 +309,7 @@ internal static class KernelBench
                 started.Signal();
                 while (Volatile.Read(ref stopFlag) == 0)
                 {
-                    ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batch), ref sink);
+                    TrigKernel.RunBatch(1, TrigKernel.BatchCounter(batch), ref sink);
                     batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
@@ -361,7 +367,7 @@ internal static class KernelBench
         do
         {
             batches++;
-            ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batches), ref sink);
+            TrigKernel.RunBatch(1, TrigKernel.BatchCounter(batches), ref sink);
         }
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
         return batches / (CpuSeconds() - cpuBefore);

@@ -13,15 +13,10 @@ namespace Ardentix.Load;
 /// </summary>
 public sealed class ProcessorController : Component, ICpuLoadController
 {
-    internal const int BatchIterations = 9999;
-
     /// <summary>Sample units per millisecond: a sample counts 100 ns steps.</summary>
     internal const int Multiplier = 10000;
 
     internal const int QueueBound = 50;
-
-    /// <summary>The batch counter cycles over 1 … this; j × 9999 stays near 1e7, far inside the fast range of sin and cos.</summary>
-    internal const int BatchCounterRange = 1000;
 
     internal const int RequestedFrameRate = 144;
 
@@ -34,7 +29,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private int _numberOfCores;
     private double _cpuUsage;
     private bool _isRunning;
-    private double _result;
+    private ComputationErrors _errors = new(1);
     private readonly SampleQueue _resultQueue = new(QueueCapacity);
     private long _batchTotals;
     private readonly BatchCpuTime _batchCpuTime = new();
@@ -65,6 +60,29 @@ public sealed class ProcessorController : Component, ICpuLoadController
     internal BatchCpuTime BatchCpuTime => _batchCpuTime;
 
     internal IReadOnlyList<Task> Workers => _threads;
+
+    /// <summary>What the workers compute; read when they start.</summary>
+    public CpuLoadKind LoadKind { get; set; } = CpuLoadKind.Trig;
+
+    /// <summary>The load the running workers compute.</summary>
+    public CpuLoadKind RunningLoadKind { get; private set; } = CpuLoadKind.Trig;
+
+    /// <summary>Wrong batch results since <see cref="ResetErrors"/>.</summary>
+    public ComputationErrorCounts Errors => _errors.Snapshot();
+
+    /// <summary>How many batch results were wrong since <see cref="ResetErrors"/>; reads no more than one number.</summary>
+    public long ErrorTotal => _errors.Total;
+
+    internal ComputationErrors ErrorCounts => _errors;
+
+    /// <summary>Wrong results on purpose for the workers started next; tests and benchmarks only.</summary>
+    internal FaultPlan? Faults { get; set; }
+
+    /// <summary>False runs the workers with neither the fold nor the check, to measure what they cost.</summary>
+    internal bool ChecksResults { get; set; } = true;
+
+    /// <summary>Starts the error counts of a new run.</summary>
+    public void ResetErrors() => _errors.Reset();
 
     internal bool IsRunning => _isRunning;
 
@@ -128,6 +146,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
         Time.TargetFrameRate = RequestedFrameRate;
         _threads = [];
         _numberOfCores = Scene.Services.Get<IDeviceFacts>().ProcessorCount;
+        _errors = new ComputationErrors(_numberOfCores) { Logger = Logger };
 
         // Raise, never lower: a pool minimum below the machine's default would slow other work.
         ThreadPool.GetMinThreads(out int workerThreads, out int completionPortThreads);
@@ -158,19 +177,33 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private void StartWorkers(int count)
     {
         _cancellationTokenSources = [];
+        CpuLoadKind kind = LoadKind;
+        RunningLoadKind = kind;
+        FaultPlan? faults = Faults;
+        bool check = ChecksResults;
+
+        // The expected results first: a worker checks its very first batch.
+        ulong[] expected = check ? ReferenceResults.For(kind, _numberOfCores, _errors, faults).Expected : [];
         for (int n = 0; n < count; n++)
         {
             var source = new CancellationTokenSource();
             _cancellationTokenSources.Add(source);
             CancellationToken token = source.Token;
+            int worker = n;
 
             // A dedicated thread per worker: all of them run at once, and none waits for the
             // pool to inject threads or competes with the pool's other work.
-            var task = new Task(() => DoIntensiveCalculations(token), token, TaskCreationOptions.LongRunning);
+            var task = new Task(
+                () => DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, count, check), expected, faults, _errors), token),
+                token,
+                TaskCreationOptions.LongRunning);
             task.Start(TaskScheduler.Default);
             _threads.Add(task);
         }
     }
+
+    private static CpuKernel NewKernel(CpuLoadKind kind, int workers, bool check) =>
+        kind == CpuLoadKind.Trig && !check ? new TrigKernel(folds: false) : CpuKernel.Create(kind, workers);
 
     /// <summary>
     /// Asks every worker to stop after its current batch; neither waits nor disposes.
@@ -190,22 +223,22 @@ public sealed class ProcessorController : Component, ICpuLoadController
     // so precompiled or first-tier code would never be replaced while the run lasts, and the
     // preparing phase, whose speed becomes the score, would run slower than the load after it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DoIntensiveCalculations(CancellationToken token)
+    private void DoIntensiveCalculations(CheckedBatches batches, CancellationToken token)
     {
-        double sink = 0;
-
         // One read of the thread's processor time per batch, each ending one batch's span and
         // starting the next: the read is a system call (about a microsecond), and two a batch
         // cost the load a percent of its speed.
         long cpuLast = ThreadCpuClock.NowNanoseconds();
         for (long batch = 1; !token.IsCancellationRequested; batch++)
         {
+            int processor = CurrentProcessor.Number();
+
             // The wall clock brackets the processor-time read: it is a system call, and the
             // scheduler preempts a thread on its way back from one, so a wait for the processor
             // lands there. Outside the timing it would go missing, and the reading of a machine
             // shared with other work would come out faster than its batches really were.
             long start = Stopwatch.GetTimestamp();
-            RunBatch(1, BatchCounter(batch), ref sink);
+            ulong result = batches.RunNext();
             long cpuNow = ThreadCpuClock.NowNanoseconds();
             long elapsed = Stopwatch.GetTimestamp() - start;
             if (cpuLast >= 0)
@@ -214,40 +247,8 @@ public sealed class ProcessorController : Component, ICpuLoadController
             }
 
             cpuLast = cpuNow;
-
-            // Publishing the worker's own sink keeps the computation alive without
-            // sharing a cache line inside the loop.
-            Volatile.Write(ref _result, sink);
+            batches.Check(batch, result, processor);
             TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
-        }
-    }
-
-    /// <summary>
-    /// The batch counter j of the <paramref name="batch"/>-th batch (from 1): it cycles over
-    /// 1 … <see cref="BatchCounterRange"/>, so every batch costs the same.
-    /// </summary>
-    /// <remarks>
-    /// A counter that kept growing would make the load slow itself down: the batch evaluates
-    /// sin and cos of j × k up to j × 9999, and the C library's sin and cos leave their fast
-    /// argument reduction once |x| passes about 1e8 (four times the cost per call at
-    /// j ≈ 100 000), which the graph would show as throttling on an undisturbed machine.
-    /// </remarks>
-    internal static double BatchCounter(long batch) => ((batch - 1) % BatchCounterRange) + 1;
-
-    /// <summary>
-    /// One batch of the workload. Every value goes through <paramref name="sink"/>, which the
-    /// compiler cannot drop.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    internal static void RunBatch(double i, double j, ref double sink)
-    {
-        double ij = i * j;
-        for (double k = 1; k <= BatchIterations; k++)
-        {
-            double x = ij * k;
-            (double sin, double cos) = Math.SinCos(x);
-            double value = Math.Sqrt(x) * sin / cos / Math.PI / Math.E;
-            sink = (int)value;
         }
     }
 
