@@ -85,6 +85,10 @@ public sealed class RaylibHost : IDisposable
         {
             log?.Invoke("Multisampling on a software rasteriser costs frame rate; ARDENTIX_MSAA=0 turns it off.");
         }
+        if (!MouseButtonHook.InstallOnWindow(out string hook))
+        {
+            log?.Invoke("A click shorter than a frame may be missed: " + hook + ".");
+        }
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         // Escape is the app's Cancel key, not a way to kill the window.
         RL.SetExitKey(KeyboardKey.Null);
@@ -189,6 +193,11 @@ public sealed class RaylibHost : IDisposable
     private void WaitCalmly(long frameStart, int rate)
     {
         double frameSeconds = 1.0 / rate;
+        // Input that came with the frame's own poll (at the end of drawing) is answered at once.
+        if (Input.HasActivity())
+        {
+            return;
+        }
         while (true)
         {
             // raylib forgets a close request at its next poll, so one the last poll saw ends the wait first.
@@ -198,6 +207,8 @@ public sealed class RaylibHost : IDisposable
                 return;
             }
             RL.WaitTime(Math.Min(left, InputLookInterval));
+            // A poll empties raylib's key and character queues: what the last one brought is kept first.
+            Input.Collect();
             RL.PollInputEvents();
             if (Input.HasActivity() || RL.WindowShouldClose() || _stopRequested)
             {

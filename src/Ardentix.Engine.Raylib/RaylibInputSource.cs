@@ -38,19 +38,49 @@ public sealed class RaylibInputSource : IInputSource
 
     private System.Numerics.Vector2 _lastPointer;
 
+    // raylib empties its queues of pressed keys and typed characters at every poll, and the idle
+    // wait polls many times between frames: what each poll brought is kept here until a frame reads it.
+    private readonly List<int> _pressedKeys = [];
+    private readonly List<int> _typed = [];
+
+    /// <summary>
+    /// Takes what the last poll queued (pressed keys, typed characters) into this source's own
+    /// queues. Runs before every poll that is not followed by a frame, so nothing is dropped.
+    /// </summary>
+    internal void Collect()
+    {
+        int key;
+        while ((key = RL.GetKeyPressed()) != 0 && _pressedKeys.Count < MaxQueued)
+        {
+            _pressedKeys.Add(key);
+        }
+        int codepoint;
+        while ((codepoint = RL.GetCharPressed()) != 0 && _typed.Count < MaxQueued)
+        {
+            _typed.Add(codepoint);
+        }
+    }
+
+    // A frame that never comes (a stalled window) must not let the queues grow without bound.
+    private const int MaxQueued = 256;
+
     /// <summary>
     /// True when the input polled last brought something a frame must answer: a pointer move, a
-    /// button or key change, the wheel, a resize. Takes raylib's queue of pressed keys, which
-    /// nothing else reads.
+    /// button or key change, a typed character, the wheel, a resize.
     /// </summary>
     internal bool HasActivity()
     {
+        Collect();
+        if (_pressedKeys.Count > 0 || _typed.Count > 0 || MouseButtonHook.HasPending())
+        {
+            return true;
+        }
         var pointer = RL.GetMousePosition();
         if (pointer != _lastPointer)
         {
             return true;
         }
-        if (RL.GetKeyPressed() != 0 || RL.IsWindowResized())
+        if (RL.IsWindowResized())
         {
             return true;
         }
@@ -99,12 +129,23 @@ public sealed class RaylibInputSource : IInputSource
     public void Poll(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        Collect();
         _lastPointer = RL.GetMousePosition();
         state.SetPointerPosition(_lastPointer);
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
-        if (down && !state.IsPointerDown)
+        var (presses, releases) = MouseButtonHook.Take((int)MouseButton.Left);
+        MouseButtonHook.Take((int)MouseButton.Right);
+        MouseButtonHook.Take((int)MouseButton.Middle);
+        // A press and a release since the last frame, the button up again: a click within one
+        // frame, delivered as both (a press that is still held comes through the state below).
+        bool click = !down && presses > 0 && releases > 0 && !state.IsPointerDown;
+        if (click || (down && !state.IsPointerDown))
         {
             PointerPresses++;
+        }
+        if (click)
+        {
+            state.SetPointerButton(true);
         }
         state.SetPointerButton(down);
         var wheel = RL.GetMouseWheelMoveV();
@@ -115,12 +156,17 @@ public sealed class RaylibInputSource : IInputSource
         foreach (var (key, first, second) in KeyMap)
         {
             bool isDown = RL.IsKeyDown(first) || (second != KeyboardKey.Null && RL.IsKeyDown(second));
+            // A key pressed and released since the last frame is both a press and a release now.
+            if (!isDown && !state.IsKeyDown(key) && (_pressedKeys.Contains((int)first) || (second != KeyboardKey.Null && _pressedKeys.Contains((int)second))))
+            {
+                state.SetKey(key, true);
+            }
             state.SetKey(key, isDown);
         }
+        _pressedKeys.Clear();
         // Typed characters arrive as code points; those outside the BMP become surrogate pairs.
         Span<char> chars = stackalloc char[2];
-        int codepoint;
-        while ((codepoint = RL.GetCharPressed()) != 0)
+        foreach (int codepoint in _typed)
         {
             if (!Rune.TryCreate(codepoint, out Rune rune))
             {
@@ -132,5 +178,6 @@ public sealed class RaylibInputSource : IInputSource
                 state.AddText(chars[i]);
             }
         }
+        _typed.Clear();
     }
 }

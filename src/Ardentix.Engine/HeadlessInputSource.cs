@@ -38,6 +38,23 @@ public sealed class HeadlessInputSource : IInputSource
         _frameAfter.Add(static s => s.SetPointerButton(false));
     }
 
+    /// <summary>Moves there, presses and releases, all in the next frame: a click quicker than a frame.</summary>
+    public void Tap(Vector2 position) =>
+        _nextFrame.Add(s =>
+        {
+            s.SetPointerPosition(position);
+            s.SetPointerButton(true);
+            s.SetPointerButton(false);
+        });
+
+    /// <summary>Key down and up in the next frame: a key stroke quicker than a frame.</summary>
+    public void StrokeKey(Key key) =>
+        _nextFrame.Add(s =>
+        {
+            s.SetKey(key, true);
+            s.SetKey(key, false);
+        });
+
     public void Scroll(Vector2 delta) => _nextFrame.Add(s => s.AddScroll(delta));
 
     public void KeyDown(Key key) => _nextFrame.Add(s => s.SetKey(key, true));

@@ -50,6 +50,14 @@ public sealed class LayoutProbe : IDisposable
         return ((int)center.X, (int)center.Y);
     }
 
+    /// <summary>The window pixels the object at <paramref name="path"/> under the canvas covers.</summary>
+    public (int X, int Y, int Width, int Height) Bounds(string path)
+    {
+        var (x, y) = Center(path);
+        var size = _host.Scene.Find("Canvas/" + path)!.GetComponent<UIRect>()!.WorldRect.Size;
+        return (x - ((int)size.X / 2), y - ((int)size.Y / 2), (int)size.X, (int)size.Y);
+    }
+
     /// <summary>The path under the canvas of the first object named <paramref name="name"/> under <paramref name="under"/>, wherever its layout puts it.</summary>
     public string PathOf(string under, string name)
     {

@@ -42,6 +42,17 @@ public sealed class XDoTool(string display)
         await CheckAsync("mouseup", "1");
     }
 
+    /// <summary>Press and release at once, with no time between: a synthetic click, tap-to-click, a remote desktop.</summary>
+    public async Task TapAsync(long window, int x, int y)
+    {
+        await MoveAsync(window, x, y);
+        await Task.Delay(80);
+        await CheckAsync("click", "1");
+    }
+
+    /// <summary>Types <paramref name="text"/> as instant key strokes, each pressed and released at once.</summary>
+    public Task TypeAsync(string text) => CheckAsync("type", text);
+
     /// <summary>Presses and releases a key by its X name, such as "Escape", held a few frames.</summary>
     public async Task KeyAsync(string key)
     {

@@ -103,7 +103,8 @@ public sealed class UIController : Component
 
     protected override void OnFrame()
     {
-        if (!Scene.Input.IsKeyDown(Key.Escape))
+        // A stroke quicker than a frame is pressed and up again in the same frame.
+        if (!Scene.Input.IsKeyDown(Key.Escape) && !Scene.Input.WasKeyPressed(Key.Escape))
         {
             _backKeyCancelledRead = false;
             return;
