@@ -6,6 +6,7 @@ using Ardentix.Engine;
 using Ardentix.GraphDisplay;
 using Ardentix.Load;
 using Ardentix.Platform;
+using Ardentix.Runs;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using System.Runtime.InteropServices;
 
 namespace Ardentix.Cli;
@@ -98,7 +99,7 @@ public sealed class CpuRunResult
                 }
             }
 
-            return Cli.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
+            return Runs.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
         }
     }
 }

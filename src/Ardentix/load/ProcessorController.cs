@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
+using Ardentix.Runs;
 using Ardentix.Engine;
 using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
@@ -13,26 +12,20 @@ namespace Ardentix.Load;
 /// </summary>
 public sealed class ProcessorController : Component, ICpuLoadController
 {
-    /// <summary>Sample units per millisecond: a sample counts 100 ns steps.</summary>
-    internal const int Multiplier = 10000;
+    internal const int BatchIterations = CpuWorkers.BatchIterations;
 
-    internal const int QueueBound = 50;
+    /// <summary>Sample units per millisecond: a sample counts 100 ns steps.</summary>
+    internal const int Multiplier = CpuWorkers.Multiplier;
+
+    internal const int QueueBound = CpuWorkers.QueueBound;
+
+    internal const int BatchCounterRange = CpuWorkers.BatchCounterRange;
 
     internal const int RequestedFrameRate = 144;
 
-    // Room above the bound for the few samples concurrent workers may add past it.
-    private const int QueueCapacity = 256;
-
     private GraphController? _graphController;
-    private List<Task> _threads = [];
-    private List<CancellationTokenSource> _cancellationTokenSources = [];
-    private int _numberOfCores;
-    private double _cpuUsage;
+    private readonly CpuWorkers _workers = new(0);
     private bool _isRunning;
-    private ComputationErrors _errors = new(1);
-    private readonly SampleQueue _resultQueue = new(QueueCapacity);
-    private long _batchTotals;
-    private readonly BatchCpuTime _batchCpuTime = new();
     private ILogger? _logger;
 
     /// <summary>The sample processing; assigned by the layout.</summary>
@@ -43,48 +36,63 @@ public sealed class ProcessorController : Component, ICpuLoadController
     }
 
     /// <summary>The machine's processor count, read once at creation.</summary>
-    public int CountThread => _numberOfCores;
+    public int CountThread => _workers.ProcessorCount;
+
+    /// <summary>The workers themselves, which a run drives.</summary>
+    public CpuWorkers Load => _workers;
 
     /// <summary>The current mean of the sample queue, a whole number of 100 ns steps.</summary>
-    internal double CpuUsage => Volatile.Read(ref _cpuUsage);
+    internal double CpuUsage => _workers.PublishedMean;
 
-    internal SampleQueue ResultQueue => _resultQueue;
+    internal SampleQueue ResultQueue => _workers.ResultQueue;
 
     /// <summary>Every batch the workers have completed, with their summed time.</summary>
-    internal BatchTotals BatchTotals => new(Volatile.Read(ref _batchTotals));
+    internal BatchTotals BatchTotals => _workers.Totals;
 
     /// <inheritdoc/>
     public bool HasThrottlingReference => GraphController.HasThrottlingReference;
 
     /// <summary>The processor time of every batch, which against its latency tells a slower processor from a lost one.</summary>
-    internal BatchCpuTime BatchCpuTime => _batchCpuTime;
+    internal BatchCpuTime BatchCpuTime => _workers.BatchCpuTime;
 
-    internal IReadOnlyList<Task> Workers => _threads;
-
-    /// <summary>What the workers compute; read when they start.</summary>
-    public CpuLoadKind LoadKind { get; set; } = CpuLoadKind.Trig;
-
-    /// <summary>The load the running workers compute.</summary>
-    public CpuLoadKind RunningLoadKind { get; private set; } = CpuLoadKind.Trig;
-
-    /// <summary>Wrong batch results since <see cref="ResetErrors"/>.</summary>
-    public ComputationErrorCounts Errors => _errors.Snapshot();
-
-    /// <summary>How many batch results were wrong since <see cref="ResetErrors"/>; reads no more than one number.</summary>
-    public long ErrorTotal => _errors.Total;
-
-    internal ComputationErrors ErrorCounts => _errors;
-
-    /// <summary>Wrong results on purpose for the workers started next; tests and benchmarks only.</summary>
-    internal FaultPlan? Faults { get; set; }
-
-    /// <summary>False runs the workers with neither the fold nor the check, to measure what they cost.</summary>
-    internal bool ChecksResults { get; set; } = true;
-
-    /// <summary>Starts the error counts of a new run.</summary>
-    public void ResetErrors() => _errors.Reset();
+    internal IReadOnlyList<Task> Workers => _workers.Threads;
 
     internal bool IsRunning => _isRunning;
+
+    /// <summary>What the workers compute; read when they start.</summary>
+    public CpuLoadKind LoadKind
+    {
+        get => _workers.LoadKind;
+        set => _workers.LoadKind = value;
+    }
+
+    /// <summary>The load the running (or last) workers compute.</summary>
+    public CpuLoadKind RunningLoadKind => _workers.RunningLoadKind;
+
+    /// <summary>Wrong batch results since <see cref="ResetErrors"/>.</summary>
+    public ComputationErrorCounts Errors => _workers.Errors.Snapshot();
+
+    /// <summary>How many batch results were wrong since <see cref="ResetErrors"/>; reads no more than one number.</summary>
+    public long ErrorTotal => _workers.Errors.Total;
+
+    internal ComputationErrors ErrorCounts => _workers.Errors;
+
+    /// <summary>Wrong results on purpose for the workers started next; tests and benchmarks only.</summary>
+    internal FaultPlan? Faults
+    {
+        get => _workers.Faults;
+        set => _workers.Faults = value;
+    }
+
+    /// <summary>False runs the workers with neither the fold nor the check, to measure what they cost.</summary>
+    internal bool ChecksResults
+    {
+        get => _workers.ChecksResults;
+        set => _workers.ChecksResults = value;
+    }
+
+    /// <summary>Starts the error counts of a new run.</summary>
+    public void ResetErrors() => _workers.Errors.Reset();
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProcessorController>();
 
@@ -101,10 +109,10 @@ public sealed class ProcessorController : Component, ICpuLoadController
     {
         StopAllTask();
         Logger.LogInformation("InitTask() task count: {0}", count);
-        StartWorkers(count);
+        _workers.Start(count);
         _isRunning = true;
         GraphController.SetBatchTotalsCPU(BatchTotals);
-        GraphController.StartShowCPU(_threads.Count, drawn);
+        GraphController.StartShowCPU(_workers.Threads.Count, drawn);
     }
 
     /// <summary>Stops every worker after its current batch and the CPU sampling; nothing when idle.</summary>
@@ -117,7 +125,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
         Logger.LogInformation("StopAllTask()");
         _isRunning = false;
-        CancelWorkers();
+        _workers.Stop();
         GraphController.StopShowCPU();
     }
 
@@ -144,20 +152,19 @@ public sealed class ProcessorController : Component, ICpuLoadController
     protected override void OnCreated()
     {
         Time.TargetFrameRate = RequestedFrameRate;
-        _threads = [];
-        _numberOfCores = Scene.Services.Get<IDeviceFacts>().ProcessorCount;
-        _errors = new ComputationErrors(_numberOfCores) { Logger = Logger };
+        _workers.ProcessorCount = Scene.Services.Get<IDeviceFacts>().ProcessorCount;
+        _workers.Errors.Logger = Logger;
 
         // Raise, never lower: a pool minimum below the machine's default would slow other work.
         ThreadPool.GetMinThreads(out int workerThreads, out int completionPortThreads);
-        ThreadPool.SetMinThreads(Math.Max(workerThreads, _numberOfCores + 1), completionPortThreads);
+        ThreadPool.SetMinThreads(Math.Max(workerThreads, CountThread + 1), completionPortThreads);
     }
 
     protected override void OnFrame()
     {
         if (_isRunning)
         {
-            GraphController.SetValueCPU(Volatile.Read(ref _cpuUsage));
+            GraphController.SetValueCPU(CpuUsage);
             GraphController.SetBatchTotalsCPU(BatchTotals);
         }
     }
@@ -170,122 +177,19 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private void StopEverything()
     {
         StopAllTask();
+        _workers.Stop();
         GraphController.StopShowCPU();
     }
 
-    /// <summary>Starts <paramref name="count"/> workers at once, each on its own thread.</summary>
-    private void StartWorkers(int count)
-    {
-        _cancellationTokenSources = [];
-        CpuLoadKind kind = LoadKind;
-        RunningLoadKind = kind;
-        FaultPlan? faults = Faults;
-        bool check = ChecksResults;
+    /// <inheritdoc cref="CpuWorkers.BatchCounter"/>
+    internal static double BatchCounter(long batch) => CpuWorkers.BatchCounter(batch);
 
-        // The expected results first: a worker checks its very first batch.
-        ulong[] expected = check ? ReferenceResults.For(kind, _numberOfCores, _errors, faults).Expected : [];
-        for (int n = 0; n < count; n++)
-        {
-            var source = new CancellationTokenSource();
-            _cancellationTokenSources.Add(source);
-            CancellationToken token = source.Token;
-            int worker = n;
+    /// <inheritdoc cref="CpuWorkers.RunBatch"/>
+    internal static void RunBatch(double i, double j, ref double sink) => CpuWorkers.RunBatch(i, j, ref sink);
 
-            // A dedicated thread per worker: all of them run at once, and none waits for the
-            // pool to inject threads or competes with the pool's other work.
-            var task = new Task(
-                () => DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, count, check), expected, faults, _errors), token),
-                token,
-                TaskCreationOptions.LongRunning);
-            task.Start(TaskScheduler.Default);
-            _threads.Add(task);
-        }
-    }
+    /// <inheritdoc cref="CpuWorkers.ToSample"/>
+    internal static int ToSample(long elapsedTicks, long frequency) => CpuWorkers.ToSample(elapsedTicks, frequency);
 
-    private static CpuKernel NewKernel(CpuLoadKind kind, int workers, bool check) =>
-        kind == CpuLoadKind.Trig && !check ? new TrigKernel(folds: false) : CpuKernel.Create(kind, workers);
-
-    /// <summary>
-    /// Asks every worker to stop after its current batch; neither waits nor disposes.
-    /// </summary>
-    private void CancelWorkers()
-    {
-        foreach (CancellationTokenSource source in _cancellationTokenSources)
-        {
-            source.Cancel();
-        }
-
-        _cancellationTokenSources.Clear();
-        _threads.Clear();
-    }
-
-    // Fully optimised from its first call: each worker enters this loop once and never leaves it,
-    // so precompiled or first-tier code would never be replaced while the run lasts, and the
-    // preparing phase, whose speed becomes the score, would run slower than the load after it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DoIntensiveCalculations(CheckedBatches batches, CancellationToken token)
-    {
-        // One read of the thread's processor time per batch, each ending one batch's span and
-        // starting the next: the read is a system call (about a microsecond), and two a batch
-        // cost the load a percent of its speed.
-        long cpuLast = ThreadCpuClock.NowNanoseconds();
-        for (long batch = 1; !token.IsCancellationRequested; batch++)
-        {
-            int processor = CurrentProcessor.Number();
-
-            // The wall clock brackets the processor-time read: it is a system call, and the
-            // scheduler preempts a thread on its way back from one, so a wait for the processor
-            // lands there. Outside the timing it would go missing, and the reading of a machine
-            // shared with other work would come out faster than its batches really were.
-            long start = Stopwatch.GetTimestamp();
-            ulong result = batches.RunNext();
-            long cpuNow = ThreadCpuClock.NowNanoseconds();
-            long elapsed = Stopwatch.GetTimestamp() - start;
-            if (cpuLast >= 0)
-            {
-                _batchCpuTime.Add(cpuNow - cpuLast);
-            }
-
-            cpuLast = cpuNow;
-            batches.Check(batch, result, processor);
-            TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
-        }
-    }
-
-    /// <summary>
-    /// Elapsed stopwatch ticks as a sample: milliseconds × 10000, truncated to whole 100 ns steps.
-    /// A batch takes well under a millisecond on a desktop processor, so whole milliseconds would
-    /// make every sample 0.
-    /// </summary>
-    internal static int ToSample(long elapsedTicks, long frequency)
-    {
-        const long UnitsPerSecond = 1000L * Multiplier;
-        long units = (elapsedTicks / frequency * UnitsPerSecond) + (elapsedTicks % frequency * UnitsPerSecond / frequency);
-        return units > int.MaxValue ? int.MaxValue : (int)units;
-    }
-
-    /// <summary>
-    /// Adds a sample, or once the queue is full drops the oldest instead, then republishes the
-    /// mean. Lock-free: the size test and the change are separate steps. Every sample also goes
-    /// into the batch totals, which the points are taken from: the queue drops every second
-    /// sample and covers only the last few, the totals miss none.
-    /// </summary>
-    internal void TryAddElement(int value)
-    {
-        Interlocked.Add(ref _batchTotals, BatchTotals.Increment(value));
-
-        if (_resultQueue.Count < QueueBound)
-        {
-            _resultQueue.TryEnqueue(value);
-        }
-        else
-        {
-            _resultQueue.TryDequeue(out _);
-        }
-
-        if (_resultQueue.TryGetSnapshot(out int count, out long sum))
-        {
-            Volatile.Write(ref _cpuUsage, (int)((double)sum / count));
-        }
-    }
+    /// <inheritdoc cref="CpuWorkers.TryAddElement"/>
+    internal void TryAddElement(int value) => _workers.TryAddElement(value);
 }

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// Counts the batches whose result differed from the reference, per worker and per processor,

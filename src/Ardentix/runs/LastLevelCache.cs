@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// The size of the processor's largest cache, from /sys/devices/system/cpu/cpu0/cache; 32 MiB

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// The memory load: each batch writes a pattern over one 1 MiB chunk of its source buffer, copies

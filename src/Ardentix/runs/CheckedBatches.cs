@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// One worker's batches in order, each result checked bit for bit against the reference for its

@@ -1,4 +1,4 @@
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// One worker's load: a batch of fixed cost, chosen by a counter that cycles over

@@ -1,4 +1,4 @@
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// Wrong results on purpose, to prove that the check catches them: one bit of the result of the

@@ -1,6 +1,6 @@
 using Ardentix.Platform;
 
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// The expected result of every batch of one load, computed twice on separate threads that must

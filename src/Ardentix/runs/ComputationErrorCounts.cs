@@ -1,4 +1,4 @@
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>Wrong batch results of one processor (-1: a processor that could not be told).</summary>
 public readonly record struct ProcessorErrors(int Processor, long Errors);

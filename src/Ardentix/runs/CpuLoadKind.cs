@@ -1,4 +1,4 @@
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>What the CPU workers compute.</summary>
 public enum CpuLoadKind
