@@ -60,7 +60,7 @@ public sealed class CpuWorkers : ICpuLoad
     public CpuLoadKind RunningLoadKind { get; private set; } = CpuLoadKind.Trig;
 
     /// <summary>The wrong batch results, per worker and processor, since the last reset.</summary>
-    public ComputationErrors Errors => _errors;
+    internal ComputationErrors Errors => _errors;
 
     /// <summary>Wrong results on purpose for the workers started next; tests and benchmarks only.</summary>
     internal FaultPlan? Faults { get; set; }

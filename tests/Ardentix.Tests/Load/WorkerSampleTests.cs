@@ -1,4 +1,5 @@
 using Ardentix.Load;
+using Ardentix.Runs;
 
 namespace Ardentix.Tests.Load;
 

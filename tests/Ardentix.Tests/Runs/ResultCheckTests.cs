@@ -1,8 +1,9 @@
-using Ardentix.Load;
+using Ardentix.Runs;
+using Ardentix.Tests.Load;
 using Ardentix.Tests.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Tests.Load;
+namespace Ardentix.Tests.Runs;
 
 /// <summary>Every batch result checked against the reference: the kernels, the reference, the workers' counts.</summary>
 public class ResultCheckTests
