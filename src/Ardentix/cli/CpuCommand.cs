@@ -64,7 +64,7 @@ public static class CpuCommand
         {
             CpuOutputFormat.Json => new CpuJsonOutput(environment.Out, error, environment.OutIsTerminal && environment.ErrorIsTerminal),
             CpuOutputFormat.Csv => new CpuCsvOutput(environment.Out, error, environment.OutIsTerminal && environment.ErrorIsTerminal),
-            _ => new CpuTextOutput(environment.Out, environment.OutIsTerminal),
+            _ => new CpuTextOutput(environment.Out, environment.OutIsTerminal) { Load = options.Load },
         };
 
         // Frames at the rate the load controller asks of the window, so points fall as close to
@@ -99,6 +99,12 @@ public static class CpuCommand
         if (result.Interrupted)
         {
             return CliExitCode.Interrupted;
+        }
+
+        if (result.Errors.Cause is string cause)
+        {
+            error.WriteLine($"{result.Errors.Total} wrong batch results: {cause}.");
+            return CliExitCode.ComputationErrors;
         }
 
         return options.FailBelow is double mark ? GateOnStability(result.Stability, mark, error) : CliExitCode.Success;

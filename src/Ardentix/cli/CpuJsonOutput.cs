@@ -48,6 +48,9 @@ public sealed class CpuJsonOutput : ICpuRunOutput
         {
             json.WriteStartObject();
             WriteNumberOrNull(json, "score", result.Score);
+            json.WriteString("load", Runs.CpuLoadKinds.Name(result.Load));
+            CpuLoadOptions.WriteErrors(json, result.Errors);
+            json.WriteBoolean("stoppedOnError", result.StoppedOnError);
             json.WriteNumber("max", result.Max);
             json.WriteNumber("threads", result.Threads);
             json.WriteNumber("processorCount", result.ProcessorCount);
@@ -62,6 +65,11 @@ public sealed class CpuJsonOutput : ICpuRunOutput
             WriteNumberOrNull(json, "lowestPercent", result.LowestPercent);
             WriteNumberOrNull(json, "stability", Round(result.Stability));
             TelemetryJson.WriteSlowdown(json, result.Slowdown);
+            if (result.Errors.Cause is string cause)
+            {
+                json.WriteString("errorsWhy", cause);
+            }
+
             TelemetryJson.WriteReference(json, result.Reference);
             json.WriteStartArray("points");
             foreach (CpuPoint point in result.Points)

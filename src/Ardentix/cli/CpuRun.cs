@@ -48,6 +48,7 @@ public static class CpuRun
                 SamplingTime = parts.Settings.SamplingTime,
                 PreparingTime = parts.Settings.PreparingTime,
                 Seconds = options.Seconds,
+                Load = options.Load,
             };
 
             // Frames fall on the sampling times a little late, so the last point can come just
@@ -56,6 +57,8 @@ public static class CpuRun
             output.Preparing(processors, result.PreparingTime);
             double preparingStart = scene.Time.UnscaledTime;
             double loadStart = double.NaN;
+            parts.Screen.LoadChoice = options.Load;
+            parts.Processor.Faults = options.Faults;
             parts.Start(result.Threads);
             try
             {
@@ -72,9 +75,9 @@ public static class CpuRun
                     if (double.IsNaN(loadStart) && !parts.IsPreparing)
                     {
                         loadStart = scene.Time.Time;
-                        result.Score = parts.Graphs.GlobalMaxLoadedValueCPU;
+                        result.Score = Runs.CpuLoadKinds.MakesScore(options.Load) ? parts.Graphs.GlobalMaxLoadedValueCPU : null;
                         result.Max = parts.Graphs.GlobalMaxLoadedValueCPU;
-                        output.Prepared(result.Score ?? 0, result.Threads, result.SamplingTime, result.Seconds);
+                        output.Prepared(result.Max, result.Threads, result.SamplingTime, result.Seconds);
                     }
 
                     while (parts.CpuGraph.TryTake(out double at, out double latency, out double max, out bool settled))
@@ -83,6 +86,12 @@ public static class CpuRun
                         result.Reference ??= parts.Telemetry.Reference;
                         result.Points.Add(point);
                         output.Point(point);
+                    }
+
+                    if (options.StopOnError && parts.Processor.ErrorTotal > 0)
+                    {
+                        result.StoppedOnError = true;
+                        break;
                     }
 
                     if (double.IsNaN(loadStart))
@@ -104,6 +113,7 @@ public static class CpuRun
             finally
             {
                 parts.Stop();
+                result.Errors = parts.Processor.Errors;
             }
 
             if (result.Score is not null)

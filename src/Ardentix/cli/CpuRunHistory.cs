@@ -25,16 +25,31 @@ public static class CpuRunHistory
                 SamplingTime = result.SamplingTime,
                 PreparingTime = result.PreparingTime,
                 PowerSource = RunContext.PowerSourceOf(battery),
+                Mode = Runs.CpuLoadKinds.Name(result.Load),
             },
             Score = result.Score,
             Max = result.Max,
             MeanPercent = result.MeanPercent,
             LowestPercent = result.LowestPercent,
             Stability = result.Stability,
-            ResultText = result.Score is double score ? $"Score: {CliFormat.Number(score)}" : "",
+            ResultText = string.Join('\n', ResultLines(result)),
             Device = RunDevice.From(facts),
             Points = points,
         };
+    }
+
+    private static IEnumerable<string> ResultLines(CpuRunResult result)
+    {
+        if (result.Score is double score)
+        {
+            yield return $"Score: {CliFormat.Number(score)}";
+        }
+
+        yield return $"Errors: {CpuLoadOptions.ErrorsText(result.Errors)}";
+        if (result.Errors.Cause is string cause)
+        {
+            yield return cause;
+        }
     }
 
     /// <summary>Points of a command-line run as the history keeps them, each with its telemetry as the JSON document's object.</summary>

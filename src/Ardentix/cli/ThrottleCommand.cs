@@ -33,9 +33,11 @@ public static class ThrottleCommand
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 1 && p <= 100 ? p : null,
             "--below must be a whole percentage from 1 to 100");
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
+        var load = CpuLoadOptions.Load();
+        var stopOnError = CpuLoadOptions.StopOnError();
         var command = new Command("throttle", "The throttling test: every processor under load, one check a second; the share of seconds below --below of the machine's performance, after the first seconds it needs to settle. Saves nothing but the run in the history.")
         {
-            minutes, seconds, below, json,
+            minutes, seconds, below, json, load, stopOnError,
         };
         command.Validators.Add(result =>
         {
@@ -48,14 +50,23 @@ public static class ThrottleCommand
         {
             int length = parsed.GetValue(seconds) ?? ((parsed.GetValue(minutes) ?? DefaultMinutes) * 60);
             using CliServices services = CliServices.Create(environment);
-            return await RunAsync(environment, services, length, parsed.GetValue(below) ?? DefaultBelowPercent, parsed.GetValue(json), token);
+            var options = new ThrottleRunOptions(length, parsed.GetValue(below) ?? DefaultBelowPercent)
+            {
+                Load = parsed.GetValue(load) ?? Runs.CpuLoadKind.Trig,
+                StopOnError = parsed.GetValue(stopOnError),
+                Faults = environment.Faults,
+            };
+            return await RunAsync(environment, services, options, parsed.GetValue(json), token);
         });
         return command;
     }
 
-    public static async Task<int> RunAsync(CliEnvironment environment, CliServices services, int seconds, int belowPercent, bool json,
+    public static async Task<int> RunAsync(CliEnvironment environment, CliServices services, ThrottleRunOptions options, bool json,
         CancellationToken cancellationToken)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        int seconds = options.Seconds;
+        int belowPercent = options.BelowPercent;
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(services);
         TextWriter output = environment.Out;
@@ -69,7 +80,7 @@ public static class ThrottleCommand
         scene.Services.Register(environment.Time);
         if (!json)
         {
-            output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} workers for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance");
+            output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} workers for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance, {CpuLoadOptions.Describe(options.Load)} load");
         }
 
         IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
@@ -77,7 +88,7 @@ public static class ThrottleCommand
         ThrottleRunResult result;
         try
         {
-            result = await ThrottleRun.RunAsync(scene, seconds, belowPercent, clock, (elapsed, total) => progress.Show("Load", elapsed, total), cancellationToken);
+            result = await ThrottleRun.RunAsync(scene, options, clock, (elapsed, total) => progress.Show("Load", elapsed, total), cancellationToken);
         }
         finally
         {
@@ -90,7 +101,18 @@ public static class ThrottleCommand
         output.WriteLine(json ? ToJson(result) : summary);
         output.Flush();
         KeepInHistory(services, result, started, summary, environment.Error);
-        return result.Interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
+        if (result.Interrupted)
+        {
+            return CliExitCode.Interrupted;
+        }
+
+        if (result.Errors.Cause is string cause)
+        {
+            environment.Error.WriteLine($"{result.Errors.Total} wrong batch results: {cause}.");
+            return CliExitCode.ComputationErrors;
+        }
+
+        return CliExitCode.Success;
     }
 
     /// <summary>The run as one JSON object.</summary>
@@ -111,6 +133,14 @@ public static class ThrottleCommand
             json.WriteNumber("samplingTime", result.SamplingTime);
             json.WriteNumber("reference", result.Reference);
             json.WriteBoolean("interrupted", result.Interrupted);
+            json.WriteString("load", Runs.CpuLoadKinds.Name(result.Load));
+            CpuLoadOptions.WriteErrors(json, result.Errors);
+            json.WriteBoolean("stoppedOnError", result.StoppedOnError);
+            if (result.Errors.Cause is string cause)
+            {
+                json.WriteString("errorsWhy", cause);
+            }
+
             json.WriteEndObject();
         }
 
@@ -118,6 +148,13 @@ public static class ThrottleCommand
     }
 
     private static string Summary(ThrottleRunResult result)
+    {
+        string errors = $"\nErrors:    {CpuLoadOptions.ErrorsText(result.Errors)}{(result.StoppedOnError ? " (stopped at the first)" : string.Empty)}"
+            + (result.Errors.Cause is string cause ? $"\nWhy:       {cause}" : string.Empty);
+        return Judged(result) + errors;
+    }
+
+    private static string Judged(ThrottleRunResult result)
     {
         int judged = result.Seconds - result.SettlingSeconds;
         if (judged <= 0)
@@ -142,7 +179,7 @@ public static class ThrottleCommand
             result.Interrupted ? RunEnd.Interrupted : RunEnd.Finished, summary, RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery()));
         CliRunHistory.Keep(services, record with
         {
-            Settings = record.Settings with { SamplingTime = result.SamplingTime },
+            Settings = record.Settings with { SamplingTime = result.SamplingTime, Mode = Runs.CpuLoadKinds.Name(result.Load) },
             Max = result.Reference,
             Points = CpuRunHistory.ToRunPoints(result.Points),
         }, error);

@@ -3,6 +3,7 @@ using Ardentix.Diagnostics;
 using Ardentix.Engine;
 using Ardentix.GraphDisplay;
 using Ardentix.Load;
+using Ardentix.Runs;
 
 namespace Ardentix.Cli;
 
@@ -17,10 +18,17 @@ public static class ThrottleRun
 
     public static async Task<ThrottleRunResult> RunAsync(Scene scene, int seconds, int belowPercent, IFrameClock clock,
         Action<double, double> progress, CancellationToken cancellationToken)
+        => await RunAsync(scene, new ThrottleRunOptions(seconds, belowPercent), clock, progress, cancellationToken);
+
+    public static async Task<ThrottleRunResult> RunAsync(Scene scene, ThrottleRunOptions options, IFrameClock clock,
+        Action<double, double> progress, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(progress);
+        ArgumentNullException.ThrowIfNull(options);
+        int seconds = options.Seconds;
+        int belowPercent = options.BelowPercent;
 
         var loop = new FrameLoop(scene);
         try
@@ -33,10 +41,14 @@ public static class ThrottleRun
                 BelowPercent = belowPercent,
                 SamplingTime = settings.SamplingTime,
                 SecondsAsked = seconds,
+                Load = options.Load,
             };
 
             var tally = new ThrottlingTally();
             double start = scene.Time.Time;
+            processor.LoadKind = options.Load;
+            processor.Faults = options.Faults;
+            processor.ResetErrors();
             processor.InitTestTask(processor.CountThread);
             try
             {
@@ -59,11 +71,17 @@ public static class ThrottleRun
                     }
 
                     progress(elapsed, seconds);
+                    if (options.StopOnError && processor.ErrorTotal > 0)
+                    {
+                        result.StoppedOnError = true;
+                        break;
+                    }
                 }
             }
             finally
             {
                 processor.StopAllTask();
+                result.Errors = processor.Errors;
             }
 
             result.Seconds = tally.Seconds;

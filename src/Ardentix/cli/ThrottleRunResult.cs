@@ -31,4 +31,13 @@ public sealed class ThrottleRunResult
     public List<CpuPoint> Points { get; } = [];
 
     public bool Interrupted { get; set; }
+
+    /// <summary>What the workers computed.</summary>
+    public Runs.CpuLoadKind Load { get; init; }
+
+    /// <summary>The batch results that were wrong.</summary>
+    public Runs.ComputationErrorCounts Errors { get; set; } = Ardentix.Runs.ComputationErrorCounts.None;
+
+    /// <summary>Ended at the first wrong result, as --stop-on-error asks.</summary>
+    public bool StoppedOnError { get; set; }
 }

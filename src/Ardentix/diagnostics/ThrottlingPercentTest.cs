@@ -2,6 +2,7 @@ using System.Globalization;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
+using Ardentix.Runs;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -60,6 +61,12 @@ public sealed class ThrottlingPercentTest : Component
         StartRoutine(ThrottlingTestTimer());
         _processorController.StopAllTask();
 
+        _processorController.LoadKind = Scene.Services.TryGet<Configuration.Settings>(out var settings) && CpuLoadKinds.TryParse(settings.CpuLoad, out CpuLoadKind load)
+            ? load
+            : CpuLoadKind.Trig;
+        _load = _processorController.LoadKind;
+        _processorController.ResetErrors();
+
         // Measured and judged, but the CPU screen's graph shows only that screen's runs.
         _processorController.InitTestTask(_processorController.CountThread);
         ListenToPoints();
@@ -97,6 +104,8 @@ public sealed class ThrottlingPercentTest : Component
         {
             message += " \n Causes: " + _causes.Text() + ".";
         }
+
+        message += ErrorsLine(_processorController.Errors);
         Logger.LogWarning(message);
         UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
         KeepInHistory(History.RunEnd.Finished, message);
@@ -112,6 +121,12 @@ public sealed class ThrottlingPercentTest : Component
         + string.Format(CultureInfo.InvariantCulture, " \n below <color=red>{0}%</color> of device performance.", percent)
         + (settlingSeconds > 0 ? string.Format(CultureInfo.InvariantCulture, " \n The first {0} s were settling and are not judged.", settlingSeconds) : string.Empty);
 
+    /// <summary>The popup's and the record's line about wrong batch results, red when there are any, with their cause.</summary>
+    internal static string ErrorsLine(ComputationErrorCounts errors) =>
+        errors.Cause is string cause
+            ? string.Format(CultureInfo.InvariantCulture, " \n <color=red>Errors: {0}</color>: {1}.", errors.Total, cause)
+            : " \n Errors: 0";
+
     /// <summary>
     /// A whole positive number of minutes, or null for text that is none: empty, not a number, 0
     /// or negative.
@@ -126,11 +141,12 @@ public sealed class ThrottlingPercentTest : Component
         StopCPUTest();
         if (wasRunning)
         {
-            KeepInHistory(History.RunEnd.Stopped, $"Stopped after {_timerCount} s: {_tally.ThrottledSeconds} s throttled below {_throttlingPercent}%.");
+            KeepInHistory(History.RunEnd.Stopped, $"Stopped after {_timerCount} s: {_tally.ThrottledSeconds} s throttled below {_throttlingPercent}%." + ErrorsLine(_processorController.Errors));
         }
     }
 
     private DateTimeOffset _started;
+    private CpuLoadKind _load;
 
     private void KeepInHistory(History.RunEnd end, string message)
     {
@@ -139,13 +155,19 @@ public sealed class ThrottlingPercentTest : Component
         int threads = _processorController.CountThread;
         DateTimeOffset started = _started;
         History.RunRecord? measured = _points.End(Time.UnscaledTime, end, "", new History.RunDevice());
-        History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Throttle(percent, threads, started, seconds, end, message, device, power) with
+        string load = CpuLoadKinds.Name(_load);
+        History.TestRunRecords.Keep(Scene, (device, power) =>
         {
-            Points = measured?.Points ?? [],
-            Max = measured?.Max,
-            MeanPercent = measured?.MeanPercent,
-            LowestPercent = measured?.LowestPercent,
-            Stability = measured?.Stability,
+            History.RunRecord record = History.TestRunRecords.Throttle(percent, threads, started, seconds, end, message, device, power);
+            return record with
+            {
+                Settings = record.Settings with { Mode = load },
+                Points = measured?.Points ?? [],
+                Max = measured?.Max,
+                MeanPercent = measured?.MeanPercent,
+                LowestPercent = measured?.LowestPercent,
+                Stability = measured?.Stability,
+            };
         });
     }
 

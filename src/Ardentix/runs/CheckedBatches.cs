@@ -41,7 +41,7 @@ internal sealed class CheckedBatches
         _counter = counter + 1 == _range ? 0 : counter + 1;
         if (_faults is not null && _faults.Hits(_worker, batch))
         {
-            result ^= _faults.Mask;
+            result ^= _faults.MaskOf(batch);
         }
 
         // Bit for bit: the loads are deterministic, so any difference is a wrong result.

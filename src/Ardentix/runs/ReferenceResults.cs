@@ -83,7 +83,7 @@ internal sealed class ReferenceResults
                     ulong result = kernel.Run(counter);
                     if (copy == 1 && faults is not null && faults.ReferenceCounter == counter)
                     {
-                        result ^= faults.Mask;
+                        result ^= faults.MaskOf(counter);
                     }
 
                     copies[copy][counter] = result;

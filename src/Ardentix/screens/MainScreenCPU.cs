@@ -3,6 +3,7 @@ using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
+using Ardentix.Runs;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -30,6 +31,16 @@ public sealed class MainScreenCPU : Component
 
     internal bool IsRunningCPU => _isRunningCPU;
 
+    /// <summary>The load the next start runs; null takes the stored setting.</summary>
+    internal CpuLoadKind? LoadChoice { get; set; }
+
+    /// <summary>The load a start runs now: the command line's choice, else the stored setting.</summary>
+    internal CpuLoadKind NextLoad =>
+        LoadChoice ?? (Scene.Services.TryGet<Settings>(out var settings) && CpuLoadKinds.TryParse(settings.CpuLoad, out CpuLoadKind stored) ? stored : CpuLoadKind.Trig);
+
+    /// <summary>The load of the current or last run.</summary>
+    internal CpuLoadKind RunLoad { get; private set; }
+
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(MainScreenCPU));
 
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
@@ -52,6 +63,9 @@ public sealed class MainScreenCPU : Component
 
     public void OnStartMonitoringButton()
     {
+        RunLoad = NextLoad;
+        _processorController.LoadKind = RunLoad;
+        _processorController.ResetErrors();
         _startMonitoringButton.Object.SetActive(false);
         _stopMonitoringButton.Object.SetActive(true);
         StartRoutine(TestAllResource());
@@ -66,7 +80,7 @@ public sealed class MainScreenCPU : Component
         _processorController.StopAllTask();
         _isRunningCPU = false;
         _graphController.OnStop();
-        Recorder?.End(History.RunEnd.Stopped, settings: RunSettings());
+        Recorder?.End(History.RunEnd.Stopped, ErrorsText(_processorController.Errors), RunSettings());
     }
 
     public void OnThreadSliderValueChanged(float value)
@@ -112,7 +126,7 @@ public sealed class MainScreenCPU : Component
         _processorController.StopAllTask();
         _uIController.PreparingPanelEnabling(false);
         double score = _graphController.RecalculateMaxValueCPU();
-        _uIController.UsersStatistics.SentData(score);
+        SendScore(score);
         Recorder?.Begin(_graphController, RunSettings(), score);
         StartCPUThrottling();
     }
@@ -135,8 +149,17 @@ public sealed class MainScreenCPU : Component
         _stopMonitoringButton.Object.SetActive(true);
         _uIController.PreparingPanelEnabling(false);
         double score = _graphController.RecalculateMaxValueCPU();
-        _uIController.UsersStatistics.SentData(score);
+        SendScore(score);
         Recorder?.Begin(_graphController, RunSettings(), score);
+    }
+
+    // Only the trig load's latency compares across devices; another load's maximum is the graph's alone.
+    private void SendScore(double score)
+    {
+        if (CpuLoadKinds.MakesScore(RunLoad))
+        {
+            _uIController.UsersStatistics.SentData(score);
+        }
     }
 
     // The run's record goes to the history through the screen's recorder, where the layout gave it one.
@@ -147,7 +170,12 @@ public sealed class MainScreenCPU : Component
         Threads = (int)_threadSlider.Value,
         SamplingTime = Settings.Of(Scene).SamplingTime,
         PreparingTime = Settings.Of(Scene).PreparingTime,
+        Mode = CpuLoadKinds.Name(RunLoad),
     };
+
+    /// <summary>The record's result lines about wrong results: "Errors: N", and their cause where there are any.</summary>
+    internal static string ErrorsText(ComputationErrorCounts errors) =>
+        errors.Cause is string cause ? $"Errors: {errors.Total}\n{cause}" : "Errors: 0";
 
     protected override void OnFirstFrame()
     {

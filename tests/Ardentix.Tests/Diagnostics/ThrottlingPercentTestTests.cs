@@ -79,7 +79,7 @@ public sealed class ThrottlingPercentTestTests
         Assert.All(f.Load.CheckedPercents, p => Assert.Equal(30, p));
         Assert.Equal(["InitTestTask(8)", "StopAllTask()"], f.Load.Calls);
         string message = "CPU Test Result: \n throttling % over a period of time: \n- <color=red>5 min </color>, <color=red>25%</color>"
-            + " \n below <color=red>30%</color> of device performance.";
+            + " \n below <color=red>30%</color> of device performance. \n Errors: 0";
         Assert.Equal([message], f.Results);
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Throttling Percent Test", f.Popup._tittleText.Text);
@@ -151,7 +151,22 @@ public sealed class ThrottlingPercentTestTests
         // 56 judged seconds, all throttled; the 4 settling seconds are in neither count.
         string result = Assert.Single(f.Results);
         Assert.Contains("<color=red>1 min </color>, <color=red>100%</color>", result, StringComparison.Ordinal);
-        Assert.EndsWith(" \n The first 4 s were settling and are not judged.", result, StringComparison.Ordinal);
+        Assert.EndsWith(" \n The first 4 s were settling and are not judged. \n Errors: 0", result, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WrongBatchResultsShowInRedInThePopupAndTheRecordWithTheProcessorsTheyCameFrom()
+    {
+        using var f = new Fixture();
+        f.App.Host.Scene.Services.Get<Ardentix.Configuration.Settings>().CpuLoad = "vector";
+        f.Load.Errors = new Ardentix.Runs.ComputationErrorCounts(3, [new(3, 2), new(7, 1)]);
+
+        f.Start("1");
+        Assert.Equal(Ardentix.Runs.CpuLoadKind.Vector, f.Load.LoadKind);
+        f.Seconds(61);
+
+        Assert.EndsWith(" \n <color=red>Errors: 3</color>: computation errors on processors 3, 7: the processor is unstable.", f.Popup._messageText.Text, StringComparison.Ordinal);
+        Assert.Equal(f.Popup._messageText.Text, Assert.Single(f.Results));
     }
 
     [Fact]
