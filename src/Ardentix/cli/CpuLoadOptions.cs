@@ -40,7 +40,7 @@ internal static class CpuLoadOptions
     public static string Describe(CpuLoadKind kind) => kind switch
     {
         CpuLoadKind.Vector => $"vector ({VectorKernel.Width} fused multiply-add)",
-        CpuLoadKind.Memory => $"memory (write, copy and read over {CliFormat.Number(MemoryKernel.WorkerBufferBytes(1) / (1 << 20))} MiB buffers in all)",
+        CpuLoadKind.Memory => $"memory (write, copy and read over {CliFormat.Number(MemoryKernel.WorkerBufferBytes(1) / (1 << 20))} MiB, twice the last-level cache)",
         _ => "trig",
     };
 }
