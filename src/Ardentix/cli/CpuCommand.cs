@@ -50,6 +50,7 @@ public static class CpuCommand
             }
         }
 
+        // The scene holds the settings store and the leaderboard's writer, whose database answers on the frame thread.
         var scene = new Scene();
         scene.Services.Register(services.Paths);
         scene.Services.Register(services.Logging);
@@ -58,7 +59,13 @@ public static class CpuCommand
         scene.Services.Register(database);
         scene.Services.Register(environment.Time);
         using var sampler = Telemetry.TelemetrySampler.ForMachine(environment.Variables);
-        scene.Services.Register(sampler);
+        Runs.ICpuLoad load = environment.CpuLoad?.Invoke(facts.ProcessorCount) ?? new Runs.CpuWorkers(facts.ProcessorCount);
+        if (load is Runs.CpuWorkers workers)
+        {
+            workers.LoadKind = options.Load;
+            workers.Faults = options.Faults;
+            workers.Errors.Logger = services.Logging.CreateLogger("ProcessorController");
+        }
 
         ICpuRunOutput output = format switch
         {
@@ -74,7 +81,7 @@ public static class CpuCommand
         CpuRunResult result;
         try
         {
-            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, cancellationToken);
+            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, load, sampler, cancellationToken);
         }
         finally
         {
@@ -84,7 +91,7 @@ public static class CpuCommand
         string? failure = null;
         if (options.Submit && result.Score is not null)
         {
-            failure = await ConfirmSubmissionAsync(database, stored, facts, result);
+            failure = await ConfirmSubmissionAsync(database, stored, facts, result, cancellationToken);
         }
 
         output.Finished(result);
@@ -130,12 +137,38 @@ public static class CpuCommand
 
     private static void KeepInHistory(CliServices services, CpuRunResult result, DateTimeOffset started, TextWriter error)
     {
-        if (result.Points.Count == 0 && result.Score is null)
+        if ((result.Points.Count == 0 && result.Score is null) || result.Run is null)
         {
             return;
         }
 
-        CliRunHistory.Keep(services, CpuRunHistory.ToRecord(result, started, services.DeviceFacts, services.Battery()), error);
+        var settings = new History.RunSettings
+        {
+            Threads = result.Threads,
+            SamplingTime = result.SamplingTime,
+            PreparingTime = result.PreparingTime,
+            PowerSource = History.RunContext.PowerSourceOf(services.Battery()),
+            Mode = Runs.CpuLoadKinds.Name(result.Load),
+        };
+        string text = string.Join('\n', ResultLines(result));
+        History.RunRecord record = History.RunRecords.Of(result.Run, started, settings, text, History.RunDevice.From(services.DeviceFacts));
+
+        // Another load's maximum is the graph's alone, no score.
+        CliRunHistory.Keep(services, record with { Score = result.Score is null ? null : record.Score }, error);
+    }
+
+    private static IEnumerable<string> ResultLines(CpuRunResult result)
+    {
+        if (result.Score is double score)
+        {
+            yield return $"Score: {CliFormat.Number(score)}";
+        }
+
+        yield return $"Errors: {CpuLoadOptions.ErrorsText(result.Errors)}";
+        if (result.Errors.Cause is string cause)
+        {
+            yield return cause;
+        }
     }
 
     /// <summary>
@@ -175,12 +208,16 @@ public static class CpuCommand
         }
     }
 
+    private static readonly TimeSpan WriteAfterSignal = TimeSpan.FromMilliseconds(500);
+
     /// <summary>
     /// Saves the stored best (merged with what other processes stored meanwhile), then makes the
     /// record hold it with a conditional write, so a better score that another run stored first
-    /// is kept in both places; the reason when either failed.
+    /// is kept in both places; the reason when either failed. After a signal the write gets a
+    /// moment only, so that the command still ends at once.
     /// </summary>
-    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result)
+    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
+        CancellationToken cancellationToken)
     {
         try
         {
@@ -191,11 +228,24 @@ public static class CpuCommand
             return "The best score could not be saved: " + e.Message;
         }
 
+        const string Unconfirmed = "Interrupted before the leaderboard record was confirmed: it may not have been written; the best score is kept on this machine.";
+        if (result.RecordWriteUnfinished)
+        {
+            return Unconfirmed;
+        }
+
+        using var afterSignal = new CancellationTokenSource();
+        if (cancellationToken.IsCancellationRequested)
+        {
+            afterSignal.CancelAfter(WriteAfterSignal);
+        }
+
+        CancellationToken writing = cancellationToken.IsCancellationRequested ? afterSignal.Token : cancellationToken;
         int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
         {
             UserFirebaseData ours = UsersStatistics.BuildRecord(facts, best);
-            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours));
+            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours), writing);
             if (UsersStatistics.StandingScore(standing) is not double recorded)
             {
                 return $"The leaderboard record was not written: the database holds {UntrustedText.Printable(standing, 200)} where the record with the score {best} was written.";
@@ -207,6 +257,11 @@ public static class CpuCommand
                 stored.SetInt(UsersStatistics.LeaderboardValueKey, best);
                 stored.Flush();
             }
+        }
+        catch (OperationCanceledException) when (writing.IsCancellationRequested)
+        {
+            result.Interrupted = true;
+            return Unconfirmed;
         }
         catch (Exception e)
         {

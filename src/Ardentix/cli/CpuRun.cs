@@ -1,11 +1,16 @@
+using Ardentix.Configuration;
 using Ardentix.Engine;
+using Ardentix.Leaderboard;
+using Ardentix.Runs;
+using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Cli;
 
 /// <summary>
-/// Drives a <see cref="CpuRunScene"/> frame by frame: start pressed on the CPU screen, its
-/// preparing phase, then the load for the asked number of seconds, handing each point to the output as it comes. Cancellation stops the
-/// workers at once; the result then holds what was measured.
+/// Drives a <see cref="CpuMonitorRun"/> frame by frame: its preparing phase, then the load for the
+/// asked number of seconds, handing each point to the output as it comes. The scene holds only
+/// the settings store and the leaderboard submitter, whose write resumes on the frame thread. Cancellation stops the workers at once; the result
+/// then holds what was measured.
 /// </summary>
 public static class CpuRun
 {
@@ -15,51 +20,62 @@ public static class CpuRun
     private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
 
     public static async Task<CpuRunResult> RunAsync(Scene scene, CpuRunOptions options, IFrameClock clock,
-        ICpuRunOutput output, TimeProvider time, CancellationToken cancellationToken)
+        ICpuRunOutput output, TimeProvider time, ICpuLoad load, Telemetry.TelemetrySampler? sampler, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(load);
 
         var loop = new FrameLoop(scene);
+        ICpuLoad workers = load;
+        ILogger logger = scene.Services.Get<ILoggerFactory>().CreateLogger("MainScreenCPU");
+        load = new LoggedCpuLoad(load, scene.Services.Get<ILoggerFactory>().CreateLogger("ProcessorController"));
+        CpuMonitorRun? run = null;
         try
         {
             // Inside the try: a store that fails while the scene is built must still be unloaded.
-            CpuRunScene parts = CpuRunScene.Build(scene);
-            if (options.PreparingTime is int preparingTime)
-            {
-                parts.Settings.PreparingTime = preparingTime;
-            }
-
-            if (options.SamplingTime is float samplingTime)
-            {
-                parts.Settings.SamplingTime = samplingTime;
-            }
+            (Settings settings, UsersStatistics statistics, LeaderboardFirebase leaderboard) = BuildScene(scene);
 
             // The first frame runs the first-frame handlers (the stored best score is set up there).
             loop.RunFrame(0);
-            int processors = parts.Processor.CountThread;
+            int processors = load.ProcessorCount;
+            run = new CpuMonitorRun(load, options.Threads ?? processors, 
+                options.PreparingTime ?? settings.PreparingTime, options.SamplingTime ?? settings.SamplingTime);
+            using var telemetry = sampler is null ? null : new CpuRunTelemetry(sampler, workers as CpuWorkers);
             var result = new CpuRunResult
             {
+                Run = run,
                 ProcessorCount = processors,
-                Threads = options.Threads ?? processors,
-                SamplingTime = parts.Settings.SamplingTime,
-                PreparingTime = parts.Settings.PreparingTime,
+                Threads = run.Threads,
+                SamplingTime = run.UserSamplingSeconds,
+                PreparingTime = run.PreparingSeconds,
                 Seconds = options.Seconds,
                 Load = options.Load,
             };
+            var observer = new CpuRunResultObserver(result, output, telemetry);
+            if (telemetry is not null)
+            {
+                run.Telemetry = telemetry;
+                run.Attach(telemetry);
+            }
+
+            // Only the trig load's latency compares across devices.
+            if (CpuLoadKinds.MakesScore(options.Load))
+            {
+                run.Attach(new RunScoreSubmitter(statistics));
+            }
+
+            run.Attach(new PreparingLogLine(logger));
+            run.Attach(observer);
 
             // Frames fall on the sampling times a little late, so the last point can come just
             // after the asked seconds: the run waits for it (up to one more sampling interval).
             int expectedPoints = (int)Math.Floor((options.Seconds / result.SamplingTime) + 1e-6);
             output.Preparing(processors, result.PreparingTime);
-            double preparingStart = scene.Time.UnscaledTime;
-            double loadStart = double.NaN;
-            parts.Screen.LoadChoice = options.Load;
-            parts.Processor.Faults = options.Faults;
-            parts.Start(result.Threads);
+            run.Start(scene.Time.UnscaledTime);
             try
             {
                 while (true)
@@ -72,35 +88,22 @@ public static class CpuRun
                     }
 
                     loop.RunFrame(delta.Value);
-                    if (double.IsNaN(loadStart) && !parts.IsPreparing)
-                    {
-                        loadStart = scene.Time.Time;
-                        result.Score = Runs.CpuLoadKinds.MakesScore(options.Load) ? parts.Graphs.GlobalMaxLoadedValueCPU : null;
-                        result.Max = parts.Graphs.GlobalMaxLoadedValueCPU;
-                        output.Prepared(result.Max, result.Threads, result.SamplingTime, result.Seconds);
-                    }
-
-                    while (parts.CpuGraph.TryTake(out double at, out double latency, out double max, out bool settled))
-                    {
-                        CpuPoint point = CpuPoint.Of(at - loadStart, latency, max, settled) with { Telemetry = parts.Telemetry.Current };
-                        result.Reference ??= parts.Telemetry.Reference;
-                        result.Points.Add(point);
-                        output.Point(point);
-                    }
-
-                    if (options.StopOnError && parts.Processor.ErrorTotal > 0)
+                    double now = scene.Time.UnscaledTime;
+                    telemetry?.Poll(run);
+                    run.Advance(now);
+                    if (options.StopOnError && workers is CpuWorkers checkedWorkers && checkedWorkers.Errors.Total > 0)
                     {
                         result.StoppedOnError = true;
                         break;
                     }
 
-                    if (double.IsNaN(loadStart))
+                    if (run.Phase == RunPhase.Preparing)
                     {
-                        output.Progress(true, scene.Time.UnscaledTime - preparingStart, result.PreparingTime);
+                        output.Progress(true, now - run.StartedAt, result.PreparingTime);
                         continue;
                     }
 
-                    result.Elapsed = scene.Time.Time - loadStart;
+                    result.Elapsed = run.LoadedSeconds(now);
                     if (result.Elapsed + Tolerance >= options.Seconds
                         && (result.Points.Count >= expectedPoints || result.Elapsed >= options.Seconds + result.SamplingTime))
                     {
@@ -112,36 +115,76 @@ public static class CpuRun
             }
             finally
             {
-                parts.Stop();
-                result.Errors = parts.Processor.Errors;
+                if (result.Interrupted)
+                {
+                    run.Interrupt(scene.Time.UnscaledTime);
+                }
+                else
+                {
+                    run.Finish(scene.Time.UnscaledTime);
+                }
+
+                result.Errors = (workers as CpuWorkers)?.Errors.Snapshot() ?? ComputationErrorCounts.None;
             }
 
-            if (result.Score is not null)
+            result.Figures = run.Figures;
+            if (result.Score is not null && !await FinishWriteAsync(loop, leaderboard, time, cancellationToken))
             {
-                await FinishWriteAsync(loop, parts, time);
+                // A signal while the record was on its way: the run ends here, as interrupted.
+                result.Interrupted = true;
+                result.RecordWriteUnfinished = true;
             }
 
             return result;
         }
         finally
         {
+            load.Stop();
             scene.Unload();
         }
     }
 
-    /// <summary>Runs frames until the record write has ended, so its continuation on the frame thread can run.</summary>
-    private static async Task FinishWriteAsync(FrameLoop loop, CpuRunScene parts, TimeProvider time)
+    /// <summary>The settings store (read, never written by the run) and the leaderboard record's writer.</summary>
+    private static (Settings, UsersStatistics, LeaderboardFirebase) BuildScene(Scene scene)
+    {
+        using (scene.BeginBuild())
+        {
+            Settings settings = scene.CreateObject("Settings").AddComponent<Settings>();
+            SceneObject app = scene.CreateObject("App");
+            SceneObject leaderboardObject = scene.CreateObject("Leaderboard", app);
+            LeaderboardFirebase leaderboard = leaderboardObject.AddComponent<LeaderboardFirebase>();
+            leaderboard._leadeboardCanvas = scene.CreateObject("LeaderboardCanvas", leaderboardObject, active: false);
+            UsersStatistics statistics = app.AddComponent<UsersStatistics>();
+            statistics._leaderboardFirebase = leaderboard;
+            return (settings, statistics, leaderboard);
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the record write has ended, so its continuation on the frame thread can
+    /// run; false when a signal came before it ended.
+    /// </summary>
+    private static async Task<bool> FinishWriteAsync(FrameLoop loop, LeaderboardFirebase leaderboard, TimeProvider time, CancellationToken cancellationToken)
     {
         long start = time.GetTimestamp();
         long last = start;
-        while (parts.Leaderboard.LastWrite is not { IsCompleted: true } && time.GetElapsedTime(start) < WriteTimeout)
+        var signalled = new TaskCompletionSource();
+        using CancellationTokenRegistration onSignal = cancellationToken.Register(signalled.SetResult);
+        while (leaderboard.LastWrite is not { IsCompleted: true } && time.GetElapsedTime(start) < WriteTimeout)
         {
-            Task? write = parts.Leaderboard.LastWrite;
-            Task tick = Task.Delay(TimeSpan.FromMilliseconds(10), time);
-            await (write is null ? tick : Task.WhenAny(write, tick));
+            if (cancellationToken.IsCancellationRequested)
+            {
+                return false;
+            }
+
+            Task? write = leaderboard.LastWrite;
+            Task tick = Task.Delay(TimeSpan.FromMilliseconds(10), time, CancellationToken.None);
+            await Task.WhenAny(write ?? tick, tick, signalled.Task);
             long now = time.GetTimestamp();
             loop.RunFrame(time.GetElapsedTime(last, now).TotalSeconds);
             last = now;
         }
+
+        return true;
     }
 }

@@ -1,114 +1,65 @@
-using Ardentix.Configuration;
-using Ardentix.Diagnostics;
-using Ardentix.Engine;
-using Ardentix.GraphDisplay;
-using Ardentix.Load;
 using Ardentix.Runs;
 
 namespace Ardentix.Cli;
 
 /// <summary>
-/// Drives the throttling test without a window: every processor loaded as the test panel loads
-/// them, and once a second of scene time the panel's check of the load's verdict, counted with
-/// the panel's tally. Cancellation stops the workers at once; the result holds what was counted.
+/// Drives a <see cref="ThrottlingTestRun"/> without a window or a scene: every processor loaded,
+/// one check a second of the frame clock's time. Cancellation stops the workers at once; the
+/// result holds what was counted.
 /// </summary>
 public static class ThrottleRun
 {
-    private const double Tolerance = 1e-9;
+    public static Task<ThrottleRunResult> RunAsync(ICpuLoad load, int seconds, int belowPercent, float samplingTime, IFrameClock clock,
+        Action<double, double> progress, CancellationToken cancellationToken) =>
+        RunAsync(load, new ThrottleRunOptions(seconds, belowPercent), samplingTime, clock, progress, null, cancellationToken);
 
-    public static async Task<ThrottleRunResult> RunAsync(Scene scene, int seconds, int belowPercent, IFrameClock clock,
-        Action<double, double> progress, CancellationToken cancellationToken)
-        => await RunAsync(scene, new ThrottleRunOptions(seconds, belowPercent), clock, progress, cancellationToken);
-
-    public static async Task<ThrottleRunResult> RunAsync(Scene scene, ThrottleRunOptions options, IFrameClock clock,
-        Action<double, double> progress, CancellationToken cancellationToken)
+    /// <param name="workers">The real workers behind <paramref name="load"/>, whose results are checked; null for a scripted load.</param>
+    public static async Task<ThrottleRunResult> RunAsync(ICpuLoad load, ThrottleRunOptions options, float samplingTime, IFrameClock clock,
+        Action<double, double> progress, CpuWorkers? workers, CancellationToken cancellationToken)
     {
-        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(load);
+        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(progress);
-        ArgumentNullException.ThrowIfNull(options);
-        int seconds = options.Seconds;
-        int belowPercent = options.BelowPercent;
 
-        var loop = new FrameLoop(scene);
+        int seconds = options.Seconds;
+        var run = new ThrottlingTestRun(load, seconds, options.BelowPercent, samplingTime);
+        var result = new ThrottleRunResult(run) { Load = options.Load };
+        double now = 0;
+        run.Start(now);
         try
         {
-            (Settings settings, GraphController graphs, ProcessorController processor) = BuildScene(scene);
-            loop.RunFrame(0);
-            var result = new ThrottleRunResult
+            while (run.IsActive)
             {
-                ProcessorCount = processor.CountThread,
-                BelowPercent = belowPercent,
-                SamplingTime = settings.SamplingTime,
-                SecondsAsked = seconds,
-                Load = options.Load,
-            };
-
-            var tally = new ThrottlingTally();
-            double start = scene.Time.Time;
-            processor.LoadKind = options.Load;
-            processor.Faults = options.Faults;
-            processor.ResetErrors();
-            processor.InitTestTask(processor.CountThread);
-            try
-            {
-                while (tally.Seconds < seconds)
+                double? delta = await clock.NextFrameAsync(cancellationToken);
+                if (delta is null)
                 {
-                    double? delta = await clock.NextFrameAsync(cancellationToken);
-                    if (delta is null)
-                    {
-                        result.Interrupted = true;
-                        break;
-                    }
+                    run.Interrupt(now);
+                    break;
+                }
 
-                    loop.RunFrame(delta.Value);
-                    double elapsed = scene.Time.Time - start;
-                    while (tally.Seconds < seconds && elapsed + Tolerance >= tally.Seconds + 1)
-                    {
-                        tally.Count(processor, belowPercent);
-                        double reference = graphs.GlobalMaxLoadedForTestingValueCPU;
-                        result.Points.Add(CpuPoint.Of(tally.Seconds, graphs.MiddleCpuUsage, reference, processor.HasThrottlingReference));
-                    }
-
-                    progress(elapsed, seconds);
-                    if (options.StopOnError && processor.ErrorTotal > 0)
-                    {
-                        result.StoppedOnError = true;
-                        break;
-                    }
+                now += delta.Value;
+                run.Advance(now);
+                progress(run.LoadedSeconds(now), seconds);
+                if (options.StopOnError && workers is not null && workers.Errors.Total > 0)
+                {
+                    result.StoppedOnError = true;
+                    run.Interrupt(now);
+                    break;
                 }
             }
-            finally
-            {
-                processor.StopAllTask();
-                result.Errors = processor.Errors;
-            }
-
-            result.Seconds = tally.Seconds;
-            result.ThrottledSeconds = tally.ThrottledSeconds;
-            result.SettlingSeconds = tally.SettlingSeconds;
-            result.ThrottledPercent = tally.ThrottledPercent;
-            result.Reference = graphs.GlobalMaxLoadedForTestingValueCPU;
-            return result;
         }
         finally
         {
-            scene.Unload();
-        }
-    }
+            if (run.IsActive)
+            {
+                run.Interrupt(now);
+            }
 
-    /// <summary>The settings store, the sample processing over graphs that show nothing, and the load controller.</summary>
-    private static (Settings, GraphController, ProcessorController) BuildScene(Scene scene)
-    {
-        using (scene.BeginBuild())
-        {
-            Settings settings = scene.CreateObject("Settings").AddComponent<Settings>();
-            SceneObject app = scene.CreateObject("App");
-            SceneObject cpuGraphObject = scene.CreateObject("CPUGraph", app);
-            CPUGraph cpuGraph = cpuGraphObject.AddComponent<PointRecordingGraph>();
-            cpuGraph.FakeTextAnimator = scene.CreateObject("ActivityText", cpuGraphObject).AddComponent<SilentTextAnimator>();
-            GraphController graphs = LoadLayout.Build(app, cpuGraph, scene.CreateObject("GPUGraph", app).AddComponent<SilentGraph>(), out ProcessorController processor);
-            return (settings, graphs, processor);
+            load.Stop();
+            result.Errors = workers?.Errors.Snapshot() ?? ComputationErrorCounts.None;
         }
+
+        return result;
     }
 }

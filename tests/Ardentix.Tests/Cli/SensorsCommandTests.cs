@@ -1,3 +1,4 @@
+using Ardentix.Cli;
 using System.Text.Json;
 using Ardentix.Tests.Telemetry;
 
@@ -32,7 +33,7 @@ public sealed class SensorsCommandTests
     }
 
     [Fact]
-    public async Task WatchPrintsOneDocumentPerReadingUntilCtrlC()
+    public async Task WatchPrintsOneDocumentPerReadingUntilASignal()
     {
         using SysfsFixture vm = SysfsFixture.VirtualMachine();
         using var cli = new CliHarness();
@@ -43,7 +44,7 @@ public sealed class SensorsCommandTests
             await Task.Delay(20);
         await interrupt.CancelAsync();
 
-        Assert.Equal(0, await run);
+        Assert.Equal(CliExitCode.Interrupted, await run);
         string[] lines = cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length >= 2);
         foreach (string line in lines)
