@@ -11,7 +11,7 @@ public sealed class RunHistoryPanelTests
     private static readonly DateTimeOffset March12 = new(2026, 3, 12, 9, 30, 0, TimeSpan.Zero);
 
     [Fact]
-    public void TheNewestRunShowsASecondPickIsComparedAndAnExportLandsInTheDocumentsFolder()
+    public async Task TheNewestRunShowsASecondPickIsComparedAndAnExportLandsInTheDocumentsFolder()
     {
         using AppHarness app = Launch();
         RunHistoryStore store = app.Services.History.Store;
@@ -21,7 +21,7 @@ public sealed class RunHistoryPanelTests
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._runHistoryButton);
         RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
-        Assert.True(WaitFor(app, () => panel._chart.Model is not null), "the newest run was not drawn");
+        Assert.True(await WaitForAsync(app, () => panel._chart.Model is not null), "the newest run was not drawn");
         Assert.Equal([newer, older], panel.Listed.Select(r => r.Id));
         Assert.Equal(newer, panel._chart.Model!.Run.Id);
         Assert.Null(panel._chart.Model.Compared);
@@ -29,7 +29,7 @@ public sealed class RunHistoryPanelTests
 
         Toggle olderRow = panel._rows.Object.FindChild("Run" + older)!.GetComponent<Toggle>()!;
         app.Click(olderRow);
-        Assert.True(WaitFor(app, () => panel._chart.Model?.Compared is not null), "the second pick was not compared");
+        Assert.True(await WaitForAsync(app, () => panel._chart.Model?.Compared is not null), "the second pick was not compared");
         Assert.Equal((older, newer), (panel._chart.Model!.Run.Id, panel._chart.Model.Compared!.Id));
 
         app.Click(panel._exportCsv);
@@ -45,13 +45,13 @@ public sealed class RunHistoryPanelTests
     }
 
     [Fact]
-    public void AnEmptyHistorySaysHowItFills()
+    public async Task AnEmptyHistorySaysHowItFills()
     {
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._runHistoryButton);
         RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
-        Assert.True(WaitFor(app, () => panel._status.Text.Length > 0));
+        Assert.True(await WaitForAsync(app, () => panel._status.Text.Length > 0));
         Assert.StartsWith("No runs saved yet", panel._status.Text, StringComparison.Ordinal);
         Assert.False(panel._exportPng.Interactable);
     }
