@@ -1,4 +1,4 @@
-using Ardentix.Platform;
+using Ardentix.Sensors;
 
 namespace Ardentix.Runs;
 

@@ -3,7 +3,7 @@ using Ardentix.Engine.UI;
 using Ardentix.Load;
 using Ardentix.Runs;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// The CPU screen's lines about the load: which one runs, "Errors: N" (red when any batch result
