@@ -20,7 +20,7 @@ public sealed class CpuTextOutput : ICpuRunOutput
 
     public void Preparing(int processorCount, int preparingTime)
     {
-        _out.WriteLine($"Preparing: {processorCount} workers (one per processor) for {preparingTime} s, {CpuLoadOptions.Describe(Load)} load");
+        _out.WriteLine($"Preparing: {processorCount} {CliFormat.Workers(processorCount)} (one per processor) for {preparingTime} s, {CpuLoadOptions.Describe(Load)} load");
         _out.Flush();
     }
 
@@ -30,7 +30,7 @@ public sealed class CpuTextOutput : ICpuRunOutput
         _out.WriteLine(Ardentix.Runs.CpuLoadKinds.MakesScore(Load)
             ? $"Score: {CliFormat.Number(score)} (lower is better)"
             : $"Max: {CliFormat.Number(score)} (the {Ardentix.Runs.CpuLoadKinds.Name(Load)} load makes no score; only trig does)");
-        _out.WriteLine($"Load: {threads} workers for {CliFormat.Number(seconds)} s, a point every {CliFormat.Number(samplingTime)} s");
+        _out.WriteLine($"Load: {threads} {CliFormat.Workers(threads)} for {CliFormat.Number(seconds)} s, a point every {CliFormat.Number(samplingTime)} s");
         _out.WriteLine("       t     latency     cpu");
         _out.Flush();
     }
