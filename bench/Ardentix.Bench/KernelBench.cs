@@ -67,13 +67,98 @@ internal static class KernelBench
         }
         """;
 
+    // The vector load's loop in C, on vectors as wide as the app's (LANES doubles), twelve chains;
+    // with -march=native, x * m + a contracts to one fused multiply-add.
+    private const string CVectorSource = """
+        #include <stdio.h>
+        #include <stdlib.h>
+        #include <time.h>
+
+        typedef double vec __attribute__((vector_size(LANES * 8)));
+
+        static double now(void) {
+            struct timespec t;
+            clock_gettime(CLOCK_PROCESS_CPUTIME_ID, &t);
+            return t.tv_sec + t.tv_nsec * 1e-9;
+        }
+
+        static unsigned long long batch(int counter) {
+            vec m, a, x[12];
+            for (int l = 0; l < LANES; l++) { m[l] = 1 + 1.0 / (1 << 30); a[l] = 1.0 / (1 << 20); }
+            for (int c = 0; c < 12; c++)
+                for (int l = 0; l < LANES; l++) x[c][l] = 1 + counter * 0.015625 + c * 0.0009765625 + l * 1e-6;
+            vec x0 = x[0], x1 = x[1], x2 = x[2], x3 = x[3], x4 = x[4], x5 = x[5];
+            vec x6 = x[6], x7 = x[7], x8 = x[8], x9 = x[9], x10 = x[10], x11 = x[11];
+            for (int s = 0; s < STEPS; s++) {
+                x0 = x0 * m + a; x1 = x1 * m + a; x2 = x2 * m + a; x3 = x3 * m + a;
+                x4 = x4 * m + a; x5 = x5 * m + a; x6 = x6 * m + a; x7 = x7 * m + a;
+                x8 = x8 * m + a; x9 = x9 * m + a; x10 = x10 * m + a; x11 = x11 * m + a;
+            }
+            vec sum = x0 + x1 + x2 + x3 + x4 + x5 + x6 + x7 + x8 + x9 + x10 + x11;
+            unsigned long long fold = 0;
+            for (int l = 0; l < LANES; l++) { union { double d; unsigned long long u; } v = { sum[l] }; fold ^= v.u; }
+            return fold;
+        }
+
+        int main(int argc, char **argv) {
+            double seconds = atof(argv[1]);
+            volatile unsigned long long sink = 0;
+            long batches = 0;
+            double start = now(), elapsed;
+            do {
+                sink ^= batch((int)(batches % 64));
+                batches++;
+                elapsed = now() - start;
+            } while (elapsed < seconds);
+            printf("%ld %.9f\n", batches, elapsed);
+            return 0;
+        }
+        """;
+
+    // A memcpy over the same buffer in the memory load's chunks.
+    private const string CMemorySource = """
+        #include <stdio.h>
+        #include <stdlib.h>
+        #include <string.h>
+        #include <time.h>
+
+        static double now(void) {
+            struct timespec t;
+            clock_gettime(CLOCK_PROCESS_CPUTIME_ID, &t);
+            return t.tv_sec + t.tv_nsec * 1e-9;
+        }
+
+        int main(int argc, char **argv) {
+            double seconds = atof(argv[1]);
+            size_t bytes = (size_t)atoll(argv[2]), chunk = 1 << 20;
+            char *src = aligned_alloc(64, bytes), *dst = aligned_alloc(64, bytes);
+            memset(src, 1, bytes);
+            memset(dst, 2, bytes);
+            double copied = 0, start = now(), elapsed;
+            do {
+                for (size_t off = 0; off + chunk <= bytes; off += chunk) memcpy(dst + off, src + off, chunk);
+                copied += (double)(bytes / chunk * chunk);
+                __asm__ volatile("" : : "r"(dst) : "memory");
+                elapsed = now() - start;
+            } while (elapsed < seconds);
+            printf("%.0f %.9f\n", copied, elapsed);
+            return 0;
+        }
+        """;
+
     public static int Run()
     {
         ProcessorController controller = BuildLoadScene();
         int processors = controller.CountThread;
 
-        // Before anything has run: the first second of the first workers this process starts is
-        // a run's preparing phase, whose speed becomes the score.
+        // The expected batch results, which a process computes once before its first workers
+        // start: their cost is its own figure, not the workers'.
+        long referenceStart = Stopwatch.GetTimestamp();
+        ReferenceResults.For(CpuLoadKind.Trig, processors, controller.ErrorCounts);
+        Console.WriteLine($"trig_reference_ms={Stopwatch.GetElapsedTime(referenceStart).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture)}");
+
+        // Before anything else has run: the first second of the first workers this process
+        // starts is a run's preparing phase, whose speed becomes the score.
         double firstSecond = FirstSecondRatio(controller, processors);
 
         // Warm both sides up once so neither round pays for first-use costs.
@@ -131,6 +216,14 @@ internal static class KernelBench
 
         DriftTable(out double drift);
         Console.WriteLine($"kernel_drift_ratio={drift.ToString("F3", CultureInfo.InvariantCulture)}");
+        double vectorDrift = KernelDrift(new VectorKernel());
+        double memoryDrift = KernelDrift(new MemoryKernel(MemoryKernel.WorkerBufferBytes(1)));
+        (double flopsRatio, double bandwidthRatio) = AgainstC();
+        Console.WriteLine($"vector_width={VectorKernel.Width}");
+        Console.WriteLine($"vector_drift_ratio={vectorDrift.ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"memory_drift_ratio={memoryDrift.ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"vector_flops_ratio={flopsRatio.ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"memory_bandwidth_ratio={bandwidthRatio.ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"first_second_ratio={firstSecond.ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"kernel_in_app_ratio={ratios[Rounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"kernel_vs_c_ratio={singleRatios[SingleRounds / 2].ToString("F3", CultureInfo.InvariantCulture)}");
@@ -252,7 +345,7 @@ internal static class KernelBench
                 for (int n = 0; n < BlockBatches; n++)
                 {
                     long batch = points[p] + n;
-                    double workerUs = TimeBatch(CpuWorkers.BatchCounter(batch), ref sink);
+                    double workerUs = TimeBatch(TrigKernel.BatchCounter(batch), ref sink);
                     double unboundedUs = TimeBatch(batch, ref sink);
                     if (block < 0)
                     {
@@ -279,10 +372,134 @@ internal static class KernelBench
         drift = BenchMath.Median(blockRatios);
     }
 
+    /// <summary>
+    /// A kernel's batch 100 000 against its batch 1, as the workers number them: blocks of eight
+    /// adjacent batches at each point, the ratio of their medians, the median over the blocks.
+    /// </summary>
+    private static double KernelDrift(CpuKernel kernel)
+    {
+        const long Late = 100_000;
+        int blocks = BenchOptions.Pick(40, 6);
+        var ratios = new List<double>();
+        var first = new List<double>();
+        var late = new List<double>();
+        for (int block = -1; block < blocks; block++)
+        {
+            first.Clear();
+            late.Clear();
+            for (int n = 0; n < 8; n++)
+            {
+                first.Add(TimeKernelBatch(kernel, 1 + n));
+            }
+
+            for (int n = 0; n < 8; n++)
+            {
+                late.Add(TimeKernelBatch(kernel, Late + n));
+            }
+
+            if (block >= 0)
+            {
+                ratios.Add(BenchMath.Median(late) / BenchMath.Median(first));
+            }
+        }
+
+        return BenchMath.Median(ratios);
+    }
+
+    private static double TimeKernelBatch(CpuKernel kernel, long batch)
+    {
+        long start = Stopwatch.GetTimestamp();
+        kernel.Run((int)((batch - 1) % kernel.CounterRange));
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+    }
+
+    /// <summary>
+    /// One thread each, alternating: the vector load's multiply-add rate against the same loop in
+    /// C (-O2 -march=native), and the memory load's copy rate against a C memcpy of the same
+    /// buffer; both per second of processor time. Median of the pairs.
+    /// </summary>
+    private static (double Flops, double Bandwidth) AgainstC()
+    {
+        string dir = Directory.CreateTempSubdirectory("ardentix-kernels-").FullName;
+        try
+        {
+            string vectorBinary = Compile(dir, "vector", CVectorSource, $"-DLANES={VectorKernel.Lanes}", $"-DSTEPS={VectorKernel.Steps}");
+            string memoryBinary = Compile(dir, "memory", CMemorySource);
+            long bufferBytes = MemoryKernel.WorkerBufferBytes(1);
+            var vector = new VectorKernel();
+            var memory = new MemoryKernel(bufferBytes);
+            double seconds = BenchOptions.Pick(0.5, 0.2);
+            var flops = new List<double>();
+            var bandwidth = new List<double>();
+            VectorRate(vector, 0.2);
+            CopyRate(memory, 0.2);
+            double ourFlops = 0, cFlops = 0, ourCopy = 0, cCopy = 0;
+            for (int round = 0; round < BenchOptions.Pick(5, 1); round++)
+            {
+                double ours = VectorRate(vector, seconds) * VectorKernel.MultiplyAddsPerBatch;
+                double c = RunC(vectorBinary, seconds) * VectorKernel.MultiplyAddsPerBatch;
+                flops.Add(ours / c);
+                ourFlops = Math.Max(ourFlops, ours);
+                cFlops = Math.Max(cFlops, c);
+                double ourBytes = CopyRate(memory, seconds);
+                double cBytes = RunC(memoryBinary, seconds, bufferBytes.ToString(CultureInfo.InvariantCulture));
+                bandwidth.Add(ourBytes / cBytes);
+                ourCopy = Math.Max(ourCopy, ourBytes);
+                cCopy = Math.Max(cCopy, cBytes);
+            }
+
+            Console.WriteLine($"vector_gfma_per_cpu_s={(ourFlops / 1e9).ToString("F2", CultureInfo.InvariantCulture)} c_vector_gfma_per_cpu_s={(cFlops / 1e9).ToString("F2", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"memory_buffer_mib={bufferBytes >> 20} copy_gb_per_cpu_s={(ourCopy / 1e9).ToString("F2", CultureInfo.InvariantCulture)} c_memcpy_gb_per_cpu_s={(cCopy / 1e9).ToString("F2", CultureInfo.InvariantCulture)}");
+            return (BenchMath.Median(flops), BenchMath.Median(bandwidth));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static double VectorRate(VectorKernel kernel, double seconds)
+    {
+        long batches = 0;
+        double cpuBefore = CpuSeconds();
+        long start = Stopwatch.GetTimestamp();
+        do
+        {
+            kernel.Run((int)(batches % VectorKernel.Range));
+            batches++;
+        }
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
+        return batches / (CpuSeconds() - cpuBefore);
+    }
+
+    /// <summary>Bytes copied per second of processor time, the memory load's copy over its whole buffer.</summary>
+    private static double CopyRate(MemoryKernel kernel, double seconds)
+    {
+        double copied = 0;
+        double cpuBefore = CpuSeconds();
+        long start = Stopwatch.GetTimestamp();
+        do
+        {
+            kernel.CopyAll();
+            copied += kernel.BufferBytes;
+        }
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
+        return copied / (CpuSeconds() - cpuBefore);
+    }
+
+    private static string Compile(string dir, string name, string code, params string[] defines)
+    {
+        string source = Path.Combine(dir, name + ".c");
+        string binary = Path.Combine(dir, name);
+        File.WriteAllText(source, code);
+        RunProcess("gcc", ["-O2", "-march=native", .. defines, "-o", binary, source]);
+        return binary;
+    }
+
     private static double TimeBatch(double j, ref double sink)
     {
         long start = Stopwatch.GetTimestamp();
-        CpuWorkers.RunBatch(1, j, ref sink);
+        TrigKernel.RunBatch(1, j, ref sink);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
@@ -304,7 +521,7 @@ internal static class KernelBench
                 started.Signal();
                 while (Volatile.Read(ref stopFlag) == 0)
                 {
-                    CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batch), ref sink);
+                    TrigKernel.RunBatch(1, TrigKernel.BatchCounter(batch), ref sink);
                     batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
@@ -362,7 +579,7 @@ internal static class KernelBench
         do
         {
             batches++;
-            CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batches), ref sink);
+            TrigKernel.RunBatch(1, TrigKernel.BatchCounter(batches), ref sink);
         }
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
         return batches / (CpuSeconds() - cpuBefore);
@@ -378,9 +595,9 @@ internal static class KernelBench
         return binary;
     }
 
-    private static double RunC(string binary, double seconds)
+    private static double RunC(string binary, double seconds, params string[] more)
     {
-        string output = RunProcess(binary, [seconds.ToString(CultureInfo.InvariantCulture)]);
+        string output = RunProcess(binary, [seconds.ToString(CultureInfo.InvariantCulture), .. more]);
         string[] parts = output.Trim().Split(' ');
         return double.Parse(parts[0], CultureInfo.InvariantCulture) / double.Parse(parts[1], CultureInfo.InvariantCulture);
     }

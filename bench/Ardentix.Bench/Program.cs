@@ -12,6 +12,7 @@ internal static class Program
         ["idle"] = IdleBench.Run,
         ["startup"] = StartupBench.Run,
         ["kernel"] = KernelBench.Run,
+        ["errors"] = ErrorsBench.Run,
         ["cpu-load"] = CpuLoadBench.Run,
         ["frameloop"] = FrameLoopBench.Run,
         ["particles"] = ParticlesBench.Run,

@@ -165,16 +165,23 @@ public static class CliApp
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end; " + Runs.LatencyUnit.FieldsHelp };
         var csv = new Option<bool>("--csv") { Description = "Print the points as CSV (t,latency,percent) as they come: t in s, latency in 0.1 µs, percent of headroom; the telemetry columns carry their unit in their name (MHz, C, W, Percent)" };
         var submit = new Option<bool>("--submit") { Description = "Hand the score to the leaderboard record and keep it as this device's best" };
+        var load = CpuLoadOptions.Load();
+        var stopOnError = CpuLoadOptions.StopOnError();
 
         var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency (in units of 0.1 µs, as the score), percentage of the maximum; a summary with the stability at the end. Keeps the run in the history; settings and the leaderboard stay as they were unless --submit.")
         {
-            threads, seconds, preparing, sampling, failBelow, json, csv, submit,
+            threads, seconds, preparing, sampling, failBelow, json, csv, submit, load, stopOnError,
         };
         command.Validators.Add(result =>
         {
             if (result.GetValue(json) && result.GetValue(csv))
             {
                 result.AddError("--json and --csv cannot be used together.");
+            }
+
+            if (result.GetValue(submit) && result.GetValue(load) is Runs.CpuLoadKind kind && !Runs.CpuLoadKinds.MakesScore(kind))
+            {
+                result.AddError($"--submit needs the trig load: only it makes a score, and the {Runs.CpuLoadKinds.Name(kind)} load makes none.");
             }
         });
         command.SetAction(async (parsed, token) =>
@@ -187,6 +194,9 @@ public static class CliApp
                 SamplingTime = parsed.GetValue(sampling),
                 Submit = parsed.GetValue(submit),
                 FailBelow = parsed.GetValue(failBelow),
+                Load = parsed.GetValue(load) ?? Runs.CpuLoadKind.Trig,
+                StopOnError = parsed.GetValue(stopOnError),
+                Faults = environment.Faults,
             };
             CpuOutputFormat format = parsed.GetValue(json) ? CpuOutputFormat.Json : parsed.GetValue(csv) ? CpuOutputFormat.Csv : CpuOutputFormat.Text;
             using CliServices services = CliServices.Create(environment);

@@ -48,6 +48,9 @@ public sealed class CliEnvironment
     /// <summary>The log's every line also goes to the error stream (--verbose); otherwise the log file alone has it.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>Wrong batch results on purpose for the CPU runs; tests only.</summary>
+    internal Runs.FaultPlan? Faults { get; init; }
+
     /// <summary>The storage test's file layer; the real one unless set (tests make it fail).</summary>
     public Func<StorageFileLayer>? StorageFiles { get; init; }
 

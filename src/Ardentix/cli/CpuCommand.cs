@@ -62,12 +62,18 @@ public static class CpuCommand
         scene.Services.Register(environment.Time);
         using var sampler = Sensors.TelemetrySampler.ForMachine(environment.Variables);
         Runs.ICpuLoad load = environment.CpuLoad?.Invoke(facts.ProcessorCount) ?? new Runs.CpuWorkers(facts.ProcessorCount);
+        if (load is Runs.CpuWorkers workers)
+        {
+            workers.LoadKind = options.Load;
+            workers.Faults = options.Faults;
+            workers.Errors.Logger = services.Logging.CreateLogger("ProcessorController");
+        }
 
         ICpuRunOutput output = format switch
         {
             CpuOutputFormat.Json => new CpuJsonOutput(environment.Out, error, environment.OutIsTerminal && environment.ErrorIsTerminal),
             CpuOutputFormat.Csv => new CpuCsvOutput(environment.Out, error, environment.OutIsTerminal && environment.ErrorIsTerminal),
-            _ => new CpuTextOutput(environment.Out, environment.OutIsTerminal),
+            _ => new CpuTextOutput(environment.Out, environment.OutIsTerminal) { Load = options.Load },
         };
 
         // Frames at the rate the load controller asks of the window, so points fall as close to
@@ -116,6 +122,12 @@ public static class CpuCommand
             return CliExitCode.Failure;
         }
 
+        if (result.Errors.Cause is string cause)
+        {
+            error.WriteLine($"{result.Errors.Total} wrong batch results: {cause}.");
+            return CliExitCode.ComputationErrors;
+        }
+
         return options.FailBelow is double mark ? GateOnStability(result.Stability, mark, error) : CliExitCode.Success;
     }
 
@@ -150,8 +162,9 @@ public static class CpuCommand
             SamplingTime = result.SamplingTime,
             PreparingTime = result.PreparingTime,
             PowerSource = History.RunContext.PowerSourceOf(services.Battery()),
+            Mode = Runs.CpuLoadKinds.Name(result.Load),
         };
-        string text = result.Score is double score ? $"Score: {CliFormat.Number(score)}" : "";
+        string text = string.Join('\n', ResultLines(result));
         History.RunRecord record = History.RunRecords.Of(result.Run, started, settings, text, History.RunDevice.From(services.DeviceFacts));
         // A signal that cut the record's write short interrupted the command, even though the load had ended.
         if (result.Interrupted && record.End == History.RunEnd.Finished)
@@ -159,7 +172,22 @@ public static class CpuCommand
             record = record with { End = History.RunEnd.Interrupted };
         }
 
-        CliRunHistory.Keep(services, record, error);
+        // Another load's maximum is the graph's alone, no score.
+        CliRunHistory.Keep(services, record with { Score = result.Score is null ? null : record.Score }, error);
+    }
+
+    private static IEnumerable<string> ResultLines(CpuRunResult result)
+    {
+        if (result.Score is double score)
+        {
+            yield return $"Score: {CliFormat.Number(score)}";
+        }
+
+        yield return $"Errors: {CpuLoadOptions.ErrorsText(result.Errors)}";
+        if (result.Errors.Cause is string cause)
+        {
+            yield return cause;
+        }
     }
 
     /// <summary>

@@ -49,6 +49,9 @@ public sealed class CpuJsonOutput : ICpuRunOutput
         {
             json.WriteStartObject();
             WriteNumberOrNull(json, "score", result.HasScore ? result.Score : null);
+            json.WriteString("load", Runs.CpuLoadKinds.Name(result.Load));
+            CpuLoadOptions.WriteErrors(json, result.Errors);
+            json.WriteBoolean("stoppedOnError", result.StoppedOnError);
             json.WriteNumber("max", result.Max);
             json.WriteNumber("threads", result.Threads);
             json.WriteNumber("processorCount", result.ProcessorCount);
@@ -64,6 +67,11 @@ public sealed class CpuJsonOutput : ICpuRunOutput
             WriteNumberOrNull(json, "lowestPercent", result.LowestPercent);
             WriteNumberOrNull(json, "stability", Round(result.Stability));
             TelemetryJson.WriteSlowdown(json, result.Slowdown);
+            if (result.Errors.Cause is string cause)
+            {
+                json.WriteString("errorsWhy", cause);
+            }
+
             TelemetryJson.WriteReference(json, result.Reference);
             json.WriteStartArray("points");
             foreach (Runs.MeasuredPoint point in result.Points)

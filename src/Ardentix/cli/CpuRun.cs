@@ -53,6 +53,7 @@ public static class CpuRun
                 SamplingTime = run.UserSamplingSeconds,
                 PreparingTime = run.PreparingSeconds,
                 Seconds = options.Seconds,
+                Load = options.Load,
             };
             var observer = new CpuRunResultObserver(result, output, telemetry);
             if (telemetry is not null)
@@ -61,9 +62,14 @@ public static class CpuRun
                 run.Attach(telemetry);
             }
 
-            var power = scene.Services.TryGet<Sensors.LinuxPowerSupply>(out var supply) ? supply.ReadBattery() : (Sensors.BatteryReading?)null;
-            run.Attach(new RunScoreSubmitter(statistics, cpu => ScoreConditions.Of(cpu, telemetry?.Reference, power, sampler?.SysRoot,
-                (DefaultSettings.Shipped.PreparingTime, DefaultSettings.Shipped.SamplingTime))));
+            // Only the trig load's latency compares across devices.
+            if (CpuLoadKinds.MakesScore(options.Load))
+            {
+                var power = scene.Services.TryGet<Sensors.LinuxPowerSupply>(out var supply) ? supply.ReadBattery() : (Sensors.BatteryReading?)null;
+                run.Attach(new RunScoreSubmitter(statistics, cpu => ScoreConditions.Of(cpu, telemetry?.Reference, power, sampler?.SysRoot,
+                    (DefaultSettings.Shipped.PreparingTime, DefaultSettings.Shipped.SamplingTime))));
+            }
+
             run.Attach(new PreparingLogLine(logger));
             run.Attach(observer);
 
@@ -89,6 +95,12 @@ public static class CpuRun
                     run.Advance(now);
                     if (run.HasEnded)
                     {
+                        break;
+                    }
+
+                    if (options.StopOnError && workers is CpuWorkers checkedWorkers && checkedWorkers.Errors.Total > 0)
+                    {
+                        result.StoppedOnError = true;
                         break;
                     }
 
@@ -118,6 +130,8 @@ public static class CpuRun
                 {
                     run.Finish(scene.Time.UnscaledTime);
                 }
+
+                result.Errors = (workers as CpuWorkers)?.Errors.Snapshot() ?? ComputationErrorCounts.None;
             }
 
             result.Figures = run.Figures;

@@ -20,6 +20,15 @@ public sealed record CpuRunOptions
     /// <summary>Hands the score to the leaderboard record and keeps it as the device's best.</summary>
     public bool Submit { get; init; }
 
+    /// <summary>What the workers compute; only trig makes a score.</summary>
+    public Runs.CpuLoadKind Load { get; init; } = Ardentix.Runs.CpuLoadKind.Trig;
+
+    /// <summary>Ends the run at the first wrong batch result.</summary>
+    public bool StopOnError { get; init; }
+
+    /// <summary>Wrong results on purpose (tests only).</summary>
+    internal Runs.FaultPlan? Faults { get; init; }
+
     /// <summary>The stability in percent below which the run fails with its own exit code; null for no such gate.</summary>
     public double? FailBelow { get; init; }
 }

@@ -45,6 +45,15 @@ public sealed class CpuRunResult
     public Telemetry.Slowdown? SlowdownOf(MeasuredPoint point) =>
         Reference is null || !HasScore ? null : Telemetry.SlowdownAttribution.Explain(point.Value, point.Telemetry ?? default, Reference);
 
+    /// <summary>What the workers computed.</summary>
+    public Runs.CpuLoadKind Load { get; init; }
+
+    /// <summary>The batch results that were wrong, preparing phase included.</summary>
+    public Runs.ComputationErrorCounts Errors { get; set; } = Ardentix.Runs.ComputationErrorCounts.None;
+
+    /// <summary>Ended at the first wrong result, as --stop-on-error asks.</summary>
+    public bool StoppedOnError { get; set; }
+
     /// <summary>Stopped by Ctrl+C (or the caller's cancellation) before the end.</summary>
     public bool Interrupted { get; set; }
 

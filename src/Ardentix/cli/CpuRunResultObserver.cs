@@ -9,7 +9,7 @@ internal sealed class CpuRunResultObserver(CpuRunResult result, ICpuRunOutput ou
     {
         if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
-            result.Score = cpu.Reference;
+            result.Score = CpuLoadKinds.MakesScore(result.Load) ? cpu.Reference : null;
             result.Max = cpu.Reference;
             output.Prepared(cpu.Reference, result.Threads, result.SamplingTime, result.Seconds);
         }

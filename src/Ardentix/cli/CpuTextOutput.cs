@@ -15,16 +15,21 @@ public sealed class CpuTextOutput : ICpuRunOutput
         _progress = new ProgressLine(terminal ? output : null);
     }
 
+    /// <summary>What the workers compute; only trig makes a score.</summary>
+    public Ardentix.Runs.CpuLoadKind Load { get; init; }
+
     public void Preparing(int processorCount, int preparingTime)
     {
-        _out.WriteLine($"Preparing: {processorCount} {CliFormat.Workers(processorCount)} (one per processor) for {preparingTime} s");
+        _out.WriteLine($"Preparing: {processorCount} {CliFormat.Workers(processorCount)} (one per processor) for {preparingTime} s, {CpuLoadOptions.Describe(Load)} load");
         _out.Flush();
     }
 
     public void Prepared(double score, int threads, float samplingTime, double seconds)
     {
         _progress.Clear();
-        _out.WriteLine(score >= 1 ? $"Score: {CliFormat.Number(score)} (lower is better)" : "Score: none (no batch was timed while preparing)");
+        _out.WriteLine(!Ardentix.Runs.CpuLoadKinds.MakesScore(Load)
+            ? $"Max: {CliFormat.Number(score)} (the {Ardentix.Runs.CpuLoadKinds.Name(Load)} load makes no score; only trig does)"
+            : score >= 1 ? $"Score: {CliFormat.Number(score)} (lower is better)" : "Score: none (no batch was timed while preparing)");
         _out.WriteLine($"Load: {threads} {CliFormat.Workers(threads)} for {CliFormat.Number(seconds)} s, a point every {CliFormat.Number(samplingTime)} s");
         _out.WriteLine("       t     latency     cpu");
         _out.Flush();
@@ -57,9 +62,17 @@ public sealed class CpuTextOutput : ICpuRunOutput
         double? stability = result.Stability;
         string verdict = stability is double s ? (s >= Stability.PassMark ? " (pass mark 97%: passed)" : " (pass mark 97%: below)") : string.Empty;
         output.WriteLine("Summary");
-        output.WriteLine($"  Score:       {(result.Score is not double score ? "- (the preparing phase did not end)" : result.HasScore ? CliFormat.Number(score) : "none (no batch was timed while preparing)")}");
+        string noScore = Ardentix.Runs.CpuLoadKinds.MakesScore(result.Load) ? "- (the preparing phase did not end)" : $"- (the {Ardentix.Runs.CpuLoadKinds.Name(result.Load)} load makes none; only trig does)";
+        output.WriteLine($"  Score:       {(result.Score is not double score ? noScore : result.HasScore ? CliFormat.Number(score) : "none (no batch was timed while preparing)")}");
         output.WriteLine($"  Max:         {CliFormat.Number(result.Max)}");
         output.WriteLine($"  Workers:     {result.Threads} of {result.ProcessorCount} processors");
+        output.WriteLine($"  Load:        {CpuLoadOptions.Describe(result.Load)}");
+        output.WriteLine($"  Errors:      {CpuLoadOptions.ErrorsText(result.Errors)}{(result.StoppedOnError ? " (stopped at the first)" : string.Empty)}");
+        if (result.Errors.Cause is string cause)
+        {
+            output.WriteLine($"  Why:         {cause}");
+        }
+
         output.WriteLine($"  CPU mean:    {CliFormat.Percent(result.MeanPercent)}");
         output.WriteLine($"  CPU lowest:  {CliFormat.Percent(result.LowestPercent)}");
         output.WriteLine($"  Stability:   {CliFormat.Percent(stability)}{verdict}");

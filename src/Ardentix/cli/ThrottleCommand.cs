@@ -33,9 +33,11 @@ public static class ThrottleCommand
             "--below must be a whole percentage from 1 to 100");
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end: throttledPercent (% of the judged seconds), belowPercent (headroom level, %), belowSpeedPercent (the speed it stands for, % of the settled speed), reference in units of 0.1 µs, the ...Seconds fields and samplingTime in seconds" };
         var metrics = ServeCommand.MetricsOption();
+        var load = CpuLoadOptions.Load();
+        var stopOnError = CpuLoadOptions.StopOnError();
         var command = new Command("throttle", "The throttling test: every processor under load, one check a second; the share of seconds below --below of the machine's performance, after the first seconds it needs to settle. Saves nothing but the run in the history.")
         {
-            minutes, seconds, below, json, metrics,
+            minutes, seconds, below, json, load, stopOnError, metrics,
         };
         command.Validators.Add(result =>
         {
@@ -48,26 +50,42 @@ public static class ThrottleCommand
         {
             int length = parsed.GetValue(seconds) ?? ((parsed.GetValue(minutes) ?? DefaultMinutes) * 60);
             using CliServices services = CliServices.Create(environment);
-            return await RunAsync(environment, services, length, parsed.GetValue(below) ?? DefaultBelowPercent, parsed.GetValue(json), token, parsed.GetValue(metrics));
+            var options = new ThrottleRunOptions(length, parsed.GetValue(below) ?? DefaultBelowPercent)
+            {
+                Load = parsed.GetValue(load) ?? Runs.CpuLoadKind.Trig,
+                StopOnError = parsed.GetValue(stopOnError),
+                Faults = environment.Faults,
+            };
+            return await RunAsync(environment, services, options, parsed.GetValue(json), token, parsed.GetValue(metrics));
         });
         return command;
     }
 
-    public static async Task<int> RunAsync(CliEnvironment environment, CliServices services, int seconds, int belowPercent, bool json,
+    public static async Task<int> RunAsync(CliEnvironment environment, CliServices services, ThrottleRunOptions options, bool json,
         CancellationToken cancellationToken, Metrics.MetricsAddress? metrics = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        int seconds = options.Seconds;
+        int belowPercent = options.BelowPercent;
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(services);
         TextWriter output = environment.Out;
         ProgressLine progress = ProgressLine.For(environment, json);
 
         (float samplingTime, _) = Ardentix.Settings.StoredRunSettings.Read(new ScratchPreferences(services.StoredPreferences), services.Logging.CreateLogger("Ardentix"));
-        Runs.ICpuLoad load = new Runs.LoggedCpuLoad(
-            environment.CpuLoad?.Invoke(services.DeviceFacts.ProcessorCount) ?? new Runs.CpuWorkers(services.DeviceFacts.ProcessorCount),
-            services.Logging.CreateLogger("ProcessorController"));
+        Runs.ICpuLoad inner = environment.CpuLoad?.Invoke(services.DeviceFacts.ProcessorCount) ?? new Runs.CpuWorkers(services.DeviceFacts.ProcessorCount);
+        var workers = inner as Runs.CpuWorkers;
+        if (workers is not null)
+        {
+            workers.LoadKind = options.Load;
+            workers.Faults = options.Faults;
+            workers.Errors.Logger = services.Logging.CreateLogger("ProcessorController");
+        }
+
+        Runs.ICpuLoad load = new Runs.LoggedCpuLoad(inner, services.Logging.CreateLogger("ProcessorController"));
         if (!json)
         {
-            output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} {CliFormat.Workers(services.DeviceFacts.ProcessorCount)} for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance ({Runs.LoadReference.BelowSpeedText(belowPercent)})");
+            output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} {CliFormat.Workers(services.DeviceFacts.ProcessorCount)} for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance ({Runs.LoadReference.BelowSpeedText(belowPercent)}), {CpuLoadOptions.Describe(options.Load)} load");
         }
 
         Metrics.MetricsServer? server = null;
@@ -84,7 +102,7 @@ public static class ThrottleCommand
         ThrottleRunResult result;
         try
         {
-            result = await ThrottleRun.RunAsync(load, seconds, belowPercent, samplingTime, clock, (elapsed, total) => progress.Show("Load", elapsed, total), cancellationToken,
+            result = await ThrottleRun.RunAsync(load, options, samplingTime, clock, (elapsed, total) => progress.Show("Load", elapsed, total), workers, cancellationToken,
                 server is null ? null : new Metrics.RunMetrics(server.Registry));
         }
         finally
@@ -98,6 +116,17 @@ public static class ThrottleCommand
         output.WriteLine(json ? ToJson(result) : summary);
         output.Flush();
         KeepInHistory(services, result, started, summary, environment.Error);
+        if (result.Interrupted && !result.StoppedOnError)
+        {
+            return CliExitCode.Interrupted;
+        }
+
+        if (result.Errors.Cause is string cause)
+        {
+            environment.Error.WriteLine($"{result.Errors.Total} wrong batch results: {cause}.");
+            return CliExitCode.ComputationErrors;
+        }
+
         return result.Interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
     }
 
@@ -125,6 +154,14 @@ public static class ThrottleCommand
             json.WriteNumber("judgedSeconds", result.Seconds - result.SettlingSeconds);
             WriteFigures(json, result.Run.Figures);
             json.WriteBoolean("interrupted", result.Interrupted);
+            json.WriteString("load", Runs.CpuLoadKinds.Name(result.Load));
+            CpuLoadOptions.WriteErrors(json, result.Errors);
+            json.WriteBoolean("stoppedOnError", result.StoppedOnError);
+            if (result.Errors.Cause is string cause)
+            {
+                json.WriteString("errorsWhy", cause);
+            }
+
             json.WriteEndObject();
         }
 
@@ -132,6 +169,13 @@ public static class ThrottleCommand
     }
 
     private static string Summary(ThrottleRunResult result)
+    {
+        string errors = $"\nErrors:    {CpuLoadOptions.ErrorsText(result.Errors)}{(result.StoppedOnError ? " (stopped at the first)" : string.Empty)}"
+            + (result.Errors.Cause is string cause ? $"\nWhy:       {cause}" : string.Empty);
+        return Judged(result) + errors;
+    }
+
+    private static string Judged(ThrottleRunResult result)
     {
         int judged = result.Seconds - result.SettlingSeconds;
         if (judged <= 0)
@@ -179,6 +223,7 @@ public static class ThrottleCommand
             Threads = result.ProcessorCount,
             SamplingTime = result.SamplingTime,
             PowerSource = RunContext.PowerSourceOf(services.Battery()),
+            Mode = Runs.CpuLoadKinds.Name(result.Load),
         };
         CliRunHistory.Keep(services, RunRecords.Of(result.Run, started, settings, summary, RunDevice.From(services.DeviceFacts)), error);
     }

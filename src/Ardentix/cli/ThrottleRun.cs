@@ -9,17 +9,26 @@ namespace Ardentix.Cli;
 /// </summary>
 public static class ThrottleRun
 {
-    public static async Task<ThrottleRunResult> RunAsync(ICpuLoad load, int seconds, int belowPercent, float samplingTime, IFrameClock clock,
-        Action<double, double> progress, CancellationToken cancellationToken, IRunObserver? observer = null)
+    public static Task<ThrottleRunResult> RunAsync(ICpuLoad load, int seconds, int belowPercent, float samplingTime, IFrameClock clock,
+        Action<double, double> progress, CancellationToken cancellationToken) =>
+        RunAsync(load, new ThrottleRunOptions(seconds, belowPercent), samplingTime, clock, progress, null, cancellationToken);
+
+    /// <param name="workers">The real workers behind <paramref name="load"/>, whose results are checked; null for a scripted load.</param>
+    public static async Task<ThrottleRunResult> RunAsync(ICpuLoad load, ThrottleRunOptions options, float samplingTime, IFrameClock clock,
+        Action<double, double> progress, CpuWorkers? workers, CancellationToken cancellationToken, IRunObserver? observer = null)
     {
         ArgumentNullException.ThrowIfNull(load);
+        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(progress);
 
-        var run = new ThrottlingTestRun(load, seconds, belowPercent, samplingTime);
-        var result = new ThrottleRunResult(run);
+        int seconds = options.Seconds;
+        var run = new ThrottlingTestRun(load, seconds, options.BelowPercent, samplingTime);
+        var result = new ThrottleRunResult(run) { Load = options.Load };
         if (observer is not null)
+        {
             run.Attach(observer);
+        }
         double now = 0;
         run.Start(now);
         try
@@ -36,6 +45,12 @@ public static class ThrottleRun
                 now += delta.Value;
                 run.Advance(now);
                 progress(run.LoadedSeconds(now), seconds);
+                if (options.StopOnError && workers is not null && workers.Errors.Total > 0)
+                {
+                    result.StoppedOnError = true;
+                    run.Interrupt(now);
+                    break;
+                }
             }
         }
         finally
@@ -46,6 +61,7 @@ public static class ThrottleRun
             }
 
             load.Stop();
+            result.Errors = workers?.Errors.Snapshot() ?? ComputationErrorCounts.None;
         }
 
         return result;

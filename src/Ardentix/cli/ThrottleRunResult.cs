@@ -35,4 +35,13 @@ public sealed class ThrottleRunResult(ThrottlingTestRun run)
     public IReadOnlyList<MeasuredPoint> Points => Run.Points;
 
     public bool Interrupted => Run.Phase == RunPhase.Interrupted;
+
+    /// <summary>What the workers computed.</summary>
+    public CpuLoadKind Load { get; init; }
+
+    /// <summary>The batch results that were wrong.</summary>
+    public ComputationErrorCounts Errors { get; set; } = ComputationErrorCounts.None;
+
+    /// <summary>Ended at the first wrong result, as --stop-on-error asks.</summary>
+    public bool StoppedOnError { get; set; }
 }

@@ -68,8 +68,13 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
             _durationCPUField.SetTextWithoutNotify(DefaultMinutes.ToString(CultureInfo.InvariantCulture));
         }
 
-        // The CPU screen's load gives way: the test loads every processor with a run of its own.
+        // The CPU screen's load gives way: the test loads every processor with a run of its own,
+        // the load the settings name, its errors counted from nothing.
         _processorController.StopAllTask();
+        _processorController.LoadKind = Scene.Services.TryGet<SettingsStore>(out var settings) && CpuLoadKinds.TryParse(settings.CpuLoad, out CpuLoadKind kind)
+            ? kind
+            : CpuLoadKind.Trig;
+        _processorController.ResetErrors();
         int seconds = (int)Math.Min(int.MaxValue, (parsed ?? DefaultMinutes) * 60L);
         _run = new ThrottlingTestRun(_load, seconds, _throttlingPercent, SettingsStore.Of(Scene).SamplingTime);
         _run.Attach(this);
@@ -112,6 +117,8 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
             message += " \n Causes: " + _causes.Text() + ".";
         }
 
+        message += ErrorsLine(_processorController.Errors);
+
         Logger.LogWarning(message);
         UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
         KeepInHistory(message);
@@ -132,6 +139,12 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
     /// A whole positive number of minutes, or null for text that is none: empty, not a number, 0
     /// or negative.
     /// </summary>
+    /// <summary>The popup's and the record's line about wrong batch results, red when there are any, with their cause.</summary>
+    internal static string ErrorsLine(ComputationErrorCounts errors) =>
+        errors.Cause is string cause
+            ? string.Format(CultureInfo.InvariantCulture, " \n <color=red>Errors: {0}</color>: {1}.", errors.Total, cause)
+            : " \n Errors: 0";
+
     internal static int? ParseMinutes(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int minutes) && minutes > 0 ? minutes : null;
 
@@ -166,7 +179,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
         StopCPUTest();
         if (wasRunning && _run is not null)
         {
-            KeepInHistory($"Stopped after {_run.Figures.Checks} s: {_run.Figures.ThrottledSeconds} s throttled below {_throttlingPercent}%.");
+            KeepInHistory($"Stopped after {_run.Figures.Checks} s: {_run.Figures.ThrottledSeconds} s throttled below {_throttlingPercent}%." + ErrorsLine(_processorController.Errors));
         }
     }
 
@@ -178,8 +191,9 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
         }
 
         DateTimeOffset started = _started;
+        string load = CpuLoadKinds.Name(_processorController.LoadKind);
         TestRunRecords.Keep(Scene, (device, power) => History.RunRecords.Of(run, started,
-            new History.RunSettings { BelowPercent = run.BelowPercent, Threads = run.Workers, SamplingTime = run.UserSamplingSeconds, PowerSource = power },
+            new History.RunSettings { BelowPercent = run.BelowPercent, Threads = run.Workers, SamplingTime = run.UserSamplingSeconds, PowerSource = power, Mode = load },
             message, device));
     }
 

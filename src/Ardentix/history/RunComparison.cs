@@ -24,15 +24,18 @@ public static class RunComparison
         RunSettings b = earlier.Settings;
         bool sameWay = current.Kind switch
         {
-            RunKind.Cpu => a.Threads == b.Threads && SameSampling(a.SamplingTime, b.SamplingTime),
+            RunKind.Cpu => a.Threads == b.Threads && SameSampling(a.SamplingTime, b.SamplingTime) && SameLoad(a.Mode, b.Mode),
             RunKind.Gpu => a.ParticleCount == b.ParticleCount,
-            RunKind.Throttle => a.BelowPercent == b.BelowPercent && a.Threads == b.Threads,
+            RunKind.Throttle => a.BelowPercent == b.BelowPercent && a.Threads == b.Threads && SameLoad(a.Mode, b.Mode),
             RunKind.Storage => a.FileSizeMB == b.FileSizeMB && a.FileCount == b.FileCount && a.Mode == b.Mode
                 && current.Jobs.Select(j => (j.Name, j.Rw)).SequenceEqual(earlier.Jobs.Select(j => (j.Name, j.Rw))),
             _ => false,
         };
         return sameWay && a.PowerSource == b.PowerSource;
     }
+
+    // A record from before the load could be chosen ran the trig load.
+    private static bool SameLoad(string? a, string? b) => (a ?? "trig") == (b ?? "trig");
 
     /// <summary>The newest of <paramref name="earlier"/> (newest first) that is comparable and has a stability; null when none is.</summary>
     public static RunRecord? FindPrevious(RunRecord current, IEnumerable<RunRecord> earlier)

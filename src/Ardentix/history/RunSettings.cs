@@ -17,7 +17,7 @@ public sealed record RunSettings
 
     public int? FileCount { get; init; }
 
-    /// <summary>Storage runs: "cached" or "direct".</summary>
+    /// <summary>Storage runs: "cached" or "direct"; CPU runs and throttling tests: the load ("trig", "vector", "memory").</summary>
     public string? Mode { get; init; }
 
     /// <summary>Throttling tests: the share of the device's performance a second counts as throttled below.</summary>

@@ -1,3 +1,5 @@
+using Ardentix.Runs;
+
 namespace Ardentix.Load;
 
 /// <summary>
@@ -26,4 +28,13 @@ public interface ICpuLoadController
     /// load, there is no reference to judge against and <see cref="IsThrottling"/> answers false.
     /// </summary>
     bool HasThrottlingReference { get; }
+
+    /// <summary>What the workers started next compute.</summary>
+    CpuLoadKind LoadKind { get; set; }
+
+    /// <summary>Wrong batch results since <see cref="ResetErrors"/>.</summary>
+    ComputationErrorCounts Errors { get; }
+
+    /// <summary>Starts the error counts of a new run.</summary>
+    void ResetErrors();
 }

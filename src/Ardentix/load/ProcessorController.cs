@@ -74,6 +74,41 @@ public sealed class ProcessorController : Component, ICpuLoadController
     /// <summary>The workers run: for the legacy sampling or for a run.</summary>
     internal bool IsRunning => _isRunning || _runLoad is { IsRunning: true };
 
+    /// <summary>What the workers compute; read when they start.</summary>
+    public CpuLoadKind LoadKind
+    {
+        get => _workers.LoadKind;
+        set => _workers.LoadKind = value;
+    }
+
+    /// <summary>The load the running (or last) workers compute.</summary>
+    public CpuLoadKind RunningLoadKind => _workers.RunningLoadKind;
+
+    /// <summary>Wrong batch results since <see cref="ResetErrors"/>.</summary>
+    public ComputationErrorCounts Errors => _workers.Errors.Snapshot();
+
+    /// <summary>How many batch results were wrong since <see cref="ResetErrors"/>; reads no more than one number.</summary>
+    public long ErrorTotal => _workers.Errors.Total;
+
+    internal ComputationErrors ErrorCounts => _workers.Errors;
+
+    /// <summary>Wrong results on purpose for the workers started next; tests and benchmarks only.</summary>
+    internal FaultPlan? Faults
+    {
+        get => _workers.Faults;
+        set => _workers.Faults = value;
+    }
+
+    /// <summary>False runs the workers with neither the fold nor the check, to measure what they cost.</summary>
+    internal bool ChecksResults
+    {
+        get => _workers.ChecksResults;
+        set => _workers.ChecksResults = value;
+    }
+
+    /// <summary>Starts the error counts of a new run.</summary>
+    public void ResetErrors() => _workers.Errors.Reset();
+
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProcessorController>();
 
     /// <summary>Stops whatever runs, then starts <paramref name="count"/> workers and the CPU sampling.</summary>
@@ -135,6 +170,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
     {
         Time.TargetFrameRate = RequestedFrameRate;
         _workers.ProcessorCount = Scene.Services.Get<IDeviceFacts>().ProcessorCount;
+        _workers.Errors.Logger = Logger;
 
         // Raise, never lower: a pool minimum below the machine's default would slow other work.
         ThreadPool.GetMinThreads(out int workerThreads, out int completionPortThreads);

@@ -12,15 +12,15 @@ namespace Ardentix.Runs;
 /// </summary>
 public sealed class CpuWorkers : ICpuLoad
 {
-    internal const int BatchIterations = 9999;
+    internal const int BatchIterations = TrigKernel.BatchIterations;
 
     /// <summary>Sample units per millisecond: a sample counts 100 ns steps.</summary>
     internal const int Multiplier = 10000;
 
     internal const int QueueBound = 50;
 
-    /// <summary>The batch counter cycles over 1 … this; j × 9999 stays near 1e7, far inside the fast range of sin and cos.</summary>
-    internal const int BatchCounterRange = 1000;
+    /// <summary>The trig load's batch counter cycles over 1 … this.</summary>
+    internal const int BatchCounterRange = TrigKernel.Range;
 
     // Room above the bound for the few samples concurrent workers may add past it.
     private const int QueueCapacity = 256;
@@ -29,8 +29,8 @@ public sealed class CpuWorkers : ICpuLoad
     private readonly BatchCpuTime _batchCpuTime = new();
     private List<Task> _threads = [];
     private List<CancellationTokenSource> _cancellationTokenSources = [];
+    private readonly ComputationErrors _errors = new(ComputationErrors.ProcessorSlots);
     private double _cpuUsage;
-    private double _result;
     private long _batchTotals;
 
     /// <param name="processorCount">The machine's processor count.</param>
@@ -53,25 +53,57 @@ public sealed class CpuWorkers : ICpuLoad
 
     public bool IsRunning => _threads.Count > 0;
 
-    /// <summary>Stops whatever runs, then starts <paramref name="workers"/> workers at once, each on its own thread.</summary>
+    /// <summary>What the workers started next compute.</summary>
+    public CpuLoadKind LoadKind { get; set; } = CpuLoadKind.Trig;
+
+    /// <summary>What the running (or last) workers compute.</summary>
+    public CpuLoadKind RunningLoadKind { get; private set; } = CpuLoadKind.Trig;
+
+    /// <summary>The wrong batch results, per worker and processor, since the last reset.</summary>
+    internal ComputationErrors Errors => _errors;
+
+    /// <summary>Wrong results on purpose for the workers started next; tests and benchmarks only.</summary>
+    internal FaultPlan? Faults { get; set; }
+
+    /// <summary>False runs the workers with neither the fold nor the check, to measure what they cost.</summary>
+    internal bool ChecksResults { get; set; } = true;
+
+    /// <summary>
+    /// Stops whatever runs, then starts <paramref name="workers"/> workers at once, each on its
+    /// own thread. The load's expected results come first (computed once per process): a worker
+    /// checks its very first batch.
+    /// </summary>
     public void Start(int workers)
     {
         Stop();
         _cancellationTokenSources = [];
         _threads = [];
+        CpuLoadKind kind = LoadKind;
+        RunningLoadKind = kind;
+        FaultPlan? faults = Faults;
+        bool check = ChecksResults;
+        ulong[] expected = check ? ReferenceResults.For(kind, Math.Max(1, ProcessorCount), _errors, faults).Expected : [];
         for (int n = 0; n < workers; n++)
         {
             var source = new CancellationTokenSource();
             _cancellationTokenSources.Add(source);
             CancellationToken token = source.Token;
+            int worker = n;
 
             // A dedicated thread per worker: all of them run at once, and none waits for the
-            // pool to inject threads or competes with the pool's other work.
-            var task = new Task(() => DoIntensiveCalculations(token), token, TaskCreationOptions.LongRunning);
+            // pool to inject threads or competes with the pool's other work. The kernel is made
+            // on the worker's thread: a memory load's buffers are then near its processor.
+            var task = new Task(
+                () => DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), token),
+                token,
+                TaskCreationOptions.LongRunning);
             task.Start(TaskScheduler.Default);
             _threads.Add(task);
         }
     }
+
+    private static CpuKernel NewKernel(CpuLoadKind kind, int workers, bool check) =>
+        kind == CpuLoadKind.Trig && !check ? new TrigKernel(folds: false) : CpuKernel.Create(kind, workers);
 
     /// <summary>Asks every worker to stop after its current batch; neither waits nor disposes.</summary>
     public void Stop()
@@ -89,22 +121,22 @@ public sealed class CpuWorkers : ICpuLoad
     // so precompiled or first-tier code would never be replaced while the run lasts, and the
     // preparing phase, whose speed becomes the score, would run slower than the load after it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DoIntensiveCalculations(CancellationToken token)
+    private void DoIntensiveCalculations(CheckedBatches batches, CancellationToken token)
     {
-        double sink = 0;
-
         // One read of the thread's processor time per batch, each ending one batch's span and
         // starting the next: the read is a system call (about a microsecond), and two a batch
         // cost the load a percent of its speed.
         long cpuLast = ThreadCpuClock.NowNanoseconds();
         for (long batch = 1; !token.IsCancellationRequested; batch++)
         {
+            int processor = CurrentProcessor.Number();
+
             // The wall clock brackets the processor-time read: it is a system call, and the
             // scheduler preempts a thread on its way back from one, so a wait for the processor
             // lands there. Outside the timing it would go missing, and the reading of a machine
             // shared with other work would come out faster than its batches really were.
             long start = Stopwatch.GetTimestamp();
-            RunBatch(1, BatchCounter(batch), ref sink);
+            ulong result = batches.RunNext();
             long cpuNow = ThreadCpuClock.NowNanoseconds();
             long elapsed = Stopwatch.GetTimestamp() - start;
             if (cpuLast >= 0)
@@ -113,42 +145,16 @@ public sealed class CpuWorkers : ICpuLoad
             }
 
             cpuLast = cpuNow;
-
-            // Publishing the worker's own sink keeps the computation alive without
-            // sharing a cache line inside the loop.
-            Volatile.Write(ref _result, sink);
+            batches.Check(batch, result, processor);
             TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
         }
     }
 
-    /// <summary>
-    /// The batch counter j of the <paramref name="batch"/>-th batch (from 1): it cycles over
-    /// 1 … <see cref="BatchCounterRange"/>, so every batch costs the same.
-    /// </summary>
-    /// <remarks>
-    /// A counter that kept growing would make the load slow itself down: the batch evaluates
-    /// sin and cos of j × k up to j × 9999, and the C library's sin and cos leave their fast
-    /// argument reduction once |x| passes about 1e8 (four times the cost per call at
-    /// j ≈ 100 000), which the graph would show as throttling on an undisturbed machine.
-    /// </remarks>
-    internal static double BatchCounter(long batch) => ((batch - 1) % BatchCounterRange) + 1;
+    /// <inheritdoc cref="TrigKernel.BatchCounter"/>
+    internal static double BatchCounter(long batch) => TrigKernel.BatchCounter(batch);
 
-    /// <summary>
-    /// One batch of the workload. Every value goes through <paramref name="sink"/>, which the
-    /// compiler cannot drop.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    internal static void RunBatch(double i, double j, ref double sink)
-    {
-        double ij = i * j;
-        for (double k = 1; k <= BatchIterations; k++)
-        {
-            double x = ij * k;
-            (double sin, double cos) = Math.SinCos(x);
-            double value = Math.Sqrt(x) * sin / cos / Math.PI / Math.E;
-            sink = (int)value;
-        }
-    }
+    /// <inheritdoc cref="TrigKernel.RunBatch"/>
+    internal static void RunBatch(double i, double j, ref double sink) => TrigKernel.RunBatch(i, j, ref sink);
 
     /// <summary>
     /// Elapsed stopwatch ticks as a sample: milliseconds × 10000, truncated to whole 100 ns steps.

@@ -41,6 +41,16 @@ public sealed class MainScreenCPU : Component, IRunObserver
     /// <summary>The screen's last run, going on or ended; null before the first start.</summary>
     internal CpuMonitorRun? Run => _run;
 
+    /// <summary>The load the next start runs; null takes the stored setting.</summary>
+    internal CpuLoadKind? LoadChoice { get; set; }
+
+    /// <summary>The load a start runs now: the command line's choice, else the stored setting.</summary>
+    internal CpuLoadKind NextLoad =>
+        LoadChoice ?? (Scene.Services.TryGet<SettingsStore>(out var settings) && CpuLoadKinds.TryParse(settings.CpuLoad, out CpuLoadKind stored) ? stored : CpuLoadKind.Trig);
+
+    /// <summary>The load of the current or last run.</summary>
+    internal CpuLoadKind RunLoad { get; private set; }
+
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(MainScreenCPU));
 
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
@@ -63,6 +73,9 @@ public sealed class MainScreenCPU : Component, IRunObserver
 
     public void OnStartMonitoringButton()
     {
+        RunLoad = NextLoad;
+        _processorController.LoadKind = RunLoad;
+        _processorController.ResetErrors();
         _startMonitoringButton.Object.SetActive(false);
         _stopMonitoringButton.Object.SetActive(true);
         _run?.Interrupt(Time.UnscaledTime);
@@ -72,10 +85,16 @@ public sealed class MainScreenCPU : Component, IRunObserver
         var run = new CpuMonitorRun(_processorController.RunLoad, (int)_threadSlider.Value, settings.PreparingTime, settings.SamplingTime);
         _run = run;
         run.Attach(this);
-        Recorder?.Observe(run, RunSettings(run));
+        // Only the trig load's latency compares across devices; another load's maximum is the graph's alone.
+        bool makesScore = CpuLoadKinds.MakesScore(RunLoad);
+        Recorder?.Observe(run, RunSettings(run) with { Mode = CpuLoadKinds.Name(RunLoad) }, () => ErrorsText(_processorController.Errors), makesScore);
         _graphController.Drive(run, _telemetry);
         // After the telemetry, which takes the preparing phase's sensors as the phase ends.
-        run.Attach(new Leaderboard.RunScoreSubmitter(_uIController.UsersStatistics, ScoreConditionsOf));
+        if (makesScore)
+        {
+            run.Attach(new Leaderboard.RunScoreSubmitter(_uIController.UsersStatistics, ScoreConditionsOf));
+        }
+
         ShowLeaderboardNote(null);
         run.Start(Time.UnscaledTime);
     }
@@ -160,6 +179,10 @@ public sealed class MainScreenCPU : Component, IRunObserver
         SamplingTime = run.UserSamplingSeconds,
         PreparingTime = run.PreparingSeconds,
     };
+
+    /// <summary>The record's result lines about wrong results: "Errors: N", and their cause where there are any.</summary>
+    internal static string ErrorsText(ComputationErrorCounts errors) =>
+        errors.Cause is string cause ? $"Errors: {errors.Total}\n{cause}" : "Errors: 0";
 
     protected override void OnFirstFrame()
     {

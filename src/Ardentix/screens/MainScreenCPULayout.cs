@@ -3,6 +3,7 @@ using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Graph;
 using Ardentix.Load;
+using Ardentix.Runs;
 using Ardentix.Shell;
 
 namespace Ardentix.Screens;
@@ -40,6 +41,7 @@ internal static class MainScreenCPULayout
 
         MonitorLayout.GraphCard(body, out SceneObject graphColumn, out SceneObject resultsColumn);
         var results = GraphLayout.BuildResults<ResultsCPU>(resultsColumn);
+        BuildErrorLines(resultsColumn, cpu);
         var unit = UIFactory.CreateLabel(resultsColumn, "LatencyUnit", Runs.LatencyUnit.Caption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
         unit.Rect.Size = new Vector2(0, 40);
         BuildLegend(resultsColumn);
@@ -86,6 +88,26 @@ internal static class MainScreenCPULayout
         cpu._uIController = ui ?? throw new ArgumentNullException(nameof(ui));
         cpu._graphController = graphs ?? throw new ArgumentNullException(nameof(graphs));
         cpu._processorController = processor ?? throw new ArgumentNullException(nameof(processor));
+    }
+
+    /// <summary>The load that runs, "Errors: N" and the errors' cause, under the results.</summary>
+    private static void BuildErrorLines(SceneObject column, MainScreenCPU cpu)
+    {
+        var theme = UITheme.Current;
+        var lines = UIFactory.CreateRect(column, "ErrorLines");
+        lines.Size = new Vector2(0, 24 + 24 + 40);
+        UIFactory.AddVerticalLayout(lines.Object, spacing: 0).ControlChildCrossSize = true;
+        var load = UIFactory.CreateLabel(lines.Object, "LoadKind", "Load: trig", theme.FontBody, theme.TextMuted);
+        load.Rect.Size = new Vector2(0, 24);
+        var errors = UIFactory.CreateLabel(lines.Object, "Errors", "Errors: 0", theme.FontBody, theme.Text);
+        errors.Rect.Size = new Vector2(0, 24);
+        var cause = UIFactory.CreateLabel(lines.Object, "ErrorsWhy", string.Empty, theme.FontSmall, theme.Danger, UIAlign.Start, UIAlign.Start, wrap: true);
+        cause.Rect.Size = new Vector2(0, 40);
+        var view = lines.Object.AddComponent<ComputationErrorsView>();
+        view._screen = cpu;
+        view._loadLabel = load;
+        view._errorsLabel = errors;
+        view._causeLabel = cause;
     }
 
     /// <summary>The bar colours from 0 % (red) to 100 % (green) of the maximum, with what the height means.</summary>

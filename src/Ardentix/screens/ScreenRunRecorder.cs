@@ -39,8 +39,13 @@ public sealed class ScreenRunRecorder : Component, IRunObserver
     /// <summary>Points of the run being recorded (or last recorded).</summary>
     internal int PointCount => _run?.Points.Count ?? _log?.PointCount ?? 0;
 
+    private Func<string>? _runResultText;
+    private bool _runMakesScore = true;
+
     /// <summary>Keeps <paramref name="run"/> in the history when it ends, made with <paramref name="settings"/>; call before it starts.</summary>
-    public void Observe(Run run, RunSettings settings)
+    /// <param name="resultText">The record's result lines, asked for when the run ends.</param>
+    /// <param name="makesScore">False for a load whose maximum is no score: the record keeps none.</param>
+    public void Observe(Run run, RunSettings settings, Func<string>? resultText = null, bool makesScore = true)
     {
         ArgumentNullException.ThrowIfNull(run);
         ArgumentNullException.ThrowIfNull(settings);
@@ -53,6 +58,8 @@ public sealed class ScreenRunRecorder : Component, IRunObserver
         _run = run;
         _runStarted = Scene.Services.Get<TimeProvider>().GetLocalNow();
         _runSettings = settings with { PowerSource = settings.PowerSource ?? RunContext.PowerSourceOf(Scene.Services) };
+        _runResultText = resultText;
+        _runMakesScore = makesScore;
         run.Attach(this);
     }
 
@@ -71,7 +78,12 @@ public sealed class ScreenRunRecorder : Component, IRunObserver
             return;
         }
 
-        RunRecord record = RunRecords.Of(run, _runStarted, _runSettings, "", RunDevice.From(Scene.Services.Get<IDeviceFacts>()));
+        RunRecord record = RunRecords.Of(run, _runStarted, _runSettings, _runResultText?.Invoke() ?? "", RunDevice.From(Scene.Services.Get<IDeviceFacts>()));
+        if (!_runMakesScore)
+        {
+            record = record with { Score = null };
+        }
+
         if (!_quitting)
         {
             _ = history.SaveAsync(record);

@@ -20,4 +20,7 @@ public sealed record DefaultSettings
     public int EnabledCompression { get; init; } = -1;
 
     public int IsTutorialDisabled { get; init; } = -1;
+
+    /// <summary>The CPU screen's load by name: trig, the one that makes a score.</summary>
+    public string CpuLoad { get; init; } = "trig";
 }

@@ -16,6 +16,7 @@ public sealed class ProgramSettingsUI : Component
 {
     internal Dropdown _samplingTimeDropdown = null!;
     internal Dropdown _preparingTimeDropdown = null!;
+    internal Dropdown? _cpuLoadDropdown;
     internal Button _loadDefaultSettings = null!;
     internal Toggle _toggleFPS = null!;
     internal Toggle _disableDeviceSleeping = null!;
@@ -33,6 +34,8 @@ public sealed class ProgramSettingsUI : Component
     public void OnSamplingTimeDropdownChanged(int index) => _settings.SamplingTime = SamplingTimes[index];
 
     public void OnPreparingTimeDropdownChanged(int index) => _settings.PreparingTime = PreparingTimes[index];
+
+    public void OnCpuLoadDropdownChanged(int index) => _settings.CpuLoad = StoredValueChecks.CpuLoads[index];
 
     /// <summary>Fills the controls from the store; a toggle that changes state writes its value back.</summary>
     public void SetupPanel()
@@ -56,6 +59,16 @@ public sealed class ProgramSettingsUI : Component
         _preparingTimeDropdown.SetValueWithoutNotify(Entry(PreparingTimes, _settings.PreparingTime));
         Logger.LogDebug("_preparingTimeDropdown.value: {0}", _preparingTimeDropdown.Value);
 
+        if (_cpuLoadDropdown is Dropdown load)
+        {
+            load.ClearOptions();
+            foreach (string name in StoredValueChecks.CpuLoads)
+                load.AddOption(name == "trig" ? "trig (score)" : name);
+            load.ValueChanged -= OnCpuLoadDropdownChanged;
+            load.ValueChanged += OnCpuLoadDropdownChanged;
+            load.SetValueWithoutNotify(Entry(StoredValueChecks.CpuLoads, _settings.CpuLoad));
+        }
+
         _toggleFPS.IsOn = _settings.AlwaysShowFPS >= 0;
         _disableDeviceSleeping.IsOn = _settings.SleepTimeout == ScreenSleep.NeverSleep;
         _graphCompression.IsOn = _settings.EnabledCompression > 0;
@@ -77,6 +90,7 @@ public sealed class ProgramSettingsUI : Component
     {
         _samplingTimeDropdown.RemoveAllListeners();
         _preparingTimeDropdown.RemoveAllListeners();
+        _cpuLoadDropdown?.RemoveAllListeners();
         _loadDefaultSettings.RemoveAllListeners();
         _toggleFPS.RemoveAllListeners();
     }

@@ -60,6 +60,9 @@ public sealed class SettingsStore : Component
 
     public int IsTutorialDisabled { get; set; }
 
+    /// <summary>What the CPU screen's workers compute, by name ("trig", "vector", "memory").</summary>
+    public string CpuLoad { get; set; } = DefaultSettings.Shipped.CpuLoad;
+
     internal int IsFirstStart => _isFirstStart;
 
     private IPreferences Preferences => _preferences ??= Scene.Services.Get<IPreferences>();
@@ -77,6 +80,7 @@ public sealed class SettingsStore : Component
         preferences.SetInt("SleepTimeout", SleepTimeout);
         preferences.SetInt("EnabledCompression", EnabledCompression);
         preferences.SetInt("IsTutorialDisabled", IsTutorialDisabled);
+        preferences.SetString("CpuLoad", CpuLoad);
         SaveFailures? failures = null;
         try
         {
@@ -102,6 +106,7 @@ public sealed class SettingsStore : Component
         AlwaysShowFPS = _defaultSettings.AlwaysShowFPS;
         EnabledCompression = _defaultSettings.EnabledCompression;
         IsTutorialDisabled = _defaultSettings.IsTutorialDisabled;
+        CpuLoad = _defaultSettings.CpuLoad;
         Logger.LogDebug(
             "LoadDefaultValues() SamplingTime: {0}, PreparingTime: {1}, _isFirstStart: {2}, AlwaysShowFPS: {3}",
             SamplingTime,
@@ -147,6 +152,7 @@ public sealed class SettingsStore : Component
         SleepTimeout = preferences.GetInt("SleepTimeout");
         EnabledCompression = preferences.GetInt("EnabledCompression");
         IsTutorialDisabled = preferences.GetInt("IsTutorialDisabled");
+        CpuLoad = preferences.GetString("CpuLoad") ?? _defaultSettings.CpuLoad;
         Logger.LogDebug(
             "LoadValues() SamplingTime: {0},\n PreparingTime: {1},\n _isFirstStart: {2},\n AlwaysShowFPS: {3},\n SleepTimeout {4}\n",
             SamplingTime,

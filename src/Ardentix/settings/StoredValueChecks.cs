@@ -19,6 +19,9 @@ public static class StoredValueChecks
     /// <summary>The preparing times the settings panel offers, in seconds.</summary>
     public static IReadOnlyList<int> PreparingTimes { get; } = [2, 3, 5, 7];
 
+    /// <summary>The CPU loads the settings panel offers, by stored name.</summary>
+    public static IReadOnlyList<string> CpuLoads { get; } = ["trig", "vector", "memory"];
+
     /// <summary>
     /// Replaces every unusable stored value in <paramref name="preferences"/> (in memory; the next
     /// save writes it) and returns the keys it replaced. A fresh store (no "IsFirstStart") is left
@@ -44,6 +47,14 @@ public static class StoredValueChecks
             Warn(logger, "PreparingTime", Describe(preferences, "PreparingTime"), "one of 2, 3, 5 or 7 seconds", Text(defaults.PreparingTime));
             preferences.SetInt("PreparingTime", defaults.PreparingTime);
             replaced.Add("PreparingTime");
+        }
+
+        // Absent is the default (a store from before the choice existed).
+        if (preferences.HasKey("CpuLoad") && !CpuLoads.Contains(preferences.GetString("CpuLoad") ?? string.Empty))
+        {
+            Warn(logger, "CpuLoad", Describe(preferences, "CpuLoad"), "trig, vector or memory", defaults.CpuLoad);
+            preferences.SetString("CpuLoad", defaults.CpuLoad);
+            replaced.Add("CpuLoad");
         }
 
         // 0 or absent: no best yet (the leaderboard writes its own marker); a score is at least 1.

@@ -39,6 +39,7 @@ internal static class SettingsScreenLayout
 
         Dropdown sampling = DropdownRow(card, "SamplingTime", "Sampling time, seconds");
         Dropdown preparing = DropdownRow(card, "PreparingTime", "Preparing time, seconds");
+        Dropdown load = DropdownRow(card, "CpuLoad", "CPU load (only trig makes a score)");
         // Their starting states are the defaults' (frame rate and keep-awake on, compression
         // off): setting up the panel then runs a toggle's handler only where the store differs.
         Toggle fps = SwitchRow(card, "ToggleFPS", "Always show the frame rate", on: true);
@@ -50,6 +51,7 @@ internal static class SettingsScreenLayout
         ProgramSettingsUI panel = card.AddComponent<ProgramSettingsUI>();
         panel._samplingTimeDropdown = sampling;
         panel._preparingTimeDropdown = preparing;
+        panel._cpuLoadDropdown = load;
         panel._loadDefaultSettings = defaults;
         panel._toggleFPS = fps;
         panel._disableDeviceSleeping = awake;

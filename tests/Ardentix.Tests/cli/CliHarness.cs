@@ -64,6 +64,9 @@ public sealed class CliHarness : IDisposable
     /// <summary>The storage test's file layer; null for the real one.</summary>
     public Func<StorageFileLayer>? StorageFiles { get; set; }
 
+    /// <summary>Wrong batch results on purpose for the CPU runs.</summary>
+    internal Ardentix.Runs.FaultPlan? Faults { get; set; }
+
     public void SetVariable(string name, string? value) => _variables[name] = value;
 
     public async Task<int> RunAsync(CancellationToken cancellationToken, params string[] args)
@@ -84,6 +87,7 @@ public sealed class CliHarness : IDisposable
             DeviceFacts = (_, _) => Facts,
             Logging = _ => Log.CreateLoggerFactory(),
             Battery = () => default,
+            Faults = Faults,
         };
         return await CliApp.RunAsync(args, environment, cancellationToken);
     }

@@ -1,4 +1,5 @@
 using Ardentix.Load;
+using Ardentix.Runs;
 
 namespace Ardentix.Tests.Diagnostics;
 
@@ -23,6 +24,15 @@ internal sealed class RecordingCpuLoad : ICpuLoadController
     public int SettlingChecks { get; set; }
 
     public bool HasThrottlingReference => CheckedPercents.Count > SettlingChecks;
+
+    public CpuLoadKind LoadKind { get; set; }
+
+    /// <summary>What the load answers for its wrong results; a reset keeps it (the script is the test's).</summary>
+    public ComputationErrorCounts Errors { get; set; } = ComputationErrorCounts.None;
+
+    public void ResetErrors()
+    {
+    }
 
     public void InitTask(int count)
     {

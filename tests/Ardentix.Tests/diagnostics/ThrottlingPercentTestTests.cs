@@ -91,7 +91,7 @@ public sealed class ThrottlingPercentTestTests
         string message = "CPU Test Result: \n throttling % over a period of time: \n- <color=red>5 min </color>, <color=red>75.50336%</color>"
             + " \n below <color=red>30%</color> of device performance."
             + " \n (a second counted when the processor ran below 48 % of its settled speed.)"
-            + " \n The first 2 s were settling and are not judged.";
+            + " \n The first 2 s were settling and are not judged. \n Errors: 0";
         Assert.Equal([message], f.Results);
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Throttling Percent Test", f.Popup._tittleText.Text);
@@ -152,6 +152,21 @@ public sealed class ThrottlingPercentTestTests
         Assert.Equal(minutes * 60, f.Test.Run!.Figures.Checks);
         string result = Assert.Single(f.Results);
         Assert.True(result.Contains(expected, StringComparison.Ordinal), result);
+    }
+
+    [Fact]
+    public void WrongBatchResultsShowInRedInThePopupAndTheRecordWithTheProcessorsTheyCameFrom()
+    {
+        using var f = new Fixture();
+        f.App.Scene.Services.Get<Ardentix.Settings.SettingsStore>().CpuLoad = "vector";
+        f.Load.Errors = new Ardentix.Runs.ComputationErrorCounts(3, [new(3, 2), new(7, 1)]);
+
+        f.Start("1");
+        Assert.Equal(Ardentix.Runs.CpuLoadKind.Vector, f.Load.LoadKind);
+        f.Seconds(61);
+
+        Assert.EndsWith(" \n <color=red>Errors: 3</color>: computation errors on processors 3, 7: the processor is unstable.", f.Popup._messageText.Text, StringComparison.Ordinal);
+        Assert.Equal(f.Popup._messageText.Text, Assert.Single(f.Results));
     }
 
     [Fact]

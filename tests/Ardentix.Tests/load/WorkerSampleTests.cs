@@ -1,4 +1,5 @@
 using Ardentix.Load;
+using Ardentix.Runs;
 
 namespace Ardentix.Tests.Load;
 
@@ -65,10 +66,10 @@ public class WorkerSampleTests
     [InlineData(long.MaxValue, 807.0)]
     public void BatchCounterCyclesOverAFixedRange(long batch, double expected)
     {
-        Assert.Equal(expected, ProcessorController.BatchCounter(batch));
+        Assert.Equal(expected, TrigKernel.BatchCounter(batch));
 
         // sin and cos leave their fast argument reduction above about 1.05e8.
-        Assert.True(ProcessorController.BatchCounterRange * (double)ProcessorController.BatchIterations < 1.05e8);
+        Assert.True(TrigKernel.Range * (double)TrigKernel.BatchIterations < 1.05e8);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Ardentix.Engine.UI;
 using Ardentix.Screens;
 
 namespace Ardentix.Tests.Screens;
@@ -30,6 +31,36 @@ public sealed class MainScreenCPUTests
         scene.Step();
         Assert.Equal("3", scene.Screen._countThreadSliderText.Text);
         Assert.Empty(scene.RunLog);
+    }
+
+    [Fact]
+    public void TheResultsColumnNamesTheLoadAndShowsWrongResultsInRedWithTheirProcessors()
+    {
+        using var scene = new CpuScreenScene(processorCount: 2, preparingTime: 2);
+        var view = scene.Screen.Object.GetComponentInChildren<ComputationErrorsView>()!;
+        scene.Settings.CpuLoad = "vector";
+        scene.Step();
+        Assert.Equal("Load: vector (no score)", view._loadLabel.Text);
+        Assert.Equal("Errors: 0", view._errorsLabel.Text);
+
+        scene.Processor.Faults = new Ardentix.Runs.FaultPlan(Worker: 1, FirstBatch: 2);
+        scene.Click(scene.StartButton.Rect);
+        Assert.Equal(Ardentix.Runs.CpuLoadKind.Vector, scene.Processor.RunningLoadKind);
+        Assert.True(SpinWait.SpinUntil(() => scene.Processor.ErrorTotal == 1, RealTimePatience.Limit));
+        scene.Step();
+
+        Assert.Equal("Errors: 1", view._errorsLabel.Text);
+        Assert.Equal(UITheme.Current.Danger, view._errorsLabel.Color);
+        Assert.Matches("^computation errors on processor [0-9]+: the processor is unstable$", view._causeLabel.Text);
+
+        // A new start counts from nothing (the preparing panel keeps the buttons from the pointer).
+        scene.Processor.Faults = null;
+        scene.Screen.OnStopMonitoringButton();
+        scene.Screen.OnStartMonitoringButton();
+        scene.Step();
+        Assert.Equal("Errors: 0", view._errorsLabel.Text);
+        Assert.Equal(UITheme.Current.Text, view._errorsLabel.Color);
+        Assert.Equal(string.Empty, view._causeLabel.Text);
     }
 
     [Fact]
