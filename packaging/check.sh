@@ -46,6 +46,27 @@ run_cpu() {
   grep -q '"stability"' "$work/cpu.json" && grep -q '"points"' "$work/cpu.json"
 }
 
+# The installed manual page, as man shows it, has a section for every command the help lists,
+# the commands under a command too (history show, history export).
+man_page_lists_every_command() {
+  local app="$work/root/usr/bin/ardentix" page="$work/man.txt" missing=0
+  MANWIDTH=200 man -l "$work/root/usr/share/man/man1/ardentix.1.gz" 2>/dev/null | col -b > "$page"
+  commands_of() { "$app" "$@" --help | awk '/^Commands:/ {on=1; next} on && /^$/ {exit} on {print $1}'; }
+  local names=() command sub name
+  for command in $(commands_of); do
+    names+=("$command")
+    for sub in $(commands_of "$command"); do names+=("$command $sub"); done
+  done
+  for name in "${names[@]}"; do
+    grep -q "^ *ardentix $name \[options\]" "$page" || { echo "man page lacks: ardentix $name"; missing=1; }
+  done
+  for section in "EXIT STATUS" ENVIRONMENT FILES EXAMPLES; do
+    grep -q "^$section" "$page" || { echo "man page lacks the section $section"; missing=1; }
+  done
+  echo "${#names[@]} commands, each in the man page"
+  return $missing
+}
+
 # The window, started from the package, draws and saves its first frames at the window's size.
 run_window() {
   xvfb-run -a "$work/root/usr/bin/ardentix" --screenshot "$work/first.png" --frames 2
@@ -80,5 +101,6 @@ step "metainfo valid" validate_metainfo
 step "ardentix --version" run_version
 step "ardentix device --json" run_device
 step "ardentix cpu --json (2 s)" run_cpu
+step "man page lists every command of --help" man_page_lists_every_command
 step "window's first frame under Xvfb" run_window
 step "user install and uninstall leave nothing behind" user_install_and_uninstall

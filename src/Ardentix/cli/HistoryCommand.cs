@@ -85,6 +85,14 @@ public static class HistoryCommand
         }
 
         string path = Path.GetFullPath(png);
+        // The picture goes into a folder the user has: a mistyped folder is an error, never made.
+        string? folder = Path.GetDirectoryName(path);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            error.WriteLine($"No picture was written: the folder {folder} does not exist.");
+            return CliExitCode.Failure;
+        }
+
         string? problem = render(WholeRunPicture.BuildScene(new WholeRunChartModel(run)), path);
         if (problem is not null)
         {
