@@ -25,7 +25,7 @@ public sealed class CliServices : IDisposable
     public IDeviceFacts DeviceFacts { get; }
 
     /// <summary>The stored preferences file, opened on first use.</summary>
-    public IPreferences StoredPreferences => _preferences ??= new JsonFilePreferences(Paths.ConfigDir, Logging.CreateLogger<JsonFilePreferences>());
+    public IPreferences StoredPreferences => _preferences ??= Leaderboard.UsersStatistics.KeepBestOnSave(new JsonFilePreferences(Paths.ConfigDir, Logging.CreateLogger<JsonFilePreferences>()));
 
     /// <exception cref="InvalidOperationException">No folder can be worked out (no home folder and no override).</exception>
     public static CliServices Create(CliEnvironment environment)

@@ -169,10 +169,13 @@ public static class CpuCommand
         }
     }
 
-    /// <summary>Saves the stored best and reads the record back; the reason when either failed.</summary>
+    /// <summary>
+    /// Saves the stored best (merged with what other processes stored meanwhile), then makes the
+    /// record hold it with a conditional write, so a better score that another run stored first
+    /// is kept in both places; the reason when either failed.
+    /// </summary>
     private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result)
     {
-        int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
         {
             stored.Flush();
@@ -182,18 +185,26 @@ public static class CpuCommand
             return "The best score could not be saved: " + e.Message;
         }
 
+        int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
         {
-            DataSnapshot own = await RecordReference(database, facts).GetValueAsync();
-            string? json = own.GetRawJsonValue();
-            if (json is null || UserFirebaseData.FromJson(json).maxCUPValue != best)
+            UserFirebaseData ours = UsersStatistics.BuildRecord(facts, best);
+            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours));
+            if (UsersStatistics.StandingScore(standing) is not double recorded)
             {
-                return "The leaderboard record was not written (the log in the data folder says why).";
+                return $"The leaderboard record was not written: the database holds {UntrustedText.Printable(standing, 200)} where the record with the score {best} was written.";
+            }
+
+            if (recorded < best)
+            {
+                best = (int)recorded;
+                stored.SetInt(UsersStatistics.LeaderboardValueKey, best);
+                stored.Flush();
             }
         }
         catch (Exception e)
         {
-            return "The leaderboard record could not be checked: " + e.Message;
+            return "The leaderboard record could not be written: " + e.Message;
         }
 
         result.Submitted = true;

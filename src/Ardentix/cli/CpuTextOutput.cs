@@ -69,6 +69,10 @@ public sealed class CpuTextOutput : ICpuRunOutput
         if (result.Submitted)
         {
             output.WriteLine($"  Submitted:   the leaderboard record now holds the best score {CliFormat.Number(result.BestScore ?? 0)}");
+            if (result.BestScore < result.Score)
+            {
+                output.WriteLine($"               not this run's: a better score ({CliFormat.Number(result.BestScore ?? 0)}) is already stored");
+            }
         }
 
         output.Flush();

@@ -358,7 +358,14 @@ public sealed class LeaderboardFirebase : Component
     {
         try
         {
-            await root.Child(RatingNode).Child(userCode).SetRawJsonValueAsync(json);
+            var record = UserFirebaseData.FromJson(json);
+            string standing = await root.Child(RatingNode).Child(userCode).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, record));
+            // A better score of this device already stood there: it becomes the stored best too.
+            if (UsersStatistics.StandingScore(standing) is double theirs && theirs < record.maxCUPValue)
+            {
+                _logger.LogInformation("A better score ({Theirs}) is already stored for this device; kept it", theirs);
+                Scene.Services.Get<IPreferences>().SetInt(UsersStatistics.LeaderboardValueKey, (int)theirs);
+            }
         }
         catch (Exception ex)
         {

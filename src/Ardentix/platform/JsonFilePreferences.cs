@@ -19,6 +19,11 @@ public sealed class JsonFilePreferences : PreferencesStore
     // Set when the file on disk could not be read nor moved aside: it must not be replaced.
     private bool _fileUnsafeToReplace;
 
+    // How long a save waits for another process's save to end.
+    private static readonly TimeSpan LockTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly HashSet<string> _lowestWins = new(StringComparer.Ordinal);
+
     public JsonFilePreferences(string configDir, ILogger logger, AtomicFileWriter? writer = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(configDir);
@@ -31,6 +36,35 @@ public sealed class JsonFilePreferences : PreferencesStore
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// Marks an int key whose lowest value of 1 or more wins: a save reads the file first and
+    /// keeps the lower of its value and this store's, so another process's better value is
+    /// never written over with a stale one (the best score). Values below 1 count as none.
+    /// </summary>
+    public void KeepLowestOnSave(string key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        lock (Gate)
+            _lowestWins.Add(key);
+    }
+
+    /// <summary>
+    /// Takes the lowest-wins values from the file as it stands now, as a save would, without
+    /// writing; the value of <paramref name="key"/> afterwards.
+    /// </summary>
+    public int RefreshLowest(string key)
+    {
+        lock (Gate)
+        {
+            if (_lowestWins.Contains(key) && !_fileUnsafeToReplace && File.Exists(FilePath))
+            {
+                using var fileLock = PreferencesFileLock.Acquire(FilePath, LockTimeout);
+                MergeLowest(ReadStoredInts());
+            }
+            return Values.GetInt(key);
+        }
+    }
+
     public override void Flush()
     {
         lock (Gate)
@@ -40,8 +74,57 @@ public sealed class JsonFilePreferences : PreferencesStore
             if (_fileUnsafeToReplace && !TrySetAside(FilePath, "it could not be read earlier"))
                 throw new IOException($"{FilePath} could not be read and could not be moved aside; it is left unchanged.");
             _fileUnsafeToReplace = false;
+            using var fileLock = PreferencesFileLock.Acquire(FilePath, LockTimeout);
+            if (_lowestWins.Count > 0)
+                MergeLowest(ReadStoredInts());
             _writer.Write(FilePath, Serialize());
             HasUnsavedChanges = false;
+        }
+    }
+
+    private void MergeLowest(IReadOnlyDictionary<string, int>? stored)
+    {
+        if (stored is null)
+            return;
+        foreach (string key in _lowestWins)
+        {
+            if (!stored.TryGetValue(key, out int theirs) || theirs < 1)
+                continue;
+            int ours = Values.GetInt(key);
+            if (ours < 1 || theirs < ours)
+            {
+                Values.SetInt(key, theirs);
+                _logger.LogInformation("Preferences: {Key} {Theirs} in {Path} is lower than this process's {Ours}; kept {Theirs}", key, theirs, FilePath, ours, theirs);
+            }
+        }
+    }
+
+    // The ints of the file as another process left it; null when it cannot be read now (the
+    // save then goes on with this store's values, as before).
+    private Dictionary<string, int>? ReadStoredInts()
+    {
+        try
+        {
+            if (!File.Exists(FilePath))
+                return null;
+            ReadOnlySpan<byte> json = File.ReadAllBytes(FilePath);
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+                json = json[3..];
+            using var document = JsonDocument.Parse(json.ToArray());
+            if (!document.RootElement.TryGetProperty("ints", out var ints) || ints.ValueKind != JsonValueKind.Object)
+                return null;
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var property in ints.EnumerateObject())
+            {
+                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int value))
+                    values[property.Name] = value;
+            }
+            return values;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            _logger.LogWarning("Preferences file {Path} could not be read before saving ({Reason}); saving this process's values", FilePath, e.Message);
+            return null;
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class AppServices : IDisposable
         logging ??= AppLogging.Create(paths.DataDir, verbose: verbose);
         ILogger logger = logging.CreateLogger("Ardentix");
         StartupCleanup.Run(paths, logger);
-        var preferences = new JsonFilePreferences(paths.ConfigDir, logging.CreateLogger<JsonFilePreferences>());
+        var preferences = Leaderboard.UsersStatistics.KeepBestOnSave(new JsonFilePreferences(paths.ConfigDir, logging.CreateLogger<JsonFilePreferences>()));
         var device = new LinuxDeviceFacts("/", paths.DataDir, logging.CreateLogger<LinuxDeviceFacts>());
         RealtimeDatabase database = DatabaseBackendFactory.CreateDatabase(environment, paths.DataDir, logging);
         var opener = new DesktopUrlOpener(logging.CreateLogger<DesktopUrlOpener>());

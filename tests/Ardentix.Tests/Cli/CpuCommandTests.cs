@@ -82,7 +82,7 @@ public sealed partial class CpuCommandTests
     public async Task SubmitKeepsTheBestScoreAndWritesTheRecordKeepingTheKnownGraphicsName()
     {
         using var cli = new CliHarness();
-        await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 5000000, CliHarness.ThisDevice, graphics: "Radeon Test")));
+        await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 2000000000, CliHarness.ThisDevice, graphics: "Radeon Test")));
 
         int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit", "--json");
 
@@ -99,6 +99,21 @@ public sealed partial class CpuCommandTests
         Assert.Equal(score, record.maxCUPValue);
         Assert.Equal("Radeon Test", record.graphicsDeviceName);
         Assert.Equal(2200, record.processorFrequency);
+    }
+
+    [Fact]
+    public async Task ASubmitThatFindsABetterScoreStoredKeepsItEverywhereAndSucceeds()
+    {
+        // Another run of this device stored 5 first (far better than any real run here).
+        using var cli = new CliHarness();
+        await cli.SeedAsync((CliHarness.ThisDevice, CliHarness.Record("Test Laptop", 5, CliHarness.ThisDevice)));
+
+        int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit");
+
+        Assert.Equal(CliExitCode.Success, code);
+        Assert.Contains("a better score (5) is already stored", cli.Out.ToString());
+        Assert.Equal(5, new JsonFilePreferences(cli.ConfigDir, NullLogger.Instance).GetInt(UsersStatistics.LeaderboardValueKey));
+        Assert.Equal(5, (await cli.OwnRecordAsync())!.maxCUPValue);
     }
 
     [Fact]

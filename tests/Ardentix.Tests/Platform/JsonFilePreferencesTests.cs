@@ -99,7 +99,7 @@ public class JsonFilePreferencesTests
 
         Assert.Throws<IOException>(prefs.Flush);
         Assert.Equal(before, File.ReadAllText(prefs.FilePath));
-        Assert.Equal(["preferences.json"], folder.Files()); // no temporary file left behind
+        Assert.Equal(["preferences.json", "preferences.json" + PreferencesFileLock.Suffix], folder.Files()); // no temporary file left behind
         Assert.Equal(1, Open(folder).GetInt("SleepTimeout"));
 
         fail = false;
@@ -188,5 +188,35 @@ public class JsonFilePreferencesTests
         Assert.Equal(1, prefs.FlushedValue("Privacy"));
         Assert.Equal(0, prefs.GetInt("Privacy"));
         Assert.Equal(1, prefs.FlushCount);
+    }
+
+    [Fact]
+    public void ALowestWinsKeyIsMergedWithTheFileSoAStaleCopyNeverWritesItBack()
+    {
+        using var folder = new TempFolder();
+        var window = Open(folder);
+        window.KeepLowestOnSave("Best");
+        window.SetInt("Best", 900);
+        window.Flush();
+
+        // A command improves the best while the window stays open with its copy of 900.
+        var command = Open(folder);
+        command.KeepLowestOnSave("Best");
+        command.SetInt("Best", 700);
+        command.Flush();
+
+        window.SetInt("Other", 1);
+        window.Flush();
+        Assert.Equal(700, window.GetInt("Best"));
+
+        // A worse value, or none (0), never replaces the stored one either.
+        window.SetInt("Best", 800);
+        window.Flush();
+        command.SetInt("Best", 0);
+        command.SetInt("Other", 2);
+        command.Flush();
+        var reread = Open(folder);
+        Assert.Equal(700, reread.GetInt("Best"));
+        Assert.Equal(2, reread.GetInt("Other"));
     }
 }

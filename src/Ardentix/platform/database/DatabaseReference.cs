@@ -50,6 +50,24 @@ public sealed class DatabaseReference
         return _database.SetAsync(_segments, json);
     }
 
+    /// <summary>
+    /// Replaces the value here with what <paramref name="update"/> makes of the one that stands
+    /// (null: leave it), with no other write in between; the JSON that stands at the end.
+    /// <paramref name="update"/> may run more than once when other writers race, and must
+    /// return valid JSON (checked as <see cref="SetRawJsonValueAsync"/> checks it).
+    /// </summary>
+    public Task<string> UpdateRawJsonValueAsync(Func<string, string?> update, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        return _database.UpdateAsync(_segments, current =>
+        {
+            var replacement = update(current);
+            if (replacement is not null)
+                CheckJson(replacement);
+            return replacement;
+        }, cancellationToken);
+    }
+
     /// <summary>Reads the value here once.</summary>
     public Task<DataSnapshot> GetValueAsync() => _database.GetAsync(this, CancellationToken.None);
 

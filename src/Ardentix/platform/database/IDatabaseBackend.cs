@@ -20,6 +20,22 @@ public interface IDatabaseBackend : IDisposable
     Task<string> GetRawJsonAsync(IReadOnlyList<string> path, CancellationToken cancellationToken);
 
     /// <summary>
+    /// Reads the value at the path and replaces it with what <paramref name="update"/> makes of it
+    /// (null leaves it as it stands) so that no other writer's value comes in between: a store
+    /// shared between processes or machines reads again and retries when another write won.
+    /// Returns the value that stands at the end. This default serves stores with one writer.
+    /// </summary>
+    async Task<string> UpdateRawJsonAsync(IReadOnlyList<string> path, Func<string, string?> update, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        var current = await GetRawJsonAsync(path, cancellationToken).ConfigureAwait(false);
+        if (update(current) is not { } replacement)
+            return current;
+        await SetRawJsonAsync(path, replacement, cancellationToken).ConfigureAwait(false);
+        return replacement;
+    }
+
+    /// <summary>
     /// Hands the children of the node at the path to <paramref name="reader"/> one by one; false
     /// when there is no value there. A backend that serves no queries ignores <paramref name="query"/>.
     /// </summary>

@@ -48,6 +48,12 @@ public sealed class RealtimeDatabase : IDisposable
         await _backend.SetRawJsonAsync(path, json, CancellationToken.None);
     }
 
+    internal async Task<string> UpdateAsync(IReadOnlyList<string> path, Func<string, string?> update, CancellationToken cancellationToken)
+    {
+        await StartTask().WaitAsync(cancellationToken);
+        return await _backend.UpdateRawJsonAsync(path, update, cancellationToken);
+    }
+
     internal async Task<DataSnapshot> GetAsync(DatabaseReference reference, CancellationToken cancellationToken)
     {
         await StartTask().WaitAsync(cancellationToken);

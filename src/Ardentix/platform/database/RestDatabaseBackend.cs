@@ -67,6 +67,44 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
     public async Task<string> GetRawJsonAsync(IReadOnlyList<string> path, CancellationToken cancellationToken) =>
         await SendAsync(HttpMethod.Get, path, null, null, ReadText, cancellationToken).ConfigureAwait(false);
 
+    /// <summary>
+    /// The protocol's conditional write: the read asks for the value's ETag, the write is sent
+    /// with <c>if-match</c>, and a 412 (another write came first) starts over from a fresh read.
+    /// </summary>
+    public async Task<string> UpdateRawJsonAsync(IReadOnlyList<string> path, Func<string, string?> update, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        for (var round = 1; ; round++)
+        {
+            string? etag = null;
+            var current = await SendAsync(HttpMethod.Get, path, null, null, ReadText, cancellationToken,
+                request => request.Headers.TryAddWithoutValidation(EtagRequestHeader, "true"),
+                response => etag = response.Headers.ETag?.Tag ?? FirstHeader(response, "ETag")).ConfigureAwait(false);
+            if (update(current) is not { } replacement)
+                return current;
+            if (etag is null)
+                throw new DatabaseException($"GET {LogPath(path)} gave no ETag, so the write could not be made conditional; nothing was written");
+            try
+            {
+                await SendAsync(HttpMethod.Put, path, null, replacement, ReadText, cancellationToken,
+                    request => request.Headers.TryAddWithoutValidation("if-match", etag)).ConfigureAwait(false);
+                return replacement;
+            }
+            catch (DatabaseException ex) when (ex.StatusCode == (int)HttpStatusCode.PreconditionFailed && round < MaxUpdateRounds)
+            {
+                _logger.LogInformation("Database PUT {Path}: another write came first; reading it again", LogPath(path));
+            }
+        }
+    }
+
+    private const string EtagRequestHeader = "X-Firebase-ETag";
+
+    // Each lost race means another writer succeeded, so a few rounds settle any real contention.
+    private const int MaxUpdateRounds = 8;
+
+    private static string? FirstHeader(HttpResponseMessage response, string name) =>
+        response.Headers.TryGetValues(name, out var values) ? values.FirstOrDefault() : null;
+
     /// <summary>Streams the answer into <paramref name="reader"/>, with the query sent to the server.</summary>
     public async Task<bool> ReadChildrenAsync(IReadOnlyList<string> path, DatabaseQuery? query, IChildJsonReader reader,
         CancellationToken cancellationToken)
@@ -105,7 +143,8 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
     }
 
     private async Task<T> SendAsync<T>(HttpMethod method, IReadOnlyList<string> path, string? query, string? body,
-        Func<HttpContent, CancellationToken, Task<T>> readAnswer, CancellationToken cancellationToken)
+        Func<HttpContent, CancellationToken, Task<T>> readAnswer, CancellationToken cancellationToken,
+        Action<HttpRequestMessage>? prepare = null, Action<HttpResponseMessage>? answered = null)
     {
         var logPath = LogPath(path);
         var uri = new Uri(_base + RelativeUri(path) + QueryPart(query));
@@ -124,8 +163,10 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
                     using var request = new HttpRequestMessage(method, uri);
                     if (body is not null)
                         request.Content = new StringContent(body, Encoding.UTF8, JsonType);
+                    prepare?.Invoke(request);
                     using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, attemptCancel.Token).ConfigureAwait(false);
                     var status = (int)response.StatusCode;
+                    answered?.Invoke(response);
 
                     if (response.IsSuccessStatusCode)
                     {

@@ -49,77 +49,103 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
     public Task SetRawJsonAsync(IReadOnlyList<string> path, string json, CancellationToken cancellationToken) =>
         Run(connection =>
         {
-            var key = Key(path);
-            using var document = JsonDocument.Parse(json);
             using var transaction = connection.BeginTransaction();
-
-            // A value stored at an ancestor stops being a leaf once something is written below it.
-            using (var deleteLeaf = connection.CreateCommand())
-            {
-                deleteLeaf.Transaction = transaction;
-                deleteLeaf.CommandText = "DELETE FROM nodes WHERE path = $path";
-                var parameter = deleteLeaf.Parameters.Add("$path", SqliteType.Text);
-                var ancestor = new StringBuilder();
-                parameter.Value = string.Empty;
-                deleteLeaf.ExecuteNonQuery();
-                for (var i = 0; i < path.Count - 1; i++)
-                {
-                    ancestor.Append('/').Append(path[i]);
-                    parameter.Value = ancestor.ToString();
-                    deleteLeaf.ExecuteNonQuery();
-                }
-            }
-
-            using (var deleteTree = connection.CreateCommand())
-            {
-                deleteTree.Transaction = transaction;
-                deleteTree.CommandText = "DELETE FROM nodes WHERE path = $path OR (path >= $from AND path < $to)";
-                deleteTree.Parameters.AddWithValue("$path", key);
-                deleteTree.Parameters.AddWithValue("$from", key + "/");
-                deleteTree.Parameters.AddWithValue("$to", key + "0");
-                deleteTree.ExecuteNonQuery();
-            }
-
-            using (var insert = connection.CreateCommand())
-            {
-                insert.Transaction = transaction;
-                insert.CommandText = "INSERT INTO nodes (path, value) VALUES ($path, $value)";
-                var pathParameter = insert.Parameters.Add("$path", SqliteType.Text);
-                var valueParameter = insert.Parameters.Add("$value", SqliteType.Text);
-                InsertLeaves(document.RootElement, key, pathParameter, valueParameter, insert);
-            }
-
+            Replace(connection, transaction, path, json);
             transaction.Commit();
             return true;
         }, cancellationToken);
 
     public Task<string> GetRawJsonAsync(IReadOnlyList<string> path, CancellationToken cancellationToken) =>
-        Run(connection =>
+        Run(connection => Read(connection, null, path), cancellationToken);
+
+    /// <summary>
+    /// Read and write in one immediate transaction: it takes the file's write lock before it
+    /// reads, so another process's update waits for this one instead of overwriting it.
+    /// </summary>
+    public Task<string> UpdateRawJsonAsync(IReadOnlyList<string> path, Func<string, string?> update, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        return Run(connection =>
         {
-            var key = Key(path);
-            using var command = SubtreeQuery(connection, key);
-
-            var root = new Node();
-            using (var reader = command.ExecuteReader())
-            {
-                while (reader.Read())
-                {
-                    var leafPath = reader.GetString(0);
-                    if (leafPath.Length == key.Length)
-                        return reader.GetString(1);
-                    if (leafPath[key.Length] != '/')
-                        continue;
-                    root.Add(leafPath.AsSpan(key.Length + 1), reader.GetString(1));
-                }
-            }
-            if (root.Children is null)
-                return "null";
-
-            var buffer = new ArrayBufferWriter<byte>();
-            using (var writer = new Utf8JsonWriter(buffer))
-                root.Write(writer);
-            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var current = Read(connection, transaction, path);
+            if (update(current) is not { } replacement)
+                return current;
+            Replace(connection, transaction, path, replacement);
+            transaction.Commit();
+            return replacement;
         }, cancellationToken);
+    }
+
+    private static void Replace(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyList<string> path, string json)
+    {
+        var key = Key(path);
+        using var document = JsonDocument.Parse(json);
+
+        // A value stored at an ancestor stops being a leaf once something is written below it.
+        using (var deleteLeaf = connection.CreateCommand())
+        {
+            deleteLeaf.Transaction = transaction;
+            deleteLeaf.CommandText = "DELETE FROM nodes WHERE path = $path";
+            var parameter = deleteLeaf.Parameters.Add("$path", SqliteType.Text);
+            var ancestor = new StringBuilder();
+            parameter.Value = string.Empty;
+            deleteLeaf.ExecuteNonQuery();
+            for (var i = 0; i < path.Count - 1; i++)
+            {
+                ancestor.Append('/').Append(path[i]);
+                parameter.Value = ancestor.ToString();
+                deleteLeaf.ExecuteNonQuery();
+            }
+        }
+
+        using (var deleteTree = connection.CreateCommand())
+        {
+            deleteTree.Transaction = transaction;
+            deleteTree.CommandText = "DELETE FROM nodes WHERE path = $path OR (path >= $from AND path < $to)";
+            deleteTree.Parameters.AddWithValue("$path", key);
+            deleteTree.Parameters.AddWithValue("$from", key + "/");
+            deleteTree.Parameters.AddWithValue("$to", key + "0");
+            deleteTree.ExecuteNonQuery();
+        }
+
+        using (var insert = connection.CreateCommand())
+        {
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO nodes (path, value) VALUES ($path, $value)";
+            var pathParameter = insert.Parameters.Add("$path", SqliteType.Text);
+            var valueParameter = insert.Parameters.Add("$value", SqliteType.Text);
+            InsertLeaves(document.RootElement, key, pathParameter, valueParameter, insert);
+        }
+    }
+
+    private static string Read(SqliteConnection connection, SqliteTransaction? transaction, IReadOnlyList<string> path)
+    {
+        var key = Key(path);
+        using var command = SubtreeQuery(connection, key);
+        command.Transaction = transaction;
+
+        var root = new Node();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var leafPath = reader.GetString(0);
+                if (leafPath.Length == key.Length)
+                    return reader.GetString(1);
+                if (leafPath[key.Length] != '/')
+                    continue;
+                root.Add(leafPath.AsSpan(key.Length + 1), reader.GetString(1));
+            }
+        }
+        if (root.Children is null)
+            return "null";
+
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+            root.Write(writer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     /// <summary>
     /// The node's leaves in a few key ranges read side by side, each child handed on as its JSON

@@ -10,12 +10,17 @@ namespace Ardentix.Tests.Platform.Database;
 /// length (ended by closing the connection).
 /// </summary>
 public sealed record Reply(int Status, string Body = "", TimeSpan Delay = default, bool Truncate = false, string? RetryAfter = null,
-    string? Location = null, bool NoLength = false)
+    string? Location = null, bool NoLength = false, string? ETag = null)
 {
     public static Reply Ok(string body) => new(200, body);
 }
 
-public sealed record RecordedRequest(string Method, string Target, string? ContentType, string Body);
+public sealed record RecordedRequest(string Method, string Target, string? ContentType, string Body,
+    IReadOnlyDictionary<string, string>? Headers = null)
+{
+    /// <summary>A request header by its lower-case name, or null.</summary>
+    public string? Header(string name) => Headers?.GetValueOrDefault(name);
+}
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 answering request n with reply n (the last one repeats), or
@@ -99,7 +104,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                 var body = new byte[length];
                 await stream.ReadExactlyAsync(body, _stop.Token);
                 var recorded = new RecordedRequest(requestLine[0], requestLine[1],
-                    headers.GetValueOrDefault("content-type"), Encoding.UTF8.GetString(body));
+                    headers.GetValueOrDefault("content-type"), Encoding.UTF8.GetString(body), headers);
                 Requests.Enqueue(recorded);
 
                 var index = Interlocked.Increment(ref _count) - 1;
@@ -117,6 +122,8 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                     response.Append("Content-Length: ").Append(announced).Append("\r\n");
                 if (reply.Location is not null)
                     response.Append("Location: ").Append(reply.Location).Append("\r\n");
+                if (reply.ETag is not null)
+                    response.Append("ETag: ").Append(reply.ETag).Append("\r\n");
                 if (reply.RetryAfter is not null)
                     response.Append("Retry-After: ").Append(reply.RetryAfter).Append("\r\n");
                 response.Append("\r\n");
