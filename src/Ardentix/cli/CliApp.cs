@@ -182,7 +182,7 @@ public static class CliApp
             text => double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double p) && p > 0 && p <= 100 ? p : null,
             "--fail-below must be a percentage above 0 and at most 100");
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
-        var csv = new Option<bool>("--csv") { Description = $"Print the points as CSV as they come, a header line first: {CpuCsvOutput.Header},{CpuCsvOutput.TelemetryHeader}" };
+        var csv = new Option<bool>("--csv") { Description = "Print the points as CSV as they come, after a header line of the columns: " + (CpuCsvOutput.Header + "," + CpuCsvOutput.TelemetryHeader).Replace(",", ", ", StringComparison.Ordinal) };
         var submit = new Option<bool>("--submit") { Description = "Hand the score to the leaderboard record and keep it as this device's best" };
 
         var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency, percentage of the maximum; a summary with the stability at the end. Keeps the run in the history; settings and the leaderboard stay as they were unless --submit.")
