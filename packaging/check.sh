@@ -79,10 +79,17 @@ user_install_and_uninstall() {
   local home="$work/userhome"
   mkdir -p "$home/.local/share/applications" "$home/.config/systemd/user"
   echo other > "$home/.local/share/applications/other.desktop"
+  # A private ~/.local: the install and the uninstall leave the modes and owners of folders
+  # that were there alone (their dates move only as entries come and go).
+  chmod 700 "$home/.local"
+  chmod 750 "$home/.local/share"
+  folders() { (cd "$home" && stat -c '%a %U %G %n' .local .local/share .local/share/applications); }
+  folders > "$work/folders-before"
   (cd "$home" && find . | sort) > "$work/before"
   local -x HOME="$home" XDG_CONFIG_HOME="$home/.config" XDG_DATA_HOME="$home/.local/share"
   "$here/install.sh" --user --deb "$(deb_path)"
   "$home/.local/bin/ardentix" --version
+  folders | diff "$work/folders-before" -
   desktop-file-validate "$home/.local/share/applications/io.ardentix.Ardentix.desktop"
   # Timers the app would have set: the uninstall removes them through the app's own removal.
   printf '[Timer]\n' > "$home/.config/systemd/user/ardentix-reminder-1.timer"
@@ -90,6 +97,8 @@ user_install_and_uninstall() {
   "$here/install.sh" --uninstall
   (cd "$home" && find . | sort) > "$work/after"
   diff "$work/before" "$work/after"
+  folders | diff "$work/folders-before" -
+  [ "$(stat -c %a "$home/.local")" = 700 ]
 }
 
 step "package built" build
@@ -103,4 +112,4 @@ step "ardentix device --json" run_device
 step "ardentix cpu --json (2 s)" run_cpu
 step "man page lists every command of --help" man_page_lists_every_command
 step "window's first frame under Xvfb" run_window
-step "user install and uninstall leave nothing behind" user_install_and_uninstall
+step "user install and uninstall leave nothing behind and existing folders as they were" user_install_and_uninstall

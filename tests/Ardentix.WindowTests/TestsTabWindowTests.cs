@@ -36,7 +36,9 @@ public sealed class TestsTabWindowTests
         await Task.Delay(300);
         await session.ClickAsync("ClosePanel/Card/Buttons/YesButton");
         Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "yes did not end the app:\n" + app.Output);
-        Assert.Contains("speed reed: <color=green>", app.Output, StringComparison.Ordinal);
+        // The result reaches the log as plain text: colour tags belong to the popup only.
+        Assert.Contains("Memory speed result: file size: 1 MB test Count: 1 speed write: ", app.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("<color=", app.Output, StringComparison.Ordinal);
     }
 
     // The data folder on a 4 MB tmpfs: an 8 MB test file fills it. Mounting needs root.

@@ -97,7 +97,7 @@ public sealed class ThrottlingPercentTest : Component
         {
             message += " \n Causes: " + _causes.Text() + ".";
         }
-        Logger.LogWarning(message);
+        TestResultLog.Write(Logger, PopupTitle, message);
         UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
         KeepInHistory(History.RunEnd.Finished, message);
     }

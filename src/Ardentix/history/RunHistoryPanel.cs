@@ -2,6 +2,7 @@ using System.Globalization;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;
+using Ardentix.Shell;
 
 namespace Ardentix.History;
 
@@ -222,9 +223,23 @@ public sealed class RunHistoryPanel : Component
 
     private void OpenExport()
     {
-        if (_lastExport is string path && Scene.Services.TryGet<IFileOpener>(out var opener))
+        if (_lastExport is string path)
         {
-            opener.OpenFile(path);
+            _ = OpenExportAsync(path);
         }
     }
+
+    // Says so when the file cannot be opened: the user still has the file, at the path shown.
+    private async Task OpenExportAsync(string path)
+    {
+        string? problem = Scene.Services.TryGet<IFileOpener>(out var opener)
+            ? await opener.OpenFileAsync(path).ConfigureAwait(true)
+            : "this desktop has no way to open files";
+        if (problem is not null && !IsDestroyed)
+        {
+            UIController.Of(Scene)?.Popup.Init(OpenFailedTitle, $"The file could not be opened: {problem}.\nIt is saved at:\n{path}");
+        }
+    }
+
+    internal const string OpenFailedTitle = "Open file";
 }

@@ -31,7 +31,9 @@ public sealed class ThrottlingPercentTestTests
 
         public Popup Popup => App.Main.Popup;
 
-        public IReadOnlyList<string> Results => App.Log.Messages(LogLevel.Warning);
+        /// <summary>The result the popup shows, colour tags and all; empty while no result is up.</summary>
+        public IReadOnlyList<string> Results =>
+            Popup.Object.ActiveSelf && Popup._tittleText.Text == ThrottlingPercentTest.PopupTitle ? [Popup._messageText.Text] : [];
 
         public void Start(string duration)
         {
@@ -81,6 +83,10 @@ public sealed class ThrottlingPercentTestTests
         string message = "CPU Test Result: \n throttling % over a period of time: \n- <color=red>5 min </color>, <color=red>25%</color>"
             + " \n below <color=red>30%</color> of device performance.";
         Assert.Equal([message], f.Results);
+        // The log gets the same result as one plain line, and not as a warning.
+        Assert.Contains("Throttling Percent Test: CPU Test Result: throttling % over a period of time: - 5 min , 25% below 30% of device performance.",
+            f.App.Log.Messages(LogLevel.Information));
+        Assert.Empty(f.App.Log.Messages(LogLevel.Warning));
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Throttling Percent Test", f.Popup._tittleText.Text);
         Assert.Equal(message, f.Popup._messageText.Text);

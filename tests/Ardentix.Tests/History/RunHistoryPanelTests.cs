@@ -45,6 +45,28 @@ public sealed class RunHistoryPanelTests
     }
 
     [Fact]
+    public void OpenFileWaitsForAnExportAndAFailedOpenSaysWhyAndWhereTheFileIs()
+    {
+        using AppHarness app = Launch();
+        app.Services.History.Store.Save(RunHistoryStoreTests.CpuRun(March12, stability: 99));
+        app.Files.Failure = "no program to open files was found (xdg-open is not installed)";
+        app.ClickTab(MenuToggles.Tests);
+        app.Click(app.Main.TestsScreen._runHistoryButton);
+        RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
+        Assert.True(WaitFor(app, () => panel._chart.Model is not null), "the run was not drawn");
+        Assert.False(panel._openExport.Interactable);
+
+        app.Click(panel._exportJson);
+        string path = Assert.IsType<string>(panel.LastExport);
+        Assert.True(panel._openExport.Interactable);
+        app.Click(panel._openExport);
+        Assert.True(WaitFor(app, () => app.Main.Popup.Object.ActiveSelf), "no popup said the open failed");
+        Assert.Equal(RunHistoryPanel.OpenFailedTitle, app.Main.Popup._tittleText.Text);
+        Assert.Contains("xdg-open is not installed", app.Main.Popup._messageText.Text, StringComparison.Ordinal);
+        Assert.Contains(path, app.Main.Popup._messageText.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AnEmptyHistorySaysHowItFills()
     {
         using AppHarness app = Launch();
