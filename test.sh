@@ -26,6 +26,8 @@ if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   # The benchmarks compare against the system's own tools: ping for round trips, vmstat for load.
   command -v ping >/dev/null 2>&1 || need+=(iputils-ping)
   command -v vmstat >/dev/null 2>&1 || need+=(procps)
+  # The storage benchmark holds each storage job against fio's same job.
+  command -v fio >/dev/null 2>&1 || need+=(fio)
   if [ ${#need[@]} -gt 0 ]; then
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null

@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using System.Diagnostics;
 using System.Globalization;
 using Ardentix.Load;

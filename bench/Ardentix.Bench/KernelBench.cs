@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using System.Diagnostics;
 using System.Globalization;
 using Ardentix.Cli;
@@ -251,7 +252,7 @@ internal static class KernelBench
                 for (int n = 0; n < BlockBatches; n++)
                 {
                     long batch = points[p] + n;
-                    double workerUs = TimeBatch(ProcessorController.BatchCounter(batch), ref sink);
+                    double workerUs = TimeBatch(CpuWorkers.BatchCounter(batch), ref sink);
                     double unboundedUs = TimeBatch(batch, ref sink);
                     if (block < 0)
                     {
@@ -281,7 +282,7 @@ internal static class KernelBench
     private static double TimeBatch(double j, ref double sink)
     {
         long start = Stopwatch.GetTimestamp();
-        ProcessorController.RunBatch(1, j, ref sink);
+        CpuWorkers.RunBatch(1, j, ref sink);
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
@@ -303,7 +304,7 @@ internal static class KernelBench
                 started.Signal();
                 while (Volatile.Read(ref stopFlag) == 0)
                 {
-                    ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batch), ref sink);
+                    CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batch), ref sink);
                     batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
@@ -361,7 +362,7 @@ internal static class KernelBench
         do
         {
             batches++;
-            ProcessorController.RunBatch(1, ProcessorController.BatchCounter(batches), ref sink);
+            CpuWorkers.RunBatch(1, CpuWorkers.BatchCounter(batches), ref sink);
         }
         while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds);
         return batches / (CpuSeconds() - cpuBefore);

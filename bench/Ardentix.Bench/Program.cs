@@ -22,6 +22,7 @@ internal static class Program
         ["gpu-monitor"] = GpuMonitorBench.Run,
         ["history"] = HistoryBench.Run,
         ["telemetry"] = TelemetryBench.Run,
+        ["hostile-sysfs"] = HostileSysfsBench.Run,
         ["storage"] = StorageBench.Run,
         ["leaderboard"] = LeaderboardBench.Run,
         ["ping"] = PingBench.Run,

@@ -1,57 +1,48 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Ardentix.Diagnostics;
 
 namespace Ardentix.Bench;
 
 /// <summary>
-/// The storage test against dd of the same size, block size and mode in the same run, file by
-/// file with the order alternating so that neither side always meets a warmer device: direct
-/// (dd oflag=direct conv=fsync / iflag=direct) as the ratios, and cached (dd conv=fsync, then a
-/// read after dropping the file's pages) for comparison. Each side's speed is total bytes over
-/// total time, as the app reports it. The disk is shared with whatever else runs, so each ratio
-/// is the median of the per-file ratios (app ÷ dd, taken back to back) over seven rounds, with
-/// its range.
+/// The storage test against fio doing the same job in the same run, the two sides taken back to
+/// back with the order swapping each round, so that neither always meets a warmer device:
+/// <list type="bullet">
+/// <item>the file test (16 MiB requests, one in flight, direct, each file written new and read
+/// back): <c>storage_write_ratio</c> and <c>storage_read_ratio</c>, app ÷ fio;</item>
+/// <item>each standard job on the app's own test file, which fio is pointed at too (same size,
+/// block, queue depth, direct): <c>storage_&lt;job&gt;_ratio</c> for its MB/s, and both sides'
+/// latency percentiles.</item>
+/// </list>
+/// fio gets transparent huge pages for its buffers, as the app's have; the plain fio read is
+/// printed beside. The disk is shared with whatever else runs, so each ratio is the median of the
+/// rounds' ratios, with its range. Without fio the app's side still runs and says fio is missing.
 /// </summary>
-internal static partial class StorageBench
+internal static class StorageBench
 {
     public static int Run()
     {
-        int megabytes = BenchOptions.Pick(64, 8);
-        int files = BenchOptions.Pick(3, 2);
-        // The disk is shared with whatever else runs: the ratio is the median of several rounds, each side by side.
-        int rounds = BenchOptions.Pick(7, 1);
+        long fileBytes = BenchOptions.Pick(256, 32) * StorageSpeed.BytesPerMegabyte;
+        int fileRounds = BenchOptions.Pick(5, 1);
+        long jobBytes = BenchOptions.Pick(256, 16) * StorageSpeed.BytesPerMegabyte;
+        int jobRounds = BenchOptions.Pick(3, 1);
+        double jobSeconds = BenchOptions.Pick(2.0, 0.25);
         string folder = Directory.CreateTempSubdirectory("ardentix-bench-storage-").FullName;
         try
         {
             Console.WriteLine($"folder={folder}");
-            Console.WriteLine($"file_mb={megabytes}");
-            Console.WriteLine($"files={files}");
-            Console.WriteLine($"block_mb={StorageSpeed.BlockSize / StorageSpeed.BytesPerMegabyte}");
-            Console.WriteLine($"rounds={rounds}");
-            foreach (StorageMode mode in new[] { StorageMode.Cached, StorageMode.Direct })
+            Console.WriteLine($"file_mb={fileBytes / StorageSpeed.BytesPerMegabyte}");
+            Console.WriteLine($"file_rounds={fileRounds}");
+            Console.WriteLine($"job_file_mb={jobBytes / StorageSpeed.BytesPerMegabyte}");
+            Console.WriteLine($"job_rounds={jobRounds}");
+            Console.WriteLine("job_seconds_max=" + F(jobSeconds));
+            if (!FioJob.Available)
             {
-                var results = new List<(double AppWrite, double AppRead, double DdWrite, double DdRead)>();
-                for (int round = 0; round < rounds; round++)
-                {
-                    results.AddRange(Compare(folder, megabytes, files, mode));
-                }
-
-                // The speeds as the app gives them: all bytes over all time, each side.
-                string name = mode == StorageMode.Direct ? "storage" : "storage_cached";
-                Console.WriteLine(F(name + "_app_write_mbps", Total(results.Select(r => r.AppWrite))));
-                Console.WriteLine(F(name + "_dd_write_mbps", Total(results.Select(r => r.DdWrite))));
-                Console.WriteLine(F(name + "_app_read_mbps", Total(results.Select(r => r.AppRead))));
-                Console.WriteLine(F(name + "_dd_read_mbps", Total(results.Select(r => r.DdRead))));
-                double[] writeRatios = [.. results.Select(r => r.AppWrite / r.DdWrite)];
-                double[] readRatios = [.. results.Select(r => r.AppRead / r.DdRead)];
-                Console.WriteLine($"{name}_write_ratio_range={F(writeRatios.Min())}..{F(writeRatios.Max())}");
-                Console.WriteLine($"{name}_read_ratio_range={F(readRatios.Min())}..{F(readRatios.Max())}");
-                Console.WriteLine(F(name + "_write_ratio", Median(writeRatios)));
-                Console.WriteLine(F(name + "_read_ratio", Median(readRatios)));
+                Console.WriteLine("fio is not installed: the comparison is skipped, only the app's side runs");
+                Console.WriteLine("fio_missing=1");
             }
 
+            CompareFiles(folder, fileBytes, fileRounds);
+            CompareJobs(folder, jobBytes, jobRounds, jobSeconds);
             return 0;
         }
         finally
@@ -60,119 +51,124 @@ internal static partial class StorageBench
         }
     }
 
-    // Each file's four speeds (MB/s), the app's and dd's taken back to back.
-    private static List<(double AppWrite, double AppRead, double DdWrite, double DdRead)> Compare(string folder, int megabytes, int files, StorageMode mode)
+    // The file test's write (new file, flushed) and read, against fio's of a file of its own.
+    private static void CompareFiles(string folder, long bytes, int rounds)
     {
-        long bytes = megabytes * StorageSpeed.BytesPerMegabyte;
-        var speed = new StorageSpeed(bytes, mode);
-        var dd = new DdFile(megabytes, mode);
-        var pairs = new List<(double, double, double, double)>();
-        for (int i = 0; i < files; i++)
+        var speed = new StorageSpeed(bytes, StorageMode.Direct);
+        string appPath = StorageSpeed.TestFilePath(folder, StorageSpeed.BaseFileName, 0);
+        string fioPath = Path.Combine(folder, "fio.bin");
+        var app = new Sides();
+        var fio = new Sides();
+        var plainRead = new List<double>();
+        for (int round = 0; round < rounds; round++)
         {
-            string appPath = StorageSpeed.TestFilePath(folder, StorageSpeed.BaseFileName, i);
-            string ddPath = Path.Combine(folder, $"dd_{i}.bin");
-            TimeSpan appWrite = TimeSpan.Zero;
-            TimeSpan appRead = TimeSpan.Zero;
-            double ddWrite = 0;
-            double ddRead = 0;
             try
             {
-                // The two writes back to back, then the two reads, the order swapping each file.
-                Pair(i, () => appWrite = speed.Write(speed.Create(appPath), appPath, CancellationToken.None), () => ddWrite = dd.Write(ddPath));
-                Pair(i + 1, () => appRead = speed.Read(appPath, CancellationToken.None), () => ddRead = dd.Read(ddPath));
+                Pair(round,
+                    () => app.Write.Add(Mbps(bytes, speed.Write(speed.Create(appPath), appPath, CancellationToken.None))),
+                    () => fio.Write.Add(FioJob.Run(fioPath, bytes, "write", StorageSpeed.BlockSize, 1, direct: true, seconds: null).MBps));
+                Pair(round + 1,
+                    () => app.Read.Add(Mbps(bytes, speed.Read(appPath, CancellationToken.None))),
+                    () => fio.Read.Add(FioJob.Run(fioPath, bytes, "read", StorageSpeed.BlockSize, 1, direct: true, seconds: null).MBps));
+                if (FioJob.Available)
+                {
+                    plainRead.Add(FioJob.Run(fioPath, bytes, "read", StorageSpeed.BlockSize, 1, direct: true, seconds: null, hugePages: false).MBps);
+                }
             }
             finally
             {
                 File.Delete(appPath);
-                File.Delete(ddPath);
+                File.Delete(fioPath);
             }
-
-            var file = new StorageFileResult(i, bytes, appWrite, appRead, speed.TimestampFrequency);
-            pairs.Add((file.WriteMBps, file.ReadMBps, megabytes / ddWrite, megabytes / ddRead));
         }
 
-        return pairs;
+        Report("storage_write", app.Write, fio.Write);
+        Report("storage_read", app.Read, fio.Read);
+        if (plainRead.Count > 0)
+        {
+            Console.WriteLine(F("storage_read_fio_plain_mbps", BenchMath.Median(plainRead)));
+            Console.WriteLine(F("storage_read_ratio_plain_fio", BenchMath.Median([.. app.Read.Zip(plainRead, (a, f) => a / f)])));
+        }
     }
 
-    private static void Pair(int turn, Action app, Action dd)
+    // Each standard job, the app's and fio's, on the app's own filled test file.
+    private static void CompareJobs(string folder, long bytes, int rounds, double seconds)
     {
-        if (turn % 2 == 0)
+        using StorageTestFile file = StorageTestFile.Create(folder, bytes, StorageMode.Direct);
+        Console.WriteLine("job_mode=" + StorageSpeed.ModeName(file.Mode));
+        file.Fill(CancellationToken.None);
+        var runner = new StorageJobRunner(file);
+        foreach (StorageJob job in StorageJob.Preset)
+        {
+            var app = new List<StorageJobResult>();
+            var fio = new List<(double MBps, double Iops, double P50Us, double P99Us, double P999Us)>();
+            for (int round = 0; round < rounds; round++)
+            {
+                Pair(round + (job.Access == StorageAccess.Write ? 1 : 0),
+                    () => app.Add(runner.Run(job, TimeSpan.FromSeconds(seconds), CancellationToken.None)),
+                    () => fio.Add(FioJob.Run(file.Path, bytes, FioName(job), job.BlockSize, job.QueueDepth, file.Mode == StorageMode.Direct, seconds)));
+            }
+
+            string name = "storage_" + job.Name.ToLowerInvariant().Replace(' ', '_') + "_" + job.AccessName;
+            Console.WriteLine(F(name + "_app_mbps", BenchMath.Median([.. app.Select(r => r.MBps)])));
+            Console.WriteLine(F(name + "_app_iops", BenchMath.Median([.. app.Select(r => r.Iops)])));
+            Console.WriteLine($"{name}_app_latency_us={F(BenchMath.Median([.. app.Select(r => r.P50Us)]))}/{F(BenchMath.Median([.. app.Select(r => r.P99Us)]))}/{F(BenchMath.Median([.. app.Select(r => r.P999Us)]))}");
+            if (fio.Count > 0)
+            {
+                Console.WriteLine(F(name + "_fio_mbps", BenchMath.Median([.. fio.Select(r => r.MBps)])));
+                Console.WriteLine($"{name}_fio_latency_us={F(BenchMath.Median([.. fio.Select(r => r.P50Us)]))}/{F(BenchMath.Median([.. fio.Select(r => r.P99Us)]))}/{F(BenchMath.Median([.. fio.Select(r => r.P999Us)]))}");
+                double[] ratios = [.. app.Zip(fio, (a, f) => a.MBps / f.MBps)];
+                Console.WriteLine($"{name}_ratio_range={F(ratios.Min())}..{F(ratios.Max())}");
+                Console.WriteLine(F(name + "_ratio", BenchMath.Median([.. ratios])));
+            }
+        }
+    }
+
+    private static string FioName(StorageJob job) => (job.Pattern == StoragePattern.Random ? "rand" : string.Empty) + job.AccessName;
+
+    private static void Report(string name, List<double> app, List<double> fio)
+    {
+        Console.WriteLine(F(name + "_app_mbps", BenchMath.Median(app)));
+        if (fio.Count == 0)
+        {
+            return;
+        }
+
+        Console.WriteLine(F(name + "_fio_mbps", BenchMath.Median(fio)));
+        double[] ratios = [.. app.Zip(fio, (a, f) => a / f)];
+        Console.WriteLine($"{name}_ratio_range={F(ratios.Min())}..{F(ratios.Max())}");
+        Console.WriteLine(F(name + "_ratio", BenchMath.Median([.. ratios])));
+    }
+
+    // The app first on even turns, fio first on odd ones; without fio only the app's side.
+    private static void Pair(int turn, Action app, Action fio)
+    {
+        if (!FioJob.Available)
         {
             app();
-            dd();
+        }
+        else if (turn % 2 == 0)
+        {
+            app();
+            fio();
         }
         else
         {
-            dd();
+            fio();
             app();
         }
     }
 
-    // dd's own timings (its last line), in the same blocks as the app's.
-    private sealed class DdFile(int megabytes, StorageMode mode)
+    private static double Mbps(long bytes, TimeSpan elapsed) => StorageSpeed.MegabytesPerSecond(bytes, elapsed, TimeProvider.System.TimestampFrequency);
+
+    private sealed class Sides
     {
-        private readonly int _block = Math.Min(megabytes, (int)(StorageSpeed.BlockSize / StorageSpeed.BytesPerMegabyte));
+        public List<double> Write { get; } = [];
 
-        private string Bs => $"bs={_block.ToString(CultureInfo.InvariantCulture)}M";
-
-        private bool Direct => mode == StorageMode.Direct;
-
-        public double Write(string path)
-        {
-            string count = "count=" + (megabytes / _block).ToString(CultureInfo.InvariantCulture);
-            double seconds = Dd(Direct
-                ? ["if=/dev/zero", "of=" + path, Bs, count, "conv=fsync", "oflag=direct"]
-                : ["if=/dev/zero", "of=" + path, Bs, count, "conv=fsync"]);
-            if (!Direct)
-            {
-                // dd's way of dropping one file's cached pages, as the app does after its flush.
-                _ = Dd(["if=" + path, "iflag=nocache", "count=0"]);
-            }
-
-            return seconds;
-        }
-
-        public double Read(string path) => Dd(Direct ? ["if=" + path, "of=/dev/null", Bs, "iflag=direct"] : ["if=" + path, "of=/dev/null", Bs]);
-    }
-
-    private static double Dd(string[] arguments)
-    {
-        var start = new ProcessStartInfo("dd") { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.Environment["LC_ALL"] = "C";
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("dd did not start");
-        string output = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException("dd failed: " + output);
-        }
-
-        Match copied = Copied().Match(output);
-        return copied.Success ? double.Parse(copied.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        public List<double> Read { get; } = [];
     }
 
     private static string F(string key, double value) => key + "=" + F(value);
 
     private static string F(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
-
-    // Files of equal size: all bytes over all time is the harmonic mean of their speeds.
-    private static double Total(IEnumerable<double> speeds)
-    {
-        double[] all = [.. speeds];
-        return all.Length / all.Sum(v => 1 / v);
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        double[] sorted = [.. values.Order()];
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    [GeneratedRegex(@"copied, ([0-9.e-]+) s", RegexOptions.CultureInvariant)]
-    private static partial Regex Copied();
 }

@@ -31,8 +31,25 @@ internal static class TelemetryBench
                 sampler.Sample(at += Stopwatch.Frequency);
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // The reads run on the sampler's reading thread: their bytes are counted there, by a
+            // job on a worker of the benchmark's own, where the sample reads in place.
+            long readBytes = 0;
+            using (var worker = new Platform.SensorWorker("bench reads"))
+            {
+                worker.Run(() =>
+                {
+                    // The worker's read buffer grows once, to the longest file.
+                    for (int i = 0; i < Warmup; i++)
+                        sampler.Sample(at += Stopwatch.Frequency);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < Samples; i++)
+                        sampler.Sample(at += Stopwatch.Frequency);
+                    readBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                });
+            }
             Console.WriteLine(string.Create(c, $"telemetry_sample_us={seconds / Samples * 1e6:0.0}"));
             Console.WriteLine(string.Create(c, $"telemetry_bytes_per_sample={(double)bytes / Samples:0.##}"));
+            Console.WriteLine(string.Create(c, $"telemetry_read_bytes_per_sample={(double)readBytes / Samples:0.##}"));
         }
 
         return MeasureContention(c);

@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Invocation;
-using System.Runtime.InteropServices;
 using Ardentix.History;
 
 namespace Ardentix.Cli;
@@ -31,32 +30,11 @@ public static class CliApp
         return new WindowRequest { Verbose = parsed.GetValue<bool>(VerboseOption) };
     }
 
-    /// <summary>Runs in this process's console: Ctrl+C and SIGTERM end the run gracefully; a second Ctrl+C ends the process.</summary>
+    /// <summary>Runs in this process's console, under the one rule on signals of <see cref="CliSignals"/>.</summary>
     public static int RunInConsole(string[] args)
     {
-        using var interrupt = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            if (!interrupt.IsCancellationRequested)
-            {
-                e.Cancel = true;
-                interrupt.Cancel();
-            }
-        };
-        Console.CancelKeyPress += onCancel;
-        using PosixSignalRegistration onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            interrupt.Cancel();
-        });
-        try
-        {
-            return RunAsync(args, CliEnvironment.ForProcess(), interrupt.Token).GetAwaiter().GetResult();
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        using var signals = new CliSignals();
+        return RunAsync(args, CliEnvironment.ForProcess(), signals.Token).GetAwaiter().GetResult();
     }
 
     /// <summary>Parses <paramref name="args"/> and runs the command; the process exit code.</summary>
@@ -81,16 +59,23 @@ public static class CliApp
             ProcessTerminationTimeout = null,
             EnableDefaultExceptionHandler = false,
         };
+        int code;
         try
         {
-            return await parsed.InvokeAsync(invocation, cancellationToken);
+            code = await parsed.InvokeAsync(invocation, cancellationToken);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            code = CliExitCode.Interrupted;
         }
         catch (Exception e)
         {
             // A failure ends the command with its reason, never with a stack trace.
             environment.Error.WriteLine("ardentix: " + e.Message);
-            return CliExitCode.Failure;
+            code = CliExitCode.Failure;
         }
+
+        return CliSignals.ExitCode(code, cancellationToken);
     }
 
     /// <summary>The whole command line: the window's options on the root and every command.</summary>
@@ -277,7 +262,7 @@ public static class CliApp
             }
         });
         CommandDocs.Of(show)
-            .Exits(CliExitCode.Done, (CliExitCode.Failure, "no saved run has that id, or the history could not be read"), CliExitCode.BadArguments)
+            .Exits(CliExitCode.Done, (CliExitCode.Failure, "no saved run has that id, or the history could not be read"), CliExitCode.BadArguments, CliExitCode.Stopped)
             .Example("ardentix history show 12 --csv", "the points of run 12 as CSV");
         show.SetAction(parsed =>
         {
@@ -291,14 +276,14 @@ public static class CliApp
         var png = new Option<string>("--png") { Description = "Draw the whole-run chart (1600×900) into this PNG file, in a folder that exists; needs a display", HelpName = "FILE", Required = true };
         var export = new Command("export", "One saved run's whole-run chart as a picture.") { exportId, png };
         CommandDocs.Of(export)
-            .Exits(CliExitCode.Done, (CliExitCode.Failure, "no saved run has that id, the folder of FILE does not exist, no display to draw on, or the file could not be written"), CliExitCode.BadArguments)
+            .Exits(CliExitCode.Done, (CliExitCode.Failure, "no saved run has that id, the folder of FILE does not exist, no display to draw on, or the file could not be written"), CliExitCode.BadArguments, CliExitCode.Stopped)
             .Example("ardentix history export 12 --png run12.png", "the whole-run chart of run 12 as run12.png");
-        export.SetAction(parsed =>
+        export.SetAction((parsed, token) =>
         {
             using CliServices services = CliServices.Create(environment);
-            return HistoryCommand.Export(services.History, parsed.GetValue(exportId), parsed.GetValue(png)!,
+            return Task.FromResult(HistoryCommand.Export(services.History, parsed.GetValue(exportId), parsed.GetValue(png)!,
                 environment.RenderPicture ?? ((scene, path) => Engine.Raylib.OffscreenPictureRenderer.RenderWithoutWindow(scene, WholeRunPicture.Width, WholeRunPicture.Height, path)),
-                environment.Out, environment.Error);
+                environment.Out, environment.Error, token));
         });
         command.Subcommands.Add(export);
         return command;
@@ -307,13 +292,11 @@ public static class CliApp
     private static Command BuildSensors(CliEnvironment environment)
     {
         var json = new Option<bool>("--json") { Description = "Print the sources as JSON (one document per reading with --watch)" };
-        var watch = Number<double?>("--watch", "DURATION", "Read again every DURATION (seconds, or as 2s, 1m) until Ctrl+C",
+        var watch = Number<double?>("--watch", "DURATION", "Read again every DURATION (seconds, or as 2s, 1m) until Ctrl+C or SIGTERM",
             text => CliDuration.TryParseSeconds(text, out double s) && s >= MinWatch && s <= MaxSeconds ? s : null,
             $"--watch must be a duration from {CliFormat.Number(MinWatch)} s to {MaxSeconds} s (2, 2s, 1m)");
         var command = new Command("sensors", "Every telemetry source (clocks, temperatures, throttle counters, power, GPU, contention, power source): its file, its value, and why each missing one is missing. With --watch each reading starts with the time it was taken.") { json, watch };
         CommandDocs.Of(command)
-            .Exits(CliExitCode.Done, CliExitCode.Failed, CliExitCode.BadArguments,
-                (CliExitCode.Interrupted, "interrupted by Ctrl+C or SIGTERM before the reading was printed (a --watch stopped so ends with 0)"))
             .Example("ardentix sensors --watch 2s", "read every source every two seconds until Ctrl+C");
         command.SetAction((parsed, token) => SensorsCommand.RunAsync(environment, parsed.GetValue(json), parsed.GetValue(watch), token));
         return command;

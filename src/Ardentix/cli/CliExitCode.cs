@@ -14,7 +14,7 @@ public static class CliExitCode
     /// <summary>A CPU run ended with its stability below the mark given with --fail-below.</summary>
     public const int BelowFailMark = 3;
 
-    /// <summary>Stopped by Ctrl+C (128 + SIGINT, as shells report it); what was measured is still printed.</summary>
+    /// <summary>Stopped by Ctrl+C or SIGTERM, whatever the command (128 + SIGINT, as shells report it); what was measured is still printed.</summary>
     public const int Interrupted = 130;
 
     public static readonly (int Code, string Meaning) Done = (Success, "done");
@@ -23,11 +23,8 @@ public static class CliExitCode
 
     public static readonly (int Code, string Meaning) BadArguments = (Usage, "bad arguments: an unknown command or option, or a bad value");
 
-    public static readonly (int Code, string Meaning) Stopped = (Interrupted, "interrupted by Ctrl+C or SIGTERM; what was measured is still printed");
+    public static readonly (int Code, string Meaning) Stopped = (Interrupted, "interrupted by Ctrl+C or SIGTERM; what was measured is still printed and kept");
 
-    /// <summary>What a command that declares no codes of its own can end with.</summary>
-    public static IReadOnlyList<(int Code, string Meaning)> Usual { get; } = [Done, Failed, BadArguments];
-
-    /// <summary>The usual codes, and Ctrl+C's: for a command that runs until it is done or stopped.</summary>
-    public static IReadOnlyList<(int Code, string Meaning)> UsualAndStopped { get; } = [Done, Failed, BadArguments, Stopped];
+    /// <summary>What a command that declares no codes of its own can end with: a signal ends every command.</summary>
+    public static IReadOnlyList<(int Code, string Meaning)> Usual { get; } = [Done, Failed, BadArguments, Stopped];
 }

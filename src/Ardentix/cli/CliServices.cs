@@ -35,7 +35,23 @@ public sealed class CliServices : IDisposable
         ILoggerFactory logging = environment.Logging?.Invoke(paths) ?? AppLogging.Create(paths.DataDir, console: environment.Verbose, environment.Time, verbose: true);
         IDeviceFacts facts = environment.DeviceFacts?.Invoke(paths, logging)
             ?? new LinuxDeviceFacts("/", paths.DataDir, logging.CreateLogger<LinuxDeviceFacts>());
+        // What a killed run left (a storage test file of up to a gigabyte) goes at the start of
+        // every command, as at the window's start, not only at the next storage run.
+        Shell.StartupCleanup.Run(paths, logging.CreateLogger("Ardentix"));
         return new CliServices(environment, paths, logging, facts);
+    }
+
+    /// <summary>The clean-up <see cref="Create"/> does, for a command that needs no other service; nothing without folders.</summary>
+    public static void RemoveLeftovers(CliEnvironment environment)
+    {
+        try
+        {
+            using CliServices services = Create(environment);
+        }
+        catch (InvalidOperationException)
+        {
+            // No data folder can be worked out, so none holds anything of the app's.
+        }
     }
 
     /// <summary>This machine's saved runs, in the data folder.</summary>

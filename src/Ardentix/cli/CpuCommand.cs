@@ -84,7 +84,7 @@ public static class CpuCommand
         string? failure = null;
         if (options.Submit && result.Score is not null)
         {
-            failure = await ConfirmSubmissionAsync(database, stored, facts, result);
+            failure = await ConfirmSubmissionAsync(database, stored, facts, result, cancellationToken);
         }
 
         output.Finished(result);
@@ -169,12 +169,16 @@ public static class CpuCommand
         }
     }
 
+    private static readonly TimeSpan WriteAfterSignal = TimeSpan.FromMilliseconds(500);
+
     /// <summary>
     /// Saves the stored best (merged with what other processes stored meanwhile), then makes the
     /// record hold it with a conditional write, so a better score that another run stored first
-    /// is kept in both places; the reason when either failed.
+    /// is kept in both places; the reason when either failed. After a signal the write gets a
+    /// moment only, so that the command still ends at once.
     /// </summary>
-    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result)
+    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
+        CancellationToken cancellationToken)
     {
         try
         {
@@ -185,11 +189,24 @@ public static class CpuCommand
             return "The best score could not be saved: " + e.Message;
         }
 
+        const string Unconfirmed = "Interrupted before the leaderboard record was confirmed: it may not have been written; the best score is kept on this machine.";
+        if (result.RecordWriteUnfinished)
+        {
+            return Unconfirmed;
+        }
+
+        using var afterSignal = new CancellationTokenSource();
+        if (cancellationToken.IsCancellationRequested)
+        {
+            afterSignal.CancelAfter(WriteAfterSignal);
+        }
+
+        CancellationToken writing = cancellationToken.IsCancellationRequested ? afterSignal.Token : cancellationToken;
         int best = stored.GetInt(UsersStatistics.LeaderboardValueKey);
         try
         {
             UserFirebaseData ours = UsersStatistics.BuildRecord(facts, best);
-            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours));
+            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours), writing);
             if (UsersStatistics.StandingScore(standing) is not double recorded)
             {
                 return $"The leaderboard record was not written: the database holds {UntrustedText.Printable(standing, 200)} where the record with the score {best} was written.";
@@ -201,6 +218,11 @@ public static class CpuCommand
                 stored.SetInt(UsersStatistics.LeaderboardValueKey, best);
                 stored.Flush();
             }
+        }
+        catch (OperationCanceledException) when (writing.IsCancellationRequested)
+        {
+            result.Interrupted = true;
+            return Unconfirmed;
         }
         catch (Exception e)
         {

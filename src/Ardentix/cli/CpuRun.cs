@@ -106,9 +106,11 @@ public static class CpuRun
                 parts.Stop();
             }
 
-            if (result.Score is not null)
+            if (result.Score is not null && !await FinishWriteAsync(loop, parts, time, cancellationToken))
             {
-                await FinishWriteAsync(loop, parts, time);
+                // A signal while the record was on its way: the run ends here, as interrupted.
+                result.Interrupted = true;
+                result.RecordWriteUnfinished = true;
             }
 
             return result;
@@ -119,19 +121,31 @@ public static class CpuRun
         }
     }
 
-    /// <summary>Runs frames until the record write has ended, so its continuation on the frame thread can run.</summary>
-    private static async Task FinishWriteAsync(FrameLoop loop, CpuRunScene parts, TimeProvider time)
+    /// <summary>
+    /// Runs frames until the record write has ended, so its continuation on the frame thread can
+    /// run; false when a signal came before it ended.
+    /// </summary>
+    private static async Task<bool> FinishWriteAsync(FrameLoop loop, CpuRunScene parts, TimeProvider time, CancellationToken cancellationToken)
     {
         long start = time.GetTimestamp();
         long last = start;
+        var signalled = new TaskCompletionSource();
+        using CancellationTokenRegistration onSignal = cancellationToken.Register(signalled.SetResult);
         while (parts.Leaderboard.LastWrite is not { IsCompleted: true } && time.GetElapsedTime(start) < WriteTimeout)
         {
+            if (cancellationToken.IsCancellationRequested)
+            {
+                return false;
+            }
+
             Task? write = parts.Leaderboard.LastWrite;
-            Task tick = Task.Delay(TimeSpan.FromMilliseconds(10), time);
-            await (write is null ? tick : Task.WhenAny(write, tick));
+            Task tick = Task.Delay(TimeSpan.FromMilliseconds(10), time, CancellationToken.None);
+            await Task.WhenAny(write ?? tick, tick, signalled.Task);
             long now = time.GetTimestamp();
             loop.RunFrame(time.GetElapsedTime(last, now).TotalSeconds);
             last = now;
         }
+
+        return true;
     }
 }

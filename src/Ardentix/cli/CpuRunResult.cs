@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using System.Runtime.InteropServices;
 
 namespace Ardentix.Cli;
@@ -41,6 +42,9 @@ public sealed class CpuRunResult
 
     /// <summary>Stopped by Ctrl+C (or the caller's cancellation) before the end.</summary>
     public bool Interrupted { get; set; }
+
+    /// <summary>The leaderboard record was still on its way when a signal ended the run.</summary>
+    public bool RecordWriteUnfinished { get; set; }
 
     /// <summary>The score went to the leaderboard record.</summary>
     public bool Submitted { get; set; }
@@ -98,7 +102,7 @@ public sealed class CpuRunResult
                 }
             }
 
-            return Cli.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
+            return Runs.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
         }
     }
 }

@@ -73,7 +73,8 @@ public static class HistoryCommand
     }
 
     /// <summary>Draws the run's whole-run chart into <paramref name="png"/> through <paramref name="render"/> (which returns null or the reason it could not).</summary>
-    public static int Export(RunHistoryStore store, long id, string png, Func<Engine.Scene, string, string?> render, TextWriter output, TextWriter error)
+    public static int Export(RunHistoryStore store, long id, string png, Func<Engine.Scene, string, string?> render, TextWriter output, TextWriter error,
+        CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(render);
@@ -91,6 +92,13 @@ public static class HistoryCommand
         {
             error.WriteLine($"No picture was written: the folder {folder} does not exist.");
             return CliExitCode.Failure;
+        }
+
+        // Drawing cannot be called off once begun: a signal before it writes nothing.
+        if (cancellationToken.IsCancellationRequested)
+        {
+            error.WriteLine("Interrupted: no picture was written.");
+            return CliExitCode.Interrupted;
         }
 
         string? problem = render(WholeRunPicture.BuildScene(new WholeRunChartModel(run)), path);

@@ -8,7 +8,7 @@ namespace Ardentix.Cli;
 /// <summary>
 /// `ardentix sensors`: every telemetry source, its file, its value and, for each missing one,
 /// why. Two readings half a second apart, so that rates (power, contention) have a value;
-/// `--watch` goes on reading every few seconds until Ctrl+C.
+/// `--watch` goes on reading every few seconds until Ctrl+C or SIGTERM.
 /// </summary>
 public static class SensorsCommand
 {
@@ -18,6 +18,8 @@ public static class SensorsCommand
     public static async Task<int> RunAsync(CliEnvironment environment, bool json, double? watchSeconds, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(environment);
+        CliServices.RemoveLeftovers(environment);
+
         using TelemetrySampler sampler = TelemetrySampler.ForMachine(environment.Variables);
         sampler.Sample();
         try
@@ -38,8 +40,8 @@ public static class SensorsCommand
         }
         catch (OperationCanceledException)
         {
-            // Ctrl+C ends a watch; what was printed stands.
-            return watchSeconds is null ? CliExitCode.Interrupted : CliExitCode.Success;
+            // A signal ends a watch as it ends every command; what was printed stands.
+            return CliExitCode.Interrupted;
         }
         return CliExitCode.Success;
     }

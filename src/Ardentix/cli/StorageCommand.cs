@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Ardentix.Diagnostics;
 using Ardentix.History;
+using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Cli;
@@ -23,7 +24,7 @@ public static class StorageCommand
 
     internal static Command Build(CliEnvironment environment)
     {
-        var size = CliApp.Number<int?>("--size", "MB", $"Size of each test file in MB of 1,048,576 bytes [default: {DefaultSizeMB}]",
+        var size = CliApp.Number<int?>("--size", "MB", $"Size of each test file in MB of 1,048,576 bytes [default: {DefaultSizeMB}; {StorageJobsCommand.DefaultSizeMB} for jobs]",
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= MaxSizeMB ? n : null,
             $"--size must be a whole number of MB from 1 to {MaxSizeMB}");
         var count = CliApp.Number<int?>("--count", "N", $"Number of test files, one after another [default: {DefaultCount}]",
@@ -31,28 +32,116 @@ public static class StorageCommand
             $"--count must be a whole number from 1 to {MaxCount}");
         var direct = new Option<bool>("--direct") { Description = "Direct I/O (O_DIRECT) both ways, bypassing the page cache" };
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
-        var command = new Command("storage", "Write files of random bytes into the data folder (flushed to the device), read each back from a cold cache and remove it; print the write and read speeds in MB/s.")
+        var dir = new Option<string?>("--dir") { Description = "Test in this folder (it must exist) instead of the data folder", HelpName = "PATH" };
+        var preset = new Option<bool>("--preset") { Description = "Run the four standard jobs, SEQ1M Q8T1, SEQ1M Q1T1, RND4K Q32T1 and RND4K Q1T1, each read and written" };
+        var pattern = CliApp.Number<StoragePattern?>("--pattern", "seq|rand", "Run one job, read and written, visiting the blocks in order (seq) or shuffled (rand) [default: seq]",
+            text => text switch { "seq" => StoragePattern.Sequential, "rand" => StoragePattern.Random, _ => null },
+            "--pattern must be seq or rand");
+        var block = CliApp.Number<int?>("--block", "SIZE", "The job's block size, a power of two from 4k to 16m [default: 1m for seq, 4k for rand]",
+            StorageJob.ParseBlock, "--block must be a power of two from 4k to 16m (4k, 64k, 1m, 16m)");
+        var depth = CliApp.Number<int?>("--queue-depth", "N", "The job's requests in flight at a time on the file [default: 1]",
+            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= StorageJob.MaxQueueDepth ? n : null,
+            $"--queue-depth must be a whole number from 1 to {StorageJob.MaxQueueDepth}");
+        var seconds = CliApp.Number<double?>("--seconds", "S", $"Longest time of one job; a job that has not covered the file by then ends there [default: {StorageJobsCommand.DefaultSeconds}]",
+            text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) && n >= 0.1 && n <= 3600 ? n : null,
+            "--seconds must be a number of seconds from 0.1 to 3600");
+        var command = new Command("storage", "Write files of random bytes into the data folder (flushed to the device), read each back from a cold cache and remove it; print the write and read speeds in MB/s. With --preset or --pattern, run storage jobs (MB/s, IOPS and latency percentiles) on one test file.")
         {
-            size, count, direct, json,
+            size, count, direct, json, dir, preset, pattern, block, depth, seconds,
         };
+        command.Validators.Add(result =>
+        {
+            // A value that did not parse has its own error already.
+            T? Valid<T>(Option<T> option)
+            {
+                try
+                {
+                    return result.GetValue(option);
+                }
+                catch (InvalidOperationException)
+                {
+                    return default;
+                }
+            }
+
+            bool Given(Option option) => result.GetResult(option) is not null;
+            bool jobs = result.GetValue(preset) || Given(pattern) || Given(block) || Given(depth);
+            if (result.GetValue(preset) && (Given(pattern) || Given(block) || Given(depth)))
+            {
+                result.AddError("--preset runs its own jobs; it cannot be used with --pattern, --block or --queue-depth.");
+            }
+
+            if (jobs && Given(count))
+            {
+                result.AddError("--count is for the test files; jobs run on one file.");
+            }
+
+            if (!jobs && Given(seconds))
+            {
+                result.AddError("--seconds is for jobs (--preset or --pattern).");
+            }
+
+            if (jobs && (Valid(size) ?? StorageJobsCommand.DefaultSizeMB) * StorageSpeed.BytesPerMegabyte < LargestBlock(result.GetValue(preset), Valid(pattern), Valid(block)))
+            {
+                result.AddError("--size must hold at least one block of the job.");
+            }
+
+            if (jobs && (long)(Valid(block) ?? 0) * (Valid(depth) ?? 1) > MaxInFlightBytes)
+            {
+                result.AddError($"--block × --queue-depth must stay within {MaxInFlightBytes / StorageSpeed.BytesPerMegabyte} MB of buffers.");
+            }
+        });
         command.SetAction(async (parsed, token) =>
         {
             using CliServices services = CliServices.Create(environment);
             DateTimeOffset started = environment.Time.GetLocalNow();
             long begun = environment.Time.GetTimestamp();
+            string? chosen = parsed.GetValue(dir);
+            string folder = chosen ?? services.Paths.DataDir;
+            if (chosen is not null && !Directory.Exists(chosen))
+            {
+                environment.Error.WriteLine($"The storage test stopped: {Path.GetFullPath(chosen)} is not a folder.");
+                return CliExitCode.Failure;
+            }
+
+            StorageMode mode = parsed.GetValue(direct) ? StorageMode.Direct : StorageMode.Cached;
+            ILogger logger = services.Logging.CreateLogger("Ardentix");
+            StoragePattern? shape = parsed.GetValue(pattern);
+            if (parsed.GetValue(preset) || shape is not null || parsed.GetValue(block) is not null || parsed.GetValue(depth) is not null)
+            {
+                IReadOnlyList<StorageJob> jobs = parsed.GetValue(preset) ? StorageJob.Preset : StorageJob.Both(
+                [
+                    (shape ?? StoragePattern.Sequential,
+                     parsed.GetValue(block) ?? (shape == StoragePattern.Random ? 4096 : 1_048_576),
+                     parsed.GetValue(depth) ?? 1),
+                ]);
+                return await StorageJobsCommand.RunAsync(environment, folder, logger,
+                    (parsed.GetValue(size) ?? StorageJobsCommand.DefaultSizeMB) * StorageSpeed.BytesPerMegabyte, jobs, mode,
+                    TimeSpan.FromSeconds(parsed.GetValue(seconds) ?? StorageJobsCommand.DefaultSeconds), parsed.GetValue(json), token,
+                    (run, end, text) => CliRunHistory.Keep(services,
+                        TestRunRecords.StorageJobs(run, started, environment.Time.GetElapsedTime(begun).TotalSeconds, end, text,
+                            RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery())),
+                        environment.Error));
+            }
+
             int asked = parsed.GetValue(count) ?? DefaultCount;
-            return await RunAsync(environment, services.Paths.DataDir, services.Logging.CreateLogger("Ardentix"),
+            return await RunAsync(environment, folder, logger,
                 (parsed.GetValue(size) ?? DefaultSizeMB) * StorageSpeed.BytesPerMegabyte, asked,
-                parsed.GetValue(direct) ? StorageMode.Direct : StorageMode.Cached, parsed.GetValue(json), token,
+                mode, parsed.GetValue(json), token,
                 (result, end, text) => CliRunHistory.Keep(services,
                     TestRunRecords.Storage(result, started, environment.Time.GetElapsedTime(begun).TotalSeconds, end, text,
                         RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery()), asked),
                     environment.Error));
         });
-        CommandDocs.Of(command).Exits([.. CliExitCode.UsualAndStopped])
-            .Example("ardentix storage --size 64 --count 3 --direct", "three 64 MB files, past the page cache");
+        CommandDocs.Of(command).Example("ardentix storage --size 64 --count 3 --direct", "three 64 MB files, past the page cache");
         return command;
     }
+
+    // The buffers of one job's requests in flight.
+    private const long MaxInFlightBytes = 512 * StorageSpeed.BytesPerMegabyte;
+
+    private static long LargestBlock(bool preset, StoragePattern? pattern, int? block) =>
+        preset ? 1_048_576 : block ?? (pattern == StoragePattern.Random ? 4096 : 1_048_576);
 
     /// <param name="keep">Handed the run as it ends (finished, interrupted, or failed with what it measured) and its result text, to keep it in the history.</param>
     public static async Task<int> RunAsync(CliEnvironment environment, string folder, ILogger logger, long fileSizeInBytes, int count,
@@ -62,12 +151,6 @@ public static class StorageCommand
         ArgumentNullException.ThrowIfNull(logger);
         TextWriter output = environment.Out;
         ProgressLine progress = ProgressLine.For(environment, json);
-        if (!json)
-        {
-            output.WriteLine($"Storage: {count} × {fileSizeInBytes / StorageSpeed.BytesPerMegabyte} MB in {folder}, {Describe(mode)}");
-            output.WriteLine("  file   write MB/s    read MB/s");
-        }
-
         var files = new List<StorageFileResult>(count);
         bool interrupted = false;
         try
@@ -78,7 +161,20 @@ public static class StorageCommand
                 logger.LogWarning("Storage test file {0} left in place: {1}", path, reason);
             }
 
-            var speed = new StorageSpeed(fileSizeInBytes, mode, environment.StorageFiles?.Invoke());
+            StorageFileLayer layer = environment.StorageFiles?.Invoke() ?? StorageFileLayer.Default;
+            // One file at a time: the folder needs room for one.
+            if (layer.FreeSpace(folder).FreeBytes is long free && free < fileSizeInBytes)
+            {
+                throw new StorageSpaceException(Path.GetFullPath(folder), fileSizeInBytes, free);
+            }
+
+            if (!json)
+            {
+                output.WriteLine($"Storage: {count} × {fileSizeInBytes / StorageSpeed.BytesPerMegabyte} MB in {folder}, {Describe(mode)}");
+                output.WriteLine("  file   write MB/s    read MB/s");
+            }
+
+            var speed = new StorageSpeed(fileSizeInBytes, mode, layer);
             for (int i = 0; i < count; i++)
             {
                 cancellationToken.ThrowIfCancellationRequested();

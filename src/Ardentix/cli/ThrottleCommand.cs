@@ -50,8 +50,7 @@ public static class ThrottleCommand
             using CliServices services = CliServices.Create(environment);
             return await RunAsync(environment, services, length, parsed.GetValue(below) ?? DefaultBelowPercent, parsed.GetValue(json), token);
         });
-        CommandDocs.Of(command).Exits([.. CliExitCode.UsualAndStopped])
-            .Example("ardentix throttle --minutes 10 --below 20", "ten minutes under load, counting the seconds below 20 %");
+        CommandDocs.Of(command).Example("ardentix throttle --minutes 10 --below 20", "ten minutes under load, counting the seconds below 20 %");
         return command;
     }
 

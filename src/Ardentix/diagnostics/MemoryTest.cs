@@ -265,6 +265,7 @@ public sealed class MemoryTest : Component
                 StepSlider();
                 // Outside both timings.
                 Files.Delete(path);
+                StorageFileCleanup.Release(path);
                 path = null;
                 _currentFile = null;
                 var file = new StorageFileResult(i, fileSizeInBytes, writeTime, readTime, speed.TimestampFrequency);
@@ -357,6 +358,7 @@ public sealed class MemoryTest : Component
         try
         {
             Files.Delete(path);
+            StorageFileCleanup.Release(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -52,7 +52,21 @@ public sealed partial class StorageSpeed
     private bool Direct => Mode == StorageMode.Direct;
 
     /// <summary>Creates (or truncates) the test file, so that it exists from here on; <see cref="Write"/> takes the handle over.</summary>
-    public SafeFileHandle Create(string path) => _files.OpenForWrite(path, Direct);
+    public SafeFileHandle Create(string path)
+    {
+        // Removed even if the process ends before the test does.
+        StorageFileCleanup.Track(path);
+        try
+        {
+            return _files.OpenForWrite(path, Direct);
+        }
+        catch
+        {
+            // Not ours (another run's, or a link in its place): never removed on our behalf.
+            StorageFileCleanup.Release(path);
+            throw;
+        }
+    }
 
     /// <summary>
     /// Fills the file with fresh random bytes and flushes it to the device; the time from the first
@@ -114,12 +128,14 @@ public sealed partial class StorageSpeed
         return elapsed;
     }
 
-    /// <summary>Writes, reads and removes one test file; its figures. Blocks. The file is gone afterwards, whatever happened.</summary>
+    /// <summary>Writes, reads and removes one test file; its figures. Blocks. The file it created is gone afterwards, whatever happened.</summary>
     public StorageFileResult Measure(string path, int index, CancellationToken cancellationToken)
     {
+        // Created new here, or refused: a file that was there already is not the test's to remove.
+        SafeFileHandle file = Create(path);
         try
         {
-            TimeSpan write = Write(Create(path), path, cancellationToken);
+            TimeSpan write = Write(file, path, cancellationToken);
             TimeSpan read = Read(path, cancellationToken);
             return new StorageFileResult(index, FileSizeInBytes, write, read, TimestampFrequency);
         }
@@ -135,6 +151,7 @@ public sealed partial class StorageSpeed
         try
         {
             _files.Delete(path);
+            StorageFileCleanup.Release(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,7 +6,7 @@ using Ardentix.Shell;
 
 namespace Ardentix.Diagnostics;
 
-/// <summary>Lays out the panels of the two timed tests, opened from the tests screen.</summary>
+/// <summary>Lays out the panels of the timed tests, opened from the tests screen.</summary>
 internal static class TestPanelsLayout
 {
     private const float RowWidth = 620;
@@ -62,6 +62,68 @@ internal static class TestPanelsLayout
         test._waitMessageText = wait;
         test._directIoToggle = direct;
         return panel;
+    }
+
+    public static SceneObject BuildStorageJobs(SceneObject testsScreen)
+    {
+        SceneObject panel = Panel(testsScreen, "StorageJobs", "Storage jobs", out SceneObject card);
+        Description(card, "The four jobs disk tests compare, each read and then written, on one test file in the data "
+            + "folder: MB/s, requests per second and each request's latency (µs).");
+        Dropdown size = Options(card, "FileSize", "Test file size", [.. StorageJobsPanel.SizesMB.Select(mb => mb.ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB")]);
+        Toggle direct = UIFactory.CreateToggle(Row(card, "DirectIo", "Bypass the page cache (O_DIRECT)"), "DirectIoToggle", "Direct I/O");
+        PlaceField(direct.Object);
+        direct.IsOn = true;
+        Label[][] cells = Table(card);
+        Slider progress = Progress(card);
+        SceneObject statusRow = UIFactory.CreateRect(card, "StatusRow").Object;
+        UIFactory.RectOf(statusRow).Size = new Vector2(RowWidth, Theme.ControlHeight);
+        Label status = UIFactory.CreateLabel(statusRow, "Status", "", Theme.FontSmall, Theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        UIFactory.RectOf(status.Object).Place(0, 0, RowWidth, Theme.ControlHeight);
+        Buttons(card, out Button start, out Button stop, out Button close);
+
+        StorageJobsPanel jobs = panel.AddComponent<StorageJobsPanel>();
+        jobs._closeButton = close;
+        jobs._startButton = start;
+        jobs._stopButton = stop;
+        jobs._sizeDropdown = size;
+        jobs._directIoToggle = direct;
+        jobs._progressSlider = progress;
+        jobs._statusText = status;
+        jobs._cells = cells;
+        return panel;
+    }
+
+    // A heading and a row per preset job: its name, then rw, MB/s, IOPS and the three latencies.
+    private static Label[][] Table(SceneObject card)
+    {
+        string[] headings = ["job", "rw", "MB/s", "IOPS", "p50 µs", "p99 µs", "p99.9 µs"];
+        float[] widths = [130, 60, 100, 90, 80, 80, 80];
+        // Rows closer together than the card's controls, so the whole panel fits a laptop's window.
+        SceneObject table = UIFactory.CreateRect(card, "Table").Object;
+        UIFactory.RectOf(table).Size = new Vector2(RowWidth, 0);
+        VerticalLayout lines = table.AddComponent<VerticalLayout>();
+        lines.Spacing = 2;
+        lines.FitContent = true;
+        Label[] Line(string name, IReadOnlyList<string> texts, Color32 color)
+        {
+            SceneObject row = UIFactory.CreateRect(table, name).Object;
+            UIFactory.RectOf(row).Size = new Vector2(RowWidth, Theme.FontBody + 6);
+            var labels = new Label[texts.Count];
+            float x = 0;
+            for (int i = 0; i < texts.Count; i++)
+            {
+                labels[i] = UIFactory.CreateLabel(row, "Cell" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), texts[i], Theme.FontBody, color,
+                    i < 2 ? UIAlign.Start : UIAlign.End);
+                UIFactory.RectOf(labels[i].Object).Place(x, 0, widths[i] - (i < 2 ? 0 : 8), Theme.FontBody + 6);
+                x += widths[i];
+            }
+
+            return labels;
+        }
+
+        Line("TableHeading", headings, Theme.TextMuted);
+        return [.. StorageJob.Preset.Select((job, i) => Line("Job" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [job.Name, job.AccessName, "–", "–", "–", "–", "–"], Theme.Text))];
     }
 
     /// <summary>Gives the throttling test the load it starts and asks.</summary>

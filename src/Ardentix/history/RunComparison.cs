@@ -5,7 +5,7 @@ namespace Ardentix.History;
 /// <summary>
 /// "Since last time": a run is compared only with an earlier run of the same kind made the same
 /// way — the same workers and sampling for the processor, the same particles for the graphics unit,
-/// the same threshold for the throttling test, the same files and mode for storage — and on the same
+/// the same threshold for the throttling test, the same files (or jobs) and mode for storage — and on the same
 /// power source, since a laptop on battery is expected to be slower.
 /// </summary>
 public static class RunComparison
@@ -27,7 +27,8 @@ public static class RunComparison
             RunKind.Cpu => a.Threads == b.Threads && SameSampling(a.SamplingTime, b.SamplingTime),
             RunKind.Gpu => a.ParticleCount == b.ParticleCount,
             RunKind.Throttle => a.BelowPercent == b.BelowPercent && a.Threads == b.Threads,
-            RunKind.Storage => a.FileSizeMB == b.FileSizeMB && a.FileCount == b.FileCount && a.Mode == b.Mode,
+            RunKind.Storage => a.FileSizeMB == b.FileSizeMB && a.FileCount == b.FileCount && a.Mode == b.Mode
+                && current.Jobs.Select(j => (j.Name, j.Rw)).SequenceEqual(earlier.Jobs.Select(j => (j.Name, j.Rw))),
             _ => false,
         };
         return sameWay && a.PowerSource == b.PowerSource;

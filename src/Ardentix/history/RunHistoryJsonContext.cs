@@ -4,4 +4,5 @@ namespace Ardentix.History;
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(RunDevice))]
+[JsonSerializable(typeof(List<RunJob>))]
 internal sealed partial class RunHistoryJsonContext : JsonSerializerContext;

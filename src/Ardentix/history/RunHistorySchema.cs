@@ -8,10 +8,11 @@ namespace Ardentix.History;
 /// </summary>
 internal static class RunHistorySchema
 {
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     // Version 1 kept runs and points; version 2 adds each point's sensor readings and the power
-    // source, storage mode and throttling threshold a run had, which runs are compared by.
+    // source, storage mode and throttling threshold a run had, which runs are compared by; version
+    // 3 adds a storage run's jobs (JSON, the keys of `storage --json`).
     private static readonly string[] Steps =
     [
         """
@@ -42,6 +43,9 @@ internal static class RunHistorySchema
         ALTER TABLE runs ADD COLUMN power_source TEXT;
         ALTER TABLE runs ADD COLUMN mode TEXT;
         ALTER TABLE runs ADD COLUMN below_percent INTEGER;
+        """,
+        """
+        ALTER TABLE runs ADD COLUMN jobs TEXT;
         """,
     ];
 

@@ -121,7 +121,7 @@ public sealed class RunHistoryStore
 
     private const string RunColumns =
         "id, kind, end_state, started_utc, offset_minutes, duration, app_version, threads, sampling, preparing, particles, file_mb, file_count, " +
-        "score, max, mean_percent, lowest_percent, stability, write_mbps, read_mbps, result_text, device, point_count, power_source, mode, below_percent";
+        "score, max, mean_percent, lowest_percent, stability, write_mbps, read_mbps, result_text, device, point_count, power_source, mode, below_percent, jobs";
 
     private static long InsertRun(SqliteConnection connection, SqliteTransaction transaction, RunRecord run)
     {
@@ -129,9 +129,9 @@ public sealed class RunHistoryStore
         command.Transaction = transaction;
         command.CommandText =
             "INSERT INTO runs (kind, end_state, started_utc, offset_minutes, duration, app_version, threads, sampling, preparing, particles, file_mb, file_count, " +
-            "score, max, mean_percent, lowest_percent, stability, write_mbps, read_mbps, result_text, device, point_count, power_source, mode, below_percent) VALUES " +
+            "score, max, mean_percent, lowest_percent, stability, write_mbps, read_mbps, result_text, device, point_count, power_source, mode, below_percent, jobs) VALUES " +
             "($kind, $end, $started, $offset, $duration, $version, $threads, $sampling, $preparing, $particles, $fileMb, $fileCount, " +
-            "$score, $max, $mean, $lowest, $stability, $write, $read, $text, $device, $count, $power, $mode, $below) RETURNING id";
+            "$score, $max, $mean, $lowest, $stability, $write, $read, $text, $device, $count, $power, $mode, $below, $jobs) RETURNING id";
         SqliteParameterCollection p = command.Parameters;
         p.AddWithValue("$kind", run.Kind.ToString());
         p.AddWithValue("$end", run.End.ToString());
@@ -158,6 +158,7 @@ public sealed class RunHistoryStore
         p.AddWithValue("$power", (object?)run.Settings.PowerSource ?? DBNull.Value);
         p.AddWithValue("$mode", (object?)run.Settings.Mode ?? DBNull.Value);
         p.AddWithValue("$below", (object?)run.Settings.BelowPercent ?? DBNull.Value);
+        p.AddWithValue("$jobs", run.Jobs.Count == 0 ? DBNull.Value : JsonSerializer.Serialize([.. run.Jobs], RunHistoryJsonContext.Default.ListRunJob));
         return (long)command.ExecuteScalar()!;
     }
 
@@ -232,6 +233,7 @@ public sealed class RunHistoryStore
                 ResultText = reader.GetString(20),
                 Device = JsonSerializer.Deserialize(reader.GetString(21), RunHistoryJsonContext.Default.RunDevice) ?? new RunDevice(),
                 PointCount = reader.GetInt32(22),
+                Jobs = reader.IsDBNull(26) ? [] : ReadJobs(reader.GetInt64(0), reader.GetString(26)),
             };
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or JsonException or OverflowException)
@@ -241,6 +243,30 @@ public sealed class RunHistoryStore
             return null;
         }
     }
+
+    // The jobs are read back from a file anything may have written: what does not parse, or holds
+    // a number that is not finite, costs the jobs (the run keeps its other figures).
+    private IReadOnlyList<RunJob> ReadJobs(long id, string json)
+    {
+        try
+        {
+            List<RunJob> jobs = JsonSerializer.Deserialize(json, RunHistoryJsonContext.Default.ListRunJob) ?? [];
+            if (jobs.Count <= MaxJobs && jobs.All(j => j is not null && double.IsFinite(j.MBps) && double.IsFinite(j.Iops) && j.LatencyUs is not null
+                && double.IsFinite(j.LatencyUs.P50) && double.IsFinite(j.LatencyUs.P99) && double.IsFinite(j.LatencyUs.P999)))
+            {
+                return jobs;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        _logger.LogWarning("Run history: the storage jobs of run {Id} cannot be read and are left out", id);
+        return [];
+    }
+
+    // More jobs than any run makes is a damaged row.
+    private const int MaxJobs = 64;
 
     private static int? NullableInt(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetInt32(column);
 

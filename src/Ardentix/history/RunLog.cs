@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using Ardentix.Cli;
 using Ardentix.Telemetry;
 
@@ -92,7 +93,7 @@ public sealed class RunLog
             Max = _max,
             MeanPercent = percents.Length == 0 ? null : percents.Average(),
             LowestPercent = percents.Length == 0 ? null : percents.Min(),
-            Stability = Cli.Stability.Compute(_settledCosts.ToArray()),
+            Stability = Runs.Stability.Compute(_settledCosts.ToArray()),
             ResultText = resultText,
             Device = device,
             Points = [.. _points.Select(p => p.Point with { Telemetry = TelemetryJson.ObjectOf(p.Telemetry) })],

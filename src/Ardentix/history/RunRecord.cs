@@ -45,5 +45,8 @@ public sealed record RunRecord
 
     public IReadOnlyList<RunPoint> Points { get; init; } = [];
 
+    /// <summary>A storage run of jobs: each job's figures, in the order they ran; empty for every other run.</summary>
+    public IReadOnlyList<RunJob> Jobs { get; init; } = [];
+
     public int PointCount { get; init; }
 }

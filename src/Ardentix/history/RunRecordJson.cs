@@ -51,6 +51,29 @@ public static class RunRecordJson
         json.WriteString("operatingSystem", run.Device.OperatingSystem);
         json.WriteEndObject();
         json.WriteNumber("pointCount", run.PointCount);
+        if (run.Jobs.Count > 0)
+        {
+            json.WriteStartArray("jobs");
+            foreach (RunJob job in run.Jobs)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", job.Name);
+                json.WriteString("pattern", job.Pattern);
+                json.WriteNumber("block", job.Block);
+                json.WriteNumber("queueDepth", job.QueueDepth);
+                json.WriteString("rw", job.Rw);
+                json.WriteNumber("MBps", job.MBps);
+                json.WriteNumber("iops", job.Iops);
+                json.WriteStartObject("latencyUs");
+                json.WriteNumber("p50", job.LatencyUs.P50);
+                json.WriteNumber("p99", job.LatencyUs.P99);
+                json.WriteNumber("p999", job.LatencyUs.P999);
+                json.WriteEndObject();
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+        }
         if (withPoints)
         {
             json.WriteStartArray("points");

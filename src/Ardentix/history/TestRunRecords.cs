@@ -35,6 +35,52 @@ public static partial class TestRunRecords
         };
     }
 
+    /// <summary>
+    /// A storage run of jobs: every job's figures, one point per job (its MB/s), and as the run's
+    /// write and read speeds those of its first write and first read job (the preset's SEQ1M Q8T1).
+    /// </summary>
+    public static RunRecord StorageJobs(StorageJobsRun run, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        return new RunRecord
+        {
+            Kind = RunKind.Storage,
+            End = end,
+            Started = started,
+            DurationSeconds = seconds,
+            AppVersion = RunContext.AppVersion,
+            Settings = new RunSettings
+            {
+                FileSizeMB = (int)(run.FileSizeInBytes / (1024 * 1024)),
+                Mode = run.ModeName,
+                PowerSource = power,
+            },
+            WriteMBps = run.Jobs.FirstOrDefault(j => j.Job.Access == StorageAccess.Write)?.MBps,
+            ReadMBps = run.Jobs.FirstOrDefault(j => j.Job.Access == StorageAccess.Read)?.MBps,
+            ResultText = Plain(resultText),
+            Device = device,
+            Points = [.. run.Jobs.Select((j, i) => new RunPoint(i + 1, j.MBps, null))],
+            Jobs = [.. run.Jobs.Select(Job)],
+        };
+    }
+
+    /// <summary>A job's figures as a record keeps them, rounded as the documents give them.</summary>
+    public static RunJob Job(StorageJobResult job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        return new RunJob
+        {
+            Name = job.Job.Name,
+            Pattern = job.Job.PatternName,
+            Block = job.Job.BlockSize,
+            QueueDepth = job.Job.QueueDepth,
+            Rw = job.Job.AccessName,
+            MBps = Math.Round(job.MBps, 2),
+            Iops = Math.Round(job.Iops, 1),
+            LatencyUs = new RunJobLatency { P50 = Math.Round(job.P50Us, 1), P99 = Math.Round(job.P99Us, 1), P999 = Math.Round(job.P999Us, 1) },
+        };
+    }
+
     /// <summary>A throttling test: its threshold and length, and its result text with the throttled share.</summary>
     public static RunRecord Throttle(int belowPercent, int threads, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power) => new()
     {

@@ -49,7 +49,7 @@ public sealed class WholeRunChartModel
         bool byFile = run.Kind == RunKind.Storage;
         TimeTicks = [.. Enumerable.Range(0, (int)Math.Round(TimeMax / timeStep) + 1)
             .Select(i => (i * timeStep, byFile ? (i * timeStep).ToString("0.#", CultureInfo.InvariantCulture) : FormatTime(i * timeStep, TimeMax)))];
-        TimeAxisLabel = byFile ? "test file" : TimeMax < 120 ? "elapsed time (s)" : TimeMax < 3600 ? "elapsed time (min:s)" : "elapsed time (h:min:s)";
+        TimeAxisLabel = byFile ? (run.Jobs.Count > 0 ? "job" : "test file") : TimeMax < 120 ? "elapsed time (s)" : TimeMax < 3600 ? "elapsed time (min:s)" : "elapsed time (h:min:s)";
         bool degrees = series.Exists(s => s.Name.StartsWith("Temperature", StringComparison.Ordinal));
         bool percentAxis = series.Exists(s => s.Axis == ChartAxis.Percent);
         PercentAxisLabel = !percentAxis ? "" : degrees ? "headroom, clock (%) · temperature (°C)" : "headroom (%)";

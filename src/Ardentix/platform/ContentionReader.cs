@@ -66,7 +66,7 @@ internal sealed class ContentionReader : ITelemetryReader
 
     private static SensorSource Source(string kind, SensorFile file, double? value, string missing) =>
         file.Problem is not null
-            ? SensorSource.Missing(kind, file.Path, "%", missing)
+            ? SensorSource.Missing(kind, file.Path, "%", SystemFiles.Why(file, missing))
             : new SensorSource(kind, true, file.Path, value is double v ? Math.Round(v, 1) : null, "%", value is null ? "needs two readings: take another sample" : null);
 
     private void ReadStat(ref TelemetrySample sample)
@@ -178,7 +178,7 @@ internal sealed class ContentionReader : ITelemetryReader
                 foreach (string mount in new[] { parts[1], "cpu", "cpu,cpuacct" })
                 {
                     string file = Path.Combine(_cgroupRoot, mount, relative, "cpu.stat");
-                    if (File.Exists(file))
+                    if (SystemFiles.IsFile(file))
                         return (file, true);
                 }
             }
@@ -188,7 +188,7 @@ internal sealed class ContentionReader : ITelemetryReader
             foreach (string mount in new[] { "", "unified" })
             {
                 string file = Path.Combine(_cgroupRoot, mount, unified, "cpu.stat");
-                if (File.Exists(file) && SystemFiles.ReadAll(file).Contains("throttled_usec", StringComparison.Ordinal))
+                if (SystemFiles.ReadAll(file).Contains("throttled_usec", StringComparison.Ordinal))
                     return (file, false);
             }
         }

@@ -19,6 +19,7 @@ internal sealed class CpuClockReader : ITelemetryReader
     private readonly byte[] _buffer = new byte[64];
     private byte[] _cpuinfoBuffer = new byte[CpuinfoStartSize];
     private readonly bool _useCpuinfo;
+    private readonly string? _cpufreqProblem;
 
     public CpuClockReader(string sysRoot, string procRoot)
     {
@@ -32,6 +33,8 @@ internal sealed class CpuClockReader : ITelemetryReader
             var cur = new SensorFile(Path.Combine(cpufreq, "scaling_cur_freq"));
             if (!cur.TryReadDouble(_buffer, out _))
             {
+                if (cur.Problem is { } problem && problem != SystemFileHandle.Missing)
+                    _cpufreqProblem ??= $"{cur.Path}: {problem}";
                 cur.Dispose();
                 continue;
             }
@@ -112,18 +115,20 @@ internal sealed class CpuClockReader : ITelemetryReader
     {
         if (_useCpuinfo)
         {
+            string noCpufreq = _cpufreqProblem is null ? "no cpufreq in /sys" : "cpufreq cannot be read (" + _cpufreqProblem + ")";
+            string noCpuinfo = _cpuinfo.Problem is { } p && p != SystemFileHandle.Missing ? $" ({_cpuinfo.Path}: {p})" : string.Empty;
             sources.Add(sample.ClockMeanMHz is double mean
                 ? new SensorSource("cpuClock", true, _cpuinfo.Path, Math.Round(mean), "MHz",
-                    "no cpufreq in /sys: the clock is /proc/cpuinfo's, with no maximum to compare it with")
+                    noCpufreq + ": the clock is /proc/cpuinfo's, with no maximum to compare it with")
                 : SensorSource.Missing("cpuClock", _cpufreqFolder, "MHz",
-                    "no cpufreq in /sys and no \"cpu MHz\" in /proc/cpuinfo (a virtual machine, or the cpufreq driver is not loaded)"));
+                    noCpufreq + " and no \"cpu MHz\" in /proc/cpuinfo" + noCpuinfo + " (a virtual machine, or the cpufreq driver is not loaded)"));
             sources.Add(SensorSource.Missing("cpuClockMax", _cpufreqFolder, "MHz", "no cpufreq cpuinfo_max_freq to compare the clock with"));
             return;
         }
         string cpufreq = Path.GetDirectoryName(_current[0].Path)!;
         string maxFile = Path.Combine(cpufreq, "cpuinfo_max_freq");
         sources.Add(new SensorSource("cpuClock", sample.ClockMeanMHz is not null, _current[0].Path, Round(sample.ClockMeanMHz), "MHz",
-            sample.ClockMeanMHz is null ? "scaling_cur_freq gave no value" : null));
+            sample.ClockMeanMHz is null ? _current[0].Problem ?? "scaling_cur_freq gave no value" : null));
         sources.Add(sample.ClockMaxMHz is double max
             ? new SensorSource("cpuClockMax", true, maxFile, Math.Round(max), "MHz", null)
             : SensorSource.Missing("cpuClockMax", maxFile, "MHz", "cpufreq gives no cpuinfo_max_freq"));
@@ -150,12 +155,12 @@ internal sealed class CpuClockReader : ITelemetryReader
 
     private void ReadCpuinfo(ref TelemetrySample sample)
     {
-        ReadOnlySpan<byte> text = _cpuinfo.Read(_cpuinfoBuffer);
-        if (text.Length == _cpuinfoBuffer.Length)
+        ReadOnlySpan<byte> text = _cpuinfo.ReadToEnd(_cpuinfoBuffer);
+        while (text.Length == _cpuinfoBuffer.Length && _cpuinfoBuffer.Length < SystemFiles.ProcessorTableLimit)
         {
-            // A machine with many processors: grow once and read again.
-            _cpuinfoBuffer = new byte[_cpuinfoBuffer.Length * 4];
-            text = _cpuinfo.Read(_cpuinfoBuffer);
+            // A machine with many processors: grow (once or twice, then never again) and read again.
+            _cpuinfoBuffer = new byte[Math.Min(_cpuinfoBuffer.Length * 4, SystemFiles.ProcessorTableLimit)];
+            text = _cpuinfo.ReadToEnd(_cpuinfoBuffer);
         }
 
         double sum = 0, lowest = double.MaxValue;

@@ -104,14 +104,19 @@ internal sealed class GpuSensorReader : ITelemetryReader
         const string NoCard = "no DRM card with an i915, xe or amdgpu driver";
         string why = _driver.Length == 0 ? NoCard : $"the {_driver} driver does not report it";
         // Only this reader's own files: nvidia-smi lists what it fills in as a source of its own.
-        sources.Add(Source("gpuClock", _clock?.Path ?? _dpmLevels?.Path, _clock is null && _dpmLevels is null ? null : sample.GpuClockMHz, "MHz", why));
+        sources.Add(Source("gpuClock", _clock?.Path ?? _dpmLevels?.Path, _clock is null && _dpmLevels is null ? null : sample.GpuClockMHz, "MHz",
+            SystemFiles.Why(_clock ?? _dpmLevels, why)));
         sources.Add(Source("gpuClockMax", _folder, _maxClock ?? (_dpmLevels is null ? null : sample.GpuMaxClockMHz), "MHz", why));
-        sources.Add(Source("gpuBusy", _busy?.Path, _busy is null ? null : sample.GpuBusyPercent, "%", _driver.Length == 0 ? NoCard : "only amdgpu reports gpu_busy_percent"));
-        sources.Add(Source("gpuTemperature", _temperature?.Path, _temperature is null ? null : sample.GpuTemperatureC, "°C", _driver.Length == 0 ? NoCard : "the card has no hwmon temp1_input"));
-        sources.Add(Source("gpuPower", _power?.Path, _power is null ? null : sample.GpuPowerW, "W", _driver.Length == 0 ? NoCard : "the card has no hwmon power1_average"));
-        sources.Add(_reasons.Length > 0 && sample.GpuThrottle is GpuThrottleReasons reasons
+        sources.Add(Source("gpuBusy", _busy?.Path, _busy is null ? null : sample.GpuBusyPercent, "%",
+            SystemFiles.Why(_busy, _driver.Length == 0 ? NoCard : "only amdgpu reports gpu_busy_percent")));
+        sources.Add(Source("gpuTemperature", _temperature?.Path, _temperature is null ? null : sample.GpuTemperatureC, "°C",
+            SystemFiles.Why(_temperature, _driver.Length == 0 ? NoCard : "the card has no hwmon temp1_input")));
+        sources.Add(Source("gpuPower", _power?.Path, _power is null ? null : sample.GpuPowerW, "W",
+            SystemFiles.Why(_power, _driver.Length == 0 ? NoCard : "the card has no hwmon power1_average")));
+        SensorFile? refusedReason = _reasons.Select(r => r.File).FirstOrDefault(f => f.Problem is not null);
+        sources.Add(_reasons.Length > 0 && sample.GpuThrottle is GpuThrottleReasons reasons && refusedReason is null
             ? new SensorSource("gpuThrottleReasons", true, Path.GetDirectoryName(_reasons[0].File.Path)!, (double)reasons, ReasonText(reasons), null)
-            : SensorSource.Missing("gpuThrottleReasons", _folder, "", _driver.Length == 0 ? NoCard : "only i915 and xe report throttle reasons"));
+            : SensorSource.Missing("gpuThrottleReasons", _folder, "", SystemFiles.Why(refusedReason, _driver.Length == 0 ? NoCard : "only i915 and xe report throttle reasons")));
     }
 
     /// <summary>The names of the active reasons, "none" when there are none.</summary>
@@ -144,7 +149,7 @@ internal sealed class GpuSensorReader : ITelemetryReader
 
     private static SensorFile? FirstFile(params string[] paths)
     {
-        string? found = paths.FirstOrDefault(File.Exists);
+        string? found = paths.FirstOrDefault(SystemFiles.IsPresent);
         return found is null ? null : new SensorFile(found);
     }
 
@@ -152,7 +157,7 @@ internal sealed class GpuSensorReader : ITelemetryReader
         double.TryParse(SystemFiles.ReadFirstLine(path), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) && v > 0 ? v : null;
 
     private static (SensorFile, GpuThrottleReasons)[] Reasons(string folder, string prefix) =>
-        [.. ReasonFiles.Select(r => (Path: Path.Combine(folder, prefix + r.Name), r.Reason)).Where(r => File.Exists(r.Path)).Select(r => (new SensorFile(r.Path), r.Reason))];
+        [.. ReasonFiles.Select(r => (Path: Path.Combine(folder, prefix + r.Name), r.Reason)).Where(r => SystemFiles.IsPresent(r.Path)).Select(r => (new SensorFile(r.Path), r.Reason))];
 
     // Lines "1: 1800Mhz *": the starred level is the current clock, the highest is the maximum.
     private void ReadLevels(ref TelemetrySample sample)

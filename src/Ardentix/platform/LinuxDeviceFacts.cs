@@ -48,7 +48,7 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
         _dataDir = dataDir;
         _logger = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         ProcessorCount = processorCount ?? Environment.ProcessorCount;
-        _cpuInfo = new(() => ReadLines("proc/cpuinfo"));
+        _cpuInfo = new(() => ReadLines("proc/cpuinfo", SystemFiles.ProcessorTableLimit));
         _processorType = new(ReadProcessorType);
         _processorFrequency = new(ReadProcessorFrequency);
         _systemMemorySize = new(ReadSystemMemorySize);
@@ -113,17 +113,13 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
     {
         // The highest maximum of any core: hybrid processors have cores of several speeds.
         long maxKHz = 0;
-        string cpus = Under("sys/devices/system/cpu");
-        if (Directory.Exists(cpus))
+        foreach (string cpu in SystemFiles.Entries(Under("sys/devices/system/cpu")))
         {
-            foreach (string cpu in Directory.EnumerateDirectories(cpus, "cpu*"))
-            {
-                string name = Path.GetFileName(cpu);
-                if (name.Length <= 3 || name.AsSpan(3).ContainsAnyExceptInRange('0', '9'))
-                    continue;
-                if (long.TryParse(ReadFirstLine(Path.Combine(cpu, "cpufreq", "cpuinfo_max_freq")), NumberStyles.None, CultureInfo.InvariantCulture, out long kHz))
-                    maxKHz = Math.Max(maxKHz, kHz);
-            }
+            string name = Path.GetFileName(cpu);
+            if (name.Length <= 3 || name.AsSpan(3).ContainsAnyExceptInRange('0', '9'))
+                continue;
+            if (long.TryParse(ReadFirstLine(Path.Combine(cpu, "cpufreq", "cpuinfo_max_freq")), NumberStyles.None, CultureInfo.InvariantCulture, out long kHz))
+                maxKHz = Math.Max(maxKHz, kHz);
         }
         if (maxKHz > 0)
             return (int)Math.Min(maxKHz / 1000, int.MaxValue);
@@ -241,14 +237,15 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
 
     private string Under(string relative) => Path.Combine(_root, relative);
 
-    private string[] ReadLines(string relative)
+    private string[] ReadLines(string relative, int limit = SystemFiles.SmallLimit)
     {
-        string text = ReadAll(relative);
+        string text = ReadAll(relative, limit);
         return text.Length == 0 ? [] : text.Split('\n');
     }
 
     // Facts are optional: an absent or unreadable file is an unknown fact, not an error.
     private string ReadFirstLine(string relative) => SystemFiles.ReadFirstLine(Under(relative));
 
-    private string ReadAll(string relative) => SystemFiles.ReadAll(Path.IsPathRooted(relative) ? relative : Under(relative));
+    private string ReadAll(string relative, int limit = SystemFiles.SmallLimit) =>
+        SystemFiles.ReadAll(Path.IsPathRooted(relative) ? relative : Under(relative), limit);
 }

@@ -51,7 +51,7 @@ public sealed class LinuxNetworkStatus
         if (name is null || name == "lo" || Read(name, "operstate") == "down")
             return NetworkLink.None;
         string netFolder = Path.Combine(_root, "sys/class/net", name);
-        if (Directory.Exists(Path.Combine(netFolder, "wireless")) || Directory.Exists(Path.Combine(netFolder, "phy80211")))
+        if (SystemFiles.IsFolder(Path.Combine(netFolder, "wireless")) || SystemFiles.IsFolder(Path.Combine(netFolder, "phy80211")))
             return new NetworkLink(NetworkLinkKind.Wireless, name);
         if (SystemFiles.ReadAll(Path.Combine(netFolder, "uevent")).Contains("DEVTYPE=wwan", StringComparison.Ordinal))
             return new NetworkLink(NetworkLinkKind.Mobile, name);

@@ -35,7 +35,7 @@ internal sealed class PackagePowerReader : ITelemetryReader
                 continue;
             long range = SystemFiles.TryReadLong(Path.Combine(zone, "max_energy_range_uj"), out long r) ? r : 0;
             counters.Add(new Counter(new SensorFile(Path.Combine(zone, "energy_uj")), range));
-            for (int k = 0; File.Exists(Path.Combine(zone, $"constraint_{k}_name")); k++)
+            for (int k = 0; k < 16 && SystemFiles.IsFile(Path.Combine(zone, $"constraint_{k}_name")); k++)
             {
                 string constraint = SystemFiles.ReadFirstLine(Path.Combine(zone, $"constraint_{k}_name"));
                 if (!SystemFiles.TryReadLong(Path.Combine(zone, $"constraint_{k}_power_limit_uw"), out long microwatts) || microwatts <= 0)

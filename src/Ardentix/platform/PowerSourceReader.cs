@@ -24,7 +24,7 @@ internal sealed class PowerSourceReader : ITelemetryReader
                 if (SystemFiles.ReadFirstLine(Path.Combine(supply, "scope")) != "Device")
                     batteries.Add(new SensorFile(Path.Combine(supply, "status")));
             }
-            else if (File.Exists(Path.Combine(supply, "online")))
+            else if (SystemFiles.IsPresent(Path.Combine(supply, "online")))
             {
                 chargers.Add(new SensorFile(Path.Combine(supply, "online")));
             }
@@ -37,9 +37,12 @@ internal sealed class PowerSourceReader : ITelemetryReader
     {
         if (_batteryStatus.Length == 0 && _chargersOnline.Length == 0)
             return;
+        bool anyRead = false;
         foreach (SensorFile online in _chargersOnline)
         {
-            if (online.ReadLine(_buffer).SequenceEqual("1"u8))
+            ReadOnlySpan<byte> line = online.ReadLine(_buffer);
+            anyRead |= online.Problem is null;
+            if (line.SequenceEqual("1"u8))
             {
                 sample.OnBattery = false;
                 return;
@@ -47,12 +50,17 @@ internal sealed class PowerSourceReader : ITelemetryReader
         }
         foreach (SensorFile status in _batteryStatus)
         {
-            if (status.ReadLine(_buffer).SequenceEqual("Discharging"u8))
+            ReadOnlySpan<byte> line = status.ReadLine(_buffer);
+            anyRead |= status.Problem is null;
+            if (line.SequenceEqual("Discharging"u8))
             {
                 sample.OnBattery = true;
                 return;
             }
         }
+        // Nothing readable says nothing: no guess from files that cannot be read.
+        if (!anyRead)
+            return;
         // Every charger offline beside a battery that says full or not charging: still on battery.
         // A battery alone that does not discharge, or chargers alone, is a machine on mains.
         sample.OnBattery = _chargersOnline.Length > 0 && _batteryStatus.Length > 0;
@@ -62,7 +70,8 @@ internal sealed class PowerSourceReader : ITelemetryReader
     {
         sources.Add(sample.OnBattery is bool battery
             ? new SensorSource("powerSource", true, _folder, battery ? 1 : 0, battery ? "on battery" : "on mains", null)
-            : SensorSource.Missing("powerSource", _folder, "", "no battery or charger in /sys/class/power_supply (a desktop or a virtual machine)"));
+            : SensorSource.Missing("powerSource", _folder, "", SystemFiles.Why(_chargersOnline.Concat(_batteryStatus).FirstOrDefault(f => f.Problem is not null),
+                "no battery or charger in /sys/class/power_supply (a desktop or a virtual machine)")));
     }
 
     public void Dispose()

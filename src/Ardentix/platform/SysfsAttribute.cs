@@ -4,13 +4,17 @@ namespace Ardentix.Platform;
 
 /// <summary>
 /// One small /sys attribute file, kept open and read again from its start, which makes the kernel
-/// produce the value afresh: a read allocates nothing. A file that is absent counts as absent until
-/// the attribute is made again; one that fails to read is opened again at the next read.
+/// produce the value afresh: a read allocates nothing. A file that is absent (or no regular file)
+/// counts as absent until the attribute is made again; one that fails to read is opened again at
+/// the next read; one that did not answer within the deadline is not read again.
 /// </summary>
 internal sealed class SysfsAttribute(string path) : IDisposable
 {
     private SafeFileHandle? _handle;
     private bool _absent;
+    private Action? _readOnWorker;
+    private byte[]? _pending;
+    private int _pendingLength;
 
     public string Path { get; } = path;
 
@@ -18,28 +22,19 @@ internal sealed class SysfsAttribute(string path) : IDisposable
     public ReadOnlySpan<byte> ReadFirstLine(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (_absent)
-            return default;
-        try
+        int length;
+        if (SensorWorker.OnWorker)
         {
-            if (_handle is null)
-            {
-                if (!File.Exists(Path))
-                {
-                    _absent = true;
-                    return default;
-                }
-                _handle = File.OpenHandle(Path);
-            }
-            int read = RandomAccess.Read(_handle, buffer, 0);
-            return SensorText.FirstLine(buffer.AsSpan(0, read));
+            length = ReadHere(buffer);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            // A battery taken out fails its reads until it is back: open the file again next time.
-            Dispose();
-            return default;
+            _pending = buffer;
+            SensorWorker.Shared.Run(_readOnWorker ??= () => _pendingLength = ReadHere(_pending!));
+            _pending = null;
+            length = _pendingLength;
         }
+        return SensorText.FirstLine(buffer.AsSpan(0, length));
     }
 
     public bool Is(ReadOnlySpan<byte> value, byte[] buffer) => ReadFirstLine(buffer).SequenceEqual(value);
@@ -49,6 +44,32 @@ internal sealed class SysfsAttribute(string path) : IDisposable
 
     public bool TryReadCount(byte[] buffer, out long value) =>
         long.TryParse(ReadFirstLine(buffer), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
+
+    private int ReadHere(byte[] buffer)
+    {
+        if (_absent || SensorWorker.IsHung(Path))
+            return 0;
+        try
+        {
+            if (_handle is null)
+            {
+                _handle = SystemFileHandle.TryOpen(Path, out string? problem);
+                if (_handle is null)
+                {
+                    // Unreadable now may be readable later (a battery put back); absent stays absent.
+                    _absent = problem != SystemFileHandle.NotReadable;
+                    return 0;
+                }
+            }
+            return SystemFileHandle.Read(_handle, Path, buffer, toEnd: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // A battery taken out fails its reads until it is back: open the file again next time.
+            Dispose();
+            return 0;
+        }
+    }
 
     public void Dispose()
     {

@@ -69,7 +69,7 @@ internal sealed class TemperatureReader : ITelemetryReader
         }
         sources.Add(sample.TemperatureC is double t
             ? new SensorSource("cpuTemperature", true, _input.Path, t, "°C", null)
-            : SensorSource.Missing("cpuTemperature", _input.Path, "°C", _source + " gave no reading"));
+            : SensorSource.Missing("cpuTemperature", _input.Path, "°C", SystemFiles.Why(_input, _source + " gave no reading")));
         sources.Add(_passive is double p
             ? new SensorSource("passiveTrip", true, _input.Path, p, "°C", null)
             : SensorSource.Missing("passiveTrip", _input.Path, "°C", "the processor's thermal zone has no passive trip point"));
@@ -94,7 +94,7 @@ internal sealed class TemperatureReader : ITelemetryReader
                 if (rank >= 0)
                 {
                     string crit = stem + "_crit";
-                    found.Add((rank, input, label.Length > 0 ? $"{driver} {label}" : driver, File.Exists(crit) ? crit : null));
+                    found.Add((rank, input, label.Length > 0 ? $"{driver} {label}" : driver, SystemFiles.IsFile(crit) ? crit : null));
                 }
             }
         }
@@ -116,7 +116,7 @@ internal sealed class TemperatureReader : ITelemetryReader
             return null;
         (string folder, string type) = zones[0];
         double? passive = null, critical = null;
-        for (int k = 0; File.Exists(Path.Combine(folder, $"trip_point_{k}_type")); k++)
+        for (int k = 0; k < 32 && SystemFiles.IsFile(Path.Combine(folder, $"trip_point_{k}_type")); k++)
         {
             string tripType = SystemFiles.ReadFirstLine(Path.Combine(folder, $"trip_point_{k}_type"));
             double? temp = ReadMilli(Path.Combine(folder, $"trip_point_{k}_temp"));

@@ -20,7 +20,7 @@ internal sealed class ThrottleCountReader : ITelemetryReader
 
     public ThrottleCountReader(string sysRoot)
     {
-        string[] folders = [.. CpuClockReader.ProcessorFolders(sysRoot).Select(cpu => Path.Combine(cpu, "thermal_throttle")).Where(Directory.Exists)];
+        string[] folders = [.. CpuClockReader.ProcessorFolders(sysRoot).Select(cpu => Path.Combine(cpu, "thermal_throttle")).Where(SystemFiles.IsFolder)];
         _folder = folders.Length > 0 ? folders[0] : Path.Combine(sysRoot, "devices/system/cpu/cpu0/thermal_throttle");
         _core = Files(folders, "core_throttle_count");
         _package = Files(folders, "package_throttle_count");
@@ -52,7 +52,10 @@ internal sealed class ThrottleCountReader : ITelemetryReader
 
     public void Describe(List<SensorSource> sources, in TelemetrySample sample)
     {
-        sources.Add(Available
+        SensorFile? refused = _core.Concat(_package).FirstOrDefault(f => f.Problem is not null);
+        sources.Add(Available && sample.ThrottleEventsTotal is null && refused is not null
+            ? SensorSource.Missing("throttleEvents", refused.Path, "events", SystemFiles.Why(refused, "the counters give no number"))
+            : Available
             ? new SensorSource("throttleEvents", true, _folder, sample.ThrottleEventsTotal, "events", null)
             : SensorSource.Missing("throttleEvents", _folder, "events",
                 "no thermal_throttle counters (x86 processors with the therm_throt driver only; not on ARM or in virtual machines)"));
@@ -65,7 +68,7 @@ internal sealed class ThrottleCountReader : ITelemetryReader
     }
 
     private static SensorFile[] Files(string[] folders, string name) =>
-        [.. folders.Select(f => Path.Combine(f, name)).Where(File.Exists).Select(p => new SensorFile(p))];
+        [.. folders.Select(f => Path.Combine(f, name)).Where(SystemFiles.IsPresent).Select(p => new SensorFile(p))];
 
     // -1 when no file gave a number.
     private long SumAndHighest(SensorFile[] summed, SensorFile[] highest)

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 namespace Ardentix.Shell;
 
 /// <summary>
-/// At start-up, removes what a killed session left: storage test files in the data folder (up
+/// At the start of the window and of every command, removes what a killed session left: storage test files in the data folder (up
 /// to a gigabyte each) and temporary files of a preferences save in the config folder. Only the
 /// app's own names are touched.
 /// </summary>

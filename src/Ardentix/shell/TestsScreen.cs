@@ -10,6 +10,8 @@ public sealed class TestsScreen : Component
     internal SceneObject _throttlingPercentTestPanel = null!;
     internal Button _memorySpeedTestButton = null!;
     internal SceneObject _memorySpeedTestPanel = null!;
+    internal Button _storageJobsButton = null!;
+    internal SceneObject _storageJobsPanel = null!;
     internal Button _runHistoryButton = null!;
     internal History.RunHistoryPanel _runHistoryPanel = null!;
 
@@ -17,6 +19,7 @@ public sealed class TestsScreen : Component
     {
         _throttlingPercentTestPanel.SetActive(false);
         _memorySpeedTestPanel.SetActive(false);
+        _storageJobsPanel.SetActive(false);
         _runHistoryPanel.Object.SetActive(false);
     }
 
@@ -24,6 +27,7 @@ public sealed class TestsScreen : Component
     {
         _throttlingPercentTestButton.Clicked += () => _throttlingPercentTestPanel.SetActive(true);
         _memorySpeedTestButton.Clicked += () => _memorySpeedTestPanel.SetActive(true);
+        _storageJobsButton.Clicked += () => _storageJobsPanel.SetActive(true);
         _runHistoryButton.Clicked += () => _runHistoryPanel.Open();
     }
 }

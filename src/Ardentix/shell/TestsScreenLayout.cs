@@ -16,6 +16,7 @@ internal static class TestsScreenLayout
         var size = new Vector2(360, ShellUi.Theme.ControlHeight + 8);
         Button throttling = UIFactory.CreateButton(body, "ThrottlingPercentTestButton", "Throttling percentage test", ButtonStyle.Secondary, size);
         Button memory = UIFactory.CreateButton(body, "MemorySpeedTestButton", "Storage speed test", ButtonStyle.Secondary, size);
+        Button jobs = UIFactory.CreateButton(body, "StorageJobsButton", "Storage jobs (SEQ1M, RND4K)", ButtonStyle.Secondary, size);
         Button history = UIFactory.CreateButton(body, "RunHistoryButton", "Run history", ButtonStyle.Secondary, size);
 
         TestsScreen tests = screen.AddComponent<TestsScreen>();
@@ -23,6 +24,8 @@ internal static class TestsScreenLayout
         tests._memorySpeedTestButton = memory;
         tests._throttlingPercentTestPanel = TestPanelsLayout.BuildThrottlingPercentTest(screen);
         tests._memorySpeedTestPanel = TestPanelsLayout.BuildMemoryTest(screen);
+        tests._storageJobsButton = jobs;
+        tests._storageJobsPanel = TestPanelsLayout.BuildStorageJobs(screen);
         tests._runHistoryButton = history;
         tests._runHistoryPanel = History.RunHistoryPanelLayout.Build(screen);
         return tests;

@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Load;

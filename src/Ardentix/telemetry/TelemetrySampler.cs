@@ -6,7 +6,8 @@ namespace Ardentix.Telemetry;
 /// <summary>
 /// Takes a <see cref="TelemetrySample"/> from every sensor group at the graph's sampling interval
 /// on a background thread of its own, and hands the newest to the frame thread. Files are opened
-/// once and read again, so a sample allocates nothing.
+/// once and read again, so a sample allocates nothing. Every read runs on the sampler's
+/// <see cref="SensorWorker"/>: a file that does not answer costs its source, never the sample.
 /// </summary>
 public sealed class TelemetrySampler : IDisposable
 {
@@ -14,6 +15,9 @@ public sealed class TelemetrySampler : IDisposable
     public const string SysfsRootVariable = "ARDENTIX_SYSFS_ROOT";
 
     private readonly ITelemetryReader[] _readers;
+    private readonly SensorWorker _worker = new("Telemetry reads");
+    private readonly Action _sampleOnWorker;
+    private TelemetrySample _pending;
     private readonly Lock _latestLock = new();
     private TelemetrySample _latest;
     private bool _hasLatest;
@@ -27,7 +31,12 @@ public sealed class TelemetrySampler : IDisposable
     internal TelemetrySampler(string sysRoot, string procRoot, int processorCount, string? nvidiaSmi = null)
     {
         SysRoot = sysRoot;
-        _readers =
+        _sampleOnWorker = () =>
+        {
+            foreach (ITelemetryReader reader in _readers!)
+                reader.Read(ref _pending);
+        };
+        _readers = _worker.Run<ITelemetryReader[]>(() =>
         [
             new CpuClockReader(sysRoot, procRoot),
             new TemperatureReader(sysRoot),
@@ -38,7 +47,7 @@ public sealed class TelemetrySampler : IDisposable
             new NvidiaSmiReader(nvidiaSmi, lookUpPath: nvidiaSmi is null && procRoot == "/proc"),
             new ContentionReader(sysRoot, procRoot, processorCount),
             new PowerSourceReader(sysRoot),
-        ];
+        ]);
     }
 
     public string SysRoot { get; }
@@ -67,8 +76,9 @@ public sealed class TelemetrySampler : IDisposable
             Timestamp = timestamp,
             IntervalSeconds = _lastTimestamp == 0 ? 0 : (double)(timestamp - _lastTimestamp) / Stopwatch.Frequency,
         };
-        foreach (ITelemetryReader reader in _readers)
-            reader.Read(ref sample);
+        _pending = sample;
+        _worker.Run(_sampleOnWorker);
+        sample = _pending;
         _lastTimestamp = timestamp;
         lock (_latestLock)
         {
@@ -114,7 +124,9 @@ public sealed class TelemetrySampler : IDisposable
     public void Stop()
     {
         _stop?.Cancel();
-        _thread?.Join();
+        // A sample waits at most the read deadline for each file that stops answering; the wait
+        // here is bounded all the same, so that quitting never waits on a sensor.
+        _thread?.Join(TimeSpan.FromSeconds(2));
         _stop?.Dispose();
         _stop = null;
         _thread = null;
@@ -125,6 +137,7 @@ public sealed class TelemetrySampler : IDisposable
         Stop();
         foreach (ITelemetryReader reader in _readers)
             reader.Dispose();
+        _worker.Dispose();
     }
 
     private void Run(TimeSpan interval, CancellationToken stop)

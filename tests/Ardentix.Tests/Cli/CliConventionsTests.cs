@@ -105,9 +105,9 @@ public sealed class CliConventionsTests
     [InlineData("", "0 1 2", "3 130")]
     [InlineData("cpu", "0 1 2 3 130", "")]
     [InlineData("throttle", "0 1 2 130", "3")]
-    [InlineData("device", "0 1 2", "3 130")]
-    [InlineData("history show", "0 1 2", "3 130")]
-    [InlineData("history export", "0 1 2", "3 130")]
+    [InlineData("device", "0 1 2 130", "3")]
+    [InlineData("history show", "0 1 2 130", "3")]
+    [InlineData("history export", "0 1 2 130", "3")]
     public async Task EveryHelpListsItsOwnExitCodesAndNeverTheDatabaseNode(string command, string listed, string absent)
     {
         using var cli = new CliHarness();

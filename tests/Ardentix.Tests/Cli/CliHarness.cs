@@ -52,6 +52,9 @@ public sealed class CliHarness : IDisposable
     /// <summary>The frame clock of CPU runs; null for the real one.</summary>
     public Func<IFrameClock>? Clock { get; set; } = () => new SteppingFrameClock(0.05);
 
+    /// <summary>How `history export` draws its picture; null for the real renderer.</summary>
+    public Func<Ardentix.Engine.Scene, string, string?>? RenderPicture { get; set; }
+
     /// <summary>The storage test's file layer; null for the real one.</summary>
     public Func<StorageFileLayer>? StorageFiles { get; set; }
 
@@ -70,6 +73,7 @@ public sealed class CliHarness : IDisposable
             ErrorIsTerminal = Terminal,
             FrameClock = Clock,
             StorageFiles = StorageFiles,
+            RenderPicture = RenderPicture,
             DeviceFacts = (_, _) => Facts,
             Logging = _ => Log.CreateLoggerFactory(),
             Battery = () => default,

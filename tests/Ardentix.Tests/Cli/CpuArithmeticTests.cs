@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using Ardentix.Cli;
 
 namespace Ardentix.Tests.Cli;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ardentix.Cli;
 using System.Text.Json;
 using Ardentix.Tests.Telemetry;
 
@@ -33,7 +34,7 @@ public sealed class SensorsCommandTests
     }
 
     [Fact]
-    public async Task WatchPrintsOneDocumentPerReadingUntilCtrlC()
+    public async Task WatchPrintsOneDocumentPerReadingUntilASignal()
     {
         using SysfsFixture vm = SysfsFixture.VirtualMachine();
         using var cli = new CliHarness();
@@ -44,7 +45,7 @@ public sealed class SensorsCommandTests
             await Task.Delay(20);
         await interrupt.CancelAsync();
 
-        Assert.Equal(0, await run);
+        Assert.Equal(CliExitCode.Interrupted, await run);
         string[] lines = cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length >= 2);
         foreach (string line in lines)
@@ -59,7 +60,7 @@ public sealed class SensorsCommandTests
         while (!run.IsCompleted && cli.Out.ToString().Length == 0)
             await Task.Delay(20);
         await again.CancelAsync();
-        Assert.Equal(0, await run);
+        Assert.Equal(CliExitCode.Interrupted, await run);
         Assert.All(cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Matches(@"^\d\d:\d\d:\d\d  \S", line));
         Assert.Equal(2, await cli.RunAsync("sensors", "--watch", "0"));
         Assert.Equal(2, await cli.RunAsync("sensors", "--watch", "x"));

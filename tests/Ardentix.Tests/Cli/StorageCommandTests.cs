@@ -69,4 +69,94 @@ public sealed class StorageCommandTests
         Assert.Equal(JsonValueKind.Null, json.RootElement.GetProperty("writeMBps").ValueKind);
         Assert.Equal(0, json.RootElement.GetProperty("files").GetArrayLength());
     }
+
+    [Fact]
+    public async Task ThePresetListsEightJobsWithTheirFiguresInTheChosenFolderAndTheHistoryKeepsThemAll()
+    {
+        using var cli = new CliHarness();
+        using var folder = new Platform.TempFolder();
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("storage", "--preset", "--dir", folder.Path, "--size", "4", "--seconds", "0.2", "--json"));
+
+        using JsonDocument json = JsonDocument.Parse(cli.Out.ToString());
+        JsonElement root = json.RootElement;
+        Assert.Equal(folder.Path, root.GetProperty("dir").GetString());
+        JsonElement[] jobs = [.. root.GetProperty("jobs").EnumerateArray()];
+        Assert.Equal(
+            ["seq 1048576 8 read", "seq 1048576 1 read", "rand 4096 32 read", "rand 4096 1 read", "seq 1048576 8 write", "seq 1048576 1 write", "rand 4096 32 write", "rand 4096 1 write"],
+            jobs.Select(j => $"{j.GetProperty("pattern").GetString()} {j.GetProperty("block").GetInt32()} {j.GetProperty("queueDepth").GetInt32()} {j.GetProperty("rw").GetString()}"));
+        Assert.All(jobs, j =>
+        {
+            JsonElement latency = j.GetProperty("latencyUs");
+            Assert.True(j.GetProperty("MBps").GetDouble() > 0 && j.GetProperty("iops").GetDouble() > 0);
+            Assert.True(latency.GetProperty("p50").GetDouble() <= latency.GetProperty("p99").GetDouble()
+                && latency.GetProperty("p99").GetDouble() <= latency.GetProperty("p999").GetDouble());
+        });
+        Assert.Empty(folder.Files());
+        Assert.Empty(Directory.Exists(cli.DataDir) ? Directory.GetFiles(cli.DataDir, "ardentix-storage-*") : []);
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "--json"));
+        long id = JsonDocument.Parse(cli.Out.ToString()).RootElement.GetProperty("runs").EnumerateArray().Single().GetProperty("id").GetInt64();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "show", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--json"));
+        using JsonDocument shown = JsonDocument.Parse(cli.Out.ToString());
+        JsonElement[] kept = [.. shown.RootElement.GetProperty("jobs").EnumerateArray()];
+        Assert.Equal(jobs.Select(j => (j.GetProperty("name").GetString(), j.GetProperty("rw").GetString(), j.GetProperty("MBps").GetDouble(), j.GetProperty("latencyUs").GetProperty("p999").GetDouble())),
+            kept.Select(j => (j.GetProperty("name").GetString(), j.GetProperty("rw").GetString(), j.GetProperty("MBps").GetDouble(), j.GetProperty("latencyUs").GetProperty("p999").GetDouble())));
+    }
+
+    [Fact]
+    public async Task OnePatternRunsItsReadAndWriteJobAsATable()
+    {
+        using var cli = new CliHarness();
+        using var folder = new Platform.TempFolder();
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("storage", "--pattern", "rand", "--block", "16k", "--queue-depth", "4", "--dir", folder.Path, "--size", "2"));
+
+        string[] lines = cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"Storage: 2 jobs on a 2 MB file in {folder.Path}, cached", lines[0], StringComparison.Ordinal);
+        Assert.Matches(@"^  RND16K Q4T1  read +\d+\.\d\d +\d+ +\d+ +\d+ +\d+$", lines[2]);
+        Assert.Matches(@"^  RND16K Q4T1  write +\d+\.\d\d +\d+ +\d+ +\d+ +\d+$", lines[3]);
+        Assert.Empty(folder.Files());
+    }
+
+    // Both tests refuse a folder without room before they write anything, and say how much they need.
+    [Theory]
+    [InlineData("--preset")]
+    [InlineData("--count")]
+    public async Task AFolderWithoutRoomIsRefusedWithTheSpaceNeededAndNothingWritten(string how)
+    {
+        using var cli = new CliHarness { StorageFiles = () => new Diagnostics.RecordingFiles { Space = (4 * 1_048_576, "tmpfs") } };
+        using var folder = new Platform.TempFolder();
+        string[] args = how == "--preset" ? ["storage", "--preset", "--dir", folder.Path, "--json"] : ["storage", "--count", "2", "--size", "8", "--dir", folder.Path];
+
+        Assert.Equal(CliExitCode.Failure, await cli.RunAsync(args));
+
+        Assert.Contains($"{folder.Path} has 4 MB free; the test needs {(how == "--preset" ? 1024 : 8)} MB for its file. Nothing was written.", cli.Error.ToString(), StringComparison.Ordinal);
+        Assert.Empty(cli.Out.ToString());
+        Assert.Empty(folder.Files());
+    }
+
+    [Theory]
+    [InlineData("--preset --block 4k", "--preset runs its own jobs")]
+    [InlineData("--pattern seq --count 2", "--count is for the test files")]
+    [InlineData("--seconds 2", "--seconds is for jobs")]
+    [InlineData("--block 3k", "--block must be a power of two")]
+    [InlineData("--pattern random", "--pattern must be seq or rand")]
+    [InlineData("--queue-depth 0", "--queue-depth must be a whole number from 1 to 256")]
+    [InlineData("--block 16m --size 8", "--size must hold at least one block")]
+    [InlineData("--block 16m --queue-depth 64", "--block × --queue-depth must stay within 512 MB")]
+    public async Task JobOptionsThatDoNotFitAreUsageErrors(string options, string problem)
+    {
+        using var cli = new CliHarness();
+        Assert.Equal(CliExitCode.Usage, await cli.RunAsync(["storage", .. options.Split(' ')]));
+        Assert.Contains(problem, cli.Error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AFolderThatIsNotThereIsAnError()
+    {
+        using var cli = new CliHarness();
+        Assert.Equal(CliExitCode.Failure, await cli.RunAsync("storage", "--preset", "--dir", "/nonexistent/ardentix"));
+        Assert.Contains("/nonexistent/ardentix is not a folder", cli.Error.ToString(), StringComparison.Ordinal);
+    }
 }

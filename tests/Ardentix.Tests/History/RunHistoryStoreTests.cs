@@ -110,6 +110,48 @@ public class RunHistoryStoreTests
         Assert.Empty(_log.Lines);
     }
 
+    // The jobs come back as saved; damaged ones (not JSON, a number that is not finite, far too
+    // many) cost only the jobs, and the run keeps its other figures.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("[{\"name\":")]
+    [InlineData("[{\"name\":\"SEQ1M Q8T1\",\"MBps\":\"fast\"}]")]
+    [InlineData("[{\"name\":\"SEQ1M Q8T1\",\"MBps\":1e999}]")]
+    [InlineData("{}")]
+    [InlineData("many")]
+    public void AStorageRunsJobsComeBackWholeAndDamagedOnesCostOnlyTheJobs(string? damage)
+    {
+        using var folder = new TempFolder();
+        var store = new RunHistoryStore(folder.Path, _log.CreateLogger());
+        RunJob job = new()
+        {
+            Name = "RND4K Q32T1", Pattern = "rand", Block = 4096, QueueDepth = 32, Rw = "read", MBps = 512.25, Iops = 131136,
+            LatencyUs = new RunJobLatency { P50 = 171, P99 = 828.5, P999 = 5751 },
+        };
+        RunRecord run = CpuRun(March12) with
+        {
+            Kind = RunKind.Storage, Settings = new RunSettings { FileSizeMB = 1024, Mode = "direct" }, Score = null, Stability = null,
+            ReadMBps = 512.25, Points = [new RunPoint(1, 512.25, null)], Jobs = [job, job with { Rw = "write", MBps = 300 }],
+        };
+        long id = store.Save(run);
+        if (damage is not null)
+        {
+            using var connection = new SqliteConnection($"Data Source={store.FilePath};Pooling=False");
+            connection.Open();
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "UPDATE runs SET jobs = $jobs";
+            command.Parameters.AddWithValue("$jobs", damage == "many" ? "[" + string.Join(",", Enumerable.Repeat("{}", 10_000)) + "]" : damage);
+            command.ExecuteNonQuery();
+        }
+
+        RunRecord back = new RunHistoryStore(folder.Path, _log.CreateLogger()).Load(id)!;
+
+        Assert.Equal(damage is null ? run.Jobs : [], back.Jobs);
+        Assert.Equal(512.25, back.ReadMBps);
+        Assert.Equal(damage is null ? run.Jobs : [], store.List().Single().Jobs);
+        Assert.Equal(damage is not null, _log.Lines.Any(l => l.Message.Contains("storage jobs of run", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("newer")]

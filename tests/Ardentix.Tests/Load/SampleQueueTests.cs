@@ -1,3 +1,4 @@
+using Ardentix.Runs;
 using Ardentix.Load;
 
 namespace Ardentix.Tests.Load;

@@ -128,7 +128,12 @@ public sealed class TelemetrySamplerTests
         using TelemetrySampler sampler = Sampler(tree);
         long at = Second;
         sampler.Sample(at);
+        // The hand-over to the sampler's reading thread, then the reads themselves, run here on a worker of the test's own.
         Assert.Equal(0, Engine.Allocations.Fewest(() => sampler.Sample(at += Second)));
+        using var worker = new Ardentix.Platform.SensorWorker("allocation test");
+        long onWorker = -1;
+        worker.Run(() => onWorker = Engine.Allocations.Fewest(() => sampler.Sample(at += Second)));
+        Assert.Equal(0, onWorker);
     }
 
     [Fact]

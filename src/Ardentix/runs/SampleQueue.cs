@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// The workers' batch-time samples: a bounded multi-producer, multi-consumer FIFO of int32 that

@@ -1,4 +1,4 @@
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// Running totals of the batches the workers have completed: how many, and their summed time in

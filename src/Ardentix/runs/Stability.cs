@@ -1,4 +1,4 @@
-namespace Ardentix.Cli;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// How steadily the processor held its speed over a run: the points cut, in order, into ten

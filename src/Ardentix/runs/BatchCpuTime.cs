@@ -1,4 +1,4 @@
-namespace Ardentix.Load;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// Running totals of the workers' batches: how many, and their thread processor time. Against

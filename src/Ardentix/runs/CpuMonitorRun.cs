@@ -1,0 +1,129 @@
+namespace Ardentix.Runs;
+
+/// <summary>
+/// The CPU screen's run: every processor loaded for the preparing seconds at a sampling time of
+/// its own (0.5 s), the reference (the graph's maximum and the device's score) taken from the
+/// settled latency then, and the load going on with the chosen workers, a point every sampling
+/// interval against that reference. The user's sampling time is read, never written.
+/// </summary>
+public sealed class CpuMonitorRun : Run
+{
+    /// <summary>The preparing phase's own sampling time, in seconds.</summary>
+    public const double PreparingSamplingSeconds = 0.5;
+
+    private readonly CpuStream _stream;
+    private readonly FiguresTally _tally = new();
+    private readonly double _userSampling;
+    private double _preparingEndsAt;
+    private double _reference;
+
+    /// <param name="load">The workers.</param>
+    /// <param name="threads">Workers of the measured phase.</param>
+    /// <param name="preparingSeconds">Length of the preparing phase; 0 or less ends it at the next advance.</param>
+    /// <param name="samplingSeconds">The user's sampling time: the points' interval and the smoothing's length.</param>
+    public CpuMonitorRun(ICpuLoad load, int threads, int preparingSeconds, float samplingSeconds)
+        : base(RunType.CpuMonitor)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        Threads = threads;
+        PreparingSeconds = preparingSeconds;
+        UserSamplingSeconds = samplingSeconds;
+        _userSampling = samplingSeconds;
+        _stream = new CpuStream(load, PointSmoother.LengthFor(samplingSeconds));
+    }
+
+    /// <summary>Workers of the measured phase; see <see cref="ChangeThreads"/>.</summary>
+    public int Threads { get; private set; }
+
+    public int PreparingSeconds { get; }
+
+    /// <summary>The user's sampling time the run was made with, in seconds.</summary>
+    public float UserSamplingSeconds { get; }
+
+    /// <summary>The processor count the preparing phase loads.</summary>
+    public int ProcessorCount => _stream.Load.ProcessorCount;
+
+    /// <summary>The sensors of each point; none unless set.</summary>
+    public IPointTelemetrySource? Telemetry { get; set; }
+
+    /// <summary>The latest smoothed latency (score units), as the results column shows it.</summary>
+    public double SmoothedLatency => _stream.Smoother.Middle;
+
+    /// <summary>The reference taken at the end of preparing (score units); 0 before.</summary>
+    public double Reference => _reference;
+
+    /// <summary>When the preparing phase ends, in the driver's seconds.</summary>
+    public double PreparingEndsAt => _preparingEndsAt;
+
+    /// <summary>Goes on with <paramref name="threads"/> workers: at once while loaded (the reference stays), at the end of preparing otherwise.</summary>
+    public void ChangeThreads(int threads, double now)
+    {
+        Threads = threads;
+        if (Phase == RunPhase.Loaded)
+        {
+            _stream.StartLoad(threads, Math.Max(Now, now));
+        }
+    }
+
+    protected override void OnStart(double now)
+    {
+        SamplingSeconds = PreparingSamplingSeconds;
+        _stream.Interval = PreparingSamplingSeconds;
+        _preparingEndsAt = now + Math.Max(0, PreparingSeconds);
+        SetPhase(RunPhase.Preparing);
+        _stream.StartLoad(_stream.Load.ProcessorCount, now);
+    }
+
+    protected override void OnAdvance(double now)
+    {
+        if (Phase == RunPhase.Preparing)
+        {
+            if (now < _preparingEndsAt || (PreparingSeconds <= 0 && now <= StartedAt))
+            {
+                _stream.Step(now, out _, out _);
+                return;
+            }
+
+            EndPreparing(now);
+            return;
+        }
+
+        if (!_stream.Step(now, out double latency, out bool settled))
+        {
+            return;
+        }
+
+        var point = new MeasuredPoint(LoadedSeconds(now), latency, _reference, settled) { Telemetry = Telemetry?.Current };
+        _tally.Add(point, latency);
+        AddPoint(point);
+        Figures = CurrentFigures(now);
+        NotifyFigures();
+    }
+
+    protected override void OnEnd(double now) => _stream.StopLoad();
+
+    protected override RunFigures FinalFigures(double now) => CurrentFigures(now);
+
+    private void EndPreparing(double now)
+    {
+        _stream.StopLoad();
+        _reference = LoadReference.Of(_stream.Smoother.CurrentLoadMean() ?? _stream.Smoother.Middle);
+        SamplingSeconds = _userSampling;
+        _stream.Interval = _userSampling;
+        SetPhase(RunPhase.Loaded);
+        Figures = CurrentFigures(now);
+        NotifyFigures();
+        _stream.StartLoad(Threads, now);
+    }
+
+    private RunFigures CurrentFigures(double now) => new()
+    {
+        Seconds = LoadedSeconds(now),
+        Reference = _reference,
+        Score = double.IsNaN(LoadedAt) ? null : _reference,
+        MeanHeadroomPercent = _tally.MeanHeadroomPercent,
+        LowestHeadroomPercent = _tally.LowestHeadroomPercent,
+        StabilityPercent = _tally.StabilityPercent,
+        SlowdownPercent = _tally.SlowdownPercent(_reference),
+    };
+}

@@ -1,0 +1,23 @@
+namespace Ardentix.Runs;
+
+/// <summary>
+/// The CPU load a run drives: workers that run batches back to back and count each one's time.
+/// The real one is <see cref="CpuWorkers"/>; tests hand a run scripted batch times instead.
+/// </summary>
+public interface ICpuLoad
+{
+    /// <summary>The machine's processor count: a preparing phase and the throttling test load this many.</summary>
+    int ProcessorCount { get; }
+
+    /// <summary>Stops whatever runs, then starts <paramref name="workers"/> workers.</summary>
+    void Start(int workers);
+
+    /// <summary>Stops every worker after its current batch; nothing when idle.</summary>
+    void Stop();
+
+    /// <summary>Every batch completed since the load was made, with their summed time (read atomically).</summary>
+    BatchTotals Totals { get; }
+
+    /// <summary>The mean of the latest batches, a whole number of sample units (100 ns).</summary>
+    double PublishedMean { get; }
+}

@@ -1,0 +1,62 @@
+namespace Ardentix.Runs;
+
+/// <summary>
+/// What a run has measured so far, worked out in one place for every view, record and output.
+/// A plain value: handing one over allocates nothing. Null where the run cannot give a figure.
+/// </summary>
+public readonly record struct RunFigures
+{
+    /// <summary>Seconds of the measured phase so far.</summary>
+    public double Seconds { get; init; }
+
+    /// <summary>
+    /// What the points are drawn against: the CPU reference in the score's unit (milliseconds ×
+    /// 10000), the highest frame rate for the GPU (frames per second); 0 while there is none.
+    /// </summary>
+    public double Reference { get; init; }
+
+    /// <summary>The CPU screen's score (the reference its preparing phase took; lower is better); null elsewhere or before it.</summary>
+    public double? Score { get; init; }
+
+    /// <summary>Mean of the points' headroom, in percent.</summary>
+    public double? MeanHeadroomPercent { get; init; }
+
+    /// <summary>Lowest headroom of a point, in whole percent.</summary>
+    public int? LowestHeadroomPercent { get; init; }
+
+    /// <summary>Best ÷ worst tenth of the settled points' cost, in percent (100 = no slowdown); see <see cref="Stability"/>.</summary>
+    public double? StabilityPercent { get; init; }
+
+    /// <summary>
+    /// How much longer the mean batch took than at the reference, in percent to one decimal
+    /// (0 = as fast, 100 = twice the time); CPU runs with a reference only.
+    /// </summary>
+    public double? SlowdownPercent { get; init; }
+
+    /// <summary>Throttling checks made, one a second.</summary>
+    public int Checks { get; init; }
+
+    /// <summary>Checks judged throttled.</summary>
+    public int ThrottledSeconds { get; init; }
+
+    /// <summary>Checks made before the reference was taken; judged neither way.</summary>
+    public int SettlingSeconds { get; init; }
+
+    /// <summary>Checks judged either way.</summary>
+    public int JudgedSeconds => Checks - SettlingSeconds;
+
+    /// <summary>A second counts as throttled below this headroom, in percent; null for other runs.</summary>
+    public int? BelowPercent { get; init; }
+
+    /// <summary>Throttled share of the judged seconds in percent (single precision, as the popup prints it); null for other runs.</summary>
+    public float? ThrottledPercent { get; init; }
+
+    /// <summary>Files measured by a storage run.</summary>
+    public int Files { get; init; }
+
+    /// <summary>A storage run's write speed, total bytes over total time, MB/s (1 MB = 1,048,576 bytes).</summary>
+    public double? WriteMBps { get; init; }
+
+    /// <summary>A storage run's read speed, MB/s.</summary>
+    public double? ReadMBps { get; init; }
+}

@@ -1,0 +1,86 @@
+using Ardentix.Runs;
+
+namespace Ardentix.Tests.Runs;
+
+public sealed class CpuMonitorRunTests
+{
+    /// <summary>Batches of 1000 units (100 µs) while preparing, 1500 once the chosen workers run from second 5.</summary>
+    private static (RunDriver Driver, ScriptedCpuLoad Load, CpuMonitorRun Run) Prepared(int preparingSeconds = 5, float sampling = 0.5f)
+    {
+        var load = new ScriptedCpuLoad(4) { BatchUnits = t => t < preparingSeconds ? 1000 : 1500 };
+        var run = new CpuMonitorRun(load, threads: 2, preparingSeconds, sampling);
+        return (new RunDriver(run, load).Start(), load, run);
+    }
+
+    [Fact]
+    public void PreparesOnEveryProcessorThenMeasuresTheChosenWorkersAgainstThreeTimesTheSettledLatency()
+    {
+        var (driver, load, run) = Prepared();
+        driver.Until(4.99);
+        Assert.Equal(RunPhase.Preparing, run.Phase);
+        Assert.Equal(0.5, run.SamplingSeconds);
+        Assert.Empty(driver.Points);
+
+        driver.Until(10);
+        run.Stop(driver.Now);
+
+        Assert.Equal([RunPhase.Preparing, RunPhase.Loaded, RunPhase.Stopped], driver.Phases);
+        Assert.Equal([4, 2], load.Starts);
+        Assert.Equal(0, load.Workers);
+
+        // A point every 0.5 s from 0.5 s into the load, each showing the value smoothed one interval
+        // before: the first still averages the preparing phase's batches, the seventh only the new load's.
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => i * 0.5), driver.Points.Select(p => p.Seconds));
+        Assert.All(driver.Points, p => Assert.Equal(3000, p.Reference));
+        Assert.Equal((1000, 66, false), (driver.Points[0].Value, driver.Points[0].HeadroomPercent, driver.Points[0].Settled));
+        MeasuredPoint settled = driver.Points[6];
+        Assert.Equal((1500, 50, true), (settled.Value, settled.HeadroomPercent, settled.Settled));
+        Assert.Equal(150, settled.LatencyMicroseconds);
+        Assert.Equal(66.67, Math.Round(settled.SpeedPercent!.Value, 2));
+
+        RunFigures figures = run.Figures;
+        Assert.Equal((3000, 3000, 50, 100), (figures.Reference, figures.Score, figures.LowestHeadroomPercent, figures.StabilityPercent));
+        Assert.Equal(driver.Points.Average(p => p.HeadroomPercent!.Value), figures.MeanHeadroomPercent);
+        Assert.Equal(5, figures.Seconds);
+        Assert.Equal(figures, driver.Figures[^1]);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(1)] // shorter than the smoothing's 3 s: only the load's own values count, not the 0 before them
+    public void TheScoreIsTakenFromThePreparingLoadAlone(int preparingSeconds)
+    {
+        var (driver, _, run) = Prepared(preparingSeconds);
+        driver.Until(preparingSeconds + 0.1);
+        Assert.Equal(3000, run.Reference);
+        Assert.Equal(3000, run.Figures.Score);
+    }
+
+    [Fact]
+    public void TheUsersSamplingTimePacesTheMeasuredPhaseAndChangingWorkersKeepsTheReference()
+    {
+        var (driver, load, run) = Prepared(sampling: 1f);
+        driver.Until(8);
+        run.ChangeThreads(3, driver.Now);
+        driver.Until(12);
+
+        Assert.Equal(1, run.SamplingSeconds);
+        Assert.Equal([4, 2, 3], load.Starts);
+        Assert.All(driver.Points, p => Assert.Equal(3000, p.Reference));
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], driver.Points.Select(p => p.Seconds));
+    }
+
+    [Fact]
+    public void AnEndedRunTakesNoMorePointsAndStopsItsLoad()
+    {
+        var (driver, load, run) = Prepared();
+        driver.Until(2);
+        run.Interrupt(driver.Now);
+        driver.Until(10);
+
+        Assert.Equal([RunPhase.Preparing, RunPhase.Interrupted], driver.Phases);
+        Assert.Empty(driver.Points);
+        Assert.Null(run.Figures.Score);
+        Assert.Equal(0, load.Workers);
+    }
+}

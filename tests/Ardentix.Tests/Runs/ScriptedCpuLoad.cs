@@ -1,0 +1,68 @@
+using Ardentix.Runs;
+
+namespace Ardentix.Tests.Runs;
+
+/// <summary>
+/// A CPU load on the test's clock: each worker runs batches back to back, a batch started at
+/// second t costing <see cref="BatchUnits"/>(t) sample units (100 ns), and the totals and the
+/// published mean move as the real workers' do. <see cref="RunUntil"/> moves the workers on.
+/// </summary>
+public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
+{
+    private const double UnitsPerSecond = 10_000_000;
+    private readonly Queue<int> _latest = new();
+    private double[] _batchStarts = [];
+    private long _count;
+    private long _units;
+    private double _now;
+
+    public Func<double, int> BatchUnits { get; set; } = _ => 1000;
+
+    public int ProcessorCount { get; } = processorCount;
+
+    /// <summary>Every start's worker count, in order.</summary>
+    public List<int> Starts { get; } = [];
+
+    public int Workers => _batchStarts.Length;
+
+    public BatchTotals Totals => new((_units << 24) + (_count & ((1L << 24) - 1)));
+
+    public double PublishedMean { get; private set; }
+
+    public void Start(int workers)
+    {
+        Starts.Add(workers);
+        _batchStarts = Enumerable.Repeat(_now, workers).ToArray();
+    }
+
+    public void Stop() => _batchStarts = [];
+
+    public void RunUntil(double seconds)
+    {
+        for (int w = 0; w < _batchStarts.Length; w++)
+        {
+            while (true)
+            {
+                int units = BatchUnits(_batchStarts[w]);
+                double end = _batchStarts[w] + (units / UnitsPerSecond);
+                if (end > seconds)
+                {
+                    break;
+                }
+
+                _batchStarts[w] = end;
+                _count++;
+                _units += units;
+                _latest.Enqueue(units);
+                if (_latest.Count > 50)
+                {
+                    _latest.Dequeue();
+                }
+
+                PublishedMean = (int)_latest.Average();
+            }
+        }
+
+        _now = seconds;
+    }
+}
