@@ -88,7 +88,7 @@ public sealed class ProgramSettingsUI : Component
         {
             // Off while it cannot work; the stored choice stays for a desktop where it can.
             _disableDeviceSleeping.SetIsOnWithoutNotify(false);
-            _disableDeviceSleepingNote.Text = "Not available: " + reason + ". The screen sleeps as the desktop decides.";
+            _disableDeviceSleepingNote.Text = "Keep the screen awake is not available: " + reason + ". The screen sleeps as the desktop decides.";
         }
         else
         {

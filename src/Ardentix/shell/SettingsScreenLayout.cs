@@ -43,13 +43,13 @@ internal static class SettingsScreenLayout
         // off): setting up the panel then runs a toggle's handler only where the store differs.
         Toggle fps = SwitchRow(card, "ToggleFPS", "Always show the frame rate", on: true);
         Toggle awake = SwitchRow(card, "DisableDeviceSleeping", "Keep the screen awake", on: true);
-        // Shown in place of a working switch when the desktop cannot be asked to keep the screen awake.
-        Label awakeNote = UIFactory.CreateLabel(card, "DisableDeviceSleepingNote", "", Theme.FontBody, Theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
-        UIFactory.RectOf(awakeNote.Object).Size = new Vector2(RowWidth, 52);
-        awakeNote.Object.SetActive(false);
         Toggle compression = SwitchRow(card, "GraphCompression", "Graph compression", on: false);
         Button defaults = UIFactory.CreateButton(card, "LoadDefaultSettings", "Load default settings", ButtonStyle.Secondary,
             new Vector2(240, Theme.ControlHeight));
+        // Shown when the desktop cannot be asked to keep the screen awake; last, so nothing above moves.
+        Label awakeNote = UIFactory.CreateLabel(card, "DisableDeviceSleepingNote", "", Theme.FontBody, Theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        UIFactory.RectOf(awakeNote.Object).Size = new Vector2(RowWidth, 52);
+        awakeNote.Object.SetActive(false);
 
         ProgramSettingsUI panel = card.AddComponent<ProgramSettingsUI>();
         panel._samplingTimeDropdown = sampling;

@@ -129,7 +129,7 @@ public sealed class ProgramSettingsUITests
         Assert.False(panel._disableDeviceSleeping.IsOn);
         Assert.False(panel._disableDeviceSleeping.Interactable);
         Assert.True(panel._disableDeviceSleepingNote.Object.ActiveInHierarchy);
-        Assert.Equal("Not available: there is no session bus. The screen sleeps as the desktop decides.", panel._disableDeviceSleepingNote.Text);
+        Assert.Equal("Keep the screen awake is not available: there is no session bus. The screen sleeps as the desktop decides.", panel._disableDeviceSleepingNote.Text);
         Assert.Equal(ScreenSleep.NeverSleep, app.Settings.SleepTimeout);
 
         app.Sleep.Unavailable = null;
