@@ -207,8 +207,8 @@ internal static class KernelBench
             SceneObject graphObject = scene.CreateObject("CPUGraph");
             var cpuGraph = graphObject.AddComponent<CPUGraph>();
 
-            // Nothing is drawn here, so the activity text has no label to write to.
-            cpuGraph.FakeTextAnimator = scene.CreateObject("FakeText", graphObject).AddComponent<SilentTextAnimator>();
+            // Nothing is drawn here; the activity text writes to a label no one sees.
+            cpuGraph.FakeTextAnimator = Ardentix.Engine.UI.UIFactory.CreateLabel(graphObject, "FakeText", string.Empty).Object.AddComponent<FakeTextAnimator>();
             var graphs = scene.CreateObject("GraphController").AddComponent<GraphController>();
             graphs.GraphCPU = cpuGraph;
             graphs.GraphGPU = scene.CreateObject("GPUGraph").AddComponent<GPUGraph>();

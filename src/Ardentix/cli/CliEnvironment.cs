@@ -27,6 +27,9 @@ public sealed class CliEnvironment
     /// <summary>Paces the frames of a CPU run; a real clock at 60 frames per second unless set.</summary>
     public Func<IFrameClock>? FrameClock { get; init; }
 
+    /// <summary>The CPU load of a run, for a processor count; the machine's own workers unless set (tests hand in batch times).</summary>
+    public Func<int, Runs.ICpuLoad>? CpuLoad { get; init; }
+
     /// <summary>The machine's facts; read from the system unless set.</summary>
     public Func<AppPaths, ILoggerFactory, IDeviceFacts>? DeviceFacts { get; init; }
 

@@ -50,6 +50,7 @@ public static class CpuCommand
             }
         }
 
+        // The scene holds the settings store and the leaderboard's writer, whose database answers on the frame thread.
         var scene = new Scene();
         scene.Services.Register(services.Paths);
         scene.Services.Register(services.Logging);
@@ -58,7 +59,7 @@ public static class CpuCommand
         scene.Services.Register(database);
         scene.Services.Register(environment.Time);
         using var sampler = Telemetry.TelemetrySampler.ForMachine(environment.Variables);
-        scene.Services.Register(sampler);
+        Runs.ICpuLoad load = environment.CpuLoad?.Invoke(facts.ProcessorCount) ?? new Runs.CpuWorkers(facts.ProcessorCount);
 
         ICpuRunOutput output = format switch
         {
@@ -74,7 +75,7 @@ public static class CpuCommand
         CpuRunResult result;
         try
         {
-            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, cancellationToken);
+            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, load, sampler, cancellationToken);
         }
         finally
         {
@@ -124,12 +125,20 @@ public static class CpuCommand
 
     private static void KeepInHistory(CliServices services, CpuRunResult result, DateTimeOffset started, TextWriter error)
     {
-        if (result.Points.Count == 0 && result.Score is null)
+        if ((result.Points.Count == 0 && result.Score is null) || result.Run is null)
         {
             return;
         }
 
-        CliRunHistory.Keep(services, CpuRunHistory.ToRecord(result, started, services.DeviceFacts, services.Battery()), error);
+        var settings = new History.RunSettings
+        {
+            Threads = result.Threads,
+            SamplingTime = result.SamplingTime,
+            PreparingTime = result.PreparingTime,
+            PowerSource = History.RunContext.PowerSourceOf(services.Battery()),
+        };
+        string text = result.Score is double score ? $"Score: {CliFormat.Number(score)}" : "";
+        CliRunHistory.Keep(services, History.RunRecords.Of(result.Run, started, settings, text, History.RunDevice.From(services.DeviceFacts)), error);
     }
 
     /// <summary>

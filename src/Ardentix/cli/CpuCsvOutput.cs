@@ -36,9 +36,9 @@ public sealed class CpuCsvOutput : ICpuRunOutput
         _messages.Flush();
     }
 
-    public void Point(CpuPoint point)
+    public void Point(Runs.MeasuredPoint point)
     {
-        _out.WriteLine($"{CliFormat.Number(point.T, "0.###")},{CliFormat.Number(point.Latency, "0.###")},{(point.Percent is int p ? CliFormat.Number(p) : string.Empty)},{TelemetryColumns(point.Telemetry)}");
+        _out.WriteLine($"{CliFormat.Number(point.Seconds, "0.###")},{CliFormat.Number(point.Value, "0.###")},{(point.HeadroomPercent is int p ? CliFormat.Number(p) : string.Empty)},{TelemetryColumns(point.Telemetry)}");
         _out.Flush();
     }
 

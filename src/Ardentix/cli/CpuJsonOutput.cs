@@ -26,7 +26,7 @@ public sealed class CpuJsonOutput : ICpuRunOutput
     {
     }
 
-    public void Point(CpuPoint point)
+    public void Point(Runs.MeasuredPoint point)
     {
     }
 
@@ -64,12 +64,12 @@ public sealed class CpuJsonOutput : ICpuRunOutput
             TelemetryJson.WriteSlowdown(json, result.Slowdown);
             TelemetryJson.WriteReference(json, result.Reference);
             json.WriteStartArray("points");
-            foreach (CpuPoint point in result.Points)
+            foreach (Runs.MeasuredPoint point in result.Points)
             {
                 json.WriteStartObject();
-                json.WriteNumber("t", Math.Round(point.T, 3));
-                json.WriteNumber("latency", point.Latency);
-                WriteNumberOrNull(json, "percent", point.Percent);
+                json.WriteNumber("t", Math.Round(point.Seconds, 3));
+                json.WriteNumber("latency", point.Value);
+                WriteNumberOrNull(json, "percent", point.HeadroomPercent);
                 json.WriteBoolean("settled", point.Settled);
                 TelemetryJson.WritePoint(json, point.Telemetry);
                 TelemetryJson.WriteSlowdown(json, result.SlowdownOf(point));

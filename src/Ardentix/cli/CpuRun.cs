@@ -1,11 +1,16 @@
+using Ardentix.Configuration;
 using Ardentix.Engine;
+using Ardentix.Leaderboard;
+using Ardentix.Runs;
+using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Cli;
 
 /// <summary>
-/// Drives a <see cref="CpuRunScene"/> frame by frame: start pressed on the CPU screen, its
-/// preparing phase, then the load for the asked number of seconds, handing each point to the output as it comes. Cancellation stops the
-/// workers at once; the result then holds what was measured.
+/// Drives a <see cref="CpuMonitorRun"/> frame by frame: its preparing phase, then the load for the
+/// asked number of seconds, handing each point to the output as it comes. The scene holds only
+/// the settings store and the leaderboard submitter, whose write resumes on the frame thread. Cancellation stops the workers at once; the result
+/// then holds what was measured.
 /// </summary>
 public static class CpuRun
 {
@@ -15,48 +20,56 @@ public static class CpuRun
     private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
 
     public static async Task<CpuRunResult> RunAsync(Scene scene, CpuRunOptions options, IFrameClock clock,
-        ICpuRunOutput output, TimeProvider time, CancellationToken cancellationToken)
+        ICpuRunOutput output, TimeProvider time, ICpuLoad load, Telemetry.TelemetrySampler? sampler, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(load);
 
         var loop = new FrameLoop(scene);
+        ICpuLoad workers = load;
+        ILogger logger = scene.Services.Get<ILoggerFactory>().CreateLogger("MainScreenCPU");
+        load = new LoggedCpuLoad(load, scene.Services.Get<ILoggerFactory>().CreateLogger("ProcessorController"));
+        CpuMonitorRun? run = null;
         try
         {
             // Inside the try: a store that fails while the scene is built must still be unloaded.
-            CpuRunScene parts = CpuRunScene.Build(scene);
-            if (options.PreparingTime is int preparingTime)
-            {
-                parts.Settings.PreparingTime = preparingTime;
-            }
-
-            if (options.SamplingTime is float samplingTime)
-            {
-                parts.Settings.SamplingTime = samplingTime;
-            }
+            (Settings settings, UsersStatistics statistics, LeaderboardFirebase leaderboard) = BuildScene(scene);
 
             // The first frame runs the first-frame handlers (the stored best score is set up there).
             loop.RunFrame(0);
-            int processors = parts.Processor.CountThread;
+            int processors = load.ProcessorCount;
+            run = new CpuMonitorRun(load, options.Threads ?? processors, 
+                options.PreparingTime ?? settings.PreparingTime, options.SamplingTime ?? settings.SamplingTime);
+            using var telemetry = sampler is null ? null : new CpuRunTelemetry(sampler, workers as CpuWorkers);
             var result = new CpuRunResult
             {
+                Run = run,
                 ProcessorCount = processors,
-                Threads = options.Threads ?? processors,
-                SamplingTime = parts.Settings.SamplingTime,
-                PreparingTime = parts.Settings.PreparingTime,
+                Threads = run.Threads,
+                SamplingTime = run.UserSamplingSeconds,
+                PreparingTime = run.PreparingSeconds,
                 Seconds = options.Seconds,
             };
+            var observer = new CpuRunResultObserver(result, output, telemetry);
+            if (telemetry is not null)
+            {
+                run.Telemetry = telemetry;
+                run.Attach(telemetry);
+            }
+
+            run.Attach(new RunScoreSubmitter(statistics));
+            run.Attach(new PreparingLogLine(logger));
+            run.Attach(observer);
 
             // Frames fall on the sampling times a little late, so the last point can come just
             // after the asked seconds: the run waits for it (up to one more sampling interval).
             int expectedPoints = (int)Math.Floor((options.Seconds / result.SamplingTime) + 1e-6);
             output.Preparing(processors, result.PreparingTime);
-            double preparingStart = scene.Time.UnscaledTime;
-            double loadStart = double.NaN;
-            parts.Start(result.Threads);
+            run.Start(scene.Time.UnscaledTime);
             try
             {
                 while (true)
@@ -69,29 +82,16 @@ public static class CpuRun
                     }
 
                     loop.RunFrame(delta.Value);
-                    if (double.IsNaN(loadStart) && !parts.IsPreparing)
+                    double now = scene.Time.UnscaledTime;
+                    telemetry?.Poll(run);
+                    run.Advance(now);
+                    if (run.Phase == RunPhase.Preparing)
                     {
-                        loadStart = scene.Time.Time;
-                        result.Score = parts.Graphs.GlobalMaxLoadedValueCPU;
-                        result.Max = parts.Graphs.GlobalMaxLoadedValueCPU;
-                        output.Prepared(result.Score ?? 0, result.Threads, result.SamplingTime, result.Seconds);
-                    }
-
-                    while (parts.CpuGraph.TryTake(out double at, out double latency, out double max, out bool settled))
-                    {
-                        CpuPoint point = CpuPoint.Of(at - loadStart, latency, max, settled) with { Telemetry = parts.Telemetry.Current };
-                        result.Reference ??= parts.Telemetry.Reference;
-                        result.Points.Add(point);
-                        output.Point(point);
-                    }
-
-                    if (double.IsNaN(loadStart))
-                    {
-                        output.Progress(true, scene.Time.UnscaledTime - preparingStart, result.PreparingTime);
+                        output.Progress(true, now - run.StartedAt, result.PreparingTime);
                         continue;
                     }
 
-                    result.Elapsed = scene.Time.Time - loadStart;
+                    result.Elapsed = run.LoadedSeconds(now);
                     if (result.Elapsed + Tolerance >= options.Seconds
                         && (result.Points.Count >= expectedPoints || result.Elapsed >= options.Seconds + result.SamplingTime))
                     {
@@ -103,10 +103,18 @@ public static class CpuRun
             }
             finally
             {
-                parts.Stop();
+                if (result.Interrupted)
+                {
+                    run.Interrupt(scene.Time.UnscaledTime);
+                }
+                else
+                {
+                    run.Finish(scene.Time.UnscaledTime);
+                }
             }
 
-            if (result.Score is not null && !await FinishWriteAsync(loop, parts, time, cancellationToken))
+            result.Figures = run.Figures;
+            if (result.Score is not null && !await FinishWriteAsync(loop, leaderboard, time, cancellationToken))
             {
                 // A signal while the record was on its way: the run ends here, as interrupted.
                 result.Interrupted = true;
@@ -117,7 +125,24 @@ public static class CpuRun
         }
         finally
         {
+            load.Stop();
             scene.Unload();
+        }
+    }
+
+    /// <summary>The settings store (read, never written by the run) and the leaderboard record's writer.</summary>
+    private static (Settings, UsersStatistics, LeaderboardFirebase) BuildScene(Scene scene)
+    {
+        using (scene.BeginBuild())
+        {
+            Settings settings = scene.CreateObject("Settings").AddComponent<Settings>();
+            SceneObject app = scene.CreateObject("App");
+            SceneObject leaderboardObject = scene.CreateObject("Leaderboard", app);
+            LeaderboardFirebase leaderboard = leaderboardObject.AddComponent<LeaderboardFirebase>();
+            leaderboard._leadeboardCanvas = scene.CreateObject("LeaderboardCanvas", leaderboardObject, active: false);
+            UsersStatistics statistics = app.AddComponent<UsersStatistics>();
+            statistics._leaderboardFirebase = leaderboard;
+            return (settings, statistics, leaderboard);
         }
     }
 
@@ -125,20 +150,20 @@ public static class CpuRun
     /// Runs frames until the record write has ended, so its continuation on the frame thread can
     /// run; false when a signal came before it ended.
     /// </summary>
-    private static async Task<bool> FinishWriteAsync(FrameLoop loop, CpuRunScene parts, TimeProvider time, CancellationToken cancellationToken)
+    private static async Task<bool> FinishWriteAsync(FrameLoop loop, LeaderboardFirebase leaderboard, TimeProvider time, CancellationToken cancellationToken)
     {
         long start = time.GetTimestamp();
         long last = start;
         var signalled = new TaskCompletionSource();
         using CancellationTokenRegistration onSignal = cancellationToken.Register(signalled.SetResult);
-        while (parts.Leaderboard.LastWrite is not { IsCompleted: true } && time.GetElapsedTime(start) < WriteTimeout)
+        while (leaderboard.LastWrite is not { IsCompleted: true } && time.GetElapsedTime(start) < WriteTimeout)
         {
             if (cancellationToken.IsCancellationRequested)
             {
                 return false;
             }
 
-            Task? write = parts.Leaderboard.LastWrite;
+            Task? write = leaderboard.LastWrite;
             Task tick = Task.Delay(TimeSpan.FromMilliseconds(10), time, CancellationToken.None);
             await Task.WhenAny(write ?? tick, tick, signalled.Task);
             long now = time.GetTimestamp();

@@ -1,5 +1,4 @@
 using Ardentix.Runs;
-using System.Runtime.InteropServices;
 
 namespace Ardentix.Cli;
 
@@ -27,18 +26,24 @@ public sealed class CpuRunResult
     /// <summary>Seconds of load measured after the preparing phase.</summary>
     public double Elapsed { get; set; }
 
-    public List<CpuPoint> Points { get; } = [];
+    public List<MeasuredPoint> Points { get; } = [];
+
+    /// <summary>The run itself; null before it was made.</summary>
+    public CpuMonitorRun? Run { get; set; }
+
+    /// <summary>The run's figures as it worked them out; the same the history keeps.</summary>
+    public RunFigures Figures { get; set; }
 
     /// <summary>The preparing phase's latency and sensors, which slowdowns are measured against; null before it ended.</summary>
     public Telemetry.TelemetryReference? Reference { get; set; }
 
     /// <summary>The run's slowdown against the preparing phase and its causes; null without a reference.</summary>
     public Telemetry.Slowdown? Slowdown =>
-        Reference is null ? null : Telemetry.SlowdownAttribution.ExplainRun([.. Points.Select(p => (p.Latency, p.Telemetry))], Reference);
+        Reference is null ? null : Telemetry.SlowdownAttribution.ExplainRun([.. Points.Select(p => (p.Value, p.Telemetry))], Reference);
 
     /// <summary>The slowdown of one point and its causes; null without a reference.</summary>
-    public Telemetry.Slowdown? SlowdownOf(CpuPoint point) =>
-        Reference is null ? null : Telemetry.SlowdownAttribution.Explain(point.Latency, point.Telemetry ?? default, Reference);
+    public Telemetry.Slowdown? SlowdownOf(MeasuredPoint point) =>
+        Reference is null ? null : Telemetry.SlowdownAttribution.Explain(point.Value, point.Telemetry ?? default, Reference);
 
     /// <summary>Stopped by Ctrl+C (or the caller's cancellation) before the end.</summary>
     public bool Interrupted { get; set; }
@@ -52,57 +57,10 @@ public sealed class CpuRunResult
     /// <summary>The device's best score after the run, when it was submitted.</summary>
     public int? BestScore { get; set; }
 
-    public double? MeanPercent
-    {
-        get
-        {
-            long sum = 0;
-            int count = 0;
-            foreach (CpuPoint point in Points)
-            {
-                if (point.Percent is int percent)
-                {
-                    sum += percent;
-                    count++;
-                }
-            }
+    public double? MeanPercent => Figures.MeanHeadroomPercent;
 
-            return count == 0 ? null : (double)sum / count;
-        }
-    }
-
-    public int? LowestPercent
-    {
-        get
-        {
-            int? lowest = null;
-            foreach (CpuPoint point in Points)
-            {
-                if (point.Percent is int percent && (lowest is null || percent < lowest))
-                {
-                    lowest = percent;
-                }
-            }
-
-            return lowest;
-        }
-    }
+    public int? LowestPercent => Figures.LowestHeadroomPercent;
 
     /// <summary>The stability of the settled points: one whose smoothing still held the preparing phase's values says nothing of this load.</summary>
-    public double? Stability
-    {
-        get
-        {
-            var latencies = new List<double>(Points.Count);
-            foreach (CpuPoint point in Points)
-            {
-                if (point.Settled)
-                {
-                    latencies.Add(point.Latency);
-                }
-            }
-
-            return Runs.Stability.Compute(CollectionsMarshal.AsSpan(latencies));
-        }
-    }
+    public double? Stability => Figures.StabilityPercent;
 }

@@ -29,10 +29,10 @@ public sealed class CpuTextOutput : ICpuRunOutput
         _out.Flush();
     }
 
-    public void Point(CpuPoint point)
+    public void Point(Runs.MeasuredPoint point)
     {
         _progress.Clear();
-        _out.WriteLine($"{CliFormat.Number(point.T, "0.0"),8} {CliFormat.Number(point.Latency, "0.#"),11} {CliFormat.Percent(point.Percent, "0"),7}");
+        _out.WriteLine($"{CliFormat.Number(point.Seconds, "0.0"),8} {CliFormat.Number(point.Value, "0.#"),11} {CliFormat.Percent(point.HeadroomPercent, "0"),7}");
         _out.Flush();
     }
 

@@ -9,7 +9,7 @@ public interface ICpuRunOutput
     /// <summary>The preparing phase has ended with <paramref name="score"/>; the load goes on.</summary>
     void Prepared(double score, int threads, float samplingTime, double seconds);
 
-    void Point(CpuPoint point);
+    void Point(Runs.MeasuredPoint point);
 
     /// <summary>Called every frame; <paramref name="elapsed"/> of <paramref name="total"/> seconds of the current phase.</summary>
     void Progress(bool preparing, double elapsed, double total);

@@ -62,12 +62,10 @@ public static class ThrottleCommand
         TextWriter output = environment.Out;
         ProgressLine progress = ProgressLine.For(environment, json);
 
-        var scene = new Scene();
-        scene.Services.Register(services.Paths);
-        scene.Services.Register(services.Logging);
-        scene.Services.Register<Platform.IPreferences>(new ScratchPreferences(services.StoredPreferences));
-        scene.Services.Register(services.DeviceFacts);
-        scene.Services.Register(environment.Time);
+        (float samplingTime, _) = Configuration.StoredRunSettings.Read(new ScratchPreferences(services.StoredPreferences), services.Logging.CreateLogger("Ardentix"));
+        Runs.ICpuLoad load = new Runs.LoggedCpuLoad(
+            environment.CpuLoad?.Invoke(services.DeviceFacts.ProcessorCount) ?? new Runs.CpuWorkers(services.DeviceFacts.ProcessorCount),
+            services.Logging.CreateLogger("ProcessorController"));
         if (!json)
         {
             output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} workers for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance");
@@ -78,7 +76,7 @@ public static class ThrottleCommand
         ThrottleRunResult result;
         try
         {
-            result = await ThrottleRun.RunAsync(scene, seconds, belowPercent, clock, (elapsed, total) => progress.Show("Load", elapsed, total), cancellationToken);
+            result = await ThrottleRun.RunAsync(load, seconds, belowPercent, samplingTime, clock, (elapsed, total) => progress.Show("Load", elapsed, total), cancellationToken);
         }
         finally
         {
@@ -102,7 +100,7 @@ public static class ThrottleCommand
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            json.WriteNumber("throttledPercent", Math.Round(result.ThrottledPercent, 2));
+            json.WriteNumber("throttledPercent", Runs.RunFigures.PrintedShare(result.ThrottledPercent));
             json.WriteNumber("settlingSeconds", result.SettlingSeconds);
             json.WriteNumber("seconds", result.Seconds);
             json.WriteNumber("belowPercent", result.BelowPercent);
@@ -111,6 +109,8 @@ public static class ThrottleCommand
             json.WriteNumber("threads", result.ProcessorCount);
             json.WriteNumber("samplingTime", result.SamplingTime);
             json.WriteNumber("reference", result.Reference);
+            json.WriteNumber("judgedSeconds", result.Seconds - result.SettlingSeconds);
+            WriteFigures(json, result.Run.Figures);
             json.WriteBoolean("interrupted", result.Interrupted);
             json.WriteEndObject();
         }
@@ -131,6 +131,26 @@ public static class ThrottleCommand
             + $"Seconds:   {CliFormat.Number(result.Seconds)}{(result.Interrupted ? " (interrupted)" : string.Empty)}";
     }
 
+    // The figures every other document of a run gives, rounded as they round them.
+    private static void WriteFigures(Utf8JsonWriter json, Runs.RunFigures figures)
+    {
+        WriteOrNull(json, "meanPercent", figures.MeanHeadroomPercent is double mean ? Math.Round(mean, 2) : null);
+        WriteOrNull(json, "lowestPercent", figures.LowestHeadroomPercent);
+        WriteOrNull(json, "stability", figures.StabilityPercent is double stability ? Math.Round(stability, 2) : null);
+    }
+
+    private static void WriteOrNull(Utf8JsonWriter json, string name, double? value)
+    {
+        if (value is double v)
+        {
+            json.WriteNumber(name, v);
+        }
+        else
+        {
+            json.WriteNull(name);
+        }
+    }
+
     private static void KeepInHistory(CliServices services, ThrottleRunResult result, DateTimeOffset started, string summary, TextWriter error)
     {
         if (result.Seconds == 0)
@@ -138,14 +158,14 @@ public static class ThrottleCommand
             return;
         }
 
-        // The panel's record of a throttling test, with what the command also measured.
-        RunRecord record = TestRunRecords.Throttle(result.BelowPercent, result.ProcessorCount, started, result.Seconds,
-            result.Interrupted ? RunEnd.Interrupted : RunEnd.Finished, summary, RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery()));
-        CliRunHistory.Keep(services, record with
+        // The same record the test panel keeps: one builder for both.
+        var settings = new RunSettings
         {
-            Settings = record.Settings with { SamplingTime = result.SamplingTime },
-            Max = result.Reference,
-            Points = CpuRunHistory.ToRunPoints(result.Points),
-        }, error);
+            BelowPercent = result.BelowPercent,
+            Threads = result.ProcessorCount,
+            SamplingTime = result.SamplingTime,
+            PowerSource = RunContext.PowerSourceOf(services.Battery()),
+        };
+        CliRunHistory.Keep(services, RunRecords.Of(result.Run, started, settings, summary, RunDevice.From(services.DeviceFacts)), error);
     }
 }

@@ -1,96 +1,51 @@
-using Ardentix.Configuration;
-using Ardentix.Diagnostics;
-using Ardentix.Engine;
-using Ardentix.GraphDisplay;
-using Ardentix.Load;
+using Ardentix.Runs;
 
 namespace Ardentix.Cli;
 
 /// <summary>
-/// Drives the throttling test without a window: every processor loaded as the test panel loads
-/// them, and once a second of scene time the panel's check of the load's verdict, counted with
-/// the panel's tally. Cancellation stops the workers at once; the result holds what was counted.
+/// Drives a <see cref="ThrottlingTestRun"/> without a window or a scene: every processor loaded,
+/// one check a second of the frame clock's time. Cancellation stops the workers at once; the
+/// result holds what was counted.
 /// </summary>
 public static class ThrottleRun
 {
-    private const double Tolerance = 1e-9;
-
-    public static async Task<ThrottleRunResult> RunAsync(Scene scene, int seconds, int belowPercent, IFrameClock clock,
+    public static async Task<ThrottleRunResult> RunAsync(ICpuLoad load, int seconds, int belowPercent, float samplingTime, IFrameClock clock,
         Action<double, double> progress, CancellationToken cancellationToken)
     {
-        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(load);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(progress);
 
-        var loop = new FrameLoop(scene);
+        var run = new ThrottlingTestRun(load, seconds, belowPercent, samplingTime);
+        var result = new ThrottleRunResult(run);
+        double now = 0;
+        run.Start(now);
         try
         {
-            (Settings settings, GraphController graphs, ProcessorController processor) = BuildScene(scene);
-            loop.RunFrame(0);
-            var result = new ThrottleRunResult
+            while (run.IsActive)
             {
-                ProcessorCount = processor.CountThread,
-                BelowPercent = belowPercent,
-                SamplingTime = settings.SamplingTime,
-                SecondsAsked = seconds,
-            };
-
-            var tally = new ThrottlingTally();
-            double start = scene.Time.Time;
-            processor.InitTestTask(processor.CountThread);
-            try
-            {
-                while (tally.Seconds < seconds)
+                double? delta = await clock.NextFrameAsync(cancellationToken);
+                if (delta is null)
                 {
-                    double? delta = await clock.NextFrameAsync(cancellationToken);
-                    if (delta is null)
-                    {
-                        result.Interrupted = true;
-                        break;
-                    }
-
-                    loop.RunFrame(delta.Value);
-                    double elapsed = scene.Time.Time - start;
-                    while (tally.Seconds < seconds && elapsed + Tolerance >= tally.Seconds + 1)
-                    {
-                        tally.Count(processor, belowPercent);
-                        double reference = graphs.GlobalMaxLoadedForTestingValueCPU;
-                        result.Points.Add(CpuPoint.Of(tally.Seconds, graphs.MiddleCpuUsage, reference, processor.HasThrottlingReference));
-                    }
-
-                    progress(elapsed, seconds);
+                    run.Interrupt(now);
+                    break;
                 }
-            }
-            finally
-            {
-                processor.StopAllTask();
-            }
 
-            result.Seconds = tally.Seconds;
-            result.ThrottledSeconds = tally.ThrottledSeconds;
-            result.SettlingSeconds = tally.SettlingSeconds;
-            result.ThrottledPercent = tally.ThrottledPercent;
-            result.Reference = graphs.GlobalMaxLoadedForTestingValueCPU;
-            return result;
+                now += delta.Value;
+                run.Advance(now);
+                progress(run.LoadedSeconds(now), seconds);
+            }
         }
         finally
         {
-            scene.Unload();
-        }
-    }
+            if (run.IsActive)
+            {
+                run.Interrupt(now);
+            }
 
-    /// <summary>The settings store, the sample processing over graphs that show nothing, and the load controller.</summary>
-    private static (Settings, GraphController, ProcessorController) BuildScene(Scene scene)
-    {
-        using (scene.BeginBuild())
-        {
-            Settings settings = scene.CreateObject("Settings").AddComponent<Settings>();
-            SceneObject app = scene.CreateObject("App");
-            SceneObject cpuGraphObject = scene.CreateObject("CPUGraph", app);
-            CPUGraph cpuGraph = cpuGraphObject.AddComponent<PointRecordingGraph>();
-            cpuGraph.FakeTextAnimator = scene.CreateObject("ActivityText", cpuGraphObject).AddComponent<SilentTextAnimator>();
-            GraphController graphs = LoadLayout.Build(app, cpuGraph, scene.CreateObject("GPUGraph", app).AddComponent<SilentGraph>(), out ProcessorController processor);
-            return (settings, graphs, processor);
+            load.Stop();
         }
+
+        return result;
     }
 }

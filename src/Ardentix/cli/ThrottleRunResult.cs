@@ -1,34 +1,38 @@
+using Ardentix.Runs;
+
 namespace Ardentix.Cli;
 
-/// <summary>What a command-line throttling test counted, complete or cut short.</summary>
-public sealed class ThrottleRunResult
+/// <summary>What a command-line throttling test counted, complete or cut short: its run's figures.</summary>
+public sealed class ThrottleRunResult(ThrottlingTestRun run)
 {
-    public int ProcessorCount { get; init; }
+    public ThrottlingTestRun Run { get; } = run;
+
+    public int ProcessorCount => Run.Workers;
 
     /// <summary>A second counts as throttled when the machine runs below this share of its performance.</summary>
-    public int BelowPercent { get; init; }
+    public int BelowPercent => Run.BelowPercent;
 
-    public float SamplingTime { get; init; }
+    public float SamplingTime => Run.UserSamplingSeconds;
 
     /// <summary>Seconds of load asked for.</summary>
-    public int SecondsAsked { get; init; }
+    public int SecondsAsked => Run.LengthSeconds;
 
     /// <summary>Checks made, one a second.</summary>
-    public int Seconds { get; set; }
+    public int Seconds => Run.Figures.Checks;
 
-    public int ThrottledSeconds { get; set; }
+    public int ThrottledSeconds => Run.Figures.ThrottledSeconds;
 
     /// <summary>Checks made before the load had settled; they count as neither throttled nor not.</summary>
-    public int SettlingSeconds { get; set; }
+    public int SettlingSeconds => Run.Figures.SettlingSeconds;
 
     /// <summary>The throttled share of the judged seconds, in percent.</summary>
-    public float ThrottledPercent { get; set; }
+    public float ThrottledPercent => Run.Figures.ThrottledPercent ?? 0;
 
     /// <summary>The reference the seconds were judged against (three times the settled latency); 0 while settling.</summary>
-    public double Reference { get; set; }
+    public double Reference => Run.Reference;
 
-    /// <summary>One point a check: the smoothed latency then, and its headroom below the reference in percent once there is one.</summary>
-    public List<CpuPoint> Points { get; } = [];
+    /// <summary>One point a check.</summary>
+    public IReadOnlyList<MeasuredPoint> Points => Run.Points;
 
-    public bool Interrupted { get; set; }
+    public bool Interrupted => Run.Phase == RunPhase.Interrupted;
 }

@@ -127,8 +127,12 @@ internal static class TestPanelsLayout
     }
 
     /// <summary>Gives the throttling test the load it starts and asks.</summary>
-    public static void Connect(TestsScreen tests, ICpuLoadController load) =>
-        tests._throttlingPercentTestPanel.GetComponent<ThrottlingPercentTest>()!._processorController = load;
+    public static void Connect(TestsScreen tests, ICpuLoadController screenLoad, Runs.ICpuLoad workers)
+    {
+        ThrottlingPercentTest test = tests._throttlingPercentTestPanel.GetComponent<ThrottlingPercentTest>()!;
+        test._processorController = screenLoad;
+        test._load = workers;
+    }
 
     // Each panel covers the tests menu it is opened from.
     private static SceneObject Panel(SceneObject testsScreen, string name, string title, out SceneObject card)

@@ -1,25 +1,32 @@
 using System.Globalization;
+using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
+using Ardentix.Runs;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Diagnostics;
 
 /// <summary>
-/// The throttling percentage test: every processor under load for a chosen number of minutes,
-/// one throttling check a second at the chosen level, and a popup with the share of seconds that
-/// counted as throttled.
+/// The throttling percentage test's panel: it starts a <see cref="ThrottlingTestRun"/> on every
+/// processor for the chosen minutes at the chosen level, shows its progress, and at the end a
+/// popup with the share of the judged seconds that counted as throttled. The run takes its own
+/// reference; the panel only observes it.
 /// </summary>
-public sealed class ThrottlingPercentTest : Component
+public sealed class ThrottlingPercentTest : Component, IRunObserver
 {
     internal const string PopupTitle = "Throttling Percent Test";
 
     /// <summary>The run's length when the duration field holds no usable number.</summary>
     internal const int DefaultMinutes = 5;
 
+    /// <summary>Stops the CPU screen's load before the test starts its own; assigned by the layout.</summary>
     internal ICpuLoadController _processorController = null!;
+
+    /// <summary>The workers the test loads; assigned by the layout.</summary>
+    internal ICpuLoad _load = null!;
     internal Button _closeTestButton = null!;
     internal Button _startCPUTest = null!;
     internal Button _forceStopCPUTest = null!;
@@ -29,14 +36,11 @@ public sealed class ThrottlingPercentTest : Component
     internal Label _waitMessageText = null!;
     private int _timerCount;
     private int _throttlingPercent;
-    private readonly ThrottlingTally _tally = new();
+    private ThrottlingTestRun? _run;
+    private DateTimeOffset _started;
     private readonly Telemetry.ThrottledSecondCauses _causes = new();
 
-    // True from a start until its stop: a hidden panel ends its timer, and then its load too.
-    private bool _isRunning;
-
     private static readonly int[] Levels = [30, 20, 15, 70];
-    private static readonly Wait OneSecond = Wait.Seconds(1);
     private ILogger? _logger;
 
     /// <summary>The percentage level of the last start; 0 before any.</summary>
@@ -44,7 +48,10 @@ public sealed class ThrottlingPercentTest : Component
 
     internal int TimerCount => _timerCount;
 
-    internal bool IsRunning => _isRunning;
+    internal bool IsRunning => _run is { IsActive: true };
+
+    /// <summary>The last run started, running or ended; null before any.</summary>
+    internal ThrottlingTestRun? Run => _run;
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ThrottlingPercentTest>();
 
@@ -53,16 +60,25 @@ public sealed class ThrottlingPercentTest : Component
         StopCPUTest();
         _started = Scene.Services.TryGet<TimeProvider>(out var clock) ? clock.GetLocalNow() : TimeProvider.System.GetLocalNow();
         _timerCount = 0;
-        _tally.Reset();
         _causes.Reset();
         CalculateThrottlingPercent();
-        _isRunning = true;
-        StartRoutine(ThrottlingTestTimer());
-        _processorController.StopAllTask();
+        int? parsed = ParseMinutes(_durationCPUField.Text);
+        if (parsed is null)
+        {
+            _durationCPUField.SetTextWithoutNotify(DefaultMinutes.ToString(CultureInfo.InvariantCulture));
+        }
 
-        // Measured and judged, but the CPU screen's graph shows only that screen's runs.
-        _processorController.InitTestTask(_processorController.CountThread);
-        ListenToPoints();
+        // The CPU screen's load gives way: the test loads every processor with a run of its own.
+        _processorController.StopAllTask();
+        int seconds = (int)Math.Min(int.MaxValue, (parsed ?? DefaultMinutes) * 60L);
+        _run = new ThrottlingTestRun(_load, seconds, _throttlingPercent, Settings.Of(Scene).SamplingTime);
+        _run.Attach(this);
+        _run.Start(Time.Time);
+        if (!_run.IsActive)
+        {
+            return;
+        }
+
         _startCPUTest.Object.SetActive(false);
         _forceStopCPUTest.Object.SetActive(true);
         _waitMessageText.Object.SetActive(true);
@@ -78,28 +94,27 @@ public sealed class ThrottlingPercentTest : Component
         _waitMessageText.Object.SetActive(false);
         _percentCPUDropdown.Interactable = true;
         _durationCPUField.Interactable = true;
-        _processorController.StopAllTask();
-        _isRunning = false;
-        StopAllRoutines();
-        StopListening();
+        if (_run is { IsActive: true } run)
+        {
+            run.Detach(this);
+            run.Stop(Time.Time);
+        }
     }
 
     public void CPUTestResult()
     {
         StopCPUTest();
         int minutes = ParseMinutes(_durationCPUField.Text) ?? DefaultMinutes;
-
-        // Of the seconds that could be judged: a settling second is neither throttled nor not.
-        int settling = _tally.SettlingSeconds;
-        float share = ThrottlingTally.ThrottledShare(_tally.ThrottledSeconds, (minutes * 60) - settling);
-        string message = Message(minutes, share, _throttlingPercent, settling);
+        RunFigures figures = _run?.Figures ?? default;
+        string message = Message(minutes, figures.ThrottledPercent ?? 0, _throttlingPercent, figures.SettlingSeconds);
         if (_causes.ThrottledSeconds > 0)
         {
             message += " \n Causes: " + _causes.Text() + ".";
         }
+
         TestResultLog.Write(Logger, PopupTitle, message);
         UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
-        KeepInHistory(History.RunEnd.Finished, message);
+        KeepInHistory(message);
     }
 
     /// <summary>
@@ -119,67 +134,55 @@ public sealed class ThrottlingPercentTest : Component
     internal static int? ParseMinutes(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int minutes) && minutes > 0 ? minutes : null;
 
+    void IRunObserver.PhaseChanged(Run run, RunPhase phase)
+    {
+        if (phase == RunPhase.Finished)
+        {
+            CPUTestResult();
+        }
+    }
+
+    void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
+    {
+        _timerCount = (int)point.Seconds;
+        if (point.Throttled is bool throttled && Scene.Services.TryGet<Telemetry.TelemetrySampler>(out var sensors)
+            && sensors.TryGetLatest(out Telemetry.TelemetrySample sample))
+        {
+            _causes.Count(throttled, sample);
+        }
+
+        _testProggresSlider.SetValueWithoutNotify(_timerCount);
+    }
+
+    void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
+    {
+    }
+
     // A test stopped by hand is kept too, with the seconds it ran.
     private void StopByHand()
     {
-        bool wasRunning = _isRunning;
+        bool wasRunning = IsRunning;
         StopCPUTest();
-        if (wasRunning)
+        if (wasRunning && _run is not null)
         {
-            KeepInHistory(History.RunEnd.Stopped, $"Stopped after {_timerCount} s: {_tally.ThrottledSeconds} s throttled below {_throttlingPercent}%.");
+            KeepInHistory($"Stopped after {_run.Figures.Checks} s: {_run.Figures.ThrottledSeconds} s throttled below {_throttlingPercent}%.");
         }
     }
 
-    private DateTimeOffset _started;
-
-    private void KeepInHistory(History.RunEnd end, string message)
+    private void KeepInHistory(string message)
     {
-        int seconds = _timerCount;
-        int percent = _throttlingPercent;
-        int threads = _processorController.CountThread;
+        if (_run is not { } run)
+        {
+            return;
+        }
+
         DateTimeOffset started = _started;
-        History.RunRecord? measured = _points.End(Time.UnscaledTime, end, "", new History.RunDevice());
-        History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Throttle(percent, threads, started, seconds, end, message, device, power) with
-        {
-            Points = measured?.Points ?? [],
-            Max = measured?.Max,
-            MeanPercent = measured?.MeanPercent,
-            LowestPercent = measured?.LowestPercent,
-            Stability = measured?.Stability,
-        });
+        History.TestRunRecords.Keep(Scene, (device, power) => History.RunRecords.Of(run, started,
+            new History.RunSettings { BelowPercent = run.BelowPercent, Threads = run.Workers, SamplingTime = run.UserSamplingSeconds, PowerSource = power },
+            message, device));
     }
 
-    // The test's own load is drawn on no graph; its points are kept for the history all the same.
-    private readonly History.RunLog _points = new(History.RunKind.Throttle);
-    private GraphController? _graphs;
-
-    private void ListenToPoints()
-    {
-        StopListening();
-        _graphs = (_processorController as ProcessorController)?.GraphController;
-        _points.Begin(Time.UnscaledTime, _started, new History.RunSettings(), score: null);
-        if (_graphs is not null)
-        {
-            _graphs.PointTaken += OnPoint;
-        }
-    }
-
-    private void StopListening()
-    {
-        if (_graphs is not null)
-        {
-            _graphs.PointTaken -= OnPoint;
-            _graphs = null;
-        }
-    }
-
-    private void OnPoint(GraphDisplay.StreamKind stream, double value, double max, bool settled, bool drawn)
-    {
-        if (stream == GraphDisplay.StreamKind.CPU && !drawn)
-        {
-            _points.Add(Time.UnscaledTime, value, max, settled);
-        }
-    }
+    protected override void OnFrame() => _run?.Advance(Time.Time);
 
     protected override void OnShown()
     {
@@ -194,10 +197,18 @@ public sealed class ThrottlingPercentTest : Component
         _forceStopCPUTest.RemoveAllListeners();
         _closeTestButton.RemoveAllListeners();
 
-        // Hiding has ended the timer: nothing would count the load's seconds or ever end it.
-        if (_isRunning)
+        // A hidden panel gets no frames: nothing would count the load's seconds or ever end it.
+        if (IsRunning)
         {
             StopCPUTest();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (IsRunning)
+        {
+            _run!.Interrupt(Time.Time);
         }
     }
 
@@ -221,45 +232,5 @@ public sealed class ThrottlingPercentTest : Component
         _testProggresSlider.MinValue = 0;
         _testProggresSlider.SetValueWithoutNotify(_timerCount);
         _testProggresSlider.MaxValue = (ParseMinutes(_durationCPUField.Text) ?? 0) * 60f;
-    }
-
-    private IEnumerator<Wait?> ThrottlingTestTimer()
-    {
-        int? parsed = ParseMinutes(_durationCPUField.Text);
-        if (parsed is null)
-        {
-            _durationCPUField.SetTextWithoutNotify(DefaultMinutes.ToString(CultureInfo.InvariantCulture));
-        }
-
-        // In 64 bits: the field's digits cannot overflow the number of seconds.
-        long seconds = (parsed ?? DefaultMinutes) * 60L;
-        if (_timerCount >= seconds)
-        {
-            CPUTestResult();
-            yield break;
-        }
-
-        _testProggresSlider.SetValueWithoutNotify(_timerCount);
-        yield return OneSecond;
-        while (true)
-        {
-            _timerCount++;
-            int throttledBefore = _tally.ThrottledSeconds, settlingBefore = _tally.SettlingSeconds;
-            _tally.Count(_processorController, _throttlingPercent);
-            if (_tally.SettlingSeconds == settlingBefore && Scene.Services.TryGet<Telemetry.TelemetrySampler>(out var sensors)
-                && sensors.TryGetLatest(out Telemetry.TelemetrySample sample))
-            {
-                _causes.Count(_tally.ThrottledSeconds > throttledBefore, sample);
-            }
-
-            if (_timerCount >= seconds)
-            {
-                CPUTestResult();
-                yield break;
-            }
-
-            _testProggresSlider.SetValueWithoutNotify(_timerCount);
-            yield return OneSecond;
-        }
     }
 }

@@ -122,6 +122,12 @@ public sealed class RunHistoryPanel : Component
             RunKind.Storage => "Storage",
             _ => "Run",
         };
+        if (run.Kind == RunKind.Throttle && run.ThrottledPercent is float share && run.JudgedSeconds is int judged)
+        {
+            // The test's own result: the share of the seconds it judged.
+            return $"{run.Started.ToString("d MMM HH:mm", CultureInfo.InvariantCulture)}  {kind}, {share.ToString("0.#", CultureInfo.InvariantCulture)} % of {judged} s throttled";
+        }
+
         string score = run.Kind == RunKind.Storage && run.WriteMBps is double write
             ? $"write {write.ToString("0", CultureInfo.InvariantCulture)} MB/s"
             : run.Score is double s ? "score " + s.ToString("0", CultureInfo.InvariantCulture) : "no score";

@@ -8,7 +8,7 @@ namespace Ardentix.History;
 /// </summary>
 internal static class RunHistorySchema
 {
-    public const int CurrentVersion = 3;
+    public const int CurrentVersion = 4;
 
     // Version 1 kept runs and points; version 2 adds each point's sensor readings and the power
     // source, storage mode and throttling threshold a run had, which runs are compared by; version
@@ -46,6 +46,17 @@ internal static class RunHistorySchema
         """,
         """
         ALTER TABLE runs ADD COLUMN jobs TEXT;
+        """,
+        // Version 4 keeps a throttling test's own result (its share and seconds) and each check's
+        // verdict, and a storage file's read speed beside its write speed. Earlier runs keep
+        // NULL there: nothing of theirs is lost or guessed.
+        """
+        ALTER TABLE runs ADD COLUMN throttled_percent REAL;
+        ALTER TABLE runs ADD COLUMN throttled_seconds INTEGER;
+        ALTER TABLE runs ADD COLUMN settling_seconds INTEGER;
+        ALTER TABLE runs ADD COLUMN judged_seconds INTEGER;
+        ALTER TABLE points ADD COLUMN throttled INTEGER;
+        ALTER TABLE points ADD COLUMN read_mbps REAL;
         """,
     ];
 

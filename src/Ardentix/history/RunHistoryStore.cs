@@ -103,7 +103,7 @@ public sealed class RunHistoryStore
         var points = new List<RunPoint>(run.PointCount);
         using (SqliteCommand command = connection.CreateCommand())
         {
-            command.CommandText = "SELECT t, value, percent, telemetry FROM points WHERE run_id = $id ORDER BY idx";
+            command.CommandText = "SELECT t, value, percent, telemetry, throttled, read_mbps FROM points WHERE run_id = $id ORDER BY idx";
             command.Parameters.AddWithValue("$id", id);
             using SqliteDataReader reader = command.ExecuteReader();
             while (reader.Read())
@@ -112,7 +112,11 @@ public sealed class RunHistoryStore
                     reader.GetDouble(0),
                     reader.GetDouble(1),
                     reader.IsDBNull(2) ? null : reader.GetInt32(2),
-                    reader.IsDBNull(3) ? null : reader.GetString(3)));
+                    reader.IsDBNull(3) ? null : reader.GetString(3))
+                {
+                    Throttled = reader.IsDBNull(4) ? null : reader.GetInt64(4) != 0,
+                    ReadMBps = NullableDouble(reader, 5),
+                });
             }
         }
 
@@ -121,7 +125,8 @@ public sealed class RunHistoryStore
 
     private const string RunColumns =
         "id, kind, end_state, started_utc, offset_minutes, duration, app_version, threads, sampling, preparing, particles, file_mb, file_count, " +
-        "score, max, mean_percent, lowest_percent, stability, write_mbps, read_mbps, result_text, device, point_count, power_source, mode, below_percent, jobs";
+        "score, max, mean_percent, lowest_percent, stability, write_mbps, read_mbps, result_text, device, point_count, power_source, mode, below_percent, jobs, " +
+        "throttled_percent, throttled_seconds, settling_seconds, judged_seconds";
 
     private static long InsertRun(SqliteConnection connection, SqliteTransaction transaction, RunRecord run)
     {
@@ -129,9 +134,10 @@ public sealed class RunHistoryStore
         command.Transaction = transaction;
         command.CommandText =
             "INSERT INTO runs (kind, end_state, started_utc, offset_minutes, duration, app_version, threads, sampling, preparing, particles, file_mb, file_count, " +
-            "score, max, mean_percent, lowest_percent, stability, write_mbps, read_mbps, result_text, device, point_count, power_source, mode, below_percent, jobs) VALUES " +
+            "score, max, mean_percent, lowest_percent, stability, write_mbps, read_mbps, result_text, device, point_count, power_source, mode, below_percent, jobs, " +
+            "throttled_percent, throttled_seconds, settling_seconds, judged_seconds) VALUES " +
             "($kind, $end, $started, $offset, $duration, $version, $threads, $sampling, $preparing, $particles, $fileMb, $fileCount, " +
-            "$score, $max, $mean, $lowest, $stability, $write, $read, $text, $device, $count, $power, $mode, $below, $jobs) RETURNING id";
+            "$score, $max, $mean, $lowest, $stability, $write, $read, $text, $device, $count, $power, $mode, $below, $jobs, $throttled, $throttledSeconds, $settling, $judged) RETURNING id";
         SqliteParameterCollection p = command.Parameters;
         p.AddWithValue("$kind", run.Kind.ToString());
         p.AddWithValue("$end", run.End.ToString());
@@ -159,6 +165,10 @@ public sealed class RunHistoryStore
         p.AddWithValue("$mode", (object?)run.Settings.Mode ?? DBNull.Value);
         p.AddWithValue("$below", (object?)run.Settings.BelowPercent ?? DBNull.Value);
         p.AddWithValue("$jobs", run.Jobs.Count == 0 ? DBNull.Value : JsonSerializer.Serialize([.. run.Jobs], RunHistoryJsonContext.Default.ListRunJob));
+        p.AddWithValue("$throttled", (object?)Finite(run.ThrottledPercent) ?? DBNull.Value);
+        p.AddWithValue("$throttledSeconds", (object?)run.ThrottledSeconds ?? DBNull.Value);
+        p.AddWithValue("$settling", (object?)run.SettlingSeconds ?? DBNull.Value);
+        p.AddWithValue("$judged", (object?)run.JudgedSeconds ?? DBNull.Value);
         return (long)command.ExecuteScalar()!;
     }
 
@@ -166,13 +176,15 @@ public sealed class RunHistoryStore
     {
         using SqliteCommand command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "INSERT INTO points (run_id, idx, t, value, percent, telemetry) VALUES ($run, $idx, $t, $value, $percent, $telemetry)";
+        command.CommandText = "INSERT INTO points (run_id, idx, t, value, percent, telemetry, throttled, read_mbps) VALUES ($run, $idx, $t, $value, $percent, $telemetry, $throttled, $read)";
         command.Parameters.AddWithValue("$run", id);
         SqliteParameter idx = command.Parameters.Add("$idx", SqliteType.Integer);
         SqliteParameter t = command.Parameters.Add("$t", SqliteType.Real);
         SqliteParameter value = command.Parameters.Add("$value", SqliteType.Real);
         SqliteParameter percent = command.Parameters.Add("$percent", SqliteType.Integer);
         SqliteParameter telemetry = command.Parameters.Add("$telemetry", SqliteType.Text);
+        SqliteParameter throttled = command.Parameters.Add("$throttled", SqliteType.Integer);
+        SqliteParameter read = command.Parameters.Add("$read", SqliteType.Real);
         command.Prepare();
         for (int i = 0; i < points.Count; i++)
         {
@@ -182,6 +194,8 @@ public sealed class RunHistoryStore
             value.Value = Finite(point.Value) ?? 0;
             percent.Value = (object?)point.Percent ?? DBNull.Value;
             telemetry.Value = (object?)point.Telemetry ?? DBNull.Value;
+            throttled.Value = point.Throttled is bool verdict ? (verdict ? 1 : 0) : DBNull.Value;
+            read.Value = (object?)Finite(point.ReadMBps) ?? DBNull.Value;
             command.ExecuteNonQuery();
         }
     }
@@ -234,6 +248,10 @@ public sealed class RunHistoryStore
                 Device = JsonSerializer.Deserialize(reader.GetString(21), RunHistoryJsonContext.Default.RunDevice) ?? new RunDevice(),
                 PointCount = reader.GetInt32(22),
                 Jobs = reader.IsDBNull(26) ? [] : ReadJobs(reader.GetInt64(0), reader.GetString(26)),
+                ThrottledPercent = reader.IsDBNull(27) ? null : (float)reader.GetDouble(27),
+                ThrottledSeconds = NullableInt(reader, 28),
+                SettlingSeconds = NullableInt(reader, 29),
+                JudgedSeconds = NullableInt(reader, 30),
             };
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or JsonException or OverflowException)

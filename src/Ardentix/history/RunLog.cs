@@ -52,7 +52,7 @@ public sealed class RunLog
         }
 
         _max = max;
-        int? percent = CpuPoint.Of(now - _began, value, max).Percent;
+        int? percent = Runs.LoadReference.HeadroomPercent(value, max);
         _points.Add((new RunPoint(now - _began, value, percent), telemetry));
         if (settled)
         {

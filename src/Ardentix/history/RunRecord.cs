@@ -38,6 +38,18 @@ public sealed record RunRecord
 
     public double? ReadMBps { get; init; }
 
+    /// <summary>A throttling test's throttled share of its judged seconds, in percent (single precision, as its popup prints it).</summary>
+    public float? ThrottledPercent { get; init; }
+
+    /// <summary>A throttling test's checks judged throttled.</summary>
+    public int? ThrottledSeconds { get; init; }
+
+    /// <summary>A throttling test's first checks, made before its reference was taken and judged neither way.</summary>
+    public int? SettlingSeconds { get; init; }
+
+    /// <summary>A throttling test's checks judged either way.</summary>
+    public int? JudgedSeconds { get; init; }
+
     /// <summary>The result texts as the run showed them, one per line.</summary>
     public string ResultText { get; init; } = "";
 

@@ -42,6 +42,14 @@ public static class RunRecordJson
         NumberOrNull(json, "stability", Round(run.Stability));
         NumberOrNull(json, "writeMBps", Round(run.WriteMBps));
         NumberOrNull(json, "readMBps", Round(run.ReadMBps));
+        if (run.ThrottledPercent is float share)
+        {
+            json.WriteNumber("throttledPercent", Runs.RunFigures.PrintedShare(share));
+        }
+
+        NumberOrSkip(json, "throttledSeconds", run.ThrottledSeconds);
+        NumberOrSkip(json, "settlingSeconds", run.SettlingSeconds);
+        NumberOrSkip(json, "judgedSeconds", run.JudgedSeconds);
         json.WriteString("resultText", run.ResultText);
         json.WriteStartObject("device");
         json.WriteString("model", run.Device.Model);
@@ -83,6 +91,12 @@ public static class RunRecordJson
                 json.WriteNumber("t", Math.Round(point.T, 3));
                 json.WriteNumber(run.Kind == RunKind.Cpu ? "latency" : "value", point.Value);
                 NumberOrNull(json, "percent", point.Percent);
+                if (point.Throttled is bool throttled)
+                {
+                    json.WriteBoolean("throttled", throttled);
+                }
+
+                NumberOrSkip(json, "readMBps", point.ReadMBps);
                 if (point.Telemetry is string telemetry)
                 {
                     json.WritePropertyName("telemetry");

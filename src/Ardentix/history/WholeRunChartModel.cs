@@ -176,6 +176,15 @@ public sealed class WholeRunChartModel
             lines.Add($"Max: {Number(max)}");
         }
 
+        if (run.ThrottledPercent is float share && run.JudgedSeconds is int judged)
+        {
+            lines.Add($"Throttled: {Number(share)} % of {judged} s judged, below {run.Settings.BelowPercent} % headroom");
+            if (run.SettlingSeconds is int settling && settling > 0)
+            {
+                lines.Add($"Settling: {settling} s (not judged)");
+            }
+        }
+
         if (run.MeanPercent is double mean)
         {
             lines.Add($"Mean: {Number(mean)} %");

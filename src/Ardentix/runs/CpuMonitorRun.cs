@@ -106,11 +106,11 @@ public sealed class CpuMonitorRun : Run
 
     private void EndPreparing(double now)
     {
-        _stream.StopLoad();
         _reference = LoadReference.Of(_stream.Smoother.CurrentLoadMean() ?? _stream.Smoother.Middle);
         SamplingSeconds = _userSampling;
         _stream.Interval = _userSampling;
         SetPhase(RunPhase.Loaded);
+        _stream.StopLoad();
         Figures = CurrentFigures(now);
         NotifyFigures();
         _stream.StartLoad(Threads, now);

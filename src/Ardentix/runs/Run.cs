@@ -79,6 +79,9 @@ public abstract class Run
         OnAdvance(Now);
     }
 
+    /// <summary>Ends the run as complete: for a run whose length its driver sets (a command's seconds).</summary>
+    public void Finish(double now) => End(now, RunPhase.Finished);
+
     /// <summary>Ends the run by the user's hand.</summary>
     public void Stop(double now) => End(now, RunPhase.Stopped);
 

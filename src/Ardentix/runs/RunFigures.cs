@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ardentix.Runs;
 
 /// <summary>
@@ -59,4 +61,11 @@ public readonly record struct RunFigures
 
     /// <summary>A storage run's read speed, MB/s.</summary>
     public double? ReadMBps { get; init; }
+
+    /// <summary>
+    /// A throttled share as the popup prints it (seven significant digits, "33.33333"), for the
+    /// documents that give it as a number: they then say exactly what the popup says.
+    /// </summary>
+    public static double PrintedShare(float share) =>
+        double.Parse(share.ToString("G7", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 }

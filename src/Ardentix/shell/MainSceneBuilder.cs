@@ -82,7 +82,7 @@ public static class MainSceneBuilder
             pacer._gpuScreen = gpu.Object;
             pacer._testsScreen = tests;
             Telemetry.TelemetryStripLayout.BuildGpuLine(gpuGraph);
-            TestPanelsLayout.Connect(tests, processor);
+            TestPanelsLayout.Connect(tests, processor, processor.Load);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);
 

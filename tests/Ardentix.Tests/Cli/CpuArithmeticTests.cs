@@ -53,33 +53,27 @@ public sealed class CpuArithmeticTests
     [InlineData(10000.5, 30000, 66)]
     public void APointShowsTheHeadroomBelowTheMaximum(double latency, double max, int percent)
     {
-        Assert.Equal(percent, CpuPoint.Of(1.5, latency, max).Percent);
+        Assert.Equal(percent, new MeasuredPoint(1.5, latency, max, Settled: true).HeadroomPercent);
     }
 
     [Fact]
-    public void APointAgainstNoMaximumHasNoPercentage() => Assert.Null(CpuPoint.Of(0.5, 1200, 0).Percent);
+    public void APointAgainstNoMaximumHasNoPercentage() => Assert.Null(new MeasuredPoint(0.5, 1200, 0, Settled: true).HeadroomPercent);
 
     [Fact]
-    public void TheSummaryTakesMeanAndLowestOfThePercentages()
+    public void TheFiguresTakeMeanAndLowestOfThePercentagesAndTheStabilityOfTheSettledPoints()
     {
-        var result = new CpuRunResult();
-        result.Points.AddRange([new CpuPoint(0.5, 10000, 66), new CpuPoint(1, 12000, 60), new CpuPoint(1.5, 11000, 63)]);
-        Assert.Equal(63, result.MeanPercent);
-        Assert.Equal(60, result.LowestPercent);
-        Assert.Equal(10000.0 / 12000 * 100, result.Stability!.Value, 9);
-        Assert.Null(new CpuRunResult().MeanPercent);
-        Assert.Null(new CpuRunResult().Stability);
-    }
+        var tally = new FiguresTally();
+        Assert.Null(tally.MeanHeadroomPercent);
+        Assert.Null(tally.StabilityPercent);
 
-    [Fact]
-    public void StabilityLeavesOutThePointsStillSmoothingThePreparingPhase()
-    {
-        var result = new CpuRunResult();
-        result.Points.AddRange([new CpuPoint(0.5, 30000, 0, Settled: false), new CpuPoint(1, 10000, 66), new CpuPoint(1.5, 10000, 66)]);
-        Assert.Equal(100, result.Stability);
+        // The first point still smooths the preparing phase's values: it has a percentage, but no say in the stability.
+        foreach (MeasuredPoint point in (MeasuredPoint[])[new(0.5, 30000, 30000, Settled: false), new(1, 10000, 30000, true), new(1.5, 12000, 30000, true), new(2, 11000, 30000, true)])
+        {
+            tally.Add(point, point.Value);
+        }
 
-        var unsettled = new CpuRunResult();
-        unsettled.Points.Add(new CpuPoint(0.5, 30000, 0, Settled: false));
-        Assert.Null(unsettled.Stability);
+        Assert.Equal((0 + 66 + 60 + 63) / 4.0, tally.MeanHeadroomPercent);
+        Assert.Equal(0, tally.LowestHeadroomPercent);
+        Assert.Equal(10000.0 / 12000 * 100, tally.StabilityPercent!.Value, 9);
     }
 }

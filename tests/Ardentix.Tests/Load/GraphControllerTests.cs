@@ -121,35 +121,6 @@ public class GraphControllerTests
         Assert.Equal(30000, scene.Graphs.RecalculateMaxValueCPU());
     }
 
-    public static TheoryData<string, Func<double, long>, int, int> ThrottlingRuns => new()
-    {
-        // A steady machine is never throttled.
-        { "undisturbed", _ => 250, 0, 0 },
-        // Slow from the start: the reference is that speed, and it holds.
-        { "slowed from the start", _ => 750, 0, 0 },
-        // Three times slower from the 30th second: throttled from about two seconds later on.
-        { "slowed halfway", t => t < 30 ? 250 : 750, 27, 29 },
-    };
-
-    [Theory]
-    [MemberData(nameof(ThrottlingRuns))]
-    public void TheThrottlingReferenceIsTakenFromASettledHistory(string run, Func<double, long> cost, int throttledLow, int throttledHigh)
-    {
-        using var scene = new LoadScene(samplingTime: 0.5f);
-        var worker = new SimulatedWorker(scene.Processor) { CostMicroseconds = cost };
-        var tally = new ThrottlingTally();
-
-        // The history still holds a previous load's values (and the stale 0 of no batch yet).
-        scene.Graphs.ProcessValueCPU(0);
-        scene.Processor.InitTestTask(0);
-        scene.RunWorker(worker, 60, () => tally.Count(scene.Processor, 30));
-
-        Assert.Equal(60, tally.Seconds);
-        Assert.True(tally.SettlingSeconds is >= 2 and <= 3, $"{run}: {tally.SettlingSeconds} s settling");
-        Assert.InRange(scene.Graphs.GlobalMaxLoadedForTestingValueCPU, 3 * cost(0) * 10 - 3, 3 * cost(0) * 10);
-        Assert.InRange(tally.ThrottledSeconds, throttledLow, throttledHigh);
-    }
-
     private static void Batches(LoadScene scene, int count, int units)
     {
         for (int n = 0; n < count; n++)

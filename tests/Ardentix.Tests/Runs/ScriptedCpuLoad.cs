@@ -18,6 +18,9 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
 
     public Func<double, int> BatchUnits { get; set; } = _ => 1000;
 
+    /// <summary>Where the load reads the time when it is read (a scene's clock); without one, <see cref="RunUntil"/> moves it.</summary>
+    public Func<double>? Clock { get; set; }
+
     public int ProcessorCount { get; } = processorCount;
 
     /// <summary>Every start's worker count, in order.</summary>
@@ -25,17 +28,46 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
 
     public int Workers => _batchStarts.Length;
 
-    public BatchTotals Totals => new((_units << 24) + (_count & ((1L << 24) - 1)));
+    public BatchTotals Totals
+    {
+        get
+        {
+            Catch();
+            return new((_units << 24) + (_count & ((1L << 24) - 1)));
+        }
+    }
 
-    public double PublishedMean { get; private set; }
+    public double PublishedMean
+    {
+        get
+        {
+            Catch();
+            return _published;
+        }
+    }
+
+    private double _published;
+
+    private void Catch()
+    {
+        if (Clock is not null && Clock() > _now)
+        {
+            RunUntil(Clock());
+        }
+    }
 
     public void Start(int workers)
     {
+        Catch();
         Starts.Add(workers);
         _batchStarts = Enumerable.Repeat(_now, workers).ToArray();
     }
 
-    public void Stop() => _batchStarts = [];
+    public void Stop()
+    {
+        Catch();
+        _batchStarts = [];
+    }
 
     public void RunUntil(double seconds)
     {
@@ -59,7 +91,7 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
                     _latest.Dequeue();
                 }
 
-                PublishedMean = (int)_latest.Average();
+                _published = (int)_latest.Average();
             }
         }
 

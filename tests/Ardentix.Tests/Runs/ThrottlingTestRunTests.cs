@@ -36,6 +36,29 @@ public sealed class ThrottlingTestRunTests
         Assert.Equal(3000, figures.Reference);
     }
 
+    public static TheoryData<string, Func<double, int>, int> Machines => new()
+    {
+        // A steady machine is never throttled.
+        { "undisturbed", _ => 2500, 0 },
+        // Slow from the start: the reference is that speed, and it holds.
+        { "slowed from the start", _ => 7500, 0 },
+        // Three times slower from the 30th second: the smoothing reaches the threshold 2 s later.
+        { "slowed halfway", t => t < 30 ? 2500 : 7500, 29 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void TheReferenceIsTheTestsOwnSettledLatency(string machine, Func<double, int> units, int throttled)
+    {
+        var load = new ScriptedCpuLoad(8) { BatchUnits = units };
+        var run = new ThrottlingTestRun(load, 60, belowPercent: 30, samplingSeconds: 0.5f);
+        new RunDriver(run, load).Start().Until(61);
+
+        Assert.Equal(3 * units(0), run.Reference);
+        Assert.Equal((60, 2, throttled), (run.Figures.Checks, run.Figures.SettlingSeconds, run.Figures.ThrottledSeconds));
+        Assert.True(run.Phase == RunPhase.Finished, machine);
+    }
+
     [Fact]
     public void AStoppedTestKeepsTheShareOfTheSecondsItJudged()
     {

@@ -1,0 +1,26 @@
+using Ardentix.Runs;
+
+namespace Ardentix.Cli;
+
+/// <summary>What a command-line CPU run hears of its run: the score when preparing ends, each point as it comes, all of it into the result and the output.</summary>
+internal sealed class CpuRunResultObserver(CpuRunResult result, ICpuRunOutput output, CpuRunTelemetry? telemetry) : IRunObserver
+{
+    public void PhaseChanged(Run run, RunPhase phase)
+    {
+        if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
+        {
+            result.Score = cpu.Reference;
+            result.Max = cpu.Reference;
+            output.Prepared(cpu.Reference, result.Threads, result.SamplingTime, result.Seconds);
+        }
+    }
+
+    public void PointTaken(Run run, in MeasuredPoint point)
+    {
+        result.Reference ??= telemetry?.Reference;
+        result.Points.Add(point);
+        output.Point(point);
+    }
+
+    public void FiguresUpdated(Run run, in RunFigures figures) => result.Figures = figures;
+}
