@@ -43,12 +43,27 @@ dotnet build Ardentix.slnx -c Release --nologo -v q
 # the totals end the run as one plain "N passed, N failed" line.
 passed=0; failed=0; status=0
 log=$(mktemp)
-for proj in tests/*/; do
-  [ -n "$(ls "$proj"*.csproj 2>/dev/null)" ] || continue
-  dotnet test "$proj" -c Release --no-build --nologo -v q 2>&1 | tee "$log" || status=1
+# One test step: the console lists each failing test with its message and stack (passing ones
+# stay quiet), and the step's counts join the totals.
+run_tests() {
+  dotnet test "$@" -c Release --no-build --nologo -v q --logger "console;verbosity=minimal" 2>&1 | tee "$log" || status=1
   p=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}' || true)
   f=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}' || true)
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+}
+projects=()
+for proj in tests/*/; do
+  grep -qs '<IsTestProject>true</IsTestProject>' "$proj"*.csproj && projects+=("$proj")
+done
+for proj in "${projects[@]}"; do
+  run_tests "$proj" --filter "Category!=RealMachine"
+done
+# Tests that load every processor, make a cgroup, mount a tmpfs or start a bus daemon: after the
+# rest, one at a time, so neither they nor the others skew what the other measures.
+for proj in "${projects[@]}"; do
+  if grep -rqs --include='*.cs' '\[RealMachine\]' "$proj"; then
+    run_tests "$proj" --filter "Category=RealMachine" -- xUnit.ParallelizeTestCollections=false
+  fi
 done
 
 # The package as a user meets it (needs the tools above; a machine without them says so).

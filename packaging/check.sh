@@ -10,6 +10,7 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 # Every run below keeps its settings and data in the temp folder, never in the real home.
 export HOME="$work/home" XDG_CONFIG_HOME="$work/home/.config" XDG_DATA_HOME="$work/home/.local/share"
+export XDG_STATE_HOME="$work/home/.local/state" XDG_CACHE_HOME="$work/home/.cache" XDG_DOCUMENTS_DIR="$work/home/Documents"
 export ARDENTIX_CONFIG_DIR="$work/config" ARDENTIX_DATA_DIR="$work/data"
 # systemctl --user must not reach a real user's manager from here.
 export XDG_RUNTIME_DIR="$work/runtime"

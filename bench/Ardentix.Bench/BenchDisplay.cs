@@ -60,7 +60,7 @@ internal static partial class BenchDisplay
     {
         for (int attempt = 1; ; attempt++)
         {
-            if (RaylibHost.Open(options, Console.Error) is RaylibHost opened)
+            if (RaylibHost.Open(options, Console.Error, Environment.Exit) is RaylibHost opened)
             {
                 return opened;
             }

@@ -35,7 +35,7 @@ internal static class CpuMonitorBench
 
     private static int Measure(AppPaths paths)
     {
-        using var host = RaylibHost.Open(new RaylibHostOptions(), Console.Error);
+        using var host = RaylibHost.Open(new RaylibHostOptions(), Console.Error, Environment.Exit);
         if (host is null)
         {
             return 2;

@@ -18,7 +18,7 @@ internal static class GalleryBench
     public static int Run()
     {
         using var display = BenchDisplay.Ensure();
-        using var host = RaylibHost.Open(RaylibHostOptions.Parse([], out _), Console.Error);
+        using var host = RaylibHost.Open(RaylibHostOptions.Parse([], out _), Console.Error, Environment.Exit);
         if (host is null)
         {
             return 2;

@@ -5,20 +5,24 @@ namespace Ardentix.Engine.Raylib;
 
 /// <summary>
 /// Losing the X server is fatal in Xlib: after its I/O error handler returns it ends the
-/// process. The handler set here runs the app's last rites first (the clean quit), then exits
-/// with the code given.
+/// process. The handler set here runs the app's last rites first (the clean quit), then the
+/// app's own way out (its exit code).
 /// </summary>
 public static unsafe partial class DisplayLoss
 {
     private static Action? s_lost;
-    private static int s_exitCode = 1;
+    private static Action? s_exit;
 
-    /// <summary>Runs <paramref name="lost"/> on the frame thread when the display connection breaks, then exits with <paramref name="exitCode"/>.</summary>
-    public static void OnLost(Action lost, int exitCode)
+    /// <summary>
+    /// Runs <paramref name="lost"/> on the frame thread when the display connection breaks, then
+    /// <paramref name="exit"/>, which ends the process (when it returns, Xlib ends it with code 1).
+    /// </summary>
+    public static void OnLost(Action lost, Action exit)
     {
         ArgumentNullException.ThrowIfNull(lost);
+        ArgumentNullException.ThrowIfNull(exit);
         s_lost = lost;
-        s_exitCode = exitCode;
+        s_exit = exit;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return;
@@ -44,7 +48,7 @@ public static unsafe partial class DisplayLoss
         {
             // Dying anyway: the handler's own failure must not hide the exit code.
         }
-        Environment.Exit(s_exitCode);
+        s_exit?.Invoke();
         return 0;
     }
 

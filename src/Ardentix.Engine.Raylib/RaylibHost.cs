@@ -54,11 +54,13 @@ public sealed class RaylibHost : IDisposable
     /// Opens the window, or returns null after writing a clear message to <paramref name="error"/>
     /// when there is no display or the window cannot be created. <paramref name="log"/> gets the
     /// display, the choices made for it and the renderer, and raylib's own warnings.
+    /// <paramref name="exit"/> ends the process, for a failure raylib would go on into a crash after.
     /// </summary>
-    public static RaylibHost? Open(RaylibHostOptions options, TextWriter error, Action<string>? log = null)
+    public static RaylibHost? Open(RaylibHostOptions options, TextWriter error, Action<int> exit, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
+        ArgumentNullException.ThrowIfNull(exit);
         using HeldDisplay? display = DisplayCheck.Hold(out string message);
         if (display is null)
         {
@@ -74,7 +76,7 @@ public sealed class RaylibHost : IDisposable
         RaylibTraceLog.Install(log);
         // Asking fontconfig starts a process: it runs while the window opens.
         Task<string?> font = Task.Run(() => FontLocator.Locate());
-        string? device = OpenWindow(options, msaa, error, display.Facts.Name);
+        string? device = OpenWindow(options, msaa, error, display.Facts.Name, exit);
         if (device == null)
         {
             error.WriteLine("Ardentix could not open its window: the display refused an OpenGL 3.3 context.");
@@ -251,7 +253,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Opens the window; returns the GL renderer's name, or null when no window could be opened.</summary>
-    private static string? OpenWindow(RaylibHostOptions options, bool msaa, TextWriter error, string display)
+    private static string? OpenWindow(RaylibHostOptions options, bool msaa, TextWriter error, string display, Action<int> exit)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (msaa)
@@ -259,7 +261,7 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
         RL.SetConfigFlags(flags);
-        RaylibTraceLog.BeginOpening(error, display);
+        RaylibTraceLog.BeginOpening(error, display, exit);
         try
         {
             // The minimum holds from the start: a window manager only enforces it on later resizes.

@@ -21,6 +21,7 @@ public static unsafe partial class RaylibTraceLog
     private static Action<string>? s_log;
     private static TextWriter? s_error;
     private static string s_display = "";
+    private static Action<int>? s_exit;
     private static volatile bool s_opening;
 
     /// <summary>Sends raylib's warnings and errors to <paramref name="log"/> from now on.</summary>
@@ -31,11 +32,12 @@ public static unsafe partial class RaylibTraceLog
         RL.SetTraceLogCallback(&OnTraceLog);
     }
 
-    /// <summary>Guards the window's opening: a failure reported meanwhile is written to <paramref name="error"/> and ends the process.</summary>
-    internal static void BeginOpening(TextWriter error, string display)
+    /// <summary>Guards the window's opening: a failure reported meanwhile is written to <paramref name="error"/> and ends the process through <paramref name="exit"/>.</summary>
+    internal static void BeginOpening(TextWriter error, string display, Action<int> exit)
     {
         s_error = error;
         s_display = display;
+        s_exit = exit;
         s_opening = true;
     }
 
@@ -78,7 +80,7 @@ public static unsafe partial class RaylibTraceLog
             s_log?.Invoke(message);
             s_error?.WriteLine(message);
             s_error?.Flush();
-            Environment.Exit(NoWindowExitCode);
+            s_exit?.Invoke(NoWindowExitCode);
         }
         if (level >= (int)TraceLogLevel.Warning)
         {

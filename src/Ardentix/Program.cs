@@ -19,7 +19,7 @@ internal static class Program
         Cli.WindowRequest? window = args.Length == 0 ? new Cli.WindowRequest() : Cli.CliApp.WindowRequest(args);
         if (window is null)
         {
-            return Cli.CliApp.RunInConsole(args);
+            return Cli.CliApp.RunInConsole(args, End);
         }
 
         var options = RaylibHostOptions.Parse(args, out var error);
@@ -34,8 +34,14 @@ internal static class Program
             Console.Error.WriteLine($"--size {options.Width}x{options.Height} is below the smallest window, {options.MinWidth}x{options.MinHeight}: it opens at that.");
         }
 
-        return WindowApp.Run(args, options, window.Verbose);
+        return WindowApp.Run(args, options, window.Verbose, End);
     }
+
+    // The one place that ends the process before Main returns: code below is handed this way out,
+    // so nothing a test runs can end the test process.
+#pragma warning disable RS0030
+    private static void End(int exitCode) => Environment.Exit(exitCode);
+#pragma warning restore RS0030
 
     // A reminder timer starts the app this way: it shows what is due and ends, without a window.
     private static int ShowDueReminders()

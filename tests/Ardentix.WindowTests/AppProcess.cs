@@ -99,13 +99,7 @@ public sealed class AppProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        start.Environment["ARDENTIX_PING_TARGET"] = "127.0.0.1";
-        start.Environment["ARDENTIX_CONFIG_DIR"] = Path.Combine(home, "config");
-        start.Environment["ARDENTIX_DATA_DIR"] = Path.Combine(home, "data");
-        start.Environment["HOME"] = home;
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-        start.Environment.Remove("WAYLAND_DISPLAY");
+        Ardentix.Tests.BuiltApp.Seal(start, home);
         if (display is null)
         {
             start.Environment.Remove("DISPLAY");
@@ -125,6 +119,9 @@ public sealed class AppProcess : IDisposable
 
     /// <summary>A path inside the app's own temporary home.</summary>
     public string PathInHome(string name) => Path.Combine(_home, name);
+
+    /// <summary>The app's documents folder (inside its home), where exports land.</summary>
+    public string DocumentsFolder => PathInHome("Documents");
 
     /// <summary>Waits for the app to exit; false when it is still running after <paramref name="timeout"/>.</summary>
     public async Task<bool> WaitForExitAsync(TimeSpan timeout)

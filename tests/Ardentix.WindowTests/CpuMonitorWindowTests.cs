@@ -1,3 +1,5 @@
+using Ardentix.Tests;
+
 namespace Ardentix.WindowTests;
 
 [Collection(WindowCollection.Name)]
@@ -18,19 +20,18 @@ public sealed class CpuMonitorWindowTests
         // The preparing panel is up for the default 5 s; then bars rise from the field's floor.
         var field = probe.Center("Screens/CPU/Body/GraphCard/GraphColumn/CPUGraph/FieldArea/Field");
         int left = field.X - 400, floor = field.Y + 150 - 3;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        bool drawn = false;
-        while (!drawn && DateTime.UtcNow < deadline)
+        bool drawn = await RealTimePatience.UntilAsync(() =>
         {
-            await Task.Delay(250);
             var shot = x.Capture(1280, 800);
-            for (int bar = 0; bar < 6 && !drawn; bar++)
+            for (int bar = 0; bar < 6; bar++)
             {
                 uint rgb = shot.Pixels[(floor * 1280) + left + 8 + (bar * 20)];
                 // A bar is red, yellow or green: a strong red or green channel, never the dark field.
-                drawn = ((rgb >> 16) & 0xFF) > 150 || ((rgb >> 8) & 0xFF) > 150;
+                if (((rgb >> 16) & 0xFF) > 150 || ((rgb >> 8) & 0xFF) > 150)
+                    return true;
             }
-        }
+            return false;
+        }, step: TimeSpan.FromMilliseconds(250));
 
         session.Capture("cpu-monitor-run");
         Assert.True(drawn, "no bar appeared in the CPU graph:\n" + app.Output);

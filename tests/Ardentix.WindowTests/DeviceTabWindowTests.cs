@@ -1,3 +1,5 @@
+using Ardentix.Tests;
+
 namespace Ardentix.WindowTests;
 
 [Collection(WindowCollection.Name)]
@@ -19,9 +21,7 @@ public sealed class DeviceTabWindowTests
         await session.ClickAsync("Screens/Device/Body/Views/Network", ViewSettle);
         session.Capture("device-03-network");
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!app.Log.Contains("Ping to 127.0.0.1 : ", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
-            await Task.Delay(100);
+        await RealTimePatience.UntilAsync(() => app.Log.Contains("Ping to 127.0.0.1 : ", StringComparison.Ordinal), step: TimeSpan.FromMilliseconds(100));
         Assert.Contains("Ping to 127.0.0.1 : ", app.Log, StringComparison.Ordinal);
         Assert.Contains("QUVENTAR AndroidDeviceScanCore _pluginInstance created", app.Log, StringComparison.Ordinal);
     }

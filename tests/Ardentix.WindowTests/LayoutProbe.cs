@@ -15,14 +15,18 @@ public sealed class LayoutProbe : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly AppServices _services;
+    private readonly string _folder;
 
     public LayoutProbe(int width = 1280, int height = 800)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "ardentix-probe-" + Guid.NewGuid().ToString("N"));
-        var paths = new AppPaths(Path.Combine(folder, "config"), Path.Combine(folder, "data"));
+        _folder = Path.Combine(Path.GetTempPath(), "ardentix-probe-" + Guid.NewGuid().ToString("N"));
+        var paths = new AppPaths(Path.Combine(_folder, "config"), Path.Combine(_folder, "data"));
         _services = new AppServices(paths, NullLoggerFactory.Instance, new InMemoryPreferences(), new FixedDeviceFacts(),
             new RealtimeDatabase(new UnavailableDatabaseBackend("layout only")), new NoUrlOpener(), new NoScreenSleep(),
-            TimeProvider.System);
+            TimeProvider.System)
+        {
+            ExportFolder = Path.Combine(_folder, "documents"),
+        };
         _host.Scene.WindowSize = new Vector2(width, height);
         _services.RegisterInto(_host.Scene);
         Main = MainSceneBuilder.Build(_host.Scene, _services.SceneOptions());
@@ -96,6 +100,8 @@ public sealed class LayoutProbe : IDisposable
     {
         _host.Scene.Unload();
         _services.Dispose();
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
     }
 
     private sealed class NoUrlOpener : IUrlOpener

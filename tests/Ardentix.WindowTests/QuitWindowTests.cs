@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ardentix.Tests;
 
 namespace Ardentix.WindowTests;
 
@@ -75,7 +76,7 @@ public sealed class QuitWindowTests
     private static void Signal(int pid, string signal)
     {
         using var kill = Process.Start("kill", ["-" + signal, pid.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
+        kill.WaitForExitWithin();
     }
 
     /// <summary>A small tmpfs filled to the last byte (root only).</summary>
@@ -89,9 +90,9 @@ public sealed class QuitWindowTests
         {
             disk = null;
             string path = Directory.CreateTempSubdirectory("ardentix-full-").FullName;
-            using (var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", path]) { RedirectStandardError = true }))
+            using (var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", path]) { RedirectStandardError = true })!)
             {
-                mount!.WaitForExit();
+                mount.WaitForExitWithin();
                 if (mount.ExitCode != 0)
                 {
                     why = "a tmpfs cannot be mounted here (root is needed): " + mount.StandardError.ReadToEnd().Trim();
@@ -124,7 +125,7 @@ public sealed class QuitWindowTests
         {
             using (var umount = Process.Start("umount", [Path]))
             {
-                umount.WaitForExit();
+                umount.WaitForExitWithin();
             }
 
             Directory.Delete(Path, recursive: true);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ardentix.History;
+using Ardentix.Tests;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.WindowTests;
@@ -29,22 +30,21 @@ public sealed class RunHistoryWindowTests
         await session.ClickAsync(wholeRun, TimeSpan.FromSeconds(1));
 
         // The panel opens on the run; its export buttons answer once the run is loaded.
-        string home = app.PathInHome("");
+        string documents = app.DocumentsFolder;
         var exportCsv = probe.Center(probe.PathOf("Screens/Tests/RunHistory", "ExportCsv"));
         string? csv = null;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (csv is null && DateTime.UtcNow < deadline)
+        for (var waited = RealTimePatience.Start(); csv is null && waited.HasTimeLeft();)
         {
             await session.ClickAsync(exportCsv, TimeSpan.FromMilliseconds(700));
-            csv = Directory.GetFiles(home, "*.csv").FirstOrDefault();
+            csv = Directory.Exists(documents) ? Directory.GetFiles(documents, "*.csv").FirstOrDefault() : null;
         }
 
         session.Capture("run-history-panel");
-        Assert.True(csv is not null, "no CSV was exported into the home folder:\n" + app.Output);
+        Assert.True(csv is not null, "no CSV was exported into the documents folder:\n" + app.Output);
         x.RequestClose();
         Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "the app did not end:\n" + app.Output);
 
-        var store = new RunHistoryStore(Path.Combine(home, "data"), NullLogger.Instance);
+        var store = new RunHistoryStore(app.PathInHome("data"), NullLogger.Instance);
         RunRecord stored = Assert.Single(store.List());
         RunRecord run = store.Load(stored.Id)!;
         Assert.Equal((RunKind.Cpu, RunEnd.Stopped), (run.Kind, run.End));

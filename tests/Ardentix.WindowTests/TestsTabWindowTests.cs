@@ -1,3 +1,5 @@
+using Ardentix.Tests;
+
 namespace Ardentix.WindowTests;
 
 [Collection(WindowCollection.Name)]
@@ -27,7 +29,7 @@ public sealed class TestsTabWindowTests
         await session.ClickAsync(countEntry);
         session.Capture("tests-02-storage-panel");
         await session.ClickAsync(Storage + "Buttons/StartButton");
-        await Task.Delay(1000);
+        Assert.True(await RealTimePatience.UntilAsync(() => app.Output.Contains("speed reed: <color=green>", StringComparison.Ordinal)), "no result was shown:\n" + app.Output);
         session.Capture("tests-03-storage-result");
 
         var data = app.PathInHome("data");
@@ -71,7 +73,7 @@ public sealed class TestsTabWindowTests
             await session.ClickAsync(Storage + "TestCount/TestCountDropdown");
             await session.ClickAsync(countEntry);
             await session.ClickAsync(Storage + "Buttons/StartButton");
-            await Task.Delay(1500);
+            Assert.True(await RealTimePatience.UntilAsync(() => CountOf(app.Output, "The storage speed test failed") == 1), "the failure was not reported:\n" + app.Output);
             session.Capture("tests-04-storage-full-disk");
 
             Assert.Empty(Directory.GetFiles(data!, "testFile*"));
@@ -79,7 +81,7 @@ public sealed class TestsTabWindowTests
             // The panel is given back: Start works again, and the failure shows once more.
             await session.ClickAsync("Popup/Card/Buttons/CloseButton");
             await session.ClickAsync(Storage + "Buttons/StartButton");
-            await Task.Delay(1500);
+            await RealTimePatience.UntilAsync(() => CountOf(app.Output, "The storage speed test failed") == 2);
             Assert.Equal(2, CountOf(app.Output, "The storage speed test failed"));
             Assert.Empty(Directory.GetFiles(data!, "testFile*"));
         }
@@ -100,8 +102,7 @@ public sealed class TestsTabWindowTests
         foreach (string argument in arguments)
             start.ArgumentList.Add(argument);
         using var process = System.Diagnostics.Process.Start(start)!;
-        process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        process.WaitForExitWithin();
         return process.ExitCode;
     }
 }

@@ -31,9 +31,10 @@ public static class CliApp
     }
 
     /// <summary>Runs in this process's console, under the one rule on signals of <see cref="CliSignals"/>.</summary>
-    public static int RunInConsole(string[] args)
+    /// <param name="exit">Ends the process, when a command outlives the signal that interrupted it.</param>
+    public static int RunInConsole(string[] args, Action<int> exit)
     {
-        using var signals = new CliSignals();
+        using var signals = new CliSignals(exit);
         return RunAsync(args, CliEnvironment.ForProcess(), signals.Token).GetAwaiter().GetResult();
     }
 

@@ -20,10 +20,11 @@ public sealed class CliSignals : IDisposable
     private Timer? _deadline;
     private int _received;
 
-    /// <param name="exit">Ends the process with a code when the command outlives <see cref="Grace"/>.</param>
-    public CliSignals(Action<int>? exit = null)
+    /// <param name="exit">Ends the process with a code when the command outlives <see cref="Grace"/> (the program's own way out).</param>
+    public CliSignals(Action<int> exit)
     {
-        _exit = exit ?? Environment.Exit;
+        ArgumentNullException.ThrowIfNull(exit);
+        _exit = exit;
         _registrations =
         [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),

@@ -28,6 +28,8 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     private bool _timersQueued;
     private Task _saved = Task.CompletedTask;
     private bool _saveQueued;
+    // A write of this process is on its way: the file may hold an earlier one of its own writes.
+    private bool _writing;
     // The schedule as this process last read or changed it, and the file's bytes then: a file
     // changed by another process (a timer showing what fell due) is read again before a change.
     private ReminderScheduleFile? _schedule;
@@ -243,7 +245,7 @@ public sealed class DesktopNotifications : INotifications, IDisposable
     {
         if (_schedule is null)
             return Load();
-        if (!_saveQueued && ReadBytes(out byte[]? content) && !SameContent(content, _fileContent))
+        if (!_saveQueued && !_writing && ReadBytes(out byte[]? content) && !SameContent(content, _fileContent))
             return Load();
         return _schedule;
     }
@@ -345,15 +347,25 @@ public sealed class DesktopNotifications : INotifications, IDisposable
             if (_schedule is null)
                 return;
             snapshot = _schedule.Snapshot();
+            _writing = true;
         }
         // Serialised outside the lock: the first serialisation compiles a good deal, and a change
         // made meanwhile must not wait for it.
         byte[] content = Serialize(snapshot);
-        bool saved = Write(content);
-        lock (_lock)
+        bool saved = false;
+        try
         {
-            if (saved && !_saveQueued)
-                _fileContent = content;
+            saved = Write(content);
+        }
+        finally
+        {
+            lock (_lock)
+            {
+                _writing = false;
+                // The file now holds these bytes, though a later change may already wait to replace them.
+                if (saved)
+                    _fileContent = content;
+            }
         }
     }
 

@@ -5,7 +5,8 @@ namespace Ardentix.Shell;
 /// <summary>
 /// The window's way out of an error: an exception on the frame thread, on another thread or in a
 /// task nobody awaited is logged with its stack, the clean quit still runs (so preferences are
-/// written if they can be), the user gets one line on stderr, and the exit code is 1.
+/// written if they can be), the user gets one line on stderr, and the exit code is 1. Only the
+/// program ends the process: the guard is handed its way out.
 /// </summary>
 public sealed class FailureGuard
 {
@@ -18,19 +19,23 @@ public sealed class FailureGuard
     private readonly ILogger _logger;
     private readonly TextWriter _error;
     private readonly string _logFile;
+    private readonly Action<int> _exit;
     private readonly TaskCompletionSource _quitDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _failed;
     private int _reported;
     private Action? _requestStop;
 
-    public FailureGuard(ILogger logger, TextWriter error, string logFile)
+    /// <param name="exit">Ends the process with the code given, after a background thread failed (the runtime would end it anyway).</param>
+    public FailureGuard(ILogger logger, TextWriter error, string logFile, Action<int> exit)
     {
         ArgumentNullException.ThrowIfNull(logger);
         ArgumentNullException.ThrowIfNull(error);
         ArgumentException.ThrowIfNullOrEmpty(logFile);
+        ArgumentNullException.ThrowIfNull(exit);
         _logger = logger;
         _error = error;
         _logFile = logFile;
+        _exit = exit;
     }
 
     /// <summary>True once an error elsewhere asks the frame loop to end.</summary>
@@ -69,21 +74,30 @@ public sealed class FailureGuard
     }
 
     /// <summary>
-    /// Catches what no one else does from now on, for the rest of the process:
+    /// Catches what no one else does, process-wide, until the returned watch is disposed:
     /// <paramref name="requestStop"/> asks the frame loop to end (from any thread);
     /// <paramref name="saveAlone"/> saves what it can when the frame thread does not answer.
     /// </summary>
-    public void Watch(Action saveAlone, Action requestStop)
+    public IDisposable Watch(Action saveAlone, Action requestStop)
     {
         ArgumentNullException.ThrowIfNull(saveAlone);
         ArgumentNullException.ThrowIfNull(requestStop);
         _requestStop = requestStop;
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => OnThreadFailed(e.ExceptionObject as Exception, saveAlone);
-        TaskScheduler.UnobservedTaskException += (_, e) =>
+        UnhandledExceptionEventHandler threadFailed = (_, e) => OnThreadFailed(e.ExceptionObject as Exception, saveAlone);
+        EventHandler<UnobservedTaskExceptionEventArgs> taskFailed = (_, e) =>
         {
             e.SetObserved();
-            OnTaskFailed(e.Exception);
+            // The runtime wraps the task's one failure: its own message says what went wrong.
+            OnTaskFailed(e.Exception.InnerExceptions is [Exception only] ? only : e.Exception);
         };
+        AppDomain.CurrentDomain.UnhandledException += threadFailed;
+        TaskScheduler.UnobservedTaskException += taskFailed;
+        return new Unhook(() =>
+        {
+            AppDomain.CurrentDomain.UnhandledException -= threadFailed;
+            TaskScheduler.UnobservedTaskException -= taskFailed;
+            _requestStop = null;
+        });
     }
 
     /// <summary>
@@ -109,7 +123,7 @@ public sealed class FailureGuard
             QuitQuietly(saveAlone);
             Report();
         }
-        Environment.Exit(FailureExitCode);
+        _exit(FailureExitCode);
     }
 
     private void QuitQuietly(Action quit)
@@ -131,5 +145,12 @@ public sealed class FailureGuard
             _error.WriteLine(StoppedLine);
             _error.Flush();
         }
+    }
+
+    private sealed class Unhook(Action unhook) : IDisposable
+    {
+        private Action? _unhook = unhook;
+
+        public void Dispose() => Interlocked.Exchange(ref _unhook, null)?.Invoke();
     }
 }

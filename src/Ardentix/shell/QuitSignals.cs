@@ -18,9 +18,11 @@ public sealed class QuitSignals : IDisposable
     private Timer? _deadline;
 
     /// <param name="quit">Runs on the signal's thread: it should only ask the frame loop to end.</param>
-    public QuitSignals(Action<PosixSignal> quit)
+    /// <param name="exit">Ends the process with a code (the program's own way out).</param>
+    public QuitSignals(Action<PosixSignal> quit, Action<int> exit)
     {
         ArgumentNullException.ThrowIfNull(quit);
+        ArgumentNullException.ThrowIfNull(exit);
         foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             _registrations.Add(PosixSignalRegistration.Create(signal, context =>
@@ -31,7 +33,7 @@ public sealed class QuitSignals : IDisposable
                 }
                 context.Cancel = true;
                 int code = 128 + SignalNumber(context.Signal);
-                _deadline = new Timer(_ => Environment.Exit(code), null, Grace, Timeout.InfiniteTimeSpan);
+                _deadline = new Timer(_ => exit(code), null, Grace, Timeout.InfiniteTimeSpan);
                 quit(context.Signal);
             }));
         }

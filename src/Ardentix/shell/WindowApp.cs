@@ -13,7 +13,8 @@ namespace Ardentix.Shell;
 /// </summary>
 internal static class WindowApp
 {
-    public static int Run(IReadOnlyList<string> args, RaylibHostOptions options, bool verbose)
+    /// <param name="exit">Ends the process at once, for the failures after which it cannot go on (a lost display, a failed thread).</param>
+    public static int Run(IReadOnlyList<string> args, RaylibHostOptions options, bool verbose, Action<int> exit)
     {
         AppPaths paths = AppPaths.FromEnvironment();
         StartupJitProfile.Start(paths.DataDir);
@@ -21,13 +22,13 @@ internal static class WindowApp
         ILogger logger = logging.CreateLogger("Ardentix");
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         logger.LogInformation("Ardentix {0} starting on display {1}", Version, display.Length == 0 ? "(none)" : display);
-        var guard = new FailureGuard(logger, Console.Error, Path.Combine(paths.DataDir, AppLogging.LogFileName));
+        var guard = new FailureGuard(logger, Console.Error, Path.Combine(paths.DataDir, AppLogging.LogFileName), exit);
 
         // The services need no window: they are made while the window opens, which takes the
         // longest part of the start.
         bool gallery = args.Contains("--gallery");
         Task<AppServices>? servicesMade = gallery ? null : Task.Run(() => AppServices.CreateDesktop(paths, Environment.GetEnvironmentVariable, verbose, logging));
-        using RaylibHost? host = RaylibHost.Open(options, Console.Error, line => logger.LogInformation("{0}", line));
+        using RaylibHost? host = RaylibHost.Open(options, Console.Error, exit, line => logger.LogInformation("{0}", line));
         if (host is null)
         {
             DisposeQuietly(servicesMade, logger);
@@ -49,18 +50,18 @@ internal static class WindowApp
             else
                 services.Shutdown(scene);
         });
-        guard.Watch(saveAlone: () => services?.Preferences.Flush(), requestStop: host.RequestStop);
+        using IDisposable watch = guard.Watch(saveAlone: () => services?.Preferences.Flush(), requestStop: host.RequestStop);
         using var signals = new QuitSignals(signal =>
         {
             logger.LogInformation("{0} received: quitting", signal);
             host.RequestStop();
-        });
+        }, exit);
         DisplayLoss.OnLost(() =>
         {
             logger.LogError("The X display {0} went away: quitting", display);
             cleanQuit();
             Console.Error.WriteLine(guard.StoppedLine);
-        }, FailureGuard.FailureExitCode);
+        }, () => exit(FailureGuard.FailureExitCode));
 
         try
         {

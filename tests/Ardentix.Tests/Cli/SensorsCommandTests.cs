@@ -41,11 +41,11 @@ public sealed class SensorsCommandTests
         cli.SetVariable("ARDENTIX_SYSFS_ROOT", vm.Sys);
         using var interrupt = new CancellationTokenSource();
         Task<int> run = cli.RunAsync(interrupt.Token, "sensors", "--json", "--watch", "0.1");
-        while (!run.IsCompleted && cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length < 2)
-            await Task.Delay(20);
+        Assert.True(await RealTimePatience.UntilAsync(() => run.IsCompleted || cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length >= 2),
+            "no two readings within the limit: " + cli.Out);
         await interrupt.CancelAsync();
 
-        Assert.Equal(CliExitCode.Interrupted, await run);
+        Assert.Equal(CliExitCode.Interrupted, await run.WaitAsync(RealTimePatience.Limit));
         string[] lines = cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length >= 2);
         foreach (string line in lines)

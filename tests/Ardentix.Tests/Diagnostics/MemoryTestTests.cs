@@ -260,6 +260,7 @@ public sealed class MemoryTestTests
 
     // Root can mount a tmpfs smaller than the file; elsewhere the fault-injecting layer above stands for it.
     [SkippableFact]
+    [RealMachine]
     public async Task ARealFullFileSystemEndsTheRunCleanly()
     {
         using var f = new Fixture();

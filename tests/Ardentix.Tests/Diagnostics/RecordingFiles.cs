@@ -66,7 +66,10 @@ public sealed class RecordingFiles : StorageFileLayer
         {
         }
 
+        // A slow disk holds the thread of the synchronous call: this stands for it, it syncs nothing.
+#pragma warning disable RS0030
         if (Delay > TimeSpan.Zero)
             Thread.Sleep(Delay);
+#pragma warning restore RS0030
     }
 }

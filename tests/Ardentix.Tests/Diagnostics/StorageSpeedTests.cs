@@ -74,8 +74,8 @@ public sealed class StorageSpeedTests
 
             var fincore = new System.Diagnostics.ProcessStartInfo("/usr/bin/fincore", ["--bytes", "--noheadings", "--output", "RES", path]) { RedirectStandardOutput = true };
             using var process = System.Diagnostics.Process.Start(fincore)!;
+            process.WaitForExitWithin();
             string resident = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit();
             Assert.Equal("0", resident);
         }
         finally

@@ -231,7 +231,7 @@ public sealed class ThrottlingPercentTestTests
     }
 
     [Fact]
-    public void AfterACpuRunTheTestsRecordHoldsItsOwnReferenceShareAndSeconds()
+    public async Task AfterACpuRunTheTestsRecordHoldsItsOwnReferenceShareAndSeconds()
     {
         using var f = new Fixture();
 
@@ -241,14 +241,14 @@ public sealed class ThrottlingPercentTestTests
         f.App.Click(cpu._startMonitoringButton);
         f.Seconds(8);
         f.App.Click(cpu._stopMonitoringButton);
-        Assert.True(HistoryApp.WaitFor(f.App, () => f.App.Services.History.Store.List().Count == 1), "the CPU run was not saved");
+        Assert.True(await HistoryApp.WaitForAsync(f.App, () => f.App.Services.History.Store.List().Count == 1), "the CPU run was not saved");
 
         f.App.ClickTab(TabsCollection.MenuToggles.Tests);
         f.App.Click(f.App.Main.TestsScreen._throttlingPercentTestButton);
         f.SlowFrom(f.App.Scene.Time.Time + 30);
         f.Start("1");
         f.Seconds(61);
-        Assert.True(HistoryApp.WaitFor(f.App, () => f.App.Services.History.Store.List().Count == 2), "the test was not saved");
+        Assert.True(await HistoryApp.WaitForAsync(f.App, () => f.App.Services.History.Store.List().Count == 2), "the test was not saved");
 
         Ardentix.History.RunRecord saved = f.App.Services.History.Store.List()[0];
         Ardentix.History.RunRecord run = f.App.Services.History.Store.Load(saved.Id)!;

@@ -42,8 +42,8 @@ internal sealed class TinyTmpfs : IDisposable
         foreach (string argument in arguments)
             start.ArgumentList.Add(argument);
         using Process process = Process.Start(start)!;
+        process.WaitForExitWithin();
         string output = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
         return (process.ExitCode, output);
     }
 }

@@ -14,15 +14,12 @@ internal static class HistoryApp
     }
 
     // The history is read and written off the frame thread: frames pass until what it brings back is there.
-    public static bool WaitFor(AppHarness app, Func<bool> condition)
-    {
-        var waited = RealTimePatience.Start();
-        while (!condition() && waited.HasTimeLeft())
+    public static Task<bool> WaitForAsync(AppHarness app, Func<bool> condition) =>
+        RealTimePatience.UntilAsync(() =>
         {
+            if (condition())
+                return true;
             app.Host.StepFrames(1);
-            Thread.Sleep(5);
-        }
-
-        return condition();
-    }
+            return condition();
+        }, step: TimeSpan.FromMilliseconds(5));
 }

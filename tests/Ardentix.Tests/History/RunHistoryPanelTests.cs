@@ -11,7 +11,7 @@ public sealed class RunHistoryPanelTests
     private static readonly DateTimeOffset March12 = new(2026, 3, 12, 9, 30, 0, TimeSpan.Zero);
 
     [Fact]
-    public void TheNewestRunShowsASecondPickIsComparedAndAnExportLandsInTheDocumentsFolder()
+    public async Task TheNewestRunShowsASecondPickIsComparedAndAnExportLandsInTheDocumentsFolder()
     {
         using AppHarness app = Launch();
         RunHistoryStore store = app.Services.History.Store;
@@ -21,7 +21,7 @@ public sealed class RunHistoryPanelTests
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._runHistoryButton);
         RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
-        Assert.True(WaitFor(app, () => panel._chart.Model is not null), "the newest run was not drawn");
+        Assert.True(await WaitForAsync(app, () => panel._chart.Model is not null), "the newest run was not drawn");
         Assert.Equal([newer, older], panel.Listed.Select(r => r.Id));
         Assert.Equal(newer, panel._chart.Model!.Run.Id);
         Assert.Null(panel._chart.Model.Compared);
@@ -29,7 +29,7 @@ public sealed class RunHistoryPanelTests
 
         Toggle olderRow = panel._rows.Object.FindChild("Run" + older)!.GetComponent<Toggle>()!;
         app.Click(olderRow);
-        Assert.True(WaitFor(app, () => panel._chart.Model?.Compared is not null), "the second pick was not compared");
+        Assert.True(await WaitForAsync(app, () => panel._chart.Model?.Compared is not null), "the second pick was not compared");
         Assert.Equal((older, newer), (panel._chart.Model!.Run.Id, panel._chart.Model.Compared!.Id));
 
         app.Click(panel._exportCsv);
@@ -45,7 +45,7 @@ public sealed class RunHistoryPanelTests
     }
 
     [Fact]
-    public void OpenFileWaitsForAnExportAndAFailedOpenSaysWhyAndWhereTheFileIs()
+    public async Task OpenFileWaitsForAnExportAndAFailedOpenSaysWhyAndWhereTheFileIs()
     {
         using AppHarness app = Launch();
         app.Services.History.Store.Save(RunHistoryStoreTests.CpuRun(March12, stability: 99));
@@ -53,27 +53,27 @@ public sealed class RunHistoryPanelTests
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._runHistoryButton);
         RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
-        Assert.True(WaitFor(app, () => panel._chart.Model is not null), "the run was not drawn");
+        Assert.True(await WaitForAsync(app, () => panel._chart.Model is not null), "the run was not drawn");
         Assert.False(panel._openExport.Interactable);
 
         app.Click(panel._exportJson);
         string path = Assert.IsType<string>(panel.LastExport);
         Assert.True(panel._openExport.Interactable);
         app.Click(panel._openExport);
-        Assert.True(WaitFor(app, () => app.Main.Popup.Object.ActiveSelf), "no popup said the open failed");
+        Assert.True(await WaitForAsync(app, () => app.Main.Popup.Object.ActiveSelf), "no popup said the open failed");
         Assert.Equal(RunHistoryPanel.OpenFailedTitle, app.Main.Popup._tittleText.Text);
         Assert.Contains("xdg-open is not installed", app.Main.Popup._messageText.Text, StringComparison.Ordinal);
         Assert.Contains(path, app.Main.Popup._messageText.Text, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void AnEmptyHistorySaysHowItFills()
+    public async Task AnEmptyHistorySaysHowItFills()
     {
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._runHistoryButton);
         RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
-        Assert.True(WaitFor(app, () => panel._status.Text.Length > 0));
+        Assert.True(await WaitForAsync(app, () => panel._status.Text.Length > 0));
         Assert.StartsWith("No runs saved yet", panel._status.Text, StringComparison.Ordinal);
         Assert.False(panel._exportPng.Interactable);
     }

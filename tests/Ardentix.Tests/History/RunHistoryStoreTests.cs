@@ -74,7 +74,7 @@ public class RunHistoryStoreTests
         long[] ids = [.. Enumerable.Range(0, 5).Select(i => store.Save(CpuRun(March12.AddHours(i))))];
 
         Assert.Equal(ids[2..].Reverse(), store.List().Select(r => r.Id));
-        using var connection = new SqliteConnection($"Data Source={store.FilePath}");
+        using var connection = new SqliteConnection($"Data Source={store.FilePath};Pooling=False");
         connection.Open();
         using SqliteCommand count = connection.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM points WHERE run_id NOT IN (SELECT id FROM runs)";

@@ -9,7 +9,7 @@ namespace Ardentix.Tests.History;
 public sealed class ScreenRunRecorderTests
 {
     [Fact]
-    public void ACpuRunOnTheScreenIsKeptWhenStoppedAndItsWholeRunOpensFromTheResults()
+    public async Task ACpuRunOnTheScreenIsKeptWhenStoppedAndItsWholeRunOpensFromTheResults()
     {
         using var app = new AppHarness(seed: p =>
         {
@@ -29,7 +29,7 @@ public sealed class ScreenRunRecorderTests
         int drawn = recorder.Log!.PointCount;
         app.Click(cpu._stopMonitoringButton);
 
-        Assert.True(WaitFor(app, () => recorder._wholeRunButton.Object.ActiveSelf), "the run was not saved");
+        Assert.True(await WaitForAsync(app, () => recorder._wholeRunButton.Object.ActiveSelf), "the run was not saved");
         RunRecord saved = Assert.Single(app.Services.History.Store.List());
         Assert.Equal((RunKind.Cpu, RunEnd.Stopped), (saved.Kind, saved.End));
         Assert.Equal(drawn, saved.PointCount);
@@ -41,14 +41,14 @@ public sealed class ScreenRunRecorderTests
 
         app.Click(recorder._wholeRunButton);
         RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
-        Assert.True(WaitFor(app, () => panel._chart.Model is not null), "the whole run was not drawn");
+        Assert.True(await WaitForAsync(app, () => panel._chart.Model is not null), "the whole run was not drawn");
         Assert.Equal(["Tests", "RunHistory"], app.VisibleScreens());
         Assert.True(app.Main.Tabs.Tabs[(int)MenuToggles.Tests].IsOn);
         Assert.Equal(saved.Id, panel._chart.Model!.Run.Id);
     }
 
     [Fact]
-    public void GpuRunsAndStorageTestsAreKeptToo()
+    public async Task GpuRunsAndStorageTestsAreKeptToo()
     {
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.MainGPU);
@@ -57,7 +57,7 @@ public sealed class ScreenRunRecorderTests
         app.Host.StepSeconds(4);
         app.Click(gpu._stopMonitoringButton);
         ScreenRunRecorder recorder = gpu.Object.GetComponent<ScreenRunRecorder>()!;
-        Assert.True(WaitFor(app, () => recorder._wholeRunButton.Object.ActiveSelf), "the GPU run was not saved");
+        Assert.True(await WaitForAsync(app, () => recorder._wholeRunButton.Object.ActiveSelf), "the GPU run was not saved");
 
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._memorySpeedTestButton);
@@ -65,7 +65,7 @@ public sealed class ScreenRunRecorderTests
         storage._fileSizeDropdown.Value = 2; // 1 MB
         storage._testCountDropdown.Value = 1; // one file
         app.Click(storage._startMemoryTest);
-        Assert.True(WaitFor(app, () => app.Services.History.Store.List().Count == 2), "the storage test was not saved");
+        Assert.True(await WaitForAsync(app, () => app.Services.History.Store.List().Count == 2), "the storage test was not saved");
 
         IReadOnlyList<RunRecord> runs = app.Services.History.Store.List();
         Assert.Equal((RunKind.Storage, RunEnd.Finished, 1, 1, "cached"), (runs[0].Kind, runs[0].End, runs[0].Settings.FileSizeMB, runs[0].Settings.FileCount, runs[0].Settings.Mode));
@@ -77,7 +77,7 @@ public sealed class ScreenRunRecorderTests
     }
 
     [Fact]
-    public void AThrottlingTestKeepsThePointsOfItsLoadThoughNoGraphDrawsThem()
+    public async Task AThrottlingTestKeepsThePointsOfItsLoadThoughNoGraphDrawsThem()
     {
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.Tests);
@@ -87,7 +87,7 @@ public sealed class ScreenRunRecorderTests
         app.Click(test._startCPUTest);
         app.Host.StepSeconds(61);
 
-        Assert.True(WaitFor(app, () => app.Services.History.Store.List().Count == 1), "the throttling test was not saved");
+        Assert.True(await WaitForAsync(app, () => app.Services.History.Store.List().Count == 1), "the throttling test was not saved");
         RunRecord run = app.Services.History.Store.Load(app.Services.History.Store.List()[0].Id)!;
         Assert.Equal((RunKind.Throttle, RunEnd.Finished, 30), (run.Kind, run.End, run.Settings.BelowPercent));
         Assert.NotEmpty(run.Points);

@@ -100,7 +100,6 @@ public sealed class HostileBoard : IAsyncDisposable
         Database.Dispose();
         if (_peer is not null)
             await _peer.DisposeAsync();
-        SqliteConnection.ClearAllPools();
         _folder.Dispose();
     }
 
@@ -108,7 +107,7 @@ public sealed class HostileBoard : IAsyncDisposable
 
     private void InsertLeaf(string path, string value)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(_folder.Path, SqliteDatabaseBackend.FileName)}");
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(_folder.Path, SqliteDatabaseBackend.FileName)};Pooling=False");
         connection.Open();
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = "INSERT OR REPLACE INTO nodes (path, value) VALUES ($path, $value)";

@@ -131,6 +131,35 @@ public sealed class DesktopNotificationsTests
     }
 
     [Fact]
+    public async Task AChangeWhileThisProcessesOwnWriteIsOnItsWayIsNotTakenForAnotherProcesss()
+    {
+        using var folder = new TempFolder();
+        using var started = new SemaphoreSlim(0);
+        using var release = new SemaphoreSlim(0);
+        var writer = new AtomicFileWriter(stream =>
+        {
+            started.Release();
+            Assert.True(release.Wait(RealTimePatience.Limit), "the write was never let through");
+            return stream;
+        });
+        var clock = new SettableClock(Start);
+        using var notifications = new DesktopNotifications(folder.Path, new RecordingNotificationDisplay(), null, clock, NullLog, writer);
+
+        // The first write reaches the file while a second change waits behind it; the second
+        // write is then held before its file is in place, so the file has the first alone.
+        notifications.Schedule(Reminder("x", Start.AddDays(1)), "default_chanel");
+        Assert.True(await started.WaitAsync(RealTimePatience.Limit), "no first write");
+        notifications.Schedule(Reminder("y", Start.AddDays(2)), "default_chanel");
+        release.Release();
+        Assert.True(await started.WaitAsync(RealTimePatience.Limit), "no second write");
+
+        Assert.Equal(["x", "y"], notifications.Pending().Select(p => p.Notification.Text));
+        release.Release();
+        await notifications.WhenSaved.WaitAsync(RealTimePatience.Limit);
+        Assert.Equal(["x", "y"], notifications.Pending().Select(p => p.Notification.Text));
+    }
+
+    [Fact]
     public void ChangesReturnAtOnceAndReachTheFileInOneWriteOffTheCallingThread()
     {
         using var folder = new TempFolder();

@@ -3,6 +3,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Platform;
 
+[RealMachine]
+[Collection(RealMachineCollection.Name)]
 public sealed class FreedesktopNotifierTests
 {
     [Fact]

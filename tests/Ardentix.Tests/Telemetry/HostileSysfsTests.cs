@@ -49,7 +49,7 @@ public sealed class HostileSysfsTests
     private static void MakeFifo(string path)
     {
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit();
+        mkfifo.WaitForExitWithin();
         Assert.Equal(0, mkfifo.ExitCode);
     }
 

@@ -8,7 +8,8 @@ namespace Ardentix.Tests.Telemetry;
 /// Contention on this machine, for real: a second process loading every processor, and a run
 /// moved into a CPU-limited cgroup. Each runs `ardentix cpu --csv` as its own process.
 /// </summary>
-[Collection(Ardentix.Tests.Cli.CpuRunCollection.Name)]
+[RealMachine]
+[Collection(RealMachineCollection.Name)]
 public sealed class RealContentionTests
 {
     private const int OthersColumn = 9;
@@ -51,13 +52,14 @@ public sealed class RealContentionTests
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryRemove(group);
+            await TryRemoveAsync(group);
             Skip.If(true, $"a cgroup v1 CPU controller cannot be written here ({CgroupV1Cpu}: {e.Message})");
         }
 
-        var run = new CpuRunProcess("--preparing", "1", "--seconds", "3");
+        CpuRunProcess? run = null;
         try
         {
+            run = new CpuRunProcess("--preparing", "1", "--seconds", "3");
             await run.WaitUntilPreparedAsync();
             // Half a processor's worth for the whole run from here on.
             File.WriteAllText(Path.Combine(group, "cgroup.procs"), run.Id.ToString(CultureInfo.InvariantCulture));
@@ -70,8 +72,8 @@ public sealed class RealContentionTests
         }
         finally
         {
-            run.Dispose();
-            TryRemove(group);
+            run?.Dispose();
+            await TryRemoveAsync(group);
         }
     }
 
@@ -83,7 +85,7 @@ public sealed class RealContentionTests
         return cells.Length > index && double.TryParse(cells[index], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN;
     }
 
-    private static void TryRemove(string group)
+    private static async Task TryRemoveAsync(string group)
     {
         for (int attempt = 0; attempt < 50 && Directory.Exists(group); attempt++)
         {
@@ -94,7 +96,7 @@ public sealed class RealContentionTests
             catch (IOException)
             {
                 // Busy until the moved process has exited.
-                Task.Delay(100).Wait();
+                await Task.Delay(100);
             }
         }
     }
@@ -130,9 +132,7 @@ public sealed class RealContentionTests
             };
             foreach (string arg in new[] { "cpu", "--csv" }.Concat(args))
                 start.ArgumentList.Add(arg);
-            start.Environment["ARDENTIX_PING_TARGET"] = "127.0.0.1";
-            start.Environment["ARDENTIX_CONFIG_DIR"] = Path.Combine(_home.Path, "config");
-            start.Environment["ARDENTIX_DATA_DIR"] = Path.Combine(_home.Path, "data");
+            BuiltApp.Seal(start, _home.Path);
             _process = new Process { StartInfo = start };
             _process.ErrorDataReceived += (_, e) =>
             {

@@ -68,7 +68,7 @@ public sealed class TelemetryScreensTests
     }
 
     [Fact]
-    public void TheGpuLineStandsBesideTheWholeRunButtonClearOfTheFrameFiguresAndTheComparison()
+    public async Task TheGpuLineStandsBesideTheWholeRunButtonClearOfTheFrameFiguresAndTheComparison()
     {
         using AppHarness app = History.HistoryApp.Launch();
         app.ClickTab(TabsCollection.MenuToggles.MainGPU);
@@ -77,7 +77,7 @@ public sealed class TelemetryScreensTests
         app.Click(screen._startMonitoringButton);
         app.Host.StepSeconds(4);
         app.Click(screen._stopMonitoringButton);
-        Assert.True(History.HistoryApp.WaitFor(app, () => screen.Object.FindChild("Body/GraphCard/GraphColumn/WholeRunButton")!.ActiveSelf), "the first run was not saved");
+        Assert.True(await History.HistoryApp.WaitForAsync(app, () => screen.Object.FindChild("Body/GraphCard/GraphColumn/WholeRunButton")!.ActiveSelf), "the first run was not saved");
         app.Click(screen._startMonitoringButton);
         app.Host.StepSeconds(2);
         SceneObject gpu = app.Main.Screens._mainScreenGPU.Object;

@@ -207,7 +207,9 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
+        // Only this file's pooled connections close: another database in the process keeps its own.
+        using (var own = new SqliteConnection(_connectionString))
+            SqliteConnection.ClearPool(own);
         _gate.Dispose();
     }
 

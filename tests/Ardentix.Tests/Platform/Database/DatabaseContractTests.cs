@@ -174,6 +174,36 @@ public sealed class SqliteDatabaseContractTests : DatabaseContractTests
         Assert.Equal("my device ü-1", record.Key);
         Assert.Equal("""{"maxCUPValue":812}""", record.GetRawJsonValue());
     }
+
+    [Fact]
+    public async Task DisposingADatabaseClosesItsOwnFileAndLeavesAnothersOpen()
+    {
+        string otherDir = Path.Combine(_folder.Path, "other");
+        using var other = new RealtimeDatabase(new SqliteDatabaseBackend(otherDir));
+        await other.RootReference.Child("a").SetRawJsonValueAsync("1");
+        using (var mine = new RealtimeDatabase(new SqliteDatabaseBackend(DataDir)))
+        {
+            await mine.RootReference.Child("b").SetRawJsonValueAsync("2");
+            Assert.True(OpenHandles(DataDir) > 0, "the pool keeps a connection open between operations");
+        }
+
+        Assert.Equal(0, OpenHandles(DataDir));
+        Assert.True(OpenHandles(otherDir) > 0, "the other database's pooled connection was closed too");
+    }
+
+    // This process's open files inside the folder (the database file and its journal).
+    private static int OpenHandles(string folder) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFiles().Count(fd =>
+        {
+            try
+            {
+                return fd.LinkTarget?.StartsWith(folder + "/", StringComparison.Ordinal) == true;
+            }
+            catch (IOException)
+            {
+                return false; // closed while listed
+            }
+        });
 }
 
 public sealed class RestDatabaseContractTests(FirebaseServerFixture server)

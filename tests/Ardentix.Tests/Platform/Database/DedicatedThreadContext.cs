@@ -27,14 +27,10 @@ public sealed class DedicatedThreadContext : SynchronizationContext
             task.ContinueWith(_ => context._queue.CompleteAdding(), TaskScheduler.Default);
             foreach (var (callback, state) in context._queue.GetConsumingEnumerable())
                 callback(state);
-            if (task.IsFaulted)
-                done.SetException(task.Exception!.InnerExceptions);
-            else if (task.IsCanceled)
-                done.SetCanceled();
-            else
-                done.SetResult(task.Result);
+            // The queue closes only after the body ended: its outcome passes on as it is.
+            done.SetFromTask(task);
         }) { IsBackground = true, Name = "test frame thread" };
         context.Thread.Start();
-        return done.Task;
+        return done.Task.WaitAsync(RealTimePatience.Limit);
     }
 }
