@@ -29,7 +29,7 @@ public sealed class TestsTabWindowTests
         await session.ClickAsync(countEntry);
         session.Capture("tests-02-storage-panel");
         await session.ClickAsync(Storage + "Buttons/StartButton");
-        Assert.True(await RealTimePatience.UntilAsync(() => app.Output.Contains("speed reed: <color=green>", StringComparison.Ordinal)), "no result was shown:\n" + app.Output);
+        Assert.True(await RealTimePatience.UntilAsync(() => app.Log.Contains("Memory speed result: ", StringComparison.Ordinal)), "no result was shown:\n" + app.Output);
         session.Capture("tests-03-storage-result");
 
         var data = app.PathInHome("data");
