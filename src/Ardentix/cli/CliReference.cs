@@ -1,3 +1,6 @@
+using Ardentix.Database;
+using Ardentix.Desktop;
+using Ardentix.DeviceInfo;
 using Ardentix.History;
 using Ardentix.Platform;
 using Ardentix.Shell;

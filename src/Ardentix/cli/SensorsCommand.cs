@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Ardentix.Telemetry;
+using Ardentix.Sensors;
 
 namespace Ardentix.Cli;
 

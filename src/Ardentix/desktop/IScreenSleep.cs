@@ -1,0 +1,14 @@
+namespace Ardentix.Desktop;
+
+/// <summary>
+/// The display's sleep time-out as the app sets it: <see cref="ScreenSleep.NeverSleep"/> keeps
+/// the screen awake, <see cref="ScreenSleep.SystemSetting"/> hands it back to the desktop.
+/// </summary>
+public interface IScreenSleep
+{
+    /// <summary>The value last set; applying it to the desktop may finish later.</summary>
+    int SleepTimeout { get; set; }
+
+    /// <summary>Why the screen cannot be kept awake, once an attempt showed it cannot; null while it can or has not been tried.</summary>
+    string? Unavailable => null;
+}
