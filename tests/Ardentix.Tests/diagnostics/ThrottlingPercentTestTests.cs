@@ -91,7 +91,9 @@ public sealed class ThrottlingPercentTestTests
         Assert.Equal(300, f.Test.Run!.Figures.Checks);
         Assert.Equal(0, f.Workers.Workers);
         string message = "CPU Test Result: \n throttling % over a period of time: \n- <color=red>5 min </color>, <color=red>75.50336%</color>"
-            + " \n below <color=red>30%</color> of device performance. \n The first 2 s were settling and are not judged.";
+            + " \n below <color=red>30%</color> of device performance."
+            + " \n (a second counted when the processor ran below 48 % of its settled speed.)"
+            + " \n The first 2 s were settling and are not judged.";
         Assert.Equal([message], f.Results);
         // The log gets the same result as one plain line, and not as a warning.
         Assert.Contains("Throttling Percent Test: CPU Test Result: throttling % over a period of time: - 5 min , 75.50336% below 30% of device performance. The first 2 s were settling and are not judged.",
