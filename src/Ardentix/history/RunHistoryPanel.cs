@@ -2,7 +2,6 @@ using System.Globalization;
 using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
 
 namespace Ardentix.History;
 
@@ -248,9 +247,7 @@ public sealed class RunHistoryPanel : Component
             : "this desktop has no way to open files";
         if (problem is not null && !IsDestroyed)
         {
-            UIController.Of(Scene)?.Popup.Init(OpenFailedTitle, $"The file could not be opened: {problem}.\nIt is saved at:\n{path}");
+            _status.Text = $"The file could not be opened: {problem}. It is saved at {path}";
         }
     }
-
-    internal const string OpenFailedTitle = "Open file";
 }

@@ -96,7 +96,7 @@ public sealed class ThrottlingPercentTestTests
             + " \n The first 2 s were settling and are not judged.";
         Assert.Equal([message], f.Results);
         // The log gets the same result as one plain line, and not as a warning.
-        Assert.Contains("Throttling Percent Test: CPU Test Result: throttling % over a period of time: - 5 min , 75.50336% below 30% of device performance. The first 2 s were settling and are not judged.",
+        Assert.Contains("Throttling Percent Test: CPU Test Result: throttling % over a period of time: - 5 min , 75.50336% below 30% of device performance. (a second counted when the processor ran below 48 % of its settled speed.) The first 2 s were settling and are not judged.",
             f.App.Log.Messages(LogLevel.Information));
         Assert.Empty(f.App.Log.Messages(LogLevel.Warning));
         Assert.True(f.Popup.Object.ActiveSelf);

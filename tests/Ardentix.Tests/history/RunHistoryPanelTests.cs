@@ -60,10 +60,9 @@ public sealed class RunHistoryPanelTests
         string path = Assert.IsType<string>(panel.LastExport);
         Assert.True(panel._openExport.Interactable);
         app.Click(panel._openExport);
-        Assert.True(await WaitForAsync(app, () => app.Main.Popup.Object.ActiveSelf), "no popup said the open failed");
-        Assert.Equal(RunHistoryPanel.OpenFailedTitle, app.Main.Popup._tittleText.Text);
-        Assert.Contains("xdg-open is not installed", app.Main.Popup._messageText.Text, StringComparison.Ordinal);
-        Assert.Contains(path, app.Main.Popup._messageText.Text, StringComparison.Ordinal);
+        Assert.True(await WaitForAsync(app, () => panel._status.Text.StartsWith("The file could not be opened", StringComparison.Ordinal)), "nothing said the open failed");
+        Assert.Contains("xdg-open is not installed", panel._status.Text, StringComparison.Ordinal);
+        Assert.Contains(path, panel._status.Text, StringComparison.Ordinal);
     }
 
     [Fact]
