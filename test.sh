@@ -14,6 +14,8 @@ if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
   ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || ls /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
   command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus)
+  # The package check reads the manual page as man shows it.
+  command -v man >/dev/null 2>&1 && command -v col >/dev/null 2>&1 || need+=(man-db bsdextrautils)
   # The package checks: building the .deb and the validators a distribution runs on it.
   command -v dpkg-deb >/dev/null 2>&1 && command -v strip >/dev/null 2>&1 || need+=(dpkg-dev)
   command -v lintian >/dev/null 2>&1 || need+=(lintian)

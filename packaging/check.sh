@@ -47,6 +47,27 @@ run_cpu() {
   grep -q '"stability"' "$work/cpu.json" && grep -q '"points"' "$work/cpu.json"
 }
 
+# The installed manual page, as man shows it, has a section for every command the help lists,
+# the commands under a command too (history show, history export).
+man_page_lists_every_command() {
+  local app="$work/root/usr/bin/ardentix" page="$work/man.txt" missing=0
+  MANWIDTH=200 man -l "$work/root/usr/share/man/man1/ardentix.1.gz" 2>/dev/null | col -b > "$page"
+  commands_of() { "$app" "$@" --help | awk '/^Commands:/ {on=1; next} on && /^$/ {exit} on {print $1}'; }
+  local names=() command sub name
+  for command in $(commands_of); do
+    names+=("$command")
+    for sub in $(commands_of "$command"); do names+=("$command $sub"); done
+  done
+  for name in "${names[@]}"; do
+    grep -q "^ *ardentix $name \[options\]" "$page" || { echo "man page lacks: ardentix $name"; missing=1; }
+  done
+  for section in "EXIT STATUS" ENVIRONMENT FILES EXAMPLES; do
+    grep -q "^$section" "$page" || { echo "man page lacks the section $section"; missing=1; }
+  done
+  echo "${#names[@]} commands, each in the man page"
+  return $missing
+}
+
 # The window, started from the package, draws and saves its first frames at the window's size.
 run_window() {
   xvfb-run -a "$work/root/usr/bin/ardentix" --screenshot "$work/first.png" --frames 2
@@ -59,10 +80,17 @@ user_install_and_uninstall() {
   local home="$work/userhome"
   mkdir -p "$home/.local/share/applications" "$home/.config/systemd/user"
   echo other > "$home/.local/share/applications/other.desktop"
+  # A private ~/.local: the install and the uninstall leave the modes and owners of folders
+  # that were there alone (their dates move only as entries come and go).
+  chmod 700 "$home/.local"
+  chmod 750 "$home/.local/share"
+  folders() { (cd "$home" && stat -c '%a %U %G %n' .local .local/share .local/share/applications); }
+  folders > "$work/folders-before"
   (cd "$home" && find . | sort) > "$work/before"
   local -x HOME="$home" XDG_CONFIG_HOME="$home/.config" XDG_DATA_HOME="$home/.local/share"
   "$here/install.sh" --user --deb "$(deb_path)"
   "$home/.local/bin/ardentix" --version
+  folders | diff "$work/folders-before" -
   desktop-file-validate "$home/.local/share/applications/io.ardentix.Ardentix.desktop"
   # Timers the app would have set: the uninstall removes them through the app's own removal.
   printf '[Timer]\n' > "$home/.config/systemd/user/ardentix-reminder-1.timer"
@@ -70,6 +98,8 @@ user_install_and_uninstall() {
   "$here/install.sh" --uninstall
   (cd "$home" && find . | sort) > "$work/after"
   diff "$work/before" "$work/after"
+  folders | diff "$work/folders-before" -
+  [ "$(stat -c %a "$home/.local")" = 700 ]
 }
 
 step "package built" build
@@ -81,5 +111,6 @@ step "metainfo valid" validate_metainfo
 step "ardentix --version" run_version
 step "ardentix device --json" run_device
 step "ardentix cpu --json (2 s)" run_cpu
+step "man page lists every command of --help" man_page_lists_every_command
 step "window's first frame under Xvfb" run_window
-step "user install and uninstall leave nothing behind" user_install_and_uninstall
+step "user install and uninstall leave nothing behind and existing folders as they were" user_install_and_uninstall

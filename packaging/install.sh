@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # The user install: the package's files under ~/.local, without root.
 #
-#   packaging/install.sh --user [--deb FILE]   install (builds the package first unless --deb names one)
+#   packaging/install.sh --user [--deb FILE]   install (the package in dist/ when it is current,
+#                                              else built there first, unless --deb names one)
 #   packaging/install.sh --uninstall           remove exactly what the install put there, and the
 #                                              reminder timers (through the app's own removal)
 #
-# The install keeps the list of what it wrote in ~/.local/lib/ardentix/installed-files; the
+# Folders that exist already are left as they are (mode, owner, dates), by the install and the
+# uninstall alike. The install keeps the list of what it wrote in ~/.local/lib/ardentix/installed-files; the
 # settings and the data folder (~/.config/ardentix, ~/.local/share/ardentix) are the user's
 # and stay.
 set -euo pipefail
@@ -13,6 +15,20 @@ here=$(cd "$(dirname "$0")" && pwd)
 prefix="${HOME:?HOME is not set}/.local"
 program_dir="$prefix/lib/ardentix"
 manifest="$program_dir/installed-files"
+
+# The package in dist/ when it is this version's and newer than every source it is built from;
+# nothing when it must be built.
+current_package() {
+  local repo version deb
+  repo=$(cd "$here/.." && pwd)
+  version=$(dotnet msbuild "$repo/src/Ardentix/Ardentix.csproj" -getProperty:Version -nologo 2>/dev/null) || return 0
+  deb="$repo/dist/ardentix_${version}_amd64.deb"
+  [ -f "$deb" ] || return 0
+  if [ -z "$(find "$repo/src" "$repo/packaging" "$repo"/Directory.Build.* "$repo/global.json" \
+      \( -name bin -o -name obj \) -prune -o -type f -newer "$deb" -print -quit 2>/dev/null)" ]; then
+    echo "$deb"
+  fi
+}
 
 usage() { echo "usage: install.sh --user [--deb FILE] | --uninstall" >&2; exit 2; }
 
@@ -25,7 +41,12 @@ install_user() {
   work=$(mktemp -d)
   trap 'rm -rf "$work"' EXIT
   if [ -z "$deb" ]; then
-    deb=$("$here/package.sh" --out "$work/dist")
+    deb=$(current_package)
+    if [ -n "$deb" ]; then
+      echo "Installing $deb, built after every change of the sources."
+    else
+      deb=$("$here/package.sh")
+    fi
   fi
   dpkg-deb -x "$deb" "$work/root"
   local usr="$work/root/usr"
@@ -48,8 +69,15 @@ install_user() {
   echo "file $prefix/bin/ardentix" >> "$work/files"
   echo "file $manifest" >> "$work/files"
 
+  # Only what is missing is made, and only files are copied: a folder that is already there
+  # (a private ~/.local at 700, ~/.local/share) keeps its mode, owner and dates.
   mkdir -p "$prefix" "$prefix/bin"
-  cp -a "$usr/." "$prefix/"
+  (cd "$usr" && find . -mindepth 1 -type d | sed 's|^\./||' | sort) | while read -r dir; do
+    [ -d "$prefix/$dir" ] || mkdir -- "$prefix/$dir"
+  done
+  (cd "$usr" && find . -mindepth 1 ! -type d | sed 's|^\./||') | while read -r file; do
+    cp -P --preserve=mode,timestamps -- "$usr/$file" "$prefix/$file"
+  done
   ln -s ../lib/ardentix/ardentix "$prefix/bin/ardentix"
   cp "$work/files" "$manifest"
   echo "Installed in $prefix: run ardentix (from $prefix/bin) or open Ardentix from the menu."

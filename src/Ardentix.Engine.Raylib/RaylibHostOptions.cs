@@ -71,7 +71,8 @@ public sealed record RaylibHostOptions
                 case "--size":
                     if (!TryParseSize(value, out int width, out int height))
                     {
-                        error = "--size needs WIDTHxHEIGHT, for example 1280x800";
+                        error = string.Create(CultureInfo.InvariantCulture,
+                            $"--size needs WIDTHxHEIGHT, for example 1280x800: the window is at least {options.MinWidth}x{options.MinHeight} (a smaller size opens at that) and at most {MaxSide}x{MaxSide}");
                         return options;
                     }
                     options = options with { Width = width, Height = height };
@@ -82,6 +83,11 @@ public sealed record RaylibHostOptions
         return options;
     }
 
+    private const int MaxSide = 16384;
+
+    /// <summary>True when the asked size is below the window's minimum, which it opens at instead.</summary>
+    public bool RaisedToMinimum => Width < MinWidth || Height < MinHeight;
+
     private static bool TryParseSize(string? value, out int width, out int height)
     {
         width = height = 0;
@@ -89,6 +95,6 @@ public sealed record RaylibHostOptions
         return parts.Length == 2 &&
                int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
                int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
-               width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+               width is >= 1 and <= MaxSide && height is >= 1 and <= MaxSide;
     }
 }

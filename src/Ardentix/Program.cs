@@ -30,6 +30,11 @@ internal static class Program
             return 2;
         }
 
+        if (options.RaisedToMinimum)
+        {
+            Console.Error.WriteLine($"--size {options.Width}x{options.Height} is below the smallest window, {options.MinWidth}x{options.MinHeight}: it opens at that.");
+        }
+
         return WindowApp.Run(args, options, window.Verbose, End);
     }
 

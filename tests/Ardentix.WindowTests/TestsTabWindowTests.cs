@@ -29,7 +29,7 @@ public sealed class TestsTabWindowTests
         await session.ClickAsync(countEntry);
         session.Capture("tests-02-storage-panel");
         await session.ClickAsync(Storage + "Buttons/StartButton");
-        Assert.True(await RealTimePatience.UntilAsync(() => app.Output.Contains("speed reed: <color=green>", StringComparison.Ordinal)), "no result was shown:\n" + app.Output);
+        Assert.True(await RealTimePatience.UntilAsync(() => app.Log.Contains("Memory speed result: ", StringComparison.Ordinal)), "no result was shown:\n" + app.Output);
         session.Capture("tests-03-storage-result");
 
         var data = app.PathInHome("data");
@@ -38,7 +38,11 @@ public sealed class TestsTabWindowTests
         await Task.Delay(300);
         await session.ClickAsync("ClosePanel/Card/Buttons/YesButton");
         Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "yes did not end the app:\n" + app.Output);
-        Assert.Contains("speed reed: <color=green>", app.Output, StringComparison.Ordinal);
+        // The result reaches the log as plain text, and the terminal not at all: colour tags
+        // belong to the popup, and a result is not a warning.
+        Assert.Contains("Memory speed result: file size: 1 MB test Count: 1 speed write: ", app.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("<color=", app.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Memory speed result", app.Output, StringComparison.Ordinal);
     }
 
     // The data folder on a 4 MB tmpfs: an 8 MB test file fills it. Mounting needs root.

@@ -25,6 +25,15 @@ public sealed class RichText
 
     public ReadOnlySpan<TextLink> Links => CollectionsMarshal.AsSpan(_links);
 
+    /// <summary>The text as it reads, its tags removed: for a log or a terminal, which show no colours.</summary>
+    public static string Plain(string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var text = new RichText();
+        text.Parse(source);
+        return text.Visible.ToString();
+    }
+
     /// <summary>Parses <paramref name="source"/>; with <paramref name="richText"/> false every character is visible.</summary>
     public void Parse(ReadOnlySpan<char> source, bool richText = true)
     {

@@ -88,7 +88,7 @@ public static class CliApp
             new Option<bool>("--gallery") { Description = "Open the widget gallery instead of the app" },
             new Option<string>("--screenshot") { Description = "Save the window to this PNG file after --frames frames, then quit", HelpName = "FILE" },
             new Option<string>("--frames") { Description = "With --screenshot: the frames to draw first [default: 30]; alone: quit after this many frames", HelpName = "N" },
-            new Option<string>("--size") { Description = "Open the window at this size, at least 960x600 [default: 1280x800]", HelpName = "WIDTHxHEIGHT" },
+            new Option<string>("--size") { Description = "Open the window at this size; it is at least 960x600, and a smaller size opens at that [default: 1280x800]", HelpName = "WIDTHxHEIGHT" },
             new Option<bool>(VerboseOption)
             {
                 Description = "Show every log line on the error stream, not only warnings and errors (the log file keeps them all)",
@@ -112,6 +112,11 @@ public static class CliApp
             parsed.InvocationConfiguration.Error.WriteLine("ardentix: no command given; see 'ardentix --help'.");
             return CliExitCode.Usage;
         });
+        CommandDocs.Of(root)
+            .Exits(CliExitCode.Done, (CliExitCode.Failure, "the window could not open, or the screenshot could not be saved"),
+                (CliExitCode.Usage, "bad arguments: an unknown command or option, a bad value, or no display for the window"))
+            .Example("ardentix", "open the window")
+            .Example("ardentix --screenshot shot.png --frames 60", "draw 60 frames, save the window as shot.png and quit");
         CliHelp.Apply(root);
         return root;
     }
@@ -156,14 +161,20 @@ public static class CliApp
             text => CliDuration.TryParseSeconds(text, out double p) && p >= 1 && p <= MaxPreparing && p == Math.Floor(p) ? (int)p : null,
             $"--preparing must be a whole number of seconds from 1 to {MaxPreparing} (5, 5s, 2m)");
         var sampling = Number<float?>("--sampling", "DURATION", "Time between two points, in seconds or as 0.5s, 1m [default: the stored setting]",
-            text => CliDuration.TryParseSeconds(text, out double s) && s >= MinSampling && s <= MaxSampling ? (float)s : null,
+            // Against the bounds in double: 0.05 as a float is a little above 0.05 and would refuse the shortest time offered.
+            text => CliDuration.TryParseSeconds(text, out double s) && s >= MinSampling - SamplingSlack && s <= MaxSampling + SamplingSlack ? (float)s : null,
             $"--sampling must be a duration from {CliFormat.Number(MinSampling)} s to {CliFormat.Number(MaxSampling)} s");
         var failBelow = Number<double?>("--fail-below", "PERCENT",
             $"Exit with {CliExitCode.BelowFailMark} when the stability ends below PERCENT (97 is the usual pass mark)",
             text => double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double p) && p > 0 && p <= 100 ? p : null,
             "--fail-below must be a percentage above 0 and at most 100");
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end; " + Runs.LatencyUnit.FieldsHelp };
-        var csv = new Option<bool>("--csv") { Description = "Print the points as CSV (t,latency,percent) as they come: t in s, latency in 0.1 µs, percent of headroom; the telemetry columns carry their unit in their name (MHz, C, W, Percent)" };
+        var csv = new Option<bool>("--csv")
+        {
+            Description = "Print the points as CSV as they come, after a header line of the columns: "
+                + (CpuCsvOutput.Header + "," + CpuCsvOutput.TelemetryHeader).Replace(",", ", ", StringComparison.Ordinal)
+                + "; t in s, latency in 0.1 µs, percent of headroom; the telemetry columns carry their unit in their name (MHz, C, W, Percent)",
+        };
         var submit = new Option<bool>("--submit") { Description = "Hand the score to the leaderboard record and keep it as this device's best" };
         var load = CpuLoadOptions.Load();
         var stopOnError = CpuLoadOptions.StopOnError();
@@ -184,6 +195,12 @@ public static class CliApp
                 result.AddError($"--submit needs the trig load: only it makes a score, and the {Runs.CpuLoadKinds.Name(kind)} load makes none.");
             }
         });
+        CommandDocs.Of(command)
+            .Exits(CliExitCode.Done, CliExitCode.Failed, CliExitCode.BadArguments,
+                (CliExitCode.BelowFailMark, "the stability ended below --fail-below"), CliExitCode.WrongResults, CliExitCode.Stopped)
+            .Example("ardentix cpu --seconds 5m --threads 4", "prepare on all processors, then load 4 of them for five minutes")
+            .Example("ardentix cpu --json --fail-below 97", "one JSON document at the end; exit 3 when the stability ends below 97 %")
+            .Example("ardentix cpu --csv > points.csv", "every point as a CSV line, for a spreadsheet");
         command.SetAction(async (parsed, token) =>
         {
             var options = new CpuRunOptions
@@ -212,6 +229,7 @@ public static class CliApp
             "--top must be a whole number of at least 1");
         var json = new Option<bool>("--json") { Description = "Print the rows as one JSON document" };
         var command = new Command("leaderboard", "The leaderboard: every device's best score, best (lowest) first, this device's row marked with *.") { top, json };
+        CommandDocs.Of(command).Example("ardentix leaderboard --top 5", "the five best devices");
         command.SetAction(async (parsed, token) =>
         {
             using CliServices services = CliServices.Create(environment);
@@ -226,6 +244,7 @@ public static class CliApp
     {
         var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document: processorFrequency in MHz, systemMemorySize in MB, batteryLevel in %, batteryTemperature in °C (each battery value null without a battery), powerSource mains, battery or unknown" };
         var command = new Command("device", "The device facts the leaderboard record and the device screen use.") { json };
+        CommandDocs.Of(command).Example("ardentix device --json", "the facts as one JSON document");
         command.SetAction(parsed =>
         {
             using CliServices services = CliServices.Create(environment);
@@ -241,6 +260,7 @@ public static class CliApp
             "--limit must be a whole number of at least 1");
         var json = new Option<bool>("--json") { Description = "Print one JSON document; a CPU or throttling run's score is in units of 0.1 µs, stability and shares in %, times in seconds" };
         var command = new Command("history", "This machine's saved runs (CPU, GPU, throttling and storage tests), newest first.") { limit, json };
+        CommandDocs.Of(command).Example("ardentix history --limit 5", "the five newest runs with their ids");
         command.SetAction(parsed =>
         {
             using CliServices services = CliServices.Create(environment);
@@ -258,6 +278,9 @@ public static class CliApp
                 result.AddError("--json and --csv cannot be used together.");
             }
         });
+        CommandDocs.Of(show)
+            .Exits(CliExitCode.Done, (CliExitCode.Failure, "no saved run has that id, or the history could not be read"), CliExitCode.BadArguments, CliExitCode.Stopped)
+            .Example("ardentix history show 12 --csv", "the points of run 12 as CSV");
         show.SetAction(parsed =>
         {
             using CliServices services = CliServices.Create(environment);
@@ -267,8 +290,11 @@ public static class CliApp
         command.Subcommands.Add(show);
 
         var exportId = new Argument<long>("ID") { Description = "The run's id, as 'ardentix history' lists it" };
-        var png = new Option<string>("--png") { Description = "Draw the whole-run chart (1600×900) into this PNG file; needs a display", HelpName = "FILE", Required = true };
+        var png = new Option<string>("--png") { Description = "Draw the whole-run chart (1600×900) into this PNG file, in a folder that exists; needs a display", HelpName = "FILE", Required = true };
         var export = new Command("export", "One saved run's whole-run chart as a picture.") { exportId, png };
+        CommandDocs.Of(export)
+            .Exits(CliExitCode.Done, (CliExitCode.Failure, "no saved run has that id, the folder of FILE does not exist, no display to draw on, or the file could not be written"), CliExitCode.BadArguments, CliExitCode.Stopped)
+            .Example("ardentix history export 12 --png run12.png", "the whole-run chart of run 12 as run12.png");
         export.SetAction((parsed, token) =>
         {
             using CliServices services = CliServices.Create(environment);
@@ -286,7 +312,9 @@ public static class CliApp
         var watch = Number<double?>("--watch", "DURATION", "Read again every DURATION (seconds, or as 2s, 1m) until Ctrl+C or SIGTERM",
             text => CliDuration.TryParseSeconds(text, out double s) && s >= MinWatch && s <= MaxSeconds ? s : null,
             $"--watch must be a duration from {CliFormat.Number(MinWatch)} s to {MaxSeconds} s (2, 2s, 1m)");
-        var command = new Command("sensors", "Every telemetry source (clocks, temperatures, throttle counters, power, GPU, contention, power source): its file, its value, and why each missing one is missing.") { json, watch };
+        var command = new Command("sensors", "Every telemetry source (clocks, temperatures, throttle counters, power, GPU, contention, power source): its file, its value, and why each missing one is missing. With --watch each reading starts with the time it was taken.") { json, watch };
+        CommandDocs.Of(command)
+            .Example("ardentix sensors --watch 2s", "read every source every two seconds until Ctrl+C");
         command.SetAction((parsed, token) => SensorsCommand.RunAsync(environment, parsed.GetValue(json), parsed.GetValue(watch), token));
         return command;
     }
@@ -314,7 +342,8 @@ public static class CliApp
 
     private const double MaxSeconds = 7 * 24 * 3600;
     private const int MaxPreparing = 3600;
-    private const float MinSampling = 0.05f;
+    private const double MinSampling = 0.05;
+    private const double SamplingSlack = 1e-9;
     private const double MinWatch = 0.1;
-    private const float MaxSampling = 60;
+    private const double MaxSampling = 60;
 }

@@ -20,14 +20,16 @@ public static class CliExitCode
     /// <summary>Stopped by Ctrl+C or SIGTERM, whatever the command (128 + SIGINT, as shells report it); what was measured is still printed.</summary>
     public const int Interrupted = 130;
 
-    /// <summary>Every code with what it means, as the help and the manual page list them.</summary>
-    public static IReadOnlyList<(int Code, string Meaning)> All { get; } =
-    [
-        (Success, "done"),
-        (Failure, "failed; the reason is on the error stream"),
-        (Usage, "bad arguments: an unknown command or option, a bad value, or no display for the window"),
-        (BelowFailMark, "cpu: the stability ended below --fail-below"),
-        (ComputationErrors, "cpu, throttle: a batch result was wrong, a computation error (the processor is unstable)"),
-        (Interrupted, "interrupted by Ctrl+C or SIGTERM, by any command; what was measured is still printed and kept"),
-    ];
+    public static readonly (int Code, string Meaning) Done = (Success, "done");
+
+    public static readonly (int Code, string Meaning) Failed = (Failure, "failed; the reason is on the error stream");
+
+    public static readonly (int Code, string Meaning) BadArguments = (Usage, "bad arguments: an unknown command or option, or a bad value");
+
+    public static readonly (int Code, string Meaning) WrongResults = (ComputationErrors, "a batch result was wrong: a computation error (the processor is unstable)");
+
+    public static readonly (int Code, string Meaning) Stopped = (Interrupted, "interrupted by Ctrl+C or SIGTERM; what was measured is still printed and kept");
+
+    /// <summary>What a command that declares no codes of its own can end with: a signal ends every command.</summary>
+    public static IReadOnlyList<(int Code, string Meaning)> Usual { get; } = [Done, Failed, BadArguments, Stopped];
 }

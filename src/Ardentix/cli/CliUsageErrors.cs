@@ -13,7 +13,7 @@ internal static class CliUsageErrors
     public static void Write(ParseResult parsed, TextWriter error)
     {
         Command command = parsed.CommandResult.Command;
-        string commandLine = command is RootCommand ? "ardentix" : "ardentix " + command.Name;
+        string commandLine = CommandDocs.FullPathOf(command);
         foreach (string token in parsed.UnmatchedTokens)
         {
             error.WriteLine(Unknown(token, parsed.CommandResult));
@@ -47,7 +47,7 @@ internal static class CliUsageErrors
                 : $"Unknown command '{token}'. The commands are: {string.Join(", ", commands.Select(c => c.Name))}.";
         }
 
-        return $"Unexpected argument '{token}' for 'ardentix {command.Name}'.";
+        return $"Unexpected argument '{token}' for '{CommandDocs.FullPathOf(command)}'.";
     }
 
     private static string WithSuggestion(string problem, string token, IEnumerable<string> known) =>

@@ -86,6 +86,14 @@ public static class HistoryCommand
         }
 
         string path = Path.GetFullPath(png);
+        // The picture goes into a folder the user has: a mistyped folder is an error, never made.
+        string? folder = Path.GetDirectoryName(path);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            error.WriteLine($"No picture was written: the folder {folder} does not exist.");
+            return CliExitCode.Failure;
+        }
+
         // Drawing cannot be called off once begun: a signal before it writes nothing.
         if (cancellationToken.IsCancellationRequested)
         {

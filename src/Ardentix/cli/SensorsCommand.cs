@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Ardentix.Sensors;
@@ -27,7 +28,9 @@ public static class SensorsCommand
             do
             {
                 sampler.Sample();
-                environment.Out.WriteLine(json ? ToJson(sampler.Describe(), indented: watchSeconds is null) : ToText(sampler.Describe()));
+                // A watch's readings each carry the time they were taken, on every line of text.
+                DateTimeOffset? taken = watchSeconds is null ? null : environment.Time.GetLocalNow();
+                environment.Out.WriteLine(json ? ToJson(sampler.Describe(), indented: watchSeconds is null, taken) : Stamped(ToText(sampler.Describe()), taken));
                 environment.Out.Flush();
                 if (watchSeconds is not double seconds)
                     break;
@@ -66,14 +69,25 @@ public static class SensorsCommand
         return text.ToString().TrimEnd('\n');
     }
 
+    /// <summary>Each line of <paramref name="text"/> after the time of day it was read, when there is one.</summary>
+    internal static string Stamped(string text, DateTimeOffset? taken)
+    {
+        if (taken is not DateTimeOffset time)
+            return text;
+        string stamp = time.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "  ";
+        return stamp + text.Replace("\n", "\n" + stamp, StringComparison.Ordinal);
+    }
+
     /// <summary>The sources as JSON; the relaxed encoder keeps "°C" and quotes readable (the output is never HTML).</summary>
-    public static string ToJson(IReadOnlyList<SensorSource> sources, bool indented = true)
+    public static string ToJson(IReadOnlyList<SensorSource> sources, bool indented = true, DateTimeOffset? taken = null)
     {
         ArgumentNullException.ThrowIfNull(sources);
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
+            if (taken is DateTimeOffset time)
+                json.WriteString("time", time.ToString("yyyy-MM-ddTHH:mm:sszzz", CultureInfo.InvariantCulture));
             json.WriteStartArray("sources");
             foreach (SensorSource source in sources)
             {

@@ -133,6 +133,7 @@ public static class StorageCommand
                         RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery()), asked),
                     environment.Error));
         });
+        CommandDocs.Of(command).Example("ardentix storage --size 64 --count 3 --direct", "three 64 MB files, past the page cache");
         return command;
     }
 

@@ -58,6 +58,9 @@ public static class ThrottleCommand
             };
             return await RunAsync(environment, services, options, parsed.GetValue(json), token, parsed.GetValue(metrics));
         });
+        CommandDocs.Of(command)
+            .Exits(CliExitCode.Done, CliExitCode.Failed, CliExitCode.BadArguments, CliExitCode.WrongResults, CliExitCode.Stopped)
+            .Example("ardentix throttle --minutes 10 --below 20", "ten minutes under load, counting the seconds below 20 %");
         return command;
     }
 

@@ -41,9 +41,12 @@ public sealed class RestDatabaseOptions
         ArgumentNullException.ThrowIfNull(uri);
         if (!uri.IsAbsoluteUri)
             return "the database URL must be absolute";
-        var loopback = uri.Host == "127.0.0.1";
+        // Plain http only where nothing leaves the machine: a loopback address written as one
+        // (127.0.0.0/8, ::1). A name such as localhost could be made to resolve elsewhere.
+        var loopback = uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
+            && System.Net.IPAddress.TryParse(uri.IdnHost, out var address) && System.Net.IPAddress.IsLoopback(address);
         if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && loopback))
-            return "the database URL must use https (plain http only for 127.0.0.1)";
+            return "the database URL must use https (plain http only for a loopback address: 127.0.0.0/8 or ::1)";
         if (!string.IsNullOrEmpty(uri.UserInfo))
             return "the database URL must not carry a user name or password: set the credential in ARDENTIX_DATABASE_AUTH";
         if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))

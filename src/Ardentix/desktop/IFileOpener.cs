@@ -4,6 +4,6 @@ namespace Ardentix.Desktop;
 public interface IFileOpener
 {
     /// <summary>Opens an existing file given by its absolute path; anything else is refused and logged.</summary>
-    /// <returns>Whether the file was handed on.</returns>
-    bool OpenFile(string path);
+    /// <returns>Null once the file was handed on, or why it could not be, in words for the user.</returns>
+    Task<string?> OpenFileAsync(string path);
 }

@@ -8,4 +8,7 @@ public interface IScreenSleep
 {
     /// <summary>The value last set; applying it to the desktop may finish later.</summary>
     int SleepTimeout { get; set; }
+
+    /// <summary>Why the screen cannot be kept awake, once an attempt showed it cannot; null while it can or has not been tried.</summary>
+    string? Unavailable => null;
 }

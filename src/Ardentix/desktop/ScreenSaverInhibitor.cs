@@ -71,6 +71,10 @@ public sealed class ScreenSaverInhibitor : IScreenSleep, IDisposable
     /// <summary>Completes when every time-out set so far has reached the desktop (or failed).</summary>
     public Task WhenApplied => _lastApply;
 
+    public string? Unavailable => _unavailable;
+
+    private volatile string? _unavailable;
+
     /// <summary>Whether the screen saver currently holds an inhibition of this app.</summary>
     public bool IsInhibited => _cookie.HasValue;
 
@@ -85,6 +89,7 @@ public sealed class ScreenSaverInhibitor : IScreenSleep, IDisposable
             if (keepAwake && _cookie is null)
             {
                 _cookie = await InhibitAsync().ConfigureAwait(false);
+                _unavailable = null;
             }
             else if (!keepAwake && _cookie is uint cookie)
             {
@@ -95,10 +100,17 @@ public sealed class ScreenSaverInhibitor : IScreenSleep, IDisposable
         catch (Exception e)
         {
             string reason = e.Message;
+            _unavailable = ForUser(reason);
             _logger.LogWarning("Screen saver inhibit unavailable, the screen may sleep: {0}", reason);
             DropConnection();
         }
     }
+
+    // The bus's own error names say little to a user: the usual ones in words.
+    private static string ForUser(string reason) =>
+        reason.Contains("ServiceUnknown", StringComparison.Ordinal) || reason.Contains("was not provided", StringComparison.Ordinal)
+            ? $"no screen saver service ({ServiceName}) runs on the session bus"
+            : reason;
 
     private async Task<uint> InhibitAsync()
     {
@@ -131,7 +143,7 @@ public sealed class ScreenSaverInhibitor : IScreenSleep, IDisposable
         if (_connection is not null)
             return _connection;
         if (string.IsNullOrEmpty(_busAddress))
-            throw new InvalidOperationException("no session bus");
+            throw new InvalidOperationException("there is no session bus");
         var connection = new DBusConnection(_busAddress);
         try
         {

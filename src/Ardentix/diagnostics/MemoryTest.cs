@@ -130,7 +130,7 @@ public sealed class MemoryTest : Component
         string message = "file size: <color=red>" + fileSize + " MB</color> \ntest Count: <color=red>" + testCount
             + "</color> \nspeed write: <color=yellow>" + writeMbS + "</color> MB/s \nspeed reed: <color=green>" + reedMbS + "</color> MB/s"
             + " \nmode: " + mode;
-        Logger.LogWarning(message);
+        TestResultLog.Write(Logger, PopupTitle, message);
         UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
         _lastMessage = message;
     }

@@ -119,7 +119,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
 
         message += ErrorsLine(_processorController.Errors);
 
-        Logger.LogWarning(message);
+        TestResultLog.Write(Logger, PopupTitle, message);
         UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
         KeepInHistory(message);
     }

@@ -233,9 +233,21 @@ public sealed class RunHistoryPanel : Component
 
     private void OpenExport()
     {
-        if (_lastExport is string path && Scene.Services.TryGet<IFileOpener>(out var opener))
+        if (_lastExport is string path)
         {
-            opener.OpenFile(path);
+            _ = OpenExportAsync(path);
+        }
+    }
+
+    // Says so when the file cannot be opened: the user still has the file, at the path shown.
+    private async Task OpenExportAsync(string path)
+    {
+        string? problem = Scene.Services.TryGet<IFileOpener>(out var opener)
+            ? await opener.OpenFileAsync(path).ConfigureAwait(true)
+            : "this desktop has no way to open files";
+        if (problem is not null && !IsDestroyed)
+        {
+            _status.Text = $"The file could not be opened: {problem}. It is saved at {path}";
         }
     }
 }

@@ -20,6 +20,7 @@ public sealed class ProgramSettingsUI : Component
     internal Button _loadDefaultSettings = null!;
     internal Toggle _toggleFPS = null!;
     internal Toggle _disableDeviceSleeping = null!;
+    internal Label _disableDeviceSleepingNote = null!;
     internal Toggle _graphCompression = null!;
     private SettingsStore _settings = null!;
 
@@ -71,6 +72,7 @@ public sealed class ProgramSettingsUI : Component
 
         _toggleFPS.IsOn = _settings.AlwaysShowFPS >= 0;
         _disableDeviceSleeping.IsOn = _settings.SleepTimeout == ScreenSleep.NeverSleep;
+        ShowAvailability();
         _graphCompression.IsOn = _settings.EnabledCompression > 0;
     }
 
@@ -83,6 +85,29 @@ public sealed class ProgramSettingsUI : Component
     }
 
     protected override void OnShown() => SetupPanel();
+
+    // The inhibit is tried in the background: its failure can come after the panel is up.
+    protected override void OnFrame() => ShowAvailability();
+
+    private void ShowAvailability()
+    {
+        string? reason = Scene.Services.Get<IScreenSleep>().Unavailable;
+        bool available = reason is null;
+        if (_disableDeviceSleeping.Interactable == available && _disableDeviceSleepingNote.Object.ActiveSelf != available)
+            return;
+        _disableDeviceSleeping.Interactable = available;
+        _disableDeviceSleepingNote.Object.SetActive(!available);
+        if (!available)
+        {
+            // Off while it cannot work; the stored choice stays for a desktop where it can.
+            _disableDeviceSleeping.SetIsOnWithoutNotify(false);
+            _disableDeviceSleepingNote.Text = "Keep the screen awake is not available: " + reason + ". The screen sleeps as the desktop decides.";
+        }
+        else
+        {
+            _disableDeviceSleeping.SetIsOnWithoutNotify(_settings.SleepTimeout == ScreenSleep.NeverSleep);
+        }
+    }
 
     protected override void OnHidden() => _settings.SaveValues();
 

@@ -47,6 +47,10 @@ internal static class SettingsScreenLayout
         Toggle compression = SwitchRow(card, "GraphCompression", "Graph compression", on: false);
         Button defaults = UIFactory.CreateButton(card, "LoadDefaultSettings", "Load default settings", ButtonStyle.Secondary,
             new Vector2(240, Theme.ControlHeight));
+        // Shown when the desktop cannot be asked to keep the screen awake; last, so nothing above moves.
+        Label awakeNote = UIFactory.CreateLabel(card, "DisableDeviceSleepingNote", "", Theme.FontBody, Theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        UIFactory.RectOf(awakeNote.Object).Size = new Vector2(RowWidth, 52);
+        awakeNote.Object.SetActive(false);
 
         ProgramSettingsUI panel = card.AddComponent<ProgramSettingsUI>();
         panel._samplingTimeDropdown = sampling;
@@ -55,6 +59,7 @@ internal static class SettingsScreenLayout
         panel._loadDefaultSettings = defaults;
         panel._toggleFPS = fps;
         panel._disableDeviceSleeping = awake;
+        panel._disableDeviceSleepingNote = awakeNote;
         panel._graphCompression = compression;
         return panel;
     }

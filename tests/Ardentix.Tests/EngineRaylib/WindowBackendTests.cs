@@ -22,6 +22,11 @@ public class WindowBackendTests
         Assert.Equal((1280, 800, 960, 600), (defaults.Width, defaults.Height, defaults.MinWidth, defaults.MinHeight));
         Assert.Null(defaults.ScreenshotPath);
         Assert.Equal(0, defaults.MaxFrames);
+        Assert.False(options.RaisedToMinimum);
+
+        // Below the smallest window: taken, and known to open at the minimum.
+        Assert.True(RaylibHostOptions.Parse(["--size", "10x10"], out error).RaisedToMinimum);
+        Assert.Null(error);
     }
 
     [Theory]
@@ -32,7 +37,8 @@ public class WindowBackendTests
     [InlineData("--frames", "-4")]
     [InlineData("--frames", "ten")]
     [InlineData("--size", "1280")]
-    [InlineData("--size", "100x100")]
+    [InlineData("--size", "0x600")]
+    [InlineData("--size", "17000x800")]
     [InlineData("--size", "1280x800x2")]
     public void AMalformedValueIsAnErrorNotAGuess(params string[] args)
     {

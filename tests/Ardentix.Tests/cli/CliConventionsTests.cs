@@ -64,6 +64,11 @@ public sealed class CliConventionsTests
         Assert.Equal(3, json.RootElement.GetProperty("seconds").GetDouble());
         Assert.Equal(1, json.RootElement.GetProperty("preparingTime").GetInt32());
         Assert.Equal(3, json.RootElement.GetProperty("points").GetArrayLength());
+
+        // The shortest sampling time offered is taken, though 0.05 is not exact in binary.
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "0.2", "--sampling", "0.05", "--json"));
+        Assert.Equal(CliExitCode.Usage, await cli.RunAsync("cpu", "--sampling", "0.049"));
+        Assert.Contains("from 0.05 s to 60 s", cli.Error.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -93,27 +98,33 @@ public sealed class CliConventionsTests
         Assert.Contains("--fail-below must be a percentage", cli.Error.ToString());
     }
 
+    // Each help lists the codes its own command ends with, and only those; help shows even where
+    // the rest of the line is incomplete (show and export need an ID, export its --png).
     [Theory]
-    [InlineData]
-    [InlineData("cpu")]
-    [InlineData("leaderboard")]
-    [InlineData("device")]
-    public async Task EveryHelpListsEveryExitCodeAndNeverTheDatabaseNode(params string[] command)
+    [InlineData("", "0 1 2", "3 130")]
+    [InlineData("cpu", "0 1 2 3 130", "")]
+    [InlineData("throttle", "0 1 2 130", "3")]
+    [InlineData("device", "0 1 2 130", "3")]
+    [InlineData("history show", "0 1 2 130", "3")]
+    [InlineData("history export", "0 1 2 130", "3")]
+    public async Task EveryHelpListsItsOwnExitCodesAndNeverTheDatabaseNode(string command, string listed, string absent)
     {
         using var cli = new CliHarness();
-        Assert.Equal(CliExitCode.Success, await cli.RunAsync([.. command, "--help"]));
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync([.. command.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--help"]));
         string help = cli.Out.ToString();
-        Assert.Contains("Exit codes:", help);
-        foreach ((int code, string meaning) in CliExitCode.All)
-        {
-            Assert.Contains($"  {code,-5}{meaning}", help);
-        }
-
+        string codes = help[help.IndexOf("Exit codes:", StringComparison.Ordinal)..];
+        codes = codes[..codes.IndexOf("\n\n", StringComparison.Ordinal)];
+        foreach (string code in listed.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Assert.Matches($"\\n  {code} +[a-z]", codes);
+        foreach (string code in absent.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Assert.DoesNotMatch($"\\n  {code} ", codes);
+        Assert.Contains("ardentix " + command, help.Replace("  ", " ", StringComparison.Ordinal));
         Assert.DoesNotContain("anti-rating", help);
+        Assert.Empty(cli.Error.ToString());
     }
 
     [Fact]
-    public async Task TheManualPageHasEveryCommandAndOptionOfTheHelpAndTheExitCodes()
+    public async Task TheManualPageHasEveryCommandOptionExitCodeVariableAndFileOfTheHelp()
     {
         using var cli = new CliHarness();
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("--print-man-page"));
@@ -122,18 +133,30 @@ public sealed class CliConventionsTests
         Assert.StartsWith($".TH ARDENTIX 1 \"\" \"ardentix {AppVersion.Text}\"", page);
 
         RootCommand root = CliApp.BuildCommands(new CliEnvironment { Variables = _ => null, Out = TextWriter.Null, Error = TextWriter.Null });
-        foreach (Command command in new[] { root }.Concat(root.Subcommands))
+        var commands = new List<Command> { root };
+        for (var i = 0; i < commands.Count; i++)
+            commands.AddRange(commands[i].Subcommands.Where(c => !c.Hidden));
+        Assert.Contains(commands, c => c.Name == "export");
+        foreach (Command command in commands)
         {
             if (command != root)
-                Assert.Contains($".SS \"ardentix {command.Name} [options]\"", page);
+                Assert.Contains($".SS \"{ManPage.Synopsis(command)}\"", page);
             foreach (Option option in command.Options.Where(o => !o.Hidden))
             {
                 Assert.Contains(@"\fB" + option.Name + @"\fR", page);
                 Assert.Contains(option.Description!, page);
             }
+
+            foreach ((int code, string meaning) in CommandDocs.ExitCodesOf(command))
+                Assert.Contains($".TP 6\n{code}\n{meaning}\n", page);
+            foreach ((string line, _) in CommandDocs.Of(command).Examples)
+                Assert.Contains(".B " + line + "\n", page);
         }
 
-        Assert.All(CliExitCode.All, exit => Assert.Contains($".B {exit.Code}\n{exit.Meaning}\n", page));
+        Assert.Contains(".SS \"ardentix history show [options] ID\"", page);
+        Assert.All(CliReference.Environment, variable => Assert.Contains(".B " + variable.Name + "\n" + variable.Meaning + "\n", page));
+        Assert.All(CliReference.Files, file => Assert.Contains(".I " + file.Path + "\n", page));
+        Assert.Contains(".SH EXAMPLES", page);
         Assert.DoesNotContain("--print-man-page", page);
     }
 

@@ -123,5 +123,22 @@ public class HistoryCommandTests
         Assert.Equal(CliExitCode.Failure, await cli.RunAsync("history", "show", "42"));
         Assert.Equal("No saved run has the id 42; 'ardentix history' lists them.", cli.Error.ToString().Trim());
         Assert.Equal(CliExitCode.Usage, await cli.RunAsync("history", "show", "42", "--json", "--csv"));
+
+        // A word for the id: the hint names the command that exists.
+        Assert.Equal(CliExitCode.Usage, await cli.RunAsync("history", "show", "abc"));
+        Assert.EndsWith("See 'ardentix history show --help'.", cli.Error.ToString().Trim(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AnExportIntoAFolderThatDoesNotExistFailsAndMakesNoFolder()
+    {
+        using var cli = new CliHarness();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--json"));
+        string missing = Path.Combine(cli.DataDir, "no-such-folder", "deeper");
+
+        Assert.Equal(CliExitCode.Failure, await cli.RunAsync("history", "export", "1", "--png", Path.Combine(missing, "x.png")));
+        Assert.Contains($"the folder {missing} does not exist", cli.Error.ToString(), StringComparison.Ordinal);
+        Assert.Empty(cli.Out.ToString());
+        Assert.False(Directory.Exists(Path.Combine(cli.DataDir, "no-such-folder")));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Ardentix.Cli;
 using Ardentix.Tests.Sensors;
@@ -76,7 +77,19 @@ public sealed class SensorsCommandTests
         string[] lines = cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length >= 2);
         foreach (string line in lines)
-            JsonDocument.Parse(line).Dispose();
+        {
+            using var reading = JsonDocument.Parse(line);
+            Assert.True(DateTimeOffset.TryParse(reading.RootElement.GetProperty("time").GetString(), CultureInfo.InvariantCulture, out _));
+        }
+
+        // As text, every line of a reading starts with the time it was read.
+        using var again = new CancellationTokenSource();
+        run = cli.RunAsync(again.Token, "sensors", "--watch", "0.1");
+        while (!run.IsCompleted && cli.Out.ToString().Length == 0)
+            await Task.Delay(20);
+        await again.CancelAsync();
+        Assert.Equal(CliExitCode.Interrupted, await run);
+        Assert.All(cli.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Matches(@"^\d\d:\d\d:\d\d  \S", line));
         Assert.Equal(2, await cli.RunAsync("sensors", "--watch", "0"));
         Assert.Equal(2, await cli.RunAsync("sensors", "--watch", "x"));
     }

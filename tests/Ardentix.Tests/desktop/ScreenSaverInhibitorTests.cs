@@ -58,6 +58,7 @@ public sealed class ScreenSaverInhibitorTests
         Assert.False(inhibitor.IsInhibited);
         Assert.Equal(ScreenSleep.SystemSetting, inhibitor.SleepTimeout);
         Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.False(string.IsNullOrEmpty(inhibitor.Unavailable));
     }
 
     [Fact]
@@ -71,6 +72,7 @@ public sealed class ScreenSaverInhibitorTests
         await inhibitor.WhenApplied;
         Assert.False(inhibitor.IsInhibited);
         Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.Contains(ScreenSaverInhibitor.ServiceName, inhibitor.Unavailable, StringComparison.Ordinal);
 
         // A screen saver that starts later is reached by the next change.
         using FakeScreenSaver screenSaver = await FakeScreenSaver.RegisterAsync(bus.Address);
@@ -78,6 +80,7 @@ public sealed class ScreenSaverInhibitorTests
         inhibitor.SleepTimeout = ScreenSleep.NeverSleep;
         await inhibitor.WhenApplied;
         Assert.True(inhibitor.IsInhibited);
+        Assert.Null(inhibitor.Unavailable);
         Assert.Single(screenSaver.Calls);
     }
 

@@ -58,7 +58,9 @@ public sealed class MemoryTestTests
 
         public Popup Popup => App.Main.Popup;
 
-        public IReadOnlyList<string> Results => App.Log.Messages(LogLevel.Warning);
+        /// <summary>The result the popup shows, colour tags and all; empty while no result is up.</summary>
+        public IReadOnlyList<string> Results =>
+            Popup.Object.ActiveSelf && Popup._tittleText.Text == MemoryTest.PopupTitle ? [Popup._messageText.Text] : [];
 
         public IReadOnlyList<string> Errors => App.Log.Messages(LogLevel.Error);
 
@@ -120,6 +122,9 @@ public sealed class MemoryTestTests
         Assert.Empty(f.Errors);
         string message = Assert.Single(f.Results);
         Assert.Matches(new Regex(@"^file size: <color=red>1 MB</color> \ntest Count: <color=red>1</color> \nspeed write: <color=yellow>\d+\.\d\d</color> MB/s \nspeed reed: <color=green>\d+\.\d\d</color> MB/s \nmode: cached, flushed to the device$"), message);
+        Assert.Contains(f.App.Log.Messages(LogLevel.Information), line => Regex.IsMatch(line,
+            @"^Memory speed result: file size: 1 MB test Count: 1 speed write: \d+\.\d\d MB/s speed reed: \d+\.\d\d MB/s mode: cached, flushed to the device$"));
+        Assert.DoesNotContain(f.App.Log.Messages(LogLevel.Warning), line => line.Contains("Memory speed result", StringComparison.Ordinal));
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Memory speed result", f.Popup._tittleText.Text);
         Assert.Equal(message, f.Popup._messageText.Text);

@@ -40,7 +40,9 @@ public sealed class ThrottlingPercentTestTests
 
         public Popup Popup => App.Main.Popup;
 
-        public IReadOnlyList<string> Results => App.Log.Messages(LogLevel.Warning);
+        /// <summary>The result the popup shows, colour tags and all; empty while no result is up.</summary>
+        public IReadOnlyList<string> Results =>
+            Popup.Object.ActiveSelf && Popup._tittleText.Text == ThrottlingPercentTest.PopupTitle ? [Popup._messageText.Text] : [];
 
         public void Start(string duration)
         {
@@ -93,6 +95,10 @@ public sealed class ThrottlingPercentTestTests
             + " \n (a second counted when the processor ran below 48 % of its settled speed.)"
             + " \n The first 2 s were settling and are not judged. \n Errors: 0";
         Assert.Equal([message], f.Results);
+        // The log gets the same result as one plain line, and not as a warning.
+        Assert.Contains("Throttling Percent Test: CPU Test Result: throttling % over a period of time: - 5 min , 75.50336% below 30% of device performance. (a second counted when the processor ran below 48 % of its settled speed.) The first 2 s were settling and are not judged.",
+            f.App.Log.Messages(LogLevel.Information));
+        Assert.Empty(f.App.Log.Messages(LogLevel.Warning));
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Throttling Percent Test", f.Popup._tittleText.Text);
         Assert.Equal(message, f.Popup._messageText.Text);

@@ -45,6 +45,27 @@ public sealed class RunHistoryPanelTests
     }
 
     [Fact]
+    public async Task OpenFileWaitsForAnExportAndAFailedOpenSaysWhyAndWhereTheFileIs()
+    {
+        using AppHarness app = Launch();
+        app.Services.History.Store.Save(RunHistoryStoreTests.CpuRun(March12, stability: 99));
+        app.Files.Failure = "no program to open files was found (xdg-open is not installed)";
+        app.ClickTab(MenuToggles.Tests);
+        app.Click(app.Main.TestsScreen._runHistoryButton);
+        RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
+        Assert.True(await WaitForAsync(app, () => panel._chart.Model is not null), "the run was not drawn");
+        Assert.False(panel._openExport.Interactable);
+
+        app.Click(panel._exportJson);
+        string path = Assert.IsType<string>(panel.LastExport);
+        Assert.True(panel._openExport.Interactable);
+        app.Click(panel._openExport);
+        Assert.True(await WaitForAsync(app, () => panel._status.Text.StartsWith("The file could not be opened", StringComparison.Ordinal)), "nothing said the open failed");
+        Assert.Contains("xdg-open is not installed", panel._status.Text, StringComparison.Ordinal);
+        Assert.Contains(path, panel._status.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task AnEmptyHistorySaysHowItFills()
     {
         using AppHarness app = Launch();

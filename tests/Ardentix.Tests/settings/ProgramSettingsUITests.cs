@@ -117,6 +117,29 @@ public sealed class ProgramSettingsUITests
     }
 
     [Fact]
+    public void KeepAwakeThatCannotWorkShowsOffDisabledAndSaysWhyWhileTheChoiceIsKept()
+    {
+        using AppHarness app = OpenSettings();
+        ProgramSettingsUI panel = Panel(app);
+        Assert.False(panel._disableDeviceSleepingNote.Object.ActiveSelf);
+
+        // The inhibit fails in the background after the screen is up.
+        app.Sleep.Unavailable = "there is no session bus";
+        app.Host.Step();
+        Assert.False(panel._disableDeviceSleeping.IsOn);
+        Assert.False(panel._disableDeviceSleeping.Interactable);
+        Assert.True(panel._disableDeviceSleepingNote.Object.ActiveInHierarchy);
+        Assert.Equal("Keep the screen awake is not available: there is no session bus. The screen sleeps as the desktop decides.", panel._disableDeviceSleepingNote.Text);
+        Assert.Equal(ScreenSleep.NeverSleep, app.Settings.SleepTimeout);
+
+        app.Sleep.Unavailable = null;
+        app.Host.Step();
+        Assert.True(panel._disableDeviceSleeping.IsOn);
+        Assert.True(panel._disableDeviceSleeping.Interactable);
+        Assert.False(panel._disableDeviceSleepingNote.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void KeepAwakeTurnedOffStaysOffAtTheNextLaunch()
     {
         using AppHarness app = OpenSettings(sleep: ScreenSleep.SystemSetting);

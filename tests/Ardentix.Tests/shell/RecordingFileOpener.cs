@@ -7,9 +7,12 @@ internal sealed class RecordingFileOpener : IFileOpener
 {
     public List<string> Opened { get; } = [];
 
-    public bool OpenFile(string path)
+    /// <summary>When set, every open fails with this reason, as a desktop without a handler does.</summary>
+    public string? Failure { get; set; }
+
+    public Task<string?> OpenFileAsync(string path)
     {
         Opened.Add(path);
-        return true;
+        return Task.FromResult(Failure);
     }
 }

@@ -9,6 +9,9 @@ internal sealed class RecordingScreenSleep : IScreenSleep
 
     public List<int> Applied { get; } = [];
 
+    /// <summary>Set to say the desktop cannot keep the screen awake, and why.</summary>
+    public string? Unavailable { get; set; }
+
     public int SleepTimeout
     {
         get => _sleepTimeout;
