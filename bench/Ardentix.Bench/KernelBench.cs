@@ -7,6 +7,7 @@ using Ardentix.Load;
 using Ardentix.Platform;
 using Ardentix.Runs;
 using Ardentix.Settings;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -70,7 +71,7 @@ internal static class KernelBench
     public static int Run()
     {
         ProcessorController controller = BuildLoadScene();
-        int processors = controller.CountThread;
+        int processors = controller.ProcessorCount;
 
         // Before anything has run: the first second of the first workers this process starts is
         // a run's preparing phase, whose speed becomes the score.
@@ -145,7 +146,7 @@ internal static class KernelBench
     private static (double Batches, double Seconds) RunInApp(ProcessorController controller, int workers, double seconds, out long bytes)
     {
         SampleQueue queue = controller.ResultQueue;
-        controller.InitTask(workers);
+        controller.StartWorkers(workers);
 
         // Let every worker get into its loop before the window opens.
         Thread.Sleep(100);
@@ -156,7 +157,7 @@ internal static class KernelBench
         long after = queue.EnqueuedTotal + queue.DequeuedTotal;
         bytes = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
         double elapsed = (CpuSeconds() - cpuBefore) / workers;
-        controller.StopAllTask();
+        controller.StopWorkers();
 
         // Workers stop after their current batch; give them that long before the other side runs.
         Thread.Sleep(20);
@@ -178,11 +179,11 @@ internal static class KernelBench
             SampleQueue queue = controller.ResultQueue;
             double cpuBefore = CpuSeconds();
             long before = queue.EnqueuedTotal + queue.DequeuedTotal;
-            controller.InitTask(processors);
+            controller.StartWorkers(processors);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             long after = queue.EnqueuedTotal + queue.DequeuedTotal;
             double appRate = (after - before) / ((CpuSeconds() - cpuBefore) / processors);
-            controller.StopAllTask();
+            controller.StopWorkers();
             Thread.Sleep(20);
             (double batches, double bareSeconds) = RunBare(processors, seconds, settle: false);
             double ratio = appRate / (batches / bareSeconds);
@@ -198,7 +199,7 @@ internal static class KernelBench
     {
         var host = new HeadlessHost();
         Scene scene = host.Scene;
-        scene.Services.Register<IPreferences>(new InMemoryPreferences());
+        scene.Services.Register<IPreferences>(new VolatilePreferences());
         scene.Services.Register<ILoggerFactory>(NullLoggerFactory.Instance);
         scene.Services.Register<IDeviceFacts>(new FixedDeviceFacts { ProcessorCount = Environment.ProcessorCount });
         using (scene.BeginBuild())
@@ -208,7 +209,7 @@ internal static class KernelBench
             var cpuGraph = graphObject.AddComponent<CPUGraph>();
 
             // Nothing is drawn here; the activity text writes to a label no one sees.
-            cpuGraph.FakeTextAnimator = Ardentix.Engine.UI.UIFactory.CreateLabel(graphObject, "FakeText", string.Empty).Object.AddComponent<FakeTextAnimator>();
+            cpuGraph.ActivityTextAnimator = Ardentix.Engine.UI.UIFactory.CreateLabel(graphObject, "FakeText", string.Empty).Object.AddComponent<ActivityTextAnimator>();
             var graphs = scene.CreateObject("GraphController").AddComponent<GraphController>();
             graphs.GraphCPU = cpuGraph;
             graphs.GraphGPU = scene.CreateObject("GPUGraph").AddComponent<GPUGraph>();

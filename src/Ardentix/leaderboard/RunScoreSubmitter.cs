@@ -9,7 +9,7 @@ public sealed class RunScoreSubmitter(UsersStatistics statistics) : IRunObserver
     {
         if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
-            statistics.SentData(cpu.Reference);
+            statistics.SubmitScore(cpu.Reference);
         }
     }
 

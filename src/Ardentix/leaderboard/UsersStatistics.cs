@@ -31,10 +31,10 @@ public sealed class UsersStatistics : Component
     internal const int FrequencyHalvingAbove = 4000;
 
     /// <summary>The leaderboard component that writes the record; assigned in the scene.</summary>
-    internal LeaderboardFirebase _leaderboardFirebase = null!;
+    internal LeaderboardPanel _leaderboardPanel = null!;
 
     /// <summary>Records <paramref name="maxCPUValue"/> if it beats the stored best, then submits the best.</summary>
-    public void SentData(double maxCPUValue)
+    public void SubmitScore(double maxCPUValue)
     {
         // A score below 1 comes from a run too short to time anything (a preparing phase of 0):
         // it would become the best possible and never be beaten.
@@ -63,7 +63,7 @@ public sealed class UsersStatistics : Component
         double best = preferences.GetInt(LeaderboardValueKey);
 
         var facts = Scene.Services.Get<IDeviceFacts>();
-        _leaderboardFirebase.NewLeaderboardRecord(facts.DeviceUniqueIdentifier, BuildRecord(facts, best));
+        _leaderboardPanel.NewLeaderboardRecord(facts.DeviceUniqueIdentifier, BuildRecord(facts, best));
     }
 
     /// <summary>The device's record with <paramref name="best"/> as its score.</summary>

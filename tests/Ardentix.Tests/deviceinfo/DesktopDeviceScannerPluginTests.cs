@@ -1,6 +1,7 @@
 using Ardentix.DeviceInfo;
 using Ardentix.Platform;
 using Ardentix.Sensors;
+using Ardentix.Testing;
 using Ardentix.Tests.Platform;
 
 namespace Ardentix.Tests.DeviceInfo;

@@ -1,5 +1,6 @@
 using Ardentix.History;
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Ardentix.Tests.Platform;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;

@@ -17,9 +17,9 @@ namespace Ardentix.Screens;
 /// graph, the history and the leaderboard do too. Moving the slider during a run changes the
 /// workers' count.
 /// </summary>
-public sealed class MainScreenCPU : Component, IRunObserver
+public sealed class CpuMonitorScreen : Component, IRunObserver
 {
-    internal UIController _uIController = null!;
+    internal UIController _uiController = null!;
     internal GraphController _graphController = null!;
     internal ProcessorController _processorController = null!;
     internal Slider _threadSlider = null!;
@@ -37,13 +37,13 @@ public sealed class MainScreenCPU : Component, IRunObserver
     /// <summary>The screen's last run, going on or ended; null before the first start.</summary>
     internal CpuMonitorRun? Run => _run;
 
-    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(MainScreenCPU));
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(CpuMonitorScreen));
 
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
     public void Init()
     {
         // A part left out of the wiring says so now, not as a null reference at the first click.
-        RequireWired(_uIController, "shell (UIController)");
+        RequireWired(_uiController, "shell (UIController)");
         RequireWired(_graphController, "sample processing (GraphController)");
         RequireWired(_processorController, "CPU load (ProcessorController)");
         RequireWired(_threadSlider, "thread slider");
@@ -68,7 +68,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
         var run = new CpuMonitorRun(_processorController.RunLoad, (int)_threadSlider.Value, settings.PreparingTime, settings.SamplingTime);
         _run = run;
         run.Attach(this);
-        run.Attach(new Leaderboard.RunScoreSubmitter(_uIController.UsersStatistics));
+        run.Attach(new Leaderboard.RunScoreSubmitter(_uiController.UsersStatistics));
         Recorder?.Observe(run, RunSettings(run));
         _graphController.Drive(run, _telemetry);
         run.Start(Time.UnscaledTime);
@@ -95,18 +95,18 @@ public sealed class MainScreenCPU : Component, IRunObserver
     {
         if (phase == RunPhase.Preparing)
         {
-            _uIController.PreparingPanelEnabling(true);
+            _uiController.PreparingPanelEnabling(true);
         }
         else if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
             Logger.LogInformation("TestAllResource(), preparingDelay: {0}", cpu.PreparingSeconds);
-            _uIController.PreparingPanelEnabling(false);
+            _uiController.PreparingPanelEnabling(false);
         }
         else if (run.HasEnded)
         {
-            if (_uIController.IsPreparingPanelEnabled)
+            if (_uiController.IsPreparingPanelEnabled)
             {
-                _uIController.PreparingPanelEnabling(false);
+                _uiController.PreparingPanelEnabling(false);
             }
 
             _startMonitoringButton.Object.SetActive(true);
@@ -137,7 +137,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
         // Whole numbers are the layout's setting; idle, a notification only relabels.
         _threadSlider.Value = 1;
         _threadSlider.MinValue = 1;
-        _threadSlider.MaxValue = _processorController.CountThread;
+        _threadSlider.MaxValue = _processorController.ProcessorCount;
         _countThreadSliderText.Text = _threadSlider.Value.ToString(CultureInfo.InvariantCulture);
         _countThreadText[0].Text = _threadSlider.MinValue.ToString(CultureInfo.InvariantCulture);
         _countThreadText[1].Text = _threadSlider.MaxValue.ToString(CultureInfo.InvariantCulture);
