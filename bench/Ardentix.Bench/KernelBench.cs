@@ -309,7 +309,8 @@ internal static class KernelBench
                     batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             workers[t].Start();
         }
 

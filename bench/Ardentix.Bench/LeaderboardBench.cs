@@ -92,7 +92,8 @@ internal static class LeaderboardBench
                 peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));
                 done.Wait(1);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         sampler.Start();
         action();
         peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));

@@ -42,7 +42,7 @@ public static class CpuRun
             // The first frame runs the first-frame handlers (the stored best score is set up there).
             loop.RunFrame(0);
             int processors = load.ProcessorCount;
-            run = new CpuMonitorRun(load, options.Threads ?? processors, 
+            run = new CpuMonitorRun(load, options.Threads ?? processors,
                 options.PreparingTime ?? settings.PreparingTime, options.SamplingTime ?? settings.SamplingTime);
             var telemetry = sampler is null ? null : new CpuRunTelemetry(sampler, workers as CpuWorkers);
             var result = new CpuRunResult
