@@ -85,7 +85,7 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
     public void OnThreadSliderValueChanged(float value)
     {
         _countThreadSliderText.Text = value.ToString(CultureInfo.InvariantCulture);
-        _countThreadCaption?.Text = Cli.CliFormat.Workers((int)value);
+        _countThreadCaption?.Text = Runs.WorkerCount.Word((int)value);
         if (_run is { IsActive: true } run)
         {
             // The reference stays; the load goes on with the new count (at the end of the preparing phase, if it still runs).
@@ -141,7 +141,7 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
         _threadSlider.MinValue = 1;
         _threadSlider.MaxValue = _processorController.ProcessorCount;
         _countThreadSliderText.Text = _threadSlider.Value.ToString(CultureInfo.InvariantCulture);
-        _countThreadCaption?.Text = Cli.CliFormat.Workers((int)_threadSlider.Value);
+        _countThreadCaption?.Text = Runs.WorkerCount.Word((int)_threadSlider.Value);
         _countThreadText[0].Text = _threadSlider.MinValue.ToString(CultureInfo.InvariantCulture);
         _countThreadText[1].Text = _threadSlider.MaxValue.ToString(CultureInfo.InvariantCulture);
     }
