@@ -47,6 +47,12 @@ if [ -f tests/peers/package.json ] && command -v npm >/dev/null 2>&1; then
 fi
 
 dotnet build Ardentix.slnx -c Release --nologo -v q
+# The tree stays as `dotnet format` leaves it (the SDK's own tool: no network). IDE1006 is left out
+# until the static fields meet the private-field naming rule.
+if ! dotnet format Ardentix.slnx --verify-no-changes --no-restore --exclude-diagnostics IDE1006; then
+  echo "format check FAILED: run 'dotnet format Ardentix.slnx' and commit what it changes" >&2
+  exit 1
+fi
 # Each project's outcome is kept so one failing project does not hide the others' results;
 # the totals end the run as one plain "N passed, N failed" line.
 passed=0; failed=0; status=0

@@ -27,8 +27,8 @@ internal static class CpuLoadBench
     public static int Run()
     {
         ProcessorController controller = KernelBench.BuildLoadScene();
-        int workers = controller.CountThread;
-        controller.InitTask(workers);
+        int workers = controller.ProcessorCount;
+        controller.StartWorkers(workers);
         try
         {
             Thread.Sleep(500);
@@ -67,7 +67,7 @@ internal static class CpuLoadBench
         }
         finally
         {
-            controller.StopAllTask();
+            controller.StopWorkers();
         }
 
         return 0;

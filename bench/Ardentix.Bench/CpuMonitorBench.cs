@@ -70,7 +70,7 @@ internal static class CpuMonitorBench
         var appLoop = new FrameLoop(app);
         app.InputSource = host.Input;
         empty.InputSource = host.Input;
-        var cpu = app.Find("Canvas/Screens/CPU")!.GetComponent<MainScreenCPU>()!;
+        var cpu = app.Find("Canvas/Screens/CPU")!.GetComponent<CpuMonitorScreen>()!;
         var graph = cpu._graphController.GraphCPU;
 
         // Round 1: the empty window.
@@ -93,7 +93,7 @@ internal static class CpuMonitorBench
             },
             // A quick run only goes through the path: it measures as soon as the load runs.
             Ready = () => !main.UIController.IsPreparingPanelEnabled && cpu.IsRunningCPU && (BenchOptions.Quick
-                || (graph.Bars.Count >= 39 && graph.FakeTextAnimator.QueuedCount >= FakeTextAnimator.MaxCharInQueue - FakeTextAnimator.TrimCount)),
+                || (graph.Bars.Count >= 39 && graph.ActivityTextAnimator.QueuedCount >= ActivityTextAnimator.MaxCharInQueue - ActivityTextAnimator.TrimCount)),
         };
         host.Run(monitorRun.Frame, static () => 0, static () => { });
         cpu.OnStopMonitoringButton();
@@ -105,7 +105,7 @@ internal static class CpuMonitorBench
         Console.WriteLine(string.Create(c, $"cpu_monitor_frame_ms={monitorRun.FrameMilliseconds:F3}"));
         Console.WriteLine(string.Create(c, $"cpu_monitor_frame_thread_bytes_per_frame={monitorRun.ThreadBytesPerFrame:F2}"));
         Console.WriteLine(string.Create(c, $"cpu_monitor_bars={graph.Bars.Count}"));
-        Console.WriteLine(string.Create(c, $"cpu_monitor_activity_chars={graph.FakeTextAnimator.QueuedCount}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_activity_chars={graph.ActivityTextAnimator.QueuedCount}"));
         Console.WriteLine(string.Create(c, $"cpu_monitor_bytes_per_frame={monitorRun.BytesPerFrame:F2}"));
         Console.WriteLine(string.Create(c, $"frame_ms_ratio={monitorRun.FrameMilliseconds / emptyRun.FrameMilliseconds:F2}"));
         return 0;

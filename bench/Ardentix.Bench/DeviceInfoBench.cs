@@ -32,7 +32,7 @@ internal static class DeviceInfoBench
     {
         using var home = new BenchHome("device");
         var paths = home.Paths;
-        var preferences = BenchHome.PastFirstLaunch(new InMemoryPreferences());
+        var preferences = BenchHome.PastFirstLaunch(new VolatilePreferences());
         using var database = new RealtimeDatabase(new UnavailableDatabaseBackend("benchmark"), NullLoggerFactory.Instance);
         var facts = new LinuxDeviceFacts("/", paths.DataDir);
         LinuxPowerSupply power = keep ? LinuxPowerSupply.ThisMachine : new LinuxPowerSupply("/");

@@ -22,7 +22,7 @@ internal static class ErrorsBench
     public static int Run()
     {
         ProcessorController controller = KernelBench.BuildLoadScene();
-        int processors = controller.CountThread;
+        int processors = controller.ProcessorCount;
         Console.WriteLine($"threads={processors}");
 
         (long injected, long caught, long misplaced) = InjectFaults(controller, processors);
@@ -54,10 +54,10 @@ internal static class ErrorsBench
             controller.ResetErrors();
             var plan = new FaultPlan(worker, 1, Every: 1, Bit: -1);
             controller.Faults = plan;
-            controller.InitTask(processors);
+            controller.StartWorkers(processors);
             Task[] workers = [.. controller.Workers];
             SpinWait.SpinUntil(() => plan.Injected >= perWorker, TimeSpan.FromSeconds(60));
-            controller.StopAllTask();
+            controller.StopWorkers();
             Task.WaitAll(workers, TimeSpan.FromSeconds(30));
             injected += plan.Injected;
             caught += controller.ErrorCounts.OfWorker(worker);
@@ -72,10 +72,10 @@ internal static class ErrorsBench
     {
         controller.ResetErrors();
         controller.LoadKind = kind;
-        controller.InitTask(processors);
+        controller.StartWorkers(processors);
         Task[] workers = [.. controller.Workers];
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        controller.StopAllTask();
+        controller.StopWorkers();
         Task.WaitAll(workers, TimeSpan.FromSeconds(30));
         controller.LoadKind = CpuLoadKind.Trig;
         return controller.ErrorTotal;
@@ -103,14 +103,14 @@ internal static class ErrorsBench
     {
         controller.ChecksResults = checks;
         SampleQueue queue = controller.ResultQueue;
-        controller.InitTask(processors);
+        controller.StartWorkers(processors);
         Thread.Sleep(100);
         double cpuBefore = KernelBench.CpuSeconds();
         long before = queue.EnqueuedTotal + queue.DequeuedTotal;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         long after = queue.EnqueuedTotal + queue.DequeuedTotal;
         double elapsed = (KernelBench.CpuSeconds() - cpuBefore) / processors;
-        controller.StopAllTask();
+        controller.StopWorkers();
         Thread.Sleep(20);
         return (after - before) / elapsed;
     }

@@ -109,13 +109,13 @@ internal static class GpuMonitorBench
         // The store takes its defaults at a first start: the benchmark's user has taken the tour.
         Ardentix.Settings.SettingsStore.Of(scene).IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
-        MainScreenGPU gpu = main.Screens._mainScreenGPU;
-        FPS_Meater meter = main.Canvas.Object.FindChild("FrameRateMeter")!.GetComponent<FPS_Meater>()!;
+        GpuMonitorScreen gpu = main.Screens._gpuMonitorScreen;
+        FrameRateMeter meter = main.Canvas.Object.FindChild("FrameRateMeter")!.GetComponent<FrameRateMeter>()!;
         ParticleEffect effect = gpu._vfxController._vfxGraphEffect;
 
         // Each phase settles, then is measured: the settling takes some seconds and, at a low
         // frame rate, enough frames for the meter's smoothing to forget the phase before.
-        const int SettleFrames = 2 * FPS_Meater.SettleFrames;
+        const int SettleFrames = 2 * FrameRateMeter.SettleFrames;
         double changedAt = 0;
         long changedFrame = 4;
         double measuredFrom = 0;
@@ -136,7 +136,7 @@ internal static class GpuMonitorBench
             {
                 // As the user would: open the tab, then (once it has set itself up) start with
                 // the slider at its lowest.
-                main.UIController.ToggleChanged(TabsCollection.MenuToggles.MainGPU);
+                main.UIController.ToggleChanged(TabStrip.MenuToggles.MainGPU);
                 return;
             }
 

@@ -7,6 +7,7 @@ using Ardentix.Load;
 using Ardentix.Platform;
 using Ardentix.Runs;
 using Ardentix.Settings;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -149,7 +150,7 @@ internal static class KernelBench
     public static int Run()
     {
         ProcessorController controller = BuildLoadScene();
-        int processors = controller.CountThread;
+        int processors = controller.ProcessorCount;
 
         // The expected batch results, which a process computes once before its first workers
         // start: their cost is its own figure, not the workers'.
@@ -238,7 +239,7 @@ internal static class KernelBench
     private static (double Batches, double Seconds) RunInApp(ProcessorController controller, int workers, double seconds, out long bytes)
     {
         SampleQueue queue = controller.ResultQueue;
-        controller.InitTask(workers);
+        controller.StartWorkers(workers);
 
         // Let every worker get into its loop before the window opens.
         Thread.Sleep(100);
@@ -249,7 +250,7 @@ internal static class KernelBench
         long after = queue.EnqueuedTotal + queue.DequeuedTotal;
         bytes = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
         double elapsed = (CpuSeconds() - cpuBefore) / workers;
-        controller.StopAllTask();
+        controller.StopWorkers();
 
         // Workers stop after their current batch; give them that long before the other side runs.
         Thread.Sleep(20);
@@ -271,11 +272,11 @@ internal static class KernelBench
             SampleQueue queue = controller.ResultQueue;
             double cpuBefore = CpuSeconds();
             long before = queue.EnqueuedTotal + queue.DequeuedTotal;
-            controller.InitTask(processors);
+            controller.StartWorkers(processors);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             long after = queue.EnqueuedTotal + queue.DequeuedTotal;
             double appRate = (after - before) / ((CpuSeconds() - cpuBefore) / processors);
-            controller.StopAllTask();
+            controller.StopWorkers();
             Thread.Sleep(20);
             (double batches, double bareSeconds) = RunBare(processors, seconds, settle: false);
             double ratio = appRate / (batches / bareSeconds);
@@ -291,7 +292,7 @@ internal static class KernelBench
     {
         var host = new HeadlessHost();
         Scene scene = host.Scene;
-        scene.Services.Register<IPreferences>(new InMemoryPreferences());
+        scene.Services.Register<IPreferences>(new VolatilePreferences());
         scene.Services.Register<ILoggerFactory>(NullLoggerFactory.Instance);
         scene.Services.Register<IDeviceFacts>(new FixedDeviceFacts { ProcessorCount = Environment.ProcessorCount });
         using (scene.BeginBuild())
@@ -301,7 +302,7 @@ internal static class KernelBench
             var cpuGraph = graphObject.AddComponent<CPUGraph>();
 
             // Nothing is drawn here; the activity text writes to a label no one sees.
-            cpuGraph.FakeTextAnimator = Ardentix.Engine.UI.UIFactory.CreateLabel(graphObject, "FakeText", string.Empty).Object.AddComponent<FakeTextAnimator>();
+            cpuGraph.ActivityTextAnimator = Ardentix.Engine.UI.UIFactory.CreateLabel(graphObject, "FakeText", string.Empty).Object.AddComponent<ActivityTextAnimator>();
             var graphs = scene.CreateObject("GraphController").AddComponent<GraphController>();
             graphs.GraphCPU = cpuGraph;
             graphs.GraphGPU = scene.CreateObject("GPUGraph").AddComponent<GPUGraph>();
@@ -525,7 +526,8 @@ internal static class KernelBench
                     batch++;
                     Volatile.Write(ref counts[slot], counts[slot] + 1);
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             workers[t].Start();
         }
 

@@ -26,7 +26,7 @@ internal static class LeaderboardBench
         byte[] node = Node(count, out string own);
         using var database = new RealtimeDatabase(new SqliteDatabaseBackend(home.Paths.DataDir));
         database.CheckAndFixDependenciesAsync().GetAwaiter().GetResult();
-        database.RootReference.Child(LeaderboardFirebase.RatingNode).SetRawJsonValueAsync(Encoding.UTF8.GetString(node))
+        database.RootReference.Child(LeaderboardPanel.RatingNode).SetRawJsonValueAsync(Encoding.UTF8.GetString(node))
             .GetAwaiter().GetResult();
 
         // Memory first, on a heap that holds nothing else of the board.
@@ -92,7 +92,8 @@ internal static class LeaderboardBench
                 peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));
                 done.Wait(1);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         sampler.Start();
         action();
         peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));

@@ -65,7 +65,7 @@ internal static class LeaderboardFramesBench
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         // ... who has taken the tour.
         Ardentix.Settings.SettingsStore.Of(scene).IsTutorialDisabled = 1;
-        LeaderboardFirebase board = main.Screens._leaderboardFirebase;
+        LeaderboardPanel board = main.Screens._leaderboardPanel;
 
         long startFrame = -1;
         long startTicks = 0;
@@ -75,7 +75,7 @@ internal static class LeaderboardFramesBench
         {
             if (frame == 2)
             {
-                main.Tabs.Tabs[(int)TabsCollection.MenuToggles.Rating].IsOn = true;
+                main.Tabs.Tabs[(int)TabStrip.MenuToggles.Rating].IsOn = true;
                 scene.Time.TargetFrameRate = -1;
             }
             else if (startFrame < 0 && frame > 2 && !board.IsBusy && board._playerHandlers.Count > 0)
@@ -110,7 +110,7 @@ internal static class LeaderboardFramesBench
     {
         using var database = new RealtimeDatabase(new SqliteDatabaseBackend(dataDir));
         database.CheckAndFixDependenciesAsync().GetAwaiter().GetResult();
-        DatabaseReference node = database.RootReference.Child(LeaderboardFirebase.RatingNode);
+        DatabaseReference node = database.RootReference.Child(LeaderboardPanel.RatingNode);
         for (int i = 0; i < 8; i++)
         {
             string text = megabyteTexts ? new string((char)('A' + i), 1 << 20) : $"Device model {i}";

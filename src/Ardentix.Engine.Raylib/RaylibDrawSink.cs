@@ -77,8 +77,8 @@ public sealed class RaylibDrawSink : IDrawSink, IDisposable
         RL.DrawRectangleRoundedLinesEx(ToRectangle(inner), roundness, segments, thickness, ToColor(color));
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) =>
-        RL.DrawLineEx(from, to, thickness, ToColor(color));
+    public void DrawLine(Vector2 start, Vector2 finish, float thickness, Color32 color) =>
+        RL.DrawLineEx(start, finish, thickness, ToColor(color));
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color) =>
         _fonts.Draw(text, topLeft, fontSize, ToColor(color));

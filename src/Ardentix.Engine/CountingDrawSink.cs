@@ -20,7 +20,7 @@ public sealed class CountingDrawSink : IDrawSink
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color) => Calls++;
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) => Calls++;
+    public void DrawLine(Vector2 start, Vector2 finish, float thickness, Color32 color) => Calls++;
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color) => Calls++;
 

@@ -64,14 +64,14 @@ public sealed class DrawChangeWatcher(IDrawSink inner) : IDrawSink
         Inner.StrokeRoundedRect(rect, radius, thickness, color);
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color)
+    public void DrawLine(Vector2 start, Vector2 finish, float thickness, Color32 color)
     {
         _frame.Add(5);
-        _frame.Add(from);
-        _frame.Add(to);
+        _frame.Add(start);
+        _frame.Add(finish);
         _frame.Add(thickness);
         _frame.Add(color);
-        Inner.DrawLine(from, to, thickness, color);
+        Inner.DrawLine(start, finish, thickness, color);
     }
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color)

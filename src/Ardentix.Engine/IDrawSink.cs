@@ -14,7 +14,7 @@ public interface IDrawSink
     /// <summary>An outline with rounded corners, drawn inside the edge; the inside stays untouched.</summary>
     void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color);
 
-    void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color);
+    void DrawLine(Vector2 start, Vector2 finish, float thickness, Color32 color);
 
     void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color);
 

@@ -48,7 +48,7 @@ public sealed class RecordingDrawSink : IDrawSink
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color) =>
         _calls.Add(new StrokeRoundedRectCall(rect, radius, thickness, color));
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) => _calls.Add(new DrawLineCall(from, to, thickness, color));
+    public void DrawLine(Vector2 start, Vector2 finish, float thickness, Color32 color) => _calls.Add(new DrawLineCall(start, finish, thickness, color));
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color) =>
         _calls.Add(new DrawTextCall(text.ToString(), topLeft, fontSize, color));

@@ -6,6 +6,7 @@ using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;
 using Ardentix.Shell;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.WindowTests;
@@ -24,7 +25,7 @@ public sealed class LayoutProbe : IDisposable
     {
         _folder = Path.Combine(Path.GetTempPath(), "ardentix-probe-" + Guid.NewGuid().ToString("N"));
         var paths = new AppPaths(Path.Combine(_folder, "config"), Path.Combine(_folder, "data"));
-        _services = new AppServices(paths, NullLoggerFactory.Instance, new InMemoryPreferences(), new FixedDeviceFacts(),
+        _services = new AppServices(paths, NullLoggerFactory.Instance, new VolatilePreferences(), new FixedDeviceFacts(),
             new RealtimeDatabase(new UnavailableDatabaseBackend("layout only")), new NoUrlOpener(), new NoScreenSleep(),
             TimeProvider.System)
         {

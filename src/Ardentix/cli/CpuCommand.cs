@@ -273,7 +273,7 @@ public static class CpuCommand
                 // changed on the way (the credential travels in the address, never in either).
                 logger.LogError(
                     "Leaderboard read-back mismatch for {Path}: the best score is {Best}; written {Written}; read back {ReadBack}",
-                    LeaderboardFirebase.RatingNode + "/" + facts.DeviceUniqueIdentifier, best,
+                    LeaderboardPanel.RatingNode + "/" + facts.DeviceUniqueIdentifier, best,
                     UntrustedText.Printable(ours.ToJson(), MaxLoggedRecord), UntrustedText.Printable(standing, MaxLoggedRecord));
                 return $"The leaderboard record was not written: the database holds {UntrustedText.Printable(standing, 200)} where the record with the score {best} was written.";
             }
@@ -303,5 +303,5 @@ public static class CpuCommand
     private const int MaxLoggedRecord = 2000;
 
     private static DatabaseReference RecordReference(RealtimeDatabase database, IDeviceFacts facts) =>
-        database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(facts.DeviceUniqueIdentifier);
+        database.RootReference.Child(LeaderboardPanel.RatingNode).Child(facts.DeviceUniqueIdentifier);
 }

@@ -37,12 +37,12 @@ public static class CpuRun
         try
         {
             // Inside the try: a store that fails while the scene is built must still be unloaded.
-            (SettingsStore settings, UsersStatistics statistics, LeaderboardFirebase leaderboard) = BuildScene(scene);
+            (SettingsStore settings, UsersStatistics statistics, LeaderboardPanel leaderboard) = BuildScene(scene);
 
             // The first frame runs the first-frame handlers (the stored best score is set up there).
             loop.RunFrame(0);
             int processors = load.ProcessorCount;
-            run = new CpuMonitorRun(load, options.Threads ?? processors, 
+            run = new CpuMonitorRun(load, options.Threads ?? processors,
                 options.PreparingTime ?? settings.PreparingTime, options.SamplingTime ?? settings.SamplingTime);
             var telemetry = sampler is null ? null : new CpuRunTelemetry(sampler, workers as CpuWorkers);
             var result = new CpuRunResult
@@ -155,17 +155,17 @@ public static class CpuRun
     }
 
     /// <summary>The settings store (read, never written by the run) and the leaderboard record's writer.</summary>
-    private static (SettingsStore, UsersStatistics, LeaderboardFirebase) BuildScene(Scene scene)
+    private static (SettingsStore, UsersStatistics, LeaderboardPanel) BuildScene(Scene scene)
     {
         using (scene.BeginBuild())
         {
             SettingsStore settings = scene.CreateObject("Settings").AddComponent<SettingsStore>();
             SceneObject app = scene.CreateObject("App");
             SceneObject leaderboardObject = scene.CreateObject("Leaderboard", app);
-            LeaderboardFirebase leaderboard = leaderboardObject.AddComponent<LeaderboardFirebase>();
-            leaderboard._leadeboardCanvas = scene.CreateObject("LeaderboardCanvas", leaderboardObject, active: false);
+            LeaderboardPanel leaderboard = leaderboardObject.AddComponent<LeaderboardPanel>();
+            leaderboard._leaderboardCanvas = scene.CreateObject("LeaderboardCanvas", leaderboardObject, active: false);
             UsersStatistics statistics = app.AddComponent<UsersStatistics>();
-            statistics._leaderboardFirebase = leaderboard;
+            statistics._leaderboardPanel = leaderboard;
             return (settings, statistics, leaderboard);
         }
     }
@@ -174,7 +174,7 @@ public static class CpuRun
     /// Runs frames until the record write has ended, so its continuation on the frame thread can
     /// run; false when a signal came before it ended.
     /// </summary>
-    private static async Task<bool> FinishWriteAsync(FrameLoop loop, LeaderboardFirebase leaderboard, TimeProvider time, CancellationToken cancellationToken)
+    private static async Task<bool> FinishWriteAsync(FrameLoop loop, LeaderboardPanel leaderboard, TimeProvider time, CancellationToken cancellationToken)
     {
         long start = time.GetTimestamp();
         long last = start;

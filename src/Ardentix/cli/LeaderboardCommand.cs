@@ -41,12 +41,12 @@ public static class LeaderboardCommand
         output.Flush();
         if (board.Unreadable > 0)
         {
-            error.WriteLine($"{board.Unreadable} record(s) under \"{LeaderboardFirebase.RatingNode}\" could not be read and are left out.");
+            error.WriteLine($"{board.Unreadable} record(s) under \"{LeaderboardPanel.RatingNode}\" could not be read and are left out.");
         }
 
         if (board.WithoutScore > 0)
         {
-            error.WriteLine($"{board.WithoutScore} record(s) under \"{LeaderboardFirebase.RatingNode}\" have no positive whole score and are left out.");
+            error.WriteLine($"{board.WithoutScore} record(s) under \"{LeaderboardPanel.RatingNode}\" have no positive whole score and are left out.");
         }
 
         return CliExitCode.Success;

@@ -9,7 +9,7 @@ namespace Ardentix.Cli;
 /// </summary>
 public sealed class ScratchPreferences(IPreferences stored) : IPreferences
 {
-    private readonly InMemoryPreferences _changes = new();
+    private readonly VolatilePreferences _changes = new();
     private readonly HashSet<string> _deleted = [];
     private bool _allDeleted;
 

@@ -57,30 +57,30 @@ public sealed class DataSnapshot
         switch (_value.ValueKind)
         {
             case JsonValueKind.Object:
-            {
-                var list = new List<DataSnapshot>();
-                foreach (var property in _value.EnumerateObject())
                 {
-                    if (property.Value.ValueKind == JsonValueKind.Null)
-                        continue;
-                    list.Add(new DataSnapshot(ChildReference(property.Name), property.Name, property.Value));
+                    var list = new List<DataSnapshot>();
+                    foreach (var property in _value.EnumerateObject())
+                    {
+                        if (property.Value.ValueKind == JsonValueKind.Null)
+                            continue;
+                        list.Add(new DataSnapshot(ChildReference(property.Name), property.Name, property.Value));
+                    }
+                    list.Sort((a, b) => DatabaseKeyOrder.Instance.Compare(a.Key, b.Key));
+                    return [.. list];
                 }
-                list.Sort((a, b) => DatabaseKeyOrder.Instance.Compare(a.Key, b.Key));
-                return [.. list];
-            }
             case JsonValueKind.Array:
-            {
-                var list = new List<DataSnapshot>();
-                var index = 0;
-                foreach (var item in _value.EnumerateArray())
                 {
-                    var key = index.ToString(CultureInfo.InvariantCulture);
-                    index++;
-                    if (item.ValueKind != JsonValueKind.Null)
-                        list.Add(new DataSnapshot(ChildReference(key), key, item));
+                    var list = new List<DataSnapshot>();
+                    var index = 0;
+                    foreach (var item in _value.EnumerateArray())
+                    {
+                        var key = index.ToString(CultureInfo.InvariantCulture);
+                        index++;
+                        if (item.ValueKind != JsonValueKind.Null)
+                            list.Add(new DataSnapshot(ChildReference(key), key, item));
+                    }
+                    return [.. list];
                 }
-                return [.. list];
-            }
             default:
                 return [];
         }

@@ -12,12 +12,12 @@ internal static class ProbesLayout
 {
     public static void Build(SceneObject app, SceneObject cpuScreen, SceneObject gpuScreen, SceneObject deviceScreen)
     {
-        app.AddComponent<NetworkPingerTest>();
+        app.AddComponent<PingProbe>();
         BatteryTemperature battery = app.AddComponent<BatteryTemperature>();
         battery._batTempText = TitleNote(cpuScreen, "BatTempText", string.Empty);
         battery._batTempText2 = TitleNote(gpuScreen, "BatTempText", string.Empty);
-        AmperStats amper = app.AddComponent<AmperStats>();
-        amper._amperText = TitleNote(deviceScreen, "AmperText", string.Empty);
+        AmperageNote amper = app.AddComponent<AmperageNote>();
+        amper._amperageText = TitleNote(deviceScreen, "AmperText", string.Empty);
     }
 
     private static Label TitleNote(SceneObject screen, string name, string text)

@@ -28,13 +28,13 @@ internal static class TestPanelsLayout
         Label wait = Wait(card, "The test is running with every processor under load. Please wait…");
         Buttons(card, out Button start, out Button stop, out Button close);
 
-        ThrottlingPercentTest test = panel.AddComponent<ThrottlingPercentTest>();
+        ThrottlingTestPanel test = panel.AddComponent<ThrottlingTestPanel>();
         test._closeTestButton = close;
         test._startCPUTest = start;
         test._forceStopCPUTest = stop;
         test._durationCPUField = duration;
         test._percentCPUDropdown = percent;
-        test._testProggresSlider = progress;
+        test._testProgressSlider = progress;
         test._waitMessageText = wait;
         return panel;
     }
@@ -52,13 +52,13 @@ internal static class TestPanelsLayout
         Label wait = Wait(card, "Writing and reading the test files. Please wait…");
         Buttons(card, out Button start, out Button stop, out Button close);
 
-        MemoryTest test = panel.AddComponent<MemoryTest>();
+        StorageTestPanel test = panel.AddComponent<StorageTestPanel>();
         test._closeTestButton = close;
         test._startMemoryTest = start;
         test._forceStopMemoryTest = stop;
         test._testCountDropdown = count;
         test._fileSizeDropdown = size;
-        test._testProggresSlider = progress;
+        test._testProgressSlider = progress;
         test._waitMessageText = wait;
         test._directIoToggle = direct;
         return panel;
@@ -129,7 +129,7 @@ internal static class TestPanelsLayout
     /// <summary>Gives the throttling test the load it starts and asks.</summary>
     public static void Connect(TestsScreen tests, ICpuLoadController screenLoad, Runs.ICpuLoad workers)
     {
-        ThrottlingPercentTest test = tests._throttlingPercentTestPanel.GetComponent<ThrottlingPercentTest>()!;
+        ThrottlingTestPanel test = tests._throttlingPercentTestPanel.GetComponent<ThrottlingTestPanel>()!;
         test._processorController = screenLoad;
         test._load = workers;
     }

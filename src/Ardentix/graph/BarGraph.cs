@@ -275,7 +275,7 @@ public class BarGraph : Component
         }
 
         ResizeGraph(bar.Rect);
-        Logger.LogError("pos: {0} Outsize name: {1}", x, bar.Object.Name);
+        Logger.LogDebug("pos: {0} Outsize name: {1}", x, bar.Object.Name);
     }
 
     private readonly record struct OverflowCheck(GraphTextureResizable Bar, long Frame, double WakeTime);

@@ -23,7 +23,7 @@ public sealed class GraphTextureResizable : Component
         float fieldHeight = Object.Parent?.GetComponent<UIRect>()?.Height ?? 0f;
         float percent = Percent(value, maxValue);
         rect.Size = new System.Numerics.Vector2(rect.Size.X, percent * fieldHeight / 100f);
-        var colour = ColorConvertor.GetValueColor((int)percent);
+        var colour = HeadroomColors.GetValueColor((int)percent);
         _fillImage.Color = Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W);
     }
 

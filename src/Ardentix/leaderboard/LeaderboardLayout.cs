@@ -30,7 +30,7 @@ internal static class LeaderboardLayout
 
     private static UITheme Theme => UITheme.Current;
 
-    public static LeaderboardFirebase Build(SceneObject screensArea, UIController ui, bool active)
+    public static LeaderboardPanel Build(SceneObject screensArea, UIController ui, bool active)
     {
         SceneObject holder = UIFactory.CreateRect(screensArea, "Rating").Object;
         UIFactory.RectOf(holder).Stretch();
@@ -50,9 +50,9 @@ internal static class LeaderboardLayout
         scroll.Rect.Stretch(new UIPadding(0, HeaderHeight + Theme.Spacing, 0, StatusHeight + Theme.Spacing));
         Label status = StatusLine(body, out Button cancel);
 
-        LeaderboardFirebase leaderboard = holder.AddComponent<LeaderboardFirebase>();
+        LeaderboardPanel leaderboard = holder.AddComponent<LeaderboardPanel>();
         leaderboard._uiController = ui;
-        leaderboard._leadeboardCanvas = panel;
+        leaderboard._leaderboardCanvas = panel;
         leaderboard._handlerParent = content.Object;
         leaderboard.playerHandlerTemplate = PlayerRow;
         leaderboard._showMoreButtonTemplate = ShowMoreButton;

@@ -21,7 +21,7 @@ public static class LeaderboardReading
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentOutOfRangeException.ThrowIfLessThan(firstN, 1);
-        DatabaseReference node = database.RootReference.Child(LeaderboardFirebase.RatingNode);
+        DatabaseReference node = database.RootReference.Child(LeaderboardPanel.RatingNode);
         var collector = new LeaderboardCollector(ownKey);
         if (!database.ServesOrderedQueries)
         {

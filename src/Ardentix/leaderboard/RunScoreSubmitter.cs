@@ -9,7 +9,7 @@ public sealed class RunScoreSubmitter(UsersStatistics statistics, Func<CpuMonito
     {
         if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
-            statistics.SentData(cpu.Reference, conditions?.Invoke(cpu));
+            statistics.SubmitScore(cpu.Reference, conditions?.Invoke(cpu));
         }
     }
 

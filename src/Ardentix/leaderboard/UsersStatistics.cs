@@ -34,7 +34,7 @@ public sealed class UsersStatistics : Component
     internal const int FrequencyHalvingAbove = 4000;
 
     /// <summary>The leaderboard component that writes the record; assigned in the scene.</summary>
-    internal LeaderboardFirebase _leaderboardFirebase = null!;
+    internal LeaderboardPanel _leaderboardPanel = null!;
 
     /// <summary>The conditions of the last score offered, and the line saying why it was not submitted (null when it was).</summary>
     public ScoreConditions? LastConditions { get; private set; }
@@ -48,7 +48,7 @@ public sealed class UsersStatistics : Component
     /// Records <paramref name="maxCPUValue"/> if it beats the stored best, then submits the best; a
     /// score made under <paramref name="conditions"/> that are no standard run is neither.
     /// </summary>
-    public void SentData(double maxCPUValue, ScoreConditions? conditions = null)
+    public void SubmitScore(double maxCPUValue, ScoreConditions? conditions = null)
     {
         LastConditions = conditions;
         LastNotSubmitted = null;
@@ -99,7 +99,7 @@ public sealed class UsersStatistics : Component
         // The record tells how its score was made only when this run made it.
         if (LastConditions is { } made && best == (int)maxCPUValue)
             record.WithConditions(made);
-        _leaderboardFirebase.NewLeaderboardRecord(facts.DeviceUniqueIdentifier, record);
+        _leaderboardPanel.NewLeaderboardRecord(facts.DeviceUniqueIdentifier, record);
     }
 
     /// <summary>The device's record with <paramref name="best"/> as its score.</summary>

@@ -23,7 +23,7 @@ public sealed class GraphController : Component, IRunObserver
     private readonly SampleStream _gpu;
     private double _cpuUsage;
     private int _gpuUsage;
-    private double _globalMaxLoadedForTestingValueCPU;
+    private double _throttleReference;
 
     // The batch clock of the CPU stream: the workers' totals as last handed over, those at the
     // previous point, and when the totals last moved (unscaled seconds).
@@ -80,7 +80,7 @@ public sealed class GraphController : Component, IRunObserver
 
     internal double GlobalMaxLoadedValueCPU => _cpuRun?.Reference ?? _cpu.Max;
 
-    internal double GlobalMaxLoadedForTestingValueCPU => _globalMaxLoadedForTestingValueCPU;
+    internal double ThrottleReference => _throttleReference;
 
     internal double MiddleCpuUsage
     {
@@ -95,7 +95,7 @@ public sealed class GraphController : Component, IRunObserver
     internal bool IsSettledCPU => _cpu.IsSettled;
 
     /// <summary>True once the throttling verdict has its reference for the current load.</summary>
-    internal bool HasThrottlingReference => _globalMaxLoadedForTestingValueCPU != 0;
+    internal bool HasThrottlingReference => _throttleReference != 0;
 
     internal double MiddleUsageGPU => _gpu.Middle;
 
@@ -128,11 +128,11 @@ public sealed class GraphController : Component, IRunObserver
         }
         else if (phase == RunPhase.Loaded)
         {
-            GraphCPU.FakeTextAnimator.Init(_cpuRun.Threads);
+            GraphCPU.ActivityTextAnimator.Init(_cpuRun.Threads);
         }
         else if (run.HasEnded)
         {
-            GraphCPU.FakeTextAnimator.Pause();
+            GraphCPU.ActivityTextAnimator.Pause();
             _cpuRun.Detach(this);
             _cpuRun = null;
             ShowRunFlags();
@@ -144,7 +144,7 @@ public sealed class GraphController : Component, IRunObserver
         if (run is CpuMonitorRun cpu)
         {
             // The worker count may have changed since the last point: the text follows it.
-            GraphCPU.FakeTextAnimator.Init(cpu.Threads);
+            GraphCPU.ActivityTextAnimator.Init(cpu.Threads);
             GraphCPU.CreateNewPoint(point.Value, point.Reference, StreamKind.CPU);
         }
     }
@@ -174,11 +174,11 @@ public sealed class GraphController : Component, IRunObserver
         _cpuWorkers = numberOfCores;
 
         // The throttling reference belongs to the load it was taken from.
-        _globalMaxLoadedForTestingValueCPU = 0;
+        _throttleReference = 0;
         _cpu.Start(this, drawn, SamplingWait);
         if (drawn)
         {
-            GraphCPU.FakeTextAnimator.Init(numberOfCores);
+            GraphCPU.ActivityTextAnimator.Init(numberOfCores);
         }
     }
 
@@ -187,7 +187,7 @@ public sealed class GraphController : Component, IRunObserver
     {
         if (_cpu.Stop(this))
         {
-            GraphCPU.FakeTextAnimator.Pause();
+            GraphCPU.ActivityTextAnimator.Pause();
         }
     }
 
@@ -217,22 +217,18 @@ public sealed class GraphController : Component, IRunObserver
     /// </summary>
     public bool IsThrottling(int percents)
     {
-        if (_globalMaxLoadedForTestingValueCPU == 0)
+        if (_throttleReference == 0)
         {
             if (!_cpu.IsSettled)
             {
                 return false;
             }
 
-            _globalMaxLoadedForTestingValueCPU = LoadReference.Of(_cpu.Middle);
+            _throttleReference = LoadReference.Of(_cpu.Middle);
         }
 
-        return LoadReference.IsBelow(_cpu.Middle, _globalMaxLoadedForTestingValueCPU, percents);
+        return LoadReference.IsBelow(_cpu.Middle, _throttleReference, percents);
     }
-
-    /// <summary>The same verdict at 20 percent against the graph's maximum.</summary>
-    public bool IsThrottling() =>
-        _cpu.Max - _cpu.Middle < _cpu.Max / 100 * 20;
 
     /// <summary>Tells both graphs whether their stream runs, and derives the history length from the user's sampling time.</summary>
     public void OnStart()

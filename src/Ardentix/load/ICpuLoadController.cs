@@ -9,16 +9,16 @@ namespace Ardentix.Load;
 public interface ICpuLoadController
 {
     /// <summary>The machine's processor count.</summary>
-    int CountThread { get; }
+    int ProcessorCount { get; }
 
     /// <summary>Stops whatever runs, then starts <paramref name="count"/> workers and the CPU sampling.</summary>
-    void InitTask(int count);
+    void StartWorkers(int count);
 
-    /// <summary>Like <see cref="InitTask"/>, for a timed test: sampled and judged, drawn on no screen's graph.</summary>
-    void InitTestTask(int count);
+    /// <summary>Like <see cref="StartWorkers"/>, for a timed test: sampled and judged, drawn on no screen's graph.</summary>
+    void StartTestWorkers(int count);
 
     /// <summary>Stops the workers and the CPU sampling; nothing when idle.</summary>
-    void StopAllTask();
+    void StopWorkers();
 
     /// <summary>True while the current performance is below <paramref name="percents"/> percent of the reference maximum.</summary>
     bool IsThrottling(int percents);

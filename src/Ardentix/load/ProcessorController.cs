@@ -36,7 +36,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
     }
 
     /// <summary>The machine's processor count, read once at creation.</summary>
-    public int CountThread => _workers.ProcessorCount;
+    public int ProcessorCount => _workers.ProcessorCount;
 
     private ICpuLoad? _load;
     private LoggedCpuLoad? _runLoad;
@@ -112,17 +112,17 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProcessorController>();
 
     /// <summary>Stops whatever runs, then starts <paramref name="count"/> workers and the CPU sampling.</summary>
-    public void InitTask(int count) => InitTask(count, drawn: true);
+    public void StartWorkers(int count) => StartWorkers(count, drawn: true);
 
     /// <summary>
-    /// <see cref="InitTask(int)"/> for a timed test: the load is sampled and judged but drawn on no
+    /// <see cref="StartWorkers(int)"/> for a timed test: the load is sampled and judged but drawn on no
     /// screen's graph, which shows only its own runs.
     /// </summary>
-    public void InitTestTask(int count) => InitTask(count, drawn: false);
+    public void StartTestWorkers(int count) => StartWorkers(count, drawn: false);
 
-    private void InitTask(int count, bool drawn)
+    private void StartWorkers(int count, bool drawn)
     {
-        StopAllTask();
+        StopWorkers();
         Logger.LogInformation("InitTask() task count: {0}", count);
         _workers.Start(count);
         _isRunning = true;
@@ -131,7 +131,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
     }
 
     /// <summary>Stops every worker after its current batch and the CPU sampling; nothing when idle.</summary>
-    public void StopAllTask()
+    public void StopWorkers()
     {
         // The CPU screen's run gives way too (a timed test is about to load every processor).
         GraphController.CpuRun?.Interrupt(Time.UnscaledTime);
@@ -149,23 +149,6 @@ public sealed class ProcessorController : Component, ICpuLoadController
     /// <summary>The throttling verdict of the sample processing for <paramref name="percents"/>.</summary>
     public bool IsThrottling(int percents) => GraphController.IsThrottling(percents);
 
-    /// <summary>2 × 3 × … × n in 64 bits, wrapping on overflow.</summary>
-    public static long Factorial(int n)
-    {
-        if (n < 0)
-        {
-            throw new ArgumentException("Input must be a non-negative integer.", nameof(n));
-        }
-
-        long product = 1;
-        for (int factor = 2; factor <= n; factor++)
-        {
-            product = unchecked(product * factor);
-        }
-
-        return product;
-    }
-
     protected override void OnCreated()
     {
         Time.TargetFrameRate = RequestedFrameRate;
@@ -174,7 +157,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
         // Raise, never lower: a pool minimum below the machine's default would slow other work.
         ThreadPool.GetMinThreads(out int workerThreads, out int completionPortThreads);
-        ThreadPool.SetMinThreads(Math.Max(workerThreads, CountThread + 1), completionPortThreads);
+        ThreadPool.SetMinThreads(Math.Max(workerThreads, ProcessorCount + 1), completionPortThreads);
     }
 
     protected override void OnFrame()
@@ -193,7 +176,7 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     private void StopEverything()
     {
-        StopAllTask();
+        StopWorkers();
         _runLoad?.Stop();
         Load.Stop();
         _workers.Stop();

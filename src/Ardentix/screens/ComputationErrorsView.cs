@@ -12,7 +12,7 @@ namespace Ardentix.Screens;
 /// </summary>
 public sealed class ComputationErrorsView : Component
 {
-    internal MainScreenCPU _screen = null!;
+    internal CpuMonitorScreen _screen = null!;
     internal Label _loadLabel = null!;
     internal Label _errorsLabel = null!;
     internal Label _causeLabel = null!;

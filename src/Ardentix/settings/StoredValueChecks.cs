@@ -66,7 +66,7 @@ public static class StoredValueChecks
             replaced.Add(best);
         }
 
-        const string session = LeaderboardFirebase.SessionTimerCountKey;
+        const string session = LeaderboardPanel.SessionTimerCountKey;
         if (preferences.HasKey(session) && preferences.GetInt(session) < 0)
         {
             Warn(logger, session, Describe(preferences, session), "a count of 0 or more", "0");

@@ -66,7 +66,7 @@ public sealed class AppServices : IDisposable
     public IRuntimePermissions Permissions { get; init; } = GrantedPermissions.Instance;
 
     /// <summary>The local notifications; scenes made without the desktop's keep theirs in memory.</summary>
-    public INotifications Notifications { get; init; } = new InMemoryNotifications();
+    public INotifications Notifications { get; init; } = new HeldNotifications();
 
     /// <summary>The battery's power-supply entries.</summary>
     public LinuxPowerSupply PowerSupply { get; init; } = LinuxPowerSupply.ThisMachine;

@@ -15,7 +15,7 @@ public sealed class FramePacer : Component
     internal ProcessorController _processor = null!;
     internal SceneObject _gpuScreen = null!;
     internal TestsScreen _testsScreen = null!;
-    private ThrottlingPercentTest? _throttlingTest;
+    private ThrottlingTestPanel? _throttlingTest;
 
     internal bool NeedsFullRate =>
         _processor.IsRunning ||
@@ -24,7 +24,7 @@ public sealed class FramePacer : Component
         _testsScreen._memorySpeedTestPanel.ActiveInHierarchy;
 
     protected override void OnCreated() =>
-        _throttlingTest = _testsScreen._throttlingPercentTestPanel.GetComponentInChildren<ThrottlingPercentTest>(includeHidden: true);
+        _throttlingTest = _testsScreen._throttlingPercentTestPanel.GetComponentInChildren<ThrottlingTestPanel>(includeHidden: true);
 
     protected override void OnFrame() => Time.WantsFullRate = NeedsFullRate;
 }

@@ -7,7 +7,7 @@ namespace Ardentix.Shell;
 public sealed record MainScene(
     UICanvas Canvas,
     UIController UIController,
-    TabsCollection Tabs,
+    TabStrip Tabs,
     ScreenSwitcher Screens,
     SettingsScreen SettingsScreen,
     TestsScreen TestsScreen,

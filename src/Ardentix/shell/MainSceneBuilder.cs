@@ -50,25 +50,25 @@ public static class MainSceneBuilder
             // Screens first, so the tab bar and the dialogs are drawn over them.
             SceneObject area = UIFactory.CreateRect(canvasObject, "Screens").Object;
             UIFactory.RectOf(area).Stretch(new UIPadding(0, ShellUi.TabBarHeight, 0, 0));
-            MainScreenCPU cpu = MainScreenCPULayout.Build(area, active: true, out CPUGraph cpuGraph);
-            MainScreenGPU gpu = MainScreenGPULayout.Build(area, active: false, out GPUGraph gpuGraph);
-            LeaderboardFirebase leaderboard = LeaderboardLayout.Build(area, ui, active: false);
+            CpuMonitorScreen cpu = CpuMonitorLayout.Build(area, active: true, out CPUGraph cpuGraph);
+            GpuMonitorScreen gpu = GpuMonitorLayout.Build(area, active: false, out GPUGraph gpuGraph);
+            LeaderboardPanel leaderboard = LeaderboardLayout.Build(area, ui, active: false);
             TestsScreen tests = TestsScreenLayout.Build(area, active: false);
             DeviceInfoScreen device = DeviceInfoLayout.Build(area, active: false);
             DeviceSearchLayout.Build(device.Object, scene.Services.Get<IDeviceFacts>());
             SettingsScreen settings = SettingsScreenLayout.Build(area, active: false);
             ScreenSwitcher screens = area.AddComponent<ScreenSwitcher>();
-            screens._mainScreenCPU = cpu;
-            screens._mainScreenGPU = gpu;
+            screens._cpuMonitorScreen = cpu;
+            screens._gpuMonitorScreen = gpu;
             screens._settingsScreen = settings;
-            screens._leaderboardFirebase = leaderboard;
+            screens._leaderboardPanel = leaderboard;
             screens._testsScreen = tests;
             screens._deviceInfo = device;
-            statistics._leaderboardFirebase = leaderboard;
+            statistics._leaderboardPanel = leaderboard;
 
             // The CPU load and the sample processing that feeds both graphs.
             GraphController graphs = LoadLayout.Build(app, cpuGraph, gpuGraph, out ProcessorController processor);
-            MainScreenCPULayout.Connect(cpu, ui, graphs, processor);
+            CpuMonitorLayout.Connect(cpu, ui, graphs, processor);
             // Each point of a CPU run keeps the sensors of its interval in the history.
             Ardentix.Load.CpuTelemetry telemetry = app.AddComponent<Ardentix.Load.CpuTelemetry>();
             telemetry.Processor = processor;
@@ -82,10 +82,10 @@ public static class MainSceneBuilder
             pacer._testsScreen = tests;
             Screens.TelemetryStripLayout.BuildGpuLine(gpuGraph);
             TestPanelsLayout.Connect(tests, processor, processor.RunLoad);
-            MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
+            GpuMonitorLayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);
 
-            TabsCollection tabs = TabBarLayout.Build(canvasObject, ui);
+            TabStrip tabs = TabBarLayout.Build(canvasObject, ui);
 
             Label logs = UIFactory.CreateLabel(canvasObject, "Logs", string.Empty, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.End);
             UIFactory.RectOf(logs.Object).Stretch(UIPadding.All(theme.Padding));
@@ -107,7 +107,7 @@ public static class MainSceneBuilder
             ui._Logs = logs;
             ui._usersStatistics = statistics;
             ui._popup = popup;
-            ui._prepearingPanel = preparing;
+            ui._preparingPanel = preparing;
 
             // Created first, destroyed last: at a clean quit the screens' hidden handlers still
             // save through the settings store.
@@ -118,7 +118,7 @@ public static class MainSceneBuilder
             {
                 history.OpenRequested += id =>
                 {
-                    tabs.Tabs[(int)TabsCollection.MenuToggles.Tests].IsOn = true;
+                    tabs.Tabs[(int)TabStrip.MenuToggles.Tests].IsOn = true;
                     tests._runHistoryPanel.Open(id);
                 };
             }

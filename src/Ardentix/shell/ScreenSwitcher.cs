@@ -8,23 +8,23 @@ namespace Ardentix.Shell;
 /// <summary>The screen switcher: every switch closes all screens, then shows one.</summary>
 public sealed class ScreenSwitcher : Component
 {
-    internal MainScreenCPU _mainScreenCPU = null!;
-    internal MainScreenGPU _mainScreenGPU = null!;
+    internal CpuMonitorScreen _cpuMonitorScreen = null!;
+    internal GpuMonitorScreen _gpuMonitorScreen = null!;
     internal SettingsScreen _settingsScreen = null!;
-    internal LeaderboardFirebase _leaderboardFirebase = null!;
+    internal LeaderboardPanel _leaderboardPanel = null!;
     internal TestsScreen _testsScreen = null!;
     internal DeviceInfoScreen _deviceInfo = null!;
 
     public void OpenMainScreenCPU()
     {
         CloseAll();
-        _mainScreenCPU.Object.SetActive(true);
+        _cpuMonitorScreen.Object.SetActive(true);
     }
 
     public void OpenMainScreenGPU()
     {
         CloseAll();
-        _mainScreenGPU.Object.SetActive(true);
+        _gpuMonitorScreen.Object.SetActive(true);
     }
 
     public void OpenSettingsScreen()
@@ -36,7 +36,7 @@ public sealed class ScreenSwitcher : Component
     public void OpenRatingScreen()
     {
         CloseAll();
-        _leaderboardFirebase.ShowLeaderboard();
+        _leaderboardPanel.ShowLeaderboard();
     }
 
     public void OpenTestsScreen()
@@ -54,17 +54,17 @@ public sealed class ScreenSwitcher : Component
     protected override void OnFirstFrame()
     {
         // The screens connect their controls here, shown or hidden.
-        _mainScreenCPU.Init();
-        _mainScreenGPU.Init();
+        _cpuMonitorScreen.Init();
+        _gpuMonitorScreen.Init();
         _settingsScreen.Init();
     }
 
     private void CloseAll()
     {
-        _mainScreenCPU.Object.SetActive(false);
-        _mainScreenGPU.Object.SetActive(false);
+        _cpuMonitorScreen.Object.SetActive(false);
+        _gpuMonitorScreen.Object.SetActive(false);
         _settingsScreen.Object.SetActive(false);
-        _leaderboardFirebase.CloseLeaderboard();
+        _leaderboardPanel.CloseLeaderboard();
         _testsScreen.Object.SetActive(false);
         _testsScreen.CloseTestScreens();
         _deviceInfo.Object.SetActive(false);

@@ -8,7 +8,7 @@ internal static class TabBarLayout
 {
     private static readonly string[] Captions = ["CPU", "GPU", "Rating", "Tests", "Device", "Settings"];
 
-    public static TabsCollection Build(SceneObject canvas, UIController ui)
+    public static TabStrip Build(SceneObject canvas, UIController ui)
     {
         UITheme theme = ShellUi.Theme;
         SceneObject bar = UIFactory.CreateRect(canvas, "Tabs").Object;
@@ -27,13 +27,13 @@ internal static class TabBarLayout
             SceneObject tab = UIFactory.CreateRect(bar, Captions[i] + "Tab").Object;
             Toggle toggle = tab.AddComponent<Toggle>();
             toggle.Style = ToggleStyle.Tab;
-            toggle.SetIsOnWithoutNotify(i == (int)TabsCollection.MenuToggles.MainCPU);
+            toggle.SetIsOnWithoutNotify(i == (int)TabStrip.MenuToggles.MainCPU);
             toggle.Group = group;
             Label caption = UIFactory.CreateLabel(tab, "Text", Captions[i], theme.FontBody, theme.Text, UIAlign.Center);
             UIFactory.RectOf(caption.Object).Stretch();
         }
 
-        TabsCollection tabs = bar.AddComponent<TabsCollection>();
+        TabStrip tabs = bar.AddComponent<TabStrip>();
         tabs._uiController = ui;
         return tabs;
     }

@@ -19,7 +19,7 @@ internal static class TutorialLayout
 
     private static UITheme Theme => ShellUi.Theme;
 
-    public static TutorialController Build(SceneObject canvas, MainScreenCPU cpu, CPUGraph cpuGraph, SceneObject tabBar)
+    public static TutorialController Build(SceneObject canvas, CpuMonitorScreen cpu, CPUGraph cpuGraph, SceneObject tabBar)
     {
         SceneObject root = UIFactory.CreateRect(canvas, "Tutorial").Object;
         UIFactory.RectOf(root).Stretch();

@@ -20,7 +20,7 @@ public sealed class UIController : Component
     internal Label _Logs = null!;
     internal UsersStatistics _usersStatistics = null!;
     internal Popup _popup = null!;
-    internal SceneObject _prepearingPanel = null!;
+    internal SceneObject _preparingPanel = null!;
     private readonly PreparingPhase _preparing = new();
     private bool _backKeyCancelledRead;
     private static UIController? _instance;
@@ -47,30 +47,30 @@ public sealed class UIController : Component
     public void PreparingPanelEnabling(bool value)
     {
         _preparing.IsPreparing = value;
-        _prepearingPanel.SetActive(value);
+        _preparingPanel.SetActive(value);
     }
 
     /// <summary>Opens the screen of a tab; a value that names no tab does nothing.</summary>
-    public void ToggleChanged(TabsCollection.MenuToggles menuToggles)
+    public void ToggleChanged(TabStrip.MenuToggles menuToggles)
     {
         switch (menuToggles)
         {
-            case TabsCollection.MenuToggles.MainCPU:
+            case TabStrip.MenuToggles.MainCPU:
                 _screens.OpenMainScreenCPU();
                 break;
-            case TabsCollection.MenuToggles.MainGPU:
+            case TabStrip.MenuToggles.MainGPU:
                 _screens.OpenMainScreenGPU();
                 break;
-            case TabsCollection.MenuToggles.Rating:
+            case TabStrip.MenuToggles.Rating:
                 _screens.OpenRatingScreen();
                 break;
-            case TabsCollection.MenuToggles.Tests:
+            case TabStrip.MenuToggles.Tests:
                 _screens.OpenTestsScreen();
                 break;
-            case TabsCollection.MenuToggles.DeviceInfo:
+            case TabStrip.MenuToggles.DeviceInfo:
                 _screens.DeviceInfo();
                 break;
-            case TabsCollection.MenuToggles.Settings:
+            case TabStrip.MenuToggles.Settings:
                 _screens.OpenSettingsScreen();
                 break;
         }
@@ -113,7 +113,7 @@ public sealed class UIController : Component
         }
 
         // A leaderboard read under way takes the back key as its Cancel, for as long as it is held.
-        if (_backKeyCancelledRead || _screens?._leaderboardFirebase?.CancelRead() == true)
+        if (_backKeyCancelledRead || _screens?._leaderboardPanel?.CancelRead() == true)
         {
             _backKeyCancelledRead = true;
             return;

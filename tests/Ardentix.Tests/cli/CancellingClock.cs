@@ -1,4 +1,5 @@
 using Ardentix.Cli;
+using Ardentix.Testing;
 
 namespace Ardentix.Tests.Cli;
 

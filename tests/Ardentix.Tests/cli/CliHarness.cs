@@ -4,6 +4,7 @@ using Ardentix.DeviceInfo;
 using Ardentix.Diagnostics;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Ardentix.Tests.Platform;
 
 namespace Ardentix.Tests.Cli;
@@ -101,7 +102,7 @@ public sealed class CliHarness : IDisposable
         await database.CheckAndFixDependenciesAsync();
         foreach ((string key, string json) in records)
         {
-            await database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(key).SetRawJsonValueAsync(json);
+            await database.RootReference.Child(LeaderboardPanel.RatingNode).Child(key).SetRawJsonValueAsync(json);
         }
     }
 
@@ -110,7 +111,7 @@ public sealed class CliHarness : IDisposable
     {
         using var database = new RealtimeDatabase(new SqliteDatabaseBackend(DataDir));
         await database.CheckAndFixDependenciesAsync();
-        var snapshot = await database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(ThisDevice).GetValueAsync();
+        var snapshot = await database.RootReference.Child(LeaderboardPanel.RatingNode).Child(ThisDevice).GetValueAsync();
         return snapshot.GetRawJsonValue() is string json ? UserFirebaseData.FromJson(json) : null;
     }
 

@@ -53,7 +53,7 @@ public sealed class DeviceCommandTests
     public void ABatteryGivesItsLevelTemperatureAndCharging()
     {
         var battery = new Ardentix.Sensors.BatteryReading(true, 319, 64, true, Ardentix.Sensors.PowerSource.Mains) { HasTemperature = true };
-        using var json = JsonDocument.Parse(DeviceCommand.ToJson(new Ardentix.DeviceInfo.FixedDeviceFacts(), battery));
+        using var json = JsonDocument.Parse(DeviceCommand.ToJson(new Ardentix.Testing.FixedDeviceFacts(), battery));
         JsonElement root = json.RootElement;
         Assert.Equal((64.0, 31.9, true, "mains"),
             (root.GetProperty("batteryLevel").GetDouble(), root.GetProperty("batteryTemperature").GetDouble(),

@@ -29,7 +29,8 @@ public sealed class DedicatedThreadContext : SynchronizationContext
                 callback(state);
             // The queue closes only after the body ended: its outcome passes on as it is.
             done.SetFromTask(task);
-        }) { IsBackground = true, Name = "test frame thread" };
+        })
+        { IsBackground = true, Name = "test frame thread" };
         context.Thread.Start();
         return done.Task.WaitAsync(RealTimePatience.Limit);
     }

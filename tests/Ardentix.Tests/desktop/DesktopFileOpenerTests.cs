@@ -1,5 +1,6 @@
 using Ardentix.Desktop;
 using Ardentix.Platform;
+using Ardentix.Testing;
 
 namespace Ardentix.Tests.Desktop;
 

@@ -25,33 +25,33 @@ internal sealed class FakeNotificationServer : FakeBusService
         switch (request.InterfaceAsString, request.MemberAsString, request.SignatureAsString)
         {
             case (FreedesktopNotifier.InterfaceName, "Notify", "susssasa{sv}i"):
-            {
-                Reader reader = request.GetBodyReader();
-                string app = reader.ReadString();
-                uint replaces = reader.ReadUInt32();
-                string icon = reader.ReadString();
-                string summary = reader.ReadString();
-                string body = reader.ReadString();
-                string[] actions = reader.ReadArrayOfString();
-                int hints = reader.ReadDictionaryOfStringToVariantValue().Count;
-                int timeout = reader.ReadInt32();
-                uint id;
-                lock (Gate)
                 {
-                    id = _nextId++;
-                    Record($"Notify({app}, {replaces}, {icon}, {summary}, {body}, {actions.Length}, {hints}, {timeout}) = {id}");
+                    Reader reader = request.GetBodyReader();
+                    string app = reader.ReadString();
+                    uint replaces = reader.ReadUInt32();
+                    string icon = reader.ReadString();
+                    string summary = reader.ReadString();
+                    string body = reader.ReadString();
+                    string[] actions = reader.ReadArrayOfString();
+                    int hints = reader.ReadDictionaryOfStringToVariantValue().Count;
+                    int timeout = reader.ReadInt32();
+                    uint id;
+                    lock (Gate)
+                    {
+                        id = _nextId++;
+                        Record($"Notify({app}, {replaces}, {icon}, {summary}, {body}, {actions.Length}, {hints}, {timeout}) = {id}");
+                    }
+                    ReplyUInt32(context, id);
+                    break;
                 }
-                ReplyUInt32(context, id);
-                break;
-            }
             case (FreedesktopNotifier.InterfaceName, "CloseNotification", "u"):
-            {
-                uint id = request.GetBodyReader().ReadUInt32();
-                lock (Gate)
-                    Record($"Close({id})");
-                ReplyEmpty(context);
-                break;
-            }
+                {
+                    uint id = request.GetBodyReader().ReadUInt32();
+                    lock (Gate)
+                        Record($"Close({id})");
+                    ReplyEmpty(context);
+                    break;
+                }
             default:
                 context.ReplyUnknownMethodError();
                 break;

@@ -61,28 +61,28 @@ internal sealed class FakeScreenSaver : FakeBusService
         switch (request.MemberAsString, request.SignatureAsString)
         {
             case ("Inhibit", "ss"):
-            {
-                Reader reader = request.GetBodyReader();
-                string application = reader.ReadString();
-                string reason = reader.ReadString();
-                uint cookie;
-                lock (Gate)
                 {
-                    cookie = _nextCookie++;
-                    Record($"Inhibit({application}, {reason}) = {cookie}");
-                    LastInhibitor = request.SenderAsString;
+                    Reader reader = request.GetBodyReader();
+                    string application = reader.ReadString();
+                    string reason = reader.ReadString();
+                    uint cookie;
+                    lock (Gate)
+                    {
+                        cookie = _nextCookie++;
+                        Record($"Inhibit({application}, {reason}) = {cookie}");
+                        LastInhibitor = request.SenderAsString;
+                    }
+                    ReplyUInt32(context, cookie);
+                    break;
                 }
-                ReplyUInt32(context, cookie);
-                break;
-            }
             case ("UnInhibit", "u"):
-            {
-                uint cookie = request.GetBodyReader().ReadUInt32();
-                lock (Gate)
-                    Record($"UnInhibit({cookie})");
-                ReplyEmpty(context);
-                break;
-            }
+                {
+                    uint cookie = request.GetBodyReader().ReadUInt32();
+                    lock (Gate)
+                        Record($"UnInhibit({cookie})");
+                    ReplyEmpty(context);
+                    break;
+                }
             default:
                 context.ReplyUnknownMethodError();
                 break;

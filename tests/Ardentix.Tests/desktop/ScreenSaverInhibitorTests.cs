@@ -1,5 +1,6 @@
 using Ardentix.Desktop;
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Desktop;

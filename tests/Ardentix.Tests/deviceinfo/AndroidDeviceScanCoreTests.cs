@@ -1,5 +1,6 @@
 using Ardentix.DeviceInfo;
 using Ardentix.Platform;
+using Ardentix.Testing;
 
 namespace Ardentix.Tests.DeviceInfo;
 

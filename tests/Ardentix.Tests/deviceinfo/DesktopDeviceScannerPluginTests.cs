@@ -1,6 +1,7 @@
 using Ardentix.DeviceInfo;
 using Ardentix.Platform;
 using Ardentix.Sensors;
+using Ardentix.Testing;
 using Ardentix.Tests.Platform;
 
 namespace Ardentix.Tests.DeviceInfo;
@@ -11,8 +12,12 @@ public sealed class DesktopDeviceScannerPluginTests : IDisposable
     private readonly TempFolder _root = new();
     private readonly FixedDeviceFacts _facts = new()
     {
-        DeviceModel = "LENOVO ThinkPad T14", BoardName = "LENOVO 20S0", Manufacturer = "LENOVO",
-        OperatingSystemName = "Debian GNU/Linux 13 (trixie)", ProcessorArchitecture = "X64", ProcessorType = "Test CPU",
+        DeviceModel = "LENOVO ThinkPad T14",
+        BoardName = "LENOVO 20S0",
+        Manufacturer = "LENOVO",
+        OperatingSystemName = "Debian GNU/Linux 13 (trixie)",
+        ProcessorArchitecture = "X64",
+        ProcessorType = "Test CPU",
     };
 
     public void Dispose() => _root.Dispose();

@@ -4,7 +4,7 @@ using Ardentix.Engine;
 using Ardentix.Shell;
 using Ardentix.Tests.Diagnostics;
 using Ardentix.Tests.Shell;
-using static Ardentix.Shell.TabsCollection;
+using static Ardentix.Shell.TabStrip;
 
 namespace Ardentix.Tests.DeviceInfo;
 

@@ -4,6 +4,7 @@ using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;
 using Ardentix.Sensors;
+using Ardentix.Testing;
 using Ardentix.Tests.Platform;
 
 namespace Ardentix.Tests.Diagnostics;
@@ -22,7 +23,7 @@ public sealed class ProbeScene : IDisposable
         using (Scene.BeginBuild())
         {
             SceneObject app = Scene.CreateObject("App");
-            Probe = app.AddComponent<NetworkPingerTest>();
+            Probe = app.AddComponent<PingProbe>();
             Probe._defaultIpAddress = layoutAddress;
             if (pingInterval is { } interval)
                 Probe._pingInterval = interval;
@@ -40,7 +41,7 @@ public sealed class ProbeScene : IDisposable
 
     public RecordingPinger Pinger { get; } = new();
 
-    public NetworkPingerTest Probe { get; }
+    public PingProbe Probe { get; }
 
     public BatteryTemperature Battery { get; }
 

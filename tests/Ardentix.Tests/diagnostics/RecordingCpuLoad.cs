@@ -9,7 +9,7 @@ namespace Ardentix.Tests.Diagnostics;
 /// </summary>
 internal sealed class RecordingCpuLoad : ICpuLoadController
 {
-    public int CountThread { get; init; } = 8;
+    public int ProcessorCount { get; init; } = 8;
 
     /// <summary>The verdict of check n (counted from 0); not throttled by default.</summary>
     public Func<int, bool> Verdict { get; set; } = _ => false;
@@ -34,21 +34,21 @@ internal sealed class RecordingCpuLoad : ICpuLoadController
     {
     }
 
-    public void InitTask(int count)
+    public void StartWorkers(int count)
     {
-        StopAllTask();
+        StopWorkers();
         Calls.Add($"InitTask({count})");
         IsRunning = true;
     }
 
-    public void InitTestTask(int count)
+    public void StartTestWorkers(int count)
     {
-        StopAllTask();
+        StopWorkers();
         Calls.Add($"InitTestTask({count})");
         IsRunning = true;
     }
 
-    public void StopAllTask()
+    public void StopWorkers()
     {
         if (!IsRunning)
             return;

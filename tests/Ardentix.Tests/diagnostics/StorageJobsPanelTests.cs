@@ -18,7 +18,7 @@ public sealed class StorageJobsPanelTests
             if (files is not null)
                 App.Scene.Services.Register(files);
             App.Host.Step();
-            App.ClickTab(TabsCollection.MenuToggles.Tests);
+            App.ClickTab(TabStrip.MenuToggles.Tests);
             App.Click(App.Main.TestsScreen._storageJobsButton);
             Panel = App.Main.TestsScreen._storageJobsPanel.GetComponent<StorageJobsPanel>()!;
         }

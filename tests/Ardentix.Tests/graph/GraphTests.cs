@@ -17,7 +17,7 @@ public sealed class GraphTests : IDisposable
 
     private static Color32 ColourOf(int percent)
     {
-        var c = ColorConvertor.GetValueColor(percent);
+        var c = HeadroomColors.GetValueColor(percent);
         return Color32.FromFloats(c.X, c.Y, c.Z, c.W);
     }
 

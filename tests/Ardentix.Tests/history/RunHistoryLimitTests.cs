@@ -1,6 +1,7 @@
 using Ardentix.Cli;
 using Ardentix.History;
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Ardentix.Tests.Cli;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -26,7 +27,7 @@ public sealed class RunHistoryLimitTests
     [MemberData(nameof(Stored))]
     public void AStoredLimitOutOfRangeFallsBackTo500AndSaysWhatItFound(Action<IPreferences> store, int expected, string? warned)
     {
-        var preferences = new InMemoryPreferences();
+        var preferences = new VolatilePreferences();
         store(preferences);
         var log = new CapturedLog();
 

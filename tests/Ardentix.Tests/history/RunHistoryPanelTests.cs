@@ -1,7 +1,7 @@
 using Ardentix.Engine.UI;
 using Ardentix.History;
 using Ardentix.Tests.Shell;
-using static Ardentix.Shell.TabsCollection;
+using static Ardentix.Shell.TabStrip;
 using static Ardentix.Tests.History.HistoryApp;
 
 namespace Ardentix.Tests.History;

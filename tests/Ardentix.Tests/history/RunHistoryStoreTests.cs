@@ -1,5 +1,6 @@
 using Ardentix.History;
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Ardentix.Tests.Platform;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -125,13 +126,24 @@ public class RunHistoryStoreTests
         var store = new RunHistoryStore(folder.Path, _log.CreateLogger());
         RunJob job = new()
         {
-            Name = "RND4K Q32T1", Pattern = "rand", Block = 4096, QueueDepth = 32, Rw = "read", MBps = 512.25, Iops = 131136,
+            Name = "RND4K Q32T1",
+            Pattern = "rand",
+            Block = 4096,
+            QueueDepth = 32,
+            Rw = "read",
+            MBps = 512.25,
+            Iops = 131136,
             LatencyUs = new RunJobLatency { P50 = 171, P99 = 828.5, P999 = 5751 },
         };
         RunRecord run = CpuRun(March12) with
         {
-            Kind = RunKind.Storage, Settings = new RunSettings { FileSizeMB = 1024, Mode = "direct" }, Score = null, Stability = null,
-            ReadMBps = 512.25, Points = [new RunPoint(1, 512.25, null)], Jobs = [job, job with { Rw = "write", MBps = 300 }],
+            Kind = RunKind.Storage,
+            Settings = new RunSettings { FileSizeMB = 1024, Mode = "direct" },
+            Score = null,
+            Stability = null,
+            ReadMBps = 512.25,
+            Points = [new RunPoint(1, 512.25, null)],
+            Jobs = [job, job with { Rw = "write", MBps = 300 }],
         };
         long id = store.Save(run);
         if (damage is not null)

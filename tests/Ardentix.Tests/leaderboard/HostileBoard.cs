@@ -75,7 +75,7 @@ public sealed class HostileBoard : IAsyncDisposable
         var board = new HostileBoard(null!, null);
         board.Database = new RealtimeDatabase(new SqliteDatabaseBackend(board._folder.Path));
         await board.Database.CheckAndFixDependenciesAsync();
-        DatabaseReference node = board.Database.RootReference.Child(LeaderboardFirebase.RatingNode);
+        DatabaseReference node = board.Database.RootReference.Child(LeaderboardPanel.RatingNode);
         foreach ((string key, string json) in Records.Where(r => r.Key != "deep"))
             await node.Child(key).SetRawJsonValueAsync(json);
 

@@ -3,6 +3,7 @@ using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Ardentix.Tests.Platform;
 
 namespace Ardentix.Tests.Leaderboard;
@@ -15,9 +16,9 @@ public sealed class LeaderboardScene : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public LeaderboardScene(InMemoryPreferences? preferences = null, IDatabaseBackend? backend = null)
+    public LeaderboardScene(VolatilePreferences? preferences = null, IDatabaseBackend? backend = null)
     {
-        Preferences = preferences ?? new InMemoryPreferences();
+        Preferences = preferences ?? new VolatilePreferences();
         Database = new RealtimeDatabase(backend ?? new SqliteDatabaseBackend(_folder.Path));
         var services = Host.Scene.Services;
         services.Register<IPreferences>(Preferences);
@@ -30,16 +31,16 @@ public sealed class LeaderboardScene : IDisposable
         {
             scene.CreateObject("Firebase").AddComponent<FirebaseController>();
             var leaderboard = scene.CreateObject("Leaderboard");
-            Leaderboard = leaderboard.AddComponent<LeaderboardFirebase>();
-            Leaderboard._leadeboardCanvas = scene.CreateObject("Canvas", leaderboard, active: false);
+            Leaderboard = leaderboard.AddComponent<LeaderboardPanel>();
+            Leaderboard._leaderboardCanvas = scene.CreateObject("Canvas", leaderboard, active: false);
             Statistics = scene.CreateObject("Statistics").AddComponent<UsersStatistics>();
-            Statistics._leaderboardFirebase = Leaderboard;
+            Statistics._leaderboardPanel = Leaderboard;
         }
     }
 
     public HeadlessHost Host { get; } = new();
 
-    public InMemoryPreferences Preferences { get; }
+    public VolatilePreferences Preferences { get; }
 
     public FixedDeviceFacts Facts { get; } = new()
     {
@@ -56,7 +57,7 @@ public sealed class LeaderboardScene : IDisposable
 
     public RealtimeDatabase Database { get; }
 
-    public LeaderboardFirebase Leaderboard { get; }
+    public LeaderboardPanel Leaderboard { get; }
 
     public UsersStatistics Statistics { get; }
 

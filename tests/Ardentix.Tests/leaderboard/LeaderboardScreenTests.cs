@@ -8,7 +8,7 @@ using Ardentix.Shell;
 using Ardentix.Tests.Database;
 using Ardentix.Tests.Shell;
 using Microsoft.Extensions.Logging;
-using static Ardentix.Shell.TabsCollection;
+using static Ardentix.Shell.TabStrip;
 
 namespace Ardentix.Tests.Leaderboard;
 
@@ -33,7 +33,7 @@ public sealed class LeaderboardScreenTests
         children["notarecord"] = "5";
         await Seed(app, children);
 
-        LeaderboardFirebase board = Board(app);
+        LeaderboardPanel board = Board(app);
         app.ClickTab(MenuToggles.Rating);
         await UntilRead(app, board);
         // A read that completed at once started the rows during the click's frames: the one fixed
@@ -83,7 +83,7 @@ public sealed class LeaderboardScreenTests
     {
         using AppHarness app = Launch();
         await Seed(app, Enumerable.Range(0, 120).ToDictionary(i => $"d{i:D3}", i => Record($"d{i:D3}", 5000 - i)));
-        LeaderboardFirebase board = Board(app);
+        LeaderboardPanel board = Board(app);
 
         await Open(app, board);
         Assert.Equal(50, board._playerHandlers.Count);
@@ -109,7 +109,7 @@ public sealed class LeaderboardScreenTests
         app.ClickTab(MenuToggles.MainCPU);
         Assert.Empty(board._playerHandlers);
         Assert.Empty(board._handlerParent.Children);
-        Assert.False(board._leadeboardCanvas.ActiveSelf);
+        Assert.False(board._leaderboardCanvas.ActiveSelf);
         await Open(app, board);
         Assert.Equal(120, board._playerHandlers.Count);
         Assert.Equal("1", board._playerHandlers[0]._maxValueText.Text);
@@ -122,7 +122,7 @@ public sealed class LeaderboardScreenTests
     {
         using AppHarness app = Launch();
         await Seed(app, Enumerable.Range(0, 60).ToDictionary(i => $"d{i:D3}", i => Record($"d{i:D3}", i)));
-        LeaderboardFirebase board = Board(app);
+        LeaderboardPanel board = Board(app);
         app.ClickTab(MenuToggles.Rating);
         await UntilRead(app, board);
         app.Host.StepFrames(10, FixedStep);
@@ -152,7 +152,7 @@ public sealed class LeaderboardScreenTests
     public async Task AReadWithoutRowsSaysWhyInTheList(bool unreachable, LogLevel level, string line, string status)
     {
         using AppHarness app = Launch(unreachable ? new UnavailableDatabaseBackend("the database is unreachable") : null);
-        LeaderboardFirebase board = Board(app);
+        LeaderboardPanel board = Board(app);
 
         app.ClickTab(MenuToggles.Rating);
         await Settle(app, board);
@@ -171,7 +171,7 @@ public sealed class LeaderboardScreenTests
     {
         await using var server = new ScriptedHttpServer(new Reply(200, "null", Delay: TimeSpan.FromSeconds(60)));
         using AppHarness app = Launch(new RestDatabaseBackend(new RestDatabaseOptions { BaseUri = server.BaseUri, MaxAttempts = 1, AttemptTimeout = TimeSpan.FromSeconds(60) }));
-        LeaderboardFirebase board = Board(app);
+        LeaderboardPanel board = Board(app);
 
         // Escape cancels the read (and asks nothing); then the Cancel button does.
         foreach (bool byKey in new[] { true, false })
@@ -215,13 +215,13 @@ public sealed class LeaderboardScreenTests
         using var app = new AppHarness(seed: p =>
         {
             p.SetInt(SettingsScreen.PrivacyKey, 1);
-            p.SetInt(LeaderboardFirebase.SessionTimerCountKey, 7);
+            p.SetInt(LeaderboardPanel.SessionTimerCountKey, 7);
         });
         app.Scene.Time.TimeScale = 0;
 
         app.Host.StepSeconds(3.1);
 
-        Assert.Equal(10, app.Preferences.GetInt(LeaderboardFirebase.SessionTimerCountKey));
+        Assert.Equal(10, app.Preferences.GetInt(LeaderboardPanel.SessionTimerCountKey));
     }
 
     private static AppHarness Launch(IDatabaseBackend? backend = null)
@@ -231,7 +231,7 @@ public sealed class LeaderboardScreenTests
         return app;
     }
 
-    private static LeaderboardFirebase Board(AppHarness app) => app.Main.Screens._leaderboardFirebase;
+    private static LeaderboardPanel Board(AppHarness app) => app.Main.Screens._leaderboardPanel;
 
     private static string Record(string code, double score) =>
         new UserFirebaseData(code, score, "GPU " + code, 4, "CPU", 2900, 8192, code) { scoreVersion = ScoreVersion.Current }.ToJson();
@@ -253,14 +253,14 @@ public sealed class LeaderboardScreenTests
         await node.SetRawJsonValueAsync(text.Append('}').ToString());
     }
 
-    private static async Task Open(AppHarness app, LeaderboardFirebase board)
+    private static async Task Open(AppHarness app, LeaderboardPanel board)
     {
         app.ClickTab(MenuToggles.Rating);
         await Settle(app, board);
     }
 
     /// <summary>Frames with time for the database until the read has ended.</summary>
-    private static async Task UntilRead(AppHarness app, LeaderboardFirebase board)
+    private static async Task UntilRead(AppHarness app, LeaderboardPanel board)
     {
         for (var waited = RealTimePatience.Start(); board.IsReading;)
         {
@@ -271,7 +271,7 @@ public sealed class LeaderboardScreenTests
     }
 
     /// <summary>Frames with time until a dropped read has come back to the frame thread and ended.</summary>
-    private static async Task UntilReadEnded(AppHarness app, LeaderboardFirebase board)
+    private static async Task UntilReadEnded(AppHarness app, LeaderboardPanel board)
     {
         for (var waited = RealTimePatience.Start(); board.LastRead is { IsCompleted: false };)
         {
@@ -282,7 +282,7 @@ public sealed class LeaderboardScreenTests
     }
 
     /// <summary>Until the read and the row build have ended.</summary>
-    private static async Task Settle(AppHarness app, LeaderboardFirebase board)
+    private static async Task Settle(AppHarness app, LeaderboardPanel board)
     {
         await UntilRead(app, board);
         for (int i = 0; board.IsBusy; i++)
@@ -294,7 +294,7 @@ public sealed class LeaderboardScreenTests
     }
 
     /// <summary>Scrolls to the end, clicks the show-more button and gives the scroll offset it was clicked at.</summary>
-    private static float ClickShowMore(AppHarness app, LeaderboardFirebase board)
+    private static float ClickShowMore(AppHarness app, LeaderboardPanel board)
     {
         ScrollView scroll = board._scrollView!;
         scroll.ScrollOffset = float.MaxValue;

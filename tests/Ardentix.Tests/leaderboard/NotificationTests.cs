@@ -2,6 +2,7 @@ using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Ardentix.Tests.Desktop;
 using Ardentix.Tests.Platform;
 using Ardentix.Tests.Shell;
@@ -15,7 +16,7 @@ public sealed class NotificationTests
     [Fact]
     public void AStartCancelsEverythingRegistersTheChannelAndSchedulesFourRemindersAhead()
     {
-        var notifications = new InMemoryNotifications();
+        var notifications = new HeldNotifications();
         var permissions = new NotificationPermissions(notifications.Calls, granted: true);
         HeadlessHost host = Start(notifications, permissions, new SettableClock(March1At9), step: false);
 
@@ -55,7 +56,7 @@ public sealed class NotificationTests
     [Fact]
     public void AMissingPermissionIsRequestedAtCreationAndTheRemindersAreScheduledAnyway()
     {
-        var notifications = new InMemoryNotifications();
+        var notifications = new HeldNotifications();
         var permissions = new NotificationPermissions(notifications.Calls, granted: false);
         Start(notifications, permissions, new SettableClock(March1At9));
 
@@ -95,7 +96,7 @@ public sealed class NotificationTests
         using var app = new AppHarness();
         app.Host.StepFrames(2);
 
-        var notifications = Assert.IsType<InMemoryNotifications>(app.Services.Notifications);
+        var notifications = Assert.IsType<HeldNotifications>(app.Services.Notifications);
         Assert.Equal(4, notifications.Pending.Count);
         Assert.All(notifications.Pending, p => Assert.Equal(Notification.ChannelId, p.ChannelId));
     }

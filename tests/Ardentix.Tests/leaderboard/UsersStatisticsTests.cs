@@ -17,7 +17,7 @@ public sealed class UsersStatisticsTests
 
         foreach (var (score, best) in new[] { (812.0, 812), (900.0, 812), (double.NaN, 812), (640.0, 640), (640.7, 640), (639.9, 639) })
         {
-            scene.Statistics.SentData(score);
+            scene.Statistics.SubmitScore(score);
             await scene.Settle();
 
             Assert.Equal(best, scene.StoredBest);
@@ -40,7 +40,7 @@ public sealed class UsersStatisticsTests
         scene.Host.Step();
         await scene.Settle();
 
-        scene.Statistics.SentData(score);
+        scene.Statistics.SubmitScore(score);
         await scene.Settle();
 
         Assert.Equal(UsersStatistics.NoScore, scene.StoredBest);
@@ -53,7 +53,7 @@ public sealed class UsersStatisticsTests
     {
         using var scene = new LeaderboardScene();
         scene.Host.Step();
-        scene.Statistics.SentData(812);
+        scene.Statistics.SubmitScore(812);
         await scene.Settle();
 
         var json = (await scene.Database.RootReference.Child("anti-rating").Child(scene.Facts.DeviceUniqueIdentifier).GetValueAsync())
@@ -75,7 +75,7 @@ public sealed class UsersStatisticsTests
         using var scene = new LeaderboardScene();
         scene.Facts.ProcessorFrequency = reported;
         scene.Host.Step();
-        scene.Statistics.SentData(812);
+        scene.Statistics.SubmitScore(812);
         await scene.Settle();
 
         Assert.Equal(written, Assert.Single(await scene.Records()).Value.processorFrequency);
@@ -87,7 +87,7 @@ public sealed class UsersStatisticsTests
     [InlineData(640, 640)]
     public async Task AtStartAMissingOrZeroBestMeansNoScoreYet(int? stored, int afterStart)
     {
-        var preferences = new InMemoryPreferences();
+        var preferences = new VolatilePreferences();
         if (stored is { } value)
         {
             preferences.SetInt(UsersStatistics.LeaderboardValueKey, value);
@@ -98,7 +98,7 @@ public sealed class UsersStatisticsTests
         scene.Host.Step();
         Assert.Equal(afterStart, scene.StoredBest);
 
-        scene.Statistics.SentData(812);
+        scene.Statistics.SubmitScore(812);
         await scene.Settle();
         Assert.Equal(Math.Min(afterStart, 812), scene.StoredBest);
     }
@@ -107,14 +107,14 @@ public sealed class UsersStatisticsTests
     public async Task ABestOfAnOlderScoreVersionIsNeitherKeptNorARival()
     {
         // 640 was stored before score versions existed, locally and on the board.
-        var preferences = new InMemoryPreferences();
+        var preferences = new VolatilePreferences();
         preferences.SetInt(UsersStatistics.LeaderboardValueKey, 640);
         using var scene = new LeaderboardScene(preferences);
-        await scene.Database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(scene.Facts.DeviceUniqueIdentifier)
+        await scene.Database.RootReference.Child(LeaderboardPanel.RatingNode).Child(scene.Facts.DeviceUniqueIdentifier)
             .SetRawJsonValueAsync(new UserFirebaseData("old", 640, "GPU", 8, "CPU", 3000, 16000, scene.Facts.DeviceUniqueIdentifier).ToJson());
         scene.Host.Step();
 
-        scene.Statistics.SentData(812);
+        scene.Statistics.SubmitScore(812);
         await scene.Settle();
 
         Assert.Equal(812, scene.StoredBest);
@@ -136,7 +136,7 @@ public sealed class UsersStatisticsTests
         scene.Statistics.NotSubmitted += line => said = line;
         scene.Host.Step();
 
-        scene.Statistics.SentData(812, conditions);
+        scene.Statistics.SubmitScore(812, conditions);
         await scene.Settle();
 
         Assert.Equal(UsersStatistics.NoScore, scene.StoredBest);
@@ -152,8 +152,8 @@ public sealed class UsersStatisticsTests
         using var scene = new LeaderboardScene(backend: gated);
         scene.Host.Step();
 
-        scene.Statistics.SentData(900);
-        scene.Statistics.SentData(812);
+        scene.Statistics.SubmitScore(900);
+        scene.Statistics.SubmitScore(812);
         for (var i = 0; i < 5; i++)
             scene.Host.Step();
         Assert.Null(scene.Leaderboard._databaseReference);
@@ -176,7 +176,7 @@ public sealed class UsersStatisticsTests
         using var scene = new LeaderboardScene(backend: new UnavailableDatabaseBackend("the database is unreachable"));
         scene.Host.Step();
 
-        scene.Statistics.SentData(812);
+        scene.Statistics.SubmitScore(812);
         await scene.Settle();
 
         Assert.Equal(812, scene.StoredBest);

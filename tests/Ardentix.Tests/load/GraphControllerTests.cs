@@ -64,7 +64,7 @@ public class GraphControllerTests
     public void ALoadOfATimedTestIsMeasuredButNotDrawn()
     {
         using var scene = new LoadScene(samplingTime: 0.5f);
-        scene.Processor.InitTestTask(0);
+        scene.Processor.StartTestWorkers(0);
         scene.RunWorker(new SimulatedWorker(scene.Processor) { CostMicroseconds = _ => 1000 }, 4);
         Assert.Equal(10000, scene.Graphs.MiddleCpuUsage);
         Assert.True(scene.Graphs.IsSettledCPU);
@@ -76,7 +76,7 @@ public class GraphControllerTests
     {
         using var scene = new LoadScene(samplingTime: 0.5f);
         var worker = new SimulatedWorker(scene.Processor);
-        scene.Processor.InitTestTask(0);
+        scene.Processor.StartTestWorkers(0);
         scene.RunWorker(worker, 4);
         Assert.Equal(2500, scene.Graphs.LastRawCPU);
 
@@ -109,7 +109,7 @@ public class GraphControllerTests
     {
         using var scene = new LoadScene(samplingTime: 0.5f);
         scene.Graphs.ProcessValueCPU(90000);
-        scene.Processor.InitTestTask(0);
+        scene.Processor.StartTestWorkers(0);
         scene.RunWorker(new SimulatedWorker(scene.Processor) { CostMicroseconds = _ => 1000 }, 2);
         Assert.False(scene.Graphs.IsSettledCPU);
 
@@ -218,21 +218,6 @@ public class GraphControllerTests
         scene.Graphs.StartShowGPU();
         scene.Step(4);
         Assert.Equal("GPU point 0 of 60 False at 0.625", scene.Calls[^1]);
-    }
-
-    [Fact]
-    public void IsThrottlingWithoutPercentsUsesTheGraphMaximumAt20Percent()
-    {
-        using var scene = new LoadScene();
-        GraphController graphs = scene.Graphs;
-        Assert.False(graphs.IsThrottling());
-
-        graphs.MiddleCpuUsage = 10000.9;
-        Assert.Equal(30002, graphs.RecalculateMaxValueCPU());
-        graphs.MiddleCpuUsage = 25000;
-        Assert.True(graphs.IsThrottling());
-        graphs.MiddleCpuUsage = 20000;
-        Assert.False(graphs.IsThrottling());
     }
 
     [Fact]

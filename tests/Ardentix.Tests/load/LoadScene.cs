@@ -3,6 +3,7 @@ using Ardentix.Engine;
 using Ardentix.Load;
 using Ardentix.Platform;
 using Ardentix.Settings;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Load;
@@ -32,7 +33,7 @@ public sealed class LoadScene : IDisposable
             CpuGraph.Recorder = Recorder;
             Text = scene.CreateObject("FakeText", cpuGraphObject).AddComponent<RecordingTextAnimator>();
             Text.Recorder = Recorder;
-            CpuGraph.FakeTextAnimator = Text;
+            CpuGraph.ActivityTextAnimator = Text;
             GpuGraph = scene.CreateObject("GPUGraph").AddComponent<RecordingGraph>();
             GpuGraph.Recorder = Recorder;
 
@@ -47,7 +48,7 @@ public sealed class LoadScene : IDisposable
 
     public HeadlessHost Host { get; } = new();
 
-    public InMemoryPreferences Preferences { get; } = new();
+    public VolatilePreferences Preferences { get; } = new();
 
     public CapturedLog Log { get; } = new();
 

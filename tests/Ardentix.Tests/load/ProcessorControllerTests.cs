@@ -9,7 +9,7 @@ public class ProcessorControllerTests
     {
         using var scene = new LoadScene(processorCount: 6);
         Assert.Equal(144, scene.Host.Scene.Time.TargetFrameRate);
-        Assert.Equal(6, scene.Processor.CountThread);
+        Assert.Equal(6, scene.Processor.ProcessorCount);
         ThreadPool.GetMinThreads(out int workers, out _);
         Assert.True(workers >= 7);
     }
@@ -18,7 +18,7 @@ public class ProcessorControllerTests
     public void StopAllTaskWhenIdleDoesNothing()
     {
         using var scene = new LoadScene();
-        scene.Processor.StopAllTask();
+        scene.Processor.StopWorkers();
         Assert.Empty(scene.LoadLog);
         Assert.Empty(scene.Calls);
     }
@@ -28,11 +28,11 @@ public class ProcessorControllerTests
     {
         using var scene = new LoadScene();
         scene.Step();
-        scene.Processor.InitTask(5);
+        scene.Processor.StartWorkers(5);
         Task[] firstWorkers = [.. scene.Processor.Workers];
         Assert.Equal(5, firstWorkers.Length);
 
-        scene.Processor.InitTask(3);
+        scene.Processor.StartWorkers(3);
         Task[] secondWorkers = [.. scene.Processor.Workers];
 
         Assert.Equal(["InitTask() task count: 5", "StopAllTask()", "InitTask() task count: 3"], scene.LoadLog);
@@ -46,7 +46,7 @@ public class ProcessorControllerTests
         long queued = scene.Processor.ResultQueue.EnqueuedTotal + scene.Processor.ResultQueue.DequeuedTotal;
         Assert.True(SpinWait.SpinUntil(() => scene.Processor.ResultQueue.EnqueuedTotal + scene.Processor.ResultQueue.DequeuedTotal > queued + 10, Patience));
 
-        scene.Processor.StopAllTask();
+        scene.Processor.StopWorkers();
         Assert.Equal("StopAllTask()", scene.LoadLog[^1]);
         Assert.Empty(scene.Processor.Workers);
         await Task.WhenAll(secondWorkers).WaitAsync(Patience);
@@ -62,7 +62,7 @@ public class ProcessorControllerTests
         scene.Step();
 
         // No worker runs, yet the controller counts as running and the sampling starts.
-        scene.Processor.InitTask(0);
+        scene.Processor.StartWorkers(0);
         Assert.True(scene.Processor.IsRunning);
         Assert.Equal(["Text.Init(0)"], scene.Calls);
 
@@ -70,13 +70,13 @@ public class ProcessorControllerTests
         scene.Step();
         Assert.Equal(30000, scene.Graphs.CpuUsage);
 
-        scene.Processor.StopAllTask();
+        scene.Processor.StopWorkers();
         scene.Processor.TryAddElement(60000);
         scene.Step();
         Assert.Equal(30000, scene.Graphs.CpuUsage);
 
         // A restart keeps the queue and the mean: the samples of the last run still count.
-        scene.Processor.InitTask(0);
+        scene.Processor.StartWorkers(0);
         scene.Step();
         Assert.Equal(45000, scene.Graphs.CpuUsage);
         scene.Processor.TryAddElement(90000);
@@ -89,7 +89,7 @@ public class ProcessorControllerTests
     {
         using var scene = new LoadScene();
         scene.Step();
-        scene.Processor.InitTask(2);
+        scene.Processor.StartWorkers(2);
         Task[] workers = [.. scene.Processor.Workers];
 
         scene.ProcessorObject.SetActive(false);
@@ -105,22 +105,22 @@ public class ProcessorControllerTests
     {
         using var scene = new LoadScene(samplingTime: 0.5f);
         var worker = new SimulatedWorker(scene.Processor) { CostMicroseconds = _ => 2000 };
-        scene.Processor.InitTestTask(0);
+        scene.Processor.StartTestWorkers(0);
         scene.RunWorker(worker, 2);
         Assert.False(scene.Processor.IsThrottling(30));
         Assert.False(scene.Processor.HasThrottlingReference);
 
         scene.RunWorker(worker, 1.5);
         Assert.False(scene.Processor.IsThrottling(30));
-        Assert.Equal(60000, scene.Graphs.GlobalMaxLoadedForTestingValueCPU);
+        Assert.Equal(60000, scene.Graphs.ThrottleReference);
 
         // 15000 of headroom is below 30 % of 60000.
         scene.Graphs.MiddleCpuUsage = 45000;
         Assert.True(scene.Processor.IsThrottling(30));
-        Assert.Equal(60000, scene.Graphs.GlobalMaxLoadedForTestingValueCPU);
+        Assert.Equal(60000, scene.Graphs.ThrottleReference);
 
         // A new load takes a reference of its own.
-        scene.Processor.InitTestTask(0);
+        scene.Processor.StartTestWorkers(0);
         Assert.False(scene.Processor.HasThrottlingReference);
     }
 }

@@ -2,7 +2,7 @@ using Ardentix.Graph;
 
 namespace Ardentix.Tests.Load;
 
-public sealed class RecordingTextAnimator : FakeTextAnimator
+public sealed class RecordingTextAnimator : ActivityTextAnimator
 {
     public RecordingCalls Recorder { get; set; } = new();
 

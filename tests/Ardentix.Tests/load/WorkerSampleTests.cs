@@ -71,25 +71,4 @@ public class WorkerSampleTests
         // sin and cos leave their fast argument reduction above about 1.05e8.
         Assert.True(TrigKernel.Range * (double)TrigKernel.BatchIterations < 1.05e8);
     }
-
-    [Theory]
-    [InlineData(0, 1L)]
-    [InlineData(1, 1L)]
-    [InlineData(5, 120L)]
-    [InlineData(20, 2432902008176640000L)]
-    // 21! = 51090942171709440000, which wraps modulo 2^64.
-    [InlineData(21, -4249290049419214848L)]
-    [InlineData(66, 0L)]
-    public void FactorialWrapsIn64Bits(int n, long expected)
-    {
-        Assert.Equal(expected, ProcessorController.Factorial(n));
-    }
-
-    [Fact]
-    public void FactorialRejectsANegativeInput()
-    {
-        ArgumentException error = Assert.Throws<ArgumentException>(() => ProcessorController.Factorial(-1));
-        Assert.Equal("n", error.ParamName);
-        Assert.StartsWith("Input must be a non-negative integer.", error.Message);
-    }
 }

@@ -1,4 +1,5 @@
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Platform;

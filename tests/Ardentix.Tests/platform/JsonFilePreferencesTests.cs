@@ -1,4 +1,5 @@
 using Ardentix.Platform;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Platform;
@@ -202,7 +203,7 @@ public class JsonFilePreferencesTests
     [Fact]
     public void InMemoryStoreKeepsWhatTheLastFlushSaved()
     {
-        var prefs = new InMemoryPreferences();
+        var prefs = new VolatilePreferences();
         prefs.SetInt("Privacy", 1);
         Assert.Null(prefs.FlushedValue("Privacy"));
 

@@ -1,10 +1,11 @@
 using System.Text.Json;
 using Ardentix.Cli;
 using Ardentix.History;
+using Ardentix.Testing;
 using Ardentix.Tests.Cli;
 using Ardentix.Tests.History;
 using Ardentix.Tests.Shell;
-using static Ardentix.Shell.TabsCollection;
+using static Ardentix.Shell.TabStrip;
 
 namespace Ardentix.Tests.Runs;
 
@@ -84,7 +85,7 @@ public sealed class WindowAndCommandLineAgreeTests
     {
         using AppHarness app = Window();
         app.Host.Step();
-        var screen = app.Main.Screens._mainScreenCPU;
+        var screen = app.Main.Screens._cpuMonitorScreen;
         screen._processorController.Load = Load(2, units, () => app.Scene.Time.UnscaledTime);
         screen._threadSlider.Value = 1;
         // Pressed between two frames, as the command starts between two: both then step the same frame times.
@@ -106,10 +107,10 @@ public sealed class WindowAndCommandLineAgreeTests
         using AppHarness app = Window();
         app.Host.Step();
         var load = Load(2, units, () => app.Scene.Time.Time);
-        Ardentix.Diagnostics.TestPanelsLayout.Connect(app.Main.TestsScreen, app.Main.Screens._mainScreenCPU._processorController, load);
+        Ardentix.Diagnostics.TestPanelsLayout.Connect(app.Main.TestsScreen, app.Main.Screens._cpuMonitorScreen._processorController, load);
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._throttlingPercentTestButton);
-        var test = app.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<Ardentix.Diagnostics.ThrottlingPercentTest>()!;
+        var test = app.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<Ardentix.Diagnostics.ThrottlingTestPanel>()!;
         test._durationCPUField.SetTextWithoutNotify("1");
         test.StartCPUTest();
         app.Host.StepSeconds(61, Frame);

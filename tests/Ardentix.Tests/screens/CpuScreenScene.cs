@@ -10,6 +10,7 @@ using Ardentix.Platform;
 using Ardentix.Screens;
 using Ardentix.Settings;
 using Ardentix.Shell;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Screens;
@@ -43,15 +44,15 @@ public sealed class CpuScreenScene : IDisposable
             Settings = scene.CreateObject("Settings").AddComponent<SettingsStore>();
             var app = scene.CreateObject("App");
             var leaderboard = scene.CreateObject("Leaderboard", app);
-            var leaderboardFirebase = leaderboard.AddComponent<LeaderboardFirebase>();
-            leaderboardFirebase._leadeboardCanvas = scene.CreateObject("LeaderboardCanvas", leaderboard, active: false);
+            var leaderboardFirebase = leaderboard.AddComponent<LeaderboardPanel>();
+            leaderboardFirebase._leaderboardCanvas = scene.CreateObject("LeaderboardCanvas", leaderboard, active: false);
             Statistics = app.AddComponent<UsersStatistics>();
-            Statistics._leaderboardFirebase = leaderboardFirebase;
+            Statistics._leaderboardPanel = leaderboardFirebase;
 
             var canvas = UIFactory.CreateCanvas(scene);
             Canvas = canvas;
             var area = UIFactory.CreateRect(canvas.Object, "Screens").Stretch(new UIPadding(0, 56, 0, 0));
-            Screen = MainScreenCPULayout.Build(area.Object, active: true, out var cpuGraph);
+            Screen = CpuMonitorLayout.Build(area.Object, active: true, out var cpuGraph);
             CpuGraph = cpuGraph;
             var gpuScreen = UIFactory.CreateRect(area.Object, "GPU", active: false).Stretch();
             GpuGraph = GraphLayout.Build<GPUGraph>(gpuScreen.Object, "GPUGraph",
@@ -60,14 +61,14 @@ public sealed class CpuScreenScene : IDisposable
             Ui = canvas.Object.AddComponent<UIController>();
             PreparingPanel = UIFactory.CreateRect(canvas.Object, "Preparing", active: false).Stretch().Object;
             PreparingPanel.AddComponent<ModalBlocker>();
-            Ui._prepearingPanel = PreparingPanel;
+            Ui._preparingPanel = PreparingPanel;
             Ui._closePanel = UIFactory.CreateRect(canvas.Object, "Close", active: false).Object;
             Ui._Logs = UIFactory.CreateLabel(canvas.Object, "Logs", string.Empty);
             Ui._usersStatistics = Statistics;
 
             Graphs = LoadLayout.Build(app, cpuGraph, GpuGraph, out ProcessorController processor);
             Processor = processor;
-            MainScreenCPULayout.Connect(Screen, Ui, Graphs, Processor);
+            CpuMonitorLayout.Connect(Screen, Ui, Graphs, Processor);
             Actions = app.AddComponent<FrameActions>();
         }
 
@@ -77,7 +78,7 @@ public sealed class CpuScreenScene : IDisposable
 
     public HeadlessHost Host { get; } = new();
 
-    public InMemoryPreferences Preferences { get; } = new();
+    public VolatilePreferences Preferences { get; } = new();
 
     public CapturedLog Log { get; } = new();
 
@@ -97,7 +98,7 @@ public sealed class CpuScreenScene : IDisposable
 
     public ProcessorController Processor { get; }
 
-    public MainScreenCPU Screen { get; }
+    public CpuMonitorScreen Screen { get; }
 
     public CPUGraph CpuGraph { get; }
 
@@ -106,7 +107,7 @@ public sealed class CpuScreenScene : IDisposable
     /// <summary>Runs code inside the next frame, where the app's own calls happen.</summary>
     public FrameActions Actions { get; }
 
-    public FakeTextAnimator Animator => CpuGraph.FakeTextAnimator;
+    public ActivityTextAnimator Animator => CpuGraph.ActivityTextAnimator;
 
     public Slider ThreadSlider => Screen._threadSlider;
 
@@ -142,6 +143,6 @@ public sealed class CpuScreenScene : IDisposable
 internal static class AnimatorText
 {
     /// <summary>What the activity text's label shows now.</summary>
-    public static string GetComponentText(this Ardentix.Graph.FakeTextAnimator animator) =>
+    public static string GetComponentText(this Ardentix.Graph.ActivityTextAnimator animator) =>
         animator.Object.GetComponent<Ardentix.Engine.UI.Label>()!.Text;
 }

@@ -94,7 +94,7 @@ public sealed class FrameRateMeterTests
         }
 
         // Whatever the labels do, the readings reach the sample processing.
-        s.Step(FPS_Meater.SettleFrames);
+        s.Step(FrameRateMeter.SettleFrames);
         Assert.Equal(60, s.Graphs.GlobalMaxLoadedValueGPU);
     }
 

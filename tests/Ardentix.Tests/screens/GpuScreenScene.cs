@@ -6,6 +6,7 @@ using Ardentix.Load;
 using Ardentix.Platform;
 using Ardentix.Screens;
 using Ardentix.Settings;
+using Ardentix.Testing;
 using Ardentix.Tests.Load;
 
 namespace Ardentix.Tests.Screens;
@@ -34,14 +35,14 @@ public sealed class GpuScreenScene : IDisposable
             Graphs = app.AddComponent<GraphController>();
             CpuGraph = scene.CreateObject("CPUGraph").AddComponent<RecordingCPUGraph>();
             CpuGraph.Recorder = Recorder;
-            CpuGraph.FakeTextAnimator = scene.CreateObject("FakeText", CpuGraph.Object).AddComponent<RecordingTextAnimator>();
+            CpuGraph.ActivityTextAnimator = scene.CreateObject("FakeText", CpuGraph.Object).AddComponent<RecordingTextAnimator>();
             Graphs.GraphCPU = CpuGraph;
 
             Canvas = UIFactory.CreateCanvas(scene);
             SceneObject area = UIFactory.CreateRect(Canvas.Object, "Screens").Stretch(new UIPadding(0, 56, 0, 0)).Object;
-            Screen = MainScreenGPULayout.Build(area, active: false, out GPUGraph graph);
+            Screen = GpuMonitorLayout.Build(area, active: false, out GPUGraph graph);
             RealGraph = graph;
-            Meter = MainScreenGPULayout.Connect(Screen, Graphs, Canvas.Object);
+            Meter = GpuMonitorLayout.Connect(Screen, Graphs, Canvas.Object);
             configure?.Invoke(Screen._vfxController);
 
             // Points and run flags are recorded instead of drawn, unless the screen's own graph is asked for.
@@ -55,7 +56,7 @@ public sealed class GpuScreenScene : IDisposable
 
     public HeadlessHost Host { get; } = new();
 
-    public InMemoryPreferences Preferences { get; } = new();
+    public VolatilePreferences Preferences { get; } = new();
 
     public CapturedLog Log { get; } = new();
 
@@ -74,9 +75,9 @@ public sealed class GpuScreenScene : IDisposable
 
     public UICanvas Canvas { get; }
 
-    public MainScreenGPU Screen { get; }
+    public GpuMonitorScreen Screen { get; }
 
-    public FPS_Meater Meter { get; }
+    public FrameRateMeter Meter { get; }
 
     public VFXController Vfx => Screen._vfxController;
 

@@ -1,7 +1,7 @@
 using Ardentix.History;
 using Ardentix.Screens;
 using Ardentix.Tests.Shell;
-using static Ardentix.Shell.TabsCollection;
+using static Ardentix.Shell.TabStrip;
 using static Ardentix.Tests.History.HistoryApp;
 
 namespace Ardentix.Tests.Screens;
@@ -19,7 +19,7 @@ public sealed class ScreenRunRecorderTests
             p.SetFloat("SamplingTime", 0.5f);
         });
         app.Host.Step();
-        MainScreenCPU cpu = app.Main.Screens._mainScreenCPU;
+        CpuMonitorScreen cpu = app.Main.Screens._cpuMonitorScreen;
         ScreenRunRecorder recorder = cpu.Object.GetComponent<ScreenRunRecorder>()!;
 
         app.Click(cpu._startMonitoringButton);
@@ -52,7 +52,7 @@ public sealed class ScreenRunRecorderTests
     {
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.MainGPU);
-        MainScreenGPU gpu = app.Main.Screens._mainScreenGPU;
+        GpuMonitorScreen gpu = app.Main.Screens._gpuMonitorScreen;
         app.Click(gpu._startMonitoringButton);
         app.Host.StepSeconds(4);
         app.Click(gpu._stopMonitoringButton);
@@ -61,7 +61,7 @@ public sealed class ScreenRunRecorderTests
 
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._memorySpeedTestButton);
-        var storage = app.Main.TestsScreen._memorySpeedTestPanel.GetComponent<Ardentix.Diagnostics.MemoryTest>()!;
+        var storage = app.Main.TestsScreen._memorySpeedTestPanel.GetComponent<Ardentix.Diagnostics.StorageTestPanel>()!;
         storage._fileSizeDropdown.Value = 2; // 1 MB
         storage._testCountDropdown.Value = 1; // one file
         app.Click(storage._startMemoryTest);
@@ -84,7 +84,7 @@ public sealed class ScreenRunRecorderTests
         using AppHarness app = Launch();
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._throttlingPercentTestButton);
-        var test = app.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<Ardentix.Diagnostics.ThrottlingPercentTest>()!;
+        var test = app.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<Ardentix.Diagnostics.ThrottlingTestPanel>()!;
         test._durationCPUField.SetTextWithoutNotify("1");
         app.Click(test._startCPUTest);
         app.Host.StepSeconds(61);

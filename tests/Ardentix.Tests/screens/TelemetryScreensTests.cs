@@ -18,7 +18,7 @@ public sealed class TelemetryScreensTests
         using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
         using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
         app.Host.StepFrames(2);
-        TelemetryStrip strip = app.Main.Screens._mainScreenCPU.Object.GetComponentInChildren<TelemetryStrip>()!;
+        TelemetryStrip strip = app.Main.Screens._cpuMonitorScreen.Object.GetComponentInChildren<TelemetryStrip>()!;
 
         sampler.Sample();
         app.Host.StepFrames(1);
@@ -26,7 +26,7 @@ public sealed class TelemetryScreensTests
         Assert.Equal("64 °C", strip.ValueText(1));
         Assert.Equal("n/a", strip.ValueText(2)); // power needs two readings: never 0
 
-        app.Click(app.Main.Screens._mainScreenCPU._startMonitoringButton);
+        app.Click(app.Main.Screens._cpuMonitorScreen._startMonitoringButton);
         // The preparing phase (5 s) and a few points after it, a sample every half second.
         for (int step = 0; step < 16; step++)
         {
@@ -44,7 +44,7 @@ public sealed class TelemetryScreensTests
         Assert.Equal(3900, newest.Sample.ClockMeanMHz);
         Assert.False(string.IsNullOrEmpty(strip.Why!.Text));
 
-        app.ClickTab(TabsCollection.MenuToggles.DeviceInfo);
+        app.ClickTab(TabStrip.MenuToggles.DeviceInfo);
         app.Click(app.Main.Screens._deviceInfo.Object.FindChild("Body/Views/Sensors")!);
         var rows = app.Main.Screens._deviceInfo._listItems.Select(r => (r._labet.Text, r._value.Text)).ToList();
         Assert.Contains(rows, r => r.Item1 == "Processor temperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
@@ -63,7 +63,7 @@ public sealed class TelemetryScreensTests
     {
         using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));
         app.Host.StepFrames(2);
-        SceneObject cpu = app.Main.Screens._mainScreenCPU.Object;
+        SceneObject cpu = app.Main.Screens._cpuMonitorScreen.Object;
         TelemetryStrip strip = cpu.GetComponentInChildren<TelemetryStrip>()!;
         RectF card = WorldRect(cpu, "Body/GraphCard");
         RectF results = WorldRect(cpu, "Body/GraphCard/ResultsColumn");
@@ -80,16 +80,16 @@ public sealed class TelemetryScreensTests
     public async Task TheGpuLineStandsBesideTheWholeRunButtonClearOfTheFrameFiguresAndTheComparison()
     {
         using AppHarness app = History.HistoryApp.Launch();
-        app.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        app.ClickTab(TabStrip.MenuToggles.MainGPU);
         // A second run: its frame figures, the comparison with the first and "Whole run" all show.
-        var screen = app.Main.Screens._mainScreenGPU;
+        var screen = app.Main.Screens._gpuMonitorScreen;
         app.Click(screen._startMonitoringButton);
         app.Host.StepSeconds(4);
         app.Click(screen._stopMonitoringButton);
         Assert.True(await History.HistoryApp.WaitForAsync(app, () => screen.Object.FindChild("Body/GraphCard/GraphColumn/WholeRunButton")!.ActiveSelf), "the first run was not saved");
         app.Click(screen._startMonitoringButton);
         app.Host.StepSeconds(2);
-        SceneObject gpu = app.Main.Screens._mainScreenGPU.Object;
+        SceneObject gpu = app.Main.Screens._gpuMonitorScreen.Object;
         RectF column = WorldRect(gpu, "Body/GraphCard/GraphColumn");
         RectF line = WorldRect(gpu, "Body/GraphCard/GraphColumn/GpuTelemetry");
 
@@ -113,7 +113,7 @@ public sealed class TelemetryScreensTests
         using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
         using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
         app.Host.StepFrames(2);
-        app.Click(app.Main.Screens._mainScreenCPU._startMonitoringButton);
+        app.Click(app.Main.Screens._cpuMonitorScreen._startMonitoringButton);
         // Past the preparing phase (5 s) and the first fill of the chart and the activity text.
         for (int step = 0; step < 200; step++)
         {
@@ -121,7 +121,7 @@ public sealed class TelemetryScreensTests
             app.Host.StepFrames(30);
         }
         // The ping probe's check and log line once a second are its own, not the screen's frames.
-        app.Scene.Root.GetComponentInChildren<Ardentix.Diagnostics.NetworkPingerTest>(includeHidden: true)!._pingInterval = float.MaxValue;
+        app.Scene.Root.GetComponentInChildren<Ardentix.Diagnostics.PingProbe>(includeHidden: true)!._pingInterval = float.MaxValue;
 
         long bytes = Ardentix.Tests.Engine.Allocations.Fewest(() =>
         {

@@ -11,8 +11,8 @@ public class ProcessWideEntryPointTests
     [Fact]
     public void TheFirstStoreStaysTheAppsStoreUntilItsSceneIsUnloaded()
     {
-        var first = new SettingsStart(new InMemoryPreferences());
-        using var second = new SettingsStart(new InMemoryPreferences());
+        var first = new SettingsStart(new VolatilePreferences());
+        using var second = new SettingsStart(new VolatilePreferences());
         Assert.Same(first.Store, SettingsStore.Values);
         Assert.Same(second.Store, SettingsStore.Of(second.Host.Scene));
 

@@ -26,7 +26,7 @@ public sealed class ProgramSettingsUITests
             p.Flush();
         });
         app.Host.Step();
-        app.ClickTab(TabsCollection.MenuToggles.Settings);
+        app.ClickTab(TabStrip.MenuToggles.Settings);
         return app;
     }
 
@@ -81,7 +81,7 @@ public sealed class ProgramSettingsUITests
         Assert.Equal(0.3f, StoredSamplingTime(app));
         Assert.Equal(0, updates);
 
-        app.ClickTab(TabsCollection.MenuToggles.MainCPU);
+        app.ClickTab(TabStrip.MenuToggles.MainCPU);
         Assert.Equal(2f, StoredSamplingTime(app));
         Assert.Equal(1, updates);
     }
@@ -163,7 +163,7 @@ public sealed class ProgramSettingsUITests
         Assert.Equal(ScreenSleep.NeverSleep, app.Sleep.SleepTimeout);
         Assert.Equal(0.25f, StoredSamplingTime(app));
 
-        app.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        app.ClickTab(TabStrip.MenuToggles.MainGPU);
         Assert.Equal(0.5f, StoredSamplingTime(app));
     }
 }

@@ -1,6 +1,7 @@
 using Ardentix.Engine;
 using Ardentix.Platform;
 using Ardentix.Settings;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Settings;

@@ -63,7 +63,7 @@ public class SettingsTests
     [InlineData(3)]
     public void AnyNonZeroFirstStartMarkIsALaterStart(int mark)
     {
-        var preferences = new InMemoryPreferences();
+        var preferences = new VolatilePreferences();
         preferences.SetInt("IsFirstStart", mark);
 
         using var start = new SettingsStart(preferences);
@@ -102,7 +102,7 @@ public class SettingsTests
     [Fact]
     public void LoadDefaultValuesChangesMemoryOnlyAndCopiesTheAssignedRecord()
     {
-        var preferences = new InMemoryPreferences();
+        var preferences = new VolatilePreferences();
         preferences.SetInt("IsFirstStart", -1);
         preferences.SetFloat("SamplingTime", 1);
         preferences.SetInt("PreparingTime", 3);

@@ -1,6 +1,7 @@
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
 using Ardentix.Settings;
+using Ardentix.Testing;
 using Ardentix.Tests.Platform;
 using Microsoft.Extensions.Logging;
 
@@ -57,13 +58,13 @@ public sealed class StoredValueChecksTests
         // The rest of the file is kept: this is a later start, not a first one.
         Assert.Equal(1, start.Preferences.GetInt("Privacy"));
         Assert.False(start.Preferences.HasKey(UsersStatistics.LeaderboardValueKey) && start.Preferences.GetInt(UsersStatistics.LeaderboardValueKey) < 1);
-        Assert.True(start.Preferences.GetInt(LeaderboardFirebase.SessionTimerCountKey) >= 0);
+        Assert.True(start.Preferences.GetInt(LeaderboardPanel.SessionTimerCountKey) >= 0);
     }
 
     [Fact]
     public void UsableValuesAndAFreshStoreGiveNoWarning()
     {
-        var stored = new InMemoryPreferences();
+        var stored = new VolatilePreferences();
         var log = new CapturedLog();
         Assert.Empty(StoredValueChecks.Apply(stored, DefaultSettings.Shipped, log.CreateLogger()));
 

@@ -8,6 +8,7 @@ using Ardentix.Engine.UI;
 using Ardentix.Platform;
 using Ardentix.Sensors;
 using Ardentix.Shell;
+using Ardentix.Testing;
 
 namespace Ardentix.Tests.Shell;
 
@@ -132,7 +133,7 @@ internal sealed class AppHarness : IDisposable
         Host.StepFrames(3);
     }
 
-    public void ClickTab(TabsCollection.MenuToggles tab) => Click(Main.Tabs.Tabs[(int)tab]);
+    public void ClickTab(TabStrip.MenuToggles tab) => Click(Main.Tabs.Tabs[(int)tab]);
 
     /// <summary>The same app started again on the same folders, after a clean quit of this one.</summary>
     public AppHarness Relaunch()

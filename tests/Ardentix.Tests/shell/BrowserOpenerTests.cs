@@ -13,7 +13,7 @@ public sealed class BrowserOpenerTests
     {
         using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));
         app.Host.Step();
-        app.ClickTab(TabsCollection.MenuToggles.DeviceInfo);
+        app.ClickTab(TabStrip.MenuToggles.DeviceInfo);
         app.Click(app.Scene.Find("Canvas/Screens/Device/Search/ProcessorSearch")!);
         app.Click(app.Scene.Find("Canvas/Screens/Device/Search/GraphicsSearch")!);
         Assert.Equal(["https://www.google.com/search?q=Test%20CPU", "https://www.google.com/search?q=Test%20GPU"], app.Opener.Opened);

@@ -1,6 +1,7 @@
 using Ardentix.Engine;
 using Ardentix.Platform;
 using Ardentix.Shell;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Shell;

@@ -19,16 +19,16 @@ public sealed class FramePacerTests
         app.Host.StepFrames(2);
         Assert.False(app.Scene.Time.WantsFullRate, "the idle CPU tab");
 
-        app.Click(app.Main.Screens._mainScreenCPU._startMonitoringButton);
+        app.Click(app.Main.Screens._cpuMonitorScreen._startMonitoringButton);
         Assert.True(app.Scene.Time.WantsFullRate, "a CPU run's preparing phase");
         app.Host.StepSeconds(2.5);
         Assert.True(app.Scene.Time.WantsFullRate, "a CPU run");
-        app.Click(app.Main.Screens._mainScreenCPU._stopMonitoringButton);
+        app.Click(app.Main.Screens._cpuMonitorScreen._stopMonitoringButton);
         Assert.False(app.Scene.Time.WantsFullRate, "after stop");
 
-        app.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        app.ClickTab(TabStrip.MenuToggles.MainGPU);
         Assert.True(app.Scene.Time.WantsFullRate, "the GPU screen");
-        app.ClickTab(TabsCollection.MenuToggles.Rating);
+        app.ClickTab(TabStrip.MenuToggles.Rating);
         Assert.False(app.Scene.Time.WantsFullRate, "the leaderboard");
     }
 

@@ -15,7 +15,7 @@ public sealed class PrivacyNoticeTests
         Assert.True(first.Main.PrivacyPanel.ActiveInHierarchy);
 
         // Modal: the tabs below do not take the click.
-        first.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        first.ClickTab(TabStrip.MenuToggles.MainGPU);
         Assert.Equal(["CPU"], first.VisibleScreens());
 
         first.Click(first.Main.SettingsScreen._closePrivacyButton);
@@ -26,7 +26,7 @@ public sealed class PrivacyNoticeTests
         second.Host.Step();
         Assert.False(second.Main.PrivacyPanel.ActiveSelf);
 
-        second.ClickTab(TabsCollection.MenuToggles.Settings);
+        second.ClickTab(TabStrip.MenuToggles.Settings);
         second.Click(second.Main.SettingsScreen._privacyButton);
         Assert.True(second.Main.PrivacyPanel.ActiveInHierarchy);
     }

@@ -1,5 +1,6 @@
 using Ardentix.Platform;
 using Ardentix.Shell;
+using Ardentix.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Shell;

@@ -5,7 +5,7 @@ using Ardentix.Engine.UI;
 using Ardentix.Platform;
 using Ardentix.Settings;
 using Ardentix.Shell;
-using static Ardentix.Shell.TabsCollection;
+using static Ardentix.Shell.TabStrip;
 
 namespace Ardentix.Tests.Shell;
 

@@ -1,5 +1,6 @@
 using Ardentix.Platform;
 using Ardentix.Shell;
+using Ardentix.Testing;
 
 namespace Ardentix.Tests.Shell;
 

@@ -54,7 +54,7 @@ public sealed class TutorialTests
         using AppHarness second = first.Relaunch();
         second.Host.Step();
         Assert.False(second.Main.Tutorial._tutorialCanvas.ActiveSelf);
-        second.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        second.ClickTab(TabStrip.MenuToggles.MainGPU);
         Assert.Equal(["GPU"], second.VisibleScreens());
     }
 
@@ -113,14 +113,14 @@ public sealed class TutorialTests
         Assert.True(slider.MaxValue > 1);
         app.Click(RightEnd(slider));
         Assert.Equal(slider.MaxValue, slider.Value);
-        Assert.Equal(slider.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), app.Main.Screens._mainScreenCPU._countThreadSliderText.Text);
+        Assert.Equal(slider.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), app.Main.Screens._cpuMonitorScreen._countThreadSliderText.Text);
 
         app.Click(NextButton(tutorial, "MainScreenSliderGroup"));
         Assert.Equal([.. before], body.Children.Select(c => c.Name));
         Assert.True(tabs.ActiveSelf);
         app.Click(NextButton(tutorial, "MainScreenEndTutorialGroup"));
         Assert.Equal([.. before], body.Children.Select(c => c.Name));
-        app.ClickTab(TabsCollection.MenuToggles.Tests);
+        app.ClickTab(TabStrip.MenuToggles.Tests);
         Assert.Equal(["Tests"], app.VisibleScreens());
     }
 
@@ -130,10 +130,10 @@ public sealed class TutorialTests
         using var first = new AppHarness(seed: p => p.SetInt("Privacy", 1));
         first.Host.Step();
         Assert.False(first.Main.Tutorial._tutorialCanvas.ActiveSelf);
-        first.ClickTab(TabsCollection.MenuToggles.Settings);
+        first.ClickTab(TabStrip.MenuToggles.Settings);
         first.Click(first.Scene.Find("Canvas/Screens/Settings/Body/ProgramSettings/LoadDefaultSettings")!);
         // Leaving the settings saves them.
-        first.ClickTab(TabsCollection.MenuToggles.MainCPU);
+        first.ClickTab(TabStrip.MenuToggles.MainCPU);
         first.Quit();
 
         using var second = new AppHarness(first.Folder, tutorial: true);

@@ -89,8 +89,16 @@ public sealed class SlowdownAttributionTests
     {
         var sample = new TelemetrySample
         {
-            ClockMeanMHz = 3200, ThrottleEvents = 42, TemperatureC = 96, PassiveTripC = 95, OthersCpuPercent = 20, StealPercent = 0,
-            QuotaThrottledPercent = 0, GpuClockMHz = 1100, GpuMaxClockMHz = 1300, GpuThrottle = GpuThrottleReasons.Thermal,
+            ClockMeanMHz = 3200,
+            ThrottleEvents = 42,
+            TemperatureC = 96,
+            PassiveTripC = 95,
+            OthersCpuPercent = 20,
+            StealPercent = 0,
+            QuotaThrottledPercent = 0,
+            GpuClockMHz = 1100,
+            GpuMaxClockMHz = 1300,
+            GpuThrottle = GpuThrottleReasons.Thermal,
         };
         var point = new PointTelemetry(9800, sample);
         var figures = new SlowdownFigures();

@@ -4,7 +4,7 @@ using Ardentix.Engine.UI;
 
 namespace Ardentix.Tests.Screens;
 
-public sealed class MainScreenGPUTests
+public sealed class GpuMonitorScreenTests
 {
     [Fact]
     public void FirstShowingSetsTheSliderToTheLimitsAndHandsTheEffectTheLowestCount()

@@ -9,7 +9,7 @@ namespace Ardentix.Screens;
 /// The GPU monitoring screen: a slider picks the particle count, start shows the particle load
 /// and starts the GPU graph and the run's figures, stop ends them. Changing tabs stops nothing.
 /// </summary>
-public sealed class MainScreenGPU : Component
+public sealed class GpuMonitorScreen : Component
 {
     internal GraphController _graphController = null!;
     internal VFXController _vfxController = null!;

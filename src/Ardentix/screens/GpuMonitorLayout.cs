@@ -15,12 +15,12 @@ namespace Ardentix.Screens;
 /// itself sits beside the screens, with a second label in the window's corner, so it keeps
 /// measuring on every screen.
 /// </summary>
-internal static class MainScreenGPULayout
+internal static class GpuMonitorLayout
 {
-    public static MainScreenGPU Build(SceneObject screensArea, bool active) => Build(screensArea, active, out _);
+    public static GpuMonitorScreen Build(SceneObject screensArea, bool active) => Build(screensArea, active, out _);
 
     /// <summary>The screen with its graph; <see cref="Connect"/> then hands it the sample processing.</summary>
-    public static MainScreenGPU Build(SceneObject screensArea, bool active, out GPUGraph graph)
+    public static GpuMonitorScreen Build(SceneObject screensArea, bool active, out GPUGraph graph)
     {
         UITheme theme = UITheme.Current;
         SceneObject screen = ShellUi.Screen(screensArea, "GPU", "GPU monitor", active, out SceneObject body);
@@ -56,7 +56,7 @@ internal static class MainScreenGPULayout
         VFXController vfxController = screen.AddComponent<VFXController>();
         vfxController._vfxGraphEffect = effect;
 
-        MainScreenGPU gpu = screen.AddComponent<MainScreenGPU>();
+        GpuMonitorScreen gpu = screen.AddComponent<GpuMonitorScreen>();
         ScreenRunRecorderLayout.Build(screen, graphColumn, StreamKind.GPU, GraphLayout.FieldWidth, 0, atLeft: true);
 
         gpu._vfxController = vfxController;
@@ -72,7 +72,7 @@ internal static class MainScreenGPULayout
     /// Hands the screen the sample processing and puts the frame-rate meter under
     /// <paramref name="canvas"/>, after the screens, so its corner label is drawn over them.
     /// </summary>
-    public static FPS_Meater Connect(MainScreenGPU gpu, GraphController graphController, SceneObject canvas)
+    public static FrameRateMeter Connect(GpuMonitorScreen gpu, GraphController graphController, SceneObject canvas)
     {
         ArgumentNullException.ThrowIfNull(gpu);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -83,7 +83,7 @@ internal static class MainScreenGPULayout
         Label corner = UIFactory.CreateLabel(meterObject, "FPS", "fps: 0", theme.FontSmall, theme.TextMuted);
         corner.HorizontalAlignment = UIAlign.End;
         corner.Rect.PlaceAt(Vector2.One, new Vector2(160, 22), new Vector2(-theme.Padding, -6));
-        FPS_Meater meter = meterObject.AddComponent<FPS_Meater>();
+        FrameRateMeter meter = meterObject.AddComponent<FrameRateMeter>();
         meter._fpsText = gpu.Object.FindChild("Body/GraphCard/ResultsColumn/StageArea/Stage/FPS")!.GetComponent<Label>()!;
         meter._fpsText2 = corner;
         meter._graphController = graphController;

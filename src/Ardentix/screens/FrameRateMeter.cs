@@ -10,7 +10,7 @@ namespace Ardentix.Screens;
 /// rate, shows it in two labels when the settings ask for it and hands it, with the highest
 /// settled rate seen so far, to the sample processing that draws the GPU graph.
 /// </summary>
-public sealed class FPS_Meater : Component
+public sealed class FrameRateMeter : Component
 {
     private const float Smoothing = 0.1f;
     private const string Prefix = "fps: ";

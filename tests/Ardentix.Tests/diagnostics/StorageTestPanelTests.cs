@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Diagnostics;
 
-public sealed class MemoryTestTests
+public sealed class StorageTestPanelTests
 {
     private const int OneMegabyte = 2;
     private const int OneTest = 1;
@@ -45,14 +45,14 @@ public sealed class MemoryTestTests
             if (files is not null)
                 App.Scene.Services.Register(files);
             App.Host.Step();
-            App.ClickTab(TabsCollection.MenuToggles.Tests);
+            App.ClickTab(TabStrip.MenuToggles.Tests);
             App.Click(App.Main.TestsScreen._memorySpeedTestButton);
-            Test = App.Main.TestsScreen._memorySpeedTestPanel.GetComponent<MemoryTest>()!;
+            Test = App.Main.TestsScreen._memorySpeedTestPanel.GetComponent<StorageTestPanel>()!;
         }
 
         public AppHarness App { get; }
 
-        public MemoryTest Test { get; }
+        public StorageTestPanel Test { get; }
 
         public string DataDir => App.Services.Paths.DataDir;
 
@@ -60,7 +60,7 @@ public sealed class MemoryTestTests
 
         /// <summary>The result the popup shows, colour tags and all; empty while no result is up.</summary>
         public IReadOnlyList<string> Results =>
-            Popup.Object.ActiveSelf && Popup._tittleText.Text == MemoryTest.PopupTitle ? [Popup._messageText.Text] : [];
+            Popup.Object.ActiveSelf && Popup._tittleText.Text == StorageTestPanel.PopupTitle ? [Popup._messageText.Text] : [];
 
         public IReadOnlyList<string> Errors => App.Log.Messages(LogLevel.Error);
 
@@ -103,7 +103,7 @@ public sealed class MemoryTestTests
         using var f = new Fixture();
         f.Start(OneMegabyte, OneTest);
         Assert.Equal(["testFile_0.txt"], f.Files());
-        Assert.Equal(2, f.Test._testProggresSlider.MaxValue);
+        Assert.Equal(2, f.Test._testProgressSlider.MaxValue);
         Assert.False(f.Test._startMemoryTest.Object.ActiveSelf);
         Assert.True(f.Test._forceStopMemoryTest.Object.ActiveSelf);
         Assert.True(f.Test._waitMessageText.Object.ActiveSelf);
@@ -113,8 +113,8 @@ public sealed class MemoryTestTests
         var slider = new List<float>();
         await f.Settle(() =>
         {
-            if (slider.Count == 0 || slider[^1] != f.Test._testProggresSlider.Value)
-                slider.Add(f.Test._testProggresSlider.Value);
+            if (slider.Count == 0 || slider[^1] != f.Test._testProgressSlider.Value)
+                slider.Add(f.Test._testProgressSlider.Value);
         });
 
         Assert.Equal([0f, 1f, 2f], slider);
@@ -201,13 +201,13 @@ public sealed class MemoryTestTests
         using var f = new Fixture(files: files);
         f.Start(OneMegabyte, FiveTests);
         Assert.True(files.Started.Wait(TimeSpan.FromSeconds(30)), "no write began");
-        Assert.Equal(0, f.Test._testProggresSlider.Value);
+        Assert.Equal(0, f.Test._testProgressSlider.Value);
 
         f.Test._forceStopMemoryTest.Press();
         files.Release();
         await f.Settle();
 
-        Assert.Equal(0, f.Test._testProggresSlider.Value);
+        Assert.Equal(0, f.Test._testProgressSlider.Value);
         Assert.Empty(f.Files());
         Assert.Empty(f.Results);
         Assert.Empty(f.Errors);
@@ -253,7 +253,7 @@ public sealed class MemoryTestTests
         AssertFailedAndRestored(f, reason);
         Assert.Contains("stopped at testFile_2.txt: ", f.Popup._messageText.Text, StringComparison.Ordinal);
         Assert.Contains("No test file is left", f.Popup._messageText.Text, StringComparison.Ordinal);
-        Assert.Equal(fault == FaultyFiles.Fault.Read ? 5 : 4, f.Test._testProggresSlider.Value);
+        Assert.Equal(fault == FaultyFiles.Fault.Read ? 5 : 4, f.Test._testProgressSlider.Value);
     }
 
     // Root can mount a tmpfs smaller than the file; elsewhere the fault-injecting layer above stands for it.
@@ -310,7 +310,7 @@ public sealed class MemoryTestTests
         // Switched before another frame: a click on the tab takes frames, in which the run could
         // end and its popup take the click.
         Assert.False(f.Test.LastRun.IsCompleted);
-        f.App.Main.Tabs.Tabs[(int)TabsCollection.MenuToggles.MainGPU].IsOn = true;
+        f.App.Main.Tabs.Tabs[(int)TabStrip.MenuToggles.MainGPU].IsOn = true;
         Assert.Equal(["GPU"], f.App.VisibleScreens());
         Assert.False(f.Test.Object.ActiveInHierarchy);
         await f.Settle();

@@ -15,15 +15,15 @@ namespace Ardentix.Screens;
 /// colours leave. The shell assigns the screen's references to the shell, the sample processing
 /// and the load.
 /// </summary>
-internal static class MainScreenCPULayout
+internal static class CpuMonitorLayout
 {
-    public static MainScreenCPU Build(SceneObject screensArea, bool active) => Build(screensArea, active, out _);
+    public static CpuMonitorScreen Build(SceneObject screensArea, bool active) => Build(screensArea, active, out _);
 
-    public static MainScreenCPU Build(SceneObject screensArea, bool active, out CPUGraph graph)
+    public static CpuMonitorScreen Build(SceneObject screensArea, bool active, out CPUGraph graph)
     {
         var theme = UITheme.Current;
         SceneObject screen = ShellUi.Screen(screensArea, "CPU", "CPU monitor", active, out SceneObject body);
-        var cpu = screen.AddComponent<MainScreenCPU>();
+        var cpu = screen.AddComponent<CpuMonitorScreen>();
 
         // Controls: "Threads  1 ──●── 8   2 workers        [Start]"
         SceneObject controls = MonitorLayout.ControlsRow(body, spacing: 4);
@@ -57,8 +57,8 @@ internal static class MainScreenCPULayout
         activity.RichText = false;
         activity.VerticalAlignment = UIAlign.Start;
         activity.Rect.StretchWidth(ActivityTop, ActivityHeight);
-        var animator = activity.Object.AddComponent<FakeTextAnimator>();
-        graph.FakeTextAnimator = animator;
+        var animator = activity.Object.AddComponent<ActivityTextAnimator>();
+        graph.ActivityTextAnimator = animator;
 
         ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
         // Why a score stayed off the leaderboard, when it did; empty otherwise.
@@ -82,16 +82,16 @@ internal static class MainScreenCPULayout
     /// Hands the screen the shell, the sample processing and the load it works through; the app,
     /// the command line and the tests connect it here alike.
     /// </summary>
-    public static void Connect(MainScreenCPU cpu, UIController ui, GraphController graphs, ProcessorController processor)
+    public static void Connect(CpuMonitorScreen cpu, UIController ui, GraphController graphs, ProcessorController processor)
     {
         ArgumentNullException.ThrowIfNull(cpu);
-        cpu._uIController = ui ?? throw new ArgumentNullException(nameof(ui));
+        cpu._uiController = ui ?? throw new ArgumentNullException(nameof(ui));
         cpu._graphController = graphs ?? throw new ArgumentNullException(nameof(graphs));
         cpu._processorController = processor ?? throw new ArgumentNullException(nameof(processor));
     }
 
     /// <summary>The load that runs, "Errors: N" and the errors' cause, under the results.</summary>
-    private static void BuildErrorLines(SceneObject column, MainScreenCPU cpu)
+    private static void BuildErrorLines(SceneObject column, CpuMonitorScreen cpu)
     {
         var theme = UITheme.Current;
         var lines = UIFactory.CreateRect(column, "ErrorLines");
@@ -127,7 +127,7 @@ internal static class MainScreenCPULayout
         swatchRow.ControlChildCrossSize = true;
         for (int i = 0; i < Steps; i++)
         {
-            var colour = ColorConvertor.GetValueColor(i * 100 / (Steps - 1));
+            var colour = HeadroomColors.GetValueColor(i * 100 / (Steps - 1));
             var swatch = UIFactory.CreateImage(swatches.Object, "Legend" + i, Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W));
             swatch.BlocksPointer = false;
         }

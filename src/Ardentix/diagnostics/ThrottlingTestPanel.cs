@@ -15,7 +15,7 @@ namespace Ardentix.Diagnostics;
 /// popup with the share of the judged seconds that counted as throttled. The run takes its own
 /// reference; the panel only observes it.
 /// </summary>
-public sealed class ThrottlingPercentTest : Component, IRunObserver
+public sealed class ThrottlingTestPanel : Component, IRunObserver
 {
     internal const string PopupTitle = "Throttling Percent Test";
 
@@ -32,7 +32,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
     internal Button _forceStopCPUTest = null!;
     internal TextInput _durationCPUField = null!;
     internal Dropdown _percentCPUDropdown = null!;
-    internal Slider _testProggresSlider = null!;
+    internal Slider _testProgressSlider = null!;
     internal Label _waitMessageText = null!;
     private int _timerCount;
     private int _throttlingPercent;
@@ -53,7 +53,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
     /// <summary>The last run started, running or ended; null before any.</summary>
     internal ThrottlingTestRun? Run => _run;
 
-    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ThrottlingPercentTest>();
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ThrottlingTestPanel>();
 
     public void StartCPUTest()
     {
@@ -70,7 +70,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
 
         // The CPU screen's load gives way: the test loads every processor with a run of its own,
         // the load the settings name, its errors counted from nothing.
-        _processorController.StopAllTask();
+        _processorController.StopWorkers();
         _processorController.LoadKind = Scene.Services.TryGet<SettingsStore>(out var settings) && CpuLoadKinds.TryParse(settings.CpuLoad, out CpuLoadKind kind)
             ? kind
             : CpuLoadKind.Trig;
@@ -165,7 +165,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
             _causes.Count(throttled, sample);
         }
 
-        _testProggresSlider.SetValueWithoutNotify(_timerCount);
+        _testProgressSlider.SetValueWithoutNotify(_timerCount);
     }
 
     void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
@@ -244,8 +244,8 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
 
     private void SetupSlider()
     {
-        _testProggresSlider.MinValue = 0;
-        _testProggresSlider.SetValueWithoutNotify(_timerCount);
-        _testProggresSlider.MaxValue = (ParseMinutes(_durationCPUField.Text) ?? 0) * 60f;
+        _testProgressSlider.MinValue = 0;
+        _testProgressSlider.SetValueWithoutNotify(_timerCount);
+        _testProgressSlider.MaxValue = (ParseMinutes(_durationCPUField.Text) ?? 0) * 60f;
     }
 }

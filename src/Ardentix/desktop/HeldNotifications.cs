@@ -4,7 +4,7 @@ namespace Ardentix.Desktop;
 /// Notifications that never leave the process: what is pending, and every call in order, for
 /// scenes that must not reach the desktop.
 /// </summary>
-public sealed class InMemoryNotifications : INotifications
+public sealed class HeldNotifications : INotifications
 {
     private readonly List<(int Id, LocalNotification Notification, string ChannelId)> _pending = [];
     private int _nextId = 1;

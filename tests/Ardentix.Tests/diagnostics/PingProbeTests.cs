@@ -2,7 +2,7 @@ using Ardentix.Diagnostics;
 
 namespace Ardentix.Tests.Diagnostics;
 
-public sealed class NetworkPingerTestTests
+public sealed class PingProbeTests
 {
     [Fact]
     public void PingsAnsweredIn40MsGiveALineAboutEverySecondEachReportingThePingBeforeIt()

@@ -4,7 +4,7 @@ namespace Ardentix.Platform;
 /// A preferences store that never touches the disk. It keeps what the last <see cref="Flush"/>
 /// would have written, so tests can tell a value set in memory from one that was saved.
 /// </summary>
-public sealed class InMemoryPreferences : PreferencesStore
+public sealed class VolatilePreferences : PreferencesStore
 {
     private PreferenceValues _flushed = new();
 

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Platform;
+namespace Ardentix.Testing;
 
 /// <summary>A logger provider that appends every entry to a <see cref="CapturedLog"/>.</summary>
 public sealed class CapturingLoggerProvider(CapturedLog log) : ILoggerProvider

@@ -15,7 +15,7 @@ namespace Ardentix.Leaderboard;
 /// per fixed step under the preparing panel; a show-more button extends the list from the
 /// records already read. It also writes this device's record and counts seconds of running time.
 /// </summary>
-public sealed class LeaderboardFirebase : Component
+public sealed class LeaderboardPanel : Component
 {
     internal const string RatingNode = "anti-rating";
 
@@ -29,7 +29,7 @@ public sealed class LeaderboardFirebase : Component
     internal UIController _uiController = null!;
 
     /// <summary>The leaderboard's panel, shown and hidden as a whole.</summary>
-    internal SceneObject _leadeboardCanvas = null!;
+    internal SceneObject _leaderboardCanvas = null!;
 
     /// <summary>Parent of the rows and of the show-more button.</summary>
     internal SceneObject _handlerParent = null!;
@@ -111,7 +111,7 @@ public sealed class LeaderboardFirebase : Component
     /// <summary>Shows the leaderboard and starts fetching its list.</summary>
     public void ShowLeaderboard()
     {
-        _leadeboardCanvas.SetActive(true);
+        _leaderboardCanvas.SetActive(true);
         _scrollView?.ScrollToTop();
         GetPlayersList();
     }
@@ -130,7 +130,7 @@ public sealed class LeaderboardFirebase : Component
         ClearListOfDeviceUI();
         DestroyShowMoreButton();
         _isShowMore = false;
-        _leadeboardCanvas.SetActive(false);
+        _leaderboardCanvas.SetActive(false);
         if (panelIsOurs)
             _uiController.PreparingPanelEnabling(false);
     }
@@ -155,7 +155,7 @@ public sealed class LeaderboardFirebase : Component
 
     protected override void OnCreated()
     {
-        _logger = Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(LeaderboardFirebase));
+        _logger = Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(LeaderboardPanel));
         _sessionTimerCount = Scene.Services.Get<IPreferences>().GetInt(SessionTimerCountKey);
         var database = Scene.Services.Get<RealtimeDatabase>();
         _ = FrameTasks.Start(Scene, () => TakeRootWhenStarted(database));

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Diagnostics;
 
-public sealed class ThrottlingPercentTestTests
+public sealed class ThrottlingTestPanelTests
 {
     // Frames of a quarter second: the once-a-second timer steps on whole seconds of the fake clock.
     private const double Frame = 0.25;
@@ -20,9 +20,9 @@ public sealed class ThrottlingPercentTestTests
             Workers.Clock = () => App.Scene.Time.Time;
             TestPanelsLayout.Connect(App.Main.TestsScreen, Load, Workers);
             App.Host.Step();
-            App.ClickTab(TabsCollection.MenuToggles.Tests);
+            App.ClickTab(TabStrip.MenuToggles.Tests);
             App.Click(App.Main.TestsScreen._throttlingPercentTestButton);
-            Test = App.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<ThrottlingPercentTest>()!;
+            Test = App.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<ThrottlingTestPanel>()!;
         }
 
         public AppHarness App { get; }
@@ -36,13 +36,13 @@ public sealed class ThrottlingPercentTestTests
         /// <summary>Batches ten times longer from <paramref name="second"/> on: throttled at any level once the smoothing holds them.</summary>
         public void SlowFrom(double second) => Workers.BatchUnits = t => t < second ? 1000 : 10000;
 
-        public ThrottlingPercentTest Test { get; }
+        public ThrottlingTestPanel Test { get; }
 
         public Popup Popup => App.Main.Popup;
 
         /// <summary>The result the popup shows, colour tags and all; empty while no result is up.</summary>
         public IReadOnlyList<string> Results =>
-            Popup.Object.ActiveSelf && Popup._tittleText.Text == ThrottlingPercentTest.PopupTitle ? [Popup._messageText.Text] : [];
+            Popup.Object.ActiveSelf && Popup._tittleText.Text == ThrottlingTestPanel.PopupTitle ? [Popup._messageText.Text] : [];
 
         public void Start(string duration)
         {
@@ -73,7 +73,7 @@ public sealed class ThrottlingPercentTestTests
         f.Start("");
 
         Assert.Equal("5", f.Test._durationCPUField.Text);
-        Assert.Equal(300, f.Test._testProggresSlider.MaxValue);
+        Assert.Equal(300, f.Test._testProgressSlider.MaxValue);
         Assert.Equal([8], f.Workers.Starts);
         Assert.False(f.Test._startCPUTest.Object.ActiveSelf);
         Assert.True(f.Test._forceStopCPUTest.Object.ActiveSelf);
@@ -82,7 +82,7 @@ public sealed class ThrottlingPercentTestTests
         Assert.False(f.Test._percentCPUDropdown.Interactable);
 
         f.Seconds(150);
-        Assert.InRange(f.Test._testProggresSlider.Value, 148, 150);
+        Assert.InRange(f.Test._testProgressSlider.Value, 148, 150);
         Assert.False(f.Popup.Object.ActiveSelf);
 
         f.Seconds(152);
@@ -96,7 +96,7 @@ public sealed class ThrottlingPercentTestTests
             + " \n The first 2 s were settling and are not judged. \n Errors: 0";
         Assert.Equal([message], f.Results);
         // The log gets the same result as one plain line, and not as a warning.
-        Assert.Contains("Throttling Percent Test: CPU Test Result: throttling % over a period of time: - 5 min , 75.50336% below 30% of device performance. (a second counted when the processor ran below 48 % of its settled speed.) The first 2 s were settling and are not judged.",
+        Assert.Contains("Throttling Percent Test: CPU Test Result: throttling % over a period of time: - 5 min , 75.50336% below 30% of device performance. (a second counted when the processor ran below 48 % of its settled speed.) The first 2 s were settling and are not judged. Errors: 0",
             f.App.Log.Messages(LogLevel.Information));
         Assert.Empty(f.App.Log.Messages(LogLevel.Warning));
         Assert.True(f.Popup.Object.ActiveSelf);
@@ -195,7 +195,7 @@ public sealed class ThrottlingPercentTestTests
         // The next run takes its own reference from its own (slow) load: nothing of the first counts.
         f.Start("1");
         Assert.Equal(0, f.Test.TimerCount);
-        Assert.Equal(0, f.Test._testProggresSlider.Value);
+        Assert.Equal(0, f.Test._testProgressSlider.Value);
         f.Seconds(61);
 
         Assert.Equal(60, f.Test.Run!.Figures.Checks);
@@ -222,7 +222,7 @@ public sealed class ThrottlingPercentTestTests
         f.App.Click(f.App.Main.TestsScreen._throttlingPercentTestButton);
         f.Start("1");
         f.Seconds(10);
-        f.App.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        f.App.ClickTab(TabStrip.MenuToggles.MainGPU);
         checks = f.Test.Run!.Figures.Checks;
         f.Seconds(60);
 
@@ -252,14 +252,14 @@ public sealed class ThrottlingPercentTestTests
         using var f = new Fixture();
 
         // A CPU run first, on the screen's own workers: its maximum is the screen's, not the test's.
-        f.App.ClickTab(TabsCollection.MenuToggles.MainCPU);
-        Ardentix.Screens.MainScreenCPU cpu = f.App.Main.Screens._mainScreenCPU;
+        f.App.ClickTab(TabStrip.MenuToggles.MainCPU);
+        Ardentix.Screens.CpuMonitorScreen cpu = f.App.Main.Screens._cpuMonitorScreen;
         f.App.Click(cpu._startMonitoringButton);
         f.Seconds(8);
         f.App.Click(cpu._stopMonitoringButton);
         Assert.True(await HistoryApp.WaitForAsync(f.App, () => f.App.Services.History.Store.List().Count == 1), "the CPU run was not saved");
 
-        f.App.ClickTab(TabsCollection.MenuToggles.Tests);
+        f.App.ClickTab(TabStrip.MenuToggles.Tests);
         f.App.Click(f.App.Main.TestsScreen._throttlingPercentTestButton);
         f.SlowFrom(f.App.Scene.Time.Time + 30);
         f.Start("1");
@@ -301,6 +301,6 @@ public sealed class ThrottlingPercentTestTests
     [InlineData("99999999999", null)]
     public void ADurationIsAWholePositiveNumberOfMinutes(string text, int? minutes)
     {
-        Assert.Equal(minutes, ThrottlingPercentTest.ParseMinutes(text));
+        Assert.Equal(minutes, ThrottlingTestPanel.ParseMinutes(text));
     }
 }

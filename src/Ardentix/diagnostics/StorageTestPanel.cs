@@ -17,7 +17,7 @@ namespace Ardentix.Diagnostics;
 /// run in the background, timed there, and the run resumes on the frame thread after each.
 /// </summary>
 [SuppressMessage("Design", "CA1001", Justification = "A component ends in OnDestroyed, which disposes the run's source.")]
-public sealed class MemoryTest : Component
+public sealed class StorageTestPanel : Component
 {
     internal const string PopupTitle = "Memory speed result";
     internal const string FailureTitle = "Storage test failed";
@@ -29,7 +29,7 @@ public sealed class MemoryTest : Component
     internal Button _forceStopMemoryTest = null!;
     internal Dropdown _testCountDropdown = null!;
     internal Dropdown _fileSizeDropdown = null!;
-    internal Slider _testProggresSlider = null!;
+    internal Slider _testProgressSlider = null!;
     internal Label _waitMessageText = null!;
     internal Toggle _directIoToggle = null!;
     private long _fileSizeInBytes;
@@ -59,7 +59,7 @@ public sealed class MemoryTest : Component
     /// <summary>The figures of the last completed run, each file's too.</summary>
     internal StorageRunResult? LastResult { get; private set; }
 
-    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<MemoryTest>();
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<StorageTestPanel>();
 
     private TimeProvider Clock => Scene.Services.TryGet<TimeProvider>(out var time) ? time : TimeProvider.System;
 
@@ -214,12 +214,12 @@ public sealed class MemoryTest : Component
 
     private void SetupSlider()
     {
-        _testProggresSlider.MinValue = 0;
-        _testProggresSlider.SetValueWithoutNotify(0);
-        _testProggresSlider.MaxValue = _testCount * 2;
+        _testProgressSlider.MinValue = 0;
+        _testProgressSlider.SetValueWithoutNotify(0);
+        _testProgressSlider.MaxValue = _testCount * 2;
     }
 
-    private void StepSlider() => _testProggresSlider.SetValueWithoutNotify(_testProggresSlider.Value + 1);
+    private void StepSlider() => _testProgressSlider.SetValueWithoutNotify(_testProgressSlider.Value + 1);
 
     private async Task Run(string folder, string fileName, long fileSizeInBytes, int testCount, StorageMode mode, Task previous, CancellationToken token)
     {

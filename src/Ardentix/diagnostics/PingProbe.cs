@@ -10,7 +10,7 @@ namespace Ardentix.Diagnostics;
 /// round trip is some hundredths of a millisecond). The ping itself runs off the frame thread;
 /// the checks only poll it, once a frame.
 /// </summary>
-public sealed class NetworkPingerTest : Component
+public sealed class PingProbe : Component
 {
     /// <summary>A public DNS resolver; the environment's ping target wins over it.</summary>
     internal string _defaultIpAddress = "1.1.1.1";
@@ -27,7 +27,7 @@ public sealed class NetworkPingerTest : Component
 
     protected override void OnCreated()
     {
-        _logger = Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(NetworkPingerTest));
+        _logger = Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(PingProbe));
         Scene.Services.TryGet<IPinger>(out _pinger);
         if (Scene.Services.TryGet<PingTarget>(out PingTarget? target) && target.Address is { } address)
             _defaultIpAddress = address;

@@ -1,4 +1,6 @@
-namespace Ardentix.DeviceInfo;
+using Ardentix.DeviceInfo;
+
+namespace Ardentix.Testing;
 
 /// <summary>Device facts given outright, for tests and for machines where nothing can be read.</summary>
 public sealed class FixedDeviceFacts : IDeviceFacts

@@ -1,6 +1,7 @@
+using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Platform;
+namespace Ardentix.Testing;
 
 /// <summary>Records log entries in order, from any thread, for tests that check fixed log texts.</summary>
 public sealed class CapturedLog

@@ -3,17 +3,17 @@ using Ardentix.Screens;
 
 namespace Ardentix.Tests.Screens;
 
-public sealed class MainScreenCPUTests
+public sealed class CpuMonitorScreenTests
 {
     [Fact]
     public void AScreenLeftUnconnectedSaysWhatItLacksWhenItStartsNotAtTheFirstClick()
     {
         using var scene = new CpuScreenScene();
-        MainScreenCPU screen = MainScreenCPULayout.Build(scene.Canvas.Object, active: false);
+        CpuMonitorScreen screen = CpuMonitorLayout.Build(scene.Canvas.Object, active: false);
 
         var error = Assert.Throws<InvalidOperationException>(screen.Init);
         Assert.Contains("has no shell (UIController)", error.Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentNullException>(() => MainScreenCPULayout.Connect(screen, scene.Ui, scene.Graphs, null!));
+        Assert.Throws<ArgumentNullException>(() => CpuMonitorLayout.Connect(screen, scene.Ui, scene.Graphs, null!));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Ardentix.Graph;
 /// <see cref="MaxCharInQueue"/>. It idles while the preparing panel is up. Virtual so the sample
 /// processing can be driven against a recording one.
 /// </summary>
-public class FakeTextAnimator : Component
+public class ActivityTextAnimator : Component
 {
     public const int MaxCharInQueue = 400;
 

@@ -7,7 +7,7 @@ namespace Ardentix.Shell;
 /// The tab bar. Its tabs are the toggles below it in the scene tree, taken in tree order when it
 /// is created, so the order of the tabs in the layout is the order of <see cref="MenuToggles"/>.
 /// </summary>
-public sealed class TabsCollection : Component
+public sealed class TabStrip : Component
 {
     /// <summary>A tab's position among the tab bar's toggles.</summary>
     public enum MenuToggles

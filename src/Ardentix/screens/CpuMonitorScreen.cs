@@ -17,9 +17,9 @@ namespace Ardentix.Screens;
 /// graph, the history and the leaderboard do too. Moving the slider during a run changes the
 /// workers' count.
 /// </summary>
-public sealed class MainScreenCPU : Component, IRunObserver
+public sealed class CpuMonitorScreen : Component, IRunObserver
 {
-    internal UIController _uIController = null!;
+    internal UIController _uiController = null!;
     internal GraphController _graphController = null!;
     internal ProcessorController _processorController = null!;
     internal Slider _threadSlider = null!;
@@ -51,13 +51,13 @@ public sealed class MainScreenCPU : Component, IRunObserver
     /// <summary>The load of the current or last run.</summary>
     internal CpuLoadKind RunLoad { get; private set; }
 
-    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(MainScreenCPU));
+    private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(CpuMonitorScreen));
 
     /// <summary>Connects the screen's controls; the shell calls it once at start-up, shown or not.</summary>
     public void Init()
     {
         // A part left out of the wiring says so now, not as a null reference at the first click.
-        RequireWired(_uIController, "shell (UIController)");
+        RequireWired(_uiController, "shell (UIController)");
         RequireWired(_graphController, "sample processing (GraphController)");
         RequireWired(_processorController, "CPU load (ProcessorController)");
         RequireWired(_threadSlider, "thread slider");
@@ -92,7 +92,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
         // After the telemetry, which takes the preparing phase's sensors as the phase ends.
         if (makesScore)
         {
-            run.Attach(new Leaderboard.RunScoreSubmitter(_uIController.UsersStatistics, ScoreConditionsOf));
+            run.Attach(new Leaderboard.RunScoreSubmitter(_uiController.UsersStatistics, ScoreConditionsOf));
         }
 
         ShowLeaderboardNote(null);
@@ -121,12 +121,12 @@ public sealed class MainScreenCPU : Component, IRunObserver
     {
         if (phase == RunPhase.Preparing)
         {
-            _uIController.PreparingPanelEnabling(true);
+            _uiController.PreparingPanelEnabling(true);
         }
         else if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
             Logger.LogInformation("TestAllResource(), preparingDelay: {0}", cpu.PreparingSeconds);
-            _uIController.PreparingPanelEnabling(false);
+            _uiController.PreparingPanelEnabling(false);
         }
         else if (phase == RunPhase.Failed && run.Failure is string failure)
         {
@@ -134,9 +134,9 @@ public sealed class MainScreenCPU : Component, IRunObserver
         }
         else if (run.HasEnded)
         {
-            if (_uIController.IsPreparingPanelEnabled)
+            if (_uiController.IsPreparingPanelEnabled)
             {
-                _uIController.PreparingPanelEnabling(false);
+                _uiController.PreparingPanelEnabling(false);
             }
 
             _startMonitoringButton.Object.SetActive(true);
@@ -189,7 +189,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
         // Whole numbers are the layout's setting; idle, a notification only relabels.
         _threadSlider.Value = 1;
         _threadSlider.MinValue = 1;
-        _threadSlider.MaxValue = _processorController.CountThread;
+        _threadSlider.MaxValue = _processorController.ProcessorCount;
         _countThreadSliderText.Text = _threadSlider.Value.ToString(CultureInfo.InvariantCulture);
         _countThreadCaption?.Text = Runs.WorkerWord.For((int)_threadSlider.Value);
         _countThreadText[0].Text = _threadSlider.MinValue.ToString(CultureInfo.InvariantCulture);

@@ -4,7 +4,7 @@ using Ardentix.Engine.UI;
 namespace Ardentix.Diagnostics;
 
 /// <summary>Holds a label; what it shows is given by the layout.</summary>
-public sealed class AmperStats : Component
+public sealed class AmperageNote : Component
 {
-    internal Label _amperText = null!;
+    internal Label _amperageText = null!;
 }

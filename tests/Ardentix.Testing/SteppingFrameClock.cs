@@ -1,4 +1,6 @@
-namespace Ardentix.Cli;
+using Ardentix.Cli;
+
+namespace Ardentix.Testing;
 
 /// <summary>Frames of a fixed delta, one after another without waiting: a run in scene time only.</summary>
 public sealed class SteppingFrameClock(double delta) : IFrameClock

@@ -3,15 +3,15 @@ using Ardentix.Tests.Screens;
 
 namespace Ardentix.Tests.Graph;
 
-public sealed class FakeTextAnimatorTests : IDisposable
+public sealed class ActivityTextAnimatorTests : IDisposable
 {
     private readonly CpuScreenScene _scene = new();
 
-    public FakeTextAnimatorTests() => Animator.Random = new Random(7);
+    public ActivityTextAnimatorTests() => Animator.Random = new Random(7);
 
     public void Dispose() => _scene.Dispose();
 
-    private FakeTextAnimator Animator => _scene.Animator;
+    private ActivityTextAnimator Animator => _scene.Animator;
 
     private string Label => Animator.GetComponentText();
 
@@ -88,7 +88,7 @@ public sealed class FakeTextAnimatorTests : IDisposable
         Animator.Init(128);
         Steps(100);
 
-        Assert.InRange(Animator.QueuedCount, FakeTextAnimator.MaxCharInQueue - 20, FakeTextAnimator.MaxCharInQueue - 1);
+        Assert.InRange(Animator.QueuedCount, ActivityTextAnimator.MaxCharInQueue - 20, ActivityTextAnimator.MaxCharInQueue - 1);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ardentix.Graph;
 
 /// <summary>Maps a percentage to the graph's red → yellow → green scale.</summary>
-public static class ColorConvertor
+public static class HeadroomColors
 {
     /// <summary>
     /// 0 is red, 50 yellow, 100 green. Values outside 0..100 continue along the hue circle and are

@@ -3,7 +3,7 @@ using Ardentix.Graph;
 
 namespace Ardentix.Tests.Graph;
 
-public class ColorConvertorTests
+public class HeadroomColorsTests
 {
     public static TheoryData<int, float, float, float> Colours => new()
     {
@@ -20,7 +20,7 @@ public class ColorConvertorTests
     [MemberData(nameof(Colours))]
     public void PercentagesMapAlongTheHueCircle(int percent, float r, float g, float b)
     {
-        Vector4 colour = ColorConvertor.GetValueColor(percent);
+        Vector4 colour = HeadroomColors.GetValueColor(percent);
 
         Assert.Equal(r, colour.X, 0.0001f);
         Assert.Equal(g, colour.Y, 0.0001f);
@@ -34,7 +34,7 @@ public class ColorConvertorTests
     [InlineData(330f, 1f, 0f, 0.5f)] // 300..360
     public void UpperSextantsFollowTheStandardConversion(float hue, float r, float g, float b)
     {
-        Vector4 colour = ColorConvertor.HSLToRGB(hue, 1f, 0.5f);
+        Vector4 colour = HeadroomColors.HSLToRGB(hue, 1f, 0.5f);
 
         Assert.Equal(new Vector4(r, g, b, 1f), colour, new ToleranceComparer());
     }
@@ -43,9 +43,9 @@ public class ColorConvertorTests
     public void LightnessAndSaturationShiftAllComponents()
     {
         // Grey: no chroma, every component equals the lightness.
-        Assert.Equal(new Vector4(0.25f, 0.25f, 0.25f, 1f), ColorConvertor.HSLToRGB(90f, 0f, 0.25f), new ToleranceComparer());
+        Assert.Equal(new Vector4(0.25f, 0.25f, 0.25f, 1f), HeadroomColors.HSLToRGB(90f, 0f, 0.25f), new ToleranceComparer());
         // Light red: C = 0.5, m = 0.5.
-        Assert.Equal(new Vector4(1f, 0.5f, 0.5f, 1f), ColorConvertor.HSLToRGB(0f, 1f, 0.75f), new ToleranceComparer());
+        Assert.Equal(new Vector4(1f, 0.5f, 0.5f, 1f), HeadroomColors.HSLToRGB(0f, 1f, 0.75f), new ToleranceComparer());
     }
 
     private sealed class ToleranceComparer : IEqualityComparer<Vector4>
