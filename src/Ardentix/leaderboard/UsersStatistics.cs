@@ -113,7 +113,8 @@ public sealed class UsersStatistics : Component
         // The app-specific identifier of the device facts: the raw machine id never leaves the machine.
         var userCode = facts.DeviceUniqueIdentifier;
         return new UserFirebaseData(facts.DeviceModel, best, facts.GraphicsDeviceName, facts.ProcessorCount,
-            facts.ProcessorType, frequency, facts.SystemMemorySize, userCode) { scoreVersion = ScoreVersion.Current };
+            facts.ProcessorType, frequency, facts.SystemMemorySize, userCode)
+        { scoreVersion = ScoreVersion.Current };
     }
 
     /// <summary>

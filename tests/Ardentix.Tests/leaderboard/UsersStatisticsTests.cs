@@ -129,8 +129,15 @@ public sealed class UsersStatisticsTests
         using var scene = new LeaderboardScene();
         var conditions = new ScoreConditions
         {
-            AppVersion = "test", Threads = 1, ProcessorCount = 8, PreparingThreads = 8, PreparingTime = 5, SamplingTime = 0.5, Standard = (5, 0.5),
-            PowerSource = "unknown", OthersPercent = 80,
+            AppVersion = "test",
+            Threads = 1,
+            ProcessorCount = 8,
+            PreparingThreads = 8,
+            PreparingTime = 5,
+            SamplingTime = 0.5,
+            Standard = (5, 0.5),
+            PowerSource = "unknown",
+            OthersPercent = 80,
         };
         string? said = null;
         scene.Statistics.NotSubmitted += line => said = line;
