@@ -183,7 +183,7 @@ public sealed class GraphTests : IDisposable
         Assert.Equal(800 / 0.9f, Field.Width, 0.1f);
         Assert.Equal(0.9f, Field.LocalScale.X, 0.0001f);
         Assert.Equal(1f, Field.LocalScale.Y);
-        Assert.Equal(["pos: 780 Outsize name: 39"], _scene.Log.Messages(LogLevel.Error).Where(m => m.StartsWith("pos:", StringComparison.Ordinal)));
+        Assert.Equal(["pos: 780 Outsize name: 39"], _scene.Log.Messages(LogLevel.Debug).Where(m => m.StartsWith("pos:", StringComparison.Ordinal)));
         // On screen the field keeps its width.
         Assert.Equal(800, Field.WorldRect.Width, 0.1f);
 
