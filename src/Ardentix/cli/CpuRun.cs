@@ -44,7 +44,7 @@ public static class CpuRun
             int processors = load.ProcessorCount;
             run = new CpuMonitorRun(load, options.Threads ?? processors, 
                 options.PreparingTime ?? settings.PreparingTime, options.SamplingTime ?? settings.SamplingTime);
-            using var telemetry = sampler is null ? null : new CpuRunTelemetry(sampler, workers as CpuWorkers);
+            var telemetry = sampler is null ? null : new CpuRunTelemetry(sampler, workers as CpuWorkers);
             var result = new CpuRunResult
             {
                 Run = run,
@@ -125,6 +125,7 @@ public static class CpuRun
         }
         finally
         {
+            (run?.Telemetry as CpuRunTelemetry)?.Stop();
             load.Stop();
             scene.Unload();
         }

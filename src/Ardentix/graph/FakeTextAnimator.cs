@@ -85,12 +85,6 @@ public class FakeTextAnimator : Component
     {
         while (_isRunning)
         {
-            if (UIController.Of(Scene) is { IsPreparingPanelEnabled: true })
-            {
-                yield return StepDelay;
-                continue;
-            }
-
             for (int i = 0; i < _countCharByFrame; i++)
             {
                 _chars.Enqueue(_allChars[Random.Next(0, _allChars.Length)]);

@@ -90,17 +90,12 @@ public class Graph : Component
 
     /// <summary>
     /// Adds one bar for <paramref name="middleUsage"/> against <paramref name="globalMaxLoadedValue"/>
-    /// and refreshes the results panel, worded for <paramref name="kind"/>. Points of a kind that
-    /// waits out the preparing phase (the CPU's) are ignored while the preparing panel is up.
+    /// and refreshes the results panel, worded for <paramref name="kind"/>. The run decides what is
+    /// a point: a preparing phase hands the graph none.
     /// </summary>
     public virtual void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind)
     {
         ArgumentNullException.ThrowIfNull(kind);
-        if (kind.WaitsOutPreparing && UIController.Of(Scene) is { IsPreparingPanelEnabled: true })
-        {
-            return;
-        }
-
         var bar = ObjectsPool.Pool.Get();
         bar.Object.SetParent(Field.Object);
         bar.Rect.LocalScale = Vector2.One;

@@ -4,6 +4,7 @@ using Ardentix.Engine.UI;
 using Ardentix.GraphDisplay;
 using Ardentix.Load;
 using Ardentix.Platform;
+using Ardentix.Runs;
 using Ardentix.Telemetry;
 
 namespace Ardentix.History;
@@ -13,13 +14,17 @@ namespace Ardentix.History;
 /// when the run ends (at a quit too). After the save the screen shows how the run compares with
 /// the last one made the same way, and a button that opens the whole run.
 /// </summary>
-public sealed class ScreenRunRecorder : Component
+public sealed class ScreenRunRecorder : Component, IRunObserver
 {
     internal Label _sinceLastTime = null!;
     internal Button _wholeRunButton = null!;
     internal StreamKind _stream = StreamKind.CPU;
 
     private RunLog? _log;
+    private Run? _run;
+    private RunSettings _runSettings = new();
+    private DateTimeOffset _runStarted;
+    private bool _quitting;
     private GraphController? _graphs;
     private long? _lastSaved;
     private string? _power;
@@ -31,6 +36,67 @@ public sealed class ScreenRunRecorder : Component
 
     /// <summary>The run being recorded, if any.</summary>
     internal RunLog? Log => _log;
+
+    /// <summary>Points of the run being recorded (or last recorded).</summary>
+    internal int PointCount => _run?.Points.Count ?? _log?.PointCount ?? 0;
+
+    /// <summary>Keeps <paramref name="run"/> in the history when it ends, made with <paramref name="settings"/>; call before it starts.</summary>
+    public void Observe(Run run, RunSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!Scene.Services.TryGet<RunHistory>(out _))
+        {
+            return;
+        }
+
+        _run?.Detach(this);
+        _run = run;
+        _runStarted = Scene.Services.Get<TimeProvider>().GetLocalNow();
+        _runSettings = settings with { PowerSource = settings.PowerSource ?? RunContext.PowerSourceOf(Scene.Services) };
+        run.Attach(this);
+    }
+
+    void IRunObserver.PhaseChanged(Run run, RunPhase phase)
+    {
+        if (!run.HasEnded || !Scene.Services.TryGet<RunHistory>(out var history))
+        {
+            return;
+        }
+
+        run.Detach(this);
+
+        // A run stopped before it measured anything (stop while preparing) has nothing to keep.
+        if (run.Points.Count == 0 && run.Figures.Score is null)
+        {
+            return;
+        }
+
+        RunRecord record = RunRecords.Of(run, _runStarted, _runSettings, "", RunDevice.From(Scene.Services.Get<IDeviceFacts>()));
+        if (!_quitting)
+        {
+            _ = history.SaveAsync(record);
+            return;
+        }
+
+        // A quit during a run still keeps it: saved now, since nothing runs after the quit.
+        try
+        {
+            history.Store.Save(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // The quit goes on; the run is lost to the history only.
+        }
+    }
+
+    void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
+    {
+    }
+
+    void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
+    {
+    }
 
     /// <summary>Starts recording the points <paramref name="graphs"/> hands this screen's stream.</summary>
     public void Begin(GraphController graphs, RunSettings settings, double? score)
@@ -81,6 +147,12 @@ public sealed class ScreenRunRecorder : Component
 
     protected override void OnDestroyed()
     {
+        if (_run is { IsActive: true } run)
+        {
+            _quitting = true;
+            run.Interrupt(run.Now);
+        }
+
         RunRecord? record = Finish(RunEnd.Interrupted, "", null);
         if (!Scene.Services.TryGet<RunHistory>(out var history))
         {

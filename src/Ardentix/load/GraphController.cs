@@ -10,7 +10,7 @@ namespace Ardentix.Load;
 /// points every sampling interval, owns the maxima they are drawn against, and answers whether the
 /// processor throttles. Both are one kind of <see cref="SampleStream"/>.
 /// </summary>
-public sealed class GraphController : Component
+public sealed class GraphController : Component, IRunObserver
 {
     /// <summary>Seconds of raw values averaged into one point.</summary>
     public const int HistorySize = 3;
@@ -32,6 +32,10 @@ public sealed class GraphController : Component
     private double _lastBatchSeenAt;
     private bool _batchSeenInLoad;
     private int _cpuWorkers;
+
+    // The CPU screen's run, which this controller drives every frame (it lives on while the screen
+    // is hidden) and draws on the CPU graph; null when none runs.
+    private CpuMonitorRun? _cpuRun;
 
     // Waits are immutable: keep the last one and make a new one only when the interval changes.
     private Wait _samplingWait = Wait.Seconds(0);
@@ -65,19 +69,22 @@ public sealed class GraphController : Component
 
     internal int AdoptedHistorySize => _adoptedHistorySize;
 
-    internal bool IsRunningCPU => _cpu.IsRunning;
+    internal bool IsRunningCPU => _cpu.IsRunning || _cpuRun is { IsActive: true };
+
+    /// <summary>The CPU screen's run while it goes on; null otherwise.</summary>
+    internal CpuMonitorRun? CpuRun => _cpuRun;
 
     internal bool IsRunningGPU => _gpu.IsRunning;
 
     internal double CpuUsage => _cpuUsage;
 
-    internal double GlobalMaxLoadedValueCPU => _cpu.Max;
+    internal double GlobalMaxLoadedValueCPU => _cpuRun?.Reference ?? _cpu.Max;
 
     internal double GlobalMaxLoadedForTestingValueCPU => _globalMaxLoadedForTestingValueCPU;
 
     internal double MiddleCpuUsage
     {
-        get => _cpu.Middle;
+        get => _cpuRun?.SmoothedLatency ?? _cpu.Middle;
         set => _cpu.Middle = value;
     }
 
@@ -93,6 +100,66 @@ public sealed class GraphController : Component
     internal double MiddleUsageGPU => _gpu.Middle;
 
     internal int GlobalMaxLoadedValueGPU => (int)_gpu.Max;
+
+    /// <summary>
+    /// Draws <paramref name="run"/> on the CPU graph and moves it on every frame, its sensors with
+    /// it, until it ends: the run goes on while its screen is hidden, as its load does.
+    /// </summary>
+    public void Drive(CpuMonitorRun run, Telemetry.CpuTelemetry? telemetry)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        _cpuRun?.Detach(this);
+        _cpuRun = run;
+        run.Attach(this);
+        telemetry?.Follow(run);
+    }
+
+    void IRunObserver.PhaseChanged(Run run, RunPhase phase)
+    {
+        if (run != _cpuRun)
+        {
+            return;
+        }
+
+        if (phase == RunPhase.Preparing)
+        {
+            // A new run clears the bars and restarts the elapsed time.
+            GraphCPU.IsRunning = true;
+        }
+        else if (phase == RunPhase.Loaded)
+        {
+            GraphCPU.FakeTextAnimator.Init(_cpuRun.Threads);
+        }
+        else if (run.HasEnded)
+        {
+            GraphCPU.FakeTextAnimator.Pause();
+            _cpuRun.Detach(this);
+            _cpuRun = null;
+            ShowRunFlags();
+        }
+    }
+
+    void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
+    {
+        if (run is CpuMonitorRun cpu)
+        {
+            // The worker count may have changed since the last point: the text follows it.
+            GraphCPU.FakeTextAnimator.Init(cpu.Threads);
+            GraphCPU.CreateNewPoint(point.Value, point.Reference, StreamKind.CPU);
+        }
+    }
+
+    void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
+    {
+    }
+
+    protected override void OnFrame()
+    {
+        if (_cpuRun is { } run)
+        {
+            run.Advance(Time.UnscaledTime);
+        }
+    }
 
     /// <summary>Starts the CPU point routine and the activity text.</summary>
     public void StartShowCPU(int numberOfCores) => StartShowCPU(numberOfCores, drawn: true);
@@ -157,11 +224,10 @@ public sealed class GraphController : Component
                 return false;
             }
 
-            _globalMaxLoadedForTestingValueCPU = (int)(3 * _cpu.Middle);
+            _globalMaxLoadedForTestingValueCPU = LoadReference.Of(_cpu.Middle);
         }
 
-        double max = _globalMaxLoadedForTestingValueCPU;
-        return max - _cpu.Middle < max / 100 * percents;
+        return LoadReference.IsBelow(_cpu.Middle, _globalMaxLoadedForTestingValueCPU, percents);
     }
 
     /// <summary>The same verdict at 20 percent against the graph's maximum.</summary>
@@ -190,7 +256,7 @@ public sealed class GraphController : Component
     /// </summary>
     public double RecalculateMaxValueCPU()
     {
-        _cpu.Max = (int)(3 * (_cpu.CurrentLoadMean() ?? _cpu.Middle));
+        _cpu.Max = LoadReference.Of(_cpu.CurrentLoadMean() ?? _cpu.Middle);
         return _cpu.Max;
     }
 
@@ -265,7 +331,7 @@ public sealed class GraphController : Component
 
     private void ShowRunFlags()
     {
-        GraphCPU.IsRunning = _cpu.IsRunning;
+        GraphCPU.IsRunning = IsRunningCPU;
         GraphGPU.IsRunning = _gpu.IsRunning;
     }
 

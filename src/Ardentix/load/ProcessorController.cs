@@ -38,8 +38,22 @@ public sealed class ProcessorController : Component, ICpuLoadController
     /// <summary>The machine's processor count, read once at creation.</summary>
     public int CountThread => _workers.ProcessorCount;
 
-    /// <summary>The workers themselves, which a run drives.</summary>
-    public CpuWorkers Load => _workers;
+    private ICpuLoad? _load;
+    private LoggedCpuLoad? _runLoad;
+
+    /// <summary>The load the app's runs drive: the workers, unless a test hands in batch times.</summary>
+    public ICpuLoad Load
+    {
+        get => _load ?? _workers;
+        set
+        {
+            _load = value;
+            _runLoad = null;
+        }
+    }
+
+    /// <summary><see cref="Load"/> writing the load's log lines, as the runs of the screens and tests use it.</summary>
+    public ICpuLoad RunLoad => _runLoad ??= new LoggedCpuLoad(Load, Logger);
 
     /// <summary>The current mean of the sample queue, a whole number of 100 ns steps.</summary>
     internal double CpuUsage => _workers.PublishedMean;
@@ -57,7 +71,8 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     internal IReadOnlyList<Task> Workers => _workers.Threads;
 
-    internal bool IsRunning => _isRunning;
+    /// <summary>The workers run: for the legacy sampling or for a run.</summary>
+    internal bool IsRunning => _isRunning || _runLoad is { IsRunning: true };
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProcessorController>();
 
@@ -83,6 +98,8 @@ public sealed class ProcessorController : Component, ICpuLoadController
     /// <summary>Stops every worker after its current batch and the CPU sampling; nothing when idle.</summary>
     public void StopAllTask()
     {
+        // The CPU screen's run gives way too (a timed test is about to load every processor).
+        GraphController.CpuRun?.Interrupt(Time.UnscaledTime);
         if (!_isRunning)
         {
             return;
@@ -141,6 +158,8 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private void StopEverything()
     {
         StopAllTask();
+        _runLoad?.Stop();
+        Load.Stop();
         _workers.Stop();
         GraphController.StopShowCPU();
     }

@@ -11,6 +11,9 @@ public sealed class CpuMonitorRun : Run
     /// <summary>The preparing phase's own sampling time, in seconds.</summary>
     public const double PreparingSamplingSeconds = 0.5;
 
+    // Frame times are sums of deltas: allow their rounding, as the frame timers do.
+    private const double Tolerance = 1e-9;
+
     private readonly CpuStream _stream;
     private readonly FiguresTally _tally = new();
     private readonly double _userSampling;
@@ -78,7 +81,7 @@ public sealed class CpuMonitorRun : Run
     {
         if (Phase == RunPhase.Preparing)
         {
-            if (now < _preparingEndsAt || (PreparingSeconds <= 0 && now <= StartedAt))
+            if (now + Tolerance < _preparingEndsAt || (PreparingSeconds <= 0 && now <= StartedAt))
             {
                 _stream.Step(now, out _, out _);
                 return;

@@ -8,7 +8,7 @@ namespace Ardentix.Runs;
 /// preparing phase's mean as the reference a slowdown is explained against. Polled every frame
 /// by whoever drives the run; nothing here allocates per frame or per sample.
 /// </summary>
-public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver, IDisposable
+public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
 {
     private readonly TelemetrySampler _sampler;
     private readonly CpuWorkers? _workers;
@@ -38,9 +38,15 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver, IDisp
     public void Poll(Run run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (run.SamplingSeconds > 0 && run.SamplingSeconds != _interval)
+        Poll(run.SamplingSeconds);
+    }
+
+    /// <summary>Takes a new sample, the sampler running every <paramref name="samplingSeconds"/> (between runs too, for a live readout).</summary>
+    public void Poll(double samplingSeconds)
+    {
+        if (samplingSeconds > 0 && samplingSeconds != _interval)
         {
-            _interval = run.SamplingSeconds;
+            _interval = samplingSeconds;
             _sampler.Start(TimeSpan.FromSeconds(_interval));
         }
 
@@ -80,7 +86,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver, IDisp
 
         if (run.HasEnded)
         {
-            Stop();
+            run.Detach(this);
         }
     }
 
@@ -92,9 +98,8 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver, IDisp
     {
     }
 
-    public void Dispose() => Stop();
-
-    private void Stop()
+    /// <summary>Stops the sampler; the run's end does it too.</summary>
+    public void Stop()
     {
         _sampler.Stop();
         _interval = 0;

@@ -12,6 +12,9 @@ public sealed class LoggedCpuLoad(ICpuLoad load, ILogger logger) : ICpuLoad
 
     public int ProcessorCount => load.ProcessorCount;
 
+    /// <summary>Started and not stopped since.</summary>
+    public bool IsRunning => _running;
+
     public BatchTotals Totals => load.Totals;
 
     public double PublishedMean => load.PublishedMean;

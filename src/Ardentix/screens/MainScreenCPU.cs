@@ -3,6 +3,7 @@ using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
+using Ardentix.Runs;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -10,12 +11,13 @@ namespace Ardentix.Monitoring;
 
 /// <summary>
 /// The CPU monitoring screen: a worker-count slider and start/stop buttons above the CPU graph.
-/// Start first loads every processor for <c>PreparingTime</c> seconds behind the preparing
-/// panel; the smoothed latency reached then becomes the graph's maximum and the device's score,
-/// and the load goes on with the slider's count. Moving the slider during a run restarts the
-/// workers with the new count.
+/// Start makes a <see cref="CpuMonitorRun"/>: every processor loaded for <c>PreparingTime</c>
+/// seconds behind the preparing panel, the reference (the graph's maximum and the device's score)
+/// taken then, and the load going on with the slider's count. The screen observes the run; the
+/// graph, the history and the leaderboard do too. Moving the slider during a run changes the
+/// workers' count.
 /// </summary>
-public sealed class MainScreenCPU : Component
+public sealed class MainScreenCPU : Component, IRunObserver
 {
     internal UIController _uIController = null!;
     internal GraphController _graphController = null!;
@@ -25,10 +27,15 @@ public sealed class MainScreenCPU : Component
     internal List<Label> _countThreadText = [];
     internal Button _startMonitoringButton = null!;
     internal Button _stopMonitoringButton = null!;
-    private bool _isRunningCPU;
+    /// <summary>The sensors of the screen's points; assigned by the layout where the scene reads them.</summary>
+    internal Telemetry.CpuTelemetry? _telemetry;
+    private CpuMonitorRun? _run;
     private ILogger? _logger;
 
-    internal bool IsRunningCPU => _isRunningCPU;
+    internal bool IsRunningCPU => _run is { IsActive: true };
+
+    /// <summary>The screen's last run, going on or ended; null before the first start.</summary>
+    internal CpuMonitorRun? Run => _run;
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(MainScreenCPU));
 
@@ -54,99 +61,75 @@ public sealed class MainScreenCPU : Component
     {
         _startMonitoringButton.Object.SetActive(false);
         _stopMonitoringButton.Object.SetActive(true);
-        StartRoutine(TestAllResource());
-        _isRunningCPU = true;
-        _graphController.OnStart();
+        _run?.Interrupt(Time.UnscaledTime);
+
+        // The run owns its sampling: the preparing phase's 0.5 s is its own, the user's setting is only read.
+        var settings = Settings.Of(Scene);
+        var run = new CpuMonitorRun(_processorController.RunLoad, (int)_threadSlider.Value, settings.PreparingTime, settings.SamplingTime);
+        _run = run;
+        run.Attach(this);
+        run.Attach(new Leaderboard.RunScoreSubmitter(_uIController.UsersStatistics));
+        Recorder?.Observe(run, RunSettings(run));
+        _graphController.Drive(run, _telemetry);
+        run.Start(Time.UnscaledTime);
     }
 
     public void OnStopMonitoringButton()
     {
         _startMonitoringButton.Object.SetActive(true);
         _stopMonitoringButton.Object.SetActive(false);
-        _processorController.StopAllTask();
-        _isRunningCPU = false;
-        _graphController.OnStop();
-        Recorder?.End(History.RunEnd.Stopped, settings: RunSettings());
+        _run?.Stop(Time.UnscaledTime);
     }
 
     public void OnThreadSliderValueChanged(float value)
     {
         _countThreadSliderText.Text = value.ToString(CultureInfo.InvariantCulture);
-        if (_isRunningCPU)
+        if (_run is { IsActive: true } run)
         {
-            StartCPUThrottling();
+            // The reference stays; the load goes on with the new count (at the end of the preparing phase, if it still runs).
+            run.ChangeThreads((int)value, Time.UnscaledTime);
         }
     }
 
-    /// <summary>Goes on with the slider's count of workers; with no run marked, prepares again first.</summary>
-    public void StartCPUThrottling()
+    void IRunObserver.PhaseChanged(Run run, RunPhase phase)
     {
-        if (_isRunningCPU)
+        if (phase == RunPhase.Preparing)
         {
-            _processorController.InitTask((int)_threadSlider.Value);
+            _uIController.PreparingPanelEnabling(true);
         }
-        else
+        else if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
-            StartRoutine(FirstStartTest((int)_threadSlider.Value));
-            _isRunningCPU = true;
+            Logger.LogInformation("TestAllResource(), preparingDelay: {0}", cpu.PreparingSeconds);
+            _uIController.PreparingPanelEnabling(false);
+        }
+        else if (run.HasEnded)
+        {
+            if (_uIController.IsPreparingPanelEnabled)
+            {
+                _uIController.PreparingPanelEnabling(false);
+            }
+
+            _startMonitoringButton.Object.SetActive(true);
+            _stopMonitoringButton.Object.SetActive(false);
         }
     }
 
-    /// <summary>
-    /// The preparing phase of a start: every processor loaded for <c>PreparingTime</c> real
-    /// seconds at a sampling time of 0.5 s; then the user's sampling time is back, the maximum
-    /// and score are fixed from the smoothed latency, and the load goes on.
-    /// </summary>
-    public IEnumerator<Wait?> TestAllResource()
+    void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
     {
-        var settings = Settings.Of(Scene);
-        _uIController.PreparingPanelEnabling(true);
-        settings.TempSamplingTime = settings.SamplingTime;
-        settings.SamplingTime = 0.5f;
-        _processorController.InitTask(_processorController.CountThread);
-        int delay = settings.PreparingTime;
-        yield return Wait.RealSeconds(delay);
-
-        settings.SamplingTime = settings.TempSamplingTime;
-        Logger.LogInformation("TestAllResource(), preparingDelay: {0}", delay);
-        _processorController.StopAllTask();
-        _uIController.PreparingPanelEnabling(false);
-        double score = _graphController.RecalculateMaxValueCPU();
-        _uIController.UsersStatistics.SentData(score);
-        Recorder?.Begin(_graphController, RunSettings(), score);
-        StartCPUThrottling();
     }
 
-    /// <summary>
-    /// The preparing phase run when a start's phase ended after stop was pressed: prepares once
-    /// more, then leaves <paramref name="threadCount"/> workers running.
-    /// </summary>
-    public IEnumerator<Wait?> FirstStartTest(int threadCount)
+    void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
     {
-        _uIController.PreparingPanelEnabling(true);
-        _processorController.InitTask(_processorController.CountThread);
-        int delay = Settings.Of(Scene).PreparingTime;
-        yield return Wait.RealSeconds(delay);
-
-        Logger.LogInformation("FirstStartTest: preparingDelay: {0}, thread count: {1}", delay, threadCount);
-        _processorController.StopAllTask();
-        _processorController.InitTask(threadCount);
-        _startMonitoringButton.Object.SetActive(false);
-        _stopMonitoringButton.Object.SetActive(true);
-        _uIController.PreparingPanelEnabling(false);
-        double score = _graphController.RecalculateMaxValueCPU();
-        _uIController.UsersStatistics.SentData(score);
-        Recorder?.Begin(_graphController, RunSettings(), score);
     }
 
     // The run's record goes to the history through the screen's recorder, where the layout gave it one.
     private History.ScreenRunRecorder? Recorder => Object.GetComponent<History.ScreenRunRecorder>();
 
-    private History.RunSettings RunSettings() => new()
+    private static History.RunSettings RunSettings(CpuMonitorRun run) => new()
     {
-        Threads = (int)_threadSlider.Value,
-        SamplingTime = Settings.Of(Scene).SamplingTime,
-        PreparingTime = Settings.Of(Scene).PreparingTime,
+        Threads = run.Threads,
+        SamplingTime = run.UserSamplingSeconds,
+        PreparingTime = run.PreparingSeconds,
     };
 
     protected override void OnFirstFrame()

@@ -73,7 +73,7 @@ public static class MainSceneBuilder
             // Each point of a CPU run keeps the sensors of its interval in the history.
             Telemetry.CpuTelemetry telemetry = app.AddComponent<Telemetry.CpuTelemetry>();
             telemetry.Processor = processor;
-            telemetry.Graphs = graphs;
+            cpu._telemetry = telemetry;
             if (cpu.Object.GetComponent<History.ScreenRunRecorder>() is { } recorder)
                 recorder.Telemetry = telemetry;
             Telemetry.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);
@@ -82,7 +82,7 @@ public static class MainSceneBuilder
             pacer._gpuScreen = gpu.Object;
             pacer._testsScreen = tests;
             Telemetry.TelemetryStripLayout.BuildGpuLine(gpuGraph);
-            TestPanelsLayout.Connect(tests, processor, processor.Load);
+            TestPanelsLayout.Connect(tests, processor, processor.RunLoad);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);
 

@@ -52,6 +52,9 @@ public sealed class CliHarness : IDisposable
     /// <summary>The frame clock of CPU runs; null for the real one.</summary>
     public Func<IFrameClock>? Clock { get; set; } = () => new SteppingFrameClock(0.05);
 
+    /// <summary>The CPU load of runs, by processor count; null for the machine's workers.</summary>
+    public Func<int, Ardentix.Runs.ICpuLoad>? CpuLoad { get; set; }
+
     /// <summary>How `history export` draws its picture; null for the real renderer.</summary>
     public Func<Ardentix.Engine.Scene, string, string?>? RenderPicture { get; set; }
 
@@ -72,6 +75,7 @@ public sealed class CliHarness : IDisposable
             OutIsTerminal = Terminal,
             ErrorIsTerminal = Terminal,
             FrameClock = Clock,
+            CpuLoad = CpuLoad,
             StorageFiles = StorageFiles,
             RenderPicture = RenderPicture,
             DeviceFacts = (_, _) => Facts,

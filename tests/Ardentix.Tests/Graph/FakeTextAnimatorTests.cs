@@ -118,26 +118,6 @@ public sealed class FakeTextAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ThePreparingPanelHoldsTheTextAsItIs()
-    {
-        Animator.Init(4);
-        Steps(2);
-
-        // The step under way still shows what it queued; then nothing is added or shown.
-        _scene.Ui.PreparingPanelEnabling(true);
-        Steps(1);
-        string shown = Label;
-        Assert.Equal(6, shown.Length);
-        Steps(5);
-        Assert.Equal(shown, Label);
-        Assert.Equal(6, Animator.QueuedCount);
-
-        _scene.Ui.PreparingPanelEnabling(false);
-        Steps(1);
-        Assert.Equal(8, Animator.QueuedCount);
-    }
-
-    [Fact]
     public void ShowingTheGraphAgainRestartsTheTextAtHalfTheRate()
     {
         Animator.Init(8);

@@ -213,27 +213,6 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
-    public void CpuPointsWaitForThePreparingPanelGpuPointsDoNot()
-    {
-        Graph.IsRunning = true;
-        Point(20000, 60000);
-        _scene.Ui.PreparingPanelEnabling(true);
-
-        Point(10000, 60000);
-        Assert.Single(Graph.Bars);
-        Assert.Equal("Latency: 20000", Text(Graph._resultsPanel._coreWorkTimeValue));
-
-        var gpu = _scene.GpuGraph;
-        gpu.CreateNewPoint(15, 60, StreamKind.GPU);
-        Assert.Single(gpu.Bars);
-        Assert.Equal("GPU: 75%", Text(gpu._resultsPanel._currentLoadingValue));
-
-        _scene.Ui.PreparingPanelEnabling(false);
-        Point(10000, 60000);
-        Assert.Equal(2, Graph.Bars.Count);
-    }
-
-    [Fact]
     public void TheIntervalLabelFollowsASavedSamplingTime()
     {
         Assert.Equal("0:20", Text(Graph._intervalTimeText));

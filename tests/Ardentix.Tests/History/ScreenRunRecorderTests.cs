@@ -26,7 +26,7 @@ public sealed class ScreenRunRecorderTests
         app.Host.StepSeconds(2.1); // the preparing phase
         // Six points fill the history at this sampling: the later ones are settled.
         app.Host.StepSeconds(6);
-        int drawn = recorder.Log!.PointCount;
+        int drawn = recorder.PointCount;
         app.Click(cpu._stopMonitoringButton);
 
         Assert.True(await WaitForAsync(app, () => recorder._wholeRunButton.Object.ActiveSelf), "the run was not saved");

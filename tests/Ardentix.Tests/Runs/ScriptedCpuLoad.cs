@@ -18,6 +18,11 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
 
     public Func<double, int> BatchUnits { get; set; } = _ => 1000;
 
+    /// <summary>The script's seconds count from the first start rather than from the clock's 0.</summary>
+    public bool FromFirstStart { get; set; }
+
+    private double _origin = double.NaN;
+
     /// <summary>Where the load reads the time when it is read (a scene's clock); without one, <see cref="RunUntil"/> moves it.</summary>
     public Func<double>? Clock { get; set; }
 
@@ -59,6 +64,11 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
     public void Start(int workers)
     {
         Catch();
+        if (double.IsNaN(_origin))
+        {
+            _origin = _now;
+        }
+
         Starts.Add(workers);
         _batchStarts = Enumerable.Repeat(_now, workers).ToArray();
     }
@@ -75,7 +85,7 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
         {
             while (true)
             {
-                int units = BatchUnits(_batchStarts[w]);
+                int units = BatchUnits(_batchStarts[w] - (FromFirstStart ? _origin : 0));
                 double end = _batchStarts[w] + (units / UnitsPerSecond);
                 if (end > seconds)
                 {

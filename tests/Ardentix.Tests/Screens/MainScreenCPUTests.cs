@@ -41,13 +41,13 @@ public sealed class MainScreenCPUTests
 
         scene.Click(scene.StartButton.Rect);
 
-        // Preparing: the panel is up, the sampling time forced to half a second, all 8 processors loaded.
+        // Preparing: the panel is up, the run samples at its own half second (the user's setting is
+        // never written), all 8 processors loaded.
         Assert.Equal(["InitTask() task count: 8"], scene.RunLog);
         Assert.True(scene.Ui.IsPreparingPanelEnabled);
         Assert.True(scene.PreparingPanel.ActiveSelf);
-        Assert.Equal(0.5f, scene.Settings.SamplingTime);
-        Assert.Equal(1f, scene.Settings.TempSamplingTime);
-        Assert.Equal(3, scene.Graphs.AdoptedHistorySize);
+        Assert.Equal(1f, scene.Settings.SamplingTime);
+        Assert.Equal(0.5, scene.Screen.Run!.SamplingSeconds);
         Assert.False(scene.StartButton.Object.ActiveSelf);
         Assert.True(scene.StopButton.Object.ActiveSelf);
         Assert.Equal(8, scene.Processor.Workers.Count);
@@ -98,9 +98,10 @@ public sealed class MainScreenCPUTests
     }
 
     [Fact]
-    public void StopDuringPreparingEndsTheLoadAndThePhaseStillCompletesWithASecondOne()
+    public void StopDuringPreparingEndsTheRunWithoutAScoreOrASecondPhase()
     {
         using var scene = new CpuScreenScene(processorCount: 8, preparingTime: 5);
+        int best = scene.StoredBest;
         scene.ThreadSlider.Value = 2;
         scene.Click(scene.StartButton.Rect);
         scene.StepSeconds(2);
@@ -113,26 +114,13 @@ public sealed class MainScreenCPUTests
         Assert.Equal(["InitTask() task count: 8", "StopAllTask()"], scene.RunLog);
         Assert.Empty(scene.Processor.Workers);
         Assert.True(scene.StartButton.Object.ActiveSelf);
-
-        // The first phase ends on time: the sampling time comes back, a score is submitted, and a
-        // second phase starts because no run is marked.
-        scene.StepSeconds(3);
-        Assert.Equal(
-            ["InitTask() task count: 8", "StopAllTask()", "TestAllResource(), preparingDelay: 5", "InitTask() task count: 8"],
-            scene.RunLog);
-        Assert.Equal(0.5f, scene.Settings.SamplingTime);
-        Assert.Equal(scene.Graphs.GlobalMaxLoadedValueCPU, scene.StoredBest);
-        Assert.True(scene.Ui.IsPreparingPanelEnabled);
-        Assert.True(scene.Screen.IsRunningCPU);
-
-        // It ends in a run with the slider's count and the stop button showing.
-        scene.StepSeconds(5.05);
-        Assert.Equal(
-            ["FirstStartTest: preparingDelay: 5, thread count: 2", "StopAllTask()", "InitTask() task count: 2"],
-            scene.RunLog.Skip(4));
         Assert.False(scene.Ui.IsPreparingPanelEnabled);
-        Assert.False(scene.StartButton.Object.ActiveSelf);
-        Assert.True(scene.StopButton.Object.ActiveSelf);
-        Assert.Equal(2, scene.Processor.Workers.Count);
+
+        // The phase does not come back: a stopped run submits no score half measured and starts nothing.
+        scene.StepSeconds(8.05);
+        Assert.Equal(["InitTask() task count: 8", "StopAllTask()"], scene.RunLog);
+        Assert.Equal(best, scene.StoredBest);
+        Assert.False(scene.Screen.IsRunningCPU);
+        Assert.Equal(0.5f, scene.Settings.SamplingTime);
     }
 }
