@@ -28,6 +28,7 @@ internal static class Program
         ["ping"] = PingBench.Run,
         ["cpu-pause"] = CpuPauseBench.Run,
         ["leaderboard-frames"] = LeaderboardFramesBench.Run,
+        ["hostile-answers"] = HostileAnswerBench.Run,
     };
 
     private static int Main(string[] args)

@@ -85,7 +85,7 @@ public static class CpuCommand
         string? failure = null;
         if (options.Submit && result.Score is not null)
         {
-            failure = await ConfirmSubmissionAsync(database, stored, facts, result, cancellationToken);
+            failure = await ConfirmSubmissionAsync(database, stored, facts, result, services.Logging.CreateLogger("Ardentix"), cancellationToken);
         }
 
         output.Finished(result);
@@ -187,7 +187,7 @@ public static class CpuCommand
     /// moment only, so that the command still ends at once.
     /// </summary>
     private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
-        CancellationToken cancellationToken)
+        ILogger logger, CancellationToken cancellationToken)
     {
         try
         {
@@ -218,6 +218,12 @@ public static class CpuCommand
             string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours), writing);
             if (UsersStatistics.StandingScore(standing) is not double recorded)
             {
+                // What went and what came back, so the log shows whether the write was lost, refused or
+                // changed on the way (the credential travels in the address, never in either).
+                logger.LogError(
+                    "Leaderboard read-back mismatch for {Path}: the best score is {Best}; written {Written}; read back {ReadBack}",
+                    LeaderboardFirebase.RatingNode + "/" + facts.DeviceUniqueIdentifier, best,
+                    UntrustedText.Printable(ours.ToJson(), MaxLoggedRecord), UntrustedText.Printable(standing, MaxLoggedRecord));
                 return $"The leaderboard record was not written: the database holds {UntrustedText.Printable(standing, 200)} where the record with the score {best} was written.";
             }
 
@@ -242,6 +248,8 @@ public static class CpuCommand
         result.BestScore = best;
         return null;
     }
+
+    private const int MaxLoggedRecord = 2000;
 
     private static DatabaseReference RecordReference(RealtimeDatabase database, IDeviceFacts facts) =>
         database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(facts.DeviceUniqueIdentifier);

@@ -67,6 +67,11 @@ public static class DeviceCommand
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
+    // The facts come from files anything may have written (the host name, the firmware's strings):
+    // their control and format characters are shown as escapes, not sent to the terminal.
     private static void Line(StringBuilder text, string name, string value) =>
-        text.Append(name).Append(':').Append(' ', Math.Max(1, 21 - name.Length)).Append(value.Length > 0 ? value : "-").Append('\n');
+        text.Append(name).Append(':').Append(' ', Math.Max(1, 21 - name.Length))
+            .Append(value.Length > 0 ? UntrustedText.Printable(value, MaxValueLength) : "-").Append('\n');
+
+    private const int MaxValueLength = 1000;
 }

@@ -74,6 +74,11 @@ public sealed class RunHistoryPanel : Component
         {
             runs = await Task.Run(() => history.Store.List(ListedRuns)).ConfigureAwait(true);
         }
+        catch (RunHistoryInUseException e)
+        {
+            _status.Text = $"No runs can be shown now: {RunHistoryInUseException.InUse} ({e.FilePath}). They show again once it lets go of the file.";
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             _status.Text = "The run history cannot be read: " + e.Message;

@@ -8,18 +8,31 @@ namespace Ardentix.History;
 /// <summary>
 /// Every run the machine made, in a SQLite file of its own in the data folder (apart from the
 /// local leaderboard, so that a damaged history never costs the leaderboard and the other way
-/// round). A file that is not a database, or that a newer version of the app wrote, is kept aside
-/// under a numbered name and a fresh one is started. Only the newest runs are kept.
+/// round). A file that is not a database, that fails its check when opened, that turns out damaged
+/// at any later moment, or that a newer version of the app wrote, is kept aside under a numbered
+/// name and a fresh one is started, and the run being saved goes into the fresh one. A file that
+/// another program holds locked is waited for at most <see cref="BusyTimeoutSeconds"/>; a run that
+/// cannot be saved meanwhile waits in memory for the next access. Only the newest runs are kept.
 /// </summary>
 public sealed class RunHistoryStore
 {
     public const string FileName = "history.sqlite";
     public const int DefaultMaxRuns = 500;
 
+    /// <summary>The longest wait for a file another program holds locked.</summary>
+    public const int BusyTimeoutSeconds = 2;
+
     private readonly string _connectionString;
     private readonly ILogger _logger;
     private readonly int _maxRuns;
     private readonly Lock _openLock = new();
+    private readonly List<RunRecord> _unsaved = [];
+
+    // The ids of runs saved while their own Save call waits for them (another access may have
+    // saved them first), and the lock that keeps two accesses from saving the same waiting run.
+    private readonly Dictionary<RunRecord, long> _savedIds = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<RunRecord> _awaitingId = new(ReferenceEqualityComparer.Instance);
+    private readonly Lock _saving = new();
     private bool _ready;
 
     public RunHistoryStore(string dataDirectory, ILogger logger, int maxRuns = DefaultMaxRuns)
@@ -36,6 +49,8 @@ public sealed class RunHistoryStore
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // Each statement waits this long for a lock, not the 30 s default.
+            DefaultTimeout = BusyTimeoutSeconds,
         }.ToString();
     }
 
@@ -43,24 +58,103 @@ public sealed class RunHistoryStore
 
     public string FilePath { get; }
 
-    /// <summary>Saves <paramref name="run"/> with all its points and drops the oldest runs past the limit, in one transaction; the new id.</summary>
+    /// <summary>Runs that could not be saved yet (the file was in use), oldest first; each access tries them again.</summary>
+    public int UnsavedCount
+    {
+        get
+        {
+            lock (_unsaved)
+                return _unsaved.Count;
+        }
+    }
+
+    /// <summary>
+    /// Saves <paramref name="run"/> with all its points, after any run still waiting, and drops the
+    /// oldest runs past the limit, in one transaction; the new id.
+    /// </summary>
+    /// <exception cref="RunHistoryInUseException">Another program holds the file; the run waits in memory for the next access.</exception>
+    /// <exception cref="IOException">The file cannot be opened or the folder written.</exception>
     public long Save(RunRecord run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        using SqliteConnection connection = Open();
-        using SqliteTransaction transaction = connection.BeginTransaction();
-        long id = InsertRun(connection, transaction, run);
-        InsertPoints(connection, transaction, id, run.Points);
-        DropOldest(connection, transaction);
-        transaction.Commit();
-        return id;
+        lock (_unsaved)
+        {
+            _unsaved.Add(run);
+            _awaitingId.Add(run);
+        }
+        try
+        {
+            Access(SaveUnsaved);
+            lock (_unsaved)
+                return _savedIds[run];
+        }
+        catch (Exception e) when (e is not RunHistoryInUseException)
+        {
+            // Only a file held elsewhere is waited out: a run that failed for another reason would
+            // fail again and hold up every run after it.
+            lock (_unsaved)
+                _unsaved.Remove(run);
+            throw;
+        }
+        finally
+        {
+            lock (_unsaved)
+            {
+                _awaitingId.Remove(run);
+                _savedIds.Remove(run);
+            }
+        }
+    }
+
+    // Every waiting run, in order, in one transaction; they leave the queue once it has committed.
+    private int SaveUnsaved(SqliteConnection connection)
+    {
+        lock (_saving)
+        {
+            RunRecord[] waiting;
+            lock (_unsaved)
+                waiting = [.. _unsaved];
+            if (waiting.Length == 0)
+                return 0;
+            var ids = new long[waiting.Length];
+            using (SqliteTransaction transaction = connection.BeginTransaction())
+            {
+                for (int i = 0; i < waiting.Length; i++)
+                {
+                    ids[i] = InsertRun(connection, transaction, waiting[i]);
+                    InsertPoints(connection, transaction, ids[i], waiting[i].Points);
+                }
+                DropOldest(connection, transaction);
+                transaction.Commit();
+            }
+            lock (_unsaved)
+            {
+                for (int i = 0; i < waiting.Length; i++)
+                {
+                    _unsaved.Remove(waiting[i]);
+                    if (_awaitingId.Contains(waiting[i]))
+                        _savedIds[waiting[i]] = ids[i];
+                }
+            }
+            if (waiting.Length > 1)
+                _logger.LogInformation("Run history: {Count} runs that had waited in memory were saved", waiting.Length - 1);
+            return waiting.Length;
+        }
     }
 
     /// <summary>The newest runs first, without their points; of one kind when <paramref name="kind"/> is given.</summary>
     public IReadOnlyList<RunRecord> List(int limit = int.MaxValue, RunKind? kind = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 0);
-        using SqliteConnection connection = Open();
+        return Access(connection =>
+        {
+            SaveUnsaved(connection);
+            return ListRuns(connection, limit, kind);
+        });
+    }
+
+    private List<RunRecord> ListRuns(SqliteConnection connection, int limit, RunKind? kind)
+    {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = $"SELECT {RunColumns} FROM runs {(kind is null ? "" : "WHERE kind = $kind")} ORDER BY id DESC LIMIT $limit";
         command.Parameters.AddWithValue("$limit", limit);
@@ -83,9 +177,10 @@ public sealed class RunHistoryStore
     }
 
     /// <summary>One run with all its points; null when there is none with that id.</summary>
-    public RunRecord? Load(long id)
+    public RunRecord? Load(long id) => Access(connection => LoadRun(connection, id));
+
+    private RunRecord? LoadRun(SqliteConnection connection, long id)
     {
-        using SqliteConnection connection = Open();
         RunRecord? run;
         using (SqliteCommand command = connection.CreateCommand())
         {
@@ -293,6 +388,52 @@ public sealed class RunHistoryStore
     // SQLite keeps NaN as NULL and refuses nothing else; a number that is not finite is not kept.
     private static double? Finite(double? value) => value is double v && double.IsFinite(v) ? v : null;
 
+    // One access to the file: opened (and checked, the first time), used, closed. A file that
+    // proves damaged is kept aside and the access made again on a fresh one, so the run being
+    // saved is kept; a lock held elsewhere and a path that cannot be opened become messages that
+    // name the history and its file.
+    private T Access<T>(Func<SqliteConnection, T> use)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using SqliteConnection connection = Open();
+                return use(connection);
+            }
+            catch (SqliteException e) when (IsBusy(e))
+            {
+                _logger.LogWarning("Run history: {File} is in use by another program (waited {Seconds} s); {Count} runs wait in memory",
+                    FilePath, BusyTimeoutSeconds, UnsavedCount);
+                throw new RunHistoryInUseException(FilePath, UnsavedCount, e);
+            }
+            catch (SqliteException e) when (IsDamage(e) && attempt == 1)
+            {
+                lock (_openLock)
+                {
+                    StartAfresh("it is damaged (" + e.Message + ")");
+                    _ready = true;
+                }
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is CantOpen or ReadOnly or IoError)
+            {
+                throw new IOException($"The run history {FilePath} cannot be opened or written: {e.Message}", e);
+            }
+        }
+    }
+
+    private const int Busy = 5;
+    private const int Locked = 6;
+    private const int ReadOnly = 8;
+    private const int IoError = 10;
+    private const int Corrupt = 11;
+    private const int CantOpen = 14;
+    private const int NotADatabase = 26;
+
+    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is Busy or Locked;
+
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is Corrupt or NotADatabase;
+
     private SqliteConnection Open()
     {
         lock (_openLock)
@@ -320,20 +461,38 @@ public sealed class RunHistoryStore
             using var connection = new SqliteConnection(_connectionString);
             connection.Open();
             int version = RunHistorySchema.VersionOf(connection);
-            if (version <= RunHistorySchema.CurrentVersion)
+            problem = version > RunHistorySchema.CurrentVersion
+                ? $"it was written by a newer version of Ardentix (schema {version}, this one knows {RunHistorySchema.CurrentVersion})"
+                : Damage(connection);
+            if (problem is null)
             {
                 RunHistorySchema.Migrate(connection, version);
                 return;
             }
-
-            problem = $"it was written by a newer version of Ardentix (schema {version}, this one knows {RunHistorySchema.CurrentVersion})";
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        catch (SqliteException e) when (IsDamage(e))
         {
-            // SQLITE_CORRUPT or SQLITE_NOTADB.
             problem = "it is not a readable database (" + e.Message + ")";
         }
 
+        StartAfresh(problem);
+    }
+
+    // What SQLite's own check finds wrong with the file's structure; null when nothing. Pages
+    // damaged past the header show here, not when the file is opened.
+    private static string? Damage(SqliteConnection connection)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check(3)";
+        using SqliteDataReader reader = command.ExecuteReader();
+        var found = new List<string>();
+        while (reader.Read())
+            found.Add(reader.GetString(0));
+        return found is ["ok"] ? null : "it is damaged (" + string.Join("; ", found) + ")";
+    }
+
+    private void StartAfresh(string problem)
+    {
         string aside = KeepAside();
         _logger.LogWarning("Run history: {File} was kept aside as {Aside} and a new history started, because {Problem}", FilePath, aside, problem);
         using var fresh = new SqliteConnection(_connectionString);

@@ -8,7 +8,7 @@ namespace Ardentix.History;
 /// <summary>The timed tests' runs as the history keeps them, and the one way they are saved from a screen.</summary>
 public static partial class TestRunRecords
 {
-    /// <summary>A storage run: one point per file (its write speed; the read speed is in the summary), both run speeds, the mode.</summary>
+    /// <summary>A storage run: one point per file (its write speed, and its read speed beside it), both run speeds, the mode.</summary>
     /// <param name="filesAsked">The files the run was asked for; a run that ended early measured fewer, but it is compared by what it was asked.</param>
     public static RunRecord Storage(StorageRunResult result, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power, int? filesAsked = null)
     {
@@ -31,7 +31,7 @@ public static partial class TestRunRecords
             ReadMBps = result.Files.Count == 0 ? null : result.ReadMBps,
             ResultText = Plain(resultText),
             Device = device,
-            Points = [.. result.Files.Select(f => new RunPoint(f.Index + 1, f.WriteMBps, null))],
+            Points = [.. result.Files.Select(f => new RunPoint(f.Index + 1, f.WriteMBps, null) { ReadMBps = f.ReadMBps })],
         };
     }
 
@@ -80,19 +80,6 @@ public static partial class TestRunRecords
             LatencyUs = new RunJobLatency { P50 = Math.Round(job.P50Us, 1), P99 = Math.Round(job.P99Us, 1), P999 = Math.Round(job.P999Us, 1) },
         };
     }
-
-    /// <summary>A throttling test: its threshold and length, and its result text with the throttled share.</summary>
-    public static RunRecord Throttle(int belowPercent, int threads, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power) => new()
-    {
-        Kind = RunKind.Throttle,
-        End = end,
-        Started = started,
-        DurationSeconds = seconds,
-        AppVersion = RunContext.AppVersion,
-        Settings = new RunSettings { BelowPercent = belowPercent, Threads = threads, PowerSource = power },
-        ResultText = Plain(resultText),
-        Device = device,
-    };
 
     /// <summary>Saves <paramref name="record"/> in the background where the scene keeps a history; the device and power source from the scene's services.</summary>
     public static void Keep(Scene scene, Func<RunDevice, string?, RunRecord> record)

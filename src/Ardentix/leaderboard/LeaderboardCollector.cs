@@ -29,6 +29,9 @@ internal sealed class LeaderboardCollector(string? ownKey) : IChildJsonReader
 
     public void Child(string key, ReadOnlySpan<byte> json) => Take(key, json);
 
+    /// <summary>Counts a record that was read apart and could not be.</summary>
+    public void CountUnreadable() => Unreadable++;
+
     /// <summary>Reads one child; the record when it is ranked.</summary>
     public UserFirebaseData? Take(string key, ReadOnlySpan<byte> json)
     {

@@ -351,8 +351,10 @@ public sealed class LeaderboardFirebase : Component
         }
     }
 
-    private void Write(DatabaseReference root, string userCode, string json) =>
+    private void Write(DatabaseReference root, string userCode, string json)
+    {
         LastWrite = FrameTasks.Start(Scene, () => WriteAsync(root, userCode, json));
+    }
 
     private async Task WriteAsync(DatabaseReference root, string userCode, string json)
     {

@@ -45,6 +45,7 @@ public sealed class LeaderboardPlayerHandler : Component
     protected override void OnCreated() => _defaultColor = _playerItemImage.Color;
 
     // A cell shows fewer characters than this even in its narrowest glyphs; drawing the rest of
-    // another device's long name only to clip it away would cost frames.
-    private static string Shown(string? name) => name is null ? string.Empty : UntrustedText.Cut(name, MaxShownLength);
+    // another device's long name only to clip it away would cost frames. Its control and format
+    // characters are shown as escapes, as on the terminal.
+    private static string Shown(string? name) => UntrustedText.Printable(name, MaxShownLength);
 }

@@ -35,8 +35,18 @@ public static class LeaderboardReading
         bool limited = collector.Children >= firstN;
         if (collector.Own is null && !string.IsNullOrEmpty(ownKey) && DatabasePath.Problem(ownKey) is null)
         {
-            DataSnapshot own = await node.Child(ownKey).GetValueAsync(cancellationToken);
-            if (own.GetRawJsonValue() is { } json)
+            DataSnapshot? own;
+            try
+            {
+                own = await node.Child(ownKey).GetValueAsync(cancellationToken);
+            }
+            catch (DatabaseException e) when (e.StatusCode is >= 200 and < 300)
+            {
+                // The server answered, with a record that cannot be read: that record is left out, not the board.
+                own = null;
+                collector.CountUnreadable();
+            }
+            if (own?.GetRawJsonValue() is { } json)
             {
                 var ownCollector = new LeaderboardCollector(ownKey);
                 collector.Own = ownCollector.Take(ownKey, Encoding.UTF8.GetBytes(json));

@@ -58,6 +58,11 @@ internal static class LeaderboardRecordReader
         {
             return RecordVerdict.Unreadable;
         }
+        catch (InvalidOperationException)
+        {
+            // A text that is not valid UTF-8: that record is broken, not the board.
+            return RecordVerdict.Unreadable;
+        }
     }
 
     /// <summary>Reads the value of the property the reader is on into its field; false when its type is wrong.</summary>

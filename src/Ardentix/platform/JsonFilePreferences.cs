@@ -156,36 +156,118 @@ public sealed class JsonFilePreferences : PreferencesStore
             return;
         }
 
-        PreferencesFile? file;
+        // Editors may save a byte-order mark; it is not part of the JSON.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            json = json[3..];
         try
         {
-            // Editors may save a byte-order mark; it is not part of the JSON.
-            ReadOnlySpan<byte> json = bytes.AsSpan();
-            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-                json = json[3..];
-            file = JsonSerializer.Deserialize(json, PreferencesJsonContext.Default.PreferencesFile);
+            using JsonDocument document = JsonDocument.Parse(json, DocumentOptions);
+            if (Unusable(document.RootElement) is string problem)
+            {
+                StartEmpty(problem);
+                return;
+            }
+            foreach (JsonProperty group in document.RootElement.EnumerateObject())
+                LoadGroup(group);
         }
         catch (JsonException e)
         {
             StartEmpty(e.Message);
-            return;
         }
-        if (file is null)
+    }
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly string[] Groups = ["ints", "floats", "strings"];
+
+    // The file's shape: anything but the three groups would be lost by the next save, so such a
+    // file is kept aside whole rather than cut down.
+    private static string? Unusable(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            return "the file holds no object";
+        foreach (JsonProperty group in root.EnumerateObject())
         {
-            StartEmpty("the file holds no object");
+            if (!Groups.Contains(group.Name, StringComparer.Ordinal))
+                return $"it has a member \"{UntrustedText.Printable(group.Name, 40)}\" that is no group of values";
+        }
+        return null;
+    }
+
+    // One value of the wrong type costs only itself: it is left out (so it reads as its default)
+    // with a warning naming its key, and every other value is kept.
+    private void LoadGroup(JsonProperty group)
+    {
+        if (group.Value.ValueKind == JsonValueKind.Null)
+            return;
+        if (group.Value.ValueKind != JsonValueKind.Object)
+        {
+            _logger.LogWarning("Preferences file {Path}: \"{Group}\" holds no values ({Value}); their defaults are used.", FilePath, group.Name, Shown(group.Value));
             return;
         }
 
-        foreach (var pair in file.Ints ?? [])
-            Values.Ints[pair.Key] = pair.Value;
-        foreach (var pair in file.Floats ?? [])
-            Values.SetFloat(pair.Key, pair.Value);
-        foreach (var pair in file.Strings ?? [])
+        foreach (JsonProperty value in group.Value.EnumerateObject())
         {
-            if (pair.Value is not null)
-                Values.SetString(pair.Key, pair.Value);
+            bool taken = group.Name switch
+            {
+                "ints" => TakeInt(value),
+                "floats" => TakeFloat(value),
+                _ => TakeString(value),
+            };
+            if (!taken)
+            {
+                string expected = group.Name switch { "ints" => "a whole number", "floats" => "a number", _ => "a text" };
+                _logger.LogWarning("Preferences file {Path}: {Key} holds {Value}, not {Expected}; its default is used.",
+                    FilePath, UntrustedText.Printable(value.Name, 80), Shown(value.Value), expected);
+            }
         }
     }
+
+    private bool TakeInt(JsonProperty value)
+    {
+        if (value.Value.ValueKind != JsonValueKind.Number || !value.Value.TryGetInt32(out int number))
+            return false;
+        Values.Ints[value.Name] = number;
+        return true;
+    }
+
+    private bool TakeFloat(JsonProperty value)
+    {
+        float number;
+        if (value.Value.ValueKind == JsonValueKind.Number)
+        {
+            // Beyond the range of a float is no value a setting can have.
+            if (!value.Value.TryGetSingle(out number) || !float.IsFinite(number))
+                return false;
+        }
+        else if (value.Value.ValueKind == JsonValueKind.String && value.Value.GetString() is "NaN" or "Infinity" or "-Infinity")
+        {
+            number = float.Parse(value.Value.GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            return false;
+        }
+        Values.SetFloat(value.Name, number);
+        return true;
+    }
+
+    private bool TakeString(JsonProperty value)
+    {
+        if (value.Value.ValueKind == JsonValueKind.Null)
+            return true;
+        if (value.Value.ValueKind != JsonValueKind.String)
+            return false;
+        Values.SetString(value.Name, value.Value.GetString()!);
+        return true;
+    }
+
+    private static string Shown(JsonElement value) => UntrustedText.Printable(value.GetRawText(), 80);
 
     private void StartEmpty(string reason)
     {

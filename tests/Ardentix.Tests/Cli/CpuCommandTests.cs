@@ -102,6 +102,27 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
+    public async Task AHistoryLockedByAnotherProgramCostsTheRecordNotTheRunAndSaysSo()
+    {
+        using var cli = new CliHarness();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1"));
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(cli.DataDir, Ardentix.History.RunHistoryStore.FileName)};Pooling=False");
+        other.Open();
+        using (var exclusive = other.CreateCommand())
+        {
+            exclusive.CommandText = "BEGIN EXCLUSIVE";
+            exclusive.ExecuteNonQuery();
+        }
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1"));
+        Assert.Contains("the run history is in use by another program", cli.Error.ToString());
+        Assert.Contains("the run is not saved", cli.Error.ToString());
+
+        Assert.Equal(CliExitCode.Failure, await cli.RunAsync("history"));
+        Assert.Contains("the run history is in use by another program", cli.Error.ToString());
+    }
+
+    [Fact]
     public async Task ASubmitThatFindsABetterScoreStoredKeepsItEverywhereAndSucceeds()
     {
         // Another run of this device stored 5 first (far better than any real run here).

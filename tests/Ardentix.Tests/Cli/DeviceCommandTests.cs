@@ -39,6 +39,20 @@ public sealed class DeviceCommandTests
         Assert.Contains(lines, l => l.StartsWith("Graphics device:", StringComparison.Ordinal) && l.Contains("window"));
     }
 
+    [Fact]
+    public async Task TextShowsControlsAndBidiOverridesInAFactAsEscapes()
+    {
+        using var cli = new CliHarness();
+        cli.Facts.DeviceName = "host\u202Egnp.exe";
+        cli.Facts.Manufacturer = "\u001b[2JAcme";
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("device"));
+        string text = cli.Out.ToString();
+        Assert.Contains(@"host\u202Egnp.exe", text);
+        Assert.Contains(@"\x1B[2JAcme", text);
+        Assert.DoesNotContain('\u202E', text);
+        Assert.DoesNotContain('\u001b', text);
+    }
+
     [Theory]
     [InlineData(4000, 4000)]
     [InlineData(4001, 2000)]

@@ -55,4 +55,31 @@ public sealed class RunHistoryPanelTests
         Assert.StartsWith("No runs saved yet", panel._status.Text, StringComparison.Ordinal);
         Assert.False(panel._exportPng.Interactable);
     }
+
+    [Fact]
+    public async Task AHistoryLockedByAnotherProgramSaysSoAndListsOnceItIsFree()
+    {
+        using AppHarness app = Launch();
+        RunHistoryStore store = app.Services.History.Store;
+        store.Save(RunHistoryStoreTests.CpuRun(new DateTimeOffset(2026, 3, 12, 9, 30, 0, TimeSpan.Zero)));
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
+        {
+            other.Open();
+            using (var exclusive = other.CreateCommand())
+            {
+                exclusive.CommandText = "BEGIN EXCLUSIVE";
+                exclusive.ExecuteNonQuery();
+            }
+
+            app.ClickTab(MenuToggles.Tests);
+            app.Click(app.Main.TestsScreen._runHistoryButton);
+            RunHistoryPanel panel = app.Main.TestsScreen._runHistoryPanel;
+            Assert.True(await WaitForAsync(app, () => panel._status.Text.Length > 0));
+            Assert.Contains("the run history is in use by another program", panel._status.Text, StringComparison.Ordinal);
+        }
+
+        app.Click(app.Main.TestsScreen._runHistoryPanel._close);
+        app.Click(app.Main.TestsScreen._runHistoryButton);
+        Assert.True(await WaitForAsync(app, () => app.Main.TestsScreen._runHistoryPanel._chart.Model is not null));
+    }
 }

@@ -183,3 +183,140 @@ public class RunHistoryStoreTests
         Assert.Contains(kind == "garbage" ? "not a readable database" : "newer version", warning, StringComparison.Ordinal);
     }
 }
+
+public class RunHistoryStoreDamageTests
+{
+    private readonly CapturedLog _log = new();
+
+    private static readonly DateTimeOffset March12 = new(2026, 3, 12, 9, 30, 0, TimeSpan.FromHours(1));
+
+    // A history of real size: enough runs and points to fill a few dozen pages.
+    private static RunHistoryStore Filled(TempFolder folder, ILogger logger)
+    {
+        var store = new RunHistoryStore(folder.Path, logger);
+        for (int i = 0; i < 20; i++)
+            store.Save(RunHistoryStoreTests.CpuRun(March12.AddDays(i), points: 120));
+        return store;
+    }
+
+    // Two pages past the first (the header's) overwritten with noise, as a failing disk leaves them.
+    private static void OverwriteTwoPages(string path, int seed)
+    {
+        var random = new Random(seed);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        const int page = 4096;
+        int pages = (int)(file.Length / page);
+        Assert.True(pages > 10, $"the history has only {pages} pages");
+        foreach (int index in Enumerable.Range(1, pages - 1).OrderBy(_ => random.Next()).Take(2))
+        {
+            var noise = new byte[page];
+            random.NextBytes(noise);
+            file.Position = (long)index * page;
+            file.Write(noise);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AFileDamagedPastItsHeaderIsKeptAsideWhenOpenedAndTheRunBeingSavedIsKept(int seed)
+    {
+        using var folder = new TempFolder();
+        string path = Filled(folder, _log.CreateLogger()).FilePath;
+        OverwriteTwoPages(path, seed);
+        byte[] damaged = File.ReadAllBytes(path);
+        _log.Clear();
+
+        var store = new RunHistoryStore(folder.Path, _log.CreateLogger());
+        long id = store.Save(RunHistoryStoreTests.CpuRun(March12.AddDays(30)));
+
+        Assert.Equal([id], store.List().Select(r => r.Id));
+        Assert.Equal(damaged, File.ReadAllBytes(path + ".unreadable-1"));
+        string warning = Assert.Single(_log.Messages(LogLevel.Warning));
+        Assert.Contains("kept aside as " + path + ".unreadable-1", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DamageFoundAfterOpeningIsKeptAsideTooAndTheSaveGoesToTheFreshFile()
+    {
+        using var folder = new TempFolder();
+        RunHistoryStore store = Filled(folder, _log.CreateLogger());
+        Assert.Equal(20, store.List().Count); // opened and checked before the damage
+        OverwriteTwoPages(store.FilePath, 7);
+
+        // Whichever access meets the damage first, the run saved next is kept.
+        _ = TryList(store);
+        long id = store.Save(RunHistoryStoreTests.CpuRun(March12.AddDays(30)));
+
+        Assert.Equal(id, store.List()[0].Id);
+        Assert.True(File.Exists(store.FilePath + ".unreadable-1"));
+        Assert.NotNull(store.Load(id));
+    }
+
+    private static IReadOnlyList<RunRecord>? TryList(RunHistoryStore store)
+    {
+        try
+        {
+            return store.List();
+        }
+        catch (SqliteException)
+        {
+            return null; // damage in a row's data, which no structural check sees, costs that read
+        }
+    }
+
+    [Fact]
+    public void ALockedFileIsWaitedForBrieflyThenNamedAndTheRunWaitsInMemoryForTheNextAccess()
+    {
+        using var folder = new TempFolder();
+        var store = new RunHistoryStore(folder.Path, _log.CreateLogger());
+        store.Save(RunHistoryStoreTests.CpuRun(March12));
+
+        using (var other = new SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
+        {
+            other.Open();
+            using (SqliteCommand exclusive = other.CreateCommand())
+            {
+                exclusive.CommandText = "BEGIN EXCLUSIVE";
+                exclusive.ExecuteNonQuery();
+            }
+
+            var inUse = Assert.Throws<RunHistoryInUseException>(() => store.Save(RunHistoryStoreTests.CpuRun(March12.AddDays(1))));
+            Assert.StartsWith("the run history is in use by another program (" + store.FilePath + ")", inUse.Message, StringComparison.Ordinal);
+            Assert.Contains("1 run waits in memory", inUse.Message, StringComparison.Ordinal);
+            Assert.Throws<RunHistoryInUseException>(() => store.List());
+            Assert.Equal(1, store.UnsavedCount);
+        }
+
+        // The other program let go: the waiting run is saved first, then the next one.
+        long next = store.Save(RunHistoryStoreTests.CpuRun(March12.AddDays(2)));
+        Assert.Equal([March12.AddDays(2), March12.AddDays(1), March12], store.List().Select(r => r.Started));
+        Assert.Equal(next, store.List()[0].Id);
+        Assert.Equal(0, store.UnsavedCount);
+    }
+
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("loop")]
+    public void APathThatCannotBeOpenedIsNamedInTheMessage(string kind)
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, RunHistoryStore.FileName);
+        if (kind == "directory")
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, path + ".other");
+            File.CreateSymbolicLink(path + ".other", path);
+        }
+
+        var store = new RunHistoryStore(folder.Path, _log.CreateLogger());
+
+        var error = Assert.ThrowsAny<IOException>(() => store.Save(RunHistoryStoreTests.CpuRun(March12)));
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
+        Assert.Equal(0, store.UnsavedCount);
+    }
+}

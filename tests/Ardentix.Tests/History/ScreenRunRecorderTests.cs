@@ -70,7 +70,9 @@ public sealed class ScreenRunRecorderTests
         IReadOnlyList<RunRecord> runs = app.Services.History.Store.List();
         Assert.Equal((RunKind.Storage, RunEnd.Finished, 1, 1, "cached"), (runs[0].Kind, runs[0].End, runs[0].Settings.FileSizeMB, runs[0].Settings.FileCount, runs[0].Settings.Mode));
         Assert.True(runs[0].WriteMBps > 0 && runs[0].ReadMBps > 0);
-        Assert.Single(app.Services.History.Store.Load(runs[0].Id)!.Points);
+        // The file's own write and read speeds are its point; with one file they are the run's.
+        RunPoint file = Assert.Single(app.Services.History.Store.Load(runs[0].Id)!.Points);
+        Assert.Equal((runs[0].WriteMBps, runs[0].ReadMBps), (file.Value, file.ReadMBps));
         Assert.StartsWith("file size: 1 MB", runs[0].ResultText, StringComparison.Ordinal);
         Assert.Equal((RunKind.Gpu, RunEnd.Stopped, 1), (runs[1].Kind, runs[1].End, runs[1].Settings.ParticleCount));
         Assert.True(runs[1].PointCount >= 3, $"{runs[1].PointCount} GPU points");

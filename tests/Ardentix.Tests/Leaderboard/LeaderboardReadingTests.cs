@@ -33,6 +33,25 @@ public sealed class LeaderboardReadingTests
     }
 
     [Fact]
+    public async Task InvalidUtf8InOneRecordCostsOnlyThatRecord()
+    {
+        // Bytes no UTF-8 text has: in a field the board shows, in a field it skips, and in a key.
+        byte[] answer =
+        [
+            .. "{\"good\":{\"deviceModel\":\"fine\",\"maxCUPValue\":500},\"bad\":{\"deviceModel\":\"x"u8, 0xFF, 0xFE,
+            .. "\",\"maxCUPValue\":900},\"skipped\":{\"note\":\""u8, 0xC3, 0x28,
+            .. "\",\"deviceModel\":\"also fine\",\"maxCUPValue\":400},\"k"u8, 0xF8,
+            .. "\":{\"deviceModel\":\"odd key\",\"maxCUPValue\":300}}"u8,
+        ];
+        var collector = new LeaderboardCollector(null);
+
+        Assert.True(await Ardentix.Platform.JsonChildStream.ReadAsync(new MemoryStream(answer), 1 << 20, collector, CancellationToken.None));
+
+        Assert.Equal(["fine", "also fine", "odd key"], collector.Records.Select(r => r.deviceModel));
+        Assert.Equal(1, collector.Unreadable);
+    }
+
+    [Fact]
     public void ScoresOutsideThePositive32BitRangeAreNotRanked()
     {
         var pool = new TextPool();

@@ -112,9 +112,6 @@ public class JsonFilePreferencesTests
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("null")]
-    [InlineData("{\"ints\":{\"A\":1.5}}")]
-    [InlineData("{\"ints\":{\"A\":99999999999}}")]
-    [InlineData("{\"floats\":{\"A\":\"fast\"}}")]
     [InlineData("{\"ints\":{},\"colours\":{\"A\":1}}")]
     public void AFileThatCannotBeParsedIsKeptAsideAndTheStoreStartsEmpty(string content)
     {
@@ -134,6 +131,33 @@ public class JsonFilePreferencesTests
         prefs.Flush();
         Assert.Equal(content, File.ReadAllText(Path.Combine(folder.Path, "preferences.json.corrupt-1")));
         Assert.Equal(7, Open(folder).GetInt("A"));
+    }
+
+    [Theory]
+    [InlineData("ints", "\"many\"")]
+    [InlineData("ints", "1.5")]
+    [InlineData("ints", "99999999999")]
+    [InlineData("ints", "[1]")]
+    [InlineData("floats", "\"x\"")]
+    [InlineData("floats", "1e40")]
+    [InlineData("floats", "true")]
+    [InlineData("strings", "42")]
+    public void AValueOfTheWrongTypeCostsOnlyItself(string group, string value)
+    {
+        using var folder = new TempFolder();
+        string Bad(string name) => name == group ? $",\"Bad\":{value}" : "";
+        folder.Write("preferences.json",
+            $$$"""{"ints":{"LeaderboardValueKey":812,"Privacy":1,"TutorialShown":1{{{Bad("ints")}}}},"floats":{"Volume":0.5{{{Bad("floats")}}}},"strings":{"Name":"mine"{{{Bad("strings")}}}}}""");
+
+        var prefs = Open(folder);
+
+        Assert.Equal((812, 1, 1), (prefs.GetInt("LeaderboardValueKey"), prefs.GetInt("Privacy"), prefs.GetInt("TutorialShown")));
+        Assert.Equal((0.5f, "mine"), (prefs.GetFloat("Volume"), prefs.GetString("Name")));
+        Assert.False(prefs.HasKey("Bad"));
+        Assert.Equal(["preferences.json"], folder.Files());
+        var warning = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("Bad", warning.Message);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
@@ -62,10 +63,18 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
     public bool ServesOrderedQueries => true;
 
     public async Task SetRawJsonAsync(IReadOnlyList<string> path, string json, CancellationToken cancellationToken) =>
-        await SendAsync(HttpMethod.Put, path, null, json, ReadText, cancellationToken).ConfigureAwait(false);
+        await SendAsync(HttpMethod.Put, path, null, json, Drain, cancellationToken).ConfigureAwait(false);
 
+    /// <summary>The value, with any string longer than <see cref="JsonChildStream.MaxStringBytes"/> cut on the way in.</summary>
     public async Task<string> GetRawJsonAsync(IReadOnlyList<string> path, CancellationToken cancellationToken) =>
-        await SendAsync(HttpMethod.Get, path, null, null, ReadText, cancellationToken).ConfigureAwait(false);
+        await SendAsync(HttpMethod.Get, path, null, null, ReadValue, cancellationToken).ConfigureAwait(false);
+
+    private async Task<string> ReadValue(HttpContent content, CancellationToken cancellationToken)
+    {
+        await using Stream stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        byte[] json = await JsonChildStream.ReadValueAsync(stream, _options.MaxAnswerBytes, cancellationToken).ConfigureAwait(false);
+        return Encoding.UTF8.GetString(json);
+    }
 
     /// <summary>
     /// The protocol's conditional write: the read asks for the value's ETag, the write is sent
@@ -77,7 +86,8 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
         for (var round = 1; ; round++)
         {
             string? etag = null;
-            var current = await SendAsync(HttpMethod.Get, path, null, null, ReadText, cancellationToken,
+            // Compacted as any read is: the update decides on its score and never writes it back.
+            var current = await SendAsync(HttpMethod.Get, path, null, null, ReadValue, cancellationToken,
                 request => request.Headers.TryAddWithoutValidation(EtagRequestHeader, "true"),
                 response => etag = response.Headers.ETag?.Tag ?? FirstHeader(response, "ETag")).ConfigureAwait(false);
             if (update(current) is not { } replacement)
@@ -86,7 +96,7 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
                 throw new DatabaseException($"GET {LogPath(path)} gave no ETag, so the write could not be made conditional; nothing was written");
             try
             {
-                await SendAsync(HttpMethod.Put, path, null, replacement, ReadText, cancellationToken,
+                await SendAsync(HttpMethod.Put, path, null, replacement, Drain, cancellationToken,
                     request => request.Headers.TryAddWithoutValidation("if-match", etag)).ConfigureAwait(false);
                 return replacement;
             }
@@ -120,9 +130,30 @@ public sealed class RestDatabaseBackend : IDatabaseBackend
 
     public void Dispose() => _http.Dispose();
 
-    private async Task<string> ReadText(HttpContent content, CancellationToken cancellationToken) =>
-        await ReadLimitedText(content, _options.MaxAnswerBytes, cancellationToken).ConfigureAwait(false)
-        ?? throw new DatabaseException(JsonChildStream.TooLarge(_options.MaxAnswerBytes));
+    // A write's answer only echoes what was written: it is read to its end (within the limit) and dropped.
+    private async Task<bool> Drain(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > _options.MaxAnswerBytes)
+            throw new DatabaseException(JsonChildStream.TooLarge(_options.MaxAnswerBytes));
+        await using Stream stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            long total = 0;
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (total > _options.MaxAnswerBytes)
+                    throw new DatabaseException(JsonChildStream.TooLarge(_options.MaxAnswerBytes));
+            }
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
 
     /// <summary>The body as text, or null when it is longer than <paramref name="maxBytes"/>.</summary>
     private static async Task<string?> ReadLimitedText(HttpContent content, long maxBytes, CancellationToken cancellationToken)

@@ -6,7 +6,10 @@ namespace Ardentix.Platform;
 /// <summary>
 /// Text that came from outside (other devices' records, a server's error) made safe to print or
 /// log: control characters (ESC, BEL, CR, LF, C1 …) become visible escapes such as <c>\x1B</c>, so
-/// they can neither drive a terminal nor forge a line, and overlong text is cut with an ellipsis.
+/// they can neither drive a terminal nor forge a line; format characters (the right-to-left
+/// override U+202E and the other bidi controls, zero-width marks) become escapes such as
+/// <c>\u202E</c>, so they cannot reorder or hide what is printed after them; overlong text is cut
+/// with an ellipsis.
 /// </summary>
 public static class UntrustedText
 {
@@ -25,15 +28,17 @@ public static class UntrustedText
             return text;
 
         var printable = new StringBuilder(Math.Min(text.Length, maxLength) + 8);
-        foreach (char c in text)
+        foreach (Rune rune in text.EnumerateRunes())
         {
             // One past the limit is enough to know the text is cut.
             if (printable.Length > maxLength)
                 break;
-            if (char.IsControl(c))
-                printable.Append(@"\x").Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
+            if (Rune.IsControl(rune))
+                printable.Append(@"\x").Append(rune.Value.ToString("X2", CultureInfo.InvariantCulture));
+            else if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
+                printable.Append(rune.IsBmp ? @"\u" : @"\U").Append(rune.Value.ToString(rune.IsBmp ? "X4" : "X8", CultureInfo.InvariantCulture));
             else
-                printable.Append(c);
+                printable.Append(rune.ToString());
         }
         return Cut(printable.ToString(), maxLength);
     }
@@ -52,9 +57,9 @@ public static class UntrustedText
 
     private static bool HasControl(string text)
     {
-        foreach (char c in text)
+        foreach (Rune rune in text.EnumerateRunes())
         {
-            if (char.IsControl(c))
+            if (Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
                 return true;
         }
         return false;

@@ -133,7 +133,7 @@ public sealed class RestDatabaseFailureTests
 
         var error = await Assert.ThrowsAsync<DatabaseException>(() => database.RootReference.Child("a").GetValueAsync());
 
-        Assert.StartsWith("GET /a: the answer is not valid JSON", error.Message);
+        Assert.StartsWith("GET /a.json failed: the answer is not valid JSON", error.Message);
         Assert.Single(server.Requests);
     }
 
