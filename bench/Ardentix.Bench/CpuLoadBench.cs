@@ -1,7 +1,7 @@
-using Ardentix.Runs;
 using System.Diagnostics;
 using System.Globalization;
 using Ardentix.Load;
+using Ardentix.Runs;
 
 namespace Ardentix.Bench;
 

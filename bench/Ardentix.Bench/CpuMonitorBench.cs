@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ardentix.Database;
+using Ardentix.Desktop;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Engine.Raylib;
 using Ardentix.Engine.UI;
-using Ardentix.GraphDisplay;
-using Ardentix.Monitoring;
+using Ardentix.Graph;
 using Ardentix.Platform;
+using Ardentix.Screens;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -56,13 +59,13 @@ internal static class CpuMonitorBench
             new DesktopUrlOpener(NullLogger.Instance), new ScreenSaverInhibitor(null, NullLogger.Instance), TimeProvider.System)
         {
             // The sensors sampled as in the app, so their strip and the workers' processor time count too.
-            TelemetrySampler = Ardentix.Telemetry.TelemetrySampler.ForMachine(Environment.GetEnvironmentVariable),
+            TelemetrySampler = Ardentix.Sensors.TelemetrySampler.ForMachine(Environment.GetEnvironmentVariable),
         };
         var app = new Scene();
         services.RegisterInto(app);
         MainScene main = MainSceneBuilder.Build(app, services.SceneOptions());
         // A first start takes the defaults, which bring the tour: this person has taken it already.
-        Ardentix.Configuration.Settings.Of(app).IsTutorialDisabled = 1;
+        Ardentix.Settings.SettingsStore.Of(app).IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         var appLoop = new FrameLoop(app);
         app.InputSource = host.Input;

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using AndroidDeviceScan;
+using Ardentix.Database;
+using Ardentix.Desktop;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Platform;
+using Ardentix.Sensors;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -38,7 +41,7 @@ internal static class DeviceInfoBench
             facts, database, new NoUrlOpener(), new NoScreenSleep(), TimeProvider.System)
         {
             PowerSupply = power,
-            PluginBridge = new DesktopPluginBridge().WithSingleton(AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
+            PluginBridge = new DesktopPluginBridge().WithSingleton(Ardentix.DeviceInfo.AndroidDeviceScanCore.PluginClassName,
                 new DesktopDeviceScannerPlugin(facts, power, network, new LinuxBluetooth("/"))),
         };
         var host = new HeadlessHost();
@@ -46,7 +49,7 @@ internal static class DeviceInfoBench
         MainScene main = MainSceneBuilder.Build(host.Scene, services.SceneOptions());
         host.Step();
         main.Screens.DeviceInfo();
-        DeviceInfo device = main.Screens._deviceInfo;
+        DeviceInfoScreen device = main.Screens._deviceInfo;
 
         var c = CultureInfo.InvariantCulture;
         foreach ((string name, Action open) in new (string, Action)[]

@@ -4,8 +4,8 @@ using Ardentix.Engine;
 using Ardentix.Engine.Raylib;
 using Ardentix.Engine.Raylib.Particles;
 using Ardentix.Engine.UI;
-using Ardentix.Monitoring;
 using Ardentix.Platform;
+using Ardentix.Screens;
 using Ardentix.Shell;
 
 namespace Ardentix.Bench;
@@ -107,7 +107,7 @@ internal static class GpuMonitorBench
         services.RegisterInto(scene);
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         // The store takes its defaults at a first start: the benchmark's user has taken the tour.
-        Ardentix.Configuration.Settings.Of(scene).IsTutorialDisabled = 1;
+        Ardentix.Settings.SettingsStore.Of(scene).IsTutorialDisabled = 1;
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         MainScreenGPU gpu = main.Screens._mainScreenGPU;
         FPS_Meater meter = main.Canvas.Object.FindChild("FrameRateMeter")!.GetComponent<FPS_Meater>()!;

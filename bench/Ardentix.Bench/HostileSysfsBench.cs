@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Ardentix.Tests.Telemetry;
+using Ardentix.Tests.Sensors;
 
 namespace Ardentix.Bench;
 

@@ -1,12 +1,12 @@
-using Ardentix.Runs;
 using System.Diagnostics;
 using System.Globalization;
-using Ardentix.Cli;
-using Ardentix.Configuration;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 using Ardentix.Load;
 using Ardentix.Platform;
+using Ardentix.Runs;
+using Ardentix.Settings;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -203,7 +203,7 @@ internal static class KernelBench
         scene.Services.Register<IDeviceFacts>(new FixedDeviceFacts { ProcessorCount = Environment.ProcessorCount });
         using (scene.BeginBuild())
         {
-            scene.CreateObject("Settings").AddComponent<Settings>();
+            scene.CreateObject("Settings").AddComponent<SettingsStore>();
             SceneObject graphObject = scene.CreateObject("CPUGraph");
             var cpuGraph = graphObject.AddComponent<CPUGraph>();
 

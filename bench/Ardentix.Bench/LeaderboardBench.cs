@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Ardentix.Database;
 using Ardentix.Leaderboard;
-using Ardentix.Platform;
 
 namespace Ardentix.Bench;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ardentix.Database;
 using Ardentix.Engine;
 using Ardentix.Engine.Raylib;
 using Ardentix.Engine.UI;
@@ -63,7 +64,7 @@ internal static class LeaderboardFramesBench
         MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
         main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
         // ... who has taken the tour.
-        Ardentix.Configuration.Settings.Of(scene).IsTutorialDisabled = 1;
+        Ardentix.Settings.SettingsStore.Of(scene).IsTutorialDisabled = 1;
         LeaderboardFirebase board = main.Screens._leaderboardFirebase;
 
         long startFrame = -1;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Ardentix.Platform;
+using Ardentix.Diagnostics;
 
 namespace Ardentix.Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Ardentix.Telemetry;
-using Ardentix.Tests.Telemetry;
+using Ardentix.Sensors;
+using Ardentix.Tests.Sensors;
 
 namespace Ardentix.Bench;
 
@@ -34,7 +34,7 @@ internal static class TelemetryBench
             // The reads run on the sampler's reading thread: their bytes are counted there, by a
             // job on a worker of the benchmark's own, where the sample reads in place.
             long readBytes = 0;
-            using (var worker = new Platform.SensorWorker("bench reads"))
+            using (var worker = new Ardentix.Sensors.SensorWorker("bench reads"))
             {
                 worker.Run(() =>
                 {

@@ -1,3 +1,4 @@
+using Ardentix.Desktop;
 using Ardentix.Engine.Raylib;
 using Ardentix.Platform;
 using Ardentix.Shell;

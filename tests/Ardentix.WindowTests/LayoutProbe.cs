@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ardentix.Database;
+using Ardentix.Desktop;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;

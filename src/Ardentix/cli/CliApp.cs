@@ -1,6 +1,6 @@
 using System.CommandLine;
-using System.Globalization;
 using System.CommandLine.Invocation;
+using System.Globalization;
 using Ardentix.History;
 
 namespace Ardentix.Cli;
@@ -204,7 +204,7 @@ public static class CliApp
         command.SetAction(async (parsed, token) =>
         {
             using CliServices services = CliServices.Create(environment);
-            using Platform.RealtimeDatabase database = services.OpenDatabase();
+            using Database.RealtimeDatabase database = services.OpenDatabase();
             return await LeaderboardCommand.RunAsync(database, services.DeviceFacts.DeviceUniqueIdentifier, environment.Out, environment.Error,
                 parsed.GetValue(top) ?? LeaderboardCommand.DefaultTop, parsed.GetValue(json), token);
         });

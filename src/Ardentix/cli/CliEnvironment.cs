@@ -1,4 +1,7 @@
+using Ardentix.DeviceInfo;
+using Ardentix.Diagnostics;
 using Ardentix.Platform;
+using Ardentix.Sensors;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Cli;

@@ -1,3 +1,5 @@
+using Ardentix.Database;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
@@ -58,7 +60,7 @@ public static class CpuCommand
         scene.Services.Register(facts);
         scene.Services.Register(database);
         scene.Services.Register(environment.Time);
-        using var sampler = Telemetry.TelemetrySampler.ForMachine(environment.Variables);
+        using var sampler = Sensors.TelemetrySampler.ForMachine(environment.Variables);
         Runs.ICpuLoad load = environment.CpuLoad?.Invoke(facts.ProcessorCount) ?? new Runs.CpuWorkers(facts.ProcessorCount);
 
         ICpuRunOutput output = format switch

@@ -1,3 +1,5 @@
+using Ardentix.Runs;
+
 namespace Ardentix.Cli;
 
 /// <summary>
@@ -6,10 +8,9 @@ namespace Ardentix.Cli;
 /// </summary>
 public sealed class CpuCsvOutput : ICpuRunOutput
 {
-    public const string Header = "t,latency,percent";
+    public const string Header = CpuCsvColumns.Header;
 
-    /// <summary>The columns of each point's telemetry, empty where a source is missing.</summary>
-    public const string TelemetryHeader = "cpuTimeLatency,clockMHz,clockPercentOfMax,temperatureC,powerW,throttleEvents,othersCpuPercent,stealPercent,quotaThrottledPercent,onBattery";
+    public const string TelemetryHeader = CpuCsvColumns.TelemetryHeader;
 
     private readonly TextWriter _out;
     private readonly TextWriter _messages;

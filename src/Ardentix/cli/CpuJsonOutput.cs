@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ardentix.Runs;
 
 namespace Ardentix.Cli;
 

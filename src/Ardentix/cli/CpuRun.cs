@@ -1,7 +1,7 @@
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Leaderboard;
 using Ardentix.Runs;
+using Ardentix.Settings;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Cli;
@@ -20,7 +20,7 @@ public static class CpuRun
     private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
 
     public static async Task<CpuRunResult> RunAsync(Scene scene, CpuRunOptions options, IFrameClock clock,
-        ICpuRunOutput output, TimeProvider time, ICpuLoad load, Telemetry.TelemetrySampler? sampler, CancellationToken cancellationToken)
+        ICpuRunOutput output, TimeProvider time, ICpuLoad load, Sensors.TelemetrySampler? sampler, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
@@ -37,7 +37,7 @@ public static class CpuRun
         try
         {
             // Inside the try: a store that fails while the scene is built must still be unloaded.
-            (Settings settings, UsersStatistics statistics, LeaderboardFirebase leaderboard) = BuildScene(scene);
+            (SettingsStore settings, UsersStatistics statistics, LeaderboardFirebase leaderboard) = BuildScene(scene);
 
             // The first frame runs the first-frame handlers (the stored best score is set up there).
             loop.RunFrame(0);
@@ -132,11 +132,11 @@ public static class CpuRun
     }
 
     /// <summary>The settings store (read, never written by the run) and the leaderboard record's writer.</summary>
-    private static (Settings, UsersStatistics, LeaderboardFirebase) BuildScene(Scene scene)
+    private static (SettingsStore, UsersStatistics, LeaderboardFirebase) BuildScene(Scene scene)
     {
         using (scene.BeginBuild())
         {
-            Settings settings = scene.CreateObject("Settings").AddComponent<Settings>();
+            SettingsStore settings = scene.CreateObject("Settings").AddComponent<SettingsStore>();
             SceneObject app = scene.CreateObject("App");
             SceneObject leaderboardObject = scene.CreateObject("Leaderboard", app);
             LeaderboardFirebase leaderboard = leaderboardObject.AddComponent<LeaderboardFirebase>();

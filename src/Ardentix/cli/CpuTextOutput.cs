@@ -1,4 +1,5 @@
 using Ardentix.Runs;
+
 namespace Ardentix.Cli;
 
 /// <summary>The CPU run for people: each point as a line as it comes, a progress line on a terminal, a summary at the end.</summary>

@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using Ardentix.Database;
+using Ardentix.DeviceInfo;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using Ardentix.Desktop;
 using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
 

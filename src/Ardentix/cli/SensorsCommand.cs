@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Ardentix.Telemetry;
+using Ardentix.Sensors;
 
 namespace Ardentix.Cli;
 

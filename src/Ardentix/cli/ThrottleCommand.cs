@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Ardentix.Engine;
 using Ardentix.History;
 using Microsoft.Extensions.Logging;
 
@@ -61,7 +60,7 @@ public static class ThrottleCommand
         TextWriter output = environment.Out;
         ProgressLine progress = ProgressLine.For(environment, json);
 
-        (float samplingTime, _) = Configuration.StoredRunSettings.Read(new ScratchPreferences(services.StoredPreferences), services.Logging.CreateLogger("Ardentix"));
+        (float samplingTime, _) = Ardentix.Settings.StoredRunSettings.Read(new ScratchPreferences(services.StoredPreferences), services.Logging.CreateLogger("Ardentix"));
         Runs.ICpuLoad load = new Runs.LoggedCpuLoad(
             environment.CpuLoad?.Invoke(services.DeviceFacts.ProcessorCount) ?? new Runs.CpuWorkers(services.DeviceFacts.ProcessorCount),
             services.Logging.CreateLogger("ProcessorController"));

@@ -1,8 +1,6 @@
-using AndroidDeviceScan.DeviceStatus;
-using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace AndroidDeviceScan.Core;
+namespace Ardentix.DeviceInfo;
 
 /// <summary>
 /// A typed wrapper over the device-scanner plugin. Without the plugin every query answers its

@@ -1,13 +1,11 @@
 using System.Globalization;
 using System.Text;
-using AndroidDeviceScan.Core;
-using AndroidDeviceScan.DeviceStatus;
+using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace AndroidDeviceScan.Demo;
+namespace Ardentix.DeviceInfo;
 
 /// <summary>A diagnostic panel that prints raw scan results into one label, one scan per button.</summary>
 public sealed class AndroidDeviceScanDemo : Component
@@ -72,7 +70,7 @@ public sealed class AndroidDeviceScanDemo : Component
     {
         _logger.LogInformation("Start Network Scan");
         InitializeScanResult();
-        foreach (string permission in DeviceInfo.NetworkPermissions)
+        foreach (string permission in DeviceInfoScreen.NetworkPermissions)
         {
             if (!_permissions.HasUserAuthorizedPermission(permission))
                 _permissions.RequestUserPermission(permission);

@@ -3,7 +3,7 @@ using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Shell;
 
-namespace AndroidDeviceScan;
+namespace Ardentix.DeviceInfo;
 
 /// <summary>Lays out the device information screen: the four view buttons over a scrolling list of rows.</summary>
 internal static class DeviceInfoLayout
@@ -11,11 +11,11 @@ internal static class DeviceInfoLayout
     private const float ButtonsHeight = 44;
     private const float RowHeight = 40;
 
-    public static DeviceInfo Build(SceneObject screensArea, bool active)
+    public static DeviceInfoScreen Build(SceneObject screensArea, bool active)
     {
         UITheme theme = ShellUi.Theme;
         SceneObject screen = ShellUi.Screen(screensArea, "Device", "Device information", active, out SceneObject body);
-        DeviceInfo device = screen.AddComponent<DeviceInfo>();
+        DeviceInfoScreen device = screen.AddComponent<DeviceInfoScreen>();
 
         SceneObject buttons = UIFactory.CreateRect(body, "Views").Object;
         UIFactory.RectOf(buttons).StretchWidth(0, ButtonsHeight);

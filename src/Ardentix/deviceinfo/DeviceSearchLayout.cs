@@ -1,10 +1,9 @@
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Platform;
 using Ardentix.Shell;
 
-namespace AndroidDeviceScan;
+namespace Ardentix.DeviceInfo;
 
 /// <summary>
 /// Lays out, right of the device screen's title, the names of this computer's processor and

@@ -1,7 +1,7 @@
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 
-namespace AndroidDeviceScan;
+namespace Ardentix.DeviceInfo;
 
 /// <summary>One row of the device information: a label and its value.</summary>
 public sealed class InfoTextBackground : Component

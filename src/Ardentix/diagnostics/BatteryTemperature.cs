@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Platform;
+using Ardentix.Sensors;
 
 namespace Ardentix.Diagnostics;
 
@@ -27,7 +28,7 @@ public sealed class BatteryTemperature : Component
     public static float GetBatteryTemperature(LinuxPowerSupply powerSupply)
     {
         ArgumentNullException.ThrowIfNull(powerSupply);
-        return powerSupply.ReadBattery().TemperatureTenths / 10f;
+        return powerSupply.ReadBattery().TemperatureC;
     }
 
     protected override void OnCreated()

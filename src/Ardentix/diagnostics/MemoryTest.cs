@@ -282,8 +282,8 @@ public sealed class MemoryTest : Component
                 result.WriteMBps.ToString("F2", CultureInfo.InvariantCulture),
                 result.ReadMBps.ToString("F2", CultureInfo.InvariantCulture),
                 ModeText(mode));
-            History.TestRunRecords.Keep(Scene, (device, power) =>
-                History.TestRunRecords.Storage(result, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, _lastMessage, device, power, testCount));
+            TestRunRecords.Keep(Scene, (device, power) =>
+                TestRunRecords.Storage(result, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, _lastMessage, device, power, testCount));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -306,7 +306,7 @@ public sealed class MemoryTest : Component
                 StopMemoryTest();
                 string failure = FailureMessage(e, failed, removed);
                 UIController.Of(Scene)?.Popup.Init(FailureTitle, failure);
-                History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.Storage(
+                TestRunRecords.Keep(Scene, (device, power) => TestRunRecords.Storage(
                     new StorageRunResult(fileSizeInBytes, mode, files), started, Time.UnscaledTime - startedAt, History.RunEnd.Failed, failure, device, power, testCount));
             }
         }

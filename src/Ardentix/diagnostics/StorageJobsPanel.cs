@@ -207,8 +207,8 @@ public sealed class StorageJobsPanel : Component
             _statusText.Text = Summary(run);
             string text = StorageJobsTable.ResultText(run, interrupted: false);
             Logger.LogWarning(text);
-            History.TestRunRecords.Keep(Scene, (device, power) =>
-                History.TestRunRecords.StorageJobs(run, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, text, device, power));
+            TestRunRecords.Keep(Scene, (device, power) =>
+                TestRunRecords.StorageJobs(run, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, text, device, power));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -225,7 +225,7 @@ public sealed class StorageJobsPanel : Component
                 {
                     var run = new StorageJobsRun(folder, size, file.Mode, file.Note, results);
                     LastResult = run;
-                    History.TestRunRecords.Keep(Scene, (device, power) => History.TestRunRecords.StorageJobs(run, started,
+                    TestRunRecords.Keep(Scene, (device, power) => TestRunRecords.StorageJobs(run, started,
                         Time.UnscaledTime - startedAt, History.RunEnd.Failed, "The storage jobs stopped: " + e.Message, device, power));
                 }
             }

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
 using Ardentix.Runs;
+using Ardentix.Settings;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -71,7 +71,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
         // The CPU screen's load gives way: the test loads every processor with a run of its own.
         _processorController.StopAllTask();
         int seconds = (int)Math.Min(int.MaxValue, (parsed ?? DefaultMinutes) * 60L);
-        _run = new ThrottlingTestRun(_load, seconds, _throttlingPercent, Settings.Of(Scene).SamplingTime);
+        _run = new ThrottlingTestRun(_load, seconds, _throttlingPercent, SettingsStore.Of(Scene).SamplingTime);
         _run.Attach(this);
         _run.Start(Time.Time);
         if (!_run.IsActive)
@@ -145,8 +145,8 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
     void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
     {
         _timerCount = (int)point.Seconds;
-        if (point.Throttled is bool throttled && Scene.Services.TryGet<Telemetry.TelemetrySampler>(out var sensors)
-            && sensors.TryGetLatest(out Telemetry.TelemetrySample sample))
+        if (point.Throttled is bool throttled && Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sensors)
+            && sensors.TryGetLatest(out Sensors.TelemetrySample sample))
         {
             _causes.Count(throttled, sample);
         }
@@ -177,7 +177,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
         }
 
         DateTimeOffset started = _started;
-        History.TestRunRecords.Keep(Scene, (device, power) => History.RunRecords.Of(run, started,
+        TestRunRecords.Keep(Scene, (device, power) => History.RunRecords.Of(run, started,
             new History.RunSettings { BelowPercent = run.BelowPercent, Threads = run.Workers, SamplingTime = run.UserSamplingSeconds, PowerSource = power },
             message, device));
     }

@@ -1,7 +1,7 @@
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>The CPU screen's graph, which carries the activity text.</summary>
-public class CPUGraph : Graph
+public class CPUGraph : BarGraph
 {
     internal FakeTextAnimator? _fakeTextAnimator;
 

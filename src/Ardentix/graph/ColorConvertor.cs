@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>Maps a percentage to the graph's red → yellow → green scale.</summary>
 public static class ColorConvertor

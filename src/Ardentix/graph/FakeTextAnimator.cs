@@ -1,8 +1,7 @@
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// The stream of random characters shown on the CPU graph while the load runs: every 0.2 s a few

@@ -1,6 +1,6 @@
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>The GPU screen's graph.</summary>
-public class GPUGraph : Graph
+public class GPUGraph : BarGraph
 {
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// Lays out a monitoring graph the way both screens show it: the field the bars stand in (with
@@ -41,7 +41,7 @@ public static class GraphLayout
     /// whatever width it gets.
     /// </summary>
     public static T Build<T>(SceneObject parent, string name, Results results)
-        where T : Graph, new()
+        where T : BarGraph, new()
     {
         ArgumentNullException.ThrowIfNull(parent);
         var theme = UITheme.Current;

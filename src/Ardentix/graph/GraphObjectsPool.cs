@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ardentix.Engine;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// Recycles a graph's bars: copies are made only when no released bar is stored, and are named

@@ -1,7 +1,7 @@
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>A slider-style value bar whose filled part takes the graph's value colour.</summary>
 public sealed class GraphSlider : Component

@@ -1,7 +1,7 @@
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>One bar of the graph: its height and colour show a value as a percentage of a maximum.</summary>
 public sealed class GraphTextureResizable : Component

@@ -2,7 +2,7 @@ using System.Globalization;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// The three-line results panel under a graph. The wording follows the stream named by the

@@ -1,4 +1,4 @@
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>The GPU screen's results panel.</summary>
 public sealed class ResultsGPU : Results

@@ -1,4 +1,4 @@
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// What a stream of points is to the graph that draws it: how its results panel words its three

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ardentix.GraphDisplay;
+namespace Ardentix.Graph;
 
 /// <summary>
 /// The graph's "minutes:seconds" labels. <see cref="Format"/> writes into a reused buffer, so a

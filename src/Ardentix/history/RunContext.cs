@@ -1,5 +1,5 @@
 using Ardentix.Engine;
-using Ardentix.Platform;
+using Ardentix.Sensors;
 
 namespace Ardentix.History;
 
@@ -11,7 +11,7 @@ public static class RunContext
 
     /// <summary>"battery" when a battery is present and nothing charges it, "mains" otherwise (a machine without a battery runs on mains).</summary>
     public static string PowerSourceOf(BatteryReading battery) =>
-        battery.Present && battery.Source == Platform.PowerSource.None && !battery.Charging ? "battery" : "mains";
+        battery.Present && battery.Source == Sensors.PowerSource.None && !battery.Charging ? "battery" : "mains";
 
     /// <summary>The power source now, from the scene's power supply; null where the scene has none.</summary>
     public static string? PowerSourceOf(ServiceRegistry services)

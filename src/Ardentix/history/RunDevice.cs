@@ -19,7 +19,7 @@ public sealed record RunDevice
 
     public string Kernel { get; init; } = "";
 
-    public static RunDevice From(Platform.IDeviceFacts facts)
+    public static RunDevice From(DeviceInfo.IDeviceFacts facts)
     {
         ArgumentNullException.ThrowIfNull(facts);
         return new RunDevice

@@ -1,17 +1,17 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Ardentix.Cli;
 using Ardentix.Engine;
+using Ardentix.Runs;
 
 namespace Ardentix.History;
 
 /// <summary>Writes a saved run as CSV, JSON or a PNG of its chart into a folder, under a dated name that never replaces an earlier export.</summary>
 public static class RunExporter
 {
-    public const string CsvHeader = CpuCsvOutput.Header;
+    public const string CsvHeader = CpuCsvColumns.Header;
 
-    private static readonly string[] TelemetryKeys = CpuCsvOutput.TelemetryHeader.Split(',');
+    private static readonly string[] TelemetryKeys = CpuCsvColumns.TelemetryHeader.Split(',');
 
     /// <summary>The path written; throws <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) when the file cannot be written.</summary>
     public static string Export(RunRecord run, ExportFormat format, string folder, IPictureRenderer? renderer, RunRecord? compared = null)
@@ -54,7 +54,7 @@ public static class RunExporter
         var csv = new StringBuilder(CsvHeader);
         if (telemetry)
         {
-            csv.Append(',').Append(CpuCsvOutput.TelemetryHeader);
+            csv.Append(',').Append(CpuCsvColumns.TelemetryHeader);
         }
 
         csv.Append('\n');

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Platform;
 
 namespace Ardentix.History;
 

@@ -1,5 +1,4 @@
 using Ardentix.Runs;
-using Ardentix.Cli;
 using Ardentix.Telemetry;
 
 namespace Ardentix.History;

@@ -1,4 +1,3 @@
-using Ardentix.Cli;
 using Ardentix.Runs;
 
 namespace Ardentix.History;
@@ -46,7 +45,7 @@ public static class RunRecords
             ThrottledSeconds = throttling ? figures.ThrottledSeconds : null,
             SettlingSeconds = throttling ? figures.SettlingSeconds : null,
             JudgedSeconds = throttling ? figures.JudgedSeconds : null,
-            ResultText = TestRunRecords.Plain(resultText),
+            ResultText = RunRecordText.Plain(resultText),
             Device = device,
             Points = points,
             PointCount = points.Length,

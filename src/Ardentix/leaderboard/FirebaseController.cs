@@ -1,5 +1,5 @@
+using Ardentix.Database;
 using Ardentix.Engine;
-using Ardentix.Platform;
 
 namespace Ardentix.Leaderboard;
 

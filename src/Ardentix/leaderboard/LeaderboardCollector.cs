@@ -1,4 +1,4 @@
-using Ardentix.Platform;
+using Ardentix.Database;
 
 namespace Ardentix.Leaderboard;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Ardentix.Database;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;

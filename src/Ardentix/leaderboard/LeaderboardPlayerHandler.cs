@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ardentix.Database;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Platform;

@@ -1,5 +1,5 @@
 using System.Text;
-using Ardentix.Platform;
+using Ardentix.Database;
 
 namespace Ardentix.Leaderboard;
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Ardentix.Database;
 using Ardentix.Platform;
 
 namespace Ardentix.Leaderboard;

@@ -1,5 +1,5 @@
+using Ardentix.Desktop;
 using Ardentix.Engine;
-using Ardentix.Platform;
 
 namespace Ardentix.Leaderboard;
 

@@ -1,3 +1,5 @@
+using Ardentix.Database;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Platform;
 using Microsoft.Extensions.Logging;

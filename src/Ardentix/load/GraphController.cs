@@ -1,7 +1,7 @@
-using Ardentix.Runs;
-using Ardentix.Configuration;
 using Ardentix.Engine;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
+using Ardentix.Runs;
+using Ardentix.Settings;
 
 namespace Ardentix.Load;
 
@@ -61,7 +61,7 @@ public sealed class GraphController : Component, IRunObserver
     }
 
     /// <summary>The GPU graph; assigned by the layout.</summary>
-    public Graph GraphGPU
+    public BarGraph GraphGPU
     {
         get => _gpu.Graph;
         set => _gpu.Graph = value;
@@ -105,7 +105,7 @@ public sealed class GraphController : Component, IRunObserver
     /// Draws <paramref name="run"/> on the CPU graph and moves it on every frame, its sensors with
     /// it, until it ends: the run goes on while its screen is hidden, as its load does.
     /// </summary>
-    public void Drive(CpuMonitorRun run, Telemetry.CpuTelemetry? telemetry)
+    public void Drive(CpuMonitorRun run, Ardentix.Load.CpuTelemetry? telemetry)
     {
         ArgumentNullException.ThrowIfNull(run);
         _cpuRun?.Detach(this);
@@ -238,7 +238,7 @@ public sealed class GraphController : Component, IRunObserver
     public void OnStart()
     {
         ShowRunFlags();
-        _adoptedHistorySize = HistoryLength(Settings.Of(Scene).TempSamplingTime);
+        _adoptedHistorySize = HistoryLength(SettingsStore.Of(Scene).TempSamplingTime);
     }
 
     public void OnStop() => ShowRunFlags();
@@ -267,7 +267,7 @@ public sealed class GraphController : Component, IRunObserver
     public void RecalculateMaxValueGPU(int value) => _gpu.Max = value;
 
     /// <summary>Derives the history length from the stored sampling time.</summary>
-    internal void AdoptHistorySize() => _adoptedHistorySize = HistoryLength(Settings.Of(Scene).SamplingTime);
+    internal void AdoptHistorySize() => _adoptedHistorySize = HistoryLength(SettingsStore.Of(Scene).SamplingTime);
 
     /// <summary>Appends a raw CPU value, trims the history and returns its mean.</summary>
     internal double ProcessValueCPU(double newValue) => _cpu.Smooth(newValue);
@@ -277,7 +277,7 @@ public sealed class GraphController : Component, IRunObserver
 
     protected override void OnCreated()
     {
-        Settings.Of(Scene).UpdatedSettings += AdoptHistorySize;
+        SettingsStore.Of(Scene).UpdatedSettings += AdoptHistorySize;
 
         // The store has usually notified before this controller existed: derive the length now
         // too, so it is never below 2 (a length of 0 would smooth every value to 0).
@@ -339,7 +339,7 @@ public sealed class GraphController : Component, IRunObserver
 
     private Wait SamplingWait()
     {
-        double seconds = Settings.Of(Scene).SamplingTime;
+        double seconds = SettingsStore.Of(Scene).SamplingTime;
         if (_samplingWait.Duration != Math.Max(0, seconds))
         {
             _samplingWait = Wait.Seconds(seconds);

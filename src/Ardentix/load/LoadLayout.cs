@@ -1,5 +1,5 @@
 using Ardentix.Engine;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 
 namespace Ardentix.Load;
 
@@ -11,7 +11,7 @@ namespace Ardentix.Load;
 public static class LoadLayout
 {
     /// <summary>Both controllers on <paramref name="host"/>.</summary>
-    public static GraphController Build(SceneObject host, CPUGraph cpuGraph, Graph gpuGraph, out ProcessorController processor)
+    public static GraphController Build(SceneObject host, CPUGraph cpuGraph, BarGraph gpuGraph, out ProcessorController processor)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(cpuGraph);

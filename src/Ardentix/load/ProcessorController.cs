@@ -1,6 +1,6 @@
-using Ardentix.Runs;
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
-using Ardentix.Platform;
+using Ardentix.Runs;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Load;

@@ -1,5 +1,5 @@
 using Ardentix.Engine;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 
 namespace Ardentix.Load;
 
@@ -15,7 +15,7 @@ internal sealed class SampleStream
     private readonly Func<double> _firstValue;
     private readonly Func<double> _intervalValue;
     private readonly Func<int> _historySize;
-    private Graph? _graph;
+    private BarGraph? _graph;
 
     // Entries the history took under the current load; the first step's value is not one, since
     // it was taken before the load had run an interval.
@@ -35,7 +35,7 @@ internal sealed class SampleStream
 
     public StreamKind Kind { get; }
 
-    public Graph Graph
+    public BarGraph Graph
     {
         get => _graph ?? throw new InvalidOperationException($"The graph controller has no {Kind} graph assigned.");
         set => _graph = value;

@@ -1,3 +1,4 @@
+using Ardentix.Sensors;
 using Ardentix.Telemetry;
 
 namespace Ardentix.Runs;

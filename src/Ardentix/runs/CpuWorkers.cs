@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using Ardentix.Platform;
+using Ardentix.Sensors;
 
 namespace Ardentix.Runs;
 

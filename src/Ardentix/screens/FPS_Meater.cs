@@ -1,9 +1,9 @@
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
+using Ardentix.Settings;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// The frame-rate meter: every frame it smooths the real frame time, turns it into a whole frame
@@ -78,7 +78,7 @@ public sealed class FPS_Meater : Component
         int reading = (int)MathF.Round(1f / _deltaTime, MidpointRounding.AwayFromZero);
         Reading = reading;
 
-        int show = Settings.Of(Scene).AlwaysShowFPS;
+        int show = SettingsStore.Of(Scene).AlwaysShowFPS;
         _fpsText.Object.SetActive(show > 0);
         _fpsText2.Object.SetActive(show > 0);
         if (show >= 0)

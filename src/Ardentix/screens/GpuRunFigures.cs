@@ -1,9 +1,9 @@
 using System.Globalization;
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Settings;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// The GPU run's own figures beside the specified ones: the frames counted in each sampling
@@ -73,7 +73,7 @@ public sealed class GpuRunFigures : Component
     }
 
     // The GPU graph's sampling interval; a stored value too small to count frames in gives a tenth of a second.
-    private double Interval() => Math.Max(0.1, Settings.Of(Scene).SamplingTime);
+    private double Interval() => Math.Max(0.1, SettingsStore.Of(Scene).SamplingTime);
 
     private GpuRunFigures Start()
     {

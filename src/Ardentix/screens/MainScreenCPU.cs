@@ -1,13 +1,13 @@
 using System.Globalization;
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
 using Ardentix.Runs;
+using Ardentix.Settings;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// The CPU monitoring screen: a worker-count slider and start/stop buttons above the CPU graph.
@@ -28,7 +28,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
     internal Button _startMonitoringButton = null!;
     internal Button _stopMonitoringButton = null!;
     /// <summary>The sensors of the screen's points; assigned by the layout where the scene reads them.</summary>
-    internal Telemetry.CpuTelemetry? _telemetry;
+    internal Ardentix.Load.CpuTelemetry? _telemetry;
     private CpuMonitorRun? _run;
     private ILogger? _logger;
 
@@ -64,7 +64,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
         _run?.Interrupt(Time.UnscaledTime);
 
         // The run owns its sampling: the preparing phase's 0.5 s is its own, the user's setting is only read.
-        var settings = Settings.Of(Scene);
+        var settings = SettingsStore.Of(Scene);
         var run = new CpuMonitorRun(_processorController.RunLoad, (int)_threadSlider.Value, settings.PreparingTime, settings.SamplingTime);
         _run = run;
         run.Attach(this);
@@ -123,7 +123,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
     }
 
     // The run's record goes to the history through the screen's recorder, where the layout gave it one.
-    private History.ScreenRunRecorder? Recorder => Object.GetComponent<History.ScreenRunRecorder>();
+    private ScreenRunRecorder? Recorder => Object.GetComponent<ScreenRunRecorder>();
 
     private static History.RunSettings RunSettings(CpuMonitorRun run) => new()
     {

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 using Ardentix.Load;
 using Ardentix.Shell;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// Lays out the CPU monitoring screen: a row with the worker-count slider, its minimum, maximum
@@ -55,7 +55,7 @@ internal static class MainScreenCPULayout
         var animator = activity.Object.AddComponent<FakeTextAnimator>();
         graph.FakeTextAnimator = animator;
 
-        History.ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
+        ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
 
         cpu._threadSlider = slider;
         cpu._countThreadSliderText = value;

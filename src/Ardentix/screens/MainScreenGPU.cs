@@ -3,7 +3,7 @@ using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// The GPU monitoring screen: a slider picks the particle count, start shows the particle load
@@ -51,12 +51,12 @@ public sealed class MainScreenGPU : Component
     }
 
     // The run's record goes to the history through the screen's recorder, where the layout gave it one.
-    private History.ScreenRunRecorder? Recorder => Object.GetComponent<History.ScreenRunRecorder>();
+    private ScreenRunRecorder? Recorder => Object.GetComponent<ScreenRunRecorder>();
 
     private History.RunSettings RunSettings() => new()
     {
         ParticleCount = (int)_vfxSlider.Value,
-        SamplingTime = Configuration.Settings.Of(Scene).SamplingTime,
+        SamplingTime = Settings.SettingsStore.Of(Scene).SamplingTime,
     };
 
     public void OnStopMonitoringButton()

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 using Ardentix.Load;
 using Ardentix.Shell;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// Lays out the GPU monitoring screen: the particle-count slider with its limits and value and
@@ -57,7 +57,7 @@ internal static class MainScreenGPULayout
         vfxController._vfxGraphEffect = effect;
 
         MainScreenGPU gpu = screen.AddComponent<MainScreenGPU>();
-        History.ScreenRunRecorderLayout.Build(screen, graphColumn, StreamKind.GPU, GraphLayout.FieldWidth, 0, atLeft: true);
+        ScreenRunRecorderLayout.Build(screen, graphColumn, StreamKind.GPU, GraphLayout.FieldWidth, 0, atLeft: true);
 
         gpu._vfxController = vfxController;
         gpu._vfxSlider = slider;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// What the CPU and GPU screens share in their layout: a row of controls at the top with the

@@ -1,6 +1,6 @@
 using Ardentix.Engine;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>The check a screen makes when it starts: a part its layout left out is named then, not met as a null reference at the first click.</summary>
 internal static class ScreenWiring

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>
 /// Turns the particle body while the user drags across it: a press on the body starts the drag,

@@ -1,6 +1,6 @@
 using Ardentix.Engine;
 
-namespace Ardentix.Monitoring;
+namespace Ardentix.Screens;
 
 /// <summary>The GPU load: shows and plays the particle effect for a test, stops and hides it after, and passes it the particle count.</summary>
 public sealed class VFXController : Component

@@ -1,4 +1,4 @@
-namespace Ardentix.Configuration;
+namespace Ardentix.Settings;
 
 /// <summary>
 /// The options a fresh installation starts with; copied into <see cref="Settings"/> on the first

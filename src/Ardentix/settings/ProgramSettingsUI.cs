@@ -1,10 +1,10 @@
 using System.Globalization;
+using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Configuration;
+namespace Ardentix.Settings;
 
 /// <summary>
 /// The settings panel: two dropdowns pick the sampling and preparing times from fixed lists,
@@ -20,7 +20,7 @@ public sealed class ProgramSettingsUI : Component
     internal Toggle _toggleFPS = null!;
     internal Toggle _disableDeviceSleeping = null!;
     internal Toggle _graphCompression = null!;
-    private Settings _settings = null!;
+    private SettingsStore _settings = null!;
 
     // The lists the stored values are checked against when the store loads.
     private static IReadOnlyList<float> SamplingTimes => StoredValueChecks.SamplingTimes;
@@ -37,7 +37,7 @@ public sealed class ProgramSettingsUI : Component
     /// <summary>Fills the controls from the store; a toggle that changes state writes its value back.</summary>
     public void SetupPanel()
     {
-        _settings = Settings.Of(Scene);
+        _settings = SettingsStore.Of(Scene);
 
         _samplingTimeDropdown.ClearOptions();
         foreach (float value in SamplingTimes)
@@ -95,18 +95,18 @@ public sealed class ProgramSettingsUI : Component
 
     private void OnLoadDefaultSettings()
     {
-        Settings.Of(Scene).LoadDefaultValues();
+        SettingsStore.Of(Scene).LoadDefaultValues();
         SetupPanel();
     }
 
-    private void OnToggleFPS(bool isOn) => Settings.Of(Scene).AlwaysShowFPS = isOn ? 1 : -1;
+    private void OnToggleFPS(bool isOn) => SettingsStore.Of(Scene).AlwaysShowFPS = isOn ? 1 : -1;
 
     private void OnDisableDeviceSleeping(bool isOn)
     {
         int timeout = isOn ? ScreenSleep.NeverSleep : ScreenSleep.SystemSetting;
-        Settings.Of(Scene).SleepTimeout = timeout;
+        SettingsStore.Of(Scene).SleepTimeout = timeout;
         Scene.Services.Get<IScreenSleep>().SleepTimeout = timeout;
     }
 
-    private void OnGraphCompression(bool isOn) => Settings.Of(Scene).EnabledCompression = isOn ? 1 : -1;
+    private void OnGraphCompression(bool isOn) => SettingsStore.Of(Scene).EnabledCompression = isOn ? 1 : -1;
 }

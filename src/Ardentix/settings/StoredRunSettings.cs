@@ -1,7 +1,7 @@
 using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Configuration;
+namespace Ardentix.Settings;
 
 /// <summary>
 /// The two stored settings a run is made with, read as the settings store reads them (checked,

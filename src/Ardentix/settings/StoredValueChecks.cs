@@ -3,7 +3,7 @@ using Ardentix.Leaderboard;
 using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace Ardentix.Configuration;
+namespace Ardentix.Settings;
 
 /// <summary>
 /// The preferences file is outside input: a hand edit, another version or a damaged disk can put

@@ -1,5 +1,10 @@
+using Ardentix.Database;
+using Ardentix.Desktop;
+using Ardentix.DeviceInfo;
+using Ardentix.Diagnostics;
 using Ardentix.Engine;
 using Ardentix.Platform;
+using Ardentix.Sensors;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Shell;
@@ -76,7 +81,7 @@ public sealed class AppServices : IDisposable
     public string? ExportFolder { get; init; }
 
     /// <summary>The sensors the CPU screen's runs read per point; scenes made without one keep no telemetry.</summary>
-    public Telemetry.TelemetrySampler? TelemetrySampler { get; init; }
+    public Sensors.TelemetrySampler? TelemetrySampler { get; init; }
 
     /// <summary>This machine's saved runs, in the data folder.</summary>
     public History.RunHistory History => _history ??= new History.RunHistory(
@@ -121,7 +126,7 @@ public sealed class AppServices : IDisposable
             Notifications = notifications,
             WebSearch = search,
             FileOpener = new DesktopFileOpener(logging.CreateLogger<DesktopFileOpener>()),
-            TelemetrySampler = Telemetry.TelemetrySampler.ForMachine(environment),
+            TelemetrySampler = Sensors.TelemetrySampler.ForMachine(environment),
         };
     }
 
@@ -151,7 +156,7 @@ public sealed class AppServices : IDisposable
         if (TelemetrySampler is not null)
             scene.Services.Register(TelemetrySampler);
         scene.Services.Register(PluginBridge ?? new DesktopPluginBridge().WithSingleton(
-            AndroidDeviceScan.Core.AndroidDeviceScanCore.PluginClassName,
+            Ardentix.DeviceInfo.AndroidDeviceScanCore.PluginClassName,
             new DesktopDeviceScannerPlugin(DeviceFacts, PowerSupply, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"))));
     }
 

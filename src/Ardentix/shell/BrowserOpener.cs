@@ -1,6 +1,6 @@
+using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Platform;
 
 namespace Ardentix.Shell;
 

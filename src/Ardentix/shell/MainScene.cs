@@ -8,7 +8,7 @@ public sealed record MainScene(
     UICanvas Canvas,
     UIController UIController,
     TabsCollection Tabs,
-    Screens Screens,
+    ScreenSwitcher Screens,
     SettingsScreen SettingsScreen,
     TestsScreen TestsScreen,
     Popup Popup,

@@ -1,13 +1,12 @@
-using AndroidDeviceScan;
-using Ardentix.Configuration;
+using Ardentix.DeviceInfo;
 using Ardentix.Diagnostics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.GraphDisplay;
+using Ardentix.Graph;
 using Ardentix.Leaderboard;
 using Ardentix.Load;
-using Ardentix.Monitoring;
-using Ardentix.Platform;
+using Ardentix.Screens;
+using Ardentix.Settings;
 
 namespace Ardentix.Shell;
 
@@ -36,7 +35,7 @@ public static class MainSceneBuilder
         {
             // The settings store comes first: every other part may read it from its own creation on.
             SceneObject app = scene.CreateObject("App");
-            app.AddComponent<Settings>();
+            app.AddComponent<SettingsStore>();
             app.AddComponent<ScreenBlocker>();
             app.AddComponent<FirebaseController>();
             UsersStatistics statistics = app.AddComponent<UsersStatistics>();
@@ -55,10 +54,10 @@ public static class MainSceneBuilder
             MainScreenGPU gpu = MainScreenGPULayout.Build(area, active: false, out GPUGraph gpuGraph);
             LeaderboardFirebase leaderboard = LeaderboardLayout.Build(area, ui, active: false);
             TestsScreen tests = TestsScreenLayout.Build(area, active: false);
-            DeviceInfo device = DeviceInfoLayout.Build(area, active: false);
+            DeviceInfoScreen device = DeviceInfoLayout.Build(area, active: false);
             DeviceSearchLayout.Build(device.Object, scene.Services.Get<IDeviceFacts>());
             SettingsScreen settings = SettingsScreenLayout.Build(area, active: false);
-            Screens screens = area.AddComponent<Screens>();
+            ScreenSwitcher screens = area.AddComponent<ScreenSwitcher>();
             screens._mainScreenCPU = cpu;
             screens._mainScreenGPU = gpu;
             screens._settingsScreen = settings;
@@ -71,17 +70,17 @@ public static class MainSceneBuilder
             GraphController graphs = LoadLayout.Build(app, cpuGraph, gpuGraph, out ProcessorController processor);
             MainScreenCPULayout.Connect(cpu, ui, graphs, processor);
             // Each point of a CPU run keeps the sensors of its interval in the history.
-            Telemetry.CpuTelemetry telemetry = app.AddComponent<Telemetry.CpuTelemetry>();
+            Ardentix.Load.CpuTelemetry telemetry = app.AddComponent<Ardentix.Load.CpuTelemetry>();
             telemetry.Processor = processor;
             cpu._telemetry = telemetry;
-            if (cpu.Object.GetComponent<History.ScreenRunRecorder>() is { } recorder)
+            if (cpu.Object.GetComponent<ScreenRunRecorder>() is { } recorder)
                 recorder.Telemetry = telemetry;
-            Telemetry.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);
+            Screens.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);
             FramePacer pacer = app.AddComponent<FramePacer>();
             pacer._processor = processor;
             pacer._gpuScreen = gpu.Object;
             pacer._testsScreen = tests;
-            Telemetry.TelemetryStripLayout.BuildGpuLine(gpuGraph);
+            Screens.TelemetryStripLayout.BuildGpuLine(gpuGraph);
             TestPanelsLayout.Connect(tests, processor, processor.RunLoad);
             MainScreenGPULayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);

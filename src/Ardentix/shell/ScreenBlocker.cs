@@ -1,6 +1,6 @@
-using Ardentix.Configuration;
+using Ardentix.Desktop;
 using Ardentix.Engine;
-using Ardentix.Platform;
+using Ardentix.Settings;
 
 namespace Ardentix.Shell;
 
@@ -12,7 +12,7 @@ public sealed class ScreenBlocker : Component
 {
     protected override void OnCreated()
     {
-        bool userLetsItSleep = Settings.Of(Scene).SleepTimeout == ScreenSleep.SystemSetting;
+        bool userLetsItSleep = SettingsStore.Of(Scene).SleepTimeout == ScreenSleep.SystemSetting;
         Scene.Services.Get<IScreenSleep>().SleepTimeout = userLetsItSleep ? ScreenSleep.SystemSetting : ScreenSleep.NeverSleep;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Settings;
 
 namespace Ardentix.Shell;
 

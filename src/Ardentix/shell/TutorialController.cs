@@ -1,6 +1,6 @@
-using Ardentix.Configuration;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Settings;
 
 namespace Ardentix.Shell;
 
@@ -58,7 +58,7 @@ public sealed class TutorialController : Component
 
     protected override void OnFirstFrame()
     {
-        if (Settings.Of(Scene).IsTutorialDisabled > 0)
+        if (SettingsStore.Of(Scene).IsTutorialDisabled > 0)
             return;
         _tutorialCanvas.SetActive(true);
         _mainScreenChildCount = _mainScreenTutorialPanel.Parent!.Children.Count;
@@ -130,7 +130,7 @@ public sealed class TutorialController : Component
 
     private void EndTutorial()
     {
-        Settings.Of(Scene).IsTutorialDisabled = 1;
-        Settings.Of(Scene).SaveValues();
+        SettingsStore.Of(Scene).IsTutorialDisabled = 1;
+        SettingsStore.Of(Scene).SaveValues();
     }
 }

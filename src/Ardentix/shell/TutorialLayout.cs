@@ -1,8 +1,8 @@
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.GraphDisplay;
-using Ardentix.Monitoring;
+using Ardentix.Graph;
+using Ardentix.Screens;
 
 namespace Ardentix.Shell;
 

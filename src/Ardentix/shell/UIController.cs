@@ -1,7 +1,8 @@
+using Ardentix.DeviceInfo;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Graph;
 using Ardentix.Leaderboard;
-using Ardentix.Platform;
 
 namespace Ardentix.Shell;
 
@@ -13,14 +14,14 @@ namespace Ardentix.Shell;
 /// </summary>
 public sealed class UIController : Component
 {
-    internal Screens _screens = null!;
+    internal ScreenSwitcher _screens = null!;
     internal SceneObject _closePanel = null!;
     internal bool _showLogs;
     internal Label _Logs = null!;
     internal UsersStatistics _usersStatistics = null!;
     internal Popup _popup = null!;
     internal SceneObject _prepearingPanel = null!;
-    private bool _isPreparingPanelEnabled;
+    private readonly PreparingPhase _preparing = new();
     private bool _backKeyCancelledRead;
     private static UIController? _instance;
 
@@ -40,12 +41,12 @@ public sealed class UIController : Component
     public UsersStatistics UsersStatistics => _usersStatistics;
 
     /// <summary>The value last passed to <see cref="PreparingPanelEnabling"/>; false until then.</summary>
-    public bool IsPreparingPanelEnabled => _isPreparingPanelEnabled;
+    public bool IsPreparingPanelEnabled => _preparing.IsPreparing;
 
     /// <summary>Raises or lowers the preparing panel. Calls do not nest: the last one wins.</summary>
     public void PreparingPanelEnabling(bool value)
     {
-        _isPreparingPanelEnabled = value;
+        _preparing.IsPreparing = value;
         _prepearingPanel.SetActive(value);
     }
 
@@ -78,6 +79,7 @@ public sealed class UIController : Component
     protected override void OnCreated()
     {
         Scene.Services.Register(this);
+        Scene.Services.Register(_preparing);
         _instance = this;
     }
 

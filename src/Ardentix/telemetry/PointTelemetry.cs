@@ -1,3 +1,5 @@
+using Ardentix.Sensors;
+
 namespace Ardentix.Telemetry;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Ardentix.Sensors;
 
 namespace Ardentix.Telemetry;
 

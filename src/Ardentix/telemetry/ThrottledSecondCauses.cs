@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ardentix.Sensors;
 
 namespace Ardentix.Telemetry;
 

@@ -1,9 +1,0 @@
-namespace AndroidDeviceScan.DeviceStatus;
-
-/// <summary>The Bluetooth radio's state.</summary>
-public enum BluetoothStatus
-{
-    NOTSUPPORT = 0,
-    ON = 1,
-    OFF = 2,
-}

@@ -1,0 +1,9 @@
+namespace Ardentix.Diagnostics;
+
+/// <summary>How the desktop pinger sends its echo requests.</summary>
+internal enum PingMode
+{
+    DatagramSocket,
+    RawSocket,
+    RuntimePing,
+}

@@ -1,9 +1,0 @@
-namespace Ardentix.Platform;
-
-/// <summary>How the desktop pinger sends its echo requests.</summary>
-internal enum PingMode
-{
-    DatagramSocket,
-    RawSocket,
-    RuntimePing,
-}

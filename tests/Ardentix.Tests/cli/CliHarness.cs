@@ -1,0 +1,117 @@
+using Ardentix.Cli;
+using Ardentix.Database;
+using Ardentix.DeviceInfo;
+using Ardentix.Diagnostics;
+using Ardentix.Leaderboard;
+using Ardentix.Platform;
+using Ardentix.Tests.Platform;
+
+namespace Ardentix.Tests.Cli;
+
+/// <summary>
+/// Runs `ardentix …` in-process against temp config and data folders, fixed device facts and a
+/// captured log, and keeps what it printed.
+/// </summary>
+public sealed class CliHarness : IDisposable
+{
+    public const string ThisDevice = "0123456789abcdef0123456789abcdef";
+
+    private readonly TempFolder _folder = new();
+    private readonly Dictionary<string, string?> _variables = [];
+
+    public CliHarness(int processorCount = 2)
+    {
+        Facts = new FixedDeviceFacts
+        {
+            ProcessorCount = processorCount,
+            ProcessorType = "Test CPU",
+            ProcessorFrequency = 4400,
+            SystemMemorySize = 16000,
+            DeviceModel = "Test Laptop",
+            DeviceName = "testhost",
+            DeviceUniqueIdentifier = ThisDevice,
+        };
+        _variables["ARDENTIX_CONFIG_DIR"] = ConfigDir;
+        _variables["ARDENTIX_DATA_DIR"] = DataDir;
+        _variables["ARDENTIX_PING_TARGET"] = "127.0.0.1";
+        _variables["HOME"] = _folder.Path;
+    }
+
+    public string ConfigDir => Path.Combine(_folder.Path, "config");
+
+    public string DataDir => Path.Combine(_folder.Path, "data");
+
+    public FixedDeviceFacts Facts { get; }
+
+    public CapturedLog Log { get; } = new();
+
+    public StringWriter Out { get; private set; } = new SharedStringWriter();
+
+    public StringWriter Error { get; private set; } = new SharedStringWriter();
+
+    /// <summary>Whether the output counts as a terminal.</summary>
+    public bool Terminal { get; set; }
+
+    /// <summary>The frame clock of CPU runs; null for the real one.</summary>
+    public Func<IFrameClock>? Clock { get; set; } = () => new SteppingFrameClock(0.05);
+
+    /// <summary>The CPU load of runs, by processor count; null for the machine's workers.</summary>
+    public Func<int, Ardentix.Runs.ICpuLoad>? CpuLoad { get; set; }
+
+    /// <summary>How `history export` draws its picture; null for the real renderer.</summary>
+    public Func<Ardentix.Engine.Scene, string, string?>? RenderPicture { get; set; }
+
+    /// <summary>The storage test's file layer; null for the real one.</summary>
+    public Func<StorageFileLayer>? StorageFiles { get; set; }
+
+    public void SetVariable(string name, string? value) => _variables[name] = value;
+
+    public async Task<int> RunAsync(CancellationToken cancellationToken, params string[] args)
+    {
+        Out = new SharedStringWriter();
+        Error = new SharedStringWriter();
+        var environment = new CliEnvironment
+        {
+            Variables = name => _variables.GetValueOrDefault(name),
+            Out = Out,
+            Error = Error,
+            OutIsTerminal = Terminal,
+            ErrorIsTerminal = Terminal,
+            FrameClock = Clock,
+            CpuLoad = CpuLoad,
+            StorageFiles = StorageFiles,
+            RenderPicture = RenderPicture,
+            DeviceFacts = (_, _) => Facts,
+            Logging = _ => Log.CreateLoggerFactory(),
+            Battery = () => default,
+        };
+        return await CliApp.RunAsync(args, environment, cancellationToken);
+    }
+
+    public Task<int> RunAsync(params string[] args) => RunAsync(CancellationToken.None, args);
+
+    /// <summary>Writes records straight into the embedded leaderboard database of the data folder.</summary>
+    public async Task SeedAsync(params (string Key, string Json)[] records)
+    {
+        using var database = new RealtimeDatabase(new SqliteDatabaseBackend(DataDir));
+        await database.CheckAndFixDependenciesAsync();
+        foreach ((string key, string json) in records)
+        {
+            await database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(key).SetRawJsonValueAsync(json);
+        }
+    }
+
+    /// <summary>This device's record in the embedded database, or null.</summary>
+    public async Task<UserFirebaseData?> OwnRecordAsync()
+    {
+        using var database = new RealtimeDatabase(new SqliteDatabaseBackend(DataDir));
+        await database.CheckAndFixDependenciesAsync();
+        var snapshot = await database.RootReference.Child(LeaderboardFirebase.RatingNode).Child(ThisDevice).GetValueAsync();
+        return snapshot.GetRawJsonValue() is string json ? UserFirebaseData.FromJson(json) : null;
+    }
+
+    public static string Record(string model, double score, string userCode, string graphics = "GPU") =>
+        new UserFirebaseData(model, score, graphics, 8, "CPU", 3000, 16000, userCode).ToJson();
+
+    public void Dispose() => _folder.Dispose();
+}

@@ -1,0 +1,157 @@
+using Ardentix.Desktop;
+using Ardentix.DeviceInfo;
+using Ardentix.Engine;
+using Ardentix.Shell;
+using Ardentix.Tests.Diagnostics;
+using Ardentix.Tests.Shell;
+using static Ardentix.Shell.TabsCollection;
+
+namespace Ardentix.Tests.DeviceInfo;
+
+public sealed class DeviceInfoTests
+{
+    private const string Route = "Iface\tDestination\tGateway \tFlags\tRefCnt\tUse\tMetric\tMask\t\tMTU\tWindow\tIRTT\n"
+        + "wlp2s0\t00000000\t0101A8C0\t0003\t0\t0\t600\t00000000\t0\t0\t0\n";
+
+    private static AppHarness OpenDevice(IRuntimePermissions? permissions = null, IPluginBridge? pluginBridge = null)
+    {
+        var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), permissions: permissions, pluginBridge: pluginBridge);
+        app.Host.Step();
+        app.ClickTab(MenuToggles.DeviceInfo);
+        return app;
+    }
+
+    private static Ardentix.DeviceInfo.DeviceInfoScreen Screen(AppHarness app) => app.Main.Screens._deviceInfo;
+
+    private static void ClickView(AppHarness app, string view) => app.Click(Screen(app).Object.FindChild("Body/Views/" + view)!);
+
+    private static (string Label, string Value)[] Rows(AppHarness app) =>
+        [.. Screen(app)._listItems.Select(r => (r._labet.Text, r._value.Text))];
+
+    private static void Write(AppHarness app, string relative, string content)
+    {
+        string path = Path.Combine(app.SystemRoot, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+    }
+
+    [Fact]
+    public void WithoutThePluginTheFourViewsShowTheirRowsWithTheDefaults()
+    {
+        using AppHarness app = OpenDevice(pluginBridge: new DesktopPluginBridge());
+
+        Assert.Equal(
+            [("Device Model Name: ", ""), ("Device BoardChip: ", ""), ("Device Manufacture: ", ""), ("Device OS Version: ", ""), ("Device CPU ABI: ", "")],
+            Rows(app));
+        ClickView(app, "Battery");
+        Assert.Equal(
+            [("Battery is Not Charging", ""), ("Battery Level:", "-1"), ("Battery Charging:", "False"), ("Battery temperature:", "0")],
+            Rows(app));
+        ClickView(app, "Network");
+        Assert.Equal(
+            [("Device is not connected on Internet", ""), ("Device Wifi IP Address:", ""), ("Device Wifi SSID:", ""), ("Device Wifi BSSID:", ""), ("Device Wifi RSSI:", "0")],
+            Rows(app));
+        ClickView(app, "OpenGL");
+        Assert.Equal(
+            [("DropShadowCacheSize:", " MB"), ("GradientCacheSize:", " MB"), ("LayerCacheSize:", " MB"), ("PathCacheSize:", " MB"),
+                ("BufferCacheSize:", " MB"), ("TextLargeCacheHeight:", " px"), ("TextLargeCacheWidth:", " px"), ("TextSmallCacheHeight:", " px"),
+                ("TextSmallCacheWidth:", " px"), ("TextureCacheFlushRate:", ""), ("TextureCacheSize:", " MB")],
+            Rows(app));
+        Assert.Contains(app.Log.Messages(), m => m.StartsWith("QUVENTAR Exception in AndroidDeviceScanCore constructor: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheRowsAreTheOnlyChildrenOfTheListOnceAFrameHasEnded()
+    {
+        using AppHarness app = OpenDevice();
+        SceneObject container = Screen(app)._container;
+        foreach ((string view, int rows) in new[] { ("OpenGL", 11), ("Base", 5), ("Battery", 4), ("Network", 5), ("OpenGL", 11) })
+        {
+            ClickView(app, view);
+            Assert.Equal(rows, Screen(app)._listItems.Count);
+            Assert.Equal(rows, container.Children.Count);
+            Assert.All(container.Children, c => Assert.True(c.ActiveSelf));
+        }
+    }
+
+    [Fact]
+    public void TheBatteryAndNetworkViewsFollowTheMachineEveryFixedStepTheOthersStayAsBuilt()
+    {
+        using AppHarness app = OpenDevice();
+        app.Device.DeviceModel = "Model A";
+        ClickView(app, "Base");
+        Assert.Equal("Model A", Rows(app)[0].Value);
+        app.Device.DeviceModel = "Model B";
+        app.Host.StepFrames(5);
+        Assert.Equal("Model A", Rows(app)[0].Value);
+
+        Write(app, "sys/class/power_supply/BAT0/type", "Battery\n");
+        Write(app, "sys/class/power_supply/BAT0/status", "Charging\n");
+        Write(app, "sys/class/power_supply/BAT0/capacity", "64\n");
+        Write(app, "sys/class/power_supply/BAT0/temp", "319\n");
+        ClickView(app, "Battery");
+        Assert.Equal(
+            [("Battery is charged by AC Charger", ""), ("Battery Level:", "64"), ("Battery Charging:", "True"), ("Battery temperature:", "31")],
+            Rows(app));
+        Write(app, "sys/class/power_supply/BAT0/temp", "-5\n");
+        app.Host.Step(0.02);
+        Assert.Equal(("Battery temperature:", "0"), Rows(app)[3]);
+
+        ClickView(app, "Network");
+        Assert.Equal("Device is not connected on Internet", Rows(app)[0].Label);
+        // Wi-Fi with location off: the address shows, the network's name and signal do not.
+        Write(app, "proc/net/route", Route);
+        Directory.CreateDirectory(Path.Combine(app.SystemRoot, "sys/class/net/wlp2s0/wireless"));
+        app.Host.Step(0.02);
+        Assert.Equal(
+            [("Device is connected on WIFI Internet", ""), ("Device Wifi IP Address:", "192.168.1.20"), ("Device Wifi SSID:", ""), ("Device Wifi BSSID:", ""), ("Device Wifi RSSI:", "0")],
+            Rows(app));
+
+        ClickView(app, "OpenGL");
+        Write(app, "proc/net/route", string.Empty);
+        Write(app, "sys/class/power_supply/BAT0/temp", "400\n");
+        app.Host.StepFrames(5);
+        Assert.Equal("DropShadowCacheSize:", Rows(app)[0].Label);
+        Assert.Equal(Ardentix.DeviceInfo.DeviceInfoScreen.CurrentView.OpenGL, Screen(app)._currentView);
+    }
+
+    [Fact]
+    public void ReopeningTheScreenStartsOnTheBaseView()
+    {
+        using AppHarness app = OpenDevice();
+        ClickView(app, "Network");
+        app.ClickTab(MenuToggles.MainGPU);
+        app.ClickTab(MenuToggles.DeviceInfo);
+        Assert.Equal(Ardentix.DeviceInfo.DeviceInfoScreen.CurrentView.Base, Screen(app)._currentView);
+        Assert.Equal("Device Model Name: ", Rows(app)[0].Label);
+        Assert.Equal("Test Model", Rows(app)[0].Value);
+    }
+
+    [Fact]
+    public void RefusedNetworkPermissionsAreAskedForAgainOneRoundAtATimeAndGrantedOnesNever()
+    {
+        var refused = new RecordingPermissions(granted: false);
+        using (AppHarness app = OpenDevice(refused))
+        {
+            refused.Requested.Clear();
+            ClickView(app, "Network");
+            Assert.Equal(DeviceInfoNetworkPermissions, refused.Requested.Take(3));
+            refused.Requested.Clear();
+            app.Host.StepFrames(30);
+            // One round a frame at most, however many fixed steps rebuilt the view.
+            Assert.InRange(refused.Requested.Count, 3, 30 * 3);
+            Assert.Equal(0, refused.Requested.Count % 3);
+        }
+
+        var granted = new RecordingPermissions(granted: true);
+        using (AppHarness app = OpenDevice(granted))
+        {
+            ClickView(app, "Network");
+            app.Host.StepFrames(10);
+            Assert.Equal(["android.permission.BATTERY_STATS"], granted.Requested);
+        }
+    }
+
+    private static readonly string[] DeviceInfoNetworkPermissions =
+        ["android.permission.ACCESS_COARSE_LOCATION", "android.permission.ACCESS_FINE_LOCATION", "android.permission.CHANGE_WIFI_STATE"];
+}

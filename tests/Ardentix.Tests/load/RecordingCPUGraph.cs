@@ -1,0 +1,23 @@
+using System.Globalization;
+using Ardentix.Graph;
+
+namespace Ardentix.Tests.Load;
+
+/// <summary>A CPU graph that records its points (with the scene time they arrived) and run flags.</summary>
+public sealed class RecordingCPUGraph : CPUGraph
+{
+    public RecordingCalls Recorder { get; set; } = new();
+
+    public override bool IsRunning
+    {
+        get => base.IsRunning;
+        set
+        {
+            base.IsRunning = value;
+            Recorder.Calls.Add($"CPU.IsRunning={value}");
+        }
+    }
+
+    public override void CreateNewPoint(double middleUsage, double globalMaxLoadedValue, StreamKind kind) =>
+        Recorder.Calls.Add(string.Create(CultureInfo.InvariantCulture, $"CPU point {middleUsage} of {globalMaxLoadedValue} {kind == StreamKind.CPU} at {Time.Time}"));
+}

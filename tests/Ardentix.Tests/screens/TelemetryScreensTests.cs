@@ -1,0 +1,131 @@
+using Ardentix.Engine;
+using Ardentix.Engine.UI;
+using Ardentix.Screens;
+using Ardentix.Sensors;
+using Ardentix.Shell;
+using Ardentix.Telemetry;
+using Ardentix.Tests.Sensors;
+using Ardentix.Tests.Shell;
+
+namespace Ardentix.Tests.Screens;
+
+public sealed class TelemetryScreensTests
+{
+    [Fact]
+    public void TheCpuStripFollowsTheBarsWithUnitsAndTheDeviceTabListsEverySource()
+    {
+        using SysfsFixture laptop = SysfsFixture.IntelLaptop();
+        using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
+        app.Host.StepFrames(2);
+        TelemetryStrip strip = app.Main.Screens._mainScreenCPU.Object.GetComponentInChildren<TelemetryStrip>()!;
+
+        sampler.Sample();
+        app.Host.StepFrames(1);
+        Assert.Equal("3900 MHz (83 % of max)", strip.ValueText(0));
+        Assert.Equal("64 °C", strip.ValueText(1));
+        Assert.Equal("n/a", strip.ValueText(2)); // power needs two readings: never 0
+
+        app.Click(app.Main.Screens._mainScreenCPU._startMonitoringButton);
+        // The preparing phase (5 s) and a few points after it, a sample every half second.
+        for (int step = 0; step < 16; step++)
+        {
+            sampler.Sample();
+            app.Host.StepFrames(30);
+        }
+        laptop.Write("sys/class/powercap/intel-rapl:0/energy_uj", "9000000\n");
+        sampler.Sample();
+        app.Host.StepFrames(40);
+
+        Assert.EndsWith(" W", strip.ValueText(2), StringComparison.Ordinal);
+        Ardentix.Graph.BarGraph graph = strip.Graph!;
+        Assert.NotEmpty(graph.Bars);
+        Assert.True(strip.TryGetBar(graph.Bars.Last(), out PointTelemetry newest));
+        Assert.Equal(3900, newest.Sample.ClockMeanMHz);
+        Assert.False(string.IsNullOrEmpty(strip.Why!.Text));
+
+        app.ClickTab(TabsCollection.MenuToggles.DeviceInfo);
+        app.Click(app.Main.Screens._deviceInfo.Object.FindChild("Body/Views/Sensors")!);
+        var rows = app.Main.Screens._deviceInfo._listItems.Select(r => (r._labet.Text, r._value.Text)).ToList();
+        Assert.Contains(rows, r => r.Item1 == "cpuTemperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Item1 == "gpuBusy:" && r.Item2.StartsWith("missing: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheWhyLineStandsInTheResultsColumnAndTheActivityTextUnderTheStripInsideTheCard()
+    {
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));
+        app.Host.StepFrames(2);
+        SceneObject cpu = app.Main.Screens._mainScreenCPU.Object;
+        TelemetryStrip strip = cpu.GetComponentInChildren<TelemetryStrip>()!;
+        RectF card = WorldRect(cpu, "Body/GraphCard");
+        RectF results = WorldRect(cpu, "Body/GraphCard/ResultsColumn");
+        RectF legend = WorldRect(cpu, "Body/GraphCard/ResultsColumn/Legend");
+        RectF stripRow = strip.Object.GetComponent<UIRect>()!.WorldRect;
+        RectF activity = WorldRect(cpu, "Body/GraphCard/GraphColumn/CPUGraph/ActivityText");
+        RectF why = strip.Why!.Rect.WorldRect;
+
+        Assert.True(why.X >= results.X && why.Right <= results.Right && why.Y >= legend.Bottom, $"why line at {why}, results column {results}");
+        Assert.True(activity.Y >= stripRow.Bottom && activity.Height > 0 && activity.Bottom <= card.Bottom, $"activity text at {activity}, strip {stripRow}, card {card}");
+    }
+
+    [Fact]
+    public async Task TheGpuLineStandsBesideTheWholeRunButtonClearOfTheFrameFiguresAndTheComparison()
+    {
+        using AppHarness app = History.HistoryApp.Launch();
+        app.ClickTab(TabsCollection.MenuToggles.MainGPU);
+        // A second run: its frame figures, the comparison with the first and "Whole run" all show.
+        var screen = app.Main.Screens._mainScreenGPU;
+        app.Click(screen._startMonitoringButton);
+        app.Host.StepSeconds(4);
+        app.Click(screen._stopMonitoringButton);
+        Assert.True(await History.HistoryApp.WaitForAsync(app, () => screen.Object.FindChild("Body/GraphCard/GraphColumn/WholeRunButton")!.ActiveSelf), "the first run was not saved");
+        app.Click(screen._startMonitoringButton);
+        app.Host.StepSeconds(2);
+        SceneObject gpu = app.Main.Screens._mainScreenGPU.Object;
+        RectF column = WorldRect(gpu, "Body/GraphCard/GraphColumn");
+        RectF line = WorldRect(gpu, "Body/GraphCard/GraphColumn/GpuTelemetry");
+
+        Assert.True(line.X >= column.X && line.Right <= column.Right && line.Bottom <= column.Bottom, $"GPU line at {line}, column {column}");
+        foreach (string other in new[] { "RunFigures", "SinceLastTime", "WholeRunButton" })
+        {
+            SceneObject shown = gpu.FindChild("Body/GraphCard/GraphColumn/" + other)!;
+            Assert.True(shown.ActiveInHierarchy, other + " is not shown");
+            RectF rect = WorldRect(gpu, "Body/GraphCard/GraphColumn/" + other);
+            Assert.False(line.X < rect.Right && rect.X < line.Right && line.Y < rect.Bottom && rect.Y < line.Bottom, $"GPU line at {line} overlaps {other} at {rect}");
+        }
+    }
+
+    private static RectF WorldRect(SceneObject root, string path) =>
+        root.FindChild(path)?.GetComponent<UIRect>()?.WorldRect ?? throw new InvalidOperationException("no rectangle at " + path);
+
+    [Fact]
+    public void ACpuRunWithTheStripAndTheRecorderAllocatesNothingPerFrame()
+    {
+        using SysfsFixture laptop = SysfsFixture.IntelLaptop();
+        using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
+        app.Host.StepFrames(2);
+        app.Click(app.Main.Screens._mainScreenCPU._startMonitoringButton);
+        // Past the preparing phase (5 s) and the first fill of the chart and the activity text.
+        for (int step = 0; step < 200; step++)
+        {
+            sampler.Sample();
+            app.Host.StepFrames(30);
+        }
+        // The ping probe's check and log line once a second are its own, not the screen's frames.
+        app.Scene.Root.GetComponentInChildren<Ardentix.Diagnostics.NetworkPingerTest>(includeHidden: true)!._pingInterval = float.MaxValue;
+
+        long bytes = Ardentix.Tests.Engine.Allocations.Fewest(() =>
+        {
+            // Ten points, each with a new sample: the strip, the why line and the recorder all move.
+            for (int step = 0; step < 10; step++)
+            {
+                sampler.Sample();
+                app.Host.StepFrames(30);
+            }
+        });
+
+        Assert.Equal(0, bytes);
+    }
+}
