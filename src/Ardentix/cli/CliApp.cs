@@ -161,11 +161,11 @@ public static class CliApp
             $"Exit with {CliExitCode.BelowFailMark} when the stability ends below PERCENT (97 is the usual pass mark)",
             text => double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double p) && p > 0 && p <= 100 ? p : null,
             "--fail-below must be a percentage above 0 and at most 100");
-        var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
-        var csv = new Option<bool>("--csv") { Description = "Print the points as CSV (t,latency,percent) as they come" };
+        var json = new Option<bool>("--json") { Description = "Print one JSON document at the end; " + Runs.LatencyUnit.FieldsHelp };
+        var csv = new Option<bool>("--csv") { Description = "Print the points as CSV (t,latency,percent) as they come: t in s, latency in 0.1 µs, percent of headroom; the telemetry columns carry their unit in their name (MHz, C, W, Percent)" };
         var submit = new Option<bool>("--submit") { Description = "Hand the score to the leaderboard record and keep it as this device's best" };
 
-        var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency, percentage of the maximum; a summary with the stability at the end. Keeps the run in the history; settings and the leaderboard stay as they were unless --submit.")
+        var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency (in units of 0.1 µs, as the score), percentage of the maximum; a summary with the stability at the end. Keeps the run in the history; settings and the leaderboard stay as they were unless --submit.")
         {
             threads, seconds, preparing, sampling, failBelow, json, csv, submit,
         };
@@ -213,12 +213,12 @@ public static class CliApp
 
     private static Command BuildDevice(CliEnvironment environment)
     {
-        var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document" };
+        var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document: processorFrequency in MHz, systemMemorySize in MB, batteryLevel in %, batteryTemperature in °C (each battery value null without a battery), powerSource mains, battery or unknown" };
         var command = new Command("device", "The device facts the leaderboard record and the device screen use.") { json };
         command.SetAction(parsed =>
         {
             using CliServices services = CliServices.Create(environment);
-            return DeviceCommand.Run(services.DeviceFacts, environment.Out, parsed.GetValue(json));
+            return DeviceCommand.Run(services.DeviceFacts, services.Battery(), environment.Out, parsed.GetValue(json));
         });
         return command;
     }
@@ -228,7 +228,7 @@ public static class CliApp
         var limit = Number<int?>("--limit", "N", $"Runs to list, newest first [default: {HistoryCommand.DefaultLimit}]",
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
             "--limit must be a whole number of at least 1");
-        var json = new Option<bool>("--json") { Description = "Print one JSON document" };
+        var json = new Option<bool>("--json") { Description = "Print one JSON document; a CPU or throttling run's score is in units of 0.1 µs, stability and shares in %, times in seconds" };
         var command = new Command("history", "This machine's saved runs (CPU, GPU, throttling and storage tests), newest first.") { limit, json };
         command.SetAction(parsed =>
         {
@@ -237,8 +237,8 @@ public static class CliApp
         });
 
         var id = new Argument<long>("ID") { Description = "The run's id, as 'ardentix history' lists it" };
-        var showJson = new Option<bool>("--json") { Description = "Print the run as one JSON document, points included" };
-        var csv = new Option<bool>("--csv") { Description = "Print the run's points as CSV (t,latency,percent)" };
+        var showJson = new Option<bool>("--json") { Description = "Print the run as one JSON document, points included; a CPU run's value and score are in units of 0.1 µs" };
+        var csv = new Option<bool>("--csv") { Description = "Print the run's points as CSV (t,latency,percent): t in s, latency in 0.1 µs, percent of headroom" };
         var show = new Command("show", "One saved run whole: its settings, results and every point.") { id, showJson, csv };
         show.Validators.Add(result =>
         {

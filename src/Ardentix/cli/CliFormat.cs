@@ -11,6 +11,9 @@ public static class CliFormat
 
     public static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>"worker" for one, "workers" otherwise: the word beside a count of workers.</summary>
+    public static string Workers(int count) => count == 1 ? "worker" : "workers";
+
     /// <summary>A percentage, or "-" where there is none.</summary>
     public static string Percent(double? value, string format = "0.#") => value is double v ? Number(v, format) + "%" : "-";
 }

@@ -17,7 +17,7 @@ public sealed class CpuTextOutput : ICpuRunOutput
 
     public void Preparing(int processorCount, int preparingTime)
     {
-        _out.WriteLine($"Preparing: {processorCount} workers (one per processor) for {preparingTime} s");
+        _out.WriteLine($"Preparing: {processorCount} {CliFormat.Workers(processorCount)} (one per processor) for {preparingTime} s");
         _out.Flush();
     }
 
@@ -25,7 +25,7 @@ public sealed class CpuTextOutput : ICpuRunOutput
     {
         _progress.Clear();
         _out.WriteLine($"Score: {CliFormat.Number(score)} (lower is better)");
-        _out.WriteLine($"Load: {threads} workers for {CliFormat.Number(seconds)} s, a point every {CliFormat.Number(samplingTime)} s");
+        _out.WriteLine($"Load: {threads} {CliFormat.Workers(threads)} for {CliFormat.Number(seconds)} s, a point every {CliFormat.Number(samplingTime)} s");
         _out.WriteLine("       t     latency     cpu");
         _out.Flush();
     }

@@ -4,17 +4,18 @@ using Ardentix.Database;
 using Ardentix.DeviceInfo;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
+using Ardentix.Sensors;
 
 namespace Ardentix.Cli;
 
 /// <summary>`ardentix device`: the machine's facts as the leaderboard record and the device screen take them.</summary>
 public static class DeviceCommand
 {
-    public static int Run(IDeviceFacts facts, TextWriter output, bool json)
+    public static int Run(IDeviceFacts facts, BatteryReading battery, TextWriter output, bool json)
     {
         ArgumentNullException.ThrowIfNull(facts);
         ArgumentNullException.ThrowIfNull(output);
-        output.WriteLine(json ? ToJson(facts) : ToText(facts));
+        output.WriteLine(json ? ToJson(facts, battery) : ToText(facts, battery));
         output.Flush();
         return CliExitCode.Success;
     }
@@ -22,7 +23,7 @@ public static class DeviceCommand
     /// <summary>The frequency the leaderboard record carries: halved above 4000 MHz.</summary>
     public static int RecordFrequency(int frequency) => frequency > UsersStatistics.FrequencyHalvingAbove ? frequency / 2 : frequency;
 
-    public static string ToText(IDeviceFacts facts)
+    public static string ToText(IDeviceFacts facts, BatteryReading battery)
     {
         ArgumentNullException.ThrowIfNull(facts);
         var text = new StringBuilder();
@@ -39,10 +40,15 @@ public static class DeviceCommand
         Line(text, "Kernel", facts.KernelVersion);
         Line(text, "Architecture", facts.ProcessorArchitecture);
         Line(text, "Unique identifier", facts.DeviceUniqueIdentifier);
+        // Where the machine has no battery or it does not say, the value is "n/a", never a 0 or -1.
+        Line(text, "Battery", battery.Present ? (battery.Charging ? "charging" : "not charging") : "No battery");
+        Line(text, "Battery level", BatteryLevel(battery) is float level ? CliFormat.Number(level, "0.#") + " %" : NotAvailable);
+        Line(text, "Battery temperature", battery.TemperatureC is float t ? CliFormat.Number(t, "0.#") + " °C" : NotAvailable);
+        Line(text, "Power source", History.RunContext.PowerSourceOf(battery));
         return text.ToString().TrimEnd('\n');
     }
 
-    public static string ToJson(IDeviceFacts facts)
+    public static string ToJson(IDeviceFacts facts, BatteryReading battery)
     {
         ArgumentNullException.ThrowIfNull(facts);
         using var buffer = new MemoryStream();
@@ -63,6 +69,20 @@ public static class DeviceCommand
             json.WriteString("kernelVersion", facts.KernelVersion);
             json.WriteString("processorArchitecture", facts.ProcessorArchitecture);
             json.WriteString("deviceUniqueIdentifier", facts.DeviceUniqueIdentifier);
+            json.WriteBoolean("batteryPresent", battery.Present);
+            if (BatteryLevel(battery) is float level)
+                json.WriteNumber("batteryLevel", level);
+            else
+                json.WriteNull("batteryLevel");
+            if (battery.TemperatureC is float t)
+                json.WriteNumber("batteryTemperature", Math.Round(t, 1));
+            else
+                json.WriteNull("batteryTemperature");
+            if (battery.Present)
+                json.WriteBoolean("batteryCharging", battery.Charging);
+            else
+                json.WriteNull("batteryCharging");
+            json.WriteString("powerSource", History.RunContext.PowerSourceOf(battery));
             json.WriteEndObject();
         }
 
@@ -76,4 +96,8 @@ public static class DeviceCommand
             .Append(value.Length > 0 ? UntrustedText.Printable(value, MaxValueLength) : "-").Append('\n');
 
     private const int MaxValueLength = 1000;
+
+    private const string NotAvailable = "n/a";
+
+    private static float? BatteryLevel(BatteryReading battery) => battery.Present && battery.Level is >= 0 and <= 100 ? battery.Level : null;
 }

@@ -136,7 +136,7 @@ public static class HistoryCommand
 
         if (s.PowerSource is string power)
         {
-            settings.Add("on " + power);
+            settings.Add(History.RunContext.PowerNote(power));
         }
 
         output.WriteLine($"  Settings:    {string.Join(", ", settings)}");

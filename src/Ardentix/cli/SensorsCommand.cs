@@ -59,7 +59,7 @@ public static class SensorsCommand
             }
             else
             {
-                text.Append("missing".PadRight(14)).Append(source.Reason);
+                text.Append(source.State.PadRight(14)).Append(source.Reason);
             }
             text.Append('\n');
         }

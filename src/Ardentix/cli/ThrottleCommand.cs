@@ -28,10 +28,10 @@ public static class ThrottleCommand
             text => CliDuration.TryParseSeconds(text, out double s) && s >= 1 && s <= MaxSeconds && s == Math.Floor(s) ? (int)s : null,
             $"--seconds must be a whole number of seconds from 1 to {MaxSeconds} (90, 90s, 10m)");
         var below = CliApp.Number<int?>("--below", "PERCENT",
-            $"A second counts as throttled when the machine runs below PERCENT of its performance; the panel offers 30, 20, 15 and 70 [default: {DefaultBelowPercent}]",
+            $"A second counts as throttled when the machine runs below PERCENT of its performance, that is when less than PERCENT % headroom is left on the 3 × reference scale: below 100 ÷ (3 × (1 − PERCENT ÷ 100)) % of its settled speed (30 → 47.6 %, 20 → 41.7 %, 15 → 39.2 %; from 67 every second counts); the panel offers 30, 20, 15 and 70 [default: {DefaultBelowPercent}]",
             text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 1 && p <= 100 ? p : null,
             "--below must be a whole percentage from 1 to 100");
-        var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
+        var json = new Option<bool>("--json") { Description = "Print one JSON document at the end: throttledPercent (% of the judged seconds), belowPercent (headroom level, %), belowSpeedPercent (the speed it stands for, % of the settled speed), reference in units of 0.1 µs, the ...Seconds fields and samplingTime in seconds" };
         var command = new Command("throttle", "The throttling test: every processor under load, one check a second; the share of seconds below --below of the machine's performance, after the first seconds it needs to settle. Saves nothing but the run in the history.")
         {
             minutes, seconds, below, json,
@@ -66,7 +66,7 @@ public static class ThrottleCommand
             services.Logging.CreateLogger("ProcessorController"));
         if (!json)
         {
-            output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} workers for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance");
+            output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} {CliFormat.Workers(services.DeviceFacts.ProcessorCount)} for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance ({Runs.LoadReference.BelowSpeedText(belowPercent)})");
         }
 
         IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
@@ -102,6 +102,10 @@ public static class ThrottleCommand
             json.WriteNumber("settlingSeconds", result.SettlingSeconds);
             json.WriteNumber("seconds", result.Seconds);
             json.WriteNumber("belowPercent", result.BelowPercent);
+            if (Runs.LoadReference.BelowSpeedPercent(result.BelowPercent) is double speed)
+                json.WriteNumber("belowSpeedPercent", Math.Round(speed, 1));
+            else
+                json.WriteNull("belowSpeedPercent");
             json.WriteNumber("throttledSeconds", result.ThrottledSeconds);
             json.WriteNumber("secondsAsked", result.SecondsAsked);
             json.WriteNumber("threads", result.ProcessorCount);
@@ -125,6 +129,7 @@ public static class ThrottleCommand
         }
 
         return $"Throttled: {CliFormat.Percent(result.ThrottledPercent, "0.##")} of {CliFormat.Number(judged)} judged seconds below {result.BelowPercent}% of the machine's performance\n"
+            + $"Level:     {Runs.LoadReference.BelowSpeedText(result.BelowPercent)}\n"
             + $"Settling:  {CliFormat.Number(result.SettlingSeconds)} s (not judged)\n"
             + $"Seconds:   {CliFormat.Number(result.Seconds)}{(result.Interrupted ? " (interrupted)" : string.Empty)}";
     }

@@ -57,9 +57,13 @@ internal static class DeviceInfoLayout
         UIFactory.RectOf(label.Object).Stretch(new UIPadding(theme.Padding, 0, 0, 0));
         Label value = UIFactory.CreateLabel(row, "Value", string.Empty, theme.FontBody, theme.Text);
         UIFactory.RectOf(value.Object).Stretch(new UIPadding(320, 0, theme.Padding, 0));
+        // A long reason or path wraps, and the row grows to hold it.
+        value.Wrap = true;
+        value.WrapAnywhere = true;
         InfoTextBackground info = row.AddComponent<InfoTextBackground>();
         info._labet = label;
         info._value = value;
+        info._minHeight = RowHeight;
         return row;
     }
 }

@@ -61,16 +61,16 @@ public sealed class DeviceInfoScreen : Component
         _currentView = CurrentView.Base;
         _listBaseLabels.Clear();
         _listBaseValues.Clear();
-        _listBaseLabels.Add("Device Model Name: ");
-        _listBaseLabels.Add("Device BoardChip: ");
-        _listBaseLabels.Add("Device Manufacture: ");
-        _listBaseLabels.Add("Device OS Version: ");
-        _listBaseLabels.Add("Device CPU ABI: ");
-        _listBaseValues.Add(_deviceScan.GetDeviceModelName());
-        _listBaseValues.Add(_deviceScan.GetDeviceBoardChipInfo());
-        _listBaseValues.Add(_deviceScan.GetDeviceManufacturerInfo());
-        _listBaseValues.Add(_deviceScan.GetDeviceOSVersion());
-        _listBaseValues.Add(_deviceScan.GetDeviceCPUABI());
+        _listBaseLabels.Add("Model:");
+        _listBaseLabels.Add("Board:");
+        _listBaseLabels.Add("Manufacturer:");
+        _listBaseLabels.Add("Operating system:");
+        _listBaseLabels.Add("Processor architecture:");
+        _listBaseValues.Add(OrMissing(_deviceScan.GetDeviceModelName()));
+        _listBaseValues.Add(OrMissing(_deviceScan.GetDeviceBoardChipInfo()));
+        _listBaseValues.Add(OrMissing(_deviceScan.GetDeviceManufacturerInfo()));
+        _listBaseValues.Add(OrMissing(_deviceScan.GetDeviceOSVersion()));
+        _listBaseValues.Add(OrMissing(_deviceScan.GetDeviceCPUABI()));
         GenerateItemsView(_listBaseLabels, _listBaseValues);
     }
 
@@ -82,20 +82,25 @@ public sealed class DeviceInfoScreen : Component
         bool charging = _deviceScan.isBatteryCharging;
         BatteryStatus method = _deviceScan.GetBatteryChargeMethod();
         float level = _deviceScan.GetBatteryLevel();
+        // A level below 0 is the scanner's "unknown": with nothing charging either, there is no battery.
+        bool noBattery = level < 0 && !charging && method == BatteryStatus.NOTCHARGING;
         _listBatteryLabels.Add(method switch
         {
             BatteryStatus.USBCHARGING => "Battery is charged by USB",
             BatteryStatus.ACCHARGING => "Battery is charged by AC Charger",
             BatteryStatus.WIRELESSCHARGING => "Battery is charged by Wireless Charger",
+            _ when noBattery => "No battery",
             _ => "Battery is Not Charging",
         });
         _listBatteryValues.Add(string.Empty);
         _listBatteryLabels.Add("Battery Level:");
-        _listBatteryValues.Add(TextOf(level, ref _levelText));
+        _listBatteryValues.Add(level is >= 0 and <= 100 ? TextOf(level, ref _levelText) + " %" : NotAvailable);
         _listBatteryLabels.Add("Battery Charging:");
-        _listBatteryValues.Add(charging ? "True" : "False");
+        _listBatteryValues.Add(noBattery ? NotAvailable : charging ? "True" : "False");
         _listBatteryLabels.Add("Battery temperature:");
-        _listBatteryValues.Add(TextOf((int)_powerSupply.ReadBattery().TemperatureC, ref _temperatureText));
+        _listBatteryValues.Add(_powerSupply.ReadBattery().TemperatureC is float degrees
+            ? TextOf((int)degrees, ref _temperatureText) + " °C"
+            : NotAvailable);
         GenerateItemsView(_listBatteryLabels, _listBatteryValues);
     }
 
@@ -117,13 +122,15 @@ public sealed class DeviceInfoScreen : Component
         });
         _listNetworkValues.Add(string.Empty);
         _listNetworkLabels.Add("Device Wifi IP Address:");
-        _listNetworkValues.Add(_deviceScan.GetWIFIIPAddress() ?? string.Empty);
+        _listNetworkValues.Add(OrMissing(_deviceScan.GetWIFIIPAddress()));
         _listNetworkLabels.Add("Device Wifi SSID:");
-        _listNetworkValues.Add(_deviceScan.GetSSID() ?? string.Empty);
+        _listNetworkValues.Add(OrMissing(_deviceScan.GetSSID()));
         _listNetworkLabels.Add("Device Wifi BSSID:");
-        _listNetworkValues.Add(_deviceScan.GetBSSID() ?? string.Empty);
+        _listNetworkValues.Add(OrMissing(_deviceScan.GetBSSID()));
         _listNetworkLabels.Add("Device Wifi RSSI:");
-        _listNetworkValues.Add(TextOf(_deviceScan.GetRSSI(), ref _rssiText));
+        // 0 is the scanner's "no signal known" (wired, no Wi-Fi, location off): no link has 0 dBm.
+        int rssi = _deviceScan.GetRSSI();
+        _listNetworkValues.Add(rssi < 0 ? TextOf(rssi, ref _rssiText) + " dBm" : NotAvailable);
         GenerateItemsView(_listNetworkLabels, _listNetworkValues);
     }
 
@@ -138,17 +145,18 @@ public sealed class DeviceInfoScreen : Component
             "TextLargeCacheHeight:", "TextLargeCacheWidth:", "TextSmallCacheHeight:", "TextSmallCacheWidth:",
             "TextureCacheFlushRate:", "TextureCacheSize:",
         ]);
-        _listOpenGLValues.Add(_deviceScan.GetDropShadowCacheSize() + " MB");
-        _listOpenGLValues.Add(_deviceScan.GetGradientCacheSize() + " MB");
-        _listOpenGLValues.Add(_deviceScan.GetLayerCacheSize() + " MB");
-        _listOpenGLValues.Add(_deviceScan.GetPathCacheSize() + " MB");
-        _listOpenGLValues.Add(_deviceScan.GetBufferCacheSize() + " MB");
-        _listOpenGLValues.Add(_deviceScan.GetTextLargeCacheHeight() + " px");
-        _listOpenGLValues.Add(_deviceScan.GetTextLargeCacheWidth() + " px");
-        _listOpenGLValues.Add(_deviceScan.GetTextSmallCacheHeight() + " px");
-        _listOpenGLValues.Add(_deviceScan.GetTextSmallCacheWidth() + " px");
-        _listOpenGLValues.Add(_deviceScan.GetTextureCacheFlushRate() ?? string.Empty);
-        _listOpenGLValues.Add(_deviceScan.GetTextureCacheSize() + " MB");
+        // A unit stands only beside a number the driver gave.
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetDropShadowCacheSize(), "MB"));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetGradientCacheSize(), "MB"));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetLayerCacheSize(), "MB"));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetPathCacheSize(), "MB"));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetBufferCacheSize(), "MB"));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetTextLargeCacheHeight(), "px"));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetTextLargeCacheWidth(), "px"));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetTextSmallCacheHeight(), "px"));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetTextSmallCacheWidth(), "px"));
+        _listOpenGLValues.Add(OrMissing(_deviceScan.GetTextureCacheFlushRate()));
+        _listOpenGLValues.Add(WithUnit(_deviceScan.GetTextureCacheSize(), "MB"));
         GenerateItemsView(_listOpenGLLabels, _listOpenGLValues);
     }
 
@@ -162,9 +170,9 @@ public sealed class DeviceInfoScreen : Component
             Scene.Services.TryGet<Ardentix.Sensors.TelemetrySampler>(out var sampler) ? sampler.Describe() : [];
         foreach (Ardentix.Sensors.SensorSource source in sources)
         {
-            labels.Add(source.Kind + ":");
-            string value = source.Value is double v ? $"{v.ToString("0.#", CultureInfo.InvariantCulture)} {source.Unit}".Trim() : "-";
-            values.Add(source.Available ? $"{value}   {source.Path}" : "missing: " + source.Reason);
+            labels.Add(source.Name + ":");
+            string value = source.Value is double v ? $"{v.ToString("0.#", CultureInfo.InvariantCulture)} {source.Unit}".Trim() : NotAvailable;
+            values.Add(source.Available ? $"{value}   {source.Path}" : source.State + ": " + source.Reason);
         }
         if (labels.Count == 0)
         {
@@ -241,6 +249,13 @@ public sealed class DeviceInfoScreen : Component
             last = (value, value.ToString(CultureInfo.InvariantCulture));
         return last.Text;
     }
+
+    /// <summary>What a row shows for a value this machine does not have.</summary>
+    internal const string NotAvailable = "n/a";
+
+    private static string OrMissing(string? value) => string.IsNullOrWhiteSpace(value) ? NotAvailable : value;
+
+    private static string WithUnit(string? value, string unit) => string.IsNullOrWhiteSpace(value) ? NotAvailable : value + " " + unit;
 
     private static string TextOf(float value, ref (float? Value, string Text) last)
     {

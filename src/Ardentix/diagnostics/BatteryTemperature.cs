@@ -12,6 +12,7 @@ public sealed class BatteryTemperature : Component
 {
     internal const string BatteryStatsPermission = "android.permission.BATTERY_STATS";
     internal const string LabelFormat = "Bat.Temp: {0} °C";
+    internal const string MissingLabel = "Bat.Temp: n/a";
 
     internal Label _batTempText = null!;
     internal Label _batTempText2 = null!;
@@ -20,16 +21,21 @@ public sealed class BatteryTemperature : Component
     private static readonly CompositeFormat _labelFormat = CompositeFormat.Parse(LabelFormat);
     private LinuxPowerSupply _powerSupply = LinuxPowerSupply.ThisMachine;
     private int? _shown;
+    private bool _shownOnce;
 
-    /// <summary>The battery temperature in degrees Celsius to a tenth, read afresh; 0 when the machine reports none.</summary>
-    public static float GetBatteryTemperature() => GetBatteryTemperature(LinuxPowerSupply.ThisMachine);
+    /// <summary>The battery temperature in degrees Celsius to a tenth, read afresh; null when the machine has no battery or it reports none.</summary>
+    public static float? GetBatteryTemperature() => GetBatteryTemperature(LinuxPowerSupply.ThisMachine);
 
     /// <summary>The temperature as <paramref name="powerSupply"/> reports it.</summary>
-    public static float GetBatteryTemperature(LinuxPowerSupply powerSupply)
+    public static float? GetBatteryTemperature(LinuxPowerSupply powerSupply)
     {
         ArgumentNullException.ThrowIfNull(powerSupply);
         return powerSupply.ReadBattery().TemperatureC;
     }
+
+    /// <summary>The label's text for a temperature; "n/a" where there is none (a desktop has no battery to read).</summary>
+    internal static string LabelText(float? degrees) =>
+        degrees is float d ? string.Format(CultureInfo.InvariantCulture, _labelFormat, (int)d) : MissingLabel;
 
     protected override void OnCreated()
     {
@@ -46,12 +52,13 @@ public sealed class BatteryTemperature : Component
     {
         while (true)
         {
-            int t = (int)GetBatteryTemperature(_powerSupply);
+            float? degrees = GetBatteryTemperature(_powerSupply);
+            int? t = degrees is float d ? (int)d : null;
             // The text is made again only when the whole degrees change.
-            if (_shown != t)
+            if (!_shownOnce || _shown != t)
             {
-                _shown = t;
-                string text = string.Format(CultureInfo.InvariantCulture, _labelFormat, t);
+                (_shown, _shownOnce) = (t, true);
+                string text = LabelText(degrees);
                 _batTempText.Text = text;
                 _batTempText2.Text = text;
             }

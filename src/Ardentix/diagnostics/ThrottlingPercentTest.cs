@@ -125,6 +125,7 @@ public sealed class ThrottlingPercentTest : Component, IRunObserver
         "CPU Test Result: \n throttling % over a period of time:"
         + string.Format(CultureInfo.InvariantCulture, " \n- <color=red>{0} min </color>, <color=red>{1}%</color>", minutes, share.ToString("G7", CultureInfo.InvariantCulture))
         + string.Format(CultureInfo.InvariantCulture, " \n below <color=red>{0}%</color> of device performance.", percent)
+        + " \n (" + LoadReference.BelowSpeedText(percent) + ".)"
         + (settlingSeconds > 0 ? string.Format(CultureInfo.InvariantCulture, " \n The first {0} s were settling and are not judged.", settlingSeconds) : string.Empty);
 
     /// <summary>

@@ -78,7 +78,7 @@ public static class RunComparison
         return $"{now} — {Percent(before)} % on {Day(previous.Started, current.Started)} ({how}{PowerNote(current)})";
     }
 
-    private static string PowerNote(RunRecord run) => run.Settings.PowerSource is string power ? ", on " + power : "";
+    private static string PowerNote(RunRecord run) => run.Settings.PowerSource is string power ? ", " + RunContext.PowerNote(power) : "";
 
     private static bool SameSampling(double? a, double? b) => a is null && b is null || a is double x && b is double y && Math.Abs(x - y) < 1e-6;
 

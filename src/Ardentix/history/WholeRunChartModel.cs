@@ -96,11 +96,10 @@ public sealed class WholeRunChartModel
         var percent = new List<(double, double)>(run.Points.Count);
         var clock = new List<(double, double)>();
         var temperature = new List<(double, double)>();
-        // Latency is kept in milliseconds × 10000; the chart speaks milliseconds.
-        double scale = run.Kind is RunKind.Cpu or RunKind.Throttle ? 1.0 / 10000 : 1;
+        // Latency is kept in units of 0.1 µs and charted in them, the numbers the screen shows.
         foreach (RunPoint point in run.Points)
         {
-            value.Add((point.T, point.Value * scale));
+            value.Add((point.T, point.Value));
             if (point.Percent is int p)
             {
                 percent.Add((point.T, Math.Clamp(p, 0, 100)));
@@ -131,7 +130,7 @@ public sealed class WholeRunChartModel
 
     private static string ValueNameOf(RunKind kind) => kind switch
     {
-        RunKind.Cpu or RunKind.Throttle => "Latency (ms)",
+        RunKind.Cpu or RunKind.Throttle => "Latency (" + Runs.LatencyUnit.Symbol + ")",
         RunKind.Gpu => "Lost frames (fps)",
         RunKind.Storage => "Speed (MB/s)",
         _ => "Value",

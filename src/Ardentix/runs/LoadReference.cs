@@ -41,4 +41,19 @@ public static class LoadReference
     /// </summary>
     public static bool IsBelow(double latency, double reference, int belowPercent) =>
         reference - latency < reference / 100 * belowPercent;
+
+    /// <summary>
+    /// What a headroom level means in speed: a point has less than <paramref name="belowPercent"/>
+    /// % headroom exactly when the processor runs below this share of its settled speed,
+    /// 100 ÷ (3 × (1 − L ÷ 100)) % (30 → 47.6 %, 20 → 41.7 %). At 67 % and above that is 100 % or
+    /// more: every second counts, even at the settled speed. Null at 100 %, where no speed is enough.
+    /// </summary>
+    public static double? BelowSpeedPercent(int belowPercent) =>
+        belowPercent >= 100 ? null : 100.0 / (LatencyFactor * (1 - belowPercent / 100.0));
+
+    /// <summary>The level in speed terms, for a person: "a second counted when the processor ran below 48 % of its settled speed".</summary>
+    public static string BelowSpeedText(int belowPercent) =>
+        BelowSpeedPercent(belowPercent) is double speed && speed < 100
+            ? $"a second counted when the processor ran below {Math.Round(speed).ToString(System.Globalization.CultureInfo.InvariantCulture)} % of its settled speed"
+            : "every second counted: even at its settled speed the processor has less headroom than that";
 }

@@ -24,6 +24,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
     internal ProcessorController _processorController = null!;
     internal Slider _threadSlider = null!;
     internal Label _countThreadSliderText = null!;
+    internal Label? _countThreadCaption;
     internal List<Label> _countThreadText = [];
     internal Button _startMonitoringButton = null!;
     internal Button _stopMonitoringButton = null!;
@@ -84,6 +85,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
     public void OnThreadSliderValueChanged(float value)
     {
         _countThreadSliderText.Text = value.ToString(CultureInfo.InvariantCulture);
+        _countThreadCaption?.Text = Cli.CliFormat.Workers((int)value);
         if (_run is { IsActive: true } run)
         {
             // The reference stays; the load goes on with the new count (at the end of the preparing phase, if it still runs).
@@ -139,6 +141,7 @@ public sealed class MainScreenCPU : Component, IRunObserver
         _threadSlider.MinValue = 1;
         _threadSlider.MaxValue = _processorController.CountThread;
         _countThreadSliderText.Text = _threadSlider.Value.ToString(CultureInfo.InvariantCulture);
+        _countThreadCaption?.Text = Cli.CliFormat.Workers((int)_threadSlider.Value);
         _countThreadText[0].Text = _threadSlider.MinValue.ToString(CultureInfo.InvariantCulture);
         _countThreadText[1].Text = _threadSlider.MaxValue.ToString(CultureInfo.InvariantCulture);
     }

@@ -34,11 +34,14 @@ internal static class MainScreenCPULayout
         // The count stands a little apart from the slider's end, its caption right beside it.
         UIFactory.CreateRect(controls, "CountGap").Size = new Vector2(8, 0);
         var value = MonitorLayout.Cell(controls, "ThreadCount", "1", 40, theme.FontTitle, theme.Text, UIAlign.Center);
-        MonitorLayout.Cell(controls, "ThreadCountCaption", "workers", 100, theme.FontBody, theme.TextMuted).FitWidth = true;
+        var caption = MonitorLayout.Cell(controls, "ThreadCountCaption", "worker", 100, theme.FontBody, theme.TextMuted);
+        caption.FitWidth = true;
         (Button start, Button stop) = MonitorLayout.StartStopButtons(body);
 
         MonitorLayout.GraphCard(body, out SceneObject graphColumn, out SceneObject resultsColumn);
         var results = GraphLayout.BuildResults<ResultsCPU>(resultsColumn);
+        var unit = UIFactory.CreateLabel(resultsColumn, "LatencyUnit", Runs.LatencyUnit.Caption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        unit.Rect.Size = new Vector2(0, 40);
         BuildLegend(resultsColumn);
 
         // The activity text belongs to the graph (it shows and hides with it), under its time row.
@@ -59,6 +62,7 @@ internal static class MainScreenCPULayout
 
         cpu._threadSlider = slider;
         cpu._countThreadSliderText = value;
+        cpu._countThreadCaption = caption;
         cpu._countThreadText = [min, max];
         cpu._startMonitoringButton = start;
         cpu._stopMonitoringButton = stop;

@@ -83,9 +83,13 @@ public sealed class LinuxPowerSupply
             if (!supply.Type.Is("Battery"u8, b) || supply.Scope.Is("Device"u8, b))
                 continue;
 
-            int tenths = supply.Temp.TryReadInt(b, out int t) ? t : 0;
+            // A temperature at or below freezing or past 150 °C is a broken sensor, not a reading.
+            bool hasTemperature = supply.Temp.TryReadInt(b, out int t) && t is > 0 and <= 1500;
             bool charging = supply.Status.Is("Charging"u8, b);
-            return new BatteryReading(true, tenths, Level(supply), charging, charging ? Source() : PowerSource.None);
+            return new BatteryReading(true, hasTemperature ? t : 0, Level(supply), charging, charging ? Source() : PowerSource.None)
+            {
+                HasTemperature = hasTemperature,
+            };
         }
         return BatteryReading.NoBattery;
     }

@@ -21,6 +21,7 @@ public sealed class TelemetrySampler : IDisposable
     private TelemetrySample _latest;
     private bool _hasLatest;
     private long _lastTimestamp;
+    private TelemetrySample _latestAsRead;
     private long _count;
     private Thread? _thread;
     private CancellationTokenSource? _stop;
@@ -78,10 +79,13 @@ public sealed class TelemetrySampler : IDisposable
         _pending = sample;
         _worker.Run(_sampleOnWorker);
         sample = _pending;
+        TelemetrySample asRead = sample;
+        SensorRange.Clean(ref sample);
         _lastTimestamp = timestamp;
         lock (_latestLock)
         {
             _latest = sample;
+            _latestAsRead = asRead;
             _hasLatest = true;
         }
         Interlocked.Increment(ref _count);
@@ -101,10 +105,15 @@ public sealed class TelemetrySampler : IDisposable
     /// <summary>Every source with its file and current value, and why each missing one is missing.</summary>
     public IReadOnlyList<SensorSource> Describe()
     {
-        TryGetLatest(out TelemetrySample sample);
+        // The values as read, so that an impossible one is named as such rather than as a silent file.
+        TelemetrySample sample;
+        lock (_latestLock)
+            sample = _latestAsRead;
         var sources = new List<SensorSource>();
         foreach (ITelemetryReader reader in _readers)
             reader.Describe(sources, sample);
+        for (int i = 0; i < sources.Count; i++)
+            sources[i] = sources[i].Checked();
         return sources;
     }
 

@@ -28,6 +28,39 @@ public sealed class DeviceCommandTests
     }
 
     [Fact]
+    public async Task WithoutABatteryItsValuesAreNullOrNotAvailableAndThePowerSourceUnknown()
+    {
+        using var cli = new CliHarness();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("device", "--json"));
+        using (var json = JsonDocument.Parse(cli.Out.ToString()))
+        {
+            JsonElement root = json.RootElement;
+            Assert.False(root.GetProperty("batteryPresent").GetBoolean());
+            foreach (string key in new[] { "batteryLevel", "batteryTemperature", "batteryCharging" })
+                Assert.Equal(JsonValueKind.Null, root.GetProperty(key).ValueKind);
+            Assert.Equal("unknown", root.GetProperty("powerSource").GetString());
+        }
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("device"));
+        string text = cli.Out.ToString();
+        Assert.Matches(@"\nBattery: +No battery\n", text);
+        Assert.Matches(@"\nBattery level: +n/a\n", text);
+        Assert.Matches(@"\nBattery temperature: +n/a\n", text);
+        Assert.Matches(@"\nPower source: +unknown", text);
+    }
+
+    [Fact]
+    public void ABatteryGivesItsLevelTemperatureAndCharging()
+    {
+        var battery = new Ardentix.Sensors.BatteryReading(true, 319, 64, true, Ardentix.Sensors.PowerSource.Mains) { HasTemperature = true };
+        using var json = JsonDocument.Parse(DeviceCommand.ToJson(new Ardentix.DeviceInfo.FixedDeviceFacts(), battery));
+        JsonElement root = json.RootElement;
+        Assert.Equal((64.0, 31.9, true, "mains"),
+            (root.GetProperty("batteryLevel").GetDouble(), root.GetProperty("batteryTemperature").GetDouble(),
+                root.GetProperty("batteryCharging").GetBoolean(), root.GetProperty("powerSource").GetString()));
+    }
+
+    [Fact]
     public async Task TextIsOneFactPerLineWithBlanksShownAsADash()
     {
         using var cli = new CliHarness();

@@ -29,7 +29,8 @@ public class HistoryCommandTests
         Assert.Equal("finished", saved.GetProperty("end").GetString());
         Assert.Equal(2, saved.GetProperty("settings").GetProperty("threads").GetInt32());
         Assert.Equal(run.RootElement.GetProperty("score").GetDouble(), saved.GetProperty("score").GetDouble());
-        Assert.Equal("mains", saved.GetProperty("settings").GetProperty("powerSource").GetString());
+        Assert.Equal("unknown", // the harness has no battery to say how the machine is fed
+            saved.GetProperty("settings").GetProperty("powerSource").GetString());
         long id = saved.GetProperty("id").GetInt64();
 
         Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "show", id.ToString(CultureInfo.InvariantCulture), "--csv"));

@@ -16,6 +16,7 @@ public class ThrottleCommandTests
         JsonElement root = json.RootElement;
         Assert.Equal(8, root.GetProperty("seconds").GetInt32());
         Assert.Equal(30, root.GetProperty("belowPercent").GetInt32());
+        Assert.Equal(47.6, root.GetProperty("belowSpeedPercent").GetDouble());
         Assert.InRange(root.GetProperty("settlingSeconds").GetInt32(), 2, 4);
         Assert.InRange(root.GetProperty("throttledPercent").GetDouble(), 0, 100);
         Assert.False(root.GetProperty("interrupted").GetBoolean());
@@ -34,6 +35,7 @@ public class ThrottleCommandTests
         Assert.Contains("2 workers for 60 s, a second throttled below 15%", text, StringComparison.Ordinal);
         Assert.Matches(@"Throttled: [\d.]+% of 5\d judged seconds below 15%", text);
         Assert.Contains("Seconds:   60", text, StringComparison.Ordinal);
+        Assert.Contains("Level:     a second counted when the processor ran below 39 % of its settled speed", text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -36,27 +36,24 @@ public sealed class DeviceInfoTests
     }
 
     [Fact]
-    public void WithoutThePluginTheFourViewsShowTheirRowsWithTheDefaults()
+    public void WithoutThePluginEveryValueTheMachineLacksReadsNotAvailable()
     {
         using AppHarness app = OpenDevice(pluginBridge: new DesktopPluginBridge());
 
         Assert.Equal(
-            [("Device Model Name: ", ""), ("Device BoardChip: ", ""), ("Device Manufacture: ", ""), ("Device OS Version: ", ""), ("Device CPU ABI: ", "")],
+            [("Model:", "n/a"), ("Board:", "n/a"), ("Manufacturer:", "n/a"), ("Operating system:", "n/a"), ("Processor architecture:", "n/a")],
             Rows(app));
         ClickView(app, "Battery");
         Assert.Equal(
-            [("Battery is Not Charging", ""), ("Battery Level:", "-1"), ("Battery Charging:", "False"), ("Battery temperature:", "0")],
+            [("No battery", ""), ("Battery Level:", "n/a"), ("Battery Charging:", "n/a"), ("Battery temperature:", "n/a")],
             Rows(app));
         ClickView(app, "Network");
         Assert.Equal(
-            [("Device is not connected on Internet", ""), ("Device Wifi IP Address:", ""), ("Device Wifi SSID:", ""), ("Device Wifi BSSID:", ""), ("Device Wifi RSSI:", "0")],
+            [("Device is not connected on Internet", ""), ("Device Wifi IP Address:", "n/a"), ("Device Wifi SSID:", "n/a"), ("Device Wifi BSSID:", "n/a"), ("Device Wifi RSSI:", "n/a")],
             Rows(app));
         ClickView(app, "OpenGL");
-        Assert.Equal(
-            [("DropShadowCacheSize:", " MB"), ("GradientCacheSize:", " MB"), ("LayerCacheSize:", " MB"), ("PathCacheSize:", " MB"),
-                ("BufferCacheSize:", " MB"), ("TextLargeCacheHeight:", " px"), ("TextLargeCacheWidth:", " px"), ("TextSmallCacheHeight:", " px"),
-                ("TextSmallCacheWidth:", " px"), ("TextureCacheFlushRate:", ""), ("TextureCacheSize:", " MB")],
-            Rows(app));
+        // No unit without a number.
+        Assert.All(Rows(app), r => Assert.Equal("n/a", r.Value));
         Assert.Contains(app.Log.Messages(), m => m.StartsWith("QUVENTAR Exception in AndroidDeviceScanCore constructor: ", StringComparison.Ordinal));
     }
 
@@ -91,11 +88,11 @@ public sealed class DeviceInfoTests
         Write(app, "sys/class/power_supply/BAT0/temp", "319\n");
         ClickView(app, "Battery");
         Assert.Equal(
-            [("Battery is charged by AC Charger", ""), ("Battery Level:", "64"), ("Battery Charging:", "True"), ("Battery temperature:", "31")],
+            [("Battery is charged by AC Charger", ""), ("Battery Level:", "64 %"), ("Battery Charging:", "True"), ("Battery temperature:", "31 °C")],
             Rows(app));
         Write(app, "sys/class/power_supply/BAT0/temp", "-5\n");
         app.Host.Step(0.02);
-        Assert.Equal(("Battery temperature:", "0"), Rows(app)[3]);
+        Assert.Equal(("Battery temperature:", "n/a"), Rows(app)[3]);
 
         ClickView(app, "Network");
         Assert.Equal("Device is not connected on Internet", Rows(app)[0].Label);
@@ -104,7 +101,7 @@ public sealed class DeviceInfoTests
         Directory.CreateDirectory(Path.Combine(app.SystemRoot, "sys/class/net/wlp2s0/wireless"));
         app.Host.Step(0.02);
         Assert.Equal(
-            [("Device is connected on WIFI Internet", ""), ("Device Wifi IP Address:", "192.168.1.20"), ("Device Wifi SSID:", ""), ("Device Wifi BSSID:", ""), ("Device Wifi RSSI:", "0")],
+            [("Device is connected on WIFI Internet", ""), ("Device Wifi IP Address:", "192.168.1.20"), ("Device Wifi SSID:", "n/a"), ("Device Wifi BSSID:", "n/a"), ("Device Wifi RSSI:", "n/a")],
             Rows(app));
 
         ClickView(app, "OpenGL");
@@ -123,7 +120,7 @@ public sealed class DeviceInfoTests
         app.ClickTab(MenuToggles.MainGPU);
         app.ClickTab(MenuToggles.DeviceInfo);
         Assert.Equal(Ardentix.DeviceInfo.DeviceInfoScreen.CurrentView.Base, Screen(app)._currentView);
-        Assert.Equal("Device Model Name: ", Rows(app)[0].Label);
+        Assert.Equal("Model:", Rows(app)[0].Label);
         Assert.Equal("Test Model", Rows(app)[0].Value);
     }
 

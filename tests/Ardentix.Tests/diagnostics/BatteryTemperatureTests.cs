@@ -8,11 +8,14 @@ public sealed class BatteryTemperatureTests
 {
     [Theory]
     [InlineData(365, 36.5f, "Bat.Temp: 36 °C")]
-    [InlineData(-15, -1.5f, "Bat.Temp: -1 °C")]
     [InlineData(319, 31.9f, "Bat.Temp: 31 °C")]
-    [InlineData(-5, -0.5f, "Bat.Temp: 0 °C")]
-    [InlineData(null, 0f, "Bat.Temp: 0 °C")]
-    public void TheReadingIsTenthsOfADegreeAndBothLabelsShowItTruncated(int? tenths, float degrees, string text)
+    [InlineData(1, 0.1f, "Bat.Temp: 0 °C")]
+    // No file, a zero, a negative or a boiling reading is no temperature: it is not shown as one.
+    [InlineData(null, null, "Bat.Temp: n/a")]
+    [InlineData(0, null, "Bat.Temp: n/a")]
+    [InlineData(-15, null, "Bat.Temp: n/a")]
+    [InlineData(1501, null, "Bat.Temp: n/a")]
+    public void TheReadingIsTenthsOfADegreeAndBothLabelsShowItTruncated(int? tenths, float? degrees, string text)
     {
         using var probe = new ProbeScene();
         probe.SetBattery(tenths);
@@ -24,15 +27,15 @@ public sealed class BatteryTemperatureTests
     }
 
     [Fact]
-    public void TheLabelsFollowTheBatteryEverySecondAndShowZeroWithoutOne()
+    public void TheLabelsFollowTheBatteryEverySecondAndSayNotAvailableWithoutOne()
     {
         using var probe = new ProbeScene();
         probe.Host.Step();
-        Assert.Equal("Bat.Temp: 0 °C", probe.Battery._batTempText.Text);
+        Assert.Equal("Bat.Temp: n/a", probe.Battery._batTempText.Text);
 
         probe.SetBattery(402);
         probe.Host.StepSeconds(0.5);
-        Assert.Equal("Bat.Temp: 0 °C", probe.Battery._batTempText.Text);
+        Assert.Equal("Bat.Temp: n/a", probe.Battery._batTempText.Text);
         probe.Host.StepSeconds(0.55);
         Assert.Equal("Bat.Temp: 40 °C", probe.Battery._batTempText.Text);
         Assert.Equal("Bat.Temp: 40 °C", probe.Battery._batTempText2.Text);

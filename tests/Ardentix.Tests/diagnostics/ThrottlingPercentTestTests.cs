@@ -89,7 +89,9 @@ public sealed class ThrottlingPercentTestTests
         Assert.Equal(300, f.Test.Run!.Figures.Checks);
         Assert.Equal(0, f.Workers.Workers);
         string message = "CPU Test Result: \n throttling % over a period of time: \n- <color=red>5 min </color>, <color=red>75.50336%</color>"
-            + " \n below <color=red>30%</color> of device performance. \n The first 2 s were settling and are not judged.";
+            + " \n below <color=red>30%</color> of device performance."
+            + " \n (a second counted when the processor ran below 48 % of its settled speed.)"
+            + " \n The first 2 s were settling and are not judged.";
         Assert.Equal([message], f.Results);
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Throttling Percent Test", f.Popup._tittleText.Text);

@@ -55,4 +55,15 @@ public class RunComparisonTests
             RunComparison.SinceLastTime(current with { Started = new DateTimeOffset(2026, 1, 2, 0, 0, 0, TimeSpan.Zero), Settings = current.Settings with { PowerSource = null } },
                 newestFirst[2] with { Started = new DateTimeOffset(2025, 3, 11, 0, 0, 0, TimeSpan.Zero) }));
     }
+
+    [Theory]
+    [InlineData(false, false, Ardentix.Sensors.PowerSource.None, "unknown")]
+    [InlineData(true, false, Ardentix.Sensors.PowerSource.None, "battery")]
+    [InlineData(true, true, Ardentix.Sensors.PowerSource.Usb, "mains")]
+    public void APowerSourceNothingTellsIsUnknownNotMains(bool present, bool charging, Ardentix.Sensors.PowerSource source, string expected)
+    {
+        string power = RunContext.PowerSourceOf(new Ardentix.Sensors.BatteryReading(present, 0, present ? 50 : -1, charging, source));
+        Assert.Equal(expected, power);
+        Assert.Equal(expected == "unknown" ? "power source unknown" : "on " + expected, RunContext.PowerNote(power));
+    }
 }

@@ -17,7 +17,7 @@ public class WholeRunChartModelTests
         Assert.Equal(expected, WholeRunChartModel.NiceCeiling(value), 9);
 
     [Fact]
-    public void TheAxesSpeakMillisecondsAndATimeUnitThatFitsTheRun()
+    public void TheLatencyAxisSpeaksTheScreensUnitAndTheTimeAxisOneThatFitsTheRun()
     {
         RunRecord hour = RunHistoryStoreTests.CpuRun(March12, points: 0) with
         {
@@ -28,11 +28,12 @@ public class WholeRunChartModelTests
 
         Assert.Equal("elapsed time (h:min:s)", model.TimeAxisLabel);
         Assert.Equal(["0:00:00", "0:15:00", "0:30:00", "0:45:00", "1:00:00"], model.TimeTicks.Select(t => t.Label));
-        Assert.Equal(5, model.ValueMax); // 3 ms × 1.05, rounded up
-        Assert.Equal("latency (ms)", model.ValueAxisLabel);
-        Assert.Equal(["Latency (ms)", "Headroom (%)", "Clock (% of max)"], model.Series.Select(s => s.Name));
+        Assert.Equal(50000, model.ValueMax); // 30000 × 1.05, rounded up
+        Assert.Equal("latency (0.1 µs)", model.ValueAxisLabel);
+        Assert.Equal(["Latency (0.1 µs)", "Headroom (%)", "Clock (% of max)"], model.Series.Select(s => s.Name));
         Assert.Equal((10, 71), Assert.Single(model.Series[2].Points)); // the unreadable readings are left out
-        Assert.Equal((3500, 3), model.Series[0].Points[1]);
+        // The value the screen showed, not a rescaled one.
+        Assert.Equal((3500, 30000), model.Series[0].Points[1]);
     }
 
     [Fact]

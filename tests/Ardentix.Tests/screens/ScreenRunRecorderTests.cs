@@ -35,7 +35,7 @@ public sealed class ScreenRunRecorderTests
         Assert.Equal(drawn, saved.PointCount);
         // A point covers the batches finished since the one before: how many come depends on the real workers.
         Assert.True(drawn >= 1, "no point was drawn");
-        Assert.Equal((1, 0.5, 2, "mains"), (saved.Settings.Threads, saved.Settings.SamplingTime, saved.Settings.PreparingTime, saved.Settings.PowerSource));
+        Assert.Equal((1, 0.5, 2, "unknown"), (saved.Settings.Threads, saved.Settings.SamplingTime, saved.Settings.PreparingTime, saved.Settings.PowerSource));
         Assert.NotNull(saved.Score);
         Assert.Equal(RunComparison.SinceLastTime(saved, null), recorder._sinceLastTime.Text);
 

@@ -47,8 +47,15 @@ public sealed class TelemetryScreensTests
         app.ClickTab(TabsCollection.MenuToggles.DeviceInfo);
         app.Click(app.Main.Screens._deviceInfo.Object.FindChild("Body/Views/Sensors")!);
         var rows = app.Main.Screens._deviceInfo._listItems.Select(r => (r._labet.Text, r._value.Text)).ToList();
-        Assert.Contains(rows, r => r.Item1 == "cpuTemperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
-        Assert.Contains(rows, r => r.Item1 == "gpuBusy:" && r.Item2.StartsWith("missing: ", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Item1 == "Processor temperature:" && r.Item2.StartsWith("64 °C", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Item1 == "Graphics busy:" && r.Item2.StartsWith("missing: ", StringComparison.Ordinal));
+        // A reason longer than the row's width wraps and the row grows to hold it; a short value keeps one line.
+        app.Host.StepFrames(3);
+        var items = app.Main.Screens._deviceInfo._listItems;
+        var longest = items.MaxBy(r => r._value.Text.Length)!;
+        var shortest = items.MinBy(r => r._value.Text.Length)!;
+        Assert.True(longest.Object.GetComponent<Ardentix.Engine.UI.UIRect>()!.Size.Y > shortest.Object.GetComponent<Ardentix.Engine.UI.UIRect>()!.Size.Y,
+            $"the row of \"{longest._value.Text}\" did not grow");
     }
 
     [Fact]
