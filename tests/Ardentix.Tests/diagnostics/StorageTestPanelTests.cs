@@ -190,7 +190,9 @@ public sealed class StorageTestPanelTests
         f.Start(OneMegabyte, OneTest);
         await f.Settle();
 
-        Assert.Contains($"speed write: <color=yellow>{speed}</color> MB/s \nspeed reed: <color=green>{speed}</color> MB/s \n", Assert.Single(f.Results), StringComparison.Ordinal);
+        // Once seen without a result under a load of 80: what the run logged says why.
+        Assert.True(f.Results.Count == 1, "the run logged: " + string.Join(" | ", f.App.Log.Lines.Select(l => $"{l.Level} {l.Message}")));
+        Assert.Contains($"speed write: <color=yellow>{speed}</color> MB/s \nspeed reed: <color=green>{speed}</color> MB/s \n", f.Results[0], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -29,9 +29,14 @@ public sealed class RealContentionTests
             (string[] rows, string summary) = await run.FinishAsync();
             double[] others = [.. rows.Where(r => Time(r) >= 1.5).Select(r => Column(r, OthersColumn)).Where(v => !double.IsNaN(v))];
             Assert.NotEmpty(others);
-            // Both loads want every processor, so the others take about half of all processor time.
+            // Both loads want every processor, so the others take about half of all processor time
+            // (more on a machine that is busy already).
             Assert.True(others.Average() >= 30, $"others: {string.Join(", ", others)}");
-            Assert.True(summary.Contains("other processes", StringComparison.Ordinal), summary + string.Join("\n", rows));
+            // The verdict compares with the preparing phase: only when that phase had the machine
+            // to itself can it blame the others (under a load of 60 they were there all along).
+            double[] before = [.. rows.Where(r => Time(r) < 1).Select(r => Column(r, OthersColumn)).Where(v => !double.IsNaN(v))];
+            if (before.Length > 0 && before.Average() < 15)
+                Assert.True(summary.Contains("other processes", StringComparison.Ordinal), summary + string.Join("\n", rows));
         }
         finally
         {
