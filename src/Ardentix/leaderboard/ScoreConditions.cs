@@ -87,7 +87,7 @@ public sealed record ScoreConditions
             PreparingTime = run.PreparingSeconds,
             Standard = standard,
             SamplingTime = run.UserSamplingSeconds,
-            PowerSource = PowerSourceOf(battery),
+            PowerSource = battery is { } reading ? History.RunContext.PowerSourceOf(reading) : History.RunContext.UnknownPowerSource,
             Governor = policy.Governor,
             EnergyPerformancePreference = policy.EnergyPerformancePreference,
             Kernel = RuntimeInformation.OSDescription,
@@ -95,14 +95,6 @@ public sealed record ScoreConditions
             StealPercent = preparing?.StealPercent,
             QuotaThrottledPercent = preparing?.QuotaThrottledPercent,
         };
-    }
-
-    // Unknown unless a battery says which: a desktop without one reports no supply at all.
-    private static string PowerSourceOf(BatteryReading? battery)
-    {
-        if (battery is not { Present: true } reading)
-            return "unknown";
-        return reading.Source == Sensors.PowerSource.None && !reading.Charging ? "battery" : "mains";
     }
 
     private List<string> Judge()

@@ -84,7 +84,7 @@ public sealed class UserFirebaseData
         return this;
     }
 
-    private static string? Cut(string? text, int length) => text is null || text.Length <= length ? text : text[..length];
+    private static string? Cut(string? text, int length) => text is null ? null : Platform.UntrustedText.Cut(text, length);
 
     private static void WriteIfSet(Utf8JsonWriter writer, string name, string? value)
     {
