@@ -11,5 +11,8 @@ public enum CauseKind
     Quota,
     Steal,
     Battery,
+    SlowerProcessor,
+    WaitingForProcessor,
+    NotRunning,
     None,
 }

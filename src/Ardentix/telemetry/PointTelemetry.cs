@@ -26,4 +26,10 @@ public readonly record struct PointTelemetry(double? CpuTimeLatency, TelemetrySa
     public double? QuotaThrottledPercent => Sample.QuotaThrottledPercent;
 
     public bool? OnBattery => Sample.OnBattery;
+
+    public double? WorkersOnCpuPercent => Sample.WorkersOnCpuPercent;
+
+    public double? WorkersWaitingPercent => Sample.WorkersWaitingPercent;
+
+    public double? WorkersNotRunningPercent => Sample.WorkersNotRunningPercent;
 }

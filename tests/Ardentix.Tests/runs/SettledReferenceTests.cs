@@ -1,0 +1,46 @@
+using Ardentix.Runs;
+using Ardentix.Sensors;
+using Ardentix.Telemetry;
+
+namespace Ardentix.Tests.Runs;
+
+public sealed class SettledReferenceTests
+{
+    // One sample a second: the first second is left out, then a window of three.
+    [Theory]
+    [InlineData("9000 100 100 100", 100.0)]
+    [InlineData("9000 100 300 100", 100.0)]       // one busy moment does not make it
+    [InlineData("9000 100 100", null)]            // the window has not filled yet
+    [InlineData("9000 150 150 150 200 200 200", 150.0)] // a later slowdown is a slowdown, not a new reference
+    public void TheReferenceIsTheMedianOfTheSettledWindow(string latencies, double? expected)
+    {
+        var reference = new SettledReference();
+        reference.BeginLoad(1);
+        foreach (string latency in latencies.Split(' '))
+            reference.Add(double.Parse(latency, System.Globalization.CultureInfo.InvariantCulture), Moment(others: 0));
+
+        Assert.Equal(expected, reference.Reference?.Latency);
+    }
+
+    [Fact]
+    public void AWindowTakenWhileOthersWereBusyIsTakenAgainOnceTheyStop()
+    {
+        var reference = new SettledReference();
+        reference.BeginLoad(1);
+        foreach (double others in (double[])[40, 40, 40, 40])
+            reference.Add(150, Moment(others));
+        Assert.Equal(40, reference.Reference!.OthersCpuPercent);
+
+        for (int i = 0; i < 3; i++)
+            reference.Add(100, Moment(others: 2));
+
+        Assert.Equal(100, reference.Reference.Latency);
+        Assert.Equal(2, reference.Reference.OthersCpuPercent);
+
+        reference.BeginLoad(1);
+        Assert.Null(reference.Reference);
+    }
+
+    private static PointTelemetry Moment(double others) =>
+        new(90, new TelemetrySample { OthersCpuPercent = others, WorkersWaitingPercent = 1, WorkersNotRunningPercent = 0 });
+}
