@@ -7,7 +7,7 @@ namespace Ardentix.Runs;
 /// The reference a CPU run's slowdown is read against, taken from the run's own load at its own
 /// worker count: after the load has settled (its first second left out), the median of each
 /// figure over a window of about three seconds of samples, so that one busy moment does not
-/// make it. When the window was clearly taken while other processes were busy (a later window
+/// make it (the samples so far while the window fills). When the window was clearly taken while other processes were busy (a later window
 /// is 5 % faster with their share 5 points lower) the later window becomes the reference.
 /// Buffers are made when a load begins; a sample allocates nothing.
 /// </summary>
@@ -26,7 +26,7 @@ public sealed class SettledReference
     private double[] _scratch = [];
     private int _count, _next, _toSkip;
 
-    /// <summary>The reference once a window has filled; null before.</summary>
+    /// <summary>The reference once a settled sample came; null before.</summary>
     public TelemetryReference? Reference { get; private set; }
 
     /// <summary>A new load (or worker count) begins: what came before is another load's.</summary>
@@ -56,17 +56,18 @@ public sealed class SettledReference
         }
         _ring[_next] = (latency, telemetry);
         _next = (_next + 1) % _ring.Length;
+        bool filling = _count < _ring.Length;
         _count = Math.Min(_count + 1, _ring.Length);
-        if (_count < _ring.Length)
-            return;
-        if (Reference is null)
+        if (filling)
         {
+            // Until the window is full the settled samples so far stand in for it, so that a
+            // short run has a reference too; the full window then takes over.
             Reference = Median();
             return;
         }
         double latest = MedianOf(static e => e.Latency) ?? double.NaN;
         double others = MedianOf(static e => e.Telemetry.Sample.OthersCpuPercent) ?? 0;
-        if (latest <= Reference.Latency * (1 - (RefreshPercent / 100)) && (Reference.OthersCpuPercent ?? 0) - others >= RefreshPercent)
+        if (Reference is { } taken && latest <= taken.Latency * (1 - (RefreshPercent / 100)) && (taken.OthersCpuPercent ?? 0) - others >= RefreshPercent)
             Reference = Median();
     }
 

@@ -10,8 +10,10 @@ public sealed class SettledReferenceTests
     [Theory]
     [InlineData("9000 100 100 100", 100.0)]
     [InlineData("9000 100 300 100", 100.0)]       // one busy moment does not make it
-    [InlineData("9000 100 100", null)]            // the window has not filled yet
+    [InlineData("9000 100 120", 110.0)]           // while the window fills: the settled samples so far
+    [InlineData("9000", null)]                    // nothing settled yet
     [InlineData("9000 150 150 150 200 200 200", 150.0)] // a later slowdown is a slowdown, not a new reference
+    [InlineData("9000 300 100 100", 100.0)]       // a busy first moment is outvoted once the window is full
     public void TheReferenceIsTheMedianOfTheSettledWindow(string latencies, double? expected)
     {
         var reference = new SettledReference();

@@ -64,8 +64,15 @@ public sealed class WorkerTimeSplitTests
     {
         var hot = new TelemetrySample
         {
-            ClockMeanMHz = 4000, TemperatureC = 98, PassiveTripC = 100, ThrottleEvents = 40, OthersCpuPercent = 1, QuotaThrottledPercent = 0, StealPercent = 0,
-            WorkersWaitingPercent = 1.6, WorkersNotRunningPercent = 20,
+            ClockMeanMHz = 4000,
+            TemperatureC = 98,
+            PassiveTripC = 100,
+            ThrottleEvents = 40,
+            OthersCpuPercent = 1,
+            QuotaThrottledPercent = 0,
+            StealPercent = 0,
+            WorkersWaitingPercent = 1.6,
+            WorkersNotRunningPercent = 20,
         };
 
         Slowdown stopped = SlowdownAttribution.Explain(12500, new PointTelemetry(9800, hot), Reference);
