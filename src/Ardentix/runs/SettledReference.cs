@@ -1,4 +1,3 @@
-using Ardentix.Sensors;
 using Ardentix.Telemetry;
 
 namespace Ardentix.Runs;
@@ -7,8 +6,8 @@ namespace Ardentix.Runs;
 /// The reference a CPU run's slowdown is read against, taken from the run's own load at its own
 /// worker count: after the load has settled (its first second left out), the median of each
 /// figure over a window of about three seconds of samples, so that one busy moment does not
-/// make it (the samples so far while the window fills). When the window was clearly taken while other processes were busy (a later window
-/// is 5 % faster with their share 5 points lower) the later window becomes the reference.
+/// make it (the samples so far while the window fills). When the window was clearly taken while
+/// others were busy (see <see cref="WasTakenWhileBusy"/>) the later window becomes the reference.
 /// Buffers are made when a load begins; a sample allocates nothing.
 /// </summary>
 public sealed class SettledReference
@@ -65,10 +64,25 @@ public sealed class SettledReference
             Reference = Median();
             return;
         }
-        double latest = MedianOf(static e => e.Latency) ?? double.NaN;
-        double others = MedianOf(static e => e.Telemetry.Sample.OthersCpuPercent) ?? 0;
-        if (Reference is { } taken && latest <= taken.Latency * (1 - (RefreshPercent / 100)) && (taken.OthersCpuPercent ?? 0) - others >= RefreshPercent)
+        if (Reference is { } taken && WasTakenWhileBusy(taken))
             Reference = Median();
+    }
+
+    /// <summary>
+    /// The window now is clearly faster than the reference, with less of the processor taken
+    /// (others' share or the workers' wait 5 points lower) and the workers no more stopped or
+    /// slower on the processor: the reference was taken while others were busy.
+    /// </summary>
+    private bool WasTakenWhileBusy(TelemetryReference taken)
+    {
+        double latest = MedianOf(static e => e.Latency) ?? double.NaN;
+        if (!(latest <= taken.Latency * (1 - (RefreshPercent / 100))))
+            return false;
+        bool othersLess = taken.OthersCpuPercent - MedianOf(static e => e.Telemetry.Sample.OthersCpuPercent) >= RefreshPercent;
+        bool waitingLess = taken.WaitingPercent - MedianOf(static e => e.Telemetry.Sample.WorkersWaitingPercent) >= RefreshPercent;
+        bool stoppedMore = MedianOf(static e => e.Telemetry.Sample.WorkersNotRunningPercent) - taken.NotRunningPercent >= SlowdownAttribution.NoticeablePercent;
+        bool slowerProcessor = MedianOf(static e => e.Telemetry.CpuTimeLatency) > taken.CpuTimeLatency * (1 + (SlowdownAttribution.NoticeablePercent / 100));
+        return (othersLess || waitingLess) && !stoppedMore && !slowerProcessor;
     }
 
     private TelemetryReference Median() =>

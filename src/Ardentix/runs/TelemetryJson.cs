@@ -47,6 +47,7 @@ internal static class TelemetryJson
         Number(json, "workersOnCpuPercent", t.WorkersOnCpuPercent, 1);
         Number(json, "workersWaitingPercent", t.WorkersWaitingPercent, 1);
         Number(json, "workersNotRunningPercent", t.WorkersNotRunningPercent, 1);
+        Number(json, "powerLimitEvents", t.PowerLimitEvents, 0);
         if (t.OnBattery is bool battery)
             json.WriteBoolean("onBattery", battery);
         else

@@ -43,6 +43,9 @@ public struct TelemetrySample
 
     public long? ThrottleTimeMs { get; set; }
 
+    /// <summary>Power-limit events in the interval (core and package power_limit_count), where the kernel counts them.</summary>
+    public long? PowerLimitEvents { get; set; }
+
     public double? PackageWatts { get; set; }
 
     public double? PowerLimitLongW { get; set; }

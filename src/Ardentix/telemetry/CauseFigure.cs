@@ -28,6 +28,7 @@ public readonly record struct CauseFigure(CauseKind Kind, double Value, double D
         CauseKind.Quota => SlowdownAttribution.Quota,
         CauseKind.Steal => SlowdownAttribution.Steal,
         CauseKind.Battery => SlowdownAttribution.Battery,
+        CauseKind.PowerLimitEvents => SlowdownAttribution.PowerLimitEvents,
         CauseKind.SlowerProcessor => SlowdownAttribution.SlowerProcessor,
         CauseKind.WaitingForProcessor => SlowdownAttribution.WaitingForProcessor,
         CauseKind.NotRunning => SlowdownAttribution.NotRunning,
@@ -36,7 +37,7 @@ public readonly record struct CauseFigure(CauseKind Kind, double Value, double D
 
     public string Unit => Kind switch
     {
-        CauseKind.ThrottleEvents => "events",
+        CauseKind.ThrottleEvents or CauseKind.PowerLimitEvents => "events",
         CauseKind.Temperature => "°C",
         CauseKind.Power => "W",
         CauseKind.Battery => "",
@@ -57,6 +58,7 @@ public readonly record struct CauseFigure(CauseKind Kind, double Value, double D
             CauseKind.Quota => ("quota throttled ", " %"),
             CauseKind.Steal => ("steal ", " %"),
             CauseKind.Battery => ("on battery", ""),
+            CauseKind.PowerLimitEvents => ("power limit +", ""),
             CauseKind.SlowerProcessor => ("processor time per batch +", " %"),
             CauseKind.WaitingForProcessor => ("waiting for a processor ", " %"),
             CauseKind.NotRunning => ("stopped or not scheduled ", " %"),

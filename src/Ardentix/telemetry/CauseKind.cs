@@ -11,6 +11,7 @@ public enum CauseKind
     Quota,
     Steal,
     Battery,
+    PowerLimitEvents,
     SlowerProcessor,
     WaitingForProcessor,
     NotRunning,

@@ -19,6 +19,8 @@ public readonly record struct PointTelemetry(double? CpuTimeLatency, TelemetrySa
 
     public long? ThrottleEvents => Sample.ThrottleEvents;
 
+    public long? PowerLimitEvents => Sample.PowerLimitEvents;
+
     public double? OthersCpuPercent => Sample.OthersCpuPercent;
 
     public double? StealPercent => Sample.StealPercent;

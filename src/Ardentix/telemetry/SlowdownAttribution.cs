@@ -25,6 +25,7 @@ public static class SlowdownAttribution
     public const string Quota = "quota";
     public const string Steal = "steal";
     public const string Battery = "battery";
+    public const string PowerLimitEvents = "powerLimitEvents";
     public const string SlowerProcessor = "slowerProcessor";
     public const string WaitingForProcessor = "waitingForProcessor";
     public const string NotRunning = "notRunning";
@@ -135,6 +136,8 @@ public static class SlowdownAttribution
                 into.Add(new CauseFigure(CauseKind.Temperature, Round(t), s.PassiveTripC ?? double.NaN, 0));
             if (s.PackageWatts is double watts && s.PowerLimitLongW is double limit && watts >= limit * PowerLimitShare)
                 into.Add(new CauseFigure(CauseKind.Power, Round(watts), limit, 0));
+            if (s.PowerLimitEvents is long limited && limited > 0)
+                into.Add(new CauseFigure(CauseKind.PowerLimitEvents, limited, 0, 0));
             if (Matters(onCpuRise - clockPart))
                 Add(new CauseFigure(CauseKind.SlowerProcessor, Round((c / c0 * 100) - 100), 0, 0), onCpuRise - clockPart);
         }
@@ -198,6 +201,7 @@ public static class SlowdownAttribution
             PackageWatts = Mean(points, p => p.Sample.PackageWatts),
             PowerLimitLongW = Highest(points, p => p.Sample.PowerLimitLongW),
             ThrottleEvents = points.Any(p => p.Sample.ThrottleEvents is not null) ? points.Sum(p => p.Sample.ThrottleEvents ?? 0) : null,
+            PowerLimitEvents = points.Any(p => p.Sample.PowerLimitEvents is not null) ? points.Sum(p => p.Sample.PowerLimitEvents ?? 0) : null,
             OthersCpuPercent = Mean(points, p => p.Sample.OthersCpuPercent),
             StealPercent = Mean(points, p => p.Sample.StealPercent),
             QuotaThrottledPercent = Mean(points, p => p.Sample.QuotaThrottledPercent),

@@ -10,7 +10,7 @@ public sealed class CpuTelemetryOutputTests
     [
         "cpuTimeLatency", "clockMHz", "clockPercentOfMax", "temperatureC", "powerW", "throttleEvents",
         "othersCpuPercent", "stealPercent", "quotaThrottledPercent",
-        "workersOnCpuPercent", "workersWaitingPercent", "workersNotRunningPercent", "onBattery",
+        "workersOnCpuPercent", "workersWaitingPercent", "workersNotRunningPercent", "powerLimitEvents", "onBattery",
     ];
 
     [Fact]

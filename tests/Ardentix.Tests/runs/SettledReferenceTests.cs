@@ -43,6 +43,22 @@ public sealed class SettledReferenceTests
         Assert.Null(reference.Reference);
     }
 
-    private static PointTelemetry Moment(double others) =>
-        new(90, new TelemetrySample { OthersCpuPercent = others, WorkersWaitingPercent = 1, WorkersNotRunningPercent = 0 });
+    [Theory]
+    [InlineData(2, 0, true)]    // the run queue emptied: the reference was taken while others were busy
+    [InlineData(2, 20, false)]  // faster but stopped a fifth of the time: a fault of its own, not a better reference
+    [InlineData(50, 0, false)]  // faster with as much waiting: nothing says the reference was busy
+    public void OnlyAWindowWithLessWaitingAndNoNewStopsReplacesTheReference(double waiting, double notRunning, bool replaced)
+    {
+        var reference = new SettledReference();
+        reference.BeginLoad(1);
+        for (int i = 0; i < 4; i++)
+            reference.Add(200, Moment(others: 95, waiting: 50));
+        for (int i = 0; i < 3; i++)
+            reference.Add(120, Moment(others: 95, waiting, notRunning));
+
+        Assert.Equal(replaced ? 120 : 200, reference.Reference!.Latency);
+    }
+
+    private static PointTelemetry Moment(double others, double waiting = 1, double notRunning = 0) =>
+        new(90, new TelemetrySample { OthersCpuPercent = others, WorkersWaitingPercent = waiting, WorkersNotRunningPercent = notRunning });
 }

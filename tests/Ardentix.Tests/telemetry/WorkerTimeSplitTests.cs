@@ -60,7 +60,7 @@ public sealed class WorkerTimeSplitTests
     }
 
     [Fact]
-    public void ThermalFiguresAreNamedOnlyWhenTheProcessorTimeRose()
+    public void ThermalAndPowerLimitFiguresAreNamedOnlyWhenTheProcessorTimeRose()
     {
         var hot = new TelemetrySample
         {
@@ -68,6 +68,7 @@ public sealed class WorkerTimeSplitTests
             TemperatureC = 98,
             PassiveTripC = 100,
             ThrottleEvents = 40,
+            PowerLimitEvents = 3,
             OthersCpuPercent = 1,
             QuotaThrottledPercent = 0,
             StealPercent = 0,
@@ -79,7 +80,7 @@ public sealed class WorkerTimeSplitTests
         Slowdown slower = SlowdownAttribution.Explain(12500, new PointTelemetry(12300, hot with { WorkersNotRunningPercent = 0 }), Reference);
 
         Assert.Equal(["notRunning"], stopped.Causes.Select(c => c.Kind));
-        Assert.Equal(["throttleEvents", "temperature", "slowerProcessor"], slower.Causes.Select(c => c.Kind));
+        Assert.Equal(["throttleEvents", "temperature", "powerLimitEvents", "slowerProcessor"], slower.Causes.Select(c => c.Kind));
     }
 
     [Fact]
