@@ -45,7 +45,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     /// </summary>
     public TelemetryReference? Reference =>
         !_loaded || _workers is null ? Preparing
-        : _sameCount && _preparingReference.Reference is TelemetryReference same ? same
+        : _sameCount ? _preparingReference.Reference ?? Preparing
         : _loadReference.Reference;
 
     /// <summary>The preparing phase's sensor means with the score's latency (what the score's conditions are read from); null before it ended.</summary>
@@ -172,7 +172,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     {
         private int _seen;
         private PointTelemetry _first;
-        private Sum _cpuLatency, _clock, _temperature, _others, _steal, _quota;
+        private Sum _cpuLatency, _clock, _temperature, _others, _steal, _quota, _waiting, _notRunning;
 
         public void Add(in PointTelemetry point)
         {
@@ -188,6 +188,8 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
             _others.Add(point.Sample.OthersCpuPercent);
             _steal.Add(point.Sample.StealPercent);
             _quota.Add(point.Sample.QuotaThrottledPercent);
+            _waiting.Add(point.Sample.WorkersWaitingPercent);
+            _notRunning.Add(point.Sample.WorkersNotRunningPercent);
         }
 
         public TelemetryReference ToReference(double latency)
@@ -197,7 +199,11 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
                 Add(_first);
             }
 
-            return new(latency, _cpuLatency.Mean, _clock.Mean, _temperature.Mean, _others.Mean, _steal.Mean, _quota.Mean);
+            return new(latency, _cpuLatency.Mean, _clock.Mean, _temperature.Mean, _others.Mean, _steal.Mean, _quota.Mean)
+            {
+                WaitingPercent = _waiting.Mean,
+                NotRunningPercent = _notRunning.Mean,
+            };
         }
     }
 
