@@ -243,13 +243,18 @@ public static class CliApp
 
     private static Command BuildDevice(CliEnvironment environment)
     {
-        var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document: processorFrequency in MHz, systemMemorySize in MB, batteryLevel in %, batteryTemperature in °C (each battery value null without a battery), powerSource mains, battery or unknown" };
+        var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document: processorFrequency in MHz, systemMemorySize in MB, batteryLevel in %, batteryTemperature in °C (each battery value null without a battery), powerSource mains, battery or unknown; opengl: what the driver reports, sizes in px and memory in MB, each null where the driver gives none (all null without a display)" };
         var command = new Command("device", "The device facts the leaderboard record and the device screen use.") { json };
         CommandDocs.Of(command).Example("ardentix device --json", "the facts as one JSON document");
         command.SetAction(parsed =>
         {
             using CliServices services = CliServices.Create(environment);
-            return DeviceCommand.Run(services.DeviceFacts, services.Battery(), environment.Out, parsed.GetValue(json));
+            (Engine.GraphicsLimits? limits, string reason) = environment.GraphicsLimits is { } probe
+                ? probe()
+                : (Engine.Raylib.GraphicsLimitsReader.ReadWithoutWindow(out string why), why);
+            if (limits is { Renderer.Length: > 0 } && services.DeviceFacts.GraphicsDeviceName.Length == 0)
+                services.DeviceFacts.GraphicsDeviceName = limits.Renderer;
+            return DeviceCommand.Run(services.DeviceFacts, services.Battery(), environment.Out, parsed.GetValue(json), limits, reason);
         });
         return command;
     }
