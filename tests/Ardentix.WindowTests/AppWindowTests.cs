@@ -2,7 +2,7 @@ using BigGustave;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollectionDefinition.Name)]
 public sealed class AppWindowTests
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);

@@ -2,7 +2,7 @@ using Ardentix.Tests;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollectionDefinition.Name)]
 public sealed class CpuMonitorWindowTests
 {
     [Fact]

@@ -1,6 +1,6 @@
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollectionDefinition.Name)]
 public sealed class QuietConsoleWindowTests
 {
     [Fact]

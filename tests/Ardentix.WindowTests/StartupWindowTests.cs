@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollectionDefinition.Name)]
 public sealed class StartupWindowTests
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);

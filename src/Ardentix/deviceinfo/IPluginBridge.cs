@@ -17,6 +17,7 @@ public interface IPluginClass
 }
 
 /// <summary>A plugin object: its instance methods, each read back as the type asked for.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "Only a keyword in other languages; the app is C# throughout.")]
 public interface IPluginObject
 {
     T Call<T>(string methodName);

@@ -5,7 +5,7 @@ using Ardentix.Platform;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(CpuRunCollection.Name)]
+[Collection(CpuRunCollectionDefinition.Name)]
 public sealed class CliConventionsTests
 {
     [Theory]

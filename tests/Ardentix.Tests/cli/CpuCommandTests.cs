@@ -9,7 +9,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(CpuRunCollection.Name)]
+[Collection(CpuRunCollectionDefinition.Name)]
 public sealed partial class CpuCommandTests
 {
     [Fact]

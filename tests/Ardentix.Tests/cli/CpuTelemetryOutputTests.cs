@@ -3,7 +3,7 @@ using Ardentix.Tests.Sensors;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(CpuRunCollection.Name)]
+[Collection(CpuRunCollectionDefinition.Name)]
 public sealed class CpuTelemetryOutputTests
 {
     private static readonly string[] TelemetryKeys =

@@ -3,7 +3,7 @@ using Ardentix.Cli;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(CpuRunCollection.Name)]
+[Collection(CpuRunCollectionDefinition.Name)]
 public class ThrottleCommandTests
 {
     [Fact]

@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace Ardentix.Tests.Desktop;
 
 [RealMachine]
-[Collection(RealMachineCollection.Name)]
+[Collection(RealMachineCollectionDefinition.Name)]
 public sealed class FreedesktopNotifierTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Ardentix.Shell;
 
 namespace Ardentix.Tests.Settings;
 
-[Collection(SettingsCollection.Name)]
+[Collection(SettingsCollectionDefinition.Name)]
 public class ProcessWideEntryPointTests
 {
     [Fact]
