@@ -26,6 +26,8 @@ internal static unsafe class GlApi
     private static delegate* unmanaged<void> s_flush;
     private static delegate* unmanaged<int, uint, byte*> s_getStringi;
     private static delegate* unmanaged<int, int*, void> s_getIntegerv;
+    private static delegate* unmanaged<int> s_getError;
+    private static delegate* unmanaged<int, uint*, int> s_queryCurrentRendererInteger;
     private static delegate* unmanaged<int, uint*, void> s_genQueries;
     private static delegate* unmanaged<int, uint*, void> s_deleteQueries;
     private static delegate* unmanaged<int, uint, void> s_beginQuery;
@@ -52,6 +54,8 @@ internal static unsafe class GlApi
         s_flush = (delegate* unmanaged<void>)Resolve(raylib, system, "glFlush");
         s_getStringi = (delegate* unmanaged<int, uint, byte*>)Resolve(raylib, system, "glGetStringi");
         s_getIntegerv = (delegate* unmanaged<int, int*, void>)Resolve(raylib, system, "glGetIntegerv");
+        s_getError = (delegate* unmanaged<int>)Resolve(raylib, system, "glGetError");
+        s_queryCurrentRendererInteger = (delegate* unmanaged<int, uint*, int>)ResolveGlx(system, "glXQueryCurrentRendererIntegerMESA");
         s_genQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glGenQueries");
         s_deleteQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glDeleteQueries");
         s_beginQuery = (delegate* unmanaged<int, uint, void>)Resolve(raylib, system, "glBeginQuery");
@@ -109,6 +113,60 @@ internal static unsafe class GlApi
     }
 
     /// <summary>
+    /// glGetIntegerv of <paramref name="name"/> into <paramref name="values"/> (as many as the
+    /// query gives); false when the driver does not know the query. Leaves no error behind for
+    /// the renderer's own checks.
+    /// </summary>
+    public static bool TryGetIntegers(int name, Span<int> values)
+    {
+        if (s_getIntegerv == null || values.IsEmpty)
+        {
+            return false;
+        }
+        ClearErrors();
+        // Room for the widest answer (4 values): a query answering more than asked cannot overrun.
+        int* answer = stackalloc int[Math.Max(4, values.Length)];
+        for (int i = 0; i < Math.Max(4, values.Length); i++)
+        {
+            answer[i] = int.MinValue;
+        }
+        s_getIntegerv(name, answer);
+        bool known = s_getError == null || s_getError() == 0;
+        ClearErrors();
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = answer[i];
+        }
+        return known && answer[0] != int.MinValue;
+    }
+
+    /// <summary>
+    /// glXQueryCurrentRendererIntegerMESA of <paramref name="attribute"/>: null where the
+    /// extension or a current GLX context is missing.
+    /// </summary>
+    public static uint? QueryCurrentRenderer(int attribute)
+    {
+        if (s_queryCurrentRendererInteger == null)
+        {
+            return null;
+        }
+        uint value = 0;
+        return s_queryCurrentRendererInteger(attribute, &value) != 0 ? value : null;
+    }
+
+    private static void ClearErrors()
+    {
+        if (s_getError == null)
+        {
+            return;
+        }
+        // Bounded: a lost context may answer an error forever.
+        for (int i = 0; i < 16 && s_getError() != 0; i++)
+        {
+        }
+    }
+
+    /// <summary>
     /// Runs <paramref name="draw"/> inside a query of <paramref name="target"/> and returns its
     /// result, waiting for the GPU; -1 when the driver has no queries.
     /// </summary>
@@ -128,6 +186,24 @@ internal static unsafe class GlApi
         s_getQueryObjectui64v(id, QueryResult, &result);
         s_deleteQueries(1, &id);
         return (long)result;
+    }
+
+    /// <summary>A GLX entry point through glXGetProcAddressARB, as GLX extensions are reached.</summary>
+    private static IntPtr ResolveGlx(IntPtr system, string name)
+    {
+        if (system == IntPtr.Zero || !NativeLibrary.TryGetExport(system, "glXGetProcAddressARB", out IntPtr getProcAddress))
+        {
+            return IntPtr.Zero;
+        }
+        IntPtr text = Marshal.StringToHGlobalAnsi(name);
+        try
+        {
+            return ((delegate* unmanaged<byte*, IntPtr>)getProcAddress)((byte*)text);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(text);
+        }
     }
 
     private static IntPtr Resolve(IntPtr raylib, IntPtr system, string name)

@@ -7,7 +7,7 @@ namespace Ardentix.Tests;
 /// Marks tests that use the machine itself (every processor loaded by a second process, a cgroup
 /// under /sys/fs/cgroup, a mounted tmpfs, a D-Bus daemon): they carry the trait
 /// <c>Category=RealMachine</c>, so test.sh runs them in a step of their own after the rest, and
-/// belong to <see cref="RealMachineCollectionDefinition"/>, so they never run beside one another.
+/// belong to <see cref="RealMachineCollection"/>, so they never run beside one another.
 /// </summary>
 [TraitDiscoverer("Ardentix.Tests.RealMachineDiscoverer", "Ardentix.Tests")]
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Method)]
@@ -28,7 +28,7 @@ public sealed class RealMachineDiscoverer : ITraitDiscoverer
 
 /// <summary>The tests that use the machine itself run one at a time, apart from every other test.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RealMachineCollectionDefinition
+public sealed class RealMachineCollection
 {
     public const string Name = "Real machine";
 }

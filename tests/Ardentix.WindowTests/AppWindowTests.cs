@@ -2,7 +2,7 @@ using BigGustave;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class AppWindowTests
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);

@@ -2,7 +2,7 @@ using Ardentix.Tests;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class CpuMonitorWindowTests
 {
     [Fact]

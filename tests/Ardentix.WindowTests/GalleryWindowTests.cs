@@ -4,7 +4,7 @@ using BigGustave;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class GalleryWindowTests
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);

@@ -1,7 +1,7 @@
 namespace Ardentix.WindowTests;
 
 /// <summary>Clicks and key strokes with no time between press and release reach the window after it has idled.</summary>
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class InstantInputWindowTests
 {
     private static readonly string[] TabNames = ["GPUTab", "CPUTab", "TestsTab", "DeviceTab", "SettingsTab", "RatingTab"];

@@ -1,6 +1,6 @@
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class QuietConsoleWindowTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using Ardentix.Tests;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class QuitWindowTests
 {
     private static readonly TimeSpan QuitTimeout = TimeSpan.FromSeconds(20);

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ShellWindowTests
 {
     private static readonly string[] TabNames = ["CPUTab", "GPUTab", "RatingTab", "TestsTab", "DeviceTab", "SettingsTab"];

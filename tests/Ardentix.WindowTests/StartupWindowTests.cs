@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class StartupWindowTests
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);

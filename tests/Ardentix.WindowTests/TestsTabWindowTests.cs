@@ -2,7 +2,7 @@ using Ardentix.Tests;
 
 namespace Ardentix.WindowTests;
 
-[Collection(WindowCollectionDefinition.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class TestsTabWindowTests
 {
     private const string Storage = "Screens/Tests/MemoryTest/Body/Card/";

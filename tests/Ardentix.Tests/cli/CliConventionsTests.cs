@@ -5,7 +5,7 @@ using Ardentix.Platform;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(CpuRunCollectionDefinition.Name)]
+[Collection(CpuRunCollection.Name)]
 public sealed class CliConventionsTests
 {
     [Theory]

@@ -6,7 +6,7 @@ using Ardentix.Runs;
 namespace Ardentix.Tests.Cli;
 
 /// <summary>Checked batch results on the command line: the load it names, the errors it counts, exit code 4.</summary>
-[Collection(CpuRunCollectionDefinition.Name)]
+[Collection(CpuRunCollection.Name)]
 public sealed class ComputationErrorTests
 {
     private static CliHarness Paced(FaultPlan? faults = null) => new(processorCount: 2)

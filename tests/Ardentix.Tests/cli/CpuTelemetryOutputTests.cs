@@ -3,7 +3,7 @@ using Ardentix.Tests.Sensors;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(CpuRunCollectionDefinition.Name)]
+[Collection(CpuRunCollection.Name)]
 public sealed class CpuTelemetryOutputTests
 {
     private static readonly string[] TelemetryKeys =

@@ -3,7 +3,7 @@ using Ardentix.Cli;
 
 namespace Ardentix.Tests.Cli;
 
-[Collection(CpuRunCollectionDefinition.Name)]
+[Collection(CpuRunCollection.Name)]
 public class ThrottleCommandTests
 {
     [Fact]

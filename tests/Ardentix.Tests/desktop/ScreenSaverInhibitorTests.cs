@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace Ardentix.Tests.Desktop;
 
 [RealMachine]
-[Collection(RealMachineCollectionDefinition.Name)]
+[Collection(RealMachineCollection.Name)]
 public sealed class ScreenSaverInhibitorTests
 {
     [Fact]

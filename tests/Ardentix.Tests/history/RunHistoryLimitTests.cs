@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ardentix.Tests.History;
 
-[Collection(CpuRunCollectionDefinition.Name)]
+[Collection(CpuRunCollection.Name)]
 public sealed class RunHistoryLimitTests
 {
     public static TheoryData<Action<IPreferences>, int, string?> Stored => new()

@@ -9,7 +9,7 @@ namespace Ardentix.Tests.Sensors;
 /// moved into a CPU-limited cgroup. Each runs `ardentix cpu --csv` as its own process.
 /// </summary>
 [RealMachine]
-[Collection(RealMachineCollectionDefinition.Name)]
+[Collection(RealMachineCollection.Name)]
 public sealed class RealContentionTests
 {
     private const int OthersColumn = 9;

@@ -5,7 +5,7 @@ using Ardentix.Shell;
 
 namespace Ardentix.Tests.Settings;
 
-[Collection(SettingsCollectionDefinition.Name)]
+[Collection(SettingsCollection.Name)]
 public class ProcessWideEntryPointTests
 {
     [Fact]

@@ -5,7 +5,7 @@ namespace Ardentix.Tests.Cli;
 /// processors would slow their batches and fail a run that is sound.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CpuRunCollectionDefinition
+public sealed class CpuRunCollection
 {
     public const string Name = "Command-line CPU runs";
 }

@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Settings;
 /// Everything else reads its scene's services and runs in parallel.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SettingsCollectionDefinition
+public sealed class SettingsCollection
 {
     public const string Name = "Process-wide entry points";
 }
