@@ -108,7 +108,7 @@ public static class ThrottleCommand
         try
         {
             result = await ThrottleRun.RunAsync(load, options, samplingTime, clock, (elapsed, total, speed) => progress.Show("Load", elapsed, total, detail.Text(elapsed, seconds, speed)), workers, cancellationToken,
-                server is null ? null : new Metrics.RunMetrics(server.Registry));
+                server?.FollowRuns(new Metrics.RunDetails(Runs.CpuLoadKinds.Name(options.Load), null, workers is null ? null : () => workers.Errors.Total)));
         }
         finally
         {
