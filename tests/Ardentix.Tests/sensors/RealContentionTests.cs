@@ -188,7 +188,7 @@ public sealed class RealContentionTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (string arg in new[] { "cpu" }.Concat(args.Contains("--json") ? [] : ["--csv"]).Concat(args))
+            foreach (string arg in ((string[])["cpu", .. args.Contains("--json") ? [] : (string[])["--csv"]]).Concat(args))
                 start.ArgumentList.Add(arg);
             BuiltApp.Seal(start, _home.Path);
             _process = new Process { StartInfo = start };
