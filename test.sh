@@ -13,6 +13,8 @@ if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
   [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
   ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || ls /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+  # The driver's figures in `device` are checked against glxinfo on the same display.
+  command -v glxinfo >/dev/null 2>&1 || need+=(mesa-utils)
   command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus)
   # The package check reads the manual page as man shows it.
   command -v man >/dev/null 2>&1 && command -v col >/dev/null 2>&1 || need+=(man-db bsdextrautils)
@@ -47,9 +49,8 @@ if [ -f tests/peers/package.json ] && command -v npm >/dev/null 2>&1; then
 fi
 
 dotnet build Ardentix.slnx -c Release --nologo -v q
-# The tree stays as `dotnet format` leaves it (the SDK's own tool: no network). IDE1006 is left out
-# until the static fields meet the private-field naming rule.
-if ! dotnet format Ardentix.slnx --verify-no-changes --no-restore --exclude-diagnostics IDE1006; then
+# The tree stays as `dotnet format` leaves it (the SDK's own tool: no network).
+if ! dotnet format Ardentix.slnx --verify-no-changes --no-restore; then
   echo "format check FAILED: run 'dotnet format Ardentix.slnx' and commit what it changes" >&2
   exit 1
 fi

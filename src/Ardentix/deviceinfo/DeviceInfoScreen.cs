@@ -139,6 +139,13 @@ public sealed class DeviceInfoScreen : Component
         _currentView = CurrentView.OpenGL;
         _listOpenGLLabels.Clear();
         _listOpenGLValues.Clear();
+        // The driver's own figures first; the rendering-cache rows after them are the scanner's.
+        GraphicsLimits? limits = Scene.Services.TryGet<GraphicsLimits>(out GraphicsLimits? found) ? found : null;
+        foreach ((string label, string value) in GraphicsLimitsRows.Of(limits))
+        {
+            _listOpenGLLabels.Add(label);
+            _listOpenGLValues.Add(value);
+        }
         _listOpenGLLabels.AddRange(
         [
             "DropShadowCacheSize:", "GradientCacheSize:", "LayerCacheSize:", "PathCacheSize:", "BufferCacheSize:",
@@ -185,7 +192,7 @@ public sealed class DeviceInfoScreen : Component
     protected override void OnCreated()
     {
         _deviceScan = new AndroidDeviceScanCore(
-            Scene.Services.TryGet<IPluginBridge>(out IPluginBridge? bridge) ? bridge : null,
+            Scene.Services.TryGet<DeviceScanSources>(out DeviceScanSources? sources) ? sources : null,
             Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(AndroidDeviceScanCore)));
         if (Scene.Services.TryGet<LinuxPowerSupply>(out LinuxPowerSupply? powerSupply))
             _powerSupply = powerSupply;

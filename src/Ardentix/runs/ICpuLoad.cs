@@ -20,6 +20,7 @@ public interface ICpuLoad
     int RunningWorkers { get; }
 
     /// <summary>Stops every worker after its current batch; nothing when idle.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "Only a keyword in other languages; the app is C# throughout.")]
     void Stop();
 
     /// <summary>Every batch completed since the load was made, with their summed time (read atomically).</summary>
