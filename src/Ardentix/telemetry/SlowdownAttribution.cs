@@ -105,8 +105,9 @@ public static class SlowdownAttribution
         double lost = l - l0;
         bool slower = into.SlowdownPercent >= NoticeablePercent;
         double onCpuRise = Math.Max(0, c - c0);
-        double waitRise = Math.Max(0, (w * l) - (w0 * l0)) / 100;
-        double stoppedRise = Math.Max(0, (n * l) - (n0 * l0)) / 100;
+        // A share of the wall time that stayed where it was explains nothing, whatever the noise of a small slowdown.
+        double waitRise = w - w0 >= NoticeablePercent ? Math.Max(0, (w * l) - (w0 * l0)) / 100 : 0;
+        double stoppedRise = n - n0 >= NoticeablePercent ? Math.Max(0, (n * l) - (n0 * l0)) / 100 : 0;
         bool processorSlower = (onCpuRise / c0 * 100) >= NoticeablePercent;
         double scale = slower ? Math.Min(1, lost / Math.Max(lost, onCpuRise + waitRise + stoppedRise)) : 0;
         double explained = 0;
