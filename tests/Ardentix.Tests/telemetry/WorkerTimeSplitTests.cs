@@ -86,6 +86,15 @@ public sealed class WorkerTimeSplitTests
     }
 
     [Fact]
+    public void ANoSlowerPointSaysWhatItWasReadAgainst()
+    {
+        var steady = new PointTelemetry(9800, new TelemetrySample { WorkersWaitingPercent = 2, WorkersNotRunningPercent = 0 });
+
+        Assert.Equal("As fast as the preparing phase", SlowdownAttribution.Explain(10000, steady, Reference).Why);
+        Assert.Equal("As fast as its settled start", SlowdownAttribution.Explain(10000, steady, Reference with { FromPreparing = false }).Why);
+    }
+
+    [Fact]
     public void TheWholeRunKeepsTheAccountingOfItsPoints()
     {
         var stoppedHalf = new TelemetrySample { OthersCpuPercent = 1, QuotaThrottledPercent = 0, StealPercent = 0, WorkersWaitingPercent = 1, WorkersNotRunningPercent = 50 };
