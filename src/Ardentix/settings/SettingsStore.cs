@@ -13,8 +13,6 @@ namespace Ardentix.Settings;
 /// </summary>
 public sealed class SettingsStore : Component
 {
-    private static SettingsStore? s_values;
-
     private DefaultSettings _defaultSettings = DefaultSettings.Shipped;
     private int _isFirstStart;
     private IPreferences? _preferences;
@@ -22,9 +20,6 @@ public sealed class SettingsStore : Component
 
     /// <summary>Raised after every load, reset to defaults and save.</summary>
     public event Action? UpdatedSettings;
-
-    /// <summary>The app's one settings store, recorded by the first store created while it lives.</summary>
-    public static SettingsStore Values => s_values ?? throw new InvalidOperationException("The settings store has not been created yet.");
 
     /// <summary>The settings store of <paramref name="scene"/>, as registered in its services.</summary>
     public static SettingsStore Of(Scene scene)
@@ -119,7 +114,6 @@ public sealed class SettingsStore : Component
     protected override void OnCreated()
     {
         Scene.Services.Register(this);
-        s_values ??= this;
         StoredValueChecks.Apply(Preferences, _defaultSettings, Logger);
         LoadValues();
         if (_isFirstStart != 0)
@@ -131,15 +125,6 @@ public sealed class SettingsStore : Component
         LoadDefaultValues();
         _isFirstStart = -1;
         SaveValues();
-    }
-
-    // The store lives as long as the app; a destroyed one must not stay reachable.
-    protected override void OnDestroyed()
-    {
-        if (s_values == this)
-        {
-            s_values = null;
-        }
     }
 
     private void LoadValues()
