@@ -6,8 +6,7 @@ namespace Ardentix.Settings;
 
 /// <summary>
 /// The user's options, held in memory. The store registers itself in its scene's services, where
-/// the app's code finds it (<see cref="Of"/>); <see cref="Values"/> is the same store for code
-/// outside any scene, such as an entry point that seeds a preference. On/off options are
+/// the app's code finds it (<see cref="Of"/>); there is no process-wide one. On/off options are
 /// ints with three readings: positive on, negative off, 0 never written. Assigning an option
 /// changes memory only; <see cref="SaveValues"/> persists.
 /// </summary>

@@ -10,8 +10,7 @@ namespace Ardentix.Shell;
 /// <summary>
 /// The shell's centre: the popup, the preparing panel, the leaderboard record submitter, the tab
 /// switch, the back key and the diagnostics label. It registers itself in its scene's services,
-/// where the app's code finds it (<see cref="Of"/>); <see cref="Instance"/> is the same one for
-/// code outside any scene.
+/// where the shell's own code finds it (<see cref="Of"/>); there is no process-wide one.
 /// </summary>
 public sealed class UIController : Component
 {
