@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Ardentix.Runs;
 using Ardentix.Sensors;
 using Prometheus;
 
@@ -23,6 +24,9 @@ public sealed class MetricsServer : IAsyncDisposable
     }
 
     public CollectorRegistry Registry { get; }
+
+    /// <summary>The bound address (with the port the system chose when asked for port 0).</summary>
+    public System.Net.IPEndPoint EndPoint => _endpoint.EndPoint;
 
     private RunMetrics? _runs;
 
@@ -67,6 +71,13 @@ public sealed class MetricsServer : IAsyncDisposable
         error.Flush();
         sampler.Start(SamplingInterval);
         return new MetricsServer(registry, sampler, endpoint);
+    }
+
+    /// <summary>Every run announced from now on is served, each replacing the one before.</summary>
+    public void Follow(RunAnnouncer announcer)
+    {
+        ArgumentNullException.ThrowIfNull(announcer);
+        announcer.Follow((run, details) => run.Attach(FollowRuns(details)));
     }
 
     public async ValueTask DisposeAsync()

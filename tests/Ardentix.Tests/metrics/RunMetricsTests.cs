@@ -57,7 +57,7 @@ public sealed class RunMetricsTests
         run.Attach(telemetry);
         CollectorRegistry registry = Prometheus.Metrics.NewCustomRegistry();
         long errors = 0;
-        var metrics = new RunMetrics(registry) { Details = new RunDetails("trig", 2, () => errors) };
+        var metrics = new RunMetrics(registry) { Details = new RunDetails("trig", true, () => errors) };
         run.Attach(metrics);
         var driver = new RunDriver(run, load);
 
@@ -102,7 +102,7 @@ public sealed class RunMetricsTests
             // Ten times slower from second 10 of each 20-second test.
             var load = new ScriptedCpuLoad(2) { BatchUnits = t => t < 10 ? 1000 : 10000 };
             var run = new ThrottlingTestRun(load, 20, belowPercent: 30, samplingSeconds: 0.5f);
-            metrics.Details = new RunDetails("trig", null, errors);
+            metrics.Details = new RunDetails("trig", false, errors);
             run.Attach(metrics);
             new RunDriver(run, load).Start().Until(100);
             throttled += run.Figures.ThrottledSeconds;
@@ -117,7 +117,7 @@ public sealed class RunMetricsTests
         Assert.Single(Samples(lines, "ardentix_run_info"));
 
         CollectorRegistry other = Prometheus.Metrics.NewCustomRegistry();
-        var gpuMetrics = new RunMetrics(other) { Details = new RunDetails("particles", null, null) };
+        var gpuMetrics = new RunMetrics(other) { Details = new RunDetails("particles", false, null) };
         var gpu = new GpuRun(0.5f, 1000);
         gpu.Attach(gpuMetrics);
         var gpuDriver = new RunDriver(gpu).Start();
