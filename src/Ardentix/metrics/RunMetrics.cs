@@ -140,6 +140,9 @@ public sealed class RunMetrics : IRunObserver
             CountErrors();
             _errors.Publish();
         }
+        // The last run's points say nothing of this one.
+        foreach (Gauge gauge in (Gauge[])[_latency, _speed, _headroom, _slowdown, _framesPerSecond])
+            gauge.Unpublish();
         foreach (Gauge.Child cause in _causes)
             cause.Unpublish();
     }

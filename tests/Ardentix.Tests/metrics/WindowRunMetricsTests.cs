@@ -35,5 +35,17 @@ public sealed class WindowRunMetricsTests
         Assert.Contains("\nardentix_speed_ratio ", running, StringComparison.Ordinal);
         Assert.Contains("\nardentix_errors_total 0\n", running, StringComparison.Ordinal);
         Assert.Contains("\nardentix_run_phase{phase=\"stopped\"} 1\n", stopped, StringComparison.Ordinal);
+
+        // The GPU screen's run takes the served run's place.
+        app.ClickTab(TabStrip.MenuToggles.MainGPU);
+        app.Click(app.Main.Screens._gpuMonitorScreen._startMonitoringButton);
+        app.Host.StepSeconds(4);
+        string gpu = await http.GetStringAsync(new Uri("metrics", UriKind.Relative));
+        Assert.Contains("\nardentix_run_info{kind=\"gpu\",threads=\"0\",load=\"particles\",scoreVersion=\"\"} 1\n", gpu, StringComparison.Ordinal);
+        Assert.Single(gpu.Split('\n'), l => l.StartsWith("ardentix_run_info{", StringComparison.Ordinal));
+        Assert.Contains("\nardentix_frames_per_second ", gpu, StringComparison.Ordinal);
+        // The CPU run's errors stay counted; its points are gone.
+        Assert.Contains("\nardentix_errors_total 0\n", gpu, StringComparison.Ordinal);
+        Assert.DoesNotContain("\nardentix_speed_ratio ", gpu, StringComparison.Ordinal);
     }
 }
