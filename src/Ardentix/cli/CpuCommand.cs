@@ -119,6 +119,10 @@ public static class CpuCommand
 
         output.Finished(result);
         KeepInHistory(services, result, started, error);
+        if (server is not null)
+        {
+            await server.AwaitOneMoreScrapeAsync(Metrics.MetricsServer.LastScrapeWait, environment.Time, cancellationToken);
+        }
         if (failure is not null)
         {
             error.WriteLine(failure);

@@ -119,6 +119,10 @@ public static class ThrottleCommand
         output.WriteLine(json ? ToJson(result) : summary);
         output.Flush();
         KeepInHistory(services, result, started, summary, environment.Error);
+        if (server is not null)
+        {
+            await server.AwaitOneMoreScrapeAsync(Metrics.MetricsServer.LastScrapeWait, environment.Time, cancellationToken);
+        }
         if (result.Interrupted && !result.StoppedOnError)
         {
             return CliExitCode.Interrupted;

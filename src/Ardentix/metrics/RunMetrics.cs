@@ -51,7 +51,7 @@ public sealed class RunMetrics : IRunObserver
         _causes = [.. CauseLabels.Select(label => causes.WithLabels(label))];
         _framesPerSecond = factory.CreateGauge("ardentix_frames_per_second", "The GPU load's smoothed frame rate at the last point.", hidden);
         Gauge phases = factory.CreateGauge("ardentix_run_phase", "1 for the phase the run is in, 0 for the others.", ["phase"]);
-        _info = factory.CreateGauge("ardentix_run_info", "The run being served; always 1.", ["kind", "threads", "load", "scoreVersion"], hidden);
+        _info = factory.CreateGauge("ardentix_run_info", "The run being served; always 1.", ["kind", "threads", "load", "score_version"], hidden);
         _throttled = factory.CreateCounter("ardentix_throttled_seconds_total", "Seconds the throttling tests judged throttled.",
             new CounterConfiguration { SuppressInitialValue = true });
         _errors = factory.CreateCounter("ardentix_errors_total", "Batch results of the load that were wrong (a computation error), over every run served.",

@@ -27,7 +27,7 @@ public sealed class RunMetricsTests
         string[] midway = await ScrapeAsync(registry);
         Assert.Contains("ardentix_run_phase{phase=\"loaded\"} 1", midway);
         Assert.Contains("ardentix_run_phase{phase=\"finished\"} 0", midway);
-        Assert.Contains("ardentix_run_info{kind=\"throttle\",threads=\"4\",load=\"\",scoreVersion=\"\"} 1", midway);
+        Assert.Contains("ardentix_run_info{kind=\"throttle\",threads=\"4\",load=\"\",score_version=\"\"} 1", midway);
         Assert.Equal(run.Figures.ThrottledSeconds, Value(midway, "ardentix_throttled_seconds_total"));
 
         driver.Until(100);
@@ -76,7 +76,7 @@ public sealed class RunMetricsTests
         errors = 3;
         string[] lines = await ScrapeAsync(registry);
 
-        Assert.Contains("ardentix_run_info{kind=\"cpu\",threads=\"2\",load=\"trig\",scoreVersion=\"2\"} 1", lines);
+        Assert.Contains("ardentix_run_info{kind=\"cpu\",threads=\"2\",load=\"trig\",score_version=\"2\"} 1", lines);
         MeasuredPoint last = driver.Points[^1];
         Assert.Equal(1 / (last.SpeedPercent!.Value / 100) - 1, Value(lines, "ardentix_slowdown_ratio"), 9);
         Assert.InRange(Value(lines, "ardentix_slowdown_ratio"), 0.9, 1.1);
@@ -130,7 +130,7 @@ public sealed class RunMetricsTests
         Assert.Empty(Samples(gpuLines, "ardentix_errors_total"));
         Assert.Empty(Samples(gpuLines, "ardentix_speed_ratio"));
         Assert.Equal(50, Value(gpuLines, "ardentix_frames_per_second"), 6);
-        Assert.Contains("ardentix_run_info{kind=\"gpu\",threads=\"0\",load=\"particles\",scoreVersion=\"\"} 1", gpuLines);
+        Assert.Contains("ardentix_run_info{kind=\"gpu\",threads=\"0\",load=\"particles\",score_version=\"\"} 1", gpuLines);
     }
 
     private static async Task<string[]> ScrapeAsync(CollectorRegistry registry)

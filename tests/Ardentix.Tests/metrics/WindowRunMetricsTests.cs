@@ -30,7 +30,7 @@ public sealed class WindowRunMetricsTests
         string stopped = await http.GetStringAsync(new Uri("metrics", UriKind.Relative));
 
         Assert.Contains("\nardentix_run_info{kind=\"cpu\",threads=\"", running, StringComparison.Ordinal);
-        Assert.Contains(",load=\"trig\",scoreVersion=\"2\"} 1\n", running, StringComparison.Ordinal);
+        Assert.Contains(",load=\"trig\",score_version=\"2\"} 1\n", running, StringComparison.Ordinal);
         Assert.Contains("\nardentix_run_phase{phase=\"loaded\"} 1\n", running, StringComparison.Ordinal);
         Assert.Contains("\nardentix_speed_ratio ", running, StringComparison.Ordinal);
         Assert.Contains("\nardentix_errors_total 0\n", running, StringComparison.Ordinal);
@@ -41,7 +41,7 @@ public sealed class WindowRunMetricsTests
         app.Click(app.Main.Screens._gpuMonitorScreen._startMonitoringButton);
         app.Host.StepSeconds(4);
         string gpu = await http.GetStringAsync(new Uri("metrics", UriKind.Relative));
-        Assert.Contains("\nardentix_run_info{kind=\"gpu\",threads=\"0\",load=\"particles\",scoreVersion=\"\"} 1\n", gpu, StringComparison.Ordinal);
+        Assert.Contains("\nardentix_run_info{kind=\"gpu\",threads=\"0\",load=\"particles\",score_version=\"\"} 1\n", gpu, StringComparison.Ordinal);
         Assert.Single(gpu.Split('\n'), l => l.StartsWith("ardentix_run_info{", StringComparison.Ordinal));
         Assert.Contains("\nardentix_frames_per_second ", gpu, StringComparison.Ordinal);
         // The CPU run's errors stay counted; its points are gone.
