@@ -51,6 +51,9 @@ public sealed class ThrottlingTestRun : Run
     /// <summary>Checks made so far.</summary>
     public int Checks => _checks;
 
+    /// <summary>The last check's speed in % of the settled speed (the reference's); null while settling.</summary>
+    public double? CurrentSpeedPercent { get; private set; }
+
     /// <summary>The sensors of each check; none unless set.</summary>
     public IPointTelemetrySource? Telemetry { get; set; }
 
@@ -101,6 +104,7 @@ public sealed class ThrottlingTestRun : Run
             }
         }
 
+        CurrentSpeedPercent = LoadReference.SpeedPercent(smoother.Middle, _reference);
         var point = new MeasuredPoint(_checks, smoother.Middle, _reference, _reference != 0)
         {
             Throttled = throttled,
