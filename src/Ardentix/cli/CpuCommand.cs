@@ -141,6 +141,13 @@ public static class CpuCommand
             return CliExitCode.Failure;
         }
 
+        // A preparing phase that could not measure (its workers never all ran, or timed nothing) made no score.
+        if (result.Failure is string runFailure)
+        {
+            error.WriteLine(runFailure);
+            return CliExitCode.Failure;
+        }
+
         if (result.Errors.Cause is string cause)
         {
             error.WriteLine($"{result.Errors.Total} wrong batch results: {cause}.");
