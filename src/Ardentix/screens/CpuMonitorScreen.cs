@@ -101,6 +101,12 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
         }
 
         ShowLeaderboardNote(null);
+        if (Scene.Services.TryGet<RunAnnouncer>(out var announcer))
+        {
+            ProcessorController processor = _processorController;
+            announcer.Announce(run, new RunDetails(CpuLoadKinds.Name(RunLoad), makesScore, () => processor.ErrorTotal));
+        }
+
         run.Start(Time.UnscaledTime);
     }
 
