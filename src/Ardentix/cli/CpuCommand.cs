@@ -75,8 +75,8 @@ public static class CpuCommand
         }
 
         await using Metrics.MetricsServer? served = server;
-        Metrics.RunMetrics? runMetrics = server?.FollowRuns(new Metrics.RunDetails(Runs.CpuLoadKinds.Name(options.Load),
-            Runs.CpuLoadKinds.MakesScore(options.Load) ? ScoreVersion.Current : null, (load as Runs.CpuWorkers)?.Errors is { } errors ? () => errors.Total : null));
+        Metrics.RunMetrics? runMetrics = server?.FollowRuns(new Runs.RunDetails(Runs.CpuLoadKinds.Name(options.Load),
+            Runs.CpuLoadKinds.MakesScore(options.Load), (load as Runs.CpuWorkers)?.Errors is { } errors ? () => errors.Total : null));
 
         IFrameClock clock = NewClock(environment);
         DateTimeOffset started = environment.Time.GetLocalNow();
@@ -104,6 +104,10 @@ public static class CpuCommand
 
         output.Finished(result);
         KeepInHistory(services, result, started, error);
+        if (server is not null)
+        {
+            await server.AwaitOneMoreScrapeAsync(Metrics.MetricsServer.LastScrapeWait, environment.Time, cancellationToken);
+        }
         if (failure is not null)
         {
             error.WriteLine(failure);
