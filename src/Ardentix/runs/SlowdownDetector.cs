@@ -53,7 +53,7 @@ public sealed class SlowdownDetector
 
     // How many bins make the baseline and the recent latency.
     private const int LearnBins = (int)(LearnSeconds / BinSeconds);
-    private const int RecentBins = 5;
+    private const int RecentBins = 3;
 
     private readonly double[] _learnt = new double[LearnBins];
     private readonly double[] _scratch = new double[LearnBins];
@@ -97,7 +97,7 @@ public sealed class SlowdownDetector
     /// <summary>Slowdowns flagged since the load began.</summary>
     public int Flags { get; private set; }
 
-    /// <summary>The mean per-batch time of the last half second, in sample units; NaN before any batch.</summary>
+    /// <summary>The mean per-batch time of the last 0.3 to 0.4 s, in sample units; NaN before any batch.</summary>
     public double RecentUnits
     {
         get
@@ -131,6 +131,13 @@ public sealed class SlowdownDetector
         Allowance = LeastAllowance;
         EvidenceSeconds = LeastEvidenceSeconds;
         Flags = 0;
+        Clear();
+    }
+
+    /// <summary>The load has stopped: nothing is judged, and no slowdown is flagged, until the next <see cref="Restart"/>.</summary>
+    public void Stop()
+    {
+        _loadStartedAt = double.NaN;
         Clear();
     }
 
