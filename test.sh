@@ -13,6 +13,8 @@ if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
   [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
   ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || ls /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+  # The driver's figures in `device` are checked against glxinfo on the same display.
+  command -v glxinfo >/dev/null 2>&1 || need+=(mesa-utils)
   command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus)
   # The package check reads the manual page as man shows it.
   command -v man >/dev/null 2>&1 && command -v col >/dev/null 2>&1 || need+=(man-db bsdextrautils)

@@ -26,6 +26,8 @@ internal static unsafe class GlApi
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<int, uint, byte*> _getStringi;
     private static delegate* unmanaged<int, int*, void> _getIntegerv;
+    private static delegate* unmanaged<int> _getError;
+    private static delegate* unmanaged<int, uint*, int> _queryCurrentRendererInteger;
     private static delegate* unmanaged<int, uint*, void> _genQueries;
     private static delegate* unmanaged<int, uint*, void> _deleteQueries;
     private static delegate* unmanaged<int, uint, void> _beginQuery;
@@ -52,6 +54,8 @@ internal static unsafe class GlApi
         _flush = (delegate* unmanaged<void>)Resolve(raylib, system, "glFlush");
         _getStringi = (delegate* unmanaged<int, uint, byte*>)Resolve(raylib, system, "glGetStringi");
         _getIntegerv = (delegate* unmanaged<int, int*, void>)Resolve(raylib, system, "glGetIntegerv");
+        _getError = (delegate* unmanaged<int>)Resolve(raylib, system, "glGetError");
+        _queryCurrentRendererInteger = (delegate* unmanaged<int, uint*, int>)ResolveGlx(system, "glXQueryCurrentRendererIntegerMESA");
         _genQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glGenQueries");
         _deleteQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glDeleteQueries");
         _beginQuery = (delegate* unmanaged<int, uint, void>)Resolve(raylib, system, "glBeginQuery");
@@ -109,6 +113,60 @@ internal static unsafe class GlApi
     }
 
     /// <summary>
+    /// glGetIntegerv of <paramref name="name"/> into <paramref name="values"/> (as many as the
+    /// query gives); false when the driver does not know the query. Leaves no error behind for
+    /// the renderer's own checks.
+    /// </summary>
+    public static bool TryGetIntegers(int name, Span<int> values)
+    {
+        if (_getIntegerv == null || values.IsEmpty)
+        {
+            return false;
+        }
+        ClearErrors();
+        // Room for the widest answer (4 values): a query answering more than asked cannot overrun.
+        int* answer = stackalloc int[Math.Max(4, values.Length)];
+        for (int i = 0; i < Math.Max(4, values.Length); i++)
+        {
+            answer[i] = int.MinValue;
+        }
+        _getIntegerv(name, answer);
+        bool known = _getError == null || _getError() == 0;
+        ClearErrors();
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = answer[i];
+        }
+        return known && answer[0] != int.MinValue;
+    }
+
+    /// <summary>
+    /// glXQueryCurrentRendererIntegerMESA of <paramref name="attribute"/>: null where the
+    /// extension or a current GLX context is missing.
+    /// </summary>
+    public static uint? QueryCurrentRenderer(int attribute)
+    {
+        if (_queryCurrentRendererInteger == null)
+        {
+            return null;
+        }
+        uint value = 0;
+        return _queryCurrentRendererInteger(attribute, &value) != 0 ? value : null;
+    }
+
+    private static void ClearErrors()
+    {
+        if (_getError == null)
+        {
+            return;
+        }
+        // Bounded: a lost context may answer an error forever.
+        for (int i = 0; i < 16 && _getError() != 0; i++)
+        {
+        }
+    }
+
+    /// <summary>
     /// Runs <paramref name="draw"/> inside a query of <paramref name="target"/> and returns its
     /// result, waiting for the GPU; -1 when the driver has no queries.
     /// </summary>
@@ -128,6 +186,24 @@ internal static unsafe class GlApi
         _getQueryObjectui64v(id, QueryResult, &result);
         _deleteQueries(1, &id);
         return (long)result;
+    }
+
+    /// <summary>A GLX entry point through glXGetProcAddressARB, as GLX extensions are reached.</summary>
+    private static IntPtr ResolveGlx(IntPtr system, string name)
+    {
+        if (system == IntPtr.Zero || !NativeLibrary.TryGetExport(system, "glXGetProcAddressARB", out IntPtr getProcAddress))
+        {
+            return IntPtr.Zero;
+        }
+        IntPtr text = Marshal.StringToHGlobalAnsi(name);
+        try
+        {
+            return ((delegate* unmanaged<byte*, IntPtr>)getProcAddress)((byte*)text);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(text);
+        }
     }
 
     private static IntPtr Resolve(IntPtr raylib, IntPtr system, string name)

@@ -17,17 +17,21 @@ public sealed class RaylibHost : IDisposable
     private bool _open;
     private volatile bool _stopRequested;
 
-    private RaylibHost(RaylibHostOptions options, RaylibDrawSink sink, string graphicsDevice)
+    private RaylibHost(RaylibHostOptions options, RaylibDrawSink sink, string graphicsDevice, GraphicsLimits limits)
     {
         _options = options;
         Sink = sink;
         GraphicsDeviceName = graphicsDevice;
+        GraphicsLimits = limits;
         Input = new RaylibInputSource();
         _open = true;
     }
 
     /// <summary>The GL renderer string of the window's context (for the device facts).</summary>
     public string GraphicsDeviceName { get; }
+
+    /// <summary>What the driver reports about the window's context (sizes, memory).</summary>
+    public GraphicsLimits GraphicsLimits { get; }
 
     public RaylibDrawSink Sink { get; }
 
@@ -95,7 +99,7 @@ public sealed class RaylibHost : IDisposable
         // Escape is the app's Cancel key, not a way to kill the window.
         RL.SetExitKey(KeyboardKey.Null);
         var sink = new RaylibDrawSink(font.GetAwaiter().GetResult(), options.ImagesRoot);
-        return new RaylibHost(options, sink, device);
+        return new RaylibHost(options, sink, device, GraphicsLimitsReader.ReadCurrent());
     }
 
     /// <summary>

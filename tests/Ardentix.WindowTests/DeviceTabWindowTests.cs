@@ -20,6 +20,8 @@ public sealed class DeviceTabWindowTests
         session.Capture("device-02-battery");
         await session.ClickAsync("Screens/Device/Body/Views/Network", ViewSettle);
         session.Capture("device-03-network");
+        await session.ClickAsync("Screens/Device/Body/Views/OpenGL", ViewSettle);
+        session.Capture("device-04-opengl");
 
         await RealTimePatience.UntilAsync(() => app.Log.Contains("Ping to 127.0.0.1 : ", StringComparison.Ordinal), step: TimeSpan.FromMilliseconds(100));
         Assert.Contains("Ping to 127.0.0.1 : ", app.Log, StringComparison.Ordinal);

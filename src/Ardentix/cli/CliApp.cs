@@ -178,10 +178,11 @@ public static class CliApp
         var submit = new Option<bool>("--submit") { Description = "Hand the score to the leaderboard record and keep it as this device's best" };
         var load = CpuLoadOptions.Load();
         var stopOnError = CpuLoadOptions.StopOnError();
+        var metrics = ServeCommand.MetricsOption();
 
         var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency (in units of 0.1 µs, as the score), percentage of the maximum; a summary with the stability at the end. Keeps the run in the history; settings and the leaderboard stay as they were unless --submit.")
         {
-            threads, seconds, preparing, sampling, failBelow, json, csv, submit, load, stopOnError,
+            threads, seconds, preparing, sampling, failBelow, json, csv, submit, load, stopOnError, metrics,
         };
         command.Validators.Add(result =>
         {
@@ -217,7 +218,7 @@ public static class CliApp
             };
             CpuOutputFormat format = parsed.GetValue(json) ? CpuOutputFormat.Json : parsed.GetValue(csv) ? CpuOutputFormat.Csv : CpuOutputFormat.Text;
             using CliServices services = CliServices.Create(environment);
-            return await CpuCommand.RunAsync(environment, services, options, format, token);
+            return await CpuCommand.RunAsync(environment, services, options, format, token, parsed.GetValue(metrics));
         });
         return command;
     }
@@ -242,13 +243,18 @@ public static class CliApp
 
     private static Command BuildDevice(CliEnvironment environment)
     {
-        var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document: processorFrequency in MHz, systemMemorySize in MB, batteryLevel in %, batteryTemperature in °C (each battery value null without a battery), powerSource mains, battery or unknown" };
+        var json = new Option<bool>("--json") { Description = "Print the facts as one JSON document: processorFrequency in MHz, systemMemorySize in MB, batteryLevel in %, batteryTemperature in °C (each battery value null without a battery), powerSource mains, battery or unknown; opengl: what the driver reports, sizes in px and memory in MB, each null where the driver gives none (all null without a display)" };
         var command = new Command("device", "The device facts the leaderboard record and the device screen use.") { json };
         CommandDocs.Of(command).Example("ardentix device --json", "the facts as one JSON document");
         command.SetAction(parsed =>
         {
             using CliServices services = CliServices.Create(environment);
-            return DeviceCommand.Run(services.DeviceFacts, services.Battery(), environment.Out, parsed.GetValue(json));
+            (Engine.GraphicsLimits? limits, string reason) = environment.GraphicsLimits is { } probe
+                ? probe()
+                : (Engine.Raylib.GraphicsLimitsReader.ReadWithoutWindow(out string why), why);
+            if (limits is { Renderer.Length: > 0 } && services.DeviceFacts.GraphicsDeviceName.Length == 0)
+                services.DeviceFacts.GraphicsDeviceName = limits.Renderer;
+            return DeviceCommand.Run(services.DeviceFacts, services.Battery(), environment.Out, parsed.GetValue(json), limits, reason);
         });
         return command;
     }
@@ -312,10 +318,20 @@ public static class CliApp
         var watch = Number<double?>("--watch", "DURATION", "Read again every DURATION (seconds, or as 2s, 1m) until Ctrl+C or SIGTERM",
             text => CliDuration.TryParseSeconds(text, out double s) && s >= MinWatch && s <= MaxSeconds ? s : null,
             $"--watch must be a duration from {CliFormat.Number(MinWatch)} s to {MaxSeconds} s (2, 2s, 1m)");
-        var command = new Command("sensors", "Every telemetry source (clocks, temperatures, throttle counters, power, GPU, contention, power source): its file, its value, and why each missing one is missing. With --watch each reading starts with the time it was taken.") { json, watch };
+        var metrics = ServeCommand.MetricsOption();
+        metrics.Description += "; with --watch only";
+        var command = new Command("sensors", "Every telemetry source (clocks, temperatures, throttle counters, power, GPU, contention, power source): its file, its value, and why each missing one is missing. With --watch each reading starts with the time it was taken.") { json, watch, metrics };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(metrics) is not null && result.GetResult(watch) is null)
+            {
+                result.AddError("--metrics needs --watch: a single reading ends before anything could scrape it.");
+            }
+        });
         CommandDocs.Of(command)
-            .Example("ardentix sensors --watch 2s", "read every source every two seconds until Ctrl+C");
-        command.SetAction((parsed, token) => SensorsCommand.RunAsync(environment, parsed.GetValue(json), parsed.GetValue(watch), token));
+            .Example("ardentix sensors --watch 2s", "read every source every two seconds until Ctrl+C")
+            .Example("ardentix sensors --watch 10s --metrics 127.0.0.1:9464", "print a reading every ten seconds and serve the sensors for Prometheus meanwhile");
+        command.SetAction((parsed, token) => SensorsCommand.RunAsync(environment, parsed.GetValue(json), parsed.GetValue(watch), token, parsed.GetValue(metrics)));
         return command;
     }
 

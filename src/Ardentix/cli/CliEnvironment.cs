@@ -42,6 +42,9 @@ public sealed class CliEnvironment
     /// <summary>Draws a picture's scene into a PNG file (null, or the reason it could not); a hidden window's renderer unless set.</summary>
     public Func<Engine.Scene, string, string?>? RenderPicture { get; init; }
 
+    /// <summary>What the graphics driver reports (null with the reason without a display); a hidden window's context unless set.</summary>
+    public Func<(Engine.GraphicsLimits? Limits, string Reason)>? GraphicsLimits { get; init; }
+
     /// <summary>The log; the log file in the data folder unless set (the output stays the command's own: only --verbose adds the error stream).</summary>
     public Func<AppPaths, ILoggerFactory>? Logging { get; init; }
 

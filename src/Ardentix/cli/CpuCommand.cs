@@ -24,7 +24,7 @@ public enum CpuOutputFormat
 public static class CpuCommand
 {
     public static async Task<int> RunAsync(CliEnvironment environment, CliServices services, CpuRunOptions options,
-        CpuOutputFormat format, CancellationToken cancellationToken)
+        CpuOutputFormat format, CancellationToken cancellationToken, Metrics.MetricsAddress? metrics = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(services);
@@ -76,6 +76,21 @@ public static class CpuCommand
             _ => new CpuTextOutput(environment.Out, environment.OutIsTerminal) { Load = options.Load },
         };
 
+        // Bound only now, once nothing before the run can refuse it.
+        Metrics.MetricsServer? server = null;
+        if (metrics is not null)
+        {
+            server = Metrics.MetricsServer.Start(metrics, environment.Variables, error);
+            if (server is null)
+            {
+                return CliExitCode.Failure;
+            }
+        }
+
+        await using Metrics.MetricsServer? served = server;
+        Metrics.RunMetrics? runMetrics = server?.FollowRuns(new Metrics.RunDetails(Runs.CpuLoadKinds.Name(options.Load),
+            Runs.CpuLoadKinds.MakesScore(options.Load) ? ScoreVersion.Current : null, (load as Runs.CpuWorkers)?.Errors is { } errors ? () => errors.Total : null));
+
         // Frames at the rate the load controller asks of the window, so points fall as close to
         // their sampling times as on the screen.
         IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
@@ -83,7 +98,7 @@ public static class CpuCommand
         CpuRunResult result;
         try
         {
-            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, load, sampler, cancellationToken);
+            result = await CpuRun.RunAsync(scene, options, clock, output, environment.Time, load, sampler, cancellationToken, runMetrics);
         }
         finally
         {

@@ -20,7 +20,8 @@ public static class CpuRun
     private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
 
     public static async Task<CpuRunResult> RunAsync(Scene scene, CpuRunOptions options, IFrameClock clock,
-        ICpuRunOutput output, TimeProvider time, ICpuLoad load, Sensors.TelemetrySampler? sampler, CancellationToken cancellationToken)
+        ICpuRunOutput output, TimeProvider time, ICpuLoad load, Sensors.TelemetrySampler? sampler, CancellationToken cancellationToken,
+        IRunObserver? observer = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
@@ -55,7 +56,7 @@ public static class CpuRun
                 Seconds = options.Seconds,
                 Load = options.Load,
             };
-            var observer = new CpuRunResultObserver(result, output, telemetry);
+            var resultObserver = new CpuRunResultObserver(result, output, telemetry);
             if (telemetry is not null)
             {
                 run.Telemetry = telemetry;
@@ -71,7 +72,11 @@ public static class CpuRun
             }
 
             run.Attach(new PreparingLogLine(logger));
-            run.Attach(observer);
+            run.Attach(resultObserver);
+            if (observer is not null)
+            {
+                run.Attach(observer);
+            }
 
             // Frames fall on the sampling times a little late, so the last point can come just
             // after the asked seconds: the run waits for it (up to one more sampling interval).

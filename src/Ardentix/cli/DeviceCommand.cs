@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Ardentix.Database;
 using Ardentix.DeviceInfo;
+using Ardentix.Engine;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
 using Ardentix.Sensors;
@@ -11,11 +12,11 @@ namespace Ardentix.Cli;
 /// <summary>`ardentix device`: the machine's facts as the leaderboard record and the device screen take them.</summary>
 public static class DeviceCommand
 {
-    public static int Run(IDeviceFacts facts, BatteryReading battery, TextWriter output, bool json)
+    public static int Run(IDeviceFacts facts, BatteryReading battery, TextWriter output, bool json, GraphicsLimits? graphics = null, string graphicsReason = "")
     {
         ArgumentNullException.ThrowIfNull(facts);
         ArgumentNullException.ThrowIfNull(output);
-        output.WriteLine(json ? ToJson(facts, battery) : ToText(facts, battery));
+        output.WriteLine(json ? ToJson(facts, battery, graphics, graphicsReason) : ToText(facts, battery, graphics, graphicsReason));
         output.Flush();
         return CliExitCode.Success;
     }
@@ -23,7 +24,7 @@ public static class DeviceCommand
     /// <summary>The frequency the leaderboard record carries: halved above 4000 MHz.</summary>
     public static int RecordFrequency(int frequency) => frequency > UsersStatistics.FrequencyHalvingAbove ? frequency / 2 : frequency;
 
-    public static string ToText(IDeviceFacts facts, BatteryReading battery)
+    public static string ToText(IDeviceFacts facts, BatteryReading battery, GraphicsLimits? graphics = null, string graphicsReason = "")
     {
         ArgumentNullException.ThrowIfNull(facts);
         var text = new StringBuilder();
@@ -45,10 +46,19 @@ public static class DeviceCommand
         Line(text, "Battery level", BatteryLevel(battery) is float level ? CliFormat.Number(level, "0.#") + " %" : NotAvailable);
         Line(text, "Battery temperature", battery.TemperatureC is float t ? CliFormat.Number(t, "0.#") + " °C" : NotAvailable);
         Line(text, "Power source", History.RunContext.PowerSourceOf(battery));
+        if (graphics is null)
+        {
+            Line(text, "OpenGL", graphicsReason.Length > 0 ? NotAvailable + " (" + graphicsReason + ")" : NotAvailable);
+        }
+        else
+        {
+            foreach ((string label, string value) in GraphicsLimitsRows.Of(graphics))
+                Line(text, label.TrimEnd(':'), value);
+        }
         return text.ToString().TrimEnd('\n');
     }
 
-    public static string ToJson(IDeviceFacts facts, BatteryReading battery)
+    public static string ToJson(IDeviceFacts facts, BatteryReading battery, GraphicsLimits? graphics = null, string graphicsReason = "")
     {
         ArgumentNullException.ThrowIfNull(facts);
         using var buffer = new MemoryStream();
@@ -83,10 +93,47 @@ public static class DeviceCommand
             else
                 json.WriteNull("batteryCharging");
             json.WriteString("powerSource", History.RunContext.PowerSourceOf(battery));
+            WriteGraphics(json, graphics, graphicsReason);
             json.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static void WriteGraphics(Utf8JsonWriter json, GraphicsLimits? graphics, string reason)
+    {
+        GraphicsLimits known = graphics ?? new GraphicsLimits();
+        json.WriteStartObject("opengl");
+        json.WriteBoolean("available", graphics is not null);
+        if (graphics is null)
+            json.WriteString("unavailableReason", reason.Length > 0 ? reason : null);
+        Text(json, "renderer", known.Renderer);
+        Text(json, "vendor", known.Vendor);
+        Text(json, "version", known.Version);
+        Text(json, "shadingLanguageVersion", known.ShadingLanguageVersion);
+        Number(json, "maxTextureSize", known.MaxTextureSize);
+        Number(json, "maxViewportWidth", known.MaxViewportWidth);
+        Number(json, "maxViewportHeight", known.MaxViewportHeight);
+        Number(json, "maxRenderbufferSize", known.MaxRenderbufferSize);
+        Number(json, "videoMemoryMB", known.VideoMemoryMb);
+        Number(json, "freeVideoMemoryMB", known.FreeVideoMemoryMb);
+        if (known.UnifiedMemory is bool unified)
+            json.WriteBoolean("unifiedMemory", unified);
+        else
+            json.WriteNull("unifiedMemory");
+        Text(json, "memorySource", known.MemorySource);
+        json.WriteEndObject();
+
+        static void Text(Utf8JsonWriter json, string name, string value) =>
+            json.WriteString(name, value.Length > 0 ? UntrustedText.Printable(value, MaxValueLength) : null);
+
+        static void Number(Utf8JsonWriter json, string name, int? value)
+        {
+            if (value is int n)
+                json.WriteNumber(name, n);
+            else
+                json.WriteNull(name);
+        }
     }
 
     // The facts come from files anything may have written (the host name, the firmware's strings):

@@ -15,10 +15,21 @@ public static class SensorsCommand
     /// <summary>The wait between the two first readings.</summary>
     public static readonly TimeSpan FirstInterval = TimeSpan.FromMilliseconds(500);
 
-    public static async Task<int> RunAsync(CliEnvironment environment, bool json, double? watchSeconds, CancellationToken cancellationToken)
+    public static async Task<int> RunAsync(CliEnvironment environment, bool json, double? watchSeconds, CancellationToken cancellationToken,
+        Metrics.MetricsAddress? metrics = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         CliServices.RemoveLeftovers(environment);
+
+        // The endpoint samples every second on its own, whatever the watch's interval.
+        Metrics.MetricsServer? server = null;
+        if (metrics is not null)
+        {
+            server = Metrics.MetricsServer.Start(metrics, environment.Variables, environment.Error);
+            if (server is null)
+                return CliExitCode.Failure;
+        }
+        await using Metrics.MetricsServer? served = server;
 
         using TelemetrySampler sampler = TelemetrySampler.ForMachine(environment.Variables);
         sampler.Sample();

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Ardentix.Diagnostics;
 using Ardentix.History;
 using Ardentix.Platform;
+using Ardentix.Runs;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Cli;
@@ -128,10 +129,13 @@ public static class StorageCommand
             return await RunAsync(environment, folder, logger,
                 (parsed.GetValue(size) ?? DefaultSizeMB) * StorageSpeed.BytesPerMegabyte, asked,
                 mode, parsed.GetValue(json), token,
-                (result, end, text) => CliRunHistory.Keep(services,
-                    TestRunRecords.Storage(result, started, environment.Time.GetElapsedTime(begun).TotalSeconds, end, text,
-                        RunDevice.From(services.DeviceFacts), RunContext.PowerSourceOf(services.Battery()), asked),
-                    environment.Error));
+                (run, text) =>
+                {
+                    string? power = RunContext.PowerSourceOf(services.Battery());
+                    CliRunHistory.Keep(services,
+                        RunRecords.Of(run, started, TestRunRecords.StorageSettings(run, power), text, RunDevice.From(services.DeviceFacts)),
+                        environment.Error);
+                });
         });
         CommandDocs.Of(command).Example("ardentix storage --size 64 --count 3 --direct", "three 64 MB files, past the page cache");
         return command;
@@ -143,15 +147,19 @@ public static class StorageCommand
     private static long LargestBlock(bool preset, StoragePattern? pattern, int? block) =>
         preset ? 1_048_576 : block ?? (pattern == StoragePattern.Random ? 4096 : 1_048_576);
 
-    /// <param name="keep">Handed the run as it ends (finished, interrupted, or failed with what it measured) and its result text, to keep it in the history.</param>
+    /// <param name="keep">Handed the run once it has ended (finished, interrupted, or failed with what it measured) and its result text, to keep it in the history.</param>
     public static async Task<int> RunAsync(CliEnvironment environment, string folder, ILogger logger, long fileSizeInBytes, int count,
-        StorageMode mode, bool json, CancellationToken cancellationToken, Action<StorageRunResult, RunEnd, string>? keep = null)
+        StorageMode mode, bool json, CancellationToken cancellationToken, Action<StorageTestRun, string>? keep = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(logger);
         TextWriter output = environment.Out;
         ProgressLine progress = ProgressLine.For(environment, json);
-        var files = new List<StorageFileResult>(count);
+        // The run works out the speeds, as it does for the window's test.
+        long begun = environment.Time.GetTimestamp();
+        double Now() => environment.Time.GetElapsedTime(begun).TotalSeconds;
+        var run = new StorageTestRun(fileSizeInBytes, count, StorageSpeed.ModeName(mode));
+        run.Start(Now());
         bool interrupted = false;
         try
         {
@@ -182,62 +190,72 @@ public static class StorageCommand
                 string path = StorageSpeed.TestFilePath(folder, StorageSpeed.BaseFileName, i);
                 int index = i;
                 StorageFileResult file = await Task.Run(() => speed.Measure(path, index, cancellationToken), CancellationToken.None);
-                files.Add(file);
+                run.FileMeasured(Now(), file.Bytes, file.WriteTime.TotalSeconds, file.ReadTime.TotalSeconds, 1.0 / file.TimestampFrequency);
+                MeasuredPoint point = run.Points[^1];
                 if (!json)
                 {
                     progress.Clear();
-                    output.WriteLine($"{CliFormat.Number(i),6} {Speed(file.WriteMBps),12} {Speed(file.ReadMBps),12}");
+                    output.WriteLine($"{CliFormat.Number(i),6} {Speed(point.Value),12} {Speed(point.ReadMBps ?? 0),12}");
                 }
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
             interrupted = true;
+            run.Interrupt(Now());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
             progress.Clear();
             logger.LogError(e, "The storage test failed: {0}", e.Message);
             environment.Error.WriteLine("The storage test stopped: " + e.Message);
-            keep?.Invoke(new StorageRunResult(fileSizeInBytes, mode, files), RunEnd.Failed, "The storage test stopped: " + e.Message);
+            run.Fail(Now(), e.Message);
+            keep?.Invoke(run, "The storage test stopped: " + e.Message);
             return CliExitCode.Failure;
         }
 
         progress.Clear();
-        var result = new StorageRunResult(fileSizeInBytes, mode, files);
-        logger.LogWarning("Storage test: {0} × {1} MB, {2}: write {3} MB/s, read {4} MB/s{5}", files.Count, fileSizeInBytes / StorageSpeed.BytesPerMegabyte,
-            result.ModeName, Speed(result.WriteMBps), Speed(result.ReadMBps), interrupted ? " (interrupted)" : string.Empty);
-        string summary = Summary(result, interrupted);
-        output.WriteLine(json ? ToJson(result, count, interrupted) : summary);
-        output.Flush();
-        if (files.Count > 0)
+        if (!run.HasEnded)
         {
-            keep?.Invoke(result, interrupted ? RunEnd.Interrupted : RunEnd.Finished, summary);
+            run.Finish(Now());
+        }
+
+        RunFigures figures = run.Figures;
+        logger.LogWarning("Storage test: {0} × {1} MB, {2}: write {3} MB/s, read {4} MB/s{5}", figures.Files, fileSizeInBytes / StorageSpeed.BytesPerMegabyte,
+            run.Mode, Speed(figures.WriteMBps ?? 0), Speed(figures.ReadMBps ?? 0), interrupted ? " (interrupted)" : string.Empty);
+        string summary = Summary(run, interrupted);
+        output.WriteLine(json ? ToJson(run, interrupted) : summary);
+        output.Flush();
+        if (figures.Files > 0)
+        {
+            keep?.Invoke(run, summary);
         }
 
         return interrupted ? CliExitCode.Interrupted : CliExitCode.Success;
     }
 
     /// <summary>The run as one JSON object; the speeds are null when no file was measured.</summary>
-    public static string ToJson(StorageRunResult result, int count, bool interrupted)
+    public static string ToJson(StorageTestRun run, bool interrupted)
     {
-        ArgumentNullException.ThrowIfNull(result);
+        ArgumentNullException.ThrowIfNull(run);
+        RunFigures figures = run.Figures;
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            WriteSpeed(json, "writeMBps", result.Files.Count > 0 ? result.WriteMBps : null);
-            WriteSpeed(json, "readMBps", result.Files.Count > 0 ? result.ReadMBps : null);
-            json.WriteString("mode", result.ModeName);
-            json.WriteNumber("sizeMB", result.FileSizeInBytes / StorageSpeed.BytesPerMegabyte);
-            json.WriteNumber("count", count);
+            WriteSpeed(json, "writeMBps", figures.WriteMBps);
+            WriteSpeed(json, "readMBps", figures.ReadMBps);
+            json.WriteString("mode", run.Mode);
+            json.WriteNumber("sizeMB", run.FileSizeInBytes / StorageSpeed.BytesPerMegabyte);
+            json.WriteNumber("count", run.FilesAsked);
             json.WriteBoolean("interrupted", interrupted);
             json.WriteStartArray("files");
-            foreach (StorageFileResult file in result.Files)
+            foreach (MeasuredPoint file in run.Points)
             {
+                // A file's point counts from 1; its index, as its name has it, from 0.
                 json.WriteStartObject();
-                json.WriteNumber("index", file.Index);
-                WriteSpeed(json, "writeMBps", file.WriteMBps);
+                json.WriteNumber("index", (int)file.Seconds - 1);
+                WriteSpeed(json, "writeMBps", file.Value);
                 WriteSpeed(json, "readMBps", file.ReadMBps);
                 json.WriteEndObject();
             }
@@ -249,16 +267,17 @@ public static class StorageCommand
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static string Summary(StorageRunResult result, bool interrupted)
+    private static string Summary(StorageTestRun run, bool interrupted)
     {
-        if (result.Files.Count == 0)
+        RunFigures figures = run.Figures;
+        if (figures.Files == 0)
         {
             return "Interrupted before a file was measured.";
         }
 
-        string files = result.Files.Count == 1 ? "1 file" : $"{CliFormat.Number(result.Files.Count)} files";
-        return $"Write: {Speed(result.WriteMBps)} MB/s\nRead:  {Speed(result.ReadMBps)} MB/s\n"
-            + $"({files}, total bytes over total time, {result.ModeName}{(interrupted ? ", interrupted" : string.Empty)})";
+        string files = figures.Files == 1 ? "1 file" : $"{CliFormat.Number(figures.Files)} files";
+        return $"Write: {Speed(figures.WriteMBps ?? 0)} MB/s\nRead:  {Speed(figures.ReadMBps ?? 0)} MB/s\n"
+            + $"({files}, total bytes over total time, {run.Mode}{(interrupted ? ", interrupted" : string.Empty)})";
     }
 
     private static string Describe(StorageMode mode) => mode == StorageMode.Direct

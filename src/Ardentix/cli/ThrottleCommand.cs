@@ -106,7 +106,7 @@ public static class ThrottleCommand
         try
         {
             result = await ThrottleRun.RunAsync(load, options, samplingTime, clock, (elapsed, total) => progress.Show("Load", elapsed, total), workers, cancellationToken,
-                server is null ? null : new Metrics.RunMetrics(server.Registry));
+                server?.FollowRuns(new Metrics.RunDetails(Runs.CpuLoadKinds.Name(options.Load), null, workers is null ? null : () => workers.Errors.Total)));
         }
         finally
         {

@@ -139,6 +139,13 @@ public sealed class DeviceInfoScreen : Component
         _currentView = CurrentView.OpenGL;
         _listOpenGLLabels.Clear();
         _listOpenGLValues.Clear();
+        // The driver's own figures first; the rendering-cache rows after them are the scanner's.
+        GraphicsLimits? limits = Scene.Services.TryGet<GraphicsLimits>(out GraphicsLimits? found) ? found : null;
+        foreach ((string label, string value) in GraphicsLimitsRows.Of(limits))
+        {
+            _listOpenGLLabels.Add(label);
+            _listOpenGLValues.Add(value);
+        }
         _listOpenGLLabels.AddRange(
         [
             "DropShadowCacheSize:", "GradientCacheSize:", "LayerCacheSize:", "PathCacheSize:", "BufferCacheSize:",

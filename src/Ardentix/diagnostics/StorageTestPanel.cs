@@ -4,6 +4,7 @@ using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
+using Ardentix.Runs;
 using Ardentix.Shell;
 using Microsoft.Extensions.Logging;
 using Microsoft.Win32.SafeHandles;
@@ -56,8 +57,10 @@ public sealed class StorageTestPanel : Component
     /// <summary>The run started last; complete once it has ended and cleaned up, whichever way.</summary>
     internal Task LastRun => _lastRun;
 
-    /// <summary>The figures of the last completed run, each file's too.</summary>
-    internal StorageRunResult? LastResult { get; private set; }
+    /// <summary>The last run started, going on or ended: each file's speeds and the run's; null before any.</summary>
+    internal StorageTestRun? Run => _storageRun;
+
+    private StorageTestRun? _storageRun;
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<StorageTestPanel>();
 
@@ -104,7 +107,7 @@ public sealed class StorageTestPanel : Component
         Task previous = _lastRun;
         int testCount = _testCount;
         StorageMode mode = _mode;
-        _lastRun = FrameTasks.Start(Scene, () => Run(folder, fileName, fileSizeInBytes, testCount, mode, previous, token));
+        _lastRun = FrameTasks.Start(Scene, () => RunFiles(folder, fileName, fileSizeInBytes, testCount, mode, previous, token));
         return _lastRun;
     }
 
@@ -221,12 +224,14 @@ public sealed class StorageTestPanel : Component
 
     private void StepSlider() => _testProgressSlider.SetValueWithoutNotify(_testProgressSlider.Value + 1);
 
-    private async Task Run(string folder, string fileName, long fileSizeInBytes, int testCount, StorageMode mode, Task previous, CancellationToken token)
+    private async Task RunFiles(string folder, string fileName, long fileSizeInBytes, int testCount, StorageMode mode, Task previous, CancellationToken token)
     {
         string? path = null;
-        var files = new List<StorageFileResult>(testCount);
         DateTimeOffset started = Clock.GetLocalNow();
-        double startedAt = Time.UnscaledTime;
+        // The run takes each file's timings and works out the speeds the popup, the log and the history show.
+        var run = new StorageTestRun(fileSizeInBytes, testCount, StorageSpeed.ModeName(mode));
+        _storageRun = run;
+        run.Start(Time.UnscaledTime);
         try
         {
             if (!previous.IsCompleted)
@@ -234,6 +239,7 @@ public sealed class StorageTestPanel : Component
                 await previous;
                 if (token.IsCancellationRequested)
                 {
+                    run.Stop(Time.UnscaledTime);
                     return;
                 }
             }
@@ -258,6 +264,7 @@ public sealed class StorageTestPanel : Component
                 TimeSpan writeTime = await InALaterFrame(WriteFileAsync(speed, path, token));
                 if (token.IsCancellationRequested)
                 {
+                    run.Stop(Time.UnscaledTime);
                     return;
                 }
 
@@ -265,6 +272,7 @@ public sealed class StorageTestPanel : Component
                 TimeSpan readTime = await InALaterFrame(ReadFileAsync(speed, path, token));
                 if (token.IsCancellationRequested)
                 {
+                    run.Stop(Time.UnscaledTime);
                     return;
                 }
 
@@ -274,26 +282,31 @@ public sealed class StorageTestPanel : Component
                 StorageFileCleanup.Release(path);
                 path = null;
                 _currentFile = null;
-                var file = new StorageFileResult(i, fileSizeInBytes, writeTime, readTime, speed.TimestampFrequency);
-                files.Add(file);
+                run.FileMeasured(Time.UnscaledTime, fileSizeInBytes, writeTime.TotalSeconds, readTime.TotalSeconds, 1.0 / speed.TimestampFrequency);
+                MeasuredPoint file = run.Points[^1];
                 Logger.LogInformation("Storage test file {0}: write {1:F2} MB/s, read {2:F2} MB/s ({3})",
-                    i, file.WriteMBps, file.ReadMBps, StorageSpeed.ModeName(mode));
+                    i, file.Value, file.ReadMBps, run.Mode);
             }
 
-            var result = new StorageRunResult(fileSizeInBytes, mode, files);
-            LastResult = result;
+            // A run of no files has ended at its start.
+            if (!run.HasEnded)
+            {
+                run.Finish(Time.UnscaledTime);
+            }
+
+            RunFigures figures = run.Figures;
             MemoryTestResult(
                 (fileSizeInBytes / BytesPerMegabyte).ToString(CultureInfo.InvariantCulture),
                 testCount.ToString(CultureInfo.InvariantCulture),
-                result.WriteMBps.ToString("F2", CultureInfo.InvariantCulture),
-                result.ReadMBps.ToString("F2", CultureInfo.InvariantCulture),
+                (figures.WriteMBps ?? 0).ToString("F2", CultureInfo.InvariantCulture),
+                (figures.ReadMBps ?? 0).ToString("F2", CultureInfo.InvariantCulture),
                 ModeText(mode));
-            TestRunRecords.Keep(Scene, (device, power) =>
-                TestRunRecords.Storage(result, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, _lastMessage, device, power, testCount));
+            Keep(run, started, _lastMessage);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             // Stopped during a file operation.
+            run.Stop(Time.UnscaledTime);
         }
         catch (Exception e)
         {
@@ -311,9 +324,13 @@ public sealed class StorageTestPanel : Component
             {
                 StopMemoryTest();
                 string failure = FailureMessage(e, failed, removed);
+                run.Fail(Time.UnscaledTime, e.Message);
                 UIController.Of(Scene)?.Popup.Init(FailureTitle, failure);
-                TestRunRecords.Keep(Scene, (device, power) => TestRunRecords.Storage(
-                    new StorageRunResult(fileSizeInBytes, mode, files), started, Time.UnscaledTime - startedAt, History.RunEnd.Failed, failure, device, power, testCount));
+                Keep(run, started, failure);
+            }
+            else
+            {
+                run.Stop(Time.UnscaledTime);
             }
         }
         finally
@@ -330,6 +347,9 @@ public sealed class StorageTestPanel : Component
             }
         }
     }
+
+    private void Keep(StorageTestRun run, DateTimeOffset started, string message) =>
+        TestRunRecords.Keep(Scene, (device, power) => History.RunRecords.Of(run, started, TestRunRecords.StorageSettings(run, power), message, device));
 
     // A file operation that had completed at once still resumes the run in a later frame, as one
     // that completed in the background does: every step of the run shows in a frame of its own,

@@ -8,30 +8,19 @@ namespace Ardentix.Diagnostics;
 /// <summary>The timed tests' runs as the history keeps them, and the one way they are saved from a screen.</summary>
 public static partial class TestRunRecords
 {
-    /// <summary>A storage run: one point per file (its write speed, and its read speed beside it), both run speeds, the mode.</summary>
-    /// <param name="filesAsked">The files the run was asked for; a run that ended early measured fewer, but it is compared by what it was asked.</param>
-    public static RunRecord Storage(StorageRunResult result, DateTimeOffset started, double seconds, RunEnd end, string resultText, RunDevice device, string? power, int? filesAsked = null)
+    /// <summary>
+    /// A storage run's settings as its record keeps them: the file size, the files it was asked
+    /// for (a run that ended early measured fewer, but it is compared by what it was asked) and the mode.
+    /// </summary>
+    public static RunSettings StorageSettings(Runs.StorageTestRun run, string? power)
     {
-        ArgumentNullException.ThrowIfNull(result);
-        return new RunRecord
+        ArgumentNullException.ThrowIfNull(run);
+        return new RunSettings
         {
-            Kind = RunKind.Storage,
-            End = end,
-            Started = started,
-            DurationSeconds = seconds,
-            AppVersion = RunContext.AppVersion,
-            Settings = new RunSettings
-            {
-                FileSizeMB = (int)(result.FileSizeInBytes / (1024 * 1024)),
-                FileCount = filesAsked ?? result.Files.Count,
-                Mode = result.ModeName,
-                PowerSource = power,
-            },
-            WriteMBps = result.Files.Count == 0 ? null : result.WriteMBps,
-            ReadMBps = result.Files.Count == 0 ? null : result.ReadMBps,
-            ResultText = Plain(resultText),
-            Device = device,
-            Points = [.. result.Files.Select(f => new RunPoint(f.Index + 1, f.WriteMBps, null) { ReadMBps = f.ReadMBps })],
+            FileSizeMB = (int)(run.FileSizeInBytes / (1024 * 1024)),
+            FileCount = run.FilesAsked,
+            Mode = run.Mode,
+            PowerSource = power,
         };
     }
 

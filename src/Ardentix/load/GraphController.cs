@@ -20,7 +20,6 @@ public sealed class GraphController : Component, IRunObserver
 
     private int _adoptedHistorySize;
     private readonly SampleStream _cpu;
-    private readonly SampleStream _gpu;
     private double _cpuUsage;
     private int _gpuUsage;
     private double _throttleReference;
@@ -43,8 +42,7 @@ public sealed class GraphController : Component, IRunObserver
     public GraphController()
     {
         _cpu = new SampleStream(StreamKind.CPU, FirstValueCPU, IntervalLatency, () => _adoptedHistorySize);
-        _gpu = new SampleStream(StreamKind.GPU, LostFrames, LostFrames, () => _adoptedHistorySize);
-        _cpu.PointTaken = _gpu.PointTaken = stream => PointTaken?.Invoke(stream.Kind, stream.Middle, stream.Max, stream.IsSettled, stream.IsDrawn);
+        _cpu.PointTaken = stream => PointTaken?.Invoke(stream.Kind, stream.Middle, stream.Max, stream.IsSettled, stream.IsDrawn);
     }
 
     /// <summary>
@@ -63,9 +61,14 @@ public sealed class GraphController : Component, IRunObserver
     /// <summary>The GPU graph; assigned by the layout.</summary>
     public BarGraph GraphGPU
     {
-        get => _gpu.Graph;
-        set => _gpu.Graph = value;
+        get => _graphGpu ?? throw new InvalidOperationException("The graph controller has no GPU graph assigned.");
+        set => _graphGpu = value;
     }
+
+    private BarGraph? _graphGpu;
+
+    // The GPU screen's run, driven every frame like the CPU one; null when none runs.
+    private GpuRun? _gpuRun;
 
     internal int AdoptedHistorySize => _adoptedHistorySize;
 
@@ -74,7 +77,10 @@ public sealed class GraphController : Component, IRunObserver
     /// <summary>The CPU screen's run while it goes on; null otherwise.</summary>
     internal CpuMonitorRun? CpuRun => _cpuRun;
 
-    internal bool IsRunningGPU => _gpu.IsRunning;
+    internal bool IsRunningGPU => _gpuRun is { IsActive: true };
+
+    /// <summary>The GPU screen's run while it goes on; null otherwise.</summary>
+    internal GpuRun? GpuRun => _gpuRun;
 
     internal double CpuUsage => _cpuUsage;
 
@@ -97,9 +103,8 @@ public sealed class GraphController : Component, IRunObserver
     /// <summary>True once the throttling verdict has its reference for the current load.</summary>
     internal bool HasThrottlingReference => _throttleReference != 0;
 
-    internal double MiddleUsageGPU => _gpu.Middle;
-
-    internal int GlobalMaxLoadedValueGPU => (int)_gpu.Max;
+    /// <summary>The highest frame rate the meter has handed over.</summary>
+    internal int GlobalMaxLoadedValueGPU => _gpuHighest;
 
     /// <summary>
     /// Draws <paramref name="run"/> on the CPU graph and moves it on every frame, its sensors with
@@ -114,8 +119,34 @@ public sealed class GraphController : Component, IRunObserver
         telemetry?.Follow(run);
     }
 
+    /// <summary>
+    /// Draws <paramref name="run"/> on the GPU graph, hands it the meter's frame rates and moves it
+    /// on every frame until it ends, the screen hidden or not; call before it starts.
+    /// </summary>
+    public void Drive(GpuRun run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        _gpuRun?.Detach(this);
+        _gpuRun = run;
+        run.FrameRate(_gpuUsage, _gpuHighest);
+        run.Attach(this);
+    }
+
     void IRunObserver.PhaseChanged(Run run, RunPhase phase)
     {
+        if (run is GpuRun gpu && gpu == _gpuRun)
+        {
+            // A new run clears the bars; an ended one leaves them.
+            GraphGPU.IsRunning = gpu.IsActive;
+            if (run.HasEnded)
+            {
+                gpu.Detach(this);
+                _gpuRun = null;
+            }
+
+            return;
+        }
+
         if (run != _cpuRun)
         {
             return;
@@ -151,6 +182,10 @@ public sealed class GraphController : Component, IRunObserver
                 GraphCPU.ShowNewestAsThrottling();
             }
         }
+        else if (run is GpuRun)
+        {
+            GraphGPU.CreateNewPoint(point.Value, point.Reference, StreamKind.GPU);
+        }
     }
 
     void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
@@ -163,6 +198,8 @@ public sealed class GraphController : Component, IRunObserver
         {
             run.Advance(Time.UnscaledTime);
         }
+
+        _gpuRun?.Advance(Time.UnscaledTime);
     }
 
     /// <summary>Starts the CPU point routine and the activity text.</summary>
@@ -243,11 +280,6 @@ public sealed class GraphController : Component, IRunObserver
 
     public void OnStop() => ShowRunFlags();
 
-    /// <summary>Starts the GPU point routine.</summary>
-    public void StartShowGPU() => _gpu.Start(this, drawn: true, SamplingWait);
-
-    public void StopShowGPU() => _gpu.Stop(this);
-
     /// <summary>
     /// Fixes the CPU graph's maximum at three times the smoothed latency and returns it. A preparing
     /// phase shorter than the history (2 or 3 s) has not filled it: then only the current load's
@@ -260,20 +292,21 @@ public sealed class GraphController : Component, IRunObserver
         return _cpu.Max;
     }
 
-    /// <summary>The latest frame rate.</summary>
-    public void SetValueGPU(int value) => _gpuUsage = value;
+    /// <summary>The meter's frame rate now and the highest it has seen, every frame; the GPU run gets them.</summary>
+    public void FrameRateGPU(int current, int highest)
+    {
+        _gpuUsage = current;
+        _gpuHighest = highest;
+        _gpuRun?.FrameRate(current, highest);
+    }
 
-    /// <summary>The highest frame rate seen so far.</summary>
-    public void RecalculateMaxValueGPU(int value) => _gpu.Max = value;
+    private int _gpuHighest;
 
     /// <summary>Derives the history length from the stored sampling time.</summary>
     internal void AdoptHistorySize() => _adoptedHistorySize = HistoryLength(SettingsStore.Of(Scene).SamplingTime);
 
     /// <summary>Appends a raw CPU value, trims the history and returns its mean.</summary>
     internal double ProcessValueCPU(double newValue) => _cpu.Smooth(newValue);
-
-    /// <summary>Appends a number of lost frames, trims the history and returns its mean.</summary>
-    internal double ProcessValueGPU(double newValue) => _gpu.Smooth(newValue);
 
     protected override void OnCreated()
     {
@@ -332,10 +365,8 @@ public sealed class GraphController : Component, IRunObserver
     private void ShowRunFlags()
     {
         GraphCPU.IsRunning = IsRunningCPU;
-        GraphGPU.IsRunning = _gpu.IsRunning;
+        GraphGPU.IsRunning = IsRunningGPU;
     }
-
-    private double LostFrames() => Math.Abs((double)unchecked((int)_gpu.Max - _gpuUsage));
 
     private Wait SamplingWait()
     {

@@ -24,6 +24,17 @@ public sealed class MetricsServer : IAsyncDisposable
 
     public CollectorRegistry Registry { get; }
 
+    private RunMetrics? _runs;
+
+    /// <summary>The runs' series, made at the first call; <paramref name="next"/> describes the run that starts next.</summary>
+    public RunMetrics FollowRuns(RunDetails next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        _runs ??= new RunMetrics(Registry);
+        _runs.Details = next;
+        return _runs;
+    }
+
     /// <summary>Starts serving at <paramref name="address"/>; null, with the reason on <paramref name="error"/>, when it cannot listen there.</summary>
     public static MetricsServer? Start(MetricsAddress address, Func<string, string?> variables, TextWriter error)
     {

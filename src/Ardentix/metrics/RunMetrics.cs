@@ -1,23 +1,41 @@
 using System.Globalization;
 using Ardentix.Runs;
+using Ardentix.Telemetry;
 using Prometheus;
 
 namespace Ardentix.Metrics;
 
 /// <summary>
-/// A CPU or throttling run's figures as series: each point's latency, speed and headroom against
-/// the run's reference, the phase, and for the throttling test its throttled seconds. Called on
-/// the run's thread; the gauges are safe to read from a scrape at the same time.
+/// The figures of the runs served, as series: each CPU or throttling point's latency, speed and
+/// slowdown against the run's reference with the causes of the slowdown, a GPU point's frame rate,
+/// the headroom as shown, the phase, and counters of throttled seconds and wrong batch results
+/// that add up over every run of the process (a counter never goes back). Called on the thread
+/// that advances the runs, which it costs no allocation per point; the gauges are safe to read
+/// from a scrape at the same time, and the error count is read by the scrape itself.
 /// </summary>
 public sealed class RunMetrics : IRunObserver
 {
+    /// <summary>The cause label's values, in this order; each names what took the time it explains.</summary>
+    public static readonly string[] CauseLabels = ["others", "quota", "steal", "clock", "temperature", "power", "stopped", "none"];
+
     private readonly Gauge _latency;
     private readonly Gauge _speed;
     private readonly Gauge _headroom;
+    private readonly Gauge _slowdown;
+    private readonly Gauge _framesPerSecond;
+    private readonly Gauge.Child[] _causes;
     private readonly Gauge _phase;
     private readonly Gauge _info;
     private readonly Counter _throttled;
-    private bool _infoSet;
+    private readonly Counter _errors;
+    private readonly SlowdownFigures _figures = new();
+    private readonly double[] _shares = new double[CauseLabels.Length];
+    private readonly Lock _errorsLock = new();
+    private Run? _run;
+    private Gauge.Child? _runInfo;
+    private double _throttledBefore;
+    private long _errorsBefore;
+    private Func<long>? _errorCount;
 
     public RunMetrics(CollectorRegistry registry)
     {
@@ -27,44 +45,166 @@ public sealed class RunMetrics : IRunObserver
         _latency = factory.CreateGauge("ardentix_batch_latency_seconds", "Smoothed latency of one batch of the load at the last point.", hidden);
         _speed = factory.CreateGauge("ardentix_speed_ratio", "Speed at the last point as a share of the run's reference (1 = as fast).", hidden);
         _headroom = factory.CreateGauge("ardentix_headroom_ratio", "Headroom below the reference at the last point, in whole percent as shown, as a ratio.", hidden);
+        _slowdown = factory.CreateGauge("ardentix_slowdown_ratio", "How much longer a batch took at the last point than at the run's reference (0.25 = 25 % slower; below 0 faster).", hidden);
+        Gauge causes = factory.CreateGauge("ardentix_slowdown_cause_ratio", "Share of the last point's slowdown each cause explains (together at most 1); absent without the sensors or a reference.", ["cause"], hidden);
+        _causes = [.. CauseLabels.Select(label => causes.WithLabels(label))];
+        _framesPerSecond = factory.CreateGauge("ardentix_frames_per_second", "The GPU load's smoothed frame rate at the last point.", hidden);
         _phase = factory.CreateGauge("ardentix_run_phase", "1 for the phase the run is in, 0 for the others.", ["phase"]);
-        _info = factory.CreateGauge("ardentix_run_info", "The run being served; always 1.", ["kind", "threads"], hidden);
-        _throttled = factory.CreateCounter("ardentix_throttled_seconds_total", "Seconds the throttling test judged throttled.",
+        _info = factory.CreateGauge("ardentix_run_info", "The run being served; always 1.", ["kind", "threads", "load", "scoreVersion"], hidden);
+        _throttled = factory.CreateCounter("ardentix_throttled_seconds_total", "Seconds the throttling tests judged throttled.",
+            new CounterConfiguration { SuppressInitialValue = true });
+        _errors = factory.CreateCounter("ardentix_errors_total", "Batch results of the load that were wrong (a computation error), over every run served.",
             new CounterConfiguration { SuppressInitialValue = true });
         foreach (RunPhase phase in Enum.GetValues<RunPhase>())
             _phase.WithLabels(PhaseName(phase)).Set(0);
+        registry.AddBeforeCollectCallback(CountErrors);
     }
+
+    /// <summary>The load, score version and error count of the next run that starts; set before it starts.</summary>
+    public RunDetails Details { get; set; } = RunDetails.None;
 
     public void PhaseChanged(Run run, RunPhase phase)
     {
         ArgumentNullException.ThrowIfNull(run);
+        if (!ReferenceEquals(run, _run))
+            Begin(run);
         foreach (RunPhase each in Enum.GetValues<RunPhase>())
             _phase.WithLabels(PhaseName(each)).Set(each == phase ? 1 : 0);
-        if (!_infoSet)
-        {
-            _infoSet = true;
-            string threads = (run switch { CpuMonitorRun cpu => cpu.Threads, ThrottlingTestRun throttling => throttling.Workers, _ => 0 }).ToString(CultureInfo.InvariantCulture);
-            _info.WithLabels(Kind(run.Type), threads).Set(1);
-            if (run.Type == RunType.Throttling)
-                _throttled.Publish();
-        }
+        if (run.HasEnded)
+            End(run);
     }
 
     public void PointTaken(Run run, in MeasuredPoint point)
     {
-        // A point's value is in 100 ns steps.
-        _latency.Set(point.Value * 100e-9);
-        _latency.Publish();
-        Set(_speed, point.SpeedPercent / 100);
+        ArgumentNullException.ThrowIfNull(run);
         Set(_headroom, point.HeadroomPercent / 100.0);
+        if (run.Type == RunType.Gpu)
+        {
+            // A GPU point is the frames lost against the highest rate: the rate is what is left.
+            Set(_framesPerSecond, point.Reference > 0 ? point.Reference - point.Value : null);
+            return;
+        }
+        if (run.Type is not (RunType.CpuMonitor or RunType.Throttling))
+            return;
+
+        // A point's value is in 100 ns steps.
+        Set(_latency, point.Value * 100e-9);
+        double? speed = point.SpeedPercent / 100;
+        Set(_speed, speed);
+        Set(_slowdown, speed > 0 ? (1 / speed) - 1 : null);
+        Causes(run, point);
     }
 
     public void FiguresUpdated(Run run, in RunFigures figures)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (run.Type == RunType.Throttling)
-            _throttled.IncTo(figures.ThrottledSeconds);
+        // An ended run's figures are counted already (they are final before its last phase).
+        if (run.Type == RunType.Throttling && ReferenceEquals(run, _run))
+            _throttled.IncTo(_throttledBefore + figures.ThrottledSeconds);
     }
+
+    private void Begin(Run run)
+    {
+        if (_run is { } previous)
+            End(previous);
+        _run = run;
+        RunDetails details = Details;
+        int threads = run switch { CpuMonitorRun cpu => cpu.Threads, ThrottlingTestRun throttling => throttling.Workers, _ => 0 };
+        _runInfo?.Remove();
+        _runInfo = _info.WithLabels(Kind(run.Type), threads.ToString(CultureInfo.InvariantCulture), details.Load,
+            details.ScoreVersion?.ToString(CultureInfo.InvariantCulture) ?? "");
+        _runInfo.Set(1);
+        if (run.Type == RunType.Throttling)
+        {
+            _throttled.IncTo(_throttledBefore);
+            _throttled.Publish();
+        }
+        lock (_errorsLock)
+        {
+            _errorCount = details.ErrorCount;
+        }
+        if (details.ErrorCount is not null)
+        {
+            CountErrors();
+            _errors.Publish();
+        }
+        foreach (Gauge.Child cause in _causes)
+            cause.Unpublish();
+    }
+
+    /// <summary>The run's counts join those of the runs before it, so the next run adds to them.</summary>
+    private void End(Run run)
+    {
+        if (!ReferenceEquals(run, _run))
+            return;
+        if (run.Type == RunType.Throttling)
+        {
+            _throttledBefore += run.Figures.ThrottledSeconds;
+            _throttled.IncTo(_throttledBefore);
+        }
+        lock (_errorsLock)
+        {
+            // A counter set is a counter published: one the run never had stays absent.
+            if (_errorCount is { } count)
+            {
+                _errorsBefore += Math.Max(0, count());
+                _errorCount = null;
+                _errors.IncTo(_errorsBefore);
+            }
+        }
+        _run = null;
+    }
+
+    // On the scrape's thread: the workers' count is one atomic read.
+    private void CountErrors()
+    {
+        lock (_errorsLock)
+        {
+            if (_errorCount is { } count)
+                _errors.IncTo(_errorsBefore + Math.Max(0, count()));
+        }
+    }
+
+    /// <summary>The shares of the slowdown each cause explains, by the attribution the screen's "why" line uses.</summary>
+    private void Causes(Run run, in MeasuredPoint point)
+    {
+        TelemetryReference? reference = (run switch { CpuMonitorRun cpu => cpu.Telemetry, ThrottlingTestRun t => t.Telemetry, _ => null }) is CpuRunTelemetry telemetry
+            ? telemetry.Reference
+            : null;
+        if (reference is null || point.Telemetry is not PointTelemetry now)
+        {
+            foreach (Gauge.Child cause in _causes)
+                cause.Unpublish();
+            return;
+        }
+
+        SlowdownAttribution.Attribute(point.Value, now, reference, _figures);
+        Array.Clear(_shares);
+        for (int i = 0; i < _figures.Count; i++)
+        {
+            CauseFigure cause = _figures[i];
+            if (cause.Explains is double explains && LabelOf(cause.Kind) is int label)
+                _shares[label] += explains / 100;
+        }
+        for (int i = 0; i < _causes.Length; i++)
+        {
+            _causes[i].Set(_shares[i]);
+            _causes[i].Publish();
+        }
+    }
+
+    private static int? LabelOf(CauseKind kind) => kind switch
+    {
+        CauseKind.OtherProcesses => 0,
+        CauseKind.Quota => 1,
+        CauseKind.Steal => 2,
+        CauseKind.Clock => 3,
+        CauseKind.Temperature => 4,
+        CauseKind.Power => 5,
+        CauseKind.None => 7,
+        // Throttle events and the battery explain no share by themselves: their effect is the clock's.
+        _ => null,
+    };
 
     private static void Set(Gauge gauge, double? value)
     {

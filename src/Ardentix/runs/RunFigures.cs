@@ -26,7 +26,10 @@ public readonly record struct RunFigures
     /// <summary>Lowest headroom of a point, in whole percent.</summary>
     public int? LowestHeadroomPercent { get; init; }
 
-    /// <summary>Best ÷ worst tenth of the settled points' cost, in percent (100 = no slowdown); see <see cref="Stability"/>.</summary>
+    /// <summary>
+    /// Best ÷ worst tenth of the settled points' cost, in percent (100 = no slowdown); see
+    /// <see cref="Stability"/>. A GPU run: its worst tenth's frame rate over its best tenth's.
+    /// </summary>
     public double? StabilityPercent { get; init; }
 
     /// <summary>
@@ -52,6 +55,18 @@ public readonly record struct RunFigures
 
     /// <summary>Throttled share of the judged seconds in percent (single precision, as the popup prints it); null for other runs.</summary>
     public float? ThrottledPercent { get; init; }
+
+    /// <summary>A GPU run's frames in its latest sampling interval; null before the first interval ends.</summary>
+    public long? IntervalFrames { get; init; }
+
+    /// <summary>The length of that interval in seconds.</summary>
+    public double? IntervalSeconds { get; init; }
+
+    /// <summary>A GPU run's "1 % low": the frame rate of its slowest 1 % of frames, in frames per second.</summary>
+    public double? OnePercentLowFps { get; init; }
+
+    /// <summary>A GPU run's 99th-percentile frame time, in milliseconds.</summary>
+    public double? Percentile99FrameMilliseconds { get; init; }
 
     /// <summary>Files measured by a storage run.</summary>
     public int Files { get; init; }

@@ -8,7 +8,7 @@ namespace Ardentix.Screens;
 /// <summary>
 /// The frame-rate meter: every frame it smooths the real frame time, turns it into a whole frame
 /// rate, shows it in two labels when the settings ask for it and hands it, with the highest
-/// settled rate seen so far, to the sample processing that draws the GPU graph.
+/// settled rate seen so far, to the GPU run through the sample processing.
 /// </summary>
 public sealed class FrameRateMeter : Component
 {
@@ -92,9 +92,8 @@ public sealed class FrameRateMeter : Component
         if (_framesSmoothed >= SettleFrames && reading > _maxFrame)
         {
             _maxFrame = reading;
-            _graphController.RecalculateMaxValueGPU(reading);
         }
 
-        _graphController.SetValueGPU(reading);
+        _graphController.FrameRateGPU(reading, _maxFrame);
     }
 }

@@ -2,12 +2,14 @@ using System.Globalization;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Load;
+using Ardentix.Runs;
 
 namespace Ardentix.Screens;
 
 /// <summary>
 /// The GPU monitoring screen: a slider picks the particle count, start shows the particle load
-/// and starts the GPU graph and the run's figures, stop ends them. Changing tabs stops nothing.
+/// and makes a <see cref="GpuRun"/>, which the graph, the run's figures and the history observe;
+/// stop ends it. Changing tabs stops nothing.
 /// </summary>
 public sealed class GpuMonitorScreen : Component
 {
@@ -39,24 +41,34 @@ public sealed class GpuMonitorScreen : Component
 
     private void RequireWired(object? part, string what) => ScreenWiring.Require(this, part, what, "MainScreenGPULayout.Build and Connect");
 
+    /// <summary>The screen's last run, going on or ended; null before the first start.</summary>
+    internal GpuRun? Run => _run;
+
+    private GpuRun? _run;
+
     public void OnStartMonitoringButton()
     {
         _startMonitoringButton.Object.SetActive(false);
         _stopMonitoringButton.Object.SetActive(true);
         _vfxController.StartTest();
-        _graphController.StartShowGPU();
-        _graphController.OnStart();
-        _gpuRunFigures?.Begin();
-        Recorder?.Begin(_graphController, RunSettings(), score: null);
+        _run?.Interrupt(Time.UnscaledTime);
+
+        // The run owns its sampling; the user's setting is only read.
+        var run = new GpuRun(Settings.SettingsStore.Of(Scene).SamplingTime, (int)_vfxSlider.Value);
+        _run = run;
+        _graphController.Drive(run);
+        _gpuRunFigures?.Observe(run);
+        Recorder?.Observe(run, RunSettings(run));
+        run.Start(Time.UnscaledTime);
     }
 
     // The run's record goes to the history through the screen's recorder, where the layout gave it one.
     private ScreenRunRecorder? Recorder => Object.GetComponent<ScreenRunRecorder>();
 
-    private History.RunSettings RunSettings() => new()
+    private static History.RunSettings RunSettings(GpuRun run) => new()
     {
-        ParticleCount = (int)_vfxSlider.Value,
-        SamplingTime = Settings.SettingsStore.Of(Scene).SamplingTime,
+        ParticleCount = run.Particles,
+        SamplingTime = run.UserSamplingSeconds,
     };
 
     public void OnStopMonitoringButton()
@@ -64,23 +76,15 @@ public sealed class GpuMonitorScreen : Component
         _stopMonitoringButton.Object.SetActive(false);
         _startMonitoringButton.Object.SetActive(true);
         _vfxController.StopTest();
-        _graphController.StopShowGPU();
-        _graphController.OnStop();
-        _gpuRunFigures?.End();
-        // The stability the screen shows is the one the run is kept and compared with.
-        double? shown = _gpuRunFigures is { Statistics.Frames: > 0 } figures ? figures.Statistics.StabilityPercent : null;
-        Recorder?.End(History.RunEnd.Stopped, settings: RunSettings(), stability: shown);
+        _run?.Stop(Time.UnscaledTime);
     }
 
     public void OnVFXSliderValueChanged(float value)
     {
         _countGPUSliderText.Text = value.ToString(CultureInfo.InvariantCulture);
         _vfxController.UpdateValue((int)value);
-        // The run's figures describe one load: a new count during a run starts them afresh.
-        if (_gpuRunFigures is { IsRunning: true } figures)
-        {
-            figures.Begin();
-        }
+        // A new count during a run is a new load: the run's figures start afresh.
+        _run?.ChangeParticles((int)value, Time.UnscaledTime);
     }
 
     protected override void OnFirstFrame()

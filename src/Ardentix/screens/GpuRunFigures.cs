@@ -1,17 +1,17 @@
 using System.Globalization;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Settings;
+using Ardentix.Runs;
 
 namespace Ardentix.Screens;
 
 /// <summary>
-/// The GPU run's own figures beside the specified ones: the frames counted in each sampling
-/// interval, the 1 % low frame rate, the 99th-percentile frame time and the run's stability.
-/// It counts every frame itself from the frame clock, independently of the frame-rate meter, and
-/// refreshes its labels once an interval; a stopped run keeps its last figures.
+/// Shows the GPU run's own figures beside the specified ones: the frames counted in the latest
+/// sampling interval, the 1 % low frame rate, the 99th-percentile frame time and the run's
+/// stability, as the run worked them out. It observes the run it is given; a stopped run keeps
+/// its last figures, and a figure the run has not got yet reads "–".
 /// </summary>
-public sealed class GpuRunFigures : Component
+public sealed class GpuRunFigures : Component, IRunObserver
 {
     private const string NoValue = "–";
 
@@ -20,60 +20,42 @@ public sealed class GpuRunFigures : Component
     internal Label _percentileText = null!;
     internal Label _stabilityText = null!;
 
-    private readonly FrameTimeStatistics _statistics = new();
     private readonly char[] _buffer = new char[48];
-    private bool _running;
-    private long _intervalFrames;
-    private double _intervalSeconds;
     private int _length;
+    private Run? _run;
 
-    internal FrameTimeStatistics Statistics => _statistics;
-
-    internal bool IsRunning => _running;
-
-    /// <summary>Starts a fresh run: the figures read "–" until its first interval ends.</summary>
-    public void Begin()
+    /// <summary>Shows <paramref name="run"/> from now on; call before it starts.</summary>
+    public void Observe(GpuRun run)
     {
-        _statistics.Reset();
-        _intervalFrames = 0;
-        _intervalSeconds = 0;
-        _running = true;
-        foreach (Label label in (ReadOnlySpan<Label>)[_framesText, _lowText, _percentileText, _stabilityText])
+        ArgumentNullException.ThrowIfNull(run);
+        _run?.Detach(this);
+        _run = run;
+        run.Attach(this);
+        Show(default);
+    }
+
+    void IRunObserver.PhaseChanged(Run run, RunPhase phase)
+    {
+        if (run.HasEnded)
         {
-            label.Text = NoValue;
+            run.Detach(this);
         }
     }
 
-    /// <summary>Ends the run; its figures stay as the last interval left them.</summary>
-    public void End() => _running = false;
-
-    protected override void OnFrame()
+    void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
     {
-        if (!_running)
-        {
-            return;
-        }
-
-        double frame = Time.UnscaledDeltaTime;
-        _statistics.AddFrame(frame);
-        _intervalFrames++;
-        _intervalSeconds += frame;
-        if (_intervalSeconds < Interval())
-        {
-            return;
-        }
-
-        _statistics.AddInterval(_intervalFrames, _intervalSeconds);
-        Show(_framesText, Start().Append(_intervalFrames, "0") && Append(" in ") && Append(_intervalSeconds, "0.00") && Append(" s"));
-        Show(_lowText, Start().Append(_statistics.OnePercentLowFps, "0.0") && Append(" fps"));
-        Show(_percentileText, Start().Append(_statistics.Percentile99FrameMilliseconds, "0.00") && Append(" ms"));
-        Show(_stabilityText, Start().Append(_statistics.StabilityPercent, "0.0") && Append(" %"));
-        _intervalFrames = 0;
-        _intervalSeconds = 0;
     }
 
-    // The GPU graph's sampling interval; a stored value too small to count frames in gives a tenth of a second.
-    private double Interval() => Math.Max(0.1, SettingsStore.Of(Scene).SamplingTime);
+    void IRunObserver.FiguresUpdated(Run run, in RunFigures figures) => Show(figures);
+
+    private void Show(in RunFigures figures)
+    {
+        Show(_framesText, figures.IntervalFrames is long frames && figures.IntervalSeconds is double seconds
+            && Start().Append(frames, "0") && Append(" in ") && Append(seconds, "0.00") && Append(" s"));
+        Show(_lowText, figures.OnePercentLowFps is double low && Start().Append(low, "0.0") && Append(" fps"));
+        Show(_percentileText, figures.Percentile99FrameMilliseconds is double p99 && Start().Append(p99, "0.00") && Append(" ms"));
+        Show(_stabilityText, figures.StabilityPercent is double stability && Start().Append(stability, "0.0") && Append(" %"));
+    }
 
     private GpuRunFigures Start()
     {

@@ -73,8 +73,6 @@ public static class MainSceneBuilder
             Ardentix.Load.CpuTelemetry telemetry = app.AddComponent<Ardentix.Load.CpuTelemetry>();
             telemetry.Processor = processor;
             cpu._telemetry = telemetry;
-            if (cpu.Object.GetComponent<ScreenRunRecorder>() is { } recorder)
-                recorder.Telemetry = telemetry;
             Screens.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);
             FramePacer pacer = app.AddComponent<FramePacer>();
             pacer._processor = processor;

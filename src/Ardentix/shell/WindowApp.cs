@@ -79,6 +79,7 @@ internal static class WindowApp
                 services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
                 services.RegisterInto(scene);
                 scene.Services.Register<IPictureRenderer>(new OffscreenPictureRenderer(host.Sink));
+                scene.Services.Register(host.GraphicsLimits);
                 MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
                 main.Canvas.TextMeasurer = new DrawSinkTextMeasurer(host.Sink);
                 return host.Run(new FrameLoop(scene), cleanQuit);

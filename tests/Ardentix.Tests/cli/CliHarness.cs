@@ -62,6 +62,9 @@ public sealed class CliHarness : IDisposable
     /// <summary>How `history export` draws its picture; null for the real renderer.</summary>
     public Func<Ardentix.Engine.Scene, string, string?>? RenderPicture { get; set; }
 
+    /// <summary>What the graphics driver reports to `device`; none (no display) unless set.</summary>
+    public Ardentix.Engine.GraphicsLimits? Graphics { get; set; }
+
     /// <summary>The storage test's file layer; null for the real one.</summary>
     public Func<StorageFileLayer>? StorageFiles { get; set; }
 
@@ -88,6 +91,7 @@ public sealed class CliHarness : IDisposable
             DeviceFacts = (_, _) => Facts,
             Logging = _ => Log.CreateLoggerFactory(),
             Battery = () => default,
+            GraphicsLimits = () => (Graphics, Graphics is null ? "no display in tests" : string.Empty),
             Faults = Faults,
         };
         return await CliApp.RunAsync(args, environment, cancellationToken);

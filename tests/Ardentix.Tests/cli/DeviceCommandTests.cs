@@ -86,6 +86,60 @@ public sealed class DeviceCommandTests
         Assert.DoesNotContain('\u001b', text);
     }
 
+    [Fact]
+    public async Task TheDriversFiguresAreValuesOrNullAndWithoutADisplayAllNullWithTheReason()
+    {
+        using var cli = new CliHarness();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("device", "--json"));
+        using (var json = JsonDocument.Parse(cli.Out.ToString()))
+        {
+            JsonElement gl = json.RootElement.GetProperty("opengl");
+            Assert.False(gl.GetProperty("available").GetBoolean());
+            Assert.Equal("no display in tests", gl.GetProperty("unavailableReason").GetString());
+            Assert.All(gl.EnumerateObject().Where(p => p.Name is not ("available" or "unavailableReason")),
+                p => Assert.Equal(JsonValueKind.Null, p.Value.ValueKind));
+        }
+
+        cli.Out.GetStringBuilder().Clear();
+        cli.Graphics = new Ardentix.Engine.GraphicsLimits
+        {
+            Renderer = "llvmpipe",
+            MaxTextureSize = 16384,
+            MaxViewportWidth = 16384,
+            MaxViewportHeight = 16384,
+            VideoMemoryMb = 2048,
+            UnifiedMemory = false,
+            MemorySource = "GLX_MESA_query_renderer",
+        };
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("device", "--json"));
+        using (var json = JsonDocument.Parse(cli.Out.ToString()))
+        {
+            JsonElement root = json.RootElement;
+            JsonElement gl = root.GetProperty("opengl");
+            Assert.Equal((true, 16384, 16384, 2048, false), (gl.GetProperty("available").GetBoolean(), gl.GetProperty("maxTextureSize").GetInt32(),
+                gl.GetProperty("maxViewportHeight").GetInt32(), gl.GetProperty("videoMemoryMB").GetInt32(), gl.GetProperty("unifiedMemory").GetBoolean()));
+            Assert.Equal(JsonValueKind.Null, gl.GetProperty("freeVideoMemoryMB").ValueKind);
+            Assert.Equal(JsonValueKind.Null, gl.GetProperty("vendor").ValueKind);
+            // The context names the graphics device the record carries.
+            Assert.Equal("llvmpipe", root.GetProperty("graphicsDeviceName").GetString());
+        }
+
+        cli.Out.GetStringBuilder().Clear();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("device"));
+        string text = cli.Out.ToString();
+        Assert.Matches(@"\nMax viewport: +16384 × 16384 px\n", text);
+        Assert.Matches(@"\nFree video memory: +n/a\n", text);
+    }
+
+    [Theory]
+    [InlineData(-1L, null)]
+    [InlineData(0L, null)]
+    [InlineData(16384L, 16384)]
+    [InlineData(int.MinValue, null)]
+    [InlineData(1L << 40, null)]
+    public void ADriversSizeOutsideAnySaneRangeIsNotAValue(long answer, int? size) =>
+        Assert.Equal(size, Ardentix.Engine.GraphicsLimits.Size(answer));
+
     [Theory]
     [InlineData(4000, 4000)]
     [InlineData(4001, 2000)]

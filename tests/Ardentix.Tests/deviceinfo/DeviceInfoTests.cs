@@ -58,11 +58,41 @@ public sealed class DeviceInfoTests
     }
 
     [Fact]
+    public void TheOpenGLViewShowsWhatTheDriverReportedWithUnitsAndNotAvailableForTheRest()
+    {
+        using AppHarness app = OpenDevice();
+        app.Scene.Services.Register(new GraphicsLimits
+        {
+            Renderer = "llvmpipe (LLVM 19.1.7, 256 bits)",
+            Version = "4.5 (Core Profile) Mesa 25.0.7",
+            MaxTextureSize = 16384,
+            MaxViewportWidth = 16384,
+            MaxViewportHeight = 8192,
+            VideoMemoryMb = 15969,
+            UnifiedMemory = true,
+            MemorySource = "GLX_MESA_query_renderer",
+        });
+        ClickView(app, "OpenGL");
+        Dictionary<string, string> rows = Rows(app).ToDictionary(r => r.Label, r => r.Value);
+        Assert.Equal("llvmpipe (LLVM 19.1.7, 256 bits)", rows["Renderer:"]);
+        Assert.Equal("n/a", rows["Vendor:"]);
+        Assert.Equal("16384 px", rows["Max texture size:"]);
+        Assert.Equal("16384 × 8192 px", rows["Max viewport:"]);
+        Assert.Equal("n/a", rows["Max renderbuffer size:"]);
+        Assert.Equal("15969 MB", rows["Video memory:"]);
+        Assert.Equal("n/a", rows["Free video memory:"]);
+        Assert.Equal("yes", rows["Unified memory:"]);
+        Assert.Equal("GLX_MESA_query_renderer", rows["Memory reported by:"]);
+        // The scanner's cache rows stay, empty on a desktop.
+        Assert.Equal("n/a", rows["TextureCacheSize:"]);
+    }
+
+    [Fact]
     public void TheRowsAreTheOnlyChildrenOfTheListOnceAFrameHasEnded()
     {
         using AppHarness app = OpenDevice();
         SceneObject container = Screen(app)._container;
-        foreach ((string view, int rows) in new[] { ("OpenGL", 11), ("Base", 5), ("Battery", 4), ("Network", 5), ("OpenGL", 11) })
+        foreach ((string view, int rows) in new[] { ("OpenGL", 22), ("Base", 5), ("Battery", 4), ("Network", 5), ("OpenGL", 22) })
         {
             ClickView(app, view);
             Assert.Equal(rows, Screen(app)._listItems.Count);
@@ -108,7 +138,8 @@ public sealed class DeviceInfoTests
         Write(app, "proc/net/route", string.Empty);
         Write(app, "sys/class/power_supply/BAT0/temp", "400\n");
         app.Host.StepFrames(5);
-        Assert.Equal("DropShadowCacheSize:", Rows(app)[0].Label);
+        Assert.Equal("Renderer:", Rows(app)[0].Label);
+        Assert.Equal("DropShadowCacheSize:", Rows(app)[11].Label);
         Assert.Equal(Ardentix.DeviceInfo.DeviceInfoScreen.CurrentView.OpenGL, Screen(app)._currentView);
     }
 

@@ -10,17 +10,23 @@ public sealed class StorageSpeedTests
     public void ARunsSpeedIsTotalBytesOverTotalTimeNotTheMeanOfItsFilesSpeeds()
     {
         // 1 MB in 1 s and 1 MB in 3 s: 2 MB in 4 s is 0.5 MB/s (the mean of the two speeds would be 0.67).
-        var run = new StorageRunResult(Megabyte, StorageMode.Cached,
+        StorageFileResult[] files =
         [
-            new StorageFileResult(0, Megabyte, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4), 1000),
-            new StorageFileResult(1, Megabyte, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(4), 1000),
-        ]);
+            new(0, Megabyte, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4), 1000),
+            new(1, Megabyte, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(4), 1000),
+        ];
+        var run = new Ardentix.Runs.StorageTestRun(Megabyte, files.Length, StorageSpeed.ModeName(StorageMode.Cached));
+        run.Start(0);
+        foreach (StorageFileResult file in files)
+        {
+            run.FileMeasured(file.Index + 1, file.Bytes, file.WriteTime.TotalSeconds, file.ReadTime.TotalSeconds, 1.0 / file.TimestampFrequency);
+        }
 
-        Assert.Equal(0.5, run.WriteMBps, 9);
-        Assert.Equal(0.25, run.ReadMBps, 9);
-        Assert.Equal(1.0, run.Files[0].WriteMBps, 9);
-        Assert.Equal(1.0 / 3, run.Files[1].WriteMBps, 9);
-        Assert.Equal("cached", run.ModeName);
+        Assert.Equal(0.5, run.Figures.WriteMBps!.Value, 9);
+        Assert.Equal(0.25, run.Figures.ReadMBps!.Value, 9);
+        Assert.Equal([files[0].WriteMBps, files[1].WriteMBps], run.Points.Select(p => p.Value));
+        Assert.Equal(1.0 / 3, files[1].WriteMBps, 9);
+        Assert.Equal("cached", run.Mode);
     }
 
     [Theory]

@@ -133,9 +133,11 @@ public sealed class StorageTestPanelTests
         Assert.False(f.Test._waitMessageText.Object.ActiveSelf);
         Assert.True(f.Test._fileSizeDropdown.Interactable);
         Assert.True(f.Test._directIoToggle.Interactable);
-        StorageFileResult file = Assert.Single(f.Test.LastResult!.Files);
-        Assert.Equal(StorageMode.Cached, f.Test.LastResult.Mode);
-        Assert.True(file.WriteTime > TimeSpan.Zero && file.ReadTime > TimeSpan.Zero);
+        // The popup's speeds are the run's, which has the file's point.
+        Ardentix.Runs.MeasuredPoint file = Assert.Single(f.Test.Run!.Points);
+        Assert.Equal(("cached", Ardentix.Runs.RunPhase.Finished), (f.Test.Run.Mode, f.Test.Run.Phase));
+        Assert.True(file.Value > 0 && file.ReadMBps > 0);
+        Assert.Contains("speed write: <color=yellow>" + f.Test.Run.Figures.WriteMBps!.Value.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "</color>", message, StringComparison.Ordinal);
     }
 
     [SkippableFact]
@@ -148,7 +150,7 @@ public sealed class StorageTestPanelTests
 
         Skip.If(f.Errors.Any(e => e.Contains("Direct I/O is not available", StringComparison.Ordinal)), "the temp folder's file system has no direct I/O");
         Assert.EndsWith(" \nmode: direct I/O", Assert.Single(f.Results), StringComparison.Ordinal);
-        Assert.Equal(StorageMode.Direct, f.Test.LastResult!.Mode);
+        Assert.Equal("direct", f.Test.Run!.Mode);
         Assert.Empty(f.Files());
     }
 
@@ -278,7 +280,7 @@ public sealed class StorageTestPanelTests
     {
         Assert.NotEmpty(f.Errors);
         Assert.Empty(f.Results);
-        Assert.Null(f.Test.LastResult);
+        Assert.True(f.Test.Run is null or { Phase: Ardentix.Runs.RunPhase.Failed }, "a failed run counts as measured");
         Assert.Empty(f.Files());
         Assert.True(f.Popup.Object.ActiveSelf);
         Assert.Equal("Storage test failed", f.Popup._tittleText.Text);

@@ -11,17 +11,21 @@ public sealed class GpuAndStorageRunTests
         var driver = new RunDriver(run);
         run.FrameRate(60, 60);
         driver.Start();
-        driver.Until(3);
+        driver.Until(3, frame: 1.0 / 64);
         run.FrameRate(30, 60);
-        driver.Until(7);
+        driver.Until(7, frame: 1.0 / 32);
         run.Stop(driver.Now);
 
         Assert.Equal(14, driver.Points.Count);
         Assert.Equal((0, 60, 100), (driver.Points[0].Value, driver.Points[0].Reference, driver.Points[0].HeadroomPercent));
         Assert.Equal((30, 50, true), (driver.Points[^1].Value, driver.Points[^1].HeadroomPercent, driver.Points[^1].Settled));
 
-        // Frame time went from 1/60 to 1/30 s: half the speed.
+        // Each advance is a frame: their time went from 1/64 to 1/32 s, half the rate.
         Assert.Equal(50, run.Figures.StabilityPercent!.Value, 6);
+        Assert.Equal((16, 0.5), (run.Figures.IntervalFrames, run.Figures.IntervalSeconds!.Value));
+        // Frame times are kept to three significant digits.
+        Assert.Equal(32, run.Figures.OnePercentLowFps!.Value, 0.05);
+        Assert.Equal(31.25, run.Figures.Percentile99FrameMilliseconds!.Value, 0.05);
         Assert.Equal(50, run.Figures.LowestHeadroomPercent);
         Assert.Equal(60, run.Figures.Reference);
         Assert.Equal([RunPhase.Loaded, RunPhase.Stopped], driver.Phases);

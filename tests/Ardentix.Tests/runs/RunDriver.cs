@@ -36,11 +36,11 @@ public sealed class RunDriver : IRunObserver
     }
 
     /// <summary>Frames until <paramref name="seconds"/> (or the run ends).</summary>
-    public RunDriver Until(double seconds)
+    public RunDriver Until(double seconds, double frame = Frame)
     {
-        while (Now + (Frame / 2) < seconds && !Run.HasEnded)
+        while (Now + (frame / 2) < seconds && !Run.HasEnded)
         {
-            Now += Frame;
+            Now += frame;
             Load?.RunUntil(Now);
             Run.Advance(Now);
         }

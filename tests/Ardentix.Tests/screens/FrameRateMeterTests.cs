@@ -46,7 +46,8 @@ public sealed class FrameRateMeterTests
         s.Step(200, 1.0 / 144);
         s.Show();
         s.Click(s.StartButton);
-        s.Step(3 * 144, 1.0 / 144);
+        // Past the smoothing of the run's first values (3 s of them), taken as the run began.
+        s.Step(4 * 144, 1.0 / 144);
         Assert.Equal("GPU: 100%", s.RealGraph._resultsPanel._currentLoadingValue.Text);
 
         // Frames now take twice as long: half the frames are lost once the history has turned over.

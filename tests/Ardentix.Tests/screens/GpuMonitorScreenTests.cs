@@ -86,8 +86,8 @@ public sealed class GpuMonitorScreenTests
         Assert.True(s.Effect.Object.ActiveInHierarchy);
         Assert.True(s.Effect.IsPlaying);
         Assert.True(s.Graphs.IsRunningGPU);
-        // The stream runs before the graphs are told, so the GPU graph starts fresh.
-        Assert.Equal(["CPU.IsRunning=False", "GPU.IsRunning=True"], s.Calls);
+        // The run's start starts the GPU graph afresh; the CPU graph is not told.
+        Assert.Equal(["GPU.IsRunning=True"], s.Calls);
         s.Step(60);
         Assert.Equal(2, s.GpuPoints.Count);
         Assert.Equal(10000, DrawnCount(s));
@@ -100,7 +100,7 @@ public sealed class GpuMonitorScreenTests
         Assert.False(s.Effect.Object.ActiveSelf);
         Assert.False(s.Effect.IsPlaying);
         Assert.False(s.Graphs.IsRunningGPU);
-        Assert.Equal(["CPU.IsRunning=False", "GPU.IsRunning=False"], s.Calls);
+        Assert.Equal(["GPU.IsRunning=False"], s.Calls);
         s.Step(120);
         Assert.Empty(s.GpuPoints);
         Assert.Equal(0, DrawnCount(s));

@@ -76,6 +76,10 @@ public sealed class ScreenRunRecorderTests
         Assert.StartsWith("file size: 1 MB", runs[0].ResultText, StringComparison.Ordinal);
         Assert.Equal((RunKind.Gpu, RunEnd.Stopped, 1), (runs[1].Kind, runs[1].End, runs[1].Settings.ParticleCount));
         Assert.True(runs[1].PointCount >= 3, $"{runs[1].PointCount} GPU points");
+        // The record keeps the stability the screen shows: both are the run's.
+        string shown = gpu.Object.FindChild("Body/GraphCard/GraphColumn/RunFigures/Stability/Value")!.GetComponent<Ardentix.Engine.UI.Label>()!.Text;
+        Assert.Equal(gpu.Run!.Figures.StabilityPercent, runs[1].Stability);
+        Assert.Equal(runs[1].Stability!.Value.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " %", shown);
     }
 
     [Fact]

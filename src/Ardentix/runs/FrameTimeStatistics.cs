@@ -1,6 +1,6 @@
 using HdrHistogram;
 
-namespace Ardentix.Screens;
+namespace Ardentix.Runs;
 
 /// <summary>
 /// The frame times of one GPU run: their distribution (99th percentile, the slowest 1 %) and the

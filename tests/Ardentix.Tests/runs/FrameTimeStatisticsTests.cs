@@ -1,6 +1,6 @@
-using Ardentix.Screens;
+using Ardentix.Runs;
 
-namespace Ardentix.Tests.Screens;
+namespace Ardentix.Tests.Runs;
 
 public sealed class FrameTimeStatisticsTests
 {
