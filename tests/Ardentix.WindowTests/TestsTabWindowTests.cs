@@ -19,6 +19,11 @@ public sealed class TestsTabWindowTests
         await session.ClickAsync("Tabs/TestsTab");
         await session.ClickAsync("Screens/Tests/Body/ThrottlingPercentTestButton");
         session.Capture("tests-01-throttling-panel");
+        // A few seconds of the test: the panel says how far it has come; stop gives the panel back.
+        await session.ClickAsync("Screens/Tests/ThrottlingPercentTest/Body/Card/Buttons/StartButton", TimeSpan.FromSeconds(4));
+        session.Capture("tests-01-throttling-running");
+        // Stop stands where start did.
+        await session.ClickAsync("Screens/Tests/ThrottlingPercentTest/Body/Card/Buttons/StartButton");
         await session.ClickAsync("Screens/Tests/ThrottlingPercentTest/Body/Card/Buttons/CloseButton");
 
         // 1 MB, one test.

@@ -29,8 +29,8 @@ public sealed class ProgressLine
 
     public bool Enabled => _writer is not null;
 
-    /// <summary>Shows "label [#####.....] 12.5/60 s".</summary>
-    public void Show(string label, double elapsed, double total)
+    /// <summary>Shows "label [#####.....] 12.5/60 s", then ", <paramref name="detail"/>" when given.</summary>
+    public void Show(string label, double elapsed, double total, string? detail = null)
     {
         if (_writer is null)
         {
@@ -42,6 +42,10 @@ public sealed class ProgressLine
         _text.Clear();
         _text.Append(label).Append(" [").Append('#', filled).Append('.', BarWidth - filled).Append("] ");
         _text.Append(CliFormat.Number(Math.Min(elapsed, total), "0.0")).Append('/').Append(CliFormat.Number(total, "0.#")).Append(" s");
+        if (!string.IsNullOrEmpty(detail))
+        {
+            _text.Append(", ").Append(detail);
+        }
         if (_text.Length == _shown.Length && _text.Equals(_shown))
         {
             return;

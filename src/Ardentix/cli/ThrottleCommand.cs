@@ -73,7 +73,9 @@ public static class ThrottleCommand
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(services);
         TextWriter output = environment.Out;
-        ProgressLine progress = ProgressLine.For(environment, json);
+        // Progress goes to the error stream's terminal: the output holds the result alone.
+        var progress = new ProgressLine(environment.ErrorIsTerminal ? environment.Error : null);
+        var detail = new ThrottleProgressDetail();
 
         (float samplingTime, _) = Ardentix.Settings.StoredRunSettings.Read(new ScratchPreferences(services.StoredPreferences), services.Logging.CreateLogger("Ardentix"));
         Runs.ICpuLoad inner = environment.CpuLoad?.Invoke(services.DeviceFacts.ProcessorCount) ?? new Runs.CpuWorkers(services.DeviceFacts.ProcessorCount);
@@ -105,7 +107,7 @@ public static class ThrottleCommand
         ThrottleRunResult result;
         try
         {
-            result = await ThrottleRun.RunAsync(load, options, samplingTime, clock, (elapsed, total) => progress.Show("Load", elapsed, total), workers, cancellationToken,
+            result = await ThrottleRun.RunAsync(load, options, samplingTime, clock, (elapsed, total, speed) => progress.Show("Load", elapsed, total, detail.Text(elapsed, seconds, speed)), workers, cancellationToken,
                 server?.FollowRuns(new Metrics.RunDetails(Runs.CpuLoadKinds.Name(options.Load), null, workers is null ? null : () => workers.Errors.Total)));
         }
         finally

@@ -11,11 +11,12 @@ public static class ThrottleRun
 {
     public static Task<ThrottleRunResult> RunAsync(ICpuLoad load, int seconds, int belowPercent, float samplingTime, IFrameClock clock,
         Action<double, double> progress, CancellationToken cancellationToken) =>
-        RunAsync(load, new ThrottleRunOptions(seconds, belowPercent), samplingTime, clock, progress, null, cancellationToken);
+        RunAsync(load, new ThrottleRunOptions(seconds, belowPercent), samplingTime, clock, (elapsed, total, _) => progress(elapsed, total), null, cancellationToken);
 
+    /// <param name="progress">Every frame: the loaded seconds, the seconds asked, the last check's speed in % of the settled speed (null while settling).</param>
     /// <param name="workers">The real workers behind <paramref name="load"/>, whose results are checked; null for a scripted load.</param>
     public static async Task<ThrottleRunResult> RunAsync(ICpuLoad load, ThrottleRunOptions options, float samplingTime, IFrameClock clock,
-        Action<double, double> progress, CpuWorkers? workers, CancellationToken cancellationToken, IRunObserver? observer = null)
+        Action<double, double, double?> progress, CpuWorkers? workers, CancellationToken cancellationToken, IRunObserver? observer = null)
     {
         ArgumentNullException.ThrowIfNull(load);
         ArgumentNullException.ThrowIfNull(options);
@@ -44,7 +45,7 @@ public static class ThrottleRun
 
                 now += delta.Value;
                 run.Advance(now);
-                progress(run.LoadedSeconds(now), seconds);
+                progress(run.LoadedSeconds(now), seconds, run.CurrentSpeedPercent);
                 if (options.StopOnError && workers is not null && workers.Errors.Total > 0)
                 {
                     result.StoppedOnError = true;

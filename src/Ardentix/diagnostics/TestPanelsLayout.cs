@@ -26,9 +26,11 @@ internal static class TestPanelsLayout
         Dropdown percent = Options(card, "Percent", "Throttled below, % of performance", ["30%", "20%", "15%", "70%"]);
         Slider progress = Progress(card);
         Label wait = Wait(card, "The test is running with every processor under load. Please wait…");
+        Label state = Wait(card, string.Empty, "ProgressRow", "ProgressText");
         Buttons(card, out Button start, out Button stop, out Button close);
 
         ThrottlingTestPanel test = panel.AddComponent<ThrottlingTestPanel>();
+        test._progressText = state;
         test._closeTestButton = close;
         test._startCPUTest = start;
         test._forceStopCPUTest = stop;
@@ -187,11 +189,11 @@ internal static class TestPanelsLayout
 
     // The message's row stays in the layout while the message is hidden, so the buttons below it do
     // not move away from under the pointer when a run starts.
-    private static Label Wait(SceneObject card, string text)
+    private static Label Wait(SceneObject card, string text, string rowName = "WaitRow", string labelName = "WaitMessage")
     {
-        SceneObject row = UIFactory.CreateRect(card, "WaitRow").Object;
+        SceneObject row = UIFactory.CreateRect(card, rowName).Object;
         UIFactory.RectOf(row).Size = new Vector2(RowWidth, Theme.ControlHeight);
-        Label label = UIFactory.CreateLabel(row, "WaitMessage", text, Theme.FontBody, Theme.Accent);
+        Label label = UIFactory.CreateLabel(row, labelName, text, Theme.FontBody, Theme.Accent);
         UIFactory.RectOf(label.Object).Place(0, 0, RowWidth, Theme.ControlHeight);
         label.Object.SetActive(false);
         return label;

@@ -34,6 +34,9 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
     internal Dropdown _percentCPUDropdown = null!;
     internal Slider _testProgressSlider = null!;
     internal Label _waitMessageText = null!;
+
+    /// <summary>Time gone and left and the current speed while the test runs; assigned by the layout.</summary>
+    internal Label _progressText = null!;
     private int _timerCount;
     private int _throttlingPercent;
     private ThrottlingTestRun? _run;
@@ -90,6 +93,7 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         _percentCPUDropdown.Interactable = false;
         _durationCPUField.Interactable = false;
         SetupSlider();
+        ShowProgress();
     }
 
     public void StopCPUTest()
@@ -97,6 +101,7 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         _startCPUTest.Object.SetActive(true);
         _forceStopCPUTest.Object.SetActive(false);
         _waitMessageText.Object.SetActive(false);
+        _progressText.Object.SetActive(false);
         _percentCPUDropdown.Interactable = true;
         _durationCPUField.Interactable = true;
         if (_run is { IsActive: true } run)
@@ -166,6 +171,18 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         }
 
         _testProgressSlider.SetValueWithoutNotify(_timerCount);
+        ShowProgress();
+    }
+
+    // Once a second, at each check: the text changes no oftener.
+    private void ShowProgress()
+    {
+        if (_run is not { IsActive: true } run)
+        {
+            return;
+        }
+        _progressText.Text = "Elapsed " + ThrottlingProgress.Text(run.Checks, run.LengthSeconds, run.CurrentSpeedPercent);
+        _progressText.Object.SetActive(true);
     }
 
     void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)

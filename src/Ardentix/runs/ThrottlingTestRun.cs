@@ -57,6 +57,9 @@ public sealed class ThrottlingTestRun : Run
     /// <summary>When the slowdown flagged now was flagged, in seconds of the test; null while none is.</summary>
     public double? FlaggedAt => _stream.Detector.FlaggedAt is double at && !double.IsNaN(LoadedAt) ? Math.Max(0, at - LoadedAt) : null;
 
+    /// <summary>The last check's speed in % of the settled speed (the reference's); null while settling.</summary>
+    public double? CurrentSpeedPercent { get; private set; }
+
     /// <summary>The sensors of each check; none unless set.</summary>
     public IPointTelemetrySource? Telemetry { get; set; }
 
@@ -94,19 +97,22 @@ public sealed class ThrottlingTestRun : Run
         }
 
         bool? throttled = null;
+        double judged = JudgedLatency(smoother.Middle);
         if (_reference == 0)
         {
             _settling++;
         }
         else
         {
-            throttled = LoadReference.IsBelow(JudgedLatency(smoother.Middle), _reference, BelowPercent);
+            throttled = LoadReference.IsBelow(judged, _reference, BelowPercent);
             if (throttled == true)
             {
                 _throttled++;
             }
         }
 
+        // The speed shown is the one the verdict judged.
+        CurrentSpeedPercent = LoadReference.SpeedPercent(judged, _reference);
         var point = new MeasuredPoint(_checks, smoother.Middle, _reference, _reference != 0)
         {
             Throttled = throttled,

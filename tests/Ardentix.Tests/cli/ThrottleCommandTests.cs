@@ -38,6 +38,40 @@ public class ThrottleCommandTests
         Assert.Contains("Level:     a second counted when the processor ran below 39 % of its settled speed", text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ProgressWithTimeLeftAndSpeedGoesToTheErrorStreamsTerminalAndTheOutputKeepsTheResult(bool json)
+    {
+        using var cli = new CliHarness { Terminal = true };
+        string[] args = json ? ["throttle", "--seconds", "8", "--json"] : ["throttle", "--seconds", "8"];
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync(args));
+
+        string error = cli.Error.ToString();
+        Assert.Contains("\rLoad [", error, StringComparison.Ordinal);
+        Assert.Matches(@"\] \d\.\d/8 s, 0:0\d left, speed \d+ % of settled", error);
+        Assert.Contains("/8 s, 0:08 left, settling, no speed to compare yet", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Load [", cli.Out.ToString(), StringComparison.Ordinal);
+        if (json)
+            using (JsonDocument.Parse(cli.Out.ToString())) { }
+    }
+
+    [Fact]
+    public async Task NoProgressLineWhenTheErrorStreamIsNoTerminal()
+    {
+        using var cli = new CliHarness();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("throttle", "--seconds", "3"));
+        Assert.DoesNotContain("Load [", cli.Error.ToString() + cli.Out.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0.0, 300, null, "0:00 of 5:00, 5:00 left, settling, no speed to compare yet")]
+    [InlineData(12.4, 300, 96.4, "0:12 of 5:00, 4:48 left, speed 96 % of settled")]
+    [InlineData(300.0, 300, 48.0, "5:00 of 5:00, 0:00 left, speed 48 % of settled")]
+    [InlineData(3725.0, 7200, 100.0, "1:02:05 of 2:00:00, 57:55 left, speed 100 % of settled")]
+    public void TheProgressWordsGiveWholeSecondsGoneAndLeft(double elapsed, int total, double? speed, string text) =>
+        Assert.Equal(text, Ardentix.Runs.ThrottlingProgress.Text(elapsed, total, speed));
+
     [Fact]
     public async Task CtrlCEndsTheRunWithWhatWasCounted()
     {

@@ -106,6 +106,25 @@ public sealed class ThrottlingTestPanelTests
     }
 
     [Fact]
+    public void WhileItRunsThePanelSaysTheTimeGoneAndLeftAndTheSpeedAgainstTheSettledOne()
+    {
+        using var f = new Fixture();
+        f.SlowFrom(30);
+        f.Start("1");
+        Assert.True(f.Test._progressText.Object.ActiveSelf);
+        Assert.Equal("Elapsed 0:00 of 1:00, 1:00 left, settling, no speed to compare yet", f.Test._progressText.Text);
+
+        f.Seconds(20);
+        Assert.Equal("Elapsed 0:20 of 1:00, 0:40 left, speed 100 % of settled", f.Test._progressText.Text);
+        // Batches ten times longer: a tenth of the settled speed, once the smoothing holds them.
+        f.Seconds(20);
+        Assert.Equal("Elapsed 0:40 of 1:00, 0:20 left, speed 10 % of settled", f.Test._progressText.Text);
+
+        f.Seconds(21);
+        Assert.False(f.Test._progressText.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void StopTakesStartsPlaceSoASecondClickOnTheSameSpotStopsTheRun()
     {
         using var f = new Fixture();

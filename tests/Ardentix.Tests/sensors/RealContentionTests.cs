@@ -135,7 +135,7 @@ public sealed class RealContentionTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (string arg in new[] { "cpu", "--csv" }.Concat(args))
+            foreach (string arg in ((string[])["cpu", "--csv"]).Concat(args))
                 start.ArgumentList.Add(arg);
             BuiltApp.Seal(start, _home.Path);
             _process = new Process { StartInfo = start };

@@ -36,7 +36,7 @@ public class SettingsTests
         Assert.Equal(0.5f, disk.GetFloat("SamplingTime"));
         Assert.Equal(
             [5, 1, -1, -1, -1],
-            new[] { "PreparingTime", "AlwaysShowFPS", "SleepTimeout", "EnabledCompression", "IsTutorialDisabled" }.Select(disk.GetInt));
+            ((string[])["PreparingTime", "AlwaysShowFPS", "SleepTimeout", "EnabledCompression", "IsTutorialDisabled"]).Select(disk.GetInt));
     }
 
     [Fact]
