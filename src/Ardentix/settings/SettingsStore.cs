@@ -45,9 +45,6 @@ public sealed class SettingsStore : Component
     /// <summary>Seconds between two graph points.</summary>
     public float SamplingTime { get; set; }
 
-    /// <summary>The user's <see cref="SamplingTime"/> while the CPU preparing phase forces its own; never persisted.</summary>
-    public float TempSamplingTime { get; set; }
-
     /// <summary>Seconds of the CPU preparing phase.</summary>
     public int PreparingTime { get; set; }
 
