@@ -7,6 +7,11 @@ internal sealed class CpuRunResultObserver(CpuRunResult result, ICpuRunOutput ou
 {
     public void PhaseChanged(Run run, RunPhase phase)
     {
+        if (run is CpuMonitorRun started && !double.IsNaN(started.WorkersRunningAt))
+        {
+            result.WorkersRunningAfter ??= started.WorkersRunningAt - started.StartedAt;
+        }
+
         if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
             result.Score = CpuLoadKinds.MakesScore(result.Load) ? cpu.Reference : null;
@@ -17,7 +22,8 @@ internal sealed class CpuRunResultObserver(CpuRunResult result, ICpuRunOutput ou
 
     public void PointTaken(Run run, in MeasuredPoint point)
     {
-        result.Reference ??= telemetry?.Reference;
+        // The run's own reference comes once its load has settled, and may be taken again later.
+        result.Reference = telemetry?.Reference ?? result.Reference;
         result.Points.Add(point);
         output.Point(point);
     }

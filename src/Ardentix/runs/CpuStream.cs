@@ -58,6 +58,17 @@ internal sealed class CpuStream
         _nextAt = now + Math.Max(0, Interval);
     }
 
+    /// <summary>
+    /// The load's values count from <paramref name="now"/>: the next interval starts then, and
+    /// the values smoothed so far count as another load's (the load was not yet all running).
+    /// </summary>
+    public void RestartIntervals(double now)
+    {
+        _sampler.Rebase(now);
+        Smoother.BeginLoad();
+        _nextAt = now + Math.Max(0, Interval);
+    }
+
     public void StopLoad()
     {
         Load.Stop();
@@ -94,4 +105,7 @@ public interface IPointTelemetrySource
 {
     /// <summary>The newest interval's telemetry; null before there is any.</summary>
     PointTelemetry? Current { get; }
+
+    /// <summary>The run's own reference the slowdown is read against; null before it is taken.</summary>
+    Telemetry.TelemetryReference? Reference => null;
 }

@@ -28,10 +28,17 @@ public sealed class CpuWorkers : ICpuLoad
     private readonly SampleQueue _resultQueue = new(QueueCapacity);
     private readonly BatchCpuTime _batchCpuTime = new();
     private List<Task> _threads = [];
+    private int[] _threadIds = [];
     private List<CancellationTokenSource> _cancellationTokenSources = [];
     private readonly ComputationErrors _errors = new(ComputationErrors.ProcessorSlots);
     private double _cpuUsage;
     private long _batchTotals;
+
+    // The latest start's count of workers in their loop; a fresh box per start, so a stopped
+    // worker still finishing its last batch never counts for the workers started after it.
+    private StrongBox<int> _running = new();
+    private long _startedAt;
+    private long _allRunningAt;
 
     /// <param name="processorCount">The machine's processor count.</param>
     public CpuWorkers(int processorCount) => ProcessorCount = processorCount;
@@ -51,7 +58,26 @@ public sealed class CpuWorkers : ICpuLoad
 
     internal IReadOnlyList<Task> Threads => _threads;
 
+    /// <summary>
+    /// The kernel ids of the running workers' threads, one slot per worker, filled in as each
+    /// starts (0 until then); a new array for every start, so a reader can tell the sets apart.
+    /// </summary>
+    public int[] ThreadIds => Volatile.Read(ref _threadIds);
+
     public bool IsRunning => _threads.Count > 0;
+
+    /// <inheritdoc/>
+    public int RunningWorkers => Volatile.Read(ref _running.Value);
+
+    /// <summary>Seconds from the latest start's request until its last worker began its first batch; null before.</summary>
+    public double? AllRunningAfterSeconds
+    {
+        get
+        {
+            long at = Interlocked.Read(ref _allRunningAt);
+            return at == 0 ? null : (double)(at - _startedAt) / Stopwatch.Frequency;
+        }
+    }
 
     /// <summary>What the workers started next compute.</summary>
     public CpuLoadKind LoadKind { get; set; } = CpuLoadKind.Trig;
@@ -82,7 +108,13 @@ public sealed class CpuWorkers : ICpuLoad
         RunningLoadKind = kind;
         FaultPlan? faults = Faults;
         bool check = ChecksResults;
+        var running = new StrongBox<int>();
+        _running = running;
+        _startedAt = Stopwatch.GetTimestamp();
+        Interlocked.Exchange(ref _allRunningAt, 0);
         ulong[] expected = check ? ReferenceResults.For(kind, Math.Max(1, ProcessorCount), _errors, faults).Expected : [];
+        int[] ids = new int[Math.Max(0, workers)];
+        Volatile.Write(ref _threadIds, ids);
         for (int n = 0; n < workers; n++)
         {
             var source = new CancellationTokenSource();
@@ -94,7 +126,11 @@ public sealed class CpuWorkers : ICpuLoad
             // pool to inject threads or competes with the pool's other work. The kernel is made
             // on the worker's thread: a memory load's buffers are then near its processor.
             var task = new Task(
-                () => DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), token),
+                () =>
+                {
+                    Volatile.Write(ref ids[worker], OsThreadId.Current());
+                    DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), running, workers, token);
+                },
                 token,
                 TaskCreationOptions.LongRunning);
             task.Start(TaskScheduler.Default);
@@ -115,14 +151,21 @@ public sealed class CpuWorkers : ICpuLoad
 
         _cancellationTokenSources.Clear();
         _threads.Clear();
+        Volatile.Write(ref _threadIds, []);
     }
 
     // Fully optimised from its first call: each worker enters this loop once and never leaves it,
     // so precompiled or first-tier code would never be replaced while the run lasts, and the
     // preparing phase, whose speed becomes the score, would run slower than the load after it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DoIntensiveCalculations(CheckedBatches batches, CancellationToken token)
+    private void DoIntensiveCalculations(CheckedBatches batches, StrongBox<int> running, int workers, CancellationToken token)
     {
+        // In the loop from here: a preparing phase counts its seconds from the last of these.
+        if (Interlocked.Increment(ref running.Value) == workers && ReferenceEquals(running, _running))
+        {
+            Interlocked.Exchange(ref _allRunningAt, Stopwatch.GetTimestamp());
+        }
+
         // One read of the thread's processor time per batch, each ending one batch's span and
         // starting the next: the read is a system call (about a microsecond), and two a batch
         // cost the load a percent of its speed.

@@ -99,6 +99,12 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
         }
 
         ShowLeaderboardNote(null);
+        if (Scene.Services.TryGet<RunAnnouncer>(out var announcer))
+        {
+            ProcessorController processor = _processorController;
+            announcer.Announce(run, new RunDetails(CpuLoadKinds.Name(RunLoad), makesScore, () => processor.ErrorTotal));
+        }
+
         run.Start(Time.UnscaledTime);
     }
 
@@ -164,7 +170,7 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
 
     private Leaderboard.ScoreConditions ScoreConditionsOf(CpuMonitorRun run)
     {
-        var conditions = Leaderboard.ScoreConditions.Of(run, _telemetry?.Reference,
+        var conditions = Leaderboard.ScoreConditions.Of(run, _telemetry?.Preparing,
             Scene.Services.TryGet<Sensors.LinuxPowerSupply>(out var supply) ? supply.ReadBattery() : null,
             Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sampler) ? sampler.SysRoot : null,
             (DefaultSettings.Shipped.PreparingTime, DefaultSettings.Shipped.SamplingTime));
