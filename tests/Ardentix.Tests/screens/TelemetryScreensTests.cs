@@ -105,7 +105,8 @@ public sealed class TelemetryScreensTests
         Ardentix.Graph.GraphTextureResizable newest = graph.Bars.Last();
         Assert.Equal(throttling, newest._fillImage.Color);
         Assert.True(newest.Rect.Size.Y > 0);
-        Assert.Matches(@"^Slowdown flagged at 5\.[0-3] s\. Slower by (9[0-9]|10[0-9]) %", strip.Why!.Text);
+        // A scripted load gives no accounting the run's reference is taken from: the flag is said alone.
+        Assert.Matches(@"^Slowdown flagged at 5\.[0-3] s\.$", strip.Why!.Text);
     }
 
     [Fact]
