@@ -53,7 +53,7 @@ public static class CpuCommand
         }
 
         Scene scene = NewScene(environment, services, preferences, database);
-        using var sampler = Sensors.TelemetrySampler.ForMachine(environment.Variables);
+        using var sampler = NewSampler(environment);
         Runs.ICpuLoad load = NewLoad(environment, services, options);
 
         ICpuRunOutput output = format switch
@@ -154,6 +154,10 @@ public static class CpuCommand
         scene.Services.Register(environment.Time);
         return scene;
     }
+
+    /// <summary>The machine's sensors, or the test's.</summary>
+    internal static Sensors.TelemetrySampler NewSampler(CliEnvironment environment) =>
+        environment.TelemetrySampler?.Invoke() ?? Sensors.TelemetrySampler.ForMachine(environment.Variables);
 
     /// <summary>The machine's workers (or the test's load), computing the asked load.</summary>
     internal static Runs.ICpuLoad NewLoad(CliEnvironment environment, CliServices services, CpuRunOptions options)

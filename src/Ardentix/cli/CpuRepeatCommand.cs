@@ -167,7 +167,7 @@ public static class CpuRepeatCommand
     {
         using var database = new RealtimeDatabase(new ScratchDatabaseBackend(), services.Logging);
         Engine.Scene scene = CpuCommand.NewScene(environment, services, new ScratchPreferences(stored), database);
-        using var sampler = Sensors.TelemetrySampler.ForMachine(environment.Variables);
+        using var sampler = CpuCommand.NewSampler(environment);
         Runs.ICpuLoad load = CpuCommand.NewLoad(environment, services, options);
         IFrameClock clock = CpuCommand.NewClock(environment);
         try
