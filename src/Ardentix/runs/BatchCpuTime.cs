@@ -12,10 +12,11 @@ internal sealed class BatchCpuTime
     private long _batches;
     private long _cpuNanoseconds;
 
-    public void Add(long cpuNanoseconds)
+    /// <summary>Adds <paramref name="batches"/> batches and the processor time they took together.</summary>
+    public void Add(long cpuNanoseconds, int batches = 1)
     {
         Interlocked.Add(ref _cpuNanoseconds, cpuNanoseconds);
-        Interlocked.Increment(ref _batches);
+        Interlocked.Add(ref _batches, batches);
     }
 
     public BatchCpuTimeReading Read() =>

@@ -19,6 +19,9 @@ public sealed class CpuWorkers : ICpuLoad
 
     internal const int QueueBound = 50;
 
+    /// <summary>Batches per read of a worker's processor time.</summary>
+    internal const int CpuTimeBatches = 4;
+
     /// <summary>The trig load's batch counter cycles over 1 … this.</summary>
     internal const int BatchCounterRange = TrigKernel.Range;
 
@@ -166,13 +169,16 @@ public sealed class CpuWorkers : ICpuLoad
             Interlocked.Exchange(ref _allRunningAt, Stopwatch.GetTimestamp());
         }
 
-        // One read of the thread's processor time per batch, each ending one batch's span and
-        // starting the next: the read is a system call (about a microsecond), and two a batch
-        // cost the load a percent of its speed.
+        // The thread's processor time is read once every few batches, each read ending the span
+        // of the batches since the last: the read is a system call (about a microsecond, half a
+        // percent of a batch, more where the kernel clears buffers on its way out), and its
+        // totals are only ever read as differences over whole sampling intervals, thousands of
+        // batches long, where a few batches' granularity is lost.
         long cpuLast = ThreadCpuClock.NowNanoseconds();
         for (long batch = 1; !token.IsCancellationRequested; batch++)
         {
             int processor = CurrentProcessor.Number();
+            bool readsCpuTime = batch % CpuTimeBatches == 0;
 
             // The wall clock brackets the processor-time read: it is a system call, and the
             // scheduler preempts a thread on its way back from one, so a wait for the processor
@@ -180,14 +186,18 @@ public sealed class CpuWorkers : ICpuLoad
             // shared with other work would come out faster than its batches really were.
             long start = Stopwatch.GetTimestamp();
             ulong result = batches.RunNext();
-            long cpuNow = ThreadCpuClock.NowNanoseconds();
+            long cpuNow = readsCpuTime ? ThreadCpuClock.NowNanoseconds() : 0;
             long elapsed = Stopwatch.GetTimestamp() - start;
-            if (cpuLast >= 0)
+            if (readsCpuTime)
             {
-                _batchCpuTime.Add(cpuNow - cpuLast);
+                if (cpuLast >= 0)
+                {
+                    _batchCpuTime.Add(cpuNow - cpuLast, CpuTimeBatches);
+                }
+
+                cpuLast = cpuNow;
             }
 
-            cpuLast = cpuNow;
             batches.Check(batch, result, processor);
             TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
         }
