@@ -312,7 +312,15 @@ public static class CpuCommand
             UserFirebaseData ours = UsersStatistics.BuildRecord(facts, best);
             if (result.Conditions is { } made && best == (int)(result.Score ?? 0))
                 ours.WithConditions(made);
-            string standing = await RecordReference(database, facts).UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours), writing);
+            // The run's own write (on the frame thread) has normally put the record there already:
+            // reading it back confirms it, and only a record still missing or worse is written again.
+            DatabaseReference reference = RecordReference(database, facts);
+            string standing = (await reference.GetValueAsync(writing)).GetRawJsonValue() ?? "null";
+            if (!(UsersStatistics.StandingScore(standing) <= best))
+            {
+                standing = await reference.UpdateRawJsonValueAsync(current => UsersStatistics.BetterOf(current, ours), writing);
+            }
+
             if (UsersStatistics.StandingScore(standing) is not double recorded)
             {
                 // What went and what came back, so the log shows whether the write was lost, refused or

@@ -138,6 +138,33 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
+    public async Task ASubmitWritesTheRecordOnceAndConfirmsItByReadingItBack()
+    {
+        // A database that keeps what it is given: the record node, versioned by an ETag.
+        string record = "null";
+        int version = 0;
+        await using var server = new Ardentix.Tests.Database.ScriptedHttpServer((request, _) =>
+        {
+            if (request.Method == "PUT" && request.Target.Contains(CliHarness.ThisDevice, StringComparison.Ordinal))
+            {
+                record = request.Body;
+                version++;
+                return new Ardentix.Tests.Database.Reply(200, record, ETag: $"\"{version}\"");
+            }
+
+            return new Ardentix.Tests.Database.Reply(200, request.Target.Contains(CliHarness.ThisDevice, StringComparison.Ordinal) ? record : "null", ETag: $"\"{version}\"");
+        });
+        using var cli = new CliHarness();
+        cli.SetVariable("ARDENTIX_DATABASE_URL", $"http://127.0.0.1:{server.Port}");
+
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("cpu", "--seconds", "1", "--submit"));
+
+        Assert.Single(server.Requests, r => r.Method == "PUT");
+        Assert.Equal(3000, UserFirebaseData.FromJson(record).maxCUPValue);
+        Assert.Contains("the leaderboard record now holds the best score 3000", cli.Out.ToString());
+    }
+
+    [Fact]
     public async Task ARunThatIsNoStandardRunIsNeitherStoredNorSubmittedAndSaysWhy()
     {
         using var cli = new CliHarness();
