@@ -28,7 +28,7 @@ public sealed class SlowdownFigures
 
     /// <summary>
     /// The line under the results, such as "Slower by 18 %: clock at 71 % (thermal throttle +42),
-    /// other processes 12 %", into <paramref name="text"/>; the number of characters written.
+    /// other processes 12 %" or "Faster than the preparing phase by 57 %", into <paramref name="text"/>; the number of characters written.
     /// </summary>
     public int WriteWhy(Span<char> text)
     {
@@ -44,7 +44,19 @@ public sealed class SlowdownFigures
         }
         else
         {
-            w.Add("As fast as the preparing phase");
+            // Faster is said in speed, as the results' "Speed … % of start" line says it: a
+            // latency of 0.64 × the preparing phase's is 57 % faster (its speed 157 %).
+            double faster = SlowdownPercent > -100 ? -SlowdownPercent * 100 / (100 + SlowdownPercent) : 0;
+            if (faster >= SlowdownAttribution.NoticeablePercent)
+            {
+                w.Add("Faster than the preparing phase by ");
+                w.Whole(faster);
+                w.Add(" %");
+            }
+            else
+            {
+                w.Add("As fast as the preparing phase");
+            }
             if (Count > 0)
                 w.Add("; ");
         }
