@@ -42,7 +42,7 @@ internal static class GpuMonitorLayout
 
         MonitorLayout.GraphCard(body, out SceneObject graphColumn, out SceneObject resultsColumn);
         ResultsGPU results = GraphLayout.BuildResults<ResultsGPU>(resultsColumn);
-        Label caption = UIFactory.CreateLabel(resultsColumn, "ResultsCaption", ResultsCaption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        Label caption = UIFactory.CreateLabel(resultsColumn, "ResultsMeaning", ResultsCaption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
         caption.Rect.Size = new Vector2(0, 40);
         graph = GraphLayout.Build<GPUGraph>(graphColumn, "GPUGraph", results);
         BuildRunFigures(graphColumn);

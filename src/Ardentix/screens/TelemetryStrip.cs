@@ -77,7 +77,10 @@ public sealed class TelemetryStrip : Component, IDrawable
         _highestPower = Math.Max(_highestPower, current.Sample.PowerLimitLongW ?? current.Sample.PackageWatts ?? 0);
         if (Why is not null && Graphs is not null && Telemetry.Reference is TelemetryReference reference)
         {
-            SlowdownAttribution.Attribute(Graphs.MiddleCpuUsage, current, reference, _figures);
+            // The latency of the newest point, the one the results' "Latency" and "Speed" lines
+            // show: the smoother has already moved on by an interval when the point is drawn.
+            double latency = Graphs.CpuRun is { Points.Count: > 0 } run ? run.Points[^1].Value : Graphs.MiddleCpuUsage;
+            SlowdownAttribution.Attribute(latency, current, reference, _figures);
             Why.SetText(_why.AsSpan(0, _figures.WriteWhy(_why)));
         }
     }
