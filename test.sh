@@ -49,9 +49,8 @@ if [ -f tests/peers/package.json ] && command -v npm >/dev/null 2>&1; then
 fi
 
 dotnet build Ardentix.slnx -c Release --nologo -v q
-# The tree stays as `dotnet format` leaves it (the SDK's own tool: no network). IDE1006 is left out
-# until the static fields meet the private-field naming rule.
-if ! dotnet format Ardentix.slnx --verify-no-changes --no-restore --exclude-diagnostics IDE1006; then
+# The tree stays as `dotnet format` leaves it (the SDK's own tool: no network).
+if ! dotnet format Ardentix.slnx --verify-no-changes --no-restore; then
   echo "format check FAILED: run 'dotnet format Ardentix.slnx' and commit what it changes" >&2
   exit 1
 fi

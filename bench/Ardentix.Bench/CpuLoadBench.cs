@@ -28,7 +28,7 @@ internal static class CpuLoadBench
     {
         ProcessorController controller = KernelBench.BuildLoadScene();
         int workers = controller.ProcessorCount;
-        controller.StartWorkers(workers);
+        controller.RunLoad.Start(workers);
         try
         {
             Thread.Sleep(500);

@@ -41,8 +41,7 @@ internal static class DeviceInfoBench
             facts, database, new NoUrlOpener(), new NoScreenSleep(), TimeProvider.System)
         {
             PowerSupply = power,
-            PluginBridge = new DesktopPluginBridge().WithSingleton(Ardentix.DeviceInfo.AndroidDeviceScanCore.PluginClassName,
-                new DesktopDeviceScannerPlugin(facts, power, network, new LinuxBluetooth("/"))),
+            DeviceScan = new DeviceScanSources(facts, power, network, new LinuxBluetooth("/")),
         };
         var host = new HeadlessHost();
         services.RegisterInto(host.Scene);

@@ -54,7 +54,7 @@ internal static class ErrorsBench
             controller.ResetErrors();
             var plan = new FaultPlan(worker, 1, Every: 1, Bit: -1);
             controller.Faults = plan;
-            controller.StartWorkers(processors);
+            controller.RunLoad.Start(processors);
             Task[] workers = [.. controller.Workers];
             SpinWait.SpinUntil(() => plan.Injected >= perWorker, TimeSpan.FromSeconds(60));
             controller.StopWorkers();
@@ -72,7 +72,7 @@ internal static class ErrorsBench
     {
         controller.ResetErrors();
         controller.LoadKind = kind;
-        controller.StartWorkers(processors);
+        controller.RunLoad.Start(processors);
         Task[] workers = [.. controller.Workers];
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         controller.StopWorkers();
@@ -103,7 +103,7 @@ internal static class ErrorsBench
     {
         controller.ChecksResults = checks;
         SampleQueue queue = controller.ResultQueue;
-        controller.StartWorkers(processors);
+        controller.RunLoad.Start(processors);
         Thread.Sleep(100);
         double cpuBefore = KernelBench.CpuSeconds();
         long before = queue.EnqueuedTotal + queue.DequeuedTotal;

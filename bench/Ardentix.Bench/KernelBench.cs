@@ -239,7 +239,7 @@ internal static class KernelBench
     private static (double Batches, double Seconds) RunInApp(ProcessorController controller, int workers, double seconds, out long bytes)
     {
         SampleQueue queue = controller.ResultQueue;
-        controller.StartWorkers(workers);
+        controller.RunLoad.Start(workers);
 
         // Let every worker get into its loop before the window opens.
         Thread.Sleep(100);
@@ -272,7 +272,7 @@ internal static class KernelBench
             SampleQueue queue = controller.ResultQueue;
             double cpuBefore = CpuSeconds();
             long before = queue.EnqueuedTotal + queue.DequeuedTotal;
-            controller.StartWorkers(processors);
+            controller.RunLoad.Start(processors);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             long after = queue.EnqueuedTotal + queue.DequeuedTotal;
             double appRate = (after - before) / ((CpuSeconds() - cpuBefore) / processors);

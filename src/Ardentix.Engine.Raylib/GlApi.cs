@@ -19,20 +19,20 @@ internal static unsafe class GlApi
     private const int NumExtensions = 0x821D;
     private const int QueryResult = 0x8866;
 
-    private static delegate* unmanaged<int, int, int, void> _drawArrays;
-    private static delegate* unmanaged<int, void> _enable;
-    private static delegate* unmanaged<int, void> _disable;
-    private static delegate* unmanaged<int, byte*> _getString;
-    private static delegate* unmanaged<void> _flush;
-    private static delegate* unmanaged<int, uint, byte*> _getStringi;
-    private static delegate* unmanaged<int, int*, void> _getIntegerv;
-    private static delegate* unmanaged<int> _getError;
-    private static delegate* unmanaged<int, uint*, int> _queryCurrentRendererInteger;
-    private static delegate* unmanaged<int, uint*, void> _genQueries;
-    private static delegate* unmanaged<int, uint*, void> _deleteQueries;
-    private static delegate* unmanaged<int, uint, void> _beginQuery;
-    private static delegate* unmanaged<int, void> _endQuery;
-    private static delegate* unmanaged<uint, int, ulong*, void> _getQueryObjectui64v;
+    private static delegate* unmanaged<int, int, int, void> s_drawArrays;
+    private static delegate* unmanaged<int, void> s_enable;
+    private static delegate* unmanaged<int, void> s_disable;
+    private static delegate* unmanaged<int, byte*> s_getString;
+    private static delegate* unmanaged<void> s_flush;
+    private static delegate* unmanaged<int, uint, byte*> s_getStringi;
+    private static delegate* unmanaged<int, int*, void> s_getIntegerv;
+    private static delegate* unmanaged<int> s_getError;
+    private static delegate* unmanaged<int, uint*, int> s_queryCurrentRendererInteger;
+    private static delegate* unmanaged<int, uint*, void> s_genQueries;
+    private static delegate* unmanaged<int, uint*, void> s_deleteQueries;
+    private static delegate* unmanaged<int, uint, void> s_beginQuery;
+    private static delegate* unmanaged<int, void> s_endQuery;
+    private static delegate* unmanaged<uint, int, ulong*, void> s_getQueryObjectui64v;
 
     /// <summary>Resolves the entry points of the current window's GL context; call after each window opens.</summary>
     public static bool Load()
@@ -47,63 +47,63 @@ internal static unsafe class GlApi
                 break;
             }
         }
-        _drawArrays = (delegate* unmanaged<int, int, int, void>)Resolve(raylib, system, "glDrawArrays");
-        _enable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glEnable");
-        _disable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glDisable");
-        _getString = (delegate* unmanaged<int, byte*>)Resolve(raylib, system, "glGetString");
-        _flush = (delegate* unmanaged<void>)Resolve(raylib, system, "glFlush");
-        _getStringi = (delegate* unmanaged<int, uint, byte*>)Resolve(raylib, system, "glGetStringi");
-        _getIntegerv = (delegate* unmanaged<int, int*, void>)Resolve(raylib, system, "glGetIntegerv");
-        _getError = (delegate* unmanaged<int>)Resolve(raylib, system, "glGetError");
-        _queryCurrentRendererInteger = (delegate* unmanaged<int, uint*, int>)ResolveGlx(system, "glXQueryCurrentRendererIntegerMESA");
-        _genQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glGenQueries");
-        _deleteQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glDeleteQueries");
-        _beginQuery = (delegate* unmanaged<int, uint, void>)Resolve(raylib, system, "glBeginQuery");
-        _endQuery = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glEndQuery");
-        _getQueryObjectui64v = (delegate* unmanaged<uint, int, ulong*, void>)Resolve(raylib, system, "glGetQueryObjectui64v");
-        return _drawArrays != null && _enable != null && _disable != null;
+        s_drawArrays = (delegate* unmanaged<int, int, int, void>)Resolve(raylib, system, "glDrawArrays");
+        s_enable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glEnable");
+        s_disable = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glDisable");
+        s_getString = (delegate* unmanaged<int, byte*>)Resolve(raylib, system, "glGetString");
+        s_flush = (delegate* unmanaged<void>)Resolve(raylib, system, "glFlush");
+        s_getStringi = (delegate* unmanaged<int, uint, byte*>)Resolve(raylib, system, "glGetStringi");
+        s_getIntegerv = (delegate* unmanaged<int, int*, void>)Resolve(raylib, system, "glGetIntegerv");
+        s_getError = (delegate* unmanaged<int>)Resolve(raylib, system, "glGetError");
+        s_queryCurrentRendererInteger = (delegate* unmanaged<int, uint*, int>)ResolveGlx(system, "glXQueryCurrentRendererIntegerMESA");
+        s_genQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glGenQueries");
+        s_deleteQueries = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glDeleteQueries");
+        s_beginQuery = (delegate* unmanaged<int, uint, void>)Resolve(raylib, system, "glBeginQuery");
+        s_endQuery = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glEndQuery");
+        s_getQueryObjectui64v = (delegate* unmanaged<uint, int, ulong*, void>)Resolve(raylib, system, "glGetQueryObjectui64v");
+        return s_drawArrays != null && s_enable != null && s_disable != null;
     }
 
-    public static bool CanDrawPoints => _drawArrays != null && _enable != null && _disable != null;
+    public static bool CanDrawPoints => s_drawArrays != null && s_enable != null && s_disable != null;
 
-    public static void DrawArrays(int mode, int first, int count) => _drawArrays(mode, first, count);
+    public static void DrawArrays(int mode, int first, int count) => s_drawArrays(mode, first, count);
 
-    public static void Enable(int capability) => _enable(capability);
+    public static void Enable(int capability) => s_enable(capability);
 
     /// <summary>Hands the commands issued so far to the driver without waiting for them.</summary>
     public static void Flush()
     {
-        if (_flush != null)
+        if (s_flush != null)
         {
-            _flush();
+            s_flush();
         }
     }
 
-    public static void Disable(int capability) => _disable(capability);
+    public static void Disable(int capability) => s_disable(capability);
 
     /// <summary>glGetString as text, or an empty string when it is not available.</summary>
     public static string GetString(int name)
     {
-        if (_getString == null)
+        if (s_getString == null)
         {
             return "";
         }
-        byte* value = _getString(name);
+        byte* value = s_getString(name);
         return value == null ? "" : Marshal.PtrToStringUTF8((IntPtr)value) ?? "";
     }
 
     /// <summary>Whether the context lists the extension <paramref name="name"/>.</summary>
     public static bool HasExtension(string name)
     {
-        if (_getStringi == null || _getIntegerv == null)
+        if (s_getStringi == null || s_getIntegerv == null)
         {
             return false;
         }
         int count = 0;
-        _getIntegerv(NumExtensions, &count);
+        s_getIntegerv(NumExtensions, &count);
         for (uint i = 0; i < count; i++)
         {
-            byte* value = _getStringi(Extensions, i);
+            byte* value = s_getStringi(Extensions, i);
             if (value != null && Marshal.PtrToStringUTF8((IntPtr)value) == name)
             {
                 return true;
@@ -119,7 +119,7 @@ internal static unsafe class GlApi
     /// </summary>
     public static bool TryGetIntegers(int name, Span<int> values)
     {
-        if (_getIntegerv == null || values.IsEmpty)
+        if (s_getIntegerv == null || values.IsEmpty)
         {
             return false;
         }
@@ -130,8 +130,8 @@ internal static unsafe class GlApi
         {
             answer[i] = int.MinValue;
         }
-        _getIntegerv(name, answer);
-        bool known = _getError == null || _getError() == 0;
+        s_getIntegerv(name, answer);
+        bool known = s_getError == null || s_getError() == 0;
         ClearErrors();
         for (int i = 0; i < values.Length; i++)
         {
@@ -146,22 +146,22 @@ internal static unsafe class GlApi
     /// </summary>
     public static uint? QueryCurrentRenderer(int attribute)
     {
-        if (_queryCurrentRendererInteger == null)
+        if (s_queryCurrentRendererInteger == null)
         {
             return null;
         }
         uint value = 0;
-        return _queryCurrentRendererInteger(attribute, &value) != 0 ? value : null;
+        return s_queryCurrentRendererInteger(attribute, &value) != 0 ? value : null;
     }
 
     private static void ClearErrors()
     {
-        if (_getError == null)
+        if (s_getError == null)
         {
             return;
         }
         // Bounded: a lost context may answer an error forever.
-        for (int i = 0; i < 16 && _getError() != 0; i++)
+        for (int i = 0; i < 16 && s_getError() != 0; i++)
         {
         }
     }
@@ -173,18 +173,18 @@ internal static unsafe class GlApi
     public static long Query(int target, Action draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        if (_genQueries == null || _deleteQueries == null || _beginQuery == null || _endQuery == null || _getQueryObjectui64v == null)
+        if (s_genQueries == null || s_deleteQueries == null || s_beginQuery == null || s_endQuery == null || s_getQueryObjectui64v == null)
         {
             return -1;
         }
         uint id = 0;
-        _genQueries(1, &id);
-        _beginQuery(target, id);
+        s_genQueries(1, &id);
+        s_beginQuery(target, id);
         draw();
-        _endQuery(target);
+        s_endQuery(target);
         ulong result = 0;
-        _getQueryObjectui64v(id, QueryResult, &result);
-        _deleteQueries(1, &id);
+        s_getQueryObjectui64v(id, QueryResult, &result);
+        s_deleteQueries(1, &id);
         return (long)result;
     }
 

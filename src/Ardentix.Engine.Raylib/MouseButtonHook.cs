@@ -31,8 +31,8 @@ internal static unsafe class MouseButtonHook
 
     private const int ButtonCount = 3;
 
-    private static readonly int[] s_presses = new int[ButtonCount];
-    private static readonly int[] s_releases = new int[ButtonCount];
+    private static readonly int[] PressCounts = new int[ButtonCount];
+    private static readonly int[] ReleaseCounts = new int[ButtonCount];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_next;
     private static nint* s_slot;
 
@@ -90,9 +90,9 @@ internal static unsafe class MouseButtonHook
         {
             return (0, 0);
         }
-        var taken = (s_presses[button], s_releases[button]);
-        s_presses[button] = 0;
-        s_releases[button] = 0;
+        var taken = (PressCounts[button], ReleaseCounts[button]);
+        PressCounts[button] = 0;
+        ReleaseCounts[button] = 0;
         return taken;
     }
 
@@ -101,7 +101,7 @@ internal static unsafe class MouseButtonHook
     {
         for (int i = 0; i < ButtonCount; i++)
         {
-            if (s_presses[i] != 0 || s_releases[i] != 0)
+            if (PressCounts[i] != 0 || ReleaseCounts[i] != 0)
             {
                 return true;
             }
@@ -173,11 +173,11 @@ internal static unsafe class MouseButtonHook
             // 1 is a press, 0 a release; anything else (a future repeat) is not counted.
             if (action == 1)
             {
-                s_presses[button]++;
+                PressCounts[button]++;
             }
             else if (action == 0)
             {
-                s_releases[button]++;
+                ReleaseCounts[button]++;
             }
         }
         s_next(window, button, action, mods);

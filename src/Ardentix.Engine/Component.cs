@@ -13,6 +13,7 @@ public abstract class Component
     private SceneObject? _object;
 
     /// <summary>The object this component belongs to.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Every component reaches its scene object by this one name.")]
     public SceneObject Object => _object ?? throw new InvalidOperationException("A component must be added with SceneObject.AddComponent<T>().");
 
     public Scene Scene => Object.Scene;

@@ -242,7 +242,7 @@ public static class CpuCommand
         }
     }
 
-    private static readonly TimeSpan _writeAfterSignal = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan WriteAfterSignal = TimeSpan.FromMilliseconds(500);
 
     /// <summary>
     /// Saves the stored best (merged with what other processes stored meanwhile), then makes the
@@ -271,7 +271,7 @@ public static class CpuCommand
         using var afterSignal = new CancellationTokenSource();
         if (cancellationToken.IsCancellationRequested)
         {
-            afterSignal.CancelAfter(_writeAfterSignal);
+            afterSignal.CancelAfter(WriteAfterSignal);
         }
 
         CancellationToken writing = cancellationToken.IsCancellationRequested ? afterSignal.Token : cancellationToken;

@@ -67,7 +67,7 @@ public static class CpuRun
             if (CpuLoadKinds.MakesScore(options.Load))
             {
                 var power = scene.Services.TryGet<Sensors.LinuxPowerSupply>(out var supply) ? supply.ReadBattery() : (Sensors.BatteryReading?)null;
-                run.Attach(new RunScoreSubmitter(statistics, cpu => ScoreConditions.Of(cpu, telemetry?.Reference, power, sampler?.SysRoot,
+                run.Attach(new RunScoreSubmitter(statistics, cpu => ScoreConditions.Of(cpu, telemetry?.Preparing, power, sampler?.SysRoot,
                     (DefaultSettings.Shipped.PreparingTime, DefaultSettings.Shipped.SamplingTime))));
             }
 

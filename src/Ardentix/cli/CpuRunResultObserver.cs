@@ -17,7 +17,8 @@ internal sealed class CpuRunResultObserver(CpuRunResult result, ICpuRunOutput ou
 
     public void PointTaken(Run run, in MeasuredPoint point)
     {
-        result.Reference ??= telemetry?.Reference;
+        // The run's own reference comes once its load has settled, and may be taken again later.
+        result.Reference = telemetry?.Reference ?? result.Reference;
         result.Points.Add(point);
         output.Point(point);
     }

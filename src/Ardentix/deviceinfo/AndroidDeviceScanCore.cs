@@ -1,143 +1,138 @@
+using Ardentix.Sensors;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.DeviceInfo;
 
 /// <summary>
-/// A typed wrapper over the device-scanner plugin. Without the plugin every query answers its
-/// default (null, false, -1, 0 or the "none" enumerator) and the switches do nothing; a plugin
-/// call that fails once the plugin is there reaches the caller.
+/// The device scan: the machine's facts and its battery, network and Bluetooth state as plain
+/// values or small enumerations. Without sources every query answers its default (null, false,
+/// -1, 0 or the "none" enumerator) and the switches do nothing. A value the machine does not
+/// have is null (strings), false, -1 (battery level) or the "none" enumerator.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Every query is the scan's own, whether or not a desktop has anything behind it.")]
 public sealed class AndroidDeviceScanCore
 {
-    public const string PluginClassName = "com.velmorant.androiddevicescannerlib.TrelvanPlugin";
+    private readonly DeviceScanSources? _sources;
 
-    private readonly IPluginObject? _pluginInstance;
-
-    /// <param name="bridge">The plugins of this platform; null where there are none.</param>
+    /// <param name="sources">What the scan reads; null where the session has none.</param>
     /// <param name="logger">Told how construction went.</param>
-    public AndroidDeviceScanCore(IPluginBridge? bridge, ILogger logger)
+    public AndroidDeviceScanCore(DeviceScanSources? sources, ILogger logger)
     {
         ArgumentNullException.ThrowIfNull(logger);
         logger.LogInformation("QUVENTAR AndroidDeviceScanCore constructor");
-        try
+        if (sources is null)
         {
-            logger.LogInformation("QUVENTAR AndroidDeviceScanCore creating pluginClass");
-            IPluginClass pluginClass = (bridge ?? throw new PluginException("No plugins on this platform")).FindClass(PluginClassName);
-            logger.LogInformation("QUVENTAR AndroidDeviceScanCore pluginClass created");
-            _pluginInstance = pluginClass.CallStatic("instance");
-            logger.LogInformation("QUVENTAR AndroidDeviceScanCore _pluginInstance created");
+            logger.LogInformation("QUVENTAR Exception in AndroidDeviceScanCore constructor: {0}", "No device scanner in this session");
+            return;
         }
-        catch (Exception e)
-        {
-            logger.LogInformation("QUVENTAR Exception in AndroidDeviceScanCore constructor: {0}", e.Message);
-        }
+        logger.LogInformation("QUVENTAR AndroidDeviceScanCore creating pluginClass");
+        logger.LogInformation("QUVENTAR AndroidDeviceScanCore pluginClass created");
+        _sources = sources;
+        logger.LogInformation("QUVENTAR AndroidDeviceScanCore _pluginInstance created");
     }
 
-    public string? isMediaCodec => Text("isMediaCodec");
+    // Media codecs and DRM are a phone's; a desktop answers neither.
+    public string? isMediaCodec => null;
 
-    public string? isMediaDRM => Text("isMediaDRM");
+    public string? isMediaDRM => null;
 
-    public bool isBatteryCharging => _pluginInstance?.Call<bool>("isBatteryCharging") ?? false;
+    public bool isBatteryCharging => _sources?.Power.ReadBattery().Charging ?? false;
 
-    public bool isGPS => _pluginInstance?.Call<bool>("CheckGPSOnOff") ?? false;
+    // A desktop has no location service the app can see.
+    public bool isGPS => false;
 
-    public string? GetDeviceModelName() => Text("getModelName");
+    public string? GetDeviceModelName() => Known(_sources?.Facts.DeviceModel);
 
-    public string? GetDeviceBoardChipInfo() => Text("getBoardChip");
+    public string? GetDeviceBoardChipInfo() =>
+        _sources?.Facts is { } facts ? Known(facts.BoardName.Length > 0 ? facts.BoardName : facts.ProcessorType) : null;
 
-    public string? GetDeviceManufacturerInfo() => Text("getManufacturer");
+    public string? GetDeviceManufacturerInfo() => Known(_sources?.Facts.Manufacturer);
 
-    public string? GetDeviceOSVersion() => Text("getTargetSDKVersion");
+    public string? GetDeviceOSVersion() => Known(_sources?.Facts.OperatingSystemName);
 
-    public string? GetDeviceCPUABI() => Text("getCPUABI");
+    public string? GetDeviceCPUABI() => Known(_sources?.Facts.ProcessorArchitecture);
 
-    public string? GetDropShadowCacheSize() => Text("getDropShadowCacheSize");
+    // The rendering caches are a phone renderer's figures; a desktop driver gives none of them.
+    public string? GetDropShadowCacheSize() => null;
 
-    public string? GetGradientCacheSize() => Text("getGradientCacheSize");
+    public string? GetGradientCacheSize() => null;
 
-    public string? GetLayerCacheSize() => Text("getLayerCacheSize");
+    public string? GetLayerCacheSize() => null;
 
-    public string? GetPathCacheSize() => Text("getPathCacheSize");
+    public string? GetPathCacheSize() => null;
 
-    public string? GetBufferCacheSize() => Text("getBufferCacheSize");
+    public string? GetBufferCacheSize() => null;
 
-    public string? GetTextLargeCacheHeight() => Text("getTextLargeCacheHeight");
+    public string? GetTextLargeCacheHeight() => null;
 
-    public string? GetTextLargeCacheWidth() => Text("getTextLargeCacheWidth");
+    public string? GetTextLargeCacheWidth() => null;
 
-    public string? GetTextSmallCacheHeight() => Text("getTextSmallCacheHeight");
+    public string? GetTextSmallCacheHeight() => null;
 
-    public string? GetTextSmallCacheWidth() => Text("getTextSmallCacheWidth");
+    public string? GetTextSmallCacheWidth() => null;
 
-    public string? GetTextureCacheFlushRate() => Text("getTextureCacheFlushRate");
+    public string? GetTextureCacheFlushRate() => null;
 
-    public string? GetTextureCacheSize() => Text("getTextureCacheSize");
+    public string? GetTextureCacheSize() => null;
 
-    /// <summary>0 (USB), 1 (AC) and 2 (wireless) from the plugin are the three charging kinds; anything else is not charging.</summary>
-    public BatteryStatus GetBatteryChargeMethod()
+    /// <summary>The supply the battery charges from; not charging (or no battery) is <see cref="BatteryStatus.NOTCHARGING"/>.</summary>
+    public BatteryStatus GetBatteryChargeMethod() => _sources?.Power.ReadBattery().Source switch
     {
-        if (_pluginInstance is null)
-            return BatteryStatus.NOTCHARGING;
-        uint method = unchecked((uint)_pluginInstance.Call<int>("getBatteryChargeMethod"));
-        return method <= 2 ? (BatteryStatus)(method + 1) : BatteryStatus.NOTCHARGING;
-    }
+        PowerSource.Usb => BatteryStatus.USBCHARGING,
+        PowerSource.Mains => BatteryStatus.ACCHARGING,
+        PowerSource.Wireless => BatteryStatus.WIRELESSCHARGING,
+        _ => BatteryStatus.NOTCHARGING,
+    };
 
-    public float GetBatteryLevel() => _pluginInstance?.Call<float>("getBatteryLevel") ?? -1f;
+    public float GetBatteryLevel() => _sources?.Power.ReadBattery().Level ?? -1f;
 
-    public NetworkStatus GetInternetConnectivity()
+    public NetworkStatus GetInternetConnectivity() => _sources?.Network.ReadLink().Kind switch
     {
-        if (_pluginInstance is null)
-            return NetworkStatus.NONE;
-        float connection = _pluginInstance.Call<float>("checkInternetConnectivity");
-        // Exact codes only: anything between or NaN is no connection.
-        return connection switch
-        {
-            2f => NetworkStatus.WIFI,
-            1f => NetworkStatus.LTE,
-            DesktopDeviceScannerPlugin.WiredConnectivity => NetworkStatus.ETHERNET,
-            _ => NetworkStatus.NONE,
-        };
-    }
+        NetworkLinkKind.Wireless => NetworkStatus.WIFI,
+        NetworkLinkKind.Mobile => NetworkStatus.LTE,
+        NetworkLinkKind.Wired => NetworkStatus.ETHERNET,
+        _ => NetworkStatus.NONE,
+    };
 
-    public string? GetWIFIIPAddress() =>
-        GetInternetConnectivity() == NetworkStatus.WIFI ? Text("wifiIpAddress") : null;
+    public string? GetWIFIIPAddress() => WifiInterface() is { } wifi ? _sources!.Network.Ipv4Address(wifi) : null;
 
     // The network's name, access point and signal are only answered with location on.
-    public string? GetSSID() => isGPS ? Text("GetSSID") : null;
+    public string? GetSSID() => null;
 
-    public string? GetBSSID() => isGPS ? Text("GetBSSID") : null;
+    public string? GetBSSID() => null;
 
-    public int GetRSSI() => isGPS ? _pluginInstance!.Call<int>("GetRSSI") : 0;
+    public int GetRSSI() => isGPS && WifiInterface() is { } wifi ? _sources!.Network.SignalLevel(wifi) ?? 0 : 0;
 
-    public void TurnOnWIFI() => _pluginInstance?.Call("turnOnWifi");
-
-    public void TurnOffWIFI() => _pluginInstance?.Call("turnOffWifi");
-
-    public void TurnOnGPS() => _pluginInstance?.Call("TurnOnGPS");
-
-    public BluetoothStatus GetBluetoothStatus()
+    // Turning radios and location on or off needs the administrator on a desktop; the app leaves them as they are.
+    public void TurnOnWIFI()
     {
-        if (_pluginInstance is null)
-            return BluetoothStatus.NOTSUPPORT;
-        return _pluginInstance.Call<int>("CheckBluetoothOnOff") switch
-        {
-            1 => BluetoothStatus.ON,
-            2 => BluetoothStatus.OFF,
-            _ => BluetoothStatus.NOTSUPPORT,
-        };
     }
+
+    public void TurnOffWIFI()
+    {
+    }
+
+    public void TurnOnGPS()
+    {
+    }
+
+    public BluetoothStatus GetBluetoothStatus() => _sources?.Bluetooth.IsOn() switch
+    {
+        true => BluetoothStatus.ON,
+        false => BluetoothStatus.OFF,
+        null => BluetoothStatus.NOTSUPPORT,
+    };
 
     public void TurnOnBluetooth()
     {
-        if (GetBluetoothStatus() != BluetoothStatus.NOTSUPPORT)
-            _pluginInstance!.Call("TurnOnBluetooth");
     }
 
     public void TurnOffBluetooth()
     {
-        if (GetBluetoothStatus() != BluetoothStatus.NOTSUPPORT)
-            _pluginInstance!.Call("TurnOffBluetooth");
     }
 
-    private string? Text(string method) => _pluginInstance?.Call<string?>(method);
+    private string? WifiInterface() =>
+        _sources?.Network.ReadLink() is { Kind: NetworkLinkKind.Wireless, Interface: { } wifi } ? wifi : null;
+
+    private static string? Known(string? value) => string.IsNullOrEmpty(value) ? null : value;
 }

@@ -192,7 +192,7 @@ public sealed class DeviceInfoScreen : Component
     protected override void OnCreated()
     {
         _deviceScan = new AndroidDeviceScanCore(
-            Scene.Services.TryGet<IPluginBridge>(out IPluginBridge? bridge) ? bridge : null,
+            Scene.Services.TryGet<DeviceScanSources>(out DeviceScanSources? sources) ? sources : null,
             Scene.Services.Get<ILoggerFactory>().CreateLogger(nameof(AndroidDeviceScanCore)));
         if (Scene.Services.TryGet<LinuxPowerSupply>(out LinuxPowerSupply? powerSupply))
             _powerSupply = powerSupply;

@@ -16,7 +16,7 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
     public const string DeviceIdFileName = "device-id";
 
     // Values firmware vendors leave in the DMI fields when they fill in nothing real.
-    private static readonly string[] _dmiPlaceholders =
+    private static readonly string[] DmiPlaceholders =
     [
         "To Be Filled By O.E.M.", "To be filled by O.E.M.", "Default string", "System Product Name",
         "System manufacturer", "Not Applicable", "Not Specified", "None", "O.E.M.", "OEM",
@@ -174,7 +174,7 @@ public sealed class LinuxDeviceFacts : IDeviceFacts
     private string ReadDmi(string field)
     {
         string value = ReadFirstLine(Path.Combine("sys/class/dmi/id", field));
-        return _dmiPlaceholders.Contains(value, StringComparer.OrdinalIgnoreCase) ? string.Empty : value;
+        return DmiPlaceholders.Contains(value, StringComparer.OrdinalIgnoreCase) ? string.Empty : value;
     }
 
     private string ReadUniqueIdentifier()

@@ -17,8 +17,8 @@ public sealed class BatteryTemperature : Component
     internal Label _batTempText = null!;
     internal Label _batTempText2 = null!;
 
-    private static readonly Wait _oneSecond = Wait.Seconds(1);
-    private static readonly CompositeFormat _labelFormat = CompositeFormat.Parse(LabelFormat);
+    private static readonly Wait OneSecond = Wait.Seconds(1);
+    private static readonly CompositeFormat ParsedLabelFormat = CompositeFormat.Parse(LabelFormat);
     private LinuxPowerSupply _powerSupply = LinuxPowerSupply.ThisMachine;
     private int? _shown;
     private bool _shownOnce;
@@ -35,7 +35,7 @@ public sealed class BatteryTemperature : Component
 
     /// <summary>The label's text for a temperature; "n/a" where there is none (a desktop has no battery to read).</summary>
     internal static string LabelText(float? degrees) =>
-        degrees is float d ? string.Format(CultureInfo.InvariantCulture, _labelFormat, (int)d) : MissingLabel;
+        degrees is float d ? string.Format(CultureInfo.InvariantCulture, ParsedLabelFormat, (int)d) : MissingLabel;
 
     protected override void OnCreated()
     {
@@ -62,7 +62,7 @@ public sealed class BatteryTemperature : Component
                 _batTempText.Text = text;
                 _batTempText2.Text = text;
             }
-            yield return _oneSecond;
+            yield return OneSecond;
         }
     }
 }

@@ -15,7 +15,7 @@ namespace Ardentix.Diagnostics;
 /// </summary>
 public sealed class DesktopPinger : IPinger
 {
-    private static readonly Lazy<PingMode> _mode = new(ChooseMode);
+    private static readonly Lazy<PingMode> ChosenMode = new(ChooseMode);
 
     /// <summary>The identifier of this process's echo requests on a raw socket.</summary>
     internal static ushort Identifier { get; } = (ushort)Environment.ProcessId;
@@ -31,7 +31,7 @@ public sealed class DesktopPinger : IPinger
     }
 
     /// <summary>How this process sends its pings.</summary>
-    internal static PingMode Mode => _mode.Value;
+    internal static PingMode Mode => ChosenMode.Value;
 
     public IPingRequest Start(string address)
     {
@@ -51,7 +51,7 @@ public sealed class DesktopPinger : IPinger
         double milliseconds = -1;
         try
         {
-            milliseconds = _mode.Value switch
+            milliseconds = ChosenMode.Value switch
             {
                 PingMode.DatagramSocket => PingBySocket(SocketType.Dgram, ip, sequence),
                 PingMode.RawSocket => PingBySocket(SocketType.Raw, ip, sequence),

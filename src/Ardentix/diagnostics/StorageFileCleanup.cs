@@ -12,7 +12,7 @@ public static class StorageFileCleanup
 {
     private static readonly ConcurrentDictionary<string, byte> Tracked = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
-    private static List<PosixSignalRegistration>? _registrations;
+    private static List<PosixSignalRegistration>? s_registrations;
 
     /// <summary>From now until <see cref="Release"/>, <paramref name="path"/> is removed if the process ends.</summary>
     public static void Track(string path)
@@ -46,19 +46,19 @@ public static class StorageFileCleanup
     {
         lock (Gate)
         {
-            if (_registrations is not null)
+            if (s_registrations is not null)
             {
                 return;
             }
 
             AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveAll();
-            _registrations = [];
+            s_registrations = [];
             if (!OperatingSystem.IsWindows())
             {
                 // The handler does not cancel the signal: the process still ends as it would have.
                 foreach (PosixSignal signal in new[] { PosixSignal.SIGHUP, PosixSignal.SIGQUIT, PosixSignal.SIGTERM })
                 {
-                    _registrations.Add(PosixSignalRegistration.Create(signal, _ => RemoveAll()));
+                    s_registrations.Add(PosixSignalRegistration.Create(signal, _ => RemoveAll()));
                 }
             }
         }

@@ -206,7 +206,7 @@ public sealed class StorageJobsPanel : Component
             StopJobs();
             _statusText.Text = Summary(run);
             string text = StorageJobsTable.ResultText(run, interrupted: false);
-            Logger.LogWarning(text);
+            Logger.LogWarning("{Result}", text);
             TestRunRecords.Keep(Scene, (device, power) =>
                 TestRunRecords.StorageJobs(run, started, Time.UnscaledTime - startedAt, History.RunEnd.Finished, text, device, power));
         }

@@ -8,6 +8,7 @@ namespace Ardentix.Leaderboard;
 /// One device's leaderboard record: its best score and its hardware facts. The fields are the
 /// JSON keys, written in declaration order.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "The fields are the record's JSON keys; the board's reader fills them in place.")]
 public sealed class UserFirebaseData
 {
     private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };

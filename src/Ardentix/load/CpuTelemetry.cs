@@ -24,8 +24,11 @@ public sealed class CpuTelemetry : Component
         set => _processor = value;
     }
 
-    /// <summary>The preparing phase of the run followed, once it has ended; null before.</summary>
+    /// <summary>The reference of the followed run's slowdown, its own load's (see <see cref="CpuRunTelemetry.Reference"/>); null before.</summary>
     public TelemetryReference? Reference => _run?.Reference;
+
+    /// <summary>The preparing phase of the run followed, once it has ended; null before.</summary>
+    public TelemetryReference? Preparing => _run?.Preparing;
 
     /// <summary>The newest interval's telemetry; null before the first sample of a run.</summary>
     public PointTelemetry? Current => _run?.Current;

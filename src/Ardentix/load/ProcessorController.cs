@@ -6,9 +6,8 @@ using Microsoft.Extensions.Logging;
 namespace Ardentix.Load;
 
 /// <summary>
-/// Puts the processor under load with a chosen number of workers and publishes the mean batch
-/// latency as the raw CPU value. Starting and stopping the workers starts and stops the CPU
-/// sampling of <see cref="GraphController"/>.
+/// Owns the app's CPU workers, which the screens' and the tests' runs drive through
+/// <see cref="RunLoad"/>, and their result checks; no worker outlives the controller's object.
 /// </summary>
 public sealed class ProcessorController : Component, ICpuLoadController
 {
@@ -25,7 +24,6 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     private GraphController? _graphController;
     private readonly CpuWorkers _workers = new(0);
-    private bool _isRunning;
     private ILogger? _logger;
 
     /// <summary>The sample processing; assigned by the layout.</summary>
@@ -55,24 +53,18 @@ public sealed class ProcessorController : Component, ICpuLoadController
     /// <summary><see cref="Load"/> writing the load's log lines, as the runs of the screens and tests use it.</summary>
     public ICpuLoad RunLoad => _runLoad ??= new LoggedCpuLoad(Load, Logger);
 
-    /// <summary>The current mean of the sample queue, a whole number of 100 ns steps.</summary>
-    internal double CpuUsage => _workers.PublishedMean;
-
     internal SampleQueue ResultQueue => _workers.ResultQueue;
 
     /// <summary>Every batch the workers have completed, with their summed time.</summary>
     internal BatchTotals BatchTotals => _workers.Totals;
-
-    /// <inheritdoc/>
-    public bool HasThrottlingReference => GraphController.HasThrottlingReference;
 
     /// <summary>The processor time of every batch, which against its latency tells a slower processor from a lost one.</summary>
     internal BatchCpuTime BatchCpuTime => _workers.BatchCpuTime;
 
     internal IReadOnlyList<Task> Workers => _workers.Threads;
 
-    /// <summary>The workers run: for the legacy sampling or for a run.</summary>
-    internal bool IsRunning => _isRunning || _runLoad is { IsRunning: true };
+    /// <summary>The workers run for a run.</summary>
+    internal bool IsRunning => _runLoad is { IsRunning: true };
 
     /// <summary>What the workers compute; read when they start.</summary>
     public CpuLoadKind LoadKind
@@ -111,43 +103,12 @@ public sealed class ProcessorController : Component, ICpuLoadController
 
     private ILogger Logger => _logger ??= Scene.Services.Get<ILoggerFactory>().CreateLogger<ProcessorController>();
 
-    /// <summary>Stops whatever runs, then starts <paramref name="count"/> workers and the CPU sampling.</summary>
-    public void StartWorkers(int count) => StartWorkers(count, drawn: true);
-
-    /// <summary>
-    /// <see cref="StartWorkers(int)"/> for a timed test: the load is sampled and judged but drawn on no
-    /// screen's graph, which shows only its own runs.
-    /// </summary>
-    public void StartTestWorkers(int count) => StartWorkers(count, drawn: false);
-
-    private void StartWorkers(int count, bool drawn)
-    {
-        StopWorkers();
-        Logger.LogInformation("InitTask() task count: {0}", count);
-        _workers.Start(count);
-        _isRunning = true;
-        GraphController.SetBatchTotalsCPU(BatchTotals);
-        GraphController.StartShowCPU(_workers.Threads.Count, drawn);
-    }
-
-    /// <summary>Stops every worker after its current batch and the CPU sampling; nothing when idle.</summary>
+    /// <summary>The CPU screen's run gives way (a timed test is about to load every processor), and its workers stop.</summary>
     public void StopWorkers()
     {
-        // The CPU screen's run gives way too (a timed test is about to load every processor).
         GraphController.CpuRun?.Interrupt(Time.UnscaledTime);
-        if (!_isRunning)
-        {
-            return;
-        }
-
-        Logger.LogInformation("StopAllTask()");
-        _isRunning = false;
-        _workers.Stop();
-        GraphController.StopShowCPU();
+        _runLoad?.Stop();
     }
-
-    /// <summary>The throttling verdict of the sample processing for <paramref name="percents"/>.</summary>
-    public bool IsThrottling(int percents) => GraphController.IsThrottling(percents);
 
     protected override void OnCreated()
     {
@@ -160,15 +121,6 @@ public sealed class ProcessorController : Component, ICpuLoadController
         ThreadPool.SetMinThreads(Math.Max(workerThreads, ProcessorCount + 1), completionPortThreads);
     }
 
-    protected override void OnFrame()
-    {
-        if (_isRunning)
-        {
-            GraphController.SetValueCPU(CpuUsage);
-            GraphController.SetBatchTotalsCPU(BatchTotals);
-        }
-    }
-
     // No worker may outlive the controller's object.
     protected override void OnHidden() => StopEverything();
 
@@ -177,10 +129,8 @@ public sealed class ProcessorController : Component, ICpuLoadController
     private void StopEverything()
     {
         StopWorkers();
-        _runLoad?.Stop();
         Load.Stop();
         _workers.Stop();
-        GraphController.StopShowCPU();
     }
 
     /// <inheritdoc cref="CpuWorkers.BatchCounter"/>

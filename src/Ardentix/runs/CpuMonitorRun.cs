@@ -138,6 +138,9 @@ public sealed class CpuMonitorRun : Run
         MeanHeadroomPercent = _tally.MeanHeadroomPercent,
         LowestHeadroomPercent = _tally.LowestHeadroomPercent,
         StabilityPercent = _tally.StabilityPercent,
-        SlowdownPercent = _tally.SlowdownPercent(_reference),
+        // Against the run's own settled latency where its telemetry took one: the score's comes
+        // from every processor loaded, which says nothing of a load of fewer workers.
+        SlowdownPercent = Telemetry is null ? _tally.SlowdownPercent(_reference)
+            : Telemetry.Reference is { } own ? _tally.SlowdownPercent(own.Latency * LoadReference.LatencyFactor) : null,
     };
 }

@@ -4,10 +4,12 @@ using Ardentix.Telemetry;
 namespace Ardentix.Runs;
 
 /// <summary>
-/// The sensors of a CPU run's points: runs the sampler at the run's sampling interval, pairs each
-/// new sample with the workers' processor time per batch over the same interval, and takes the
-/// preparing phase's mean as the reference a slowdown is explained against. Polled every frame
-/// by whoever drives the run; nothing here allocates per frame or per sample.
+/// The sensors of a CPU run's points: runs the sampler at the run's sampling interval, has it
+/// account for the workers' threads, pairs each new sample with the workers' processor time per
+/// batch over the same interval, and takes the reference a slowdown is explained against from
+/// the run's own workers (<see cref="SettledReference"/>): the preparing phase's where it ran the
+/// same number of workers, else the measured load's first settled seconds. Polled every frame by
+/// whoever drives the run; nothing here allocates per frame or per sample.
 /// </summary>
 public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
 {
@@ -16,6 +18,12 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     private double _interval;
     private long _lastTimestamp;
     private BatchCpuTimeReading _lastBatches;
+    private BatchTotals _lastTotals;
+    private int[]? _watched;
+    private readonly SettledReference _preparingReference = new();
+    private readonly SettledReference _loadReference = new();
+    private int _preparingWorkers;
+    private bool _loaded;
     private PointTelemetry _current;
     private bool _hasCurrent;
     private bool _preparing;
@@ -30,8 +38,20 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
         _workers = workers;
     }
 
-    /// <summary>The preparing phase of the run, once it has ended; null before.</summary>
-    public TelemetryReference? Reference { get; private set; }
+    /// <summary>
+    /// The run's own reference: the preparing phase's when it ran as many workers as the load,
+    /// else the load's once it has settled; null before. Without the workers' own readings (a
+    /// load of another kind) the preparing phase's means, with the score's latency.
+    /// </summary>
+    public TelemetryReference? Reference =>
+        !_loaded || _workers is null ? Preparing
+        : _sameCount ? _preparingReference.Reference ?? Preparing
+        : _loadReference.Reference;
+
+    /// <summary>The preparing phase's sensor means with the score's latency (what the score's conditions are read from); null before it ended.</summary>
+    public TelemetryReference? Preparing { get; private set; }
+
+    private bool _sameCount;
 
     public PointTelemetry? Current => _hasCurrent ? _current : null;
 
@@ -57,14 +77,43 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
         }
 
         BatchCpuTimeReading batches = _workers?.BatchCpuTime.Read() ?? default;
+        BatchTotals totals = _workers?.Totals ?? default;
         double? cpuLatency = _lastTimestamp == 0 || _workers is null ? null : batches.CpuLatencySince(_lastBatches);
+        double? latency = _lastTimestamp == 0 ? null : (totals - _lastTotals).MeanUnits;
         _lastBatches = batches;
+        _lastTotals = totals;
         _lastTimestamp = sample.Timestamp;
         _current = new PointTelemetry(cpuLatency, sample);
         _hasCurrent = true;
         if (_preparing)
         {
             _sums.Add(_current);
+        }
+
+        // The sampler accounts for the threads of the load running now; a new set is a new load.
+        int[]? ids = _workers?.ThreadIds;
+        if (!ReferenceEquals(ids, _watched))
+        {
+            _watched = ids;
+            _sampler.WatchThreads(ids);
+            (_preparing ? _preparingReference : _loadReference).BeginLoad(_interval);
+            if (_preparing)
+            {
+                _preparingWorkers = ids?.Length ?? 0;
+            }
+            else
+            {
+                // A load at the preparing phase's worker count is the same load: its settled
+                // window is the run's reference, free of whatever the measured load meets later.
+                _sameCount = (ids?.Length ?? 0) == _preparingWorkers;
+            }
+
+            return;
+        }
+
+        if (latency is double l)
+        {
+            (_preparing ? _preparingReference : _loadReference).Add(l, _current);
         }
     }
 
@@ -74,14 +123,21 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
         if (phase == RunPhase.Preparing)
         {
             _preparing = true;
+            _loaded = false;
             _sums = default;
+            _watched = null;
+            _sameCount = false;
+            _preparingReference.BeginLoad(_interval);
+            _loadReference.BeginLoad(_interval);
         }
         else if (_preparing)
         {
             _preparing = false;
             if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
             {
-                Reference = _sums.ToReference(cpu.Reference / LoadReference.LatencyFactor);
+                Preparing = _sums.ToReference(cpu.Reference / LoadReference.LatencyFactor);
+                _loaded = true;
+
             }
         }
 
@@ -103,6 +159,8 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     public void Stop()
     {
         _sampler.Stop();
+        _sampler.WatchThreads(null);
+        _watched = null;
         _interval = 0;
     }
 
@@ -114,7 +172,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     {
         private int _seen;
         private PointTelemetry _first;
-        private Sum _cpuLatency, _clock, _temperature, _others, _steal, _quota;
+        private Sum _cpuLatency, _clock, _temperature, _others, _steal, _quota, _waiting, _notRunning;
 
         public void Add(in PointTelemetry point)
         {
@@ -130,6 +188,8 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
             _others.Add(point.Sample.OthersCpuPercent);
             _steal.Add(point.Sample.StealPercent);
             _quota.Add(point.Sample.QuotaThrottledPercent);
+            _waiting.Add(point.Sample.WorkersWaitingPercent);
+            _notRunning.Add(point.Sample.WorkersNotRunningPercent);
         }
 
         public TelemetryReference ToReference(double latency)
@@ -139,7 +199,11 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
                 Add(_first);
             }
 
-            return new(latency, _cpuLatency.Mean, _clock.Mean, _temperature.Mean, _others.Mean, _steal.Mean, _quota.Mean);
+            return new(latency, _cpuLatency.Mean, _clock.Mean, _temperature.Mean, _others.Mean, _steal.Mean, _quota.Mean)
+            {
+                WaitingPercent = _waiting.Mean,
+                NotRunningPercent = _notRunning.Mean,
+            };
         }
     }
 

@@ -75,4 +75,7 @@ public interface IPointTelemetrySource
 {
     /// <summary>The newest interval's telemetry; null before there is any.</summary>
     PointTelemetry? Current { get; }
+
+    /// <summary>The run's own reference the slowdown is read against; null before it is taken.</summary>
+    Telemetry.TelemetryReference? Reference => null;
 }

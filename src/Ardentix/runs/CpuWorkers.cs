@@ -28,6 +28,7 @@ public sealed class CpuWorkers : ICpuLoad
     private readonly SampleQueue _resultQueue = new(QueueCapacity);
     private readonly BatchCpuTime _batchCpuTime = new();
     private List<Task> _threads = [];
+    private int[] _threadIds = [];
     private List<CancellationTokenSource> _cancellationTokenSources = [];
     private readonly ComputationErrors _errors = new(ComputationErrors.ProcessorSlots);
     private double _cpuUsage;
@@ -50,6 +51,12 @@ public sealed class CpuWorkers : ICpuLoad
     internal BatchCpuTime BatchCpuTime => _batchCpuTime;
 
     internal IReadOnlyList<Task> Threads => _threads;
+
+    /// <summary>
+    /// The kernel ids of the running workers' threads, one slot per worker, filled in as each
+    /// starts (0 until then); a new array for every start, so a reader can tell the sets apart.
+    /// </summary>
+    public int[] ThreadIds => Volatile.Read(ref _threadIds);
 
     public bool IsRunning => _threads.Count > 0;
 
@@ -83,6 +90,8 @@ public sealed class CpuWorkers : ICpuLoad
         FaultPlan? faults = Faults;
         bool check = ChecksResults;
         ulong[] expected = check ? ReferenceResults.For(kind, Math.Max(1, ProcessorCount), _errors, faults).Expected : [];
+        int[] ids = new int[Math.Max(0, workers)];
+        Volatile.Write(ref _threadIds, ids);
         for (int n = 0; n < workers; n++)
         {
             var source = new CancellationTokenSource();
@@ -94,7 +103,11 @@ public sealed class CpuWorkers : ICpuLoad
             // pool to inject threads or competes with the pool's other work. The kernel is made
             // on the worker's thread: a memory load's buffers are then near its processor.
             var task = new Task(
-                () => DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), token),
+                () =>
+                {
+                    Volatile.Write(ref ids[worker], OsThreadId.Current());
+                    DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), token);
+                },
                 token,
                 TaskCreationOptions.LongRunning);
             task.Start(TaskScheduler.Default);
@@ -115,6 +128,7 @@ public sealed class CpuWorkers : ICpuLoad
 
         _cancellationTokenSources.Clear();
         _threads.Clear();
+        Volatile.Write(ref _threadIds, []);
     }
 
     // Fully optimised from its first call: each worker enters this loop once and never leaves it,

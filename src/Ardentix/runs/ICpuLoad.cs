@@ -13,6 +13,7 @@ public interface ICpuLoad
     void Start(int workers);
 
     /// <summary>Stops every worker after its current batch; nothing when idle.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "Only a keyword in other languages; the app is C# throughout.")]
     void Stop();
 
     /// <summary>Every batch completed since the load was made, with their summed time (read atomically).</summary>

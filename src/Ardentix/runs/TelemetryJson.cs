@@ -44,6 +44,10 @@ internal static class TelemetryJson
         Number(json, "othersCpuPercent", t.OthersCpuPercent, 1);
         Number(json, "stealPercent", t.StealPercent, 1);
         Number(json, "quotaThrottledPercent", t.QuotaThrottledPercent, 1);
+        Number(json, "workersOnCpuPercent", t.WorkersOnCpuPercent, 1);
+        Number(json, "workersWaitingPercent", t.WorkersWaitingPercent, 1);
+        Number(json, "workersNotRunningPercent", t.WorkersNotRunningPercent, 1);
+        Number(json, "powerLimitEvents", t.PowerLimitEvents, 0);
         if (t.OnBattery is bool battery)
             json.WriteBoolean("onBattery", battery);
         else
@@ -88,6 +92,8 @@ internal static class TelemetryJson
         Number(json, "othersCpuPercent", reference.OthersCpuPercent, 1);
         Number(json, "stealPercent", reference.StealPercent, 1);
         Number(json, "quotaThrottledPercent", reference.QuotaThrottledPercent, 1);
+        Number(json, "workersWaitingPercent", reference.WaitingPercent, 1);
+        Number(json, "workersNotRunningPercent", reference.NotRunningPercent, 1);
         json.WriteEndObject();
     }
 

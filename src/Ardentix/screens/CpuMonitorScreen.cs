@@ -33,6 +33,8 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
     internal Label? _leaderboardNote;
     /// <summary>The sensors of the screen's points; assigned by the layout where the scene reads them.</summary>
     internal Ardentix.Load.CpuTelemetry? _telemetry;
+    /// <summary>The rows of sensors under the graph; assigned by the layout where the scene reads them.</summary>
+    internal TelemetryStrip? _telemetryStrip;
     private CpuMonitorRun? _run;
     private ILogger? _logger;
 
@@ -89,6 +91,7 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
         bool makesScore = CpuLoadKinds.MakesScore(RunLoad);
         Recorder?.Observe(run, RunSettings(run) with { Mode = CpuLoadKinds.Name(RunLoad) }, () => ErrorsText(_processorController.Errors), makesScore);
         _graphController.Drive(run, _telemetry);
+        _telemetryStrip?.Observe(run);
         // After the telemetry, which takes the preparing phase's sensors as the phase ends.
         if (makesScore)
         {
@@ -161,7 +164,7 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
 
     private Leaderboard.ScoreConditions ScoreConditionsOf(CpuMonitorRun run)
     {
-        var conditions = Leaderboard.ScoreConditions.Of(run, _telemetry?.Reference,
+        var conditions = Leaderboard.ScoreConditions.Of(run, _telemetry?.Preparing,
             Scene.Services.TryGet<Sensors.LinuxPowerSupply>(out var supply) ? supply.ReadBattery() : null,
             Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sampler) ? sampler.SysRoot : null,
             (DefaultSettings.Shipped.PreparingTime, DefaultSettings.Shipped.SamplingTime));

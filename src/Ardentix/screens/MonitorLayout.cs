@@ -2,6 +2,7 @@ using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Graph;
+using Ardentix.Load;
 
 namespace Ardentix.Screens;
 
@@ -20,6 +21,24 @@ internal static class MonitorLayout
     private const float CardPadding = 24;
 
     /// <summary>The row the controls are laid out in, left to right, clear of the buttons.</summary>
+    /// <summary>
+    /// The line in <paramref name="screen"/>'s title row, between the title and the note at its
+    /// right, that says when the other monitor's load runs.
+    /// </summary>
+    public static OtherLoadNote OtherLoadNote(SceneObject screen, GraphController graphs, ProcessorController? processor, bool onGpuScreen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        UITheme theme = UITheme.Current;
+        Label label = UIFactory.CreateLabel(screen, "OtherLoadNote", string.Empty, theme.FontSmall, theme.Warning, UIAlign.Center);
+        UIFactory.RectOf(label.Object).StretchWidth(theme.Padding * 2, 48, 300, 220);
+        OtherLoadNote note = screen.AddComponent<OtherLoadNote>();
+        note._label = label;
+        note._graphs = graphs ?? throw new ArgumentNullException(nameof(graphs));
+        note._processor = processor;
+        note._onGpuScreen = onGpuScreen;
+        return note;
+    }
+
     public static SceneObject ControlsRow(SceneObject body, float spacing)
     {
         UIRect row = UIFactory.CreateRect(body, "Controls").StretchWidth(0, ControlsHeight, 0, ButtonWidth + CardPadding);

@@ -3,6 +3,7 @@ using Ardentix.Engine;
 using Ardentix.Engine.UI;
 using Ardentix.Graph;
 using Ardentix.Load;
+using Ardentix.Runs;
 using Ardentix.Telemetry;
 
 namespace Ardentix.Screens;
@@ -11,9 +12,11 @@ namespace Ardentix.Screens;
 /// The rows under the CPU graph, on its time axis: under every bar, the clock, temperature,
 /// package power and contention of the interval the bar was drawn in, and at each row's start
 /// the current value with its unit ("n/a" where the machine has no such sensor, never 0). Also
-/// keeps the one-line "why" under the results. Allocates nothing per frame.
+/// keeps the one-line "why" under the results. It observes the CPU run, whose points carry the
+/// sensors of their intervals, so the rows have no gap for the time another tab showed.
+/// Allocates nothing per frame.
 /// </summary>
-public sealed class TelemetryStrip : Component, IDrawable
+public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
 {
     public const int Rows = 4;
     public const float RowHeight = 20;
@@ -58,6 +61,29 @@ public sealed class TelemetryStrip : Component, IDrawable
     /// <summary>The telemetry recorded for <paramref name="bar"/>, if it was drawn while the strip ran.</summary>
     internal bool TryGetBar(GraphTextureResizable bar, out PointTelemetry telemetry) => _byBar.TryGetValue(bar, out telemetry);
 
+    /// <summary>Follows <paramref name="run"/>: each of its points marks the bar the graph drew for it; call after the graph's controller drives it.</summary>
+    public void Observe(CpuMonitorRun run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        run.Attach(this);
+    }
+
+    void IRunObserver.PhaseChanged(Run run, RunPhase phase)
+    {
+        if (run.HasEnded)
+            run.Detach(this);
+    }
+
+    void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
+    {
+        if (point.Telemetry is PointTelemetry telemetry)
+            MarkNewestBar(telemetry);
+    }
+
+    void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
+    {
+    }
+
     protected override void OnFrame()
     {
         if (Telemetry?.Current is not PointTelemetry current)
@@ -67,7 +93,11 @@ public sealed class TelemetryStrip : Component, IDrawable
             _shownTimestamp = current.Sample.Timestamp;
             WriteValues(current);
         }
+    }
 
+    // The graph has just drawn the point's bar: it keeps the sensors of the point's interval.
+    private void MarkNewestBar(in PointTelemetry current)
+    {
         GraphTextureResizable? newest = Newest();
         if (newest is null || ReferenceEquals(newest, _newest))
             return;
@@ -75,7 +105,7 @@ public sealed class TelemetryStrip : Component, IDrawable
         _byBar[newest] = current;
         _highestClock = Math.Max(_highestClock, current.Sample.ClockMaxMHz ?? current.Sample.ClockMeanMHz ?? 0);
         _highestPower = Math.Max(_highestPower, current.Sample.PowerLimitLongW ?? current.Sample.PackageWatts ?? 0);
-        if (Why is not null && Graphs is not null && Telemetry.Reference is TelemetryReference reference)
+        if (Why is not null && Graphs is not null && Telemetry?.Reference is TelemetryReference reference)
         {
             // The latency of the newest point, the one the results' "Latency" and "Speed" lines
             // show: the smoother has already moved on by an interval when the point is drawn.

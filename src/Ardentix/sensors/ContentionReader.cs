@@ -16,21 +16,19 @@ internal sealed class ContentionReader : ITelemetryReader
     private readonly SensorFile _pressure;
     private readonly SensorFile _selfCgroup;
     private readonly string _cgroupRoot;
-    private readonly int _processorCount;
     private int _lastCgroupLength = -1;
     private SensorFile? _cpuStat;
     private bool _cpuStatInNanoseconds;
-    private long _lastBusy = -1, _lastTotal, _lastSteal, _lastSelf, _lastPressure = -1, _lastThrottled = -1;
+    private long _lastBusy = -1, _lastTotal, _lastSteal, _lastSelf, _lastPressure = -1, _lastThrottled = -1, _lastPeriods, _lastThrottledPeriods;
     private bool _hasSteal;
 
-    public ContentionReader(string sysRoot, string procRoot, int processorCount)
+    public ContentionReader(string sysRoot, string procRoot)
     {
         _stat = new SensorFile(Path.Combine(procRoot, "stat"));
         _selfStat = new SensorFile(Path.Combine(procRoot, "self/stat"));
         _pressure = new SensorFile(Path.Combine(procRoot, "pressure/cpu"));
         _selfCgroup = new SensorFile(Path.Combine(procRoot, "self/cgroup"));
         _cgroupRoot = Path.Combine(sysRoot, "fs/cgroup");
-        _processorCount = Math.Max(1, processorCount);
     }
 
     public void Read(ref TelemetrySample sample)
@@ -143,17 +141,33 @@ internal sealed class ContentionReader : ITelemetryReader
         if (_cpuStat is null)
             return;
         ReadOnlySpan<byte> stat = _cpuStat.Read(_buffer);
-        if (!SensorText.TryReadKeyed(stat, _cpuStatInNanoseconds ? "throttled_time"u8 : "throttled_usec"u8, out long throttled))
+        bool hasTime = SensorText.TryReadKeyed(stat, _cpuStatInNanoseconds ? "throttled_time"u8 : "throttled_usec"u8, out long throttled);
+        bool hasPeriods = SensorText.TryReadKeyed(stat, "nr_periods"u8, out long periods);
+        hasPeriods = SensorText.TryReadKeyed(stat, "nr_throttled"u8, out long throttledPeriods) && hasPeriods;
+        if (!hasTime && !hasPeriods)
             return;
-        double seconds = _cpuStatInNanoseconds ? throttled / 1e9 : throttled / 1e6;
-        long asMicro = (long)(seconds * 1e6);
-        if (_lastThrottled >= 0 && sample.IntervalSeconds > 0)
-        {
-            // The kernel sums the throttled time of every processor's run queue.
-            double share = (asMicro - _lastThrottled) / 1e6 / (sample.IntervalSeconds * _processorCount) * 100;
-            sample.QuotaThrottledPercent = Math.Clamp(share, 0, 100);
-        }
-        _lastThrottled = asMicro;
+        long asMicro = hasTime ? (_cpuStatInNanoseconds ? throttled / 1000 : throttled) : -1;
+        if (_lastThrottled != -1 && sample.IntervalSeconds > 0)
+            sample.QuotaThrottledPercent = QuotaShare(asMicro - _lastThrottled, sample.IntervalSeconds, hasTime && _lastThrottled >= 0, periods - _lastPeriods, throttledPeriods - _lastThrottledPeriods, hasPeriods);
+        // -2 marks a reading without time, so that the next one does not take a rate from nothing.
+        (_lastThrottled, _lastPeriods, _lastThrottledPeriods) = (hasTime ? asMicro : -2, periods, throttledPeriods);
+    }
+
+    /// <summary>
+    /// The share of the interval's wall time the cgroup spent throttled, in percent: its throttled
+    /// time over the interval, where the kernel gives it. That time is summed over the run queues
+    /// throttled at once, so with several workers it can pass the wall time: the share of periods
+    /// throttled bounds it, and stands alone where no time is given.
+    /// </summary>
+    internal static double? QuotaShare(long throttledMicroseconds, double intervalSeconds, bool hasTime, long periods, long throttledPeriods, bool hasPeriods)
+    {
+        double? byPeriods = hasPeriods && periods > 0 && throttledPeriods >= 0 ? Math.Min(100, throttledPeriods * 100.0 / periods) : null;
+        if (hasPeriods && periods == 0 && throttledPeriods == 0)
+            byPeriods = 0;
+        if (!hasTime || throttledMicroseconds < 0 || intervalSeconds <= 0)
+            return byPeriods;
+        double byTime = Math.Min(100, throttledMicroseconds / 1e6 / intervalSeconds * 100);
+        return byPeriods is double p ? Math.Min(byTime, p) : byTime;
     }
 
     /// <summary>The cpu.stat of the process's cgroup: the v1 cpu controller's where it is mounted, else the v2 one's.</summary>

@@ -20,12 +20,12 @@ internal sealed class SensorWorker : IDisposable
     public const string NoAnswer = "did not answer within 100 ms";
 
     // How often a waiting caller looks whether the read in progress has passed the deadline.
-    private static readonly TimeSpan _checkInterval = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan CheckInterval = TimeSpan.FromMilliseconds(20);
 
-    private static readonly ConcurrentDictionary<string, byte> _hungPaths = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, byte> HungPaths = new(StringComparer.Ordinal);
 
     [ThreadStatic]
-    private static Runner? _threadRunner;
+    private static Runner? s_threadRunner;
 
     private readonly string _name;
     private readonly Lock _lock = new();
@@ -42,21 +42,21 @@ internal sealed class SensorWorker : IDisposable
     public static SensorWorker Shared { get; } = new("Sensor reads");
 
     /// <summary>True on a worker's thread, where reads are watched and run in place.</summary>
-    public static bool OnWorker => _threadRunner is not null;
+    public static bool OnWorker => s_threadRunner is not null;
 
     /// <summary>Threads given up so far, each held by a read that did not answer.</summary>
-    public static int GivenUpThreads => Volatile.Read(ref _givenUp);
+    public static int GivenUpThreads => Volatile.Read(ref s_givenUp);
 
-    private static int _givenUp;
+    private static int s_givenUp;
 
     /// <summary>Whether a read of <paramref name="path"/> was given up: it is not tried again.</summary>
-    public static bool IsHung(string path) => !_hungPaths.IsEmpty && _hungPaths.ContainsKey(path);
+    public static bool IsHung(string path) => !HungPaths.IsEmpty && HungPaths.ContainsKey(path);
 
     /// <summary>Runs <paramref name="job"/> on this worker's thread (in place on any worker) and waits for it; its exception is rethrown here.</summary>
     public void Run(Action job)
     {
         ArgumentNullException.ThrowIfNull(job);
-        if (_threadRunner is not null)
+        if (s_threadRunner is not null)
         {
             job();
             return;
@@ -73,7 +73,7 @@ internal sealed class SensorWorker : IDisposable
                     return;
                 }
                 // Held by a read now marked as not answering: that read is skipped on the fresh thread.
-                Interlocked.Increment(ref _givenUp);
+                Interlocked.Increment(ref s_givenUp);
                 _runner = null;
             }
         }
@@ -87,7 +87,7 @@ internal sealed class SensorWorker : IDisposable
     public object? Run(Func<object?, object?> job, object? state)
     {
         ArgumentNullException.ThrowIfNull(job);
-        if (_threadRunner is not null)
+        if (s_threadRunner is not null)
             return job(state);
         lock (_lock)
         {
@@ -108,7 +108,7 @@ internal sealed class SensorWorker : IDisposable
     public T Run<T>(Func<T> job)
     {
         ArgumentNullException.ThrowIfNull(job);
-        if (_threadRunner is not null)
+        if (s_threadRunner is not null)
             return job();
         T result = default!;
         Run(() => { result = job(); });
@@ -116,20 +116,20 @@ internal sealed class SensorWorker : IDisposable
     }
 
     /// <summary>Marks the start of a read of <paramref name="path"/> on a worker; 0 elsewhere.</summary>
-    public static long BeginRead(string path) => _threadRunner?.Begin(path) ?? 0;
+    public static long BeginRead(string path) => s_threadRunner?.Begin(path) ?? 0;
 
     /// <summary>Marks the end of the read <paramref name="token"/> began; on a thread given up it ends the job.</summary>
     public static void EndRead(long token)
     {
         if (token != 0)
-            _threadRunner!.End(token);
+            s_threadRunner!.End(token);
     }
 
     /// <summary>
     /// A buffer of this worker thread to read into: a thread given up may still write into it when
     /// its read returns, never into a buffer a fresh thread is using.
     /// </summary>
-    public static Span<byte> Scratch(int length) => _threadRunner!.Scratch(length);
+    public static Span<byte> Scratch(int length) => s_threadRunner!.Scratch(length);
 
     public void Dispose()
     {
@@ -180,7 +180,7 @@ internal sealed class SensorWorker : IDisposable
             _error = null;
             _done.Reset();
             _start.Set();
-            while (!_done.Wait(_checkInterval))
+            while (!_done.Wait(CheckInterval))
             {
                 if (TryGiveUp())
                 {
@@ -235,13 +235,13 @@ internal sealed class SensorWorker : IDisposable
                 return false;
             if (Interlocked.CompareExchange(ref _reading, GivenUp, token) != token)
                 return false;
-            _hungPaths.TryAdd(path, 0);
+            HungPaths.TryAdd(path, 0);
             return true;
         }
 
         private void Loop()
         {
-            _threadRunner = this;
+            s_threadRunner = this;
             while (true)
             {
                 _start.WaitOne();

@@ -45,17 +45,17 @@ internal static class SystemFiles
             System.Globalization.CultureInfo.InvariantCulture, out value);
 
     /// <summary>Whether <paramref name="path"/> is a regular file (a sysfs attribute is), looked at within the deadline.</summary>
-    public static bool IsFile(string path) => SensorWorker.Shared.Run(static p => Boxed(SystemFileHandle.IsFile((string)p!)), path) == _yes;
+    public static bool IsFile(string path) => SensorWorker.Shared.Run(static p => Boxed(SystemFileHandle.IsFile((string)p!)), path) == Yes;
 
     /// <summary>Whether anything is at <paramref name="path"/>, even what cannot be read (a FIFO, a device, a link loop), so that its source says why.</summary>
-    public static bool IsPresent(string path) => SensorWorker.Shared.Run(static p => Boxed(SystemFileHandle.IsPresent((string)p!)), path) == _yes;
+    public static bool IsPresent(string path) => SensorWorker.Shared.Run(static p => Boxed(SystemFileHandle.IsPresent((string)p!)), path) == Yes;
 
     /// <summary>Why <paramref name="file"/> gives no value, for the sensor list: its problem, else <paramref name="otherwise"/>.</summary>
     public static string Why(SensorFile? file, string otherwise) =>
         file?.Problem is { } problem && problem != SystemFileHandle.Missing ? $"{file.Path}: {problem}" : otherwise;
 
     /// <summary>Whether <paramref name="path"/> is a folder, looked at within the deadline.</summary>
-    public static bool IsFolder(string path) => SensorWorker.Shared.Run(static p => Boxed(SystemFileHandle.IsFolder((string)p!)), path) == _yes;
+    public static bool IsFolder(string path) => SensorWorker.Shared.Run(static p => Boxed(SystemFileHandle.IsFolder((string)p!)), path) == Yes;
 
     /// <summary>The inputs of one kind of a hwmon device ("temp": temp1_input, temp2_input …), in name order.</summary>
     public static IEnumerable<string> HwmonInputs(string device, string kind) =>
@@ -64,10 +64,10 @@ internal static class SystemFiles
     /// <summary>The entries of a /sys class folder, in name order; none when it is missing, no folder or does not answer.</summary>
     public static string[] Entries(string folder) => (string[])SensorWorker.Shared.Run(static f => EntriesHere((string)f!), folder)!;
 
-    private static readonly object _yes = true;
-    private static readonly object _no = false;
+    private static readonly object Yes = true;
+    private static readonly object No = false;
 
-    private static object Boxed(bool value) => value ? _yes : _no;
+    private static object Boxed(bool value) => value ? Yes : No;
 
     private static (string Text, string? Problem) ReadHere(string path, int limit)
     {

@@ -43,6 +43,9 @@ public struct TelemetrySample
 
     public long? ThrottleTimeMs { get; set; }
 
+    /// <summary>Power-limit events in the interval (core and package power_limit_count), where the kernel counts them.</summary>
+    public long? PowerLimitEvents { get; set; }
+
     public double? PackageWatts { get; set; }
 
     public double? PowerLimitLongW { get; set; }
@@ -61,6 +64,15 @@ public struct TelemetrySample
     public double? QuotaThrottledPercent { get; set; }
 
     public bool? OnBattery { get; set; }
+
+    /// <summary>Share of the load's worker threads' wall time spent on a processor, in percent; null without a load.</summary>
+    public double? WorkersOnCpuPercent { get; set; }
+
+    /// <summary>Share of their wall time spent runnable in a run queue, waiting for a processor (the quota's hold counts here).</summary>
+    public double? WorkersWaitingPercent { get; set; }
+
+    /// <summary>The rest of their wall time: neither on a processor nor waiting for one (stopped, frozen, unreported steal).</summary>
+    public double? WorkersNotRunningPercent { get; set; }
 
     public double? GpuClockMHz { get; set; }
 

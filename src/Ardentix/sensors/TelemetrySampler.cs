@@ -14,6 +14,7 @@ public sealed class TelemetrySampler : IDisposable
     public const string SysfsRootVariable = "ARDENTIX_SYSFS_ROOT";
 
     private readonly ITelemetryReader[] _readers;
+    private readonly WorkerSchedReader _workerThreads;
     private readonly SensorWorker _worker = new("Telemetry reads");
     private readonly Action _sampleOnWorker;
     private TelemetrySample _pending;
@@ -31,6 +32,7 @@ public sealed class TelemetrySampler : IDisposable
     internal TelemetrySampler(string sysRoot, string procRoot, int processorCount, string? nvidiaSmi = null)
     {
         SysRoot = sysRoot;
+        _workerThreads = new WorkerSchedReader(procRoot);
         _sampleOnWorker = () =>
         {
             foreach (ITelemetryReader reader in _readers!)
@@ -45,8 +47,9 @@ public sealed class TelemetrySampler : IDisposable
             new GpuSensorReader(sysRoot),
             // A test's fake /proc stands for another machine: this one's nvidia-smi is not its.
             new NvidiaSmiReader(nvidiaSmi, lookUpPath: nvidiaSmi is null && procRoot == "/proc"),
-            new ContentionReader(sysRoot, procRoot, processorCount),
+            new ContentionReader(sysRoot, procRoot),
             new PowerSourceReader(sysRoot),
+            _workerThreads,
         ]);
     }
 
@@ -65,6 +68,9 @@ public sealed class TelemetrySampler : IDisposable
         string? root = variables(SysfsRootVariable);
         return new TelemetrySampler(string.IsNullOrWhiteSpace(root) ? "/sys" : root, "/proc", Environment.ProcessorCount);
     }
+
+    /// <summary>The kernel ids of the load's worker threads whose time the samples account for; null for none.</summary>
+    public void WatchThreads(int[]? threadIds) => _workerThreads.Watch(threadIds);
 
     /// <summary>Takes one sample now, publishes it as the newest and returns it.</summary>
     public TelemetrySample Sample() => Sample(Stopwatch.GetTimestamp());

@@ -2,7 +2,8 @@ namespace Ardentix.Sensors;
 
 /// <summary>
 /// The thermal throttle counters of x86 processors: core events of every logical processor,
-/// and package events, which every processor of a package repeats (so the highest one counts).
+/// and package events, which every processor of a package repeats (so the highest one counts);
+/// the power-limit counters beside them the same way, where the kernel has them.
 /// </summary>
 internal sealed class ThrottleCountReader : ITelemetryReader
 {
@@ -11,6 +12,9 @@ internal sealed class ThrottleCountReader : ITelemetryReader
     private readonly SensorFile[] _package;
     private readonly SensorFile[] _coreTime;
     private readonly SensorFile[] _packageTime;
+    private readonly SensorFile[] _corePowerLimit;
+    private readonly SensorFile[] _packagePowerLimit;
+    private long _lastPowerLimit = -1;
     private readonly string _folder;
     private long _first = -1;
     private long _last = -1;
@@ -24,6 +28,8 @@ internal sealed class ThrottleCountReader : ITelemetryReader
         _package = Files(folders, "package_throttle_count");
         _coreTime = Files(folders, "core_throttle_total_time_ms");
         _packageTime = Files(folders, "package_throttle_total_time_ms");
+        _corePowerLimit = Files(folders, "core_power_limit_count");
+        _packagePowerLimit = Files(folders, "package_power_limit_count");
     }
 
     private bool Available => _core.Length > 0 || _package.Length > 0;
@@ -46,6 +52,11 @@ internal sealed class ThrottleCountReader : ITelemetryReader
         if (time >= 0 && _lastTime >= 0 && sample.IntervalSeconds > 0)
             sample.ThrottleTimeMs = Math.Max(0, time - _lastTime);
         _lastTime = time;
+
+        long powerLimit = _corePowerLimit.Length + _packagePowerLimit.Length > 0 ? SumAndHighest(_corePowerLimit, _packagePowerLimit) : -1;
+        if (powerLimit >= 0 && _lastPowerLimit >= 0 && sample.IntervalSeconds > 0)
+            sample.PowerLimitEvents = Math.Max(0, powerLimit - _lastPowerLimit);
+        _lastPowerLimit = powerLimit;
     }
 
     public void Describe(List<SensorSource> sources, in TelemetrySample sample)
@@ -61,7 +72,7 @@ internal sealed class ThrottleCountReader : ITelemetryReader
 
     public void Dispose()
     {
-        foreach (SensorFile file in _core.Concat(_package).Concat(_coreTime).Concat(_packageTime))
+        foreach (SensorFile file in _core.Concat(_package).Concat(_coreTime).Concat(_packageTime).Concat(_corePowerLimit).Concat(_packagePowerLimit))
             file.Dispose();
     }
 

@@ -13,7 +13,7 @@ namespace Ardentix.Settings;
 /// </summary>
 public sealed class SettingsStore : Component
 {
-    private static SettingsStore? _values;
+    private static SettingsStore? s_values;
 
     private DefaultSettings _defaultSettings = DefaultSettings.Shipped;
     private int _isFirstStart;
@@ -24,7 +24,7 @@ public sealed class SettingsStore : Component
     public event Action? UpdatedSettings;
 
     /// <summary>The app's one settings store, recorded by the first store created while it lives.</summary>
-    public static SettingsStore Values => _values ?? throw new InvalidOperationException("The settings store has not been created yet.");
+    public static SettingsStore Values => s_values ?? throw new InvalidOperationException("The settings store has not been created yet.");
 
     /// <summary>The settings store of <paramref name="scene"/>, as registered in its services.</summary>
     public static SettingsStore Of(Scene scene)
@@ -44,9 +44,6 @@ public sealed class SettingsStore : Component
 
     /// <summary>Seconds between two graph points.</summary>
     public float SamplingTime { get; set; }
-
-    /// <summary>The user's <see cref="SamplingTime"/> while the CPU preparing phase forces its own; never persisted.</summary>
-    public float TempSamplingTime { get; set; }
 
     /// <summary>Seconds of the CPU preparing phase.</summary>
     public int PreparingTime { get; set; }
@@ -119,7 +116,7 @@ public sealed class SettingsStore : Component
     protected override void OnCreated()
     {
         Scene.Services.Register(this);
-        _values ??= this;
+        s_values ??= this;
         StoredValueChecks.Apply(Preferences, _defaultSettings, Logger);
         LoadValues();
         if (_isFirstStart != 0)
@@ -136,9 +133,9 @@ public sealed class SettingsStore : Component
     // The store lives as long as the app; a destroyed one must not stay reachable.
     protected override void OnDestroyed()
     {
-        if (_values == this)
+        if (s_values == this)
         {
-            _values = null;
+            s_values = null;
         }
     }
 

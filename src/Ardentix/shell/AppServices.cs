@@ -18,6 +18,8 @@ public sealed class AppServices : IDisposable
     private readonly ILogger _logger;
     private History.RunHistory? _history;
     private SaveFailures? _saveFailures;
+    private DeviceScanSources? _deviceScan;
+    private bool _deviceScanGiven;
 
     public AppServices(AppPaths paths, ILoggerFactory loggerFactory, IPreferences preferences, IDeviceFacts deviceFacts,
         RealtimeDatabase database, IUrlOpener urlOpener, IScreenSleep screenSleep, TimeProvider time,
@@ -71,8 +73,16 @@ public sealed class AppServices : IDisposable
     /// <summary>The battery's power-supply entries.</summary>
     public LinuxPowerSupply PowerSupply { get; init; } = LinuxPowerSupply.ThisMachine;
 
-    /// <summary>The plugins; by default the desktop device scanner over <see cref="DeviceFacts"/> and this machine's files.</summary>
-    public IPluginBridge? PluginBridge { get; init; }
+    /// <summary>What the device screen reads: by default <see cref="DeviceFacts"/>, <see cref="PowerSupply"/> and this machine's files; null for a session without them.</summary>
+    public DeviceScanSources? DeviceScan
+    {
+        get => _deviceScanGiven ? _deviceScan : new DeviceScanSources(DeviceFacts, PowerSupply, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"));
+        init
+        {
+            _deviceScan = value;
+            _deviceScanGiven = true;
+        }
+    }
 
     /// <summary>Opens exported files with the desktop's handler; scenes made without the desktop's open nothing.</summary>
     public IFileOpener? FileOpener { get; init; }
@@ -155,9 +165,8 @@ public sealed class AppServices : IDisposable
             scene.Services.Register(FileOpener);
         if (TelemetrySampler is not null)
             scene.Services.Register(TelemetrySampler);
-        scene.Services.Register(PluginBridge ?? new DesktopPluginBridge().WithSingleton(
-            Ardentix.DeviceInfo.AndroidDeviceScanCore.PluginClassName,
-            new DesktopDeviceScannerPlugin(DeviceFacts, PowerSupply, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"))));
+        if (DeviceScan is { } deviceScan)
+            scene.Services.Register(deviceScan);
     }
 
     /// <summary>The layout choices of the main scene that follow from these services.</summary>

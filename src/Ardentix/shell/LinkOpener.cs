@@ -7,11 +7,11 @@ namespace Ardentix.Shell;
 /// <summary>Opens the address of the link clicked in a rich-text label; a click beside every link does nothing.</summary>
 public sealed class LinkOpener : Component, IPointerHandler
 {
-    public Label _privacyPolicyText = null!;
+    public Label PrivacyPolicyText { get; set; } = null!;
 
     public void OnPointerClick(PointerEvent e)
     {
-        string? address = _privacyPolicyText.FindLinkAt(e.Position);
+        string? address = PrivacyPolicyText.FindLinkAt(e.Position);
         if (address is null)
             return;
         Scene.Services.Get<IUrlOpener>().Open(address);

@@ -73,7 +73,10 @@ public static class MainSceneBuilder
             Ardentix.Load.CpuTelemetry telemetry = app.AddComponent<Ardentix.Load.CpuTelemetry>();
             telemetry.Processor = processor;
             cpu._telemetry = telemetry;
-            Screens.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);
+            cpu._telemetryStrip = Screens.TelemetryStripLayout.Build(cpuGraph, telemetry, graphs, cpu.Object.FindChild("Body/GraphCard/ResultsColumn")!);
+            // Each monitor says when the other load runs.
+            MonitorLayout.OtherLoadNote(cpu.Object, graphs, processor, onGpuScreen: false);
+            MonitorLayout.OtherLoadNote(gpu.Object, graphs, processor, onGpuScreen: true);
             FramePacer pacer = app.AddComponent<FramePacer>();
             pacer._processor = processor;
             pacer._gpuScreen = gpu.Object;

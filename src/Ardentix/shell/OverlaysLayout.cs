@@ -17,7 +17,7 @@ internal static class OverlaysLayout
         notice = UIFactory.CreateLabel(card, "Notice", text, Theme.FontBody, Theme.Text, UIAlign.Start, UIAlign.Start, wrap: true);
         UIFactory.RectOf(notice.Object).Size = new Vector2(0, 420);
         notice.BlocksPointer = true;
-        notice.Object.AddComponent<LinkOpener>()._privacyPolicyText = notice;
+        notice.Object.AddComponent<LinkOpener>().PrivacyPolicyText = notice;
         SceneObject buttons = ShellUi.ButtonRow(card);
         closeButton = UIFactory.CreateButton(buttons, "ClosePrivacyButton", "OK", ButtonStyle.Primary, new Vector2(140, 0));
         return panel;

@@ -23,10 +23,10 @@ public sealed class UIController : Component
     internal SceneObject _preparingPanel = null!;
     private readonly PreparingPhase _preparing = new();
     private bool _backKeyCancelledRead;
-    private static UIController? _instance;
+    private static UIController? s_instance;
 
     /// <summary>The instance recorded when it was created; null before that and once it is destroyed.</summary>
-    public static UIController? Instance => _instance;
+    public static UIController? Instance => s_instance;
 
     /// <summary>The shell of <paramref name="scene"/>, or null in a scene without one.</summary>
     public static UIController? Of(Scene scene)
@@ -80,14 +80,14 @@ public sealed class UIController : Component
     {
         Scene.Services.Register(this);
         Scene.Services.Register(_preparing);
-        _instance = this;
+        s_instance = this;
     }
 
     // A destroyed shell must not stay reachable.
     protected override void OnDestroyed()
     {
-        if (_instance == this)
-            _instance = null;
+        if (s_instance == this)
+            s_instance = null;
     }
 
     protected override void OnFirstFrame()

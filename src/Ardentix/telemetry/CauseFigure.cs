@@ -11,8 +11,12 @@ public readonly record struct CauseFigure(CauseKind Kind, double Value, double D
 {
     public double? Explains { get; init; }
 
-    /// <summary>Clock and the takers of processor time have an effect that can be computed.</summary>
-    public bool IsComputable => Kind is CauseKind.Clock or CauseKind.OtherProcesses or CauseKind.Quota or CauseKind.Steal;
+    /// <summary>What the cause adds to the latency, in percent of the reference's; shown beside the quota's share of the time.</summary>
+    public double? Cost { get; init; }
+
+    /// <summary>Clock, the takers of processor time and the accounted parts of the workers' time have an effect that can be computed.</summary>
+    public bool IsComputable => Kind is CauseKind.Clock or CauseKind.OtherProcesses or CauseKind.Quota or CauseKind.Steal
+        or CauseKind.SlowerProcessor or CauseKind.WaitingForProcessor or CauseKind.NotRunning;
 
     public string Name => Kind switch
     {
@@ -24,12 +28,16 @@ public readonly record struct CauseFigure(CauseKind Kind, double Value, double D
         CauseKind.Quota => SlowdownAttribution.Quota,
         CauseKind.Steal => SlowdownAttribution.Steal,
         CauseKind.Battery => SlowdownAttribution.Battery,
+        CauseKind.PowerLimitEvents => SlowdownAttribution.PowerLimitEvents,
+        CauseKind.SlowerProcessor => SlowdownAttribution.SlowerProcessor,
+        CauseKind.WaitingForProcessor => SlowdownAttribution.WaitingForProcessor,
+        CauseKind.NotRunning => SlowdownAttribution.NotRunning,
         _ => SlowdownAttribution.NoCause,
     };
 
     public string Unit => Kind switch
     {
-        CauseKind.ThrottleEvents => "events",
+        CauseKind.ThrottleEvents or CauseKind.PowerLimitEvents => "events",
         CauseKind.Temperature => "°C",
         CauseKind.Power => "W",
         CauseKind.Battery => "",
@@ -50,13 +58,23 @@ public readonly record struct CauseFigure(CauseKind Kind, double Value, double D
             CauseKind.Quota => ("quota throttled ", " %"),
             CauseKind.Steal => ("steal ", " %"),
             CauseKind.Battery => ("on battery", ""),
+            CauseKind.PowerLimitEvents => ("power limit +", ""),
+            CauseKind.SlowerProcessor => ("processor time per batch +", " %"),
+            CauseKind.WaitingForProcessor => ("waiting for a processor ", " %"),
+            CauseKind.NotRunning => ("stopped or not scheduled ", " %"),
             _ => ("no cause found", ""),
         };
         w.Add(before);
         if (Kind is not (CauseKind.Battery or CauseKind.None))
             w.Whole(Value);
         w.Add(after);
-        if (Kind == CauseKind.Power)
+        if (Kind == CauseKind.Quota && Cost is double cost)
+        {
+            w.Add(" of the time (costs +");
+            w.Whole(cost);
+            w.Add(" %)");
+        }
+        else if (Kind == CauseKind.Power)
         {
             w.Whole(Detail);
             w.Add(" W limit");
@@ -74,7 +92,7 @@ public readonly record struct CauseFigure(CauseKind Kind, double Value, double D
     {
         get
         {
-            Span<char> text = stackalloc char[96];
+            Span<char> text = stackalloc char[128];
             return new string(text[..Write(text)]);
         }
     }

@@ -11,5 +11,9 @@ public enum CauseKind
     Quota,
     Steal,
     Battery,
+    PowerLimitEvents,
+    SlowerProcessor,
+    WaitingForProcessor,
+    NotRunning,
     None,
 }

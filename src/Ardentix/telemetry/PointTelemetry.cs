@@ -19,6 +19,8 @@ public readonly record struct PointTelemetry(double? CpuTimeLatency, TelemetrySa
 
     public long? ThrottleEvents => Sample.ThrottleEvents;
 
+    public long? PowerLimitEvents => Sample.PowerLimitEvents;
+
     public double? OthersCpuPercent => Sample.OthersCpuPercent;
 
     public double? StealPercent => Sample.StealPercent;
@@ -26,4 +28,10 @@ public readonly record struct PointTelemetry(double? CpuTimeLatency, TelemetrySa
     public double? QuotaThrottledPercent => Sample.QuotaThrottledPercent;
 
     public bool? OnBattery => Sample.OnBattery;
+
+    public double? WorkersOnCpuPercent => Sample.WorkersOnCpuPercent;
+
+    public double? WorkersWaitingPercent => Sample.WorkersWaitingPercent;
+
+    public double? WorkersNotRunningPercent => Sample.WorkersNotRunningPercent;
 }

@@ -25,6 +25,10 @@ public static class SlowdownAttribution
     public const string Quota = "quota";
     public const string Steal = "steal";
     public const string Battery = "battery";
+    public const string PowerLimitEvents = "powerLimitEvents";
+    public const string SlowerProcessor = "slowerProcessor";
+    public const string WaitingForProcessor = "waitingForProcessor";
+    public const string NotRunning = "notRunning";
     public const string NoCause = "none";
 
     /// <summary>A slowdown (or a change of a cause) below this many percent is noise, not a slowdown.</summary>
@@ -54,6 +58,8 @@ public static class SlowdownAttribution
         ArgumentNullException.ThrowIfNull(into);
         double factor = reference.Latency > 0 && latency > 0 ? latency / reference.Latency : 1;
         into.Clear(Round((factor - 1) * 100));
+        if (Account(latency, now, reference, into))
+            return;
         TelemetrySample s = now.Sample;
 
         if (s.ClockMeanMHz is double f && reference.ClockMHz is double f0 && f > 0 && f0 > 0 && f / f0 * 100 <= 100 - NoticeablePercent)
@@ -73,6 +79,101 @@ public static class SlowdownAttribution
 
         if (into.SlowdownPercent >= NoticeablePercent)
             Share(into, Math.Log(factor));
+    }
+
+    /// <summary>
+    /// Splits the slowdown by where the workers' wall time went, where it was accounted both now
+    /// and in the reference: per batch, time on a processor (its rise is a slower processor: the
+    /// clock explains it only as far as its drop accounts for, and only when it dropped), time
+    /// waiting in a run queue (its rise is the quota's as far as the cgroup was throttled longer,
+    /// and other processes' for the rest if their share rose) and the rest, not running at all
+    /// (steal's as far as steal rose, else "stopped or not scheduled": nothing measured stops a
+    /// thread). A part that did not rise explains nothing, and the parts share the slowdown in
+    /// proportion when together they come to more than all of it. False without the accounting.
+    /// </summary>
+    private static bool Account(double latency, in PointTelemetry now, TelemetryReference reference, SlowdownFigures into)
+    {
+        TelemetrySample s = now.Sample;
+        if (now.CpuTimeLatency is not double c || reference.CpuTimeLatency is not double c0 || c <= 0 || c0 <= 0 || latency <= 0 || reference.Latency <= 0
+            || s.WorkersWaitingPercent is not double w || s.WorkersNotRunningPercent is not double n
+            || reference.WaitingPercent is not double w0 || reference.NotRunningPercent is not double n0)
+        {
+            return false;
+        }
+
+        double l = latency, l0 = reference.Latency;
+        double lost = l - l0;
+        bool slower = into.SlowdownPercent >= NoticeablePercent;
+        double onCpuRise = Math.Max(0, c - c0);
+        double waitRise = Math.Max(0, (w * l) - (w0 * l0)) / 100;
+        double stoppedRise = Math.Max(0, (n * l) - (n0 * l0)) / 100;
+        bool processorSlower = (onCpuRise / c0 * 100) >= NoticeablePercent;
+        double scale = slower ? Math.Min(1, lost / Math.Max(lost, onCpuRise + waitRise + stoppedRise)) : 0;
+        double explained = 0;
+
+        void Add(CauseFigure cause, double part)
+        {
+            double percent = slower ? Round(part * scale / lost * 100) : 0;
+            explained += percent;
+            into.Add(cause with { Explains = slower ? percent : null, LogFactor = part });
+        }
+
+        bool Matters(double part) => slower && part * scale / lost * 100 >= NoticeablePercent;
+
+        // A slower processor: the clock's drop makes a batch f0 ÷ f times longer on the processor.
+        double clockPart = 0;
+        if (processorSlower && s.ClockMeanMHz is double f && reference.ClockMHz is double f0 && f > 0 && f0 > 0 && f / f0 * 100 <= 100 - NoticeablePercent)
+        {
+            clockPart = Math.Min(onCpuRise, c0 * ((f0 / f) - 1));
+            Add(new CauseFigure(CauseKind.Clock, Round(f / f0 * 100), 0, 0), clockPart);
+        }
+        if (processorSlower)
+        {
+            // Named beside the clock as what may have lowered it; they explain no share of their own.
+            if (s.ThrottleEvents is long events && events > 0)
+                into.Add(new CauseFigure(CauseKind.ThrottleEvents, events, 0, 0));
+            if (s.TemperatureC is double t && (s.PassiveTripC is double p ? t >= p - TemperatureMarginC : reference.TemperatureC is double t0 && t - t0 >= TemperatureRiseC))
+                into.Add(new CauseFigure(CauseKind.Temperature, Round(t), s.PassiveTripC ?? double.NaN, 0));
+            if (s.PackageWatts is double watts && s.PowerLimitLongW is double limit && watts >= limit * PowerLimitShare)
+                into.Add(new CauseFigure(CauseKind.Power, Round(watts), limit, 0));
+            if (s.PowerLimitEvents is long limited && limited > 0)
+                into.Add(new CauseFigure(CauseKind.PowerLimitEvents, limited, 0, 0));
+            if (Matters(onCpuRise - clockPart))
+                Add(new CauseFigure(CauseKind.SlowerProcessor, Round((c / c0 * 100) - 100), 0, 0), onCpuRise - clockPart);
+        }
+
+        // Waiting for a processor: the quota holds every worker back while the cgroup is throttled.
+        double quotaPart = 0;
+        if (s.QuotaThrottledPercent is double q && q - (reference.QuotaThrottledPercent ?? 0) >= NoticeablePercent)
+        {
+            quotaPart = Math.Min(waitRise, Math.Max(0, (q * l) - ((reference.QuotaThrottledPercent ?? 0) * l0)) / 100);
+            Add(new CauseFigure(CauseKind.Quota, Round(q), 0, 0) { Cost = Round(quotaPart * scale / l0 * 100) }, quotaPart);
+        }
+        double othersPart = waitRise - quotaPart;
+        if (Matters(othersPart))
+        {
+            if (s.OthersCpuPercent is double o && o - (reference.OthersCpuPercent ?? 0) >= NoticeablePercent)
+                Add(new CauseFigure(CauseKind.OtherProcesses, Round(o), 0, 0), othersPart);
+            else
+                Add(new CauseFigure(CauseKind.WaitingForProcessor, Round(w), 0, 0), othersPart);
+        }
+
+        // Not running at all: steal where the hypervisor reports it, else nothing measured.
+        double stealPart = 0;
+        if (s.StealPercent is double st && st - (reference.StealPercent ?? 0) >= NoticeablePercent)
+        {
+            stealPart = Math.Min(stoppedRise, (st - (reference.StealPercent ?? 0)) / 100 * l);
+            Add(new CauseFigure(CauseKind.Steal, Round(st), 0, 0), stealPart);
+        }
+        if (Matters(stoppedRise - stealPart))
+            Add(new CauseFigure(CauseKind.NotRunning, Round(n), 0, 0), stoppedRise - stealPart);
+
+        if (s.OnBattery == true)
+            into.Add(new CauseFigure(CauseKind.Battery, 1, 0, 0));
+        double rest = Round(100 - explained);
+        if (slower && rest >= NoticeablePercent)
+            into.Add(new CauseFigure(CauseKind.None, rest, 0, 0) { Explains = rest });
+        return true;
     }
 
     /// <summary>
@@ -100,9 +201,13 @@ public static class SlowdownAttribution
             PackageWatts = Mean(points, p => p.Sample.PackageWatts),
             PowerLimitLongW = Highest(points, p => p.Sample.PowerLimitLongW),
             ThrottleEvents = points.Any(p => p.Sample.ThrottleEvents is not null) ? points.Sum(p => p.Sample.ThrottleEvents ?? 0) : null,
+            PowerLimitEvents = points.Any(p => p.Sample.PowerLimitEvents is not null) ? points.Sum(p => p.Sample.PowerLimitEvents ?? 0) : null,
             OthersCpuPercent = Mean(points, p => p.Sample.OthersCpuPercent),
             StealPercent = Mean(points, p => p.Sample.StealPercent),
             QuotaThrottledPercent = Mean(points, p => p.Sample.QuotaThrottledPercent),
+            WorkersOnCpuPercent = Mean(points, p => p.Sample.WorkersOnCpuPercent),
+            WorkersWaitingPercent = Mean(points, p => p.Sample.WorkersWaitingPercent),
+            WorkersNotRunningPercent = Mean(points, p => p.Sample.WorkersNotRunningPercent),
             OnBattery = points.Any(p => p.Sample.OnBattery == true) ? true : points.Any(p => p.Sample.OnBattery == false) ? false : null,
         };
         return new PointTelemetry(Mean(points, p => p.CpuTimeLatency), sample);

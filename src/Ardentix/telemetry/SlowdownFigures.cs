@@ -63,7 +63,7 @@ public sealed class SlowdownFigures
 
         int events = IndexOf(CauseKind.ThrottleEvents);
         bool hasClock = IndexOf(CauseKind.Clock) >= 0;
-        Span<char> part = stackalloc char[96];
+        Span<char> part = stackalloc char[128];
         bool first = true;
         for (int i = 0; i < Count; i++)
         {

@@ -1,8 +1,8 @@
 namespace Ardentix.Telemetry;
 
 /// <summary>
-/// The preparing phase as the reference of every slowdown: its latency (the graph's maximum ÷ 3,
-/// where the maximum comes from) and the mean of what the sensors showed while it ran.
+/// The reference of every slowdown: the latency the run's own workers settled at, and what the
+/// sensors and the workers' own time accounting showed while it was taken.
 /// </summary>
 public sealed record TelemetryReference(
     double Latency,
@@ -11,4 +11,11 @@ public sealed record TelemetryReference(
     double? TemperatureC,
     double? OthersCpuPercent,
     double? StealPercent,
-    double? QuotaThrottledPercent);
+    double? QuotaThrottledPercent)
+{
+    /// <summary>Share of the workers' wall time spent waiting for a processor, in percent; null where it was not accounted.</summary>
+    public double? WaitingPercent { get; init; }
+
+    /// <summary>Share of the workers' wall time spent neither on a processor nor waiting for one, in percent.</summary>
+    public double? NotRunningPercent { get; init; }
+}

@@ -9,7 +9,8 @@ public sealed class CpuTelemetryOutputTests
     private static readonly string[] TelemetryKeys =
     [
         "cpuTimeLatency", "clockMHz", "clockPercentOfMax", "temperatureC", "powerW", "throttleEvents",
-        "othersCpuPercent", "stealPercent", "quotaThrottledPercent", "onBattery",
+        "othersCpuPercent", "stealPercent", "quotaThrottledPercent",
+        "workersOnCpuPercent", "workersWaitingPercent", "workersNotRunningPercent", "powerLimitEvents", "onBattery",
     ];
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Database;
 /// A synchronisation context served by one thread of its own, standing in for the frame thread:
 /// code awaited inside <see cref="Run{T}"/> must come back to that thread.
 /// </summary>
-public sealed class DedicatedThreadContext : SynchronizationContext
+public sealed class DedicatedThreadContext : SynchronizationContext, IDisposable
 {
     private readonly BlockingCollection<(SendOrPostCallback Callback, object? State)> _queue = new();
 
@@ -15,6 +15,8 @@ public sealed class DedicatedThreadContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
 
     public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException();
+
+    public void Dispose() => _queue.Dispose();
 
     public static Task<T> Run<T>(Func<DedicatedThreadContext, Task<T>> body)
     {
@@ -27,6 +29,7 @@ public sealed class DedicatedThreadContext : SynchronizationContext
             task.ContinueWith(_ => context._queue.CompleteAdding(), TaskScheduler.Default);
             foreach (var (callback, state) in context._queue.GetConsumingEnumerable())
                 callback(state);
+            context.Dispose();
             // The queue closes only after the body ended: its outcome passes on as it is.
             done.SetFromTask(task);
         })

@@ -8,11 +8,13 @@ using Ardentix.Database;
 namespace Ardentix.Tests.Database;
 
 /// <summary>The REST client against a scripted server: request shape, errors, retries, secrecy.</summary>
-public sealed class RestDatabaseFailureTests
+public sealed class RestDatabaseFailureTests : IDisposable
 {
     private const string Token = "SECRET-TOKEN-123";
 
     private readonly RecordingLoggerFactory _logs = new();
+
+    public void Dispose() => _logs.Dispose();
 
     private RealtimeDatabase Open(Uri baseUri, int attempts = 3, int attemptTimeoutMs = 2000, long maxAnswerBytes = RestDatabaseOptions.DefaultMaxAnswerBytes) =>
         new(new RestDatabaseBackend(new RestDatabaseOptions

@@ -181,7 +181,7 @@ public sealed class DesktopNotificationsTests
             notifications.CancelAll();
             SpinWait.SpinUntil(() => Volatile.Read(ref writes) == 1, TimeSpan.FromSeconds(10));
             notifications.RegisterChannel(new NotificationChannel { Id = "default_chanel", Name = "Default Chanel" });
-            Assert.Equal([1, 2, 3], new[] { 1, 4, 10 }.Select(days => notifications.Schedule(Reminder($"{days}", Start.AddDays(days)), "default_chanel")));
+            Assert.Equal([1, 2, 3], ((int[])[1, 4, 10]).Select(days => notifications.Schedule(Reminder($"{days}", Start.AddDays(days)), "default_chanel")));
             Assert.Equal(["1", "4", "10"], notifications.Pending().Select(p => p.Notification.Text));
             Assert.False(notifications.WhenSaved.IsCompleted);
             gate.Set();

@@ -13,9 +13,9 @@ public sealed class DeviceInfoTests
     private const string Route = "Iface\tDestination\tGateway \tFlags\tRefCnt\tUse\tMetric\tMask\t\tMTU\tWindow\tIRTT\n"
         + "wlp2s0\t00000000\t0101A8C0\t0003\t0\t0\t600\t00000000\t0\t0\t0\n";
 
-    private static AppHarness OpenDevice(IRuntimePermissions? permissions = null, IPluginBridge? pluginBridge = null)
+    private static AppHarness OpenDevice(IRuntimePermissions? permissions = null, bool deviceScan = true)
     {
-        var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), permissions: permissions, pluginBridge: pluginBridge);
+        var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), permissions: permissions, deviceScan: deviceScan);
         app.Host.Step();
         app.ClickTab(MenuToggles.DeviceInfo);
         return app;
@@ -36,9 +36,9 @@ public sealed class DeviceInfoTests
     }
 
     [Fact]
-    public void WithoutThePluginEveryValueTheMachineLacksReadsNotAvailable()
+    public void WithoutAScannerEveryValueTheMachineLacksReadsNotAvailable()
     {
-        using AppHarness app = OpenDevice(pluginBridge: new DesktopPluginBridge());
+        using AppHarness app = OpenDevice(deviceScan: false);
 
         Assert.Equal(
             [("Model:", "n/a"), ("Board:", "n/a"), ("Manufacturer:", "n/a"), ("Operating system:", "n/a"), ("Processor architecture:", "n/a")],

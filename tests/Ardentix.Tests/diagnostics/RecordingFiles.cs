@@ -12,10 +12,11 @@ public sealed class RecordingFiles : StorageFileLayer
 {
     private int _inFlight;
     private int _mostInFlight;
+    private int _flushes;
 
     public ConcurrentQueue<(bool Write, long Offset)> Requests { get; } = new();
 
-    public int Flushes;
+    public int Flushes => Volatile.Read(ref _flushes);
 
     public TimeSpan Delay { get; set; }
 
@@ -62,7 +63,7 @@ public sealed class RecordingFiles : StorageFileLayer
 
     public override void Flush(SafeFileHandle file, string path)
     {
-        Interlocked.Increment(ref Flushes);
+        Interlocked.Increment(ref _flushes);
         base.Flush(file, path);
     }
 

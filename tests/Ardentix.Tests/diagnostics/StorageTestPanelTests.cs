@@ -13,7 +13,7 @@ public sealed class StorageTestPanelTests
     private const int FiveTests = 0;
 
     // Holds every write until released; Started says one has begun.
-    private sealed class HeldWrites : StorageFileLayer
+    private sealed class HeldWrites : StorageFileLayer, IDisposable
     {
         private readonly ManualResetEventSlim _released = new();
 
@@ -26,6 +26,12 @@ public sealed class StorageTestPanelTests
         }
 
         public void Release() => _released.Set();
+
+        public void Dispose()
+        {
+            _released.Dispose();
+            Started.Dispose();
+        }
 
         public override void Write(Microsoft.Win32.SafeHandles.SafeFileHandle file, ReadOnlySpan<byte> data, long offset)
         {
@@ -201,7 +207,7 @@ public sealed class StorageTestPanelTests
     public async Task ForceStopDuringAWriteEndsTheRunThereAndRemovesItsFileSoANewRunGoesCleanly()
     {
         // The writes are held at the disk, so the stop comes during the first one however fast the disk.
-        var files = new HeldWrites();
+        using var files = new HeldWrites();
         using var f = new Fixture(files: files);
         f.Start(OneMegabyte, FiveTests);
         Assert.True(files.Started.Wait(TimeSpan.FromSeconds(30)), "no write began");

@@ -41,7 +41,7 @@ public class WorkerSampleTests
             controller.TryAddElement(sample);
         }
 
-        Assert.Equal(expected, controller.CpuUsage);
+        Assert.Equal(expected, controller.Load.PublishedMean);
     }
 
     [Theory]

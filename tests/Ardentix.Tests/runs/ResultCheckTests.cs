@@ -67,7 +67,7 @@ public class ResultCheckTests
         // Worker 2 gets batches 3, 5, 7, … wrong; the others none.
         scene.Processor.Faults = new FaultPlan(2, 3, Every: 2, Bit: 17);
         scene.Processor.ResetErrors();
-        scene.Processor.StartWorkers(4);
+        scene.Processor.RunLoad.Start(4);
         Task[] workers = [.. scene.Processor.Workers];
         Assert.True(SpinWait.SpinUntil(() => scene.Processor.ErrorTotal >= 4 && scene.Processor.ResultQueue.EnqueuedTotal > 60, RealTimePatience.Limit));
         scene.Processor.StopWorkers();
@@ -94,7 +94,7 @@ public class ResultCheckTests
         using var scene = new LoadScene(processorCount: 3);
         scene.Step();
         scene.Processor.LoadKind = kind;
-        scene.Processor.StartWorkers(3);
+        scene.Processor.RunLoad.Start(3);
         Task[] workers = [.. scene.Processor.Workers];
         Assert.Equal(kind, scene.Processor.RunningLoadKind);
         Assert.True(SpinWait.SpinUntil(() => scene.Processor.ResultQueue.EnqueuedTotal > 3 * 70, RealTimePatience.Limit));

@@ -171,7 +171,7 @@ public sealed class GpuMonitorScreenTests
     {
         using var s = new GpuScreenScene();
         s.Show();
-        string[] Figures() => [.. new[] { "FramesCounted", "OnePercentLow", "Percentile99", "Stability" }
+        string[] Figures() => [.. ((string[])["FramesCounted", "OnePercentLow", "Percentile99", "Stability"])
             .Select(n => s.Screen.Object.FindChild("Body/GraphCard/GraphColumn/RunFigures/" + n + "/Value")!.GetComponent<Label>()!.Text)];
         Assert.Equal(["–", "–", "–", "–"], Figures());
 

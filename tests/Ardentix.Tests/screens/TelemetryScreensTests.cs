@@ -70,6 +70,54 @@ public sealed class TelemetryScreensTests
     }
 
     [Fact]
+    public void TheStripHasNoGapForTheTimeAnotherTabShowedAndEachMonitorSaysWhenTheOtherLoadRuns()
+    {
+        using SysfsFixture laptop = SysfsFixture.IntelLaptop();
+        using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
+        app.Host.StepFrames(2);
+        var cpu = app.Main.Screens._cpuMonitorScreen;
+        var gpu = app.Main.Screens._gpuMonitorScreen;
+        OtherLoadNote cpuNote = cpu.Object.GetComponent<OtherLoadNote>()!;
+        OtherLoadNote gpuNote = gpu.Object.GetComponent<OtherLoadNote>()!;
+        TelemetryStrip strip = cpu.Object.GetComponentInChildren<TelemetryStrip>()!;
+        void Seconds(int seconds)
+        {
+            for (int step = 0; step < 2 * seconds; step++)
+            {
+                sampler.Sample();
+                app.Host.StepFrames(30);
+            }
+        }
+
+        app.Click(cpu._startMonitoringButton);
+        Seconds(7);
+        Assert.Equal("", cpuNote.Text);
+
+        // Six seconds on the GPU tab, which says the CPU test runs, and then a GPU run there.
+        app.ClickTab(TabStrip.MenuToggles.MainGPU);
+        Seconds(3);
+        Assert.Equal(OtherLoadNote.CpuRunning, gpuNote.Text);
+        Assert.Equal(OtherLoadNote.CpuRunning, gpuNote._label.Text);
+        app.Click(gpu._startMonitoringButton);
+        Seconds(3);
+        app.ClickTab(TabStrip.MenuToggles.MainCPU);
+        app.Host.StepFrames(1);
+        Assert.Equal(OtherLoadNote.GpuRunning, cpuNote._label.Text);
+
+        // Every bar of the measured phase has the sensors of its interval, those drawn while hidden too.
+        Ardentix.Graph.BarGraph graph = strip.Graph!;
+        int marked = graph.Bars.Count(bar => strip.TryGetBar(bar, out _));
+        Assert.True(marked >= 10, $"{marked} bars with sensors");
+        Assert.Equal(cpu.Run!.Points.Count, marked);
+
+        app.Click(cpu._stopMonitoringButton);
+        app.ClickTab(TabStrip.MenuToggles.MainGPU);
+        app.Host.StepFrames(1);
+        Assert.Equal("", gpuNote._label.Text);
+    }
+
+    [Fact]
     public void TheWhyLineStandsInTheResultsColumnAndTheActivityTextUnderTheStripInsideTheCard()
     {
         using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));

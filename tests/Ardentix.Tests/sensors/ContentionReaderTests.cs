@@ -29,21 +29,26 @@ public sealed class ContentionReaderTests
         Assert.Equal(pressed, sample.PressurePercent!.Value, 6);
     }
 
+    // One second between the readings; what the kernel's counters gave, and the share of wall time throttled.
     [Theory]
-    [InlineData("4:cpu,cpuacct:/ardentix-limited\n1:memory:/\n0::/\n", "cpu,cpuacct/ardentix-limited/cpu.stat", "throttled_time", 2_000_000_000L)]
-    [InlineData("0::/user.slice/app.scope\n", "user.slice/app.scope/cpu.stat", "throttled_usec", 2_000_000L)]
-    public void QuotaThrottlingIsReadFromTheCgroupTheProcessIsIn(string cgroup, string statFile, string key, long throttledIn1s)
+    [InlineData("4:cpu,cpuacct:/ardentix-limited\n1:memory:/\n0::/\n", "cpu,cpuacct/ardentix-limited/cpu.stat", "nr_periods 10\nnr_throttled 10\nthrottled_time 500000000\n", 50.0)]
+    [InlineData("0::/user.slice/app.scope\n", "user.slice/app.scope/cpu.stat", "nr_periods 10\nnr_throttled 10\nthrottled_usec 500000\n", 50.0)]
+    // Four run queues throttled at once sum to four times the wall time: the periods bound it.
+    [InlineData("0::/app.scope\n", "app.scope/cpu.stat", "nr_periods 10\nnr_throttled 9\nthrottled_usec 3600000\n", 90.0)]
+    // No time given: the share of periods throttled.
+    [InlineData("0::/app.scope\n", "app.scope/cpu.stat", "nr_periods 10\nnr_throttled 7\nthrottled_usec_missing 0\n", 70.0)]
+    public void QuotaThrottlingIsTheShareOfWallTimeTheProcessCgroupWasThrottled(string cgroup, string statFile, string counted, double expected)
     {
         using SysfsFixture tree = SysfsFixture.VirtualMachine();
         tree.Write("proc/self/cgroup", cgroup);
         string stat = "sys/fs/cgroup/" + statFile;
-        tree.Write(stat, $"usage_usec 10\nnr_periods 5\nnr_throttled 0\n{key} 0\n");
+        string key = counted.Contains("throttled_time", StringComparison.Ordinal) ? "throttled_time" : "throttled_usec";
+        tree.Write(stat, $"usage_usec 10\nnr_periods 0\nnr_throttled 0\n{(counted.Contains("missing", StringComparison.Ordinal) ? "throttled_usec_missing" : key)} 0\n");
         using var sampler = new TelemetrySampler(tree.Sys, tree.ProcRoot, 4);
         sampler.Sample(Second);
-        tree.Write(stat, $"usage_usec 10\nnr_periods 15\nnr_throttled 10\n{key} {throttledIn1s}\n");
+        tree.Write(stat, "usage_usec 10\n" + counted);
 
-        // Two of the four processors' run queues held back for the whole second.
-        Assert.Equal(50, sampler.Sample(2 * Second).QuotaThrottledPercent!.Value, 6);
+        Assert.Equal(expected, sampler.Sample(2 * Second).QuotaThrottledPercent!.Value, 6);
     }
 
     [Fact]

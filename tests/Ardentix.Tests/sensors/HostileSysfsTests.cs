@@ -9,7 +9,7 @@ namespace Ardentix.Tests.Sensors;
 /// </summary>
 public sealed class HostileSysfsTests
 {
-    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     public enum Hostile
     {
@@ -143,7 +143,7 @@ public sealed class HostileSysfsTests
         MakeHostile(tree, "sys/class/dmi/id/product_name", Hostile.Urandom);
         var facts = new LinuxDeviceFacts(root, Path.Combine(root, "data"));
 
-        (string, string, string) read = await Task.Run(() => (facts.ProcessorType, facts.DeviceName, facts.DeviceModel)).WaitAsync(_patience);
+        (string, string, string) read = await Task.Run(() => (facts.ProcessorType, facts.DeviceName, facts.DeviceModel)).WaitAsync(Patience);
 
         Assert.Equal((string.Empty, string.Empty, string.Empty), read);
     }
@@ -156,5 +156,5 @@ public sealed class HostileSysfsTests
             sampler.Sample();
             sampler.Sample();
             return sampler.Describe();
-        }).WaitAsync(_patience);
+        }).WaitAsync(Patience);
 }

@@ -82,6 +82,59 @@ public sealed class RealContentionTests
         }
     }
 
+    [SkippableFact]
+    public async Task AOneWorkerRunUnderAHalfProcessorQuotaReadsItsSlowdownAndNamesTheQuota()
+    {
+        string group = Path.Combine(CgroupV1Cpu, "ardentix-test-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            Directory.CreateDirectory(group);
+            File.WriteAllText(Path.Combine(group, "cpu.cfs_period_us"), "100000");
+            File.WriteAllText(Path.Combine(group, "cpu.cfs_quota_us"), "50000");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            await TryRemoveAsync(group);
+            Skip.If(true, $"a cgroup v1 CPU controller cannot be written here ({CgroupV1Cpu}: {e.Message})");
+        }
+
+        CpuRunProcess? run = null;
+        try
+        {
+            run = new CpuRunProcess("--json", "--threads", "1", "--preparing", "1", "--seconds", "14", "--sampling", "0.5");
+            // The run takes its reference from its own first settled seconds at one worker; the
+            // JSON run prints nothing before its end, so the move comes by the clock: start and
+            // preparing take two or three seconds, the reference four more.
+            await Task.Delay(TimeSpan.FromSeconds(8));
+            File.WriteAllText(Path.Combine(group, "cgroup.procs"), run.Id.ToString(CultureInfo.InvariantCulture));
+            using var json = System.Text.Json.JsonDocument.Parse(await run.FinishOutputAsync());
+
+            System.Text.Json.JsonElement root = json.RootElement;
+            System.Text.Json.JsonElement reference = root.GetProperty("reference");
+            // Half a processor costs the worker twice its time only when it had a whole one: on a
+            // busy machine the expected factor is the share of its time it ran, over one half.
+            double ran = 100 - reference.GetProperty("workersWaitingPercent").GetDouble() - reference.GetProperty("workersNotRunningPercent").GetDouble();
+            double expected = ran / 50;
+            Skip.If(expected < 1.3, $"the worker ran {ran:0} % of the time before the quota: the machine is too busy for half a processor to hold it back");
+            // Points whose three seconds of smoothing are all under the quota.
+            System.Text.Json.JsonElement[] held = [.. root.GetProperty("points").EnumerateArray().Where(p => p.GetProperty("t").GetDouble() >= 11)];
+            Assert.NotEmpty(held);
+            double[] factors = [.. held.Select(p => 1 + (p.GetProperty("slowdownPercent").GetDouble() / 100)).Order()];
+            double median = factors[factors.Length / 2];
+            Assert.True(Math.Abs(median / expected - 1) <= 0.15, $"slowdown ×{median:0.00} against ×{expected:0.00}: {string.Join(", ", factors.Select(f => f.ToString("0.00", CultureInfo.InvariantCulture)))}");
+            foreach (System.Text.Json.JsonElement point in held)
+            {
+                System.Text.Json.JsonElement main = point.GetProperty("causes").EnumerateArray().MaxBy(c => c.GetProperty("explainsPercent").ValueKind == System.Text.Json.JsonValueKind.Number ? c.GetProperty("explainsPercent").GetDouble() : 0);
+                Assert.Equal("quota", main.GetProperty("kind").GetString());
+            }
+        }
+        finally
+        {
+            run?.Dispose();
+            await TryRemoveAsync(group);
+        }
+    }
+
     private static double Time(string row) => Column(row, 0);
 
     private static double Column(string row, int index)
@@ -135,7 +188,7 @@ public sealed class RealContentionTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (string arg in new[] { "cpu", "--csv" }.Concat(args))
+            foreach (string arg in ((string[])["cpu", .. args.Contains("--json") ? [] : (string[])["--csv"]]).Concat(args))
                 start.ArgumentList.Add(arg);
             BuiltApp.Seal(start, _home.Path);
             _process = new Process { StartInfo = start };
@@ -164,6 +217,15 @@ public sealed class RealContentionTests
             Assert.Equal(0, _process.ExitCode);
             lock (_messages)
                 return ([.. output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1)], _messages.ToString());
+        }
+
+        /// <summary>Everything the run printed on its output, once it ended well.</summary>
+        public async Task<string> FinishOutputAsync()
+        {
+            string output = await _output.WaitAsync(RealTimePatience.Limit);
+            await _process.WaitForExitAsync().WaitAsync(RealTimePatience.Limit);
+            Assert.Equal(0, _process.ExitCode);
+            return output;
         }
 
         public void Dispose()

@@ -6,7 +6,7 @@ namespace Ardentix.Tests.Sensors;
 
 public sealed class SensorWorkerTests
 {
-    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     [Fact]
     public async Task AReadThatDoesNotAnswerIsGivenUpAndTheFileIsNeverReadAgain()
@@ -28,7 +28,7 @@ public sealed class SensorWorkerTests
             SensorWorker.EndRead(token);
         }
 
-        await Task.Run(() => worker.Run(Job)).WaitAsync(_patience);
+        await Task.Run(() => worker.Run(Job)).WaitAsync(Patience);
         Assert.Equal(1, attempts);
         Assert.True(SensorWorker.IsHung(path));
 

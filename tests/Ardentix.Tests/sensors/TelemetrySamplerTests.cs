@@ -81,6 +81,32 @@ public sealed class TelemetrySamplerTests
     }
 
     [Fact]
+    public void PowerLimitEventsAreCountedLikeThermalOnesAndAreMissingWithoutTheirCounters()
+    {
+        using SysfsFixture tree = SysfsFixture.IntelLaptop();
+        for (int cpu = 0; cpu < 4; cpu++)
+        {
+            tree.Write($"sys/devices/system/cpu/cpu{cpu}/thermal_throttle/core_power_limit_count", "7\n");
+            tree.Write($"sys/devices/system/cpu/cpu{cpu}/thermal_throttle/package_power_limit_count", "2\n");
+        }
+        using TelemetrySampler sampler = Sampler(tree);
+        Assert.Null(sampler.Sample(Second).PowerLimitEvents);
+        for (int cpu = 0; cpu < 4; cpu++)
+        {
+            tree.Write($"sys/devices/system/cpu/cpu{cpu}/thermal_throttle/core_power_limit_count", "9\n");
+            tree.Write($"sys/devices/system/cpu/cpu{cpu}/thermal_throttle/package_power_limit_count", cpu == 0 ? "5\n" : "2\n");
+        }
+
+        // Core events of every processor, package events once.
+        Assert.Equal((4 * 2) + 3, sampler.Sample(2 * Second).PowerLimitEvents);
+
+        using SysfsFixture without = SysfsFixture.IntelLaptop();
+        using TelemetrySampler plain = Sampler(without);
+        plain.Sample(Second);
+        Assert.Null(plain.Sample(2 * Second).PowerLimitEvents);
+    }
+
+    [Fact]
     public void ChangedFilesBetweenSamplesShowAClockDropThrottleEventsAndPower()
     {
         using SysfsFixture tree = SysfsFixture.IntelLaptop();

@@ -18,8 +18,8 @@ public class SettingsTests
             SettingsStore store = start.Store;
             Assert.Same(store, SettingsStore.Of(start.Host.Scene));
             Assert.Equal(
-                (0.5f, 5, 1, -1, -1, -1, 0f),
-                (store.SamplingTime, store.PreparingTime, store.AlwaysShowFPS, store.SleepTimeout, store.EnabledCompression, store.IsTutorialDisabled, store.TempSamplingTime));
+                (0.5f, 5, 1, -1, -1, -1),
+                (store.SamplingTime, store.PreparingTime, store.AlwaysShowFPS, store.SleepTimeout, store.EnabledCompression, store.IsTutorialDisabled));
             Assert.Equal(3, start.Notifications);
             Assert.Equal(
                 [
@@ -36,7 +36,7 @@ public class SettingsTests
         Assert.Equal(0.5f, disk.GetFloat("SamplingTime"));
         Assert.Equal(
             [5, 1, -1, -1, -1],
-            new[] { "PreparingTime", "AlwaysShowFPS", "SleepTimeout", "EnabledCompression", "IsTutorialDisabled" }.Select(disk.GetInt));
+            ((string[])["PreparingTime", "AlwaysShowFPS", "SleepTimeout", "EnabledCompression", "IsTutorialDisabled"]).Select(disk.GetInt));
     }
 
     [Fact]
@@ -81,7 +81,6 @@ public class SettingsTests
         {
             int notified = first.Notifications;
             first.Store.SamplingTime = 2;
-            first.Store.TempSamplingTime = 1;
             Assert.Equal(notified, first.Notifications);
         }
 
@@ -89,7 +88,6 @@ public class SettingsTests
         {
             Assert.Equal(0.5f, second.Store.SamplingTime);
             second.Store.SamplingTime = 0.25f;
-            second.Store.TempSamplingTime = 1;
             second.Store.SaveValues();
             Assert.Equal(2, second.Notifications);
         }
@@ -111,12 +109,11 @@ public class SettingsTests
         var shipped = new DefaultSettings { SamplingTime = 2, PreparingTime = 7, AlwaysShowFPS = -1, SleepTimeout = -2, EnabledCompression = -1, IsTutorialDisabled = 1 };
 
         using var start = new SettingsStart(preferences, shipped);
-        start.Store.TempSamplingTime = 0.25f;
         start.Store.LoadDefaultValues();
 
         SettingsStore store = start.Store;
         Assert.Equal((2f, 7, -1, -2, -1, 1), (store.SamplingTime, store.PreparingTime, store.AlwaysShowFPS, store.SleepTimeout, store.EnabledCompression, store.IsTutorialDisabled));
-        Assert.Equal((0.25f, -1), (store.TempSamplingTime, store.IsFirstStart));
+        Assert.Equal(-1, store.IsFirstStart);
         Assert.Equal(2, start.Notifications);
         Assert.Equal("LoadDefaultValues() SamplingTime: 2, PreparingTime: 7, _isFirstStart: -1, AlwaysShowFPS: -1", start.Lines[^1]);
 

@@ -26,7 +26,7 @@ internal sealed class AppHarness : IDisposable
 
     /// <param name="tutorial">Leaves the tutorial as the store has it, so that it shows at a first start.</param>
     public AppHarness(string? folder = null, bool showLogs = false, Action<IPreferences>? seed = null, IDatabaseBackend? backend = null,
-        IRuntimePermissions? permissions = null, IPluginBridge? pluginBridge = null, bool tutorial = false,
+        IRuntimePermissions? permissions = null, bool deviceScan = true, bool tutorial = false,
         Ardentix.Sensors.TelemetrySampler? telemetry = null)
     {
         _tutorial = tutorial;
@@ -62,8 +62,9 @@ internal sealed class AppHarness : IDisposable
             ExportFolder = Path.Combine(Folder, "documents"),
             FileOpener = Files,
             TelemetrySampler = telemetry,
-            PluginBridge = pluginBridge ?? new DesktopPluginBridge().WithSingleton(Ardentix.DeviceInfo.AndroidDeviceScanCore.PluginClassName,
-                new DesktopDeviceScannerPlugin(Device, power, new LinuxNetworkStatus(SystemRoot, _ => "192.168.1.20"), new LinuxBluetooth(SystemRoot))),
+            DeviceScan = deviceScan
+                ? new DeviceScanSources(Device, power, new LinuxNetworkStatus(SystemRoot, _ => "192.168.1.20"), new LinuxBluetooth(SystemRoot))
+                : null,
         };
         Services.RegisterInto(Host.Scene);
         Main = MainSceneBuilder.Build(Host.Scene, Services.SceneOptions(showLogs));
