@@ -48,6 +48,9 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
         : _sameCount ? _preparingReference.Reference ?? Preparing
         : _loadReference.Reference;
 
+    /// <summary>Whether <see cref="Reference"/> is the preparing phase's rather than the load's own settled seconds.</summary>
+    public bool ReferenceIsPreparing => !_loaded || _workers is null || _sameCount;
+
     /// <summary>The preparing phase's sensor means with the score's latency (what the score's conditions are read from); null before it ended.</summary>
     public TelemetryReference? Preparing { get; private set; }
 

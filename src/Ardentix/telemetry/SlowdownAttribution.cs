@@ -44,9 +44,10 @@ public static class SlowdownAttribution
     // A share of the processor taken is capped below 100 % so that its factor stays finite.
     private const double HighestShare = 99;
 
-    public static Slowdown Explain(double latency, in PointTelemetry now, TelemetryReference reference)
+    /// <param name="againstPreparing">The reference is the preparing phase's; false for the run's own settled seconds, which the line then names.</param>
+    public static Slowdown Explain(double latency, in PointTelemetry now, TelemetryReference reference, bool againstPreparing = true)
     {
-        var figures = new SlowdownFigures();
+        var figures = new SlowdownFigures { AgainstPreparing = againstPreparing };
         Attribute(latency, now, reference, figures);
         return figures.ToSlowdown();
     }
@@ -180,12 +181,12 @@ public static class SlowdownAttribution
     /// The whole run: its mean latency against the reference, with the sensors' means over the
     /// points (the throttle events summed, the hottest temperature, on battery if it ever was).
     /// </summary>
-    public static Slowdown ExplainRun(IReadOnlyList<(double Latency, PointTelemetry? Telemetry)> points, TelemetryReference reference)
+    public static Slowdown ExplainRun(IReadOnlyList<(double Latency, PointTelemetry? Telemetry)> points, TelemetryReference reference, bool againstPreparing = true)
     {
         ArgumentNullException.ThrowIfNull(points);
         double latency = points.Count == 0 ? reference.Latency : points.Average(p => p.Latency);
         PointTelemetry[] telemetry = [.. points.Where(p => p.Telemetry is not null).Select(p => p.Telemetry!.Value)];
-        return Explain(latency, Summarise(telemetry), reference);
+        return Explain(latency, Summarise(telemetry), reference, againstPreparing);
     }
 
     /// <summary>The sensors over several intervals as one interval.</summary>

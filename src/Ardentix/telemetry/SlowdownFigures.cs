@@ -12,6 +12,12 @@ public sealed class SlowdownFigures
 
     public int Count { get; private set; }
 
+    /// <summary>
+    /// The reference is the preparing phase's (the results' "Speed … % of start" has the same);
+    /// false where it is the run's own settled seconds, which the line then names.
+    /// </summary>
+    public bool AgainstPreparing { get; set; } = true;
+
     public CauseFigure this[int index]
     {
         get => _causes.AsSpan(0, Count)[index];
@@ -38,7 +44,7 @@ public sealed class SlowdownFigures
         {
             w.Add("Slower by ");
             w.Whole(SlowdownPercent);
-            w.Add(" %: ");
+            w.Add(AgainstPreparing ? " %: " : " % than when this run settled: ");
             if (Count == 0)
                 w.Add("no cause found");
         }
@@ -49,13 +55,13 @@ public sealed class SlowdownFigures
             double faster = SlowdownPercent > -100 ? -SlowdownPercent * 100 / (100 + SlowdownPercent) : 0;
             if (faster >= SlowdownAttribution.NoticeablePercent)
             {
-                w.Add("Faster than the preparing phase by ");
+                w.Add(AgainstPreparing ? "Faster than the preparing phase by " : "Faster by ");
                 w.Whole(faster);
-                w.Add(" %");
+                w.Add(AgainstPreparing ? " %" : " % than when this run settled");
             }
             else
             {
-                w.Add("As fast as the preparing phase");
+                w.Add(AgainstPreparing ? "As fast as the preparing phase" : "As fast as when this run settled");
             }
             if (Count > 0)
                 w.Add("; ");

@@ -26,6 +26,9 @@ public sealed class TelemetryScreensTests
         Assert.Equal("64 °C", strip.ValueText(1));
         Assert.Equal("n/a", strip.ValueText(2)); // power needs two readings: never 0
 
+        // As many workers as the preparing phase ran: the why line's reference is that phase, as the speed's is.
+        var slider = app.Main.Screens._cpuMonitorScreen._threadSlider;
+        slider.Value = slider.MaxValue;
         app.Click(app.Main.Screens._cpuMonitorScreen._startMonitoringButton);
         // The preparing phase (5 s) and a few points after it, a sample every half second.
         for (int step = 0; step < 16; step++)

@@ -44,6 +44,16 @@ public sealed class SlowdownAttributionTests
         Assert.Equal(Math.Round((latency / Reference.Latency - 1) * 100, 1), slowdown.SlowdownPercent);
     }
 
+    [Theory]
+    [InlineData(12500, 3200, "Slower by 25 % than when this run settled: clock at 80 %")]
+    [InlineData(6370, 4000, "Faster by 57 % than when this run settled")]
+    [InlineData(10000, 4000, "As fast as when this run settled")]
+    public void AgainstTheRunsOwnSettledSecondsTheLineNamesThemNotThePreparingPhase(double latency, double clock, string why)
+    {
+        var sample = new TelemetrySample { ClockMeanMHz = clock, OthersCpuPercent = 0, QuotaThrottledPercent = 0, StealPercent = 0 };
+        Assert.Equal(why, SlowdownAttribution.Explain(latency, new PointTelemetry(null, sample), Reference, againstPreparing: false).Why);
+    }
+
     [Fact]
     public void OnAMachineAlreadyFullOfOtherWorkTheLostProcessorTimeGoesToTheTakersPresent()
     {
