@@ -35,7 +35,7 @@ internal static class Program
             Console.Error.WriteLine($"--size {options.Width}x{options.Height} is below the smallest window, {options.MinWidth}x{options.MinHeight}: it opens at that.");
         }
 
-        return WindowApp.Run(args, options, window.Verbose, End);
+        return WindowApp.Run(args, options, window.Verbose, End, window.Metrics);
     }
 
     // The one place that ends the process before Main returns: code below is handed this way out,

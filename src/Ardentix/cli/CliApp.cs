@@ -27,7 +27,11 @@ public static class CliApp
             return null;
         }
 
-        return new WindowRequest { Verbose = parsed.GetValue<bool>(VerboseOption) };
+        return new WindowRequest
+        {
+            Verbose = parsed.GetValue<bool>(VerboseOption),
+            Metrics = parsed.GetValue<Metrics.MetricsAddress?>(ServeCommand.MetricsOptionName),
+        };
     }
 
     /// <summary>Runs in this process's console, under the one rule on signals of <see cref="CliSignals"/>.</summary>
@@ -94,6 +98,7 @@ public static class CliApp
                 Description = "Show every log line on the error stream, not only warnings and errors (the log file keeps them all)",
                 Recursive = true,
             },
+            WindowMetricsOption(),
             new Option<bool>(ManPageOption) { Hidden = true, Action = new PrintManPage() },
             new Option<bool>(RemoveReminderTimers.OptionName)
             {
@@ -116,7 +121,8 @@ public static class CliApp
             .Exits(CliExitCode.Done, (CliExitCode.Failure, "the window could not open, or the screenshot could not be saved"),
                 (CliExitCode.Usage, "bad arguments: an unknown command or option, a bad value, or no display for the window"))
             .Example("ardentix", "open the window")
-            .Example("ardentix --screenshot shot.png --frames 60", "draw 60 frames, save the window as shot.png and quit");
+            .Example("ardentix --screenshot shot.png --frames 60", "draw 60 frames, save the window as shot.png and quit")
+            .Example("ardentix --metrics 127.0.0.1:9464", "open the window and serve its runs' series for Prometheus");
         CliHelp.Apply(root);
         return root;
     }
@@ -134,6 +140,13 @@ public static class CliApp
         BuildSensors(environment),
         ServeCommand.Build(environment),
     ];
+
+    private static Option<Metrics.MetricsAddress?> WindowMetricsOption()
+    {
+        var metrics = ServeCommand.MetricsOption();
+        metrics.Description = "Serve the window's runs and the sensors for Prometheus at http://ADDRESS:PORT/metrics while the window is open (ADDRESS: an IP literal or localhost; nothing listens without this option)";
+        return metrics;
+    }
 
     private const string VerboseOption = "--verbose";
     private const string ManPageOption = "--print-man-page";

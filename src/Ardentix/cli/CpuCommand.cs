@@ -88,8 +88,8 @@ public static class CpuCommand
         }
 
         await using Metrics.MetricsServer? served = server;
-        Metrics.RunMetrics? runMetrics = server?.FollowRuns(new Metrics.RunDetails(Runs.CpuLoadKinds.Name(options.Load),
-            Runs.CpuLoadKinds.MakesScore(options.Load) ? ScoreVersion.Current : null, (load as Runs.CpuWorkers)?.Errors is { } errors ? () => errors.Total : null));
+        Metrics.RunMetrics? runMetrics = server?.FollowRuns(new Runs.RunDetails(Runs.CpuLoadKinds.Name(options.Load),
+            Runs.CpuLoadKinds.MakesScore(options.Load), (load as Runs.CpuWorkers)?.Errors is { } errors ? () => errors.Total : null));
 
         // Frames at the rate the load controller asks of the window, so points fall as close to
         // their sampling times as on the screen.
@@ -119,6 +119,10 @@ public static class CpuCommand
 
         output.Finished(result);
         KeepInHistory(services, result, started, error);
+        if (server is not null)
+        {
+            await server.AwaitOneMoreScrapeAsync(Metrics.MetricsServer.LastScrapeWait, environment.Time, cancellationToken);
+        }
         if (failure is not null)
         {
             error.WriteLine(failure);
@@ -134,6 +138,13 @@ public static class CpuCommand
         if (scoreless)
         {
             error.WriteLine(CpuRunResult.NoScoreLine);
+            return CliExitCode.Failure;
+        }
+
+        // A preparing phase that could not measure (its workers never all ran, or timed nothing) made no score.
+        if (result.Failure is string runFailure)
+        {
+            error.WriteLine(runFailure);
             return CliExitCode.Failure;
         }
 

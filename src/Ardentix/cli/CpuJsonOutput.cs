@@ -57,6 +57,12 @@ public sealed class CpuJsonOutput : ICpuRunOutput
             json.WriteNumber("processorCount", result.ProcessorCount);
             json.WriteNumber("samplingTime", result.SamplingTime);
             json.WriteNumber("preparingTime", result.PreparingTime);
+            WriteNumberOrNull(json, "workersRunningAfter", result.WorkersRunningAfter is double after ? Math.Round(after, 3) : null);
+            if (result.Failure is string failure)
+            {
+                json.WriteString("failure", failure);
+            }
+
             json.WriteNumber("seconds", result.Seconds);
             json.WriteNumber("elapsed", Math.Round(result.Elapsed, 3));
             json.WriteBoolean("interrupted", result.Interrupted);

@@ -71,7 +71,7 @@ public static class CpuRun
                     (DefaultSettings.Shipped.PreparingTime, DefaultSettings.Shipped.SamplingTime))));
             }
 
-            run.Attach(new PreparingLogLine(logger));
+            run.Attach(new PreparingLogLine(logger, workers as CpuWorkers));
             run.Attach(resultObserver);
             if (observer is not null)
             {
@@ -111,7 +111,7 @@ public static class CpuRun
 
                     if (run.Phase == RunPhase.Preparing)
                     {
-                        output.Progress(true, now - run.StartedAt, result.PreparingTime);
+                        output.Progress(true, run.PreparingElapsed(now), result.PreparingTime);
                         continue;
                     }
 
@@ -142,7 +142,8 @@ public static class CpuRun
             result.Figures = run.Figures;
             result.Conditions = statistics.LastConditions;
             result.NotSubmitted = statistics.LastNotSubmitted;
-            if (result.Score is not null && !await FinishWriteAsync(loop, leaderboard, time, cancellationToken))
+            // Only a record handed to the leaderboard has a write to wait for: a run kept off the board has none.
+            if (result.Score is not null && statistics.LastHandedOver && !await FinishWriteAsync(loop, leaderboard, time, cancellationToken))
             {
                 // A signal while the record was on its way: the run ends here, as interrupted.
                 result.Interrupted = true;

@@ -23,6 +23,12 @@ public sealed class CpuRunResult
     /// <summary>The graph's maximum the percentages are taken against (the score once it is known).</summary>
     public double Max { get; set; }
 
+    /// <summary>Seconds from the start until every preparing worker ran, when the preparing phase's clock started; null before.</summary>
+    public double? WorkersRunningAfter { get; set; }
+
+    /// <summary>Why the run failed (no score could be made); null otherwise.</summary>
+    public string? Failure => Run is { Phase: RunPhase.Failed } run ? run.Failure : null;
+
     /// <summary>Seconds of load measured after the preparing phase.</summary>
     public double Elapsed { get; set; }
 

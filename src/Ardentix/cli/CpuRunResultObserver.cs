@@ -7,6 +7,11 @@ internal sealed class CpuRunResultObserver(CpuRunResult result, ICpuRunOutput ou
 {
     public void PhaseChanged(Run run, RunPhase phase)
     {
+        if (run is CpuMonitorRun started && !double.IsNaN(started.WorkersRunningAt))
+        {
+            result.WorkersRunningAfter ??= started.WorkersRunningAt - started.StartedAt;
+        }
+
         if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
             result.Score = CpuLoadKinds.MakesScore(result.Load) ? cpu.Reference : null;

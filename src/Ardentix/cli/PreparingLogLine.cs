@@ -4,13 +4,19 @@ using Microsoft.Extensions.Logging;
 namespace Ardentix.Cli;
 
 /// <summary>The CPU screen's line at the end of a preparing phase, "TestAllResource(), preparingDelay: {0}", for a run driven without the screen.</summary>
-internal sealed class PreparingLogLine(ILogger logger) : IRunObserver
+/// <remarks>Beside it, when the workers are the machine's, how long they took to all run, which the phase's seconds count from.</remarks>
+internal sealed class PreparingLogLine(ILogger logger, CpuWorkers? workers = null) : IRunObserver
 {
     public void PhaseChanged(Run run, RunPhase phase)
     {
         if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
             logger.LogInformation("TestAllResource(), preparingDelay: {0}", cpu.PreparingSeconds);
+            if (workers?.AllRunningAfterSeconds is double after)
+            {
+                logger.LogDebug("Preparing: every worker ran {After:F3} s after the start, seen {Seen:F3} s after it; the phase counted from then",
+                    after, cpu.WorkersRunningAt - cpu.StartedAt);
+            }
         }
     }
 

@@ -18,8 +18,10 @@ public static class ServeCommand
         return command;
     }
 
+    public const string MetricsOptionName = "--metrics";
+
     /// <summary>The --metrics option: a strictly parsed ADDRESS:PORT.</summary>
-    public static Option<MetricsAddress?> MetricsOption() => new("--metrics")
+    public static Option<MetricsAddress?> MetricsOption() => new(MetricsOptionName)
     {
         Description = "Serve metrics for Prometheus at http://ADDRESS:PORT/metrics (ADDRESS: an IP literal or localhost; nothing listens without this option)",
         HelpName = "ADDRESS:PORT",

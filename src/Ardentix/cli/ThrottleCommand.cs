@@ -108,7 +108,7 @@ public static class ThrottleCommand
         try
         {
             result = await ThrottleRun.RunAsync(load, options, samplingTime, clock, (elapsed, total, speed) => progress.Show("Load", elapsed, total, detail.Text(elapsed, seconds, speed)), workers, cancellationToken,
-                server?.FollowRuns(new Metrics.RunDetails(Runs.CpuLoadKinds.Name(options.Load), null, workers is null ? null : () => workers.Errors.Total)));
+                server?.FollowRuns(new Runs.RunDetails(Runs.CpuLoadKinds.Name(options.Load), false, workers is null ? null : () => workers.Errors.Total)));
         }
         finally
         {
@@ -121,6 +121,10 @@ public static class ThrottleCommand
         output.WriteLine(json ? ToJson(result) : summary);
         output.Flush();
         KeepInHistory(services, result, started, summary, environment.Error);
+        if (server is not null)
+        {
+            await server.AwaitOneMoreScrapeAsync(Metrics.MetricsServer.LastScrapeWait, environment.Time, cancellationToken);
+        }
         if (result.Interrupted && !result.StoppedOnError)
         {
             return CliExitCode.Interrupted;

@@ -5,4 +5,7 @@ public sealed record WindowRequest
 {
     /// <summary>Every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>Where to serve the runs' and the sensors' series for Prometheus; null serves nothing.</summary>
+    public Metrics.MetricsAddress? Metrics { get; init; }
 }

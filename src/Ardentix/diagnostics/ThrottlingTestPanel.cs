@@ -1,10 +1,10 @@
 using System.Globalization;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Load;
 using Ardentix.Runs;
 using Ardentix.Settings;
-using Ardentix.Shell;
+using Ardentix.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Diagnostics;
@@ -81,6 +81,13 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         int seconds = (int)Math.Min(int.MaxValue, (parsed ?? DefaultMinutes) * 60L);
         _run = new ThrottlingTestRun(_load, seconds, _throttlingPercent, SettingsStore.Of(Scene).SamplingTime);
         _run.Attach(this);
+        if (Scene.Services.TryGet<RunAnnouncer>(out var announcer))
+        {
+            // The count is read by the scrape, off the frame thread.
+            ICpuLoadController processor = _processorController;
+            announcer.Announce(_run, new RunDetails(CpuLoadKinds.Name(_processorController.LoadKind), false, () => processor.Errors.Total));
+        }
+
         _run.Start(Time.Time);
         if (!_run.IsActive)
         {
@@ -125,7 +132,7 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         message += ErrorsLine(_processorController.Errors);
 
         TestResultLog.Write(Logger, PopupTitle, message);
-        UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
+        Popup.Of(Scene)?.Init(PopupTitle, message);
         KeepInHistory(message);
     }
 

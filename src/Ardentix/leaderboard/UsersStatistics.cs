@@ -41,6 +41,9 @@ public sealed class UsersStatistics : Component
 
     public string? LastNotSubmitted { get; private set; }
 
+    /// <summary>Whether the last score offered went to the leaderboard panel as a record to write.</summary>
+    public bool LastHandedOver { get; private set; }
+
     /// <summary>Raised with the "not submitted: …" line when a score was kept off the board.</summary>
     public event Action<string>? NotSubmitted;
 
@@ -52,6 +55,7 @@ public sealed class UsersStatistics : Component
     {
         LastConditions = conditions;
         LastNotSubmitted = null;
+        LastHandedOver = false;
         // A score below 1 comes from a run too short to time anything (a preparing phase of 0):
         // it would become the best possible and never be beaten.
         if (!(maxCPUValue >= 1) || double.IsInfinity(maxCPUValue))
@@ -99,6 +103,7 @@ public sealed class UsersStatistics : Component
         // The record tells how its score was made only when this run made it.
         if (LastConditions is { } made && best == (int)maxCPUValue)
             record.WithConditions(made);
+        LastHandedOver = true;
         _leaderboardPanel.NewLeaderboardRecord(facts.DeviceUniqueIdentifier, record);
     }
 

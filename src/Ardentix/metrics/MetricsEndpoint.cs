@@ -27,6 +27,7 @@ public sealed class MetricsEndpoint : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _slots = new(MaxConnections, MaxConnections);
     private readonly Task _accepting;
+    private long _scrapes;
 
     private MetricsEndpoint(CollectorRegistry registry, TcpListener listener)
     {
@@ -37,6 +38,9 @@ public sealed class MetricsEndpoint : IAsyncDisposable
 
     /// <summary>The bound address (with the port the system chose when asked for port 0).</summary>
     public IPEndPoint EndPoint => (IPEndPoint)_listener.LocalEndpoint;
+
+    /// <summary>Scrapes answered so far.</summary>
+    public long Scrapes => Interlocked.Read(ref _scrapes);
 
     /// <summary>Binds <paramref name="endPoint"/> and starts serving; a taken port throws <see cref="SocketException"/>.</summary>
     public static MetricsEndpoint Start(CollectorRegistry registry, IPEndPoint endPoint)
@@ -151,7 +155,10 @@ public sealed class MetricsEndpoint : IAsyncDisposable
             + $"Content-Length: {body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(header), token);
         if (!headOnly)
+        {
             await stream.WriteAsync(body.GetBuffer().AsMemory(0, (int)body.Length), token);
+            Interlocked.Increment(ref _scrapes);
+        }
     }
 
     private static async Task WriteStatusAsync(NetworkStream stream, int status, CancellationToken token)

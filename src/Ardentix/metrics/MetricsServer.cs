@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Ardentix.Runs;
 using Ardentix.Sensors;
 using Prometheus;
 
@@ -12,6 +13,9 @@ public sealed class MetricsServer : IAsyncDisposable
 {
     public static readonly TimeSpan SamplingInterval = TimeSpan.FromSeconds(1);
 
+    /// <summary>The longest a command waits after its run for a scraper to read its last figures.</summary>
+    public static readonly TimeSpan LastScrapeWait = TimeSpan.FromSeconds(2);
+
     private readonly TelemetrySampler _sampler;
     private readonly MetricsEndpoint _endpoint;
 
@@ -23,6 +27,9 @@ public sealed class MetricsServer : IAsyncDisposable
     }
 
     public CollectorRegistry Registry { get; }
+
+    /// <summary>The bound address (with the port the system chose when asked for port 0).</summary>
+    public System.Net.IPEndPoint EndPoint => _endpoint.EndPoint;
 
     private RunMetrics? _runs;
 
@@ -67,6 +74,35 @@ public sealed class MetricsServer : IAsyncDisposable
         error.Flush();
         sampler.Start(SamplingInterval);
         return new MetricsServer(registry, sampler, endpoint);
+    }
+
+    /// <summary>
+    /// After a run: waits for one more scrape, at most <paramref name="longest"/>, so a scraper a
+    /// second apart reads the run's last figures before the endpoint closes. At once when nothing
+    /// has scraped yet or <paramref name="token"/> is cancelled (Ctrl+C ends the command at once).
+    /// </summary>
+    public async Task AwaitOneMoreScrapeAsync(TimeSpan longest, TimeProvider time, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        long seen = _endpoint.Scrapes;
+        if (seen == 0)
+            return;
+        long start = time.GetTimestamp();
+        try
+        {
+            while (_endpoint.Scrapes == seen && time.GetElapsedTime(start) < longest)
+                await Task.Delay(TimeSpan.FromMilliseconds(20), time, token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Every run announced from now on is served, each replacing the one before.</summary>
+    public void Follow(RunAnnouncer announcer)
+    {
+        ArgumentNullException.ThrowIfNull(announcer);
+        announcer.Follow((run, details) => run.Attach(FollowRuns(details)));
     }
 
     public async ValueTask DisposeAsync()

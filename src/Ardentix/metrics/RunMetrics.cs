@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ardentix.Leaderboard;
 using Ardentix.Runs;
 using Ardentix.Telemetry;
 using Prometheus;
@@ -24,7 +25,7 @@ public sealed class RunMetrics : IRunObserver
     private readonly Gauge _slowdown;
     private readonly Gauge _framesPerSecond;
     private readonly Gauge.Child[] _causes;
-    private readonly Gauge _phase;
+    private readonly Gauge.Child[] _phases;
     private readonly Gauge _info;
     private readonly Counter _throttled;
     private readonly Counter _errors;
@@ -49,14 +50,15 @@ public sealed class RunMetrics : IRunObserver
         Gauge causes = factory.CreateGauge("ardentix_slowdown_cause_ratio", "Share of the last point's slowdown each cause explains (together at most 1); absent without the sensors or a reference.", ["cause"], hidden);
         _causes = [.. CauseLabels.Select(label => causes.WithLabels(label))];
         _framesPerSecond = factory.CreateGauge("ardentix_frames_per_second", "The GPU load's smoothed frame rate at the last point.", hidden);
-        _phase = factory.CreateGauge("ardentix_run_phase", "1 for the phase the run is in, 0 for the others.", ["phase"]);
-        _info = factory.CreateGauge("ardentix_run_info", "The run being served; always 1.", ["kind", "threads", "load", "scoreVersion"], hidden);
+        Gauge phases = factory.CreateGauge("ardentix_run_phase", "1 for the phase the run is in, 0 for the others.", ["phase"]);
+        _info = factory.CreateGauge("ardentix_run_info", "The run being served; always 1.", ["kind", "threads", "load", "score_version"], hidden);
         _throttled = factory.CreateCounter("ardentix_throttled_seconds_total", "Seconds the throttling tests judged throttled.",
             new CounterConfiguration { SuppressInitialValue = true });
         _errors = factory.CreateCounter("ardentix_errors_total", "Batch results of the load that were wrong (a computation error), over every run served.",
             new CounterConfiguration { SuppressInitialValue = true });
-        foreach (RunPhase phase in Enum.GetValues<RunPhase>())
-            _phase.WithLabels(PhaseName(phase)).Set(0);
+        _phases = [.. Enum.GetValues<RunPhase>().Select(phase => phases.WithLabels(phase.ToString().ToLowerInvariant()))];
+        foreach (Gauge.Child phase in _phases)
+            phase.Set(0);
         registry.AddBeforeCollectCallback(CountErrors);
     }
 
@@ -67,9 +69,14 @@ public sealed class RunMetrics : IRunObserver
     {
         ArgumentNullException.ThrowIfNull(run);
         if (!ReferenceEquals(run, _run))
+        {
+            // A run that a newer one replaced says nothing more here.
+            if (run.HasEnded)
+                return;
             Begin(run);
-        foreach (RunPhase each in Enum.GetValues<RunPhase>())
-            _phase.WithLabels(PhaseName(each)).Set(each == phase ? 1 : 0);
+        }
+        for (int i = 0; i < _phases.Length; i++)
+            _phases[i].Set(i == (int)phase ? 1 : 0);
         if (run.HasEnded)
             End(run);
     }
@@ -77,6 +84,8 @@ public sealed class RunMetrics : IRunObserver
     public void PointTaken(Run run, in MeasuredPoint point)
     {
         ArgumentNullException.ThrowIfNull(run);
+        if (!ReferenceEquals(run, _run))
+            return;
         Set(_headroom, point.HeadroomPercent / 100.0);
         if (run.Type == RunType.Gpu)
         {
@@ -106,13 +115,16 @@ public sealed class RunMetrics : IRunObserver
     private void Begin(Run run)
     {
         if (_run is { } previous)
+        {
             End(previous);
+            previous.Detach(this);
+        }
         _run = run;
         RunDetails details = Details;
         int threads = run switch { CpuMonitorRun cpu => cpu.Threads, ThrottlingTestRun throttling => throttling.Workers, _ => 0 };
         _runInfo?.Remove();
         _runInfo = _info.WithLabels(Kind(run.Type), threads.ToString(CultureInfo.InvariantCulture), details.Load,
-            details.ScoreVersion?.ToString(CultureInfo.InvariantCulture) ?? "");
+            details.MakesScore ? ScoreVersion.Current.ToString(CultureInfo.InvariantCulture) : "");
         _runInfo.Set(1);
         if (run.Type == RunType.Throttling)
         {
@@ -128,6 +140,9 @@ public sealed class RunMetrics : IRunObserver
             CountErrors();
             _errors.Publish();
         }
+        // The last run's points say nothing of this one.
+        foreach (Gauge gauge in (Gauge[])[_latency, _speed, _headroom, _slowdown, _framesPerSecond])
+            gauge.Unpublish();
         foreach (Gauge.Child cause in _causes)
             cause.Unpublish();
     }
@@ -226,6 +241,4 @@ public sealed class RunMetrics : IRunObserver
         RunType.Gpu => "gpu",
         _ => "storage",
     };
-
-    private static string PhaseName(RunPhase phase) => phase.ToString().ToLowerInvariant();
 }

@@ -45,6 +45,15 @@ internal sealed class CpuBatchSampler
         return _published;
     }
 
+    /// <summary>The intervals count from <paramref name="now"/>: batches completed before it belong to no interval.</summary>
+    public void Rebase(double now)
+    {
+        _seen = _load.Totals;
+        _atPoint = _seen;
+        _lastBatchSeenAt = now;
+        _batchSeenInLoad = false;
+    }
+
     /// <summary>The mean latency of the batches completed since the previous call, a whole number of sample units.</summary>
     public double IntervalLatency(double now)
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ardentix.Runs;
 
 /// <summary>
@@ -11,13 +13,18 @@ public sealed class CpuMonitorRun : Run
     /// <summary>The preparing phase's own sampling time, in seconds.</summary>
     public const double PreparingSamplingSeconds = 0.5;
 
+    /// <summary>Longest wait, in seconds, for every preparing worker to get a processor.</summary>
+    public const double WorkerStartLimitSeconds = 10;
+
     // Frame times are sums of deltas: allow their rounding, as the frame timers do.
     private const double Tolerance = 1e-9;
 
     private readonly CpuStream _stream;
     private readonly FiguresTally _tally = new();
     private readonly double _userSampling;
-    private double _preparingEndsAt;
+    private double _preparingEndsAt = double.PositiveInfinity;
+    private double _workersRunningAt = double.NaN;
+    private BatchTotals _totalsAtWorkersRunning;
     private double _reference;
 
     /// <param name="load">The workers.</param>
@@ -55,8 +62,14 @@ public sealed class CpuMonitorRun : Run
     /// <summary>The reference taken at the end of preparing (score units); 0 before.</summary>
     public double Reference => _reference;
 
-    /// <summary>When the preparing phase ends, in the driver's seconds.</summary>
+    /// <summary>When the preparing phase ends, in the driver's seconds; infinity until every preparing worker runs.</summary>
     public double PreparingEndsAt => _preparingEndsAt;
+
+    /// <summary>When every preparing worker was first seen running, in the driver's seconds; NaN before.</summary>
+    public double WorkersRunningAt => _workersRunningAt;
+
+    /// <summary>Seconds of the preparing phase counted at <paramref name="now"/>: those since every worker ran.</summary>
+    public double PreparingElapsed(double now) => double.IsNaN(_workersRunningAt) ? 0 : Math.Max(0, now - _workersRunningAt);
 
     /// <summary>Goes on with <paramref name="threads"/> workers: at once while loaded (the reference stays), at the end of preparing otherwise.</summary>
     public void ChangeThreads(int threads, double now)
@@ -72,16 +85,50 @@ public sealed class CpuMonitorRun : Run
     {
         SamplingSeconds = PreparingSamplingSeconds;
         _stream.Interval = PreparingSamplingSeconds;
-        _preparingEndsAt = now + Math.Max(0, PreparingSeconds);
         SetPhase(RunPhase.Preparing);
         _stream.StartLoad(_stream.Load.ProcessorCount, now);
+    }
+
+    /// <summary>
+    /// The preparing phase's clock starts at the first advance that finds every worker running,
+    /// not when they are asked to: on a busy machine a thread can wait for a processor, and the
+    /// start itself (the expected results, a thread each) takes a moment the driver's clock only
+    /// sees at its next frame. Timed from the request, the phase would measure part of the
+    /// machine for part of its length.
+    /// </summary>
+    private void WatchWorkerStarts(double now)
+    {
+        if (!double.IsNaN(_workersRunningAt))
+        {
+            return;
+        }
+
+        int wanted = _stream.Load.ProcessorCount;
+        int running = _stream.Load.RunningWorkers;
+        if (running >= wanted)
+        {
+            _workersRunningAt = now;
+            _preparingEndsAt = now + Math.Max(0, PreparingSeconds);
+            _stream.RestartIntervals(now);
+            _totalsAtWorkersRunning = _stream.Load.Totals;
+        }
+        else if (now - StartedAt > WorkerStartLimitSeconds)
+        {
+            Fail(now, WorkersNotRunningReason(running, wanted));
+        }
     }
 
     protected override void OnAdvance(double now)
     {
         if (Phase == RunPhase.Preparing)
         {
-            if (now + Tolerance < _preparingEndsAt || (PreparingSeconds <= 0 && now <= StartedAt))
+            WatchWorkerStarts(now);
+            if (!IsActive)
+            {
+                return;
+            }
+
+            if (now + Tolerance < _preparingEndsAt || (PreparingSeconds <= 0 && now <= _workersRunningAt))
             {
                 _stream.Step(now, out _, out _);
                 return;
@@ -111,9 +158,23 @@ public sealed class CpuMonitorRun : Run
     public const string NoScoreReason =
         "No score: the preparing phase timed no batch (the processors were too busy for the workers to run); nothing was stored or submitted.";
 
+    /// <summary>Why a run whose preparing workers did not all get a processor failed.</summary>
+    public static string WorkersNotRunningReason(int running, int wanted) => string.Create(CultureInfo.InvariantCulture,
+        $"No score: only {running} of {wanted} preparing workers got a processor within {WorkerStartLimitSeconds} s (the processors were too busy); nothing was stored or submitted.");
+
     private void EndPreparing(double now)
     {
-        _reference = LoadReference.Of(_stream.Smoother.CurrentLoadMean() ?? _stream.Smoother.Middle);
+        BatchTotals preparing = _stream.Load.Totals - _totalsAtWorkersRunning;
+        if (preparing.Count == 0)
+        {
+            Fail(now, NoScoreReason);
+            return;
+        }
+
+        // A frame thread starved by other load can miss every step of a short phase: the mean of
+        // every batch since all workers ran is then the phase's one value, never what came before.
+        double latency = _stream.Smoother.CurrentLoadMean() ?? (int)preparing.MeanUnits!.Value;
+        _reference = LoadReference.Of(latency);
         if (!(_reference >= 1))
         {
             _reference = 0;

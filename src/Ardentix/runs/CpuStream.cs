@@ -43,6 +43,17 @@ internal sealed class CpuStream
         _nextAt = now + Math.Max(0, Interval);
     }
 
+    /// <summary>
+    /// The load's values count from <paramref name="now"/>: the next interval starts then, and
+    /// the values smoothed so far count as another load's (the load was not yet all running).
+    /// </summary>
+    public void RestartIntervals(double now)
+    {
+        _sampler.Rebase(now);
+        Smoother.BeginLoad();
+        _nextAt = now + Math.Max(0, Interval);
+    }
+
     public void StopLoad()
     {
         Load.Stop();

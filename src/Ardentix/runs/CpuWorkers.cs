@@ -34,6 +34,12 @@ public sealed class CpuWorkers : ICpuLoad
     private double _cpuUsage;
     private long _batchTotals;
 
+    // The latest start's count of workers in their loop; a fresh box per start, so a stopped
+    // worker still finishing its last batch never counts for the workers started after it.
+    private StrongBox<int> _running = new();
+    private long _startedAt;
+    private long _allRunningAt;
+
     /// <param name="processorCount">The machine's processor count.</param>
     public CpuWorkers(int processorCount) => ProcessorCount = processorCount;
 
@@ -59,6 +65,19 @@ public sealed class CpuWorkers : ICpuLoad
     public int[] ThreadIds => Volatile.Read(ref _threadIds);
 
     public bool IsRunning => _threads.Count > 0;
+
+    /// <inheritdoc/>
+    public int RunningWorkers => Volatile.Read(ref _running.Value);
+
+    /// <summary>Seconds from the latest start's request until its last worker began its first batch; null before.</summary>
+    public double? AllRunningAfterSeconds
+    {
+        get
+        {
+            long at = Interlocked.Read(ref _allRunningAt);
+            return at == 0 ? null : (double)(at - _startedAt) / Stopwatch.Frequency;
+        }
+    }
 
     /// <summary>What the workers started next compute.</summary>
     public CpuLoadKind LoadKind { get; set; } = CpuLoadKind.Trig;
@@ -89,6 +108,10 @@ public sealed class CpuWorkers : ICpuLoad
         RunningLoadKind = kind;
         FaultPlan? faults = Faults;
         bool check = ChecksResults;
+        var running = new StrongBox<int>();
+        _running = running;
+        _startedAt = Stopwatch.GetTimestamp();
+        Interlocked.Exchange(ref _allRunningAt, 0);
         ulong[] expected = check ? ReferenceResults.For(kind, Math.Max(1, ProcessorCount), _errors, faults).Expected : [];
         int[] ids = new int[Math.Max(0, workers)];
         Volatile.Write(ref _threadIds, ids);
@@ -106,7 +129,7 @@ public sealed class CpuWorkers : ICpuLoad
                 () =>
                 {
                     Volatile.Write(ref ids[worker], OsThreadId.Current());
-                    DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), token);
+                    DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), running, workers, token);
                 },
                 token,
                 TaskCreationOptions.LongRunning);
@@ -135,8 +158,14 @@ public sealed class CpuWorkers : ICpuLoad
     // so precompiled or first-tier code would never be replaced while the run lasts, and the
     // preparing phase, whose speed becomes the score, would run slower than the load after it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DoIntensiveCalculations(CheckedBatches batches, CancellationToken token)
+    private void DoIntensiveCalculations(CheckedBatches batches, StrongBox<int> running, int workers, CancellationToken token)
     {
+        // In the loop from here: a preparing phase counts its seconds from the last of these.
+        if (Interlocked.Increment(ref running.Value) == workers && ReferenceEquals(running, _running))
+        {
+            Interlocked.Exchange(ref _allRunningAt, Stopwatch.GetTimestamp());
+        }
+
         // One read of the thread's processor time per batch, each ending one batch's span and
         // starting the next: the read is a system call (about a microsecond), and two a batch
         // cost the load a percent of its speed.

@@ -12,6 +12,13 @@ public interface ICpuLoad
     /// <summary>Stops whatever runs, then starts <paramref name="workers"/> workers.</summary>
     void Start(int workers);
 
+    /// <summary>
+    /// How many workers of the latest start have begun their first batch. A busy machine can
+    /// keep a new thread waiting for a processor for a good part of a second: until every worker
+    /// runs, the processors are not all loaded.
+    /// </summary>
+    int RunningWorkers { get; }
+
     /// <summary>Stops every worker after its current batch; nothing when idle.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "Only a keyword in other languages; the app is C# throughout.")]
     void Stop();

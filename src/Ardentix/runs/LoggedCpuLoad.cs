@@ -17,6 +17,8 @@ public sealed class LoggedCpuLoad(ICpuLoad load, ILogger logger) : ICpuLoad
 
     public BatchTotals Totals => load.Totals;
 
+    public int RunningWorkers => load.RunningWorkers;
+
     public double PublishedMean => load.PublishedMean;
 
     public void Start(int workers)

@@ -59,6 +59,11 @@ public sealed class GpuMonitorScreen : Component
         _graphController.Drive(run);
         _gpuRunFigures?.Observe(run);
         Recorder?.Observe(run, RunSettings(run));
+        if (Scene.Services.TryGet<Runs.RunAnnouncer>(out var announcer))
+        {
+            announcer.Announce(run, new Runs.RunDetails("particles", false, null));
+        }
+
         run.Start(Time.UnscaledTime);
     }
 

@@ -14,7 +14,8 @@ namespace Ardentix.Shell;
 internal static class WindowApp
 {
     /// <param name="exit">Ends the process at once, for the failures after which it cannot go on (a lost display, a failed thread).</param>
-    public static int Run(IReadOnlyList<string> args, RaylibHostOptions options, bool verbose, Action<int> exit)
+    /// <param name="metrics">Where to serve the runs' and the sensors' series while the window is open; null serves nothing.</param>
+    public static int Run(IReadOnlyList<string> args, RaylibHostOptions options, bool verbose, Action<int> exit, Metrics.MetricsAddress? metrics = null)
     {
         AppPaths paths = AppPaths.FromEnvironment();
         StartupJitProfile.Start(paths.DataDir);
@@ -23,6 +24,19 @@ internal static class WindowApp
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         logger.LogInformation("Ardentix {0} starting on display {1}", Version, display.Length == 0 ? "(none)" : display);
         var guard = new FailureGuard(logger, Console.Error, Path.Combine(paths.DataDir, AppLogging.LogFileName), exit);
+
+        // Asked to serve and cannot: said before any window opens, as the commands say it.
+        Metrics.MetricsServer? server = null;
+        if (metrics is not null)
+        {
+            server = Metrics.MetricsServer.Start(metrics, Environment.GetEnvironmentVariable, Console.Error);
+            if (server is null)
+            {
+                logging.Dispose();
+                return FailureGuard.FailureExitCode;
+            }
+        }
+        using var served = new MetricsLifetime(server);
 
         // The services need no window: they are made while the window opens, which takes the
         // longest part of the start.
@@ -78,6 +92,12 @@ internal static class WindowApp
                 services = servicesMade.GetAwaiter().GetResult();
                 services.DeviceFacts.GraphicsDeviceName = host.GraphicsDeviceName;
                 services.RegisterInto(scene);
+                if (server is not null)
+                {
+                    var runs = new Runs.RunAnnouncer();
+                    server.Follow(runs);
+                    scene.Services.Register(runs);
+                }
                 scene.Services.Register<IPictureRenderer>(new OffscreenPictureRenderer(host.Sink));
                 scene.Services.Register(host.GraphicsLimits);
                 MainScene main = MainSceneBuilder.Build(scene, services.SceneOptions());
@@ -122,6 +142,12 @@ internal static class WindowApp
         {
             logger.LogWarning("The services made for a window that did not open failed: {0}", e.Message);
         }
+    }
+
+    /// <summary>Closes the endpoint as the window's run ends, whichever way it ends.</summary>
+    private sealed class MetricsLifetime(Metrics.MetricsServer? server) : IDisposable
+    {
+        public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     // The clean quit may be asked for from the loop's end, the failure path and a lost display; it runs once.

@@ -56,8 +56,15 @@ public sealed class CliHarness : IDisposable
     /// <summary>The frame clock of CPU runs; null for the real one.</summary>
     public Func<IFrameClock>? Clock { get; set; } = () => new SteppingFrameClock(0.05);
 
-    /// <summary>The CPU load of runs, by processor count; null for the machine's workers.</summary>
+    /// <summary>
+    /// The CPU load of runs, by processor count. Null: on a test clock, batches of 100 µs on that
+    /// clock (the machine's workers would time none in the few real milliseconds a run of test
+    /// seconds lasts, and no batch timed is no score); on the real clock, the machine's workers.
+    /// </summary>
     public Func<int, Ardentix.Runs.ICpuLoad>? CpuLoad { get; set; }
+
+    /// <summary>The machine's workers even on a test clock: their results are checked, and their batches take real time.</summary>
+    public bool RealWorkers { get; set; }
 
     /// <summary>How `history export` draws its picture; null for the real renderer.</summary>
     public Func<Ardentix.Engine.Scene, string, string?>? RenderPicture { get; set; }
@@ -77,6 +84,10 @@ public sealed class CliHarness : IDisposable
     {
         Out = new SharedStringWriter();
         Error = new SharedStringWriter();
+        TimedClock? timed = null;
+        Func<IFrameClock>? clock = Clock is { } make ? () => timed = new TimedClock(make()) : null;
+        Func<int, Ardentix.Runs.ICpuLoad>? load = CpuLoad
+            ?? (clock is null || RealWorkers || Faults is not null ? null : n => new Runs.ScriptedCpuLoad(n) { Clock = () => timed?.Seconds ?? 0 });
         var environment = new CliEnvironment
         {
             Variables = name => _variables.GetValueOrDefault(name),
@@ -84,8 +95,8 @@ public sealed class CliHarness : IDisposable
             Error = Error,
             OutIsTerminal = Terminal,
             ErrorIsTerminal = Terminal,
-            FrameClock = Clock,
-            CpuLoad = CpuLoad,
+            FrameClock = clock,
+            CpuLoad = load,
             StorageFiles = StorageFiles,
             RenderPicture = RenderPicture,
             DeviceFacts = (_, _) => Facts,
@@ -123,4 +134,19 @@ public sealed class CliHarness : IDisposable
         new UserFirebaseData(model, score, graphics, 8, "CPU", 3000, 16000, userCode) { scoreVersion = scoreVersion }.ToJson();
 
     public void Dispose() => _folder.Dispose();
+
+    /// <summary>A frame clock's seconds so far, the sum of the deltas it handed out, as a run's scene counts them.</summary>
+    private sealed class TimedClock(IFrameClock inner) : IFrameClock, IDisposable
+    {
+        public double Seconds { get; private set; }
+
+        public async ValueTask<double?> NextFrameAsync(CancellationToken cancellationToken)
+        {
+            double? delta = await inner.NextFrameAsync(cancellationToken);
+            Seconds += delta ?? 0;
+            return delta;
+        }
+
+        public void Dispose() => (inner as IDisposable)?.Dispose();
+    }
 }

@@ -13,6 +13,7 @@ public sealed class ComputationErrorTests
     {
         Clock = () => new PacedClock(0.05, TimeSpan.FromMilliseconds(5)),
         Faults = faults,
+        RealWorkers = true,
     };
 
     [Theory]

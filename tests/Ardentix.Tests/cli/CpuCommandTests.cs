@@ -160,6 +160,22 @@ public sealed partial class CpuCommandTests
     }
 
     [Fact]
+    public async Task APreparingPhaseWhoseWorkersNeverAllRunMakesNoScoreAndExits1SayingWhy()
+    {
+        using var cli = new CliHarness { CpuLoad = n => new Runs.ScriptedCpuLoad(n) { StartDelay = w => w == 1 ? null : 0 } };
+
+        int code = await cli.RunAsync("cpu", "--preparing", "1", "--seconds", "1", "--submit", "--json");
+
+        Assert.Equal(CliExitCode.Failure, code);
+        string why = Ardentix.Runs.CpuMonitorRun.WorkersNotRunningReason(1, 2);
+        Assert.Equal(why, cli.Error.ToString().Trim());
+        using var json = JsonDocument.Parse(cli.Out.ToString());
+        Assert.Equal(JsonValueKind.Null, json.RootElement.GetProperty("score").ValueKind);
+        Assert.Equal(why, json.RootElement.GetProperty("failure").GetString());
+        Assert.Null(await cli.OwnRecordAsync());
+    }
+
+    [Fact]
     public async Task SubmitWithADatabaseThatCannotBeReachedFailsBeforeRunning()
     {
         using var cli = new CliHarness();

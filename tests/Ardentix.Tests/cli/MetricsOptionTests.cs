@@ -28,7 +28,7 @@ public sealed class MetricsOptionTests
         await interrupt.CancelAsync();
 
         Assert.Equal(CliExitCode.Interrupted, await run.WaitAsync(RealTimePatience.Limit));
-        Assert.Contains("\nardentix_run_info{kind=\"cpu\",threads=\"1\",load=\"trig\",scoreVersion=\"2\"} 1", text, StringComparison.Ordinal);
+        Assert.Contains("\nardentix_run_info{kind=\"cpu\",threads=\"1\",load=\"trig\",score_version=\"2\"} 1", text, StringComparison.Ordinal);
         Assert.Contains("\nardentix_run_phase{phase=\"loaded\"} 1", text, StringComparison.Ordinal);
         Assert.Contains("\nardentix_slowdown_ratio ", text, StringComparison.Ordinal);
         Assert.DoesNotContain("\nardentix_throttled_seconds_total", text, StringComparison.Ordinal);

@@ -98,7 +98,7 @@ public sealed class SignalExitTests
         Stopwatch ending = Stopwatch.StartNew();
         int code = await cli.RunAsync(interrupt.Token, "cpu", "--submit", "--seconds", "1", "--json");
 
-        Assert.Equal(CliExitCode.Interrupted, code);
+        Assert.True(code == CliExitCode.Interrupted, cli.Error.ToString() + cli.Out.ToString());
         Assert.Contains(server.Requests, r => r.Method == "PUT");
         // The write's own time-out is 10 s: ending well before it means the signal ended the wait.
         Assert.True(ending.Elapsed < TimeSpan.FromSeconds(8), $"ended {ending.Elapsed.TotalSeconds:0.0} s after the start");

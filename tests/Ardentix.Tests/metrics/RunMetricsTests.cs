@@ -27,7 +27,7 @@ public sealed class RunMetricsTests
         string[] midway = await ScrapeAsync(registry);
         Assert.Contains("ardentix_run_phase{phase=\"loaded\"} 1", midway);
         Assert.Contains("ardentix_run_phase{phase=\"finished\"} 0", midway);
-        Assert.Contains("ardentix_run_info{kind=\"throttle\",threads=\"4\",load=\"\",scoreVersion=\"\"} 1", midway);
+        Assert.Contains("ardentix_run_info{kind=\"throttle\",threads=\"4\",load=\"\",score_version=\"\"} 1", midway);
         Assert.Equal(run.Figures.ThrottledSeconds, Value(midway, "ardentix_throttled_seconds_total"));
 
         driver.Until(100);
@@ -57,7 +57,7 @@ public sealed class RunMetricsTests
         run.Attach(telemetry);
         CollectorRegistry registry = Prometheus.Metrics.NewCustomRegistry();
         long errors = 0;
-        var metrics = new RunMetrics(registry) { Details = new RunDetails("trig", 2, () => errors) };
+        var metrics = new RunMetrics(registry) { Details = new RunDetails("trig", true, () => errors) };
         run.Attach(metrics);
         var driver = new RunDriver(run, load);
 
@@ -76,7 +76,7 @@ public sealed class RunMetricsTests
         errors = 3;
         string[] lines = await ScrapeAsync(registry);
 
-        Assert.Contains("ardentix_run_info{kind=\"cpu\",threads=\"2\",load=\"trig\",scoreVersion=\"2\"} 1", lines);
+        Assert.Contains("ardentix_run_info{kind=\"cpu\",threads=\"2\",load=\"trig\",score_version=\"2\"} 1", lines);
         MeasuredPoint last = driver.Points[^1];
         Assert.Equal(1 / (last.SpeedPercent!.Value / 100) - 1, Value(lines, "ardentix_slowdown_ratio"), 9);
         Assert.InRange(Value(lines, "ardentix_slowdown_ratio"), 0.9, 1.1);
@@ -102,7 +102,7 @@ public sealed class RunMetricsTests
             // Ten times slower from second 10 of each 20-second test.
             var load = new ScriptedCpuLoad(2) { BatchUnits = t => t < 10 ? 1000 : 10000 };
             var run = new ThrottlingTestRun(load, 20, belowPercent: 30, samplingSeconds: 0.5f);
-            metrics.Details = new RunDetails("trig", null, errors);
+            metrics.Details = new RunDetails("trig", false, errors);
             run.Attach(metrics);
             new RunDriver(run, load).Start().Until(100);
             throttled += run.Figures.ThrottledSeconds;
@@ -117,7 +117,7 @@ public sealed class RunMetricsTests
         Assert.Single(Samples(lines, "ardentix_run_info"));
 
         CollectorRegistry other = Prometheus.Metrics.NewCustomRegistry();
-        var gpuMetrics = new RunMetrics(other) { Details = new RunDetails("particles", null, null) };
+        var gpuMetrics = new RunMetrics(other) { Details = new RunDetails("particles", false, null) };
         var gpu = new GpuRun(0.5f, 1000);
         gpu.Attach(gpuMetrics);
         var gpuDriver = new RunDriver(gpu).Start();
@@ -130,7 +130,7 @@ public sealed class RunMetricsTests
         Assert.Empty(Samples(gpuLines, "ardentix_errors_total"));
         Assert.Empty(Samples(gpuLines, "ardentix_speed_ratio"));
         Assert.Equal(50, Value(gpuLines, "ardentix_frames_per_second"), 6);
-        Assert.Contains("ardentix_run_info{kind=\"gpu\",threads=\"0\",load=\"particles\",scoreVersion=\"\"} 1", gpuLines);
+        Assert.Contains("ardentix_run_info{kind=\"gpu\",threads=\"0\",load=\"particles\",score_version=\"\"} 1", gpuLines);
     }
 
     private static async Task<string[]> ScrapeAsync(CollectorRegistry registry)

@@ -83,4 +83,54 @@ public sealed class CpuMonitorRunTests
         Assert.Null(run.Figures.Score);
         Assert.Equal(0, load.Workers);
     }
+
+    [Fact]
+    public void ThePreparingClockStartsWhenTheLastWorkerRunsAndOnlyAllWorkersBatchesMakeTheScore()
+    {
+        // Three workers at once, the fourth 0.75 s later; with fewer of them running the batches are faster.
+        var load = new ScriptedCpuLoad(4) { StartDelay = w => w == 3 ? 0.75 : 0, BatchUnits = t => t < 0.75 ? 500 : 1000 };
+        var run = new CpuMonitorRun(load, threads: 2, preparingSeconds: 1, samplingSeconds: 0.5f);
+        var driver = new RunDriver(run, load).Start();
+        driver.Until(1.7);
+        Assert.Equal(RunPhase.Preparing, run.Phase);
+        Assert.Equal(0.75, run.WorkersRunningAt);
+        Assert.Equal(0.95, run.PreparingElapsed(1.7), 9);
+
+        driver.Until(1.8);
+        Assert.Equal(RunPhase.Loaded, run.Phase);
+        Assert.Equal(1.75, run.LoadedAt);
+
+        // 3000 but for the few fast batches begun just before the fourth worker came; timed from
+        // the request the score would be about 1800.
+        Assert.InRange(run.Figures.Score!.Value, 2985, 3000);
+    }
+
+    [Fact]
+    public void AWorkerThatNeverGetsAProcessorFailsTheRunWithoutAScore()
+    {
+        var load = new ScriptedCpuLoad(4) { StartDelay = w => w == 2 ? null : 0 };
+        var run = new CpuMonitorRun(load, threads: 4, preparingSeconds: 1, samplingSeconds: 0.5f);
+        var driver = new RunDriver(run, load).Start();
+        driver.Until(CpuMonitorRun.WorkerStartLimitSeconds + 1);
+
+        Assert.Equal([RunPhase.Preparing, RunPhase.Failed], driver.Phases);
+        Assert.Equal(CpuMonitorRun.WorkersNotRunningReason(3, 4), run.Failure);
+        Assert.StartsWith("No score: only 3 of 4 preparing workers got a processor within 10 s", run.Failure, StringComparison.Ordinal);
+        Assert.Null(run.Figures.Score);
+        Assert.Equal(0, load.Workers);
+    }
+
+    [Fact]
+    public void AStarvedDriverThatMissesEveryPreparingStepScoresTheMeanOfTheWholePhase()
+    {
+        var load = new ScriptedCpuLoad(4);
+        var run = new CpuMonitorRun(load, threads: 4, preparingSeconds: 1, samplingSeconds: 0.5f);
+        run.Start(0);
+        load.RunUntil(0.01);
+        run.Advance(0.01);
+        load.RunUntil(1.3);
+        run.Advance(1.3);
+        Assert.Equal(RunPhase.Loaded, run.Phase);
+        Assert.Equal(3000, run.Figures.Score);
+    }
 }

@@ -32,6 +32,10 @@ public sealed class RunDriver : IRunObserver
     public RunDriver Start()
     {
         Run.Start(Now);
+
+        // An advance at the start itself: a CPU run's preparing clock starts at the first advance
+        // that finds its workers running, and the scripted ones run at once.
+        Run.Advance(Now);
         return this;
     }
 

@@ -33,6 +33,20 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
 
     public int Workers => _batchStarts.Length;
 
+    /// <summary>Seconds after a start until each worker (by index) gets a processor; null for none; 0 for all by default.</summary>
+    public Func<int, double?> StartDelay { get; set; } = _ => 0;
+
+    private double[] _runningFrom = [];
+
+    public int RunningWorkers
+    {
+        get
+        {
+            Catch();
+            return _runningFrom.Count(t => t <= _now);
+        }
+    }
+
     public BatchTotals Totals
     {
         get
@@ -70,13 +84,15 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
         }
 
         Starts.Add(workers);
-        _batchStarts = Enumerable.Repeat(_now, workers).ToArray();
+        _runningFrom = [.. Enumerable.Range(0, workers).Select(w => StartDelay(w) is double delay ? _now + delay : double.PositiveInfinity)];
+        _batchStarts = [.. _runningFrom];
     }
 
     public void Stop()
     {
         Catch();
         _batchStarts = [];
+        _runningFrom = [];
     }
 
     public void RunUntil(double seconds)

@@ -107,7 +107,7 @@ public sealed class WindowAndCommandLineAgreeTests
         using AppHarness app = Window();
         app.Host.Step();
         var load = Load(2, units, () => app.Scene.Time.Time);
-        Ardentix.Diagnostics.TestPanelsLayout.Connect(app.Main.TestsScreen, app.Main.Screens._cpuMonitorScreen._processorController, load);
+        Ardentix.Diagnostics.TestPanelsLayout.Connect(app.Main.TestsScreen._throttlingPercentTestPanel, app.Main.Screens._cpuMonitorScreen._processorController, load);
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._throttlingPercentTestButton);
         var test = app.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<Ardentix.Diagnostics.ThrottlingTestPanel>()!;

@@ -1,5 +1,6 @@
 using Ardentix.Engine.UI;
 using Ardentix.Screens;
+using Ardentix.Ui;
 
 namespace Ardentix.Tests.Screens;
 
@@ -12,8 +13,8 @@ public sealed class CpuMonitorScreenTests
         CpuMonitorScreen screen = CpuMonitorLayout.Build(scene.Canvas.Object, active: false);
 
         var error = Assert.Throws<InvalidOperationException>(screen.Init);
-        Assert.Contains("has no shell (UIController)", error.Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentNullException>(() => CpuMonitorLayout.Connect(screen, scene.Ui, scene.Graphs, null!));
+        Assert.Contains("has no preparing phase (PreparingPhase)", error.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentNullException>(() => CpuMonitorLayout.Connect(screen, scene.Ui.Preparing, scene.Statistics, scene.Graphs, null!));
     }
 
     [Fact]
@@ -83,13 +84,20 @@ public sealed class CpuMonitorScreenTests
         Assert.True(scene.StopButton.Object.ActiveSelf);
         Assert.Equal(8, scene.Processor.Workers.Count);
 
+        // The phase's clock starts at the first frame that finds all 8 workers running: wait for
+        // them, and for a batch timed after that frame (a phase that times none makes no score).
+        Assert.True(SpinWait.SpinUntil(() => scene.Processor.RunLoad.RunningWorkers == 8, TimeSpan.FromSeconds(10)));
+        scene.Step();
+        long batches = scene.Processor.BatchTotals.Count;
+        Assert.True(SpinWait.SpinUntil(() => scene.Processor.BatchTotals.Count > batches, TimeSpan.FromSeconds(10)));
+
         // No bars and no activity text while preparing, though points are taken every 0.5 s.
         scene.StepSeconds(4.8);
         Assert.Empty(scene.CpuGraph.Bars);
         Assert.Equal(string.Empty, scene.Animator.GetComponentText());
         Assert.Equal(["InitTask() task count: 8"], scene.RunLog);
 
-        // Five real seconds after the start the phase ends: maximum and score from the smoothed latency.
+        // Five real seconds after the workers all ran the phase ends: maximum and score from the smoothed latency.
         double smoothed = scene.Graphs.MiddleCpuUsage;
         scene.StepSeconds(0.2);
         Assert.Equal(
