@@ -43,20 +43,17 @@ public sealed class CpuRunResult
     /// <summary>The preparing phase's latency and sensors, which slowdowns are measured against; null before it ended.</summary>
     public Telemetry.TelemetryReference? Reference { get; set; }
 
-    /// <summary>Whether <see cref="Reference"/> is the preparing phase's rather than the run's own settled load.</summary>
-    public bool ReferenceIsPreparing { get; set; } = true;
-
     /// <summary>The run's slowdown against its own reference and its causes, over its settled points; null without a reference.</summary>
     public Telemetry.Slowdown? Slowdown =>
         Reference is null || !HasScore ? null
-        : Telemetry.SlowdownAttribution.ExplainRun([.. (Points.Any(p => p.Settled) ? Points.Where(p => p.Settled) : Points).Select(p => (p.Value, p.Telemetry))], Reference, ReferenceIsPreparing);
+        : Telemetry.SlowdownAttribution.ExplainRun([.. (Points.Any(p => p.Settled) ? Points.Where(p => p.Settled) : Points).Select(p => (p.Value, p.Telemetry))], Reference);
 
     /// <summary>
     /// The slowdown of one point and its causes; null without a reference, and for a point whose
     /// smoothing still holds the preparing phase's latencies: it says nothing of this load.
     /// </summary>
     public Telemetry.Slowdown? SlowdownOf(MeasuredPoint point) =>
-        Reference is null || !HasScore || !point.Settled ? null : Telemetry.SlowdownAttribution.Explain(point.Value, point.Telemetry ?? default, Reference, ReferenceIsPreparing);
+        Reference is null || !HasScore || !point.Settled ? null : Telemetry.SlowdownAttribution.Explain(point.Value, point.Telemetry ?? default, Reference);
 
     /// <summary>What the workers computed.</summary>
     public Runs.CpuLoadKind Load { get; init; }

@@ -24,7 +24,6 @@ internal sealed class CpuRunResultObserver(CpuRunResult result, ICpuRunOutput ou
     {
         // The run's own reference comes once its load has settled, and may be taken again later.
         result.Reference = telemetry?.Reference ?? result.Reference;
-        result.ReferenceIsPreparing = telemetry?.ReferenceIsPreparing ?? result.ReferenceIsPreparing;
         result.Points.Add(point);
         output.Point(point);
     }

@@ -27,9 +27,6 @@ public sealed class CpuTelemetry : Component
     /// <summary>The reference of the followed run's slowdown, its own load's (see <see cref="CpuRunTelemetry.Reference"/>); null before.</summary>
     public TelemetryReference? Reference => _run?.Reference;
 
-    /// <summary>Whether <see cref="Reference"/> is the preparing phase's rather than the run's own settled load.</summary>
-    public bool ReferenceIsPreparing => _run?.ReferenceIsPreparing ?? true;
-
     /// <summary>The preparing phase of the run followed, once it has ended; null before.</summary>
     public TelemetryReference? Preparing => _run?.Preparing;
 

@@ -20,7 +20,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     private BatchCpuTimeReading _lastBatches;
     private BatchTotals _lastTotals;
     private int[]? _watched;
-    private readonly SettledReference _preparingReference = new();
+    private readonly SettledReference _preparingReference = new() { OfPreparing = true };
     private readonly SettledReference _loadReference = new();
     private int _preparingWorkers;
     private bool _loaded;
@@ -47,9 +47,6 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
         !_loaded || _workers is null ? Preparing
         : _sameCount ? _preparingReference.Reference ?? Preparing
         : _loadReference.Reference;
-
-    /// <summary>Whether <see cref="Reference"/> is the preparing phase's rather than the load's own settled seconds.</summary>
-    public bool ReferenceIsPreparing => !_loaded || _workers is null || _sameCount;
 
     /// <summary>The preparing phase's sensor means with the score's latency (what the score's conditions are read from); null before it ended.</summary>
     public TelemetryReference? Preparing { get; private set; }

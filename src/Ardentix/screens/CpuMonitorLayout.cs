@@ -143,7 +143,7 @@ internal static class CpuMonitorLayout
         UIFactory.CreateLabel(ends.Object, "LegendHigh", "100%", theme.FontSmall, theme.TextMuted, UIAlign.End).Rect.PlaceAt(new Vector2(1, 0), new Vector2(60, 20));
 
         var meaning = UIFactory.CreateLabel(legend.Object, "LegendText",
-            "Each bar is the headroom left below the maximum set while preparing. Lower and redder bars mean slower batches: the processor is throttling or busy.",
+            "Each bar is the headroom left below the maximum set while preparing. Lower and redder bars mean slower batches: the processor is throttling or busy. A bar in full red marks a slowdown seen in the batches themselves, before the 3-second bars show all of it.",
             theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
         meaning.Rect.Size = new Vector2(0, 56);
     }

@@ -12,11 +12,6 @@ public sealed class SlowdownFigures
 
     public int Count { get; private set; }
 
-    /// <summary>
-    /// The reference is the preparing phase's (the results' "Speed … % of start" has the same);
-    /// false where it is the run's own settled seconds, which the line then names.
-    /// </summary>
-    public bool AgainstPreparing { get; set; } = true;
 
     public CauseFigure this[int index]
     {
@@ -24,9 +19,13 @@ public sealed class SlowdownFigures
         internal set => _causes.AsSpan(0, Count)[index] = value;
     }
 
-    internal void Clear(double slowdownPercent)
+    /// <summary>What the slowdown is read against: the preparing phase, or the measured load's own first seconds.</summary>
+    public bool AgainstPreparing { get; private set; } = true;
+
+    internal void Clear(double slowdownPercent, bool againstPreparing = true)
     {
         SlowdownPercent = slowdownPercent;
+        AgainstPreparing = againstPreparing;
         Count = 0;
     }
 
@@ -44,7 +43,7 @@ public sealed class SlowdownFigures
         {
             w.Add("Slower by ");
             w.Whole(SlowdownPercent);
-            w.Add(AgainstPreparing ? " %: " : " % than when this run settled: ");
+            w.Add(AgainstPreparing ? " %: " : " % than its settled start: ");
             if (Count == 0)
                 w.Add("no cause found");
         }
@@ -57,11 +56,11 @@ public sealed class SlowdownFigures
             {
                 w.Add(AgainstPreparing ? "Faster than the preparing phase by " : "Faster by ");
                 w.Whole(faster);
-                w.Add(AgainstPreparing ? " %" : " % than when this run settled");
+                w.Add(AgainstPreparing ? " %" : " % than its settled start");
             }
             else
             {
-                w.Add(AgainstPreparing ? "As fast as the preparing phase" : "As fast as when this run settled");
+                w.Add(AgainstPreparing ? "As fast as the preparing phase" : "As fast as its settled start");
             }
             if (Count > 0)
                 w.Add("; ");

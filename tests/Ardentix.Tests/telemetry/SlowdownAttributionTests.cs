@@ -45,13 +45,13 @@ public sealed class SlowdownAttributionTests
     }
 
     [Theory]
-    [InlineData(12500, 3200, "Slower by 25 % than when this run settled: clock at 80 %")]
-    [InlineData(6370, 4000, "Faster by 57 % than when this run settled")]
-    [InlineData(10000, 4000, "As fast as when this run settled")]
+    [InlineData(12500, 3200, "Slower by 25 % than its settled start: clock at 80 %")]
+    [InlineData(6370, 4000, "Faster by 57 % than its settled start")]
+    [InlineData(10000, 4000, "As fast as its settled start")]
     public void AgainstTheRunsOwnSettledSecondsTheLineNamesThemNotThePreparingPhase(double latency, double clock, string why)
     {
         var sample = new TelemetrySample { ClockMeanMHz = clock, OthersCpuPercent = 0, QuotaThrottledPercent = 0, StealPercent = 0 };
-        Assert.Equal(why, SlowdownAttribution.Explain(latency, new PointTelemetry(null, sample), Reference, againstPreparing: false).Why);
+        Assert.Equal(why, SlowdownAttribution.Explain(latency, new PointTelemetry(null, sample), Reference with { FromPreparing = false }).Why);
     }
 
     [Fact]
