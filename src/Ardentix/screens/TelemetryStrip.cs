@@ -129,8 +129,8 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
             {
                 // Unflagged, the point's own latency, the one the results' "Latency" and "Speed"
                 // lines show: the smoother has already moved on by an interval when it is drawn.
-                double at = flaggedAt is not null && run!.RecentLatency > 0 ? run.RecentLatency : latency;
-                SlowdownAttribution.Attribute(at, current, reference.FromPreparing ? OnScoresLatency(reference) : reference, _figures);
+                double explained = flaggedAt is not null && run!.RecentLatency > 0 ? run.RecentLatency : latency;
+                SlowdownAttribution.Attribute(explained, current, reference.FromPreparing ? OnScoresLatency(reference) : reference, _figures);
                 length += _figures.WriteWhy(_why.AsSpan(length));
             }
 
