@@ -16,8 +16,13 @@ namespace Ardentix.Metrics;
 /// </summary>
 public sealed class RunMetrics : IRunObserver
 {
-    /// <summary>The cause label's values, in this order; each names what took the time it explains.</summary>
-    public static readonly string[] CauseLabels = ["others", "quota", "steal", "clock", "temperature", "power", "stopped", "none"];
+    /// <summary>
+    /// The cause label's values, in this order; each names what took the time it explains:
+    /// "processor" is processor time per batch that rose beyond what the clock explains, "waiting"
+    /// is time waiting for a processor that no rise of the others' share explains, "stopped" is
+    /// time the workers did not run with no steal to blame.
+    /// </summary>
+    public static readonly string[] CauseLabels = ["others", "quota", "steal", "clock", "temperature", "power", "stopped", "none", "processor", "waiting"];
 
     private readonly Gauge _latency;
     private readonly Gauge _speed;
@@ -216,8 +221,11 @@ public sealed class RunMetrics : IRunObserver
         CauseKind.Clock => 3,
         CauseKind.Temperature => 4,
         CauseKind.Power => 5,
+        CauseKind.NotRunning => 6,
         CauseKind.None => 7,
-        // Throttle events and the battery explain no share by themselves: their effect is the clock's.
+        CauseKind.SlowerProcessor => 8,
+        CauseKind.WaitingForProcessor => 9,
+        // Throttle and power-limit events and the battery explain no share by themselves: their effect is the clock's.
         _ => null,
     };
 
