@@ -73,13 +73,8 @@ public sealed class RunMetrics : IRunObserver
     public void PhaseChanged(Run run, RunPhase phase)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (!ReferenceEquals(run, _run))
-        {
-            // A run that a newer one replaced says nothing more here.
-            if (run.HasEnded)
-                return;
-            Begin(run);
-        }
+        if (!Follows(run))
+            return;
         for (int i = 0; i < _phases.Length; i++)
             _phases[i].Set(i == (int)phase ? 1 : 0);
         if (run.HasEnded)
@@ -89,7 +84,7 @@ public sealed class RunMetrics : IRunObserver
     public void PointTaken(Run run, in MeasuredPoint point)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (!ReferenceEquals(run, _run))
+        if (!Follows(run))
             return;
         Set(_headroom, point.HeadroomPercent / 100.0);
         if (run.Type == RunType.Gpu)
@@ -113,8 +108,22 @@ public sealed class RunMetrics : IRunObserver
     {
         ArgumentNullException.ThrowIfNull(run);
         // An ended run's figures are counted already (they are final before its last phase).
-        if (run.Type == RunType.Throttling && ReferenceEquals(run, _run))
+        if (run.Type == RunType.Throttling && Follows(run))
             _throttled.IncTo(_throttledBefore + figures.ThrottledSeconds);
+    }
+
+    /// <summary>
+    /// True for the run served; a run not yet served begins here (attached as it starts or while
+    /// it runs), and one a newer run replaced says nothing more.
+    /// </summary>
+    private bool Follows(Run run)
+    {
+        if (ReferenceEquals(run, _run))
+            return true;
+        if (run.HasEnded)
+            return false;
+        Begin(run);
+        return true;
     }
 
     private void Begin(Run run)
