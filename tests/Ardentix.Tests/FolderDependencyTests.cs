@@ -9,11 +9,7 @@ namespace Ardentix.Tests;
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
-    private static readonly string[] Views = ["graph", "screens", "diagnostics", "leaderboard", "deviceinfo", "settings", "history"];
-
-    // Views that still take the app's theme, popup or tab switch from the shell. They may name the
-    // shell, the shell names them, and that is the only pair of folders allowed to name each other.
-    private static readonly string[] StillLeaningOnShell = ["deviceinfo", "diagnostics", "history", "leaderboard", "screens"];
+    private static readonly string[] Views = ["graph", "screens", "diagnostics", "leaderboard", "deviceinfo", "settings", "history", "ui"];
 
     private static readonly Lazy<Dictionary<string, Dictionary<string, string>>> Edges = new(ReadEdges);
 
@@ -22,6 +18,7 @@ public sealed partial class FolderDependencyTests
     [InlineData("sensors", "platform")]
     [InlineData("database", "platform")]
     [InlineData("desktop", "platform")]
+    [InlineData("ui", "desktop,platform")]
     public void BottomFoldersNameNothingAboveThem(string folder, string allowed)
     {
         string[] named = Named(folder).Where(f => !allowed.Split(',').Contains(f)).ToArray();
@@ -47,7 +44,7 @@ public sealed partial class FolderDependencyTests
         {
             if (Named(folder).Contains("cli"))
                 offences.Add($"{folder}/ names {Describe(folder, ["cli"])}");
-            if (Named(folder).Contains("shell") && !StillLeaningOnShell.Contains(folder))
+            if (Named(folder).Contains("shell"))
                 offences.Add($"{folder}/ names {Describe(folder, ["shell"])}");
         }
         Assert.True(offences.Count == 0, string.Join("\n", offences));
@@ -64,7 +61,7 @@ public sealed partial class FolderDependencyTests
         {
             state[folder] = 1;
             path.Add(folder);
-            foreach (string next in Named(folder).Where(n => !IsShellLean(folder, n)))
+            foreach (string next in Named(folder))
             {
                 if (cycle is not null)
                     return;
@@ -94,9 +91,6 @@ public sealed partial class FolderDependencyTests
         Assert.Contains("cli", Named(""));
         Assert.True(Edges.Value.Count >= 15, "folders read: " + string.Join(", ", Edges.Value.Keys));
     }
-
-    private static bool IsShellLean(string from, string to) =>
-        (to == "shell" && StillLeaningOnShell.Contains(from)) || (from == "shell" && StillLeaningOnShell.Contains(to));
 
     private static IEnumerable<string> Named(string folder) =>
         Edges.Value.TryGetValue(folder, out var named) ? named.Keys : [];

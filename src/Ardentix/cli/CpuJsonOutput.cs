@@ -87,6 +87,7 @@ public sealed class CpuJsonOutput : ICpuRunOutput
                 json.WriteNumber("latency", point.Value);
                 WriteNumberOrNull(json, "percent", point.HeadroomPercent);
                 json.WriteBoolean("settled", point.Settled);
+                WriteNumberOrNull(json, "flaggedAt", point.FlaggedAt is double at ? Math.Round(at, 3) : null);
                 TelemetryJson.WritePoint(json, point.Telemetry);
                 TelemetryJson.WriteSlowdown(json, result.SlowdownOf(point));
                 json.WriteEndObject();

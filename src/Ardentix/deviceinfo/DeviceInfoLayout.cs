@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
+using Ardentix.Engine;
+using Ardentix.Ui;
 
 namespace Ardentix.DeviceInfo;
 
@@ -13,8 +13,8 @@ internal static class DeviceInfoLayout
 
     public static DeviceInfoScreen Build(SceneObject screensArea, bool active)
     {
-        UITheme theme = ShellUi.Theme;
-        SceneObject screen = ShellUi.Screen(screensArea, "Device", "Device information", active, out SceneObject body);
+        UITheme theme = UITheme.Current;
+        SceneObject screen = ScreenFrame.Screen(screensArea, "Device", "Device information", active, out SceneObject body);
         DeviceInfoScreen device = screen.AddComponent<DeviceInfoScreen>();
 
         SceneObject buttons = UIFactory.CreateRect(body, "Views").Object;
@@ -49,7 +49,7 @@ internal static class DeviceInfoLayout
     /// <summary>The row template: a label at the left and its value beside it on a rounded background.</summary>
     public static SceneObject Row(Scene scene, SceneObject parent)
     {
-        UITheme theme = ShellUi.Theme;
+        UITheme theme = UITheme.Current;
         SceneObject row = UIFactory.CreateRect(parent, "InfoTextBackground").Object;
         UIFactory.RectOf(row).Size = new Vector2(0, RowHeight);
         UIFactory.AddImage(row, theme.Surface, theme.CornerRadius).Object.GetComponent<UIRect>()!.BlocksPointer = false;

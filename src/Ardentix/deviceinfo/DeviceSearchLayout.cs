@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
+using Ardentix.Engine;
+using Ardentix.Ui;
 
 namespace Ardentix.DeviceInfo;
 
@@ -15,7 +15,7 @@ internal static class DeviceSearchLayout
 
     public static void Build(SceneObject deviceScreen, IDeviceFacts facts)
     {
-        UITheme theme = ShellUi.Theme;
+        UITheme theme = UITheme.Current;
         SceneObject row = UIFactory.CreateRect(deviceScreen, "Search").Object;
         UIFactory.RectOf(row).PlaceAt(new Vector2(1, 0), new Vector2(860, Height), new Vector2(-theme.Padding * 3, theme.Padding * 2));
         HorizontalLayout layout = row.AddComponent<HorizontalLayout>();
@@ -39,8 +39,8 @@ internal static class DeviceSearchLayout
     {
         Button button = UIFactory.CreateButton(row, name, text, ButtonStyle.Ghost);
         Label label = button.Object.GetComponent<Label>()!;
-        label.FontSize = ShellUi.Theme.FontSmall;
-        label.Color = ShellUi.Theme.Link;
+        label.FontSize = UITheme.Current.FontSmall;
+        label.Color = UITheme.Current.Link;
         label.FitWidth = true;
         button.Object.AddComponent<BrowserOpener>();
         return button;

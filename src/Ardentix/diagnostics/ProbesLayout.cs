@@ -1,6 +1,5 @@
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
 
 namespace Ardentix.Diagnostics;
 
@@ -22,7 +21,7 @@ internal static class ProbesLayout
 
     private static Label TitleNote(SceneObject screen, string name, string text)
     {
-        UITheme theme = ShellUi.Theme;
+        UITheme theme = UITheme.Current;
         Label label = UIFactory.CreateLabel(screen, name, text, theme.FontBody, theme.TextMuted, UIAlign.End);
         UIFactory.RectOf(label.Object).StretchWidth(theme.Padding * 2, 48, theme.Padding * 3, theme.Padding * 3);
         return label;

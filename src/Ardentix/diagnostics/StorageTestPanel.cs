@@ -1,11 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
 using Ardentix.Runs;
-using Ardentix.Shell;
+using Ardentix.Ui;
 using Microsoft.Extensions.Logging;
 using Microsoft.Win32.SafeHandles;
 
@@ -134,7 +134,7 @@ public sealed class StorageTestPanel : Component
             + "</color> \nspeed write: <color=yellow>" + writeMbS + "</color> MB/s \nspeed reed: <color=green>" + reedMbS + "</color> MB/s"
             + " \nmode: " + mode;
         TestResultLog.Write(Logger, PopupTitle, message);
-        UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
+        Popup.Of(Scene)?.Init(PopupTitle, message);
         _lastMessage = message;
     }
 
@@ -325,7 +325,7 @@ public sealed class StorageTestPanel : Component
                 StopMemoryTest();
                 string failure = FailureMessage(e, failed, removed);
                 run.Fail(Time.UnscaledTime, e.Message);
-                UIController.Of(Scene)?.Popup.Init(FailureTitle, failure);
+                Popup.Of(Scene)?.Init(FailureTitle, failure);
                 Keep(run, started, failure);
             }
             else

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Load;
-using Ardentix.Shell;
+using Ardentix.Ui;
 
 namespace Ardentix.Diagnostics;
 
@@ -13,7 +13,7 @@ internal static class TestPanelsLayout
     private const float LabelWidth = 360;
     private const float FieldWidth = 200;
 
-    private static UITheme Theme => ShellUi.Theme;
+    private static UITheme Theme => UITheme.Current;
 
     public static SceneObject BuildThrottlingPercentTest(SceneObject testsScreen)
     {
@@ -128,10 +128,11 @@ internal static class TestPanelsLayout
             [job.Name, job.AccessName, "–", "–", "–", "–", "–"], Theme.Text))];
     }
 
-    /// <summary>Gives the throttling test the load it starts and asks.</summary>
-    public static void Connect(TestsScreen tests, ICpuLoadController screenLoad, Runs.ICpuLoad workers)
+    /// <summary>Gives the throttling test (the panel <see cref="BuildThrottlingPercentTest"/> made) the load it starts and asks.</summary>
+    public static void Connect(SceneObject throttlingTestPanel, ICpuLoadController screenLoad, Runs.ICpuLoad workers)
     {
-        ThrottlingTestPanel test = tests._throttlingPercentTestPanel.GetComponent<ThrottlingTestPanel>()!;
+        ArgumentNullException.ThrowIfNull(throttlingTestPanel);
+        ThrottlingTestPanel test = throttlingTestPanel.GetComponent<ThrottlingTestPanel>()!;
         test._processorController = screenLoad;
         test._load = workers;
     }
@@ -139,7 +140,7 @@ internal static class TestPanelsLayout
     // Each panel covers the tests menu it is opened from.
     private static SceneObject Panel(SceneObject testsScreen, string name, string title, out SceneObject card)
     {
-        SceneObject panel = ShellUi.Screen(testsScreen, name, title, active: false, out SceneObject body);
+        SceneObject panel = ScreenFrame.Screen(testsScreen, name, title, active: false, out SceneObject body);
         UIFactory.AddImage(panel, Theme.Background);
 
         card = UIFactory.CreateRect(body, "Card").Object;

@@ -1,10 +1,10 @@
 using System.Globalization;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Load;
 using Ardentix.Runs;
 using Ardentix.Settings;
-using Ardentix.Shell;
+using Ardentix.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Diagnostics;
@@ -132,7 +132,7 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         message += ErrorsLine(_processorController.Errors);
 
         TestResultLog.Write(Logger, PopupTitle, message);
-        UIController.Of(Scene)?.Popup.Init(PopupTitle, message);
+        Popup.Of(Scene)?.Init(PopupTitle, message);
         KeepInHistory(message);
     }
 

@@ -42,6 +42,7 @@ public class BarGraph : Component
     private UIRect? _fieldRect;
     private float _ratio = 1;
     private int _iterations = 1;
+    private GraphTextureResizable? _newest;
 
     // Each bar's overflow check waits here; one routine of the graph runs them when due, so a
     // new bar starts no routine of its own and allocates nothing.
@@ -102,6 +103,7 @@ public class BarGraph : Component
         bar.SetValue(value, (int)globalMaxLoadedValue, _fieldRect);
         bar.Object.SiblingIndex = int.MaxValue;
         Queue.Enqueue(bar);
+        _newest = bar;
         if (Object.ActiveInHierarchy)
         {
             StartOverflowCheck(bar);
@@ -109,6 +111,12 @@ public class BarGraph : Component
 
         _resultsPanel.UpdateValue(globalMaxLoadedValue, value, middleUsage, kind);
     }
+
+    /// <summary>
+    /// Shows the newest bar as throttling (in full red, its height kept): the batches showed a
+    /// slowdown that the smoothed value the bar's height shows has taken in only in part.
+    /// </summary>
+    public virtual void ShowNewestAsThrottling() => _newest?.ShowThrottling();
 
     /// <summary>Releases every bar to the pool. The compression reached so far stays.</summary>
     public void ClearAllVisualElements()
@@ -122,6 +130,8 @@ public class BarGraph : Component
         {
             ObjectsPool.Pool.Release(_graphTextureResizableQueue.Dequeue());
         }
+
+        _newest = null;
     }
 
     /// <summary>Releases every fourth bar, oldest first (indices 0, 4, 8 …); the others keep their order.</summary>

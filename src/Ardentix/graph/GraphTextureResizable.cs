@@ -27,6 +27,13 @@ public sealed class GraphTextureResizable : Component
         _fillImage.Color = Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W);
     }
 
+    /// <summary>Tints the bar in the scale's 0 % red, its height kept: throttling, whatever its headroom shows so far.</summary>
+    public void ShowThrottling()
+    {
+        var colour = HeadroomColors.GetValueColor(0);
+        _fillImage.Color = Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W);
+    }
+
     /// <summary>The value as a percentage of the maximum, in float32; 0 for a maximum of 0.</summary>
     internal static float Percent(int value, int maxValue) =>
         maxValue == 0 ? 0f : (float)value / maxValue * 100f;

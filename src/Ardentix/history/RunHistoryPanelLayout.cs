@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
+using Ardentix.Engine;
+using Ardentix.Ui;
 
 namespace Ardentix.History;
 
@@ -13,11 +13,11 @@ internal static class RunHistoryPanelLayout
     // Five buttons in a row fit beside the list at the smallest window.
     private static readonly Vector2 ButtonSize = new(128, UITheme.Current.ControlHeight);
 
-    private static UITheme Theme => ShellUi.Theme;
+    private static UITheme Theme => UITheme.Current;
 
     public static RunHistoryPanel Build(SceneObject screen)
     {
-        SceneObject panel = ShellUi.Screen(screen, "RunHistory", "Run history", active: false, out SceneObject body);
+        SceneObject panel = ScreenFrame.Screen(screen, "RunHistory", "Run history", active: false, out SceneObject body);
         UIFactory.AddImage(panel, Theme.Background);
 
         ScrollView list = UIFactory.CreateScrollView(body, "Runs", out VerticalLayout rows);

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
-using Ardentix.Shell;
+using Ardentix.Engine;
+using Ardentix.Ui;
 
 namespace Ardentix.Leaderboard;
 
@@ -30,11 +30,11 @@ internal static class LeaderboardLayout
 
     private static UITheme Theme => UITheme.Current;
 
-    public static LeaderboardPanel Build(SceneObject screensArea, UIController ui, bool active)
+    public static LeaderboardPanel Build(SceneObject screensArea, PreparingPhase preparing, bool active)
     {
         SceneObject holder = UIFactory.CreateRect(screensArea, "Rating").Object;
         UIFactory.RectOf(holder).Stretch();
-        SceneObject panel = ShellUi.Screen(holder, "Leaderboard", "Leaderboard", active, out SceneObject body);
+        SceneObject panel = ScreenFrame.Screen(holder, "Leaderboard", "Leaderboard", active, out SceneObject body);
 
         SceneObject header = UIFactory.CreateRect(body, "Header").Object;
         UIFactory.RectOf(header).StretchWidth(0, HeaderHeight);
@@ -51,7 +51,7 @@ internal static class LeaderboardLayout
         Label status = StatusLine(body, out Button cancel);
 
         LeaderboardPanel leaderboard = holder.AddComponent<LeaderboardPanel>();
-        leaderboard._uiController = ui;
+        leaderboard._preparing = preparing;
         leaderboard._leaderboardCanvas = panel;
         leaderboard._handlerParent = content.Object;
         leaderboard.playerHandlerTemplate = PlayerRow;

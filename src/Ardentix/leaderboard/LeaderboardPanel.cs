@@ -1,10 +1,10 @@
 using System.Globalization;
 using Ardentix.Database;
 using Ardentix.DeviceInfo;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Platform;
-using Ardentix.Shell;
+using Ardentix.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Leaderboard;
@@ -26,7 +26,7 @@ public sealed class LeaderboardPanel : Component
     public const string SessionTimerCountKey = "SessionTimerCount";
 
     /// <summary>The shell, for the preparing panel.</summary>
-    internal UIController _uiController = null!;
+    internal PreparingPhase _preparing = null!;
 
     /// <summary>The leaderboard's panel, shown and hidden as a whole.</summary>
     internal SceneObject _leaderboardCanvas = null!;
@@ -132,7 +132,7 @@ public sealed class LeaderboardPanel : Component
         _isShowMore = false;
         _leaderboardCanvas.SetActive(false);
         if (panelIsOurs)
-            _uiController.PreparingPanelEnabling(false);
+            _preparing.IsPreparing = false;
     }
 
     /// <summary>
@@ -171,7 +171,7 @@ public sealed class LeaderboardPanel : Component
     {
         if (_playersFirebaseData.Count > 0 && _isShowMore)
         {
-            _uiController.PreparingPanelEnabling(true);
+            _preparing.IsPreparing = true;
             _build = StartRoutine(CreateUsersView(_playersFirebaseData));
             return;
         }
@@ -261,7 +261,7 @@ public sealed class LeaderboardPanel : Component
         if (board.Records.Exists(r => !LeaderboardRecords.IsCurrent(r)))
             rank += (rank.Length > 0 ? ". " : string.Empty) + "Grey scores: an earlier score version, not ranked against this one";
         ShowStatus(beyond.Length > 0 && rank.Length > 0 ? beyond + "; " + board.Rank!.Text : beyond + rank, reading: false);
-        _uiController.PreparingPanelEnabling(true);
+        _preparing.IsPreparing = true;
         _build = StartRoutine(CreateUsersView(board.Records));
     }
 
@@ -303,7 +303,7 @@ public sealed class LeaderboardPanel : Component
             _scrollView.ScrollOffset = offset;
         _restoreScrollOffset = null;
         _build = null;
-        _uiController.PreparingPanelEnabling(false);
+        _preparing.IsPreparing = false;
     }
 
     private void ShowMore()

@@ -135,6 +135,10 @@ public sealed class GraphController : Component, IRunObserver
             // The worker count may have changed since the last point: the text follows it.
             GraphCPU.ActivityTextAnimator.Init(cpu.Threads);
             GraphCPU.CreateNewPoint(point.Value, point.Reference, StreamKind.CPU);
+            if (point.FlaggedAt is not null)
+            {
+                GraphCPU.ShowNewestAsThrottling();
+            }
         }
         else if (run is GpuRun)
         {

@@ -20,6 +20,9 @@ internal sealed class CpuBatchSampler
 
     public CpuBatchSampler(ICpuLoad load) => _load = load;
 
+    /// <summary>The load's totals as last observed.</summary>
+    public BatchTotals Seen => _seen;
+
     /// <summary>Notes the load as it stands at <paramref name="now"/>; called every frame.</summary>
     public void Observe(double now)
     {

@@ -62,6 +62,12 @@ public sealed class CpuMonitorRun : Run
     /// <summary>The reference taken at the end of preparing (score units); 0 before.</summary>
     public double Reference => _reference;
 
+    /// <summary>When the slowdown flagged now was flagged, in seconds of the measured phase; null while none is (and while preparing).</summary>
+    public double? FlaggedAt => Phase == RunPhase.Loaded && _stream.Detector.FlaggedAt is double at ? Math.Max(0, at - LoadedAt) : null;
+
+    /// <summary>The batches' mean latency over the last 0.3 s or so (score units), unsmoothed; NaN before any.</summary>
+    public double RecentLatency => _stream.Detector.RecentUnits;
+
     /// <summary>When the preparing phase ends, in the driver's seconds; infinity until every preparing worker runs.</summary>
     public double PreparingEndsAt => _preparingEndsAt;
 
@@ -143,7 +149,7 @@ public sealed class CpuMonitorRun : Run
             return;
         }
 
-        var point = new MeasuredPoint(LoadedSeconds(now), latency, _reference, settled) { Telemetry = Telemetry?.Current };
+        var point = new MeasuredPoint(LoadedSeconds(now), latency, _reference, settled) { Telemetry = Telemetry?.Current, FlaggedAt = FlaggedAt };
         _tally.Add(point, latency);
         AddPoint(point);
         Figures = CurrentFigures(now);

@@ -20,7 +20,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     private BatchCpuTimeReading _lastBatches;
     private BatchTotals _lastTotals;
     private int[]? _watched;
-    private readonly SettledReference _preparingReference = new();
+    private readonly SettledReference _preparingReference = new() { OfPreparing = true };
     private readonly SettledReference _loadReference = new();
     private int _preparingWorkers;
     private bool _loaded;

@@ -6,7 +6,8 @@ namespace Ardentix.Runs;
 /// The CPU point stream under a run: at a load's start it smooths the workers' published mean,
 /// then every sampling interval it hands out the value smoothed one interval earlier and smooths
 /// the next interval's latency. One step per <see cref="Step"/> call at most, each interval
-/// counted from the step before (as a frame timer waits).
+/// counted from the step before (as a frame timer waits). Every call also hands the batches
+/// completed since the previous one to the load's <see cref="SlowdownDetector"/>.
 /// </summary>
 internal sealed class CpuStream
 {
@@ -15,6 +16,7 @@ internal sealed class CpuStream
 
     private readonly CpuBatchSampler _sampler;
     private double _nextAt = double.PositiveInfinity;
+    private BatchTotals _fed;
 
     public CpuStream(ICpuLoad load, int historyLength)
     {
@@ -26,6 +28,9 @@ internal sealed class CpuStream
     public ICpuLoad Load { get; }
 
     public PointSmoother Smoother { get; }
+
+    /// <summary>Watches the current load's batches for a slowdown, unsmoothed.</summary>
+    public SlowdownDetector Detector { get; } = new();
 
     /// <summary>Seconds between steps; read anew at every step.</summary>
     public double Interval { get; set; } = 0.5;
@@ -40,6 +45,16 @@ internal sealed class CpuStream
         IsLoaded = true;
         Smoother.BeginLoad();
         Smoother.Smooth(_sampler.BeginLoad(workers, now), ofCurrentLoad: false);
+        _fed = _sampler.Seen;
+        if (workers > 0)
+        {
+            Detector.Restart(workers, now);
+        }
+        else
+        {
+            Detector.Stop();
+        }
+
         _nextAt = now + Math.Max(0, Interval);
     }
 
@@ -58,6 +73,7 @@ internal sealed class CpuStream
     {
         Load.Stop();
         IsLoaded = false;
+        Detector.Stop();
         _nextAt = double.PositiveInfinity;
     }
 
@@ -68,6 +84,9 @@ internal sealed class CpuStream
     public bool Step(double now, out double value, out bool settled)
     {
         _sampler.Observe(now);
+        BatchTotals batches = _sampler.Seen - _fed;
+        _fed = _sampler.Seen;
+        Detector.Observe(now, batches.Count, batches.Units);
         value = Smoother.Middle;
         settled = Smoother.IsSettled;
         if (!IsLoaded || now + Tolerance < _nextAt)

@@ -12,5 +12,5 @@ public static class LatencyUnit
     public const string Caption = "Max and Latency: batch time in units of 0.1 µs (10000 = 1 ms); CPU: headroom left below Max, in %.";
 
     /// <summary>The sentence the help and the man page give for the fields in latency units.</summary>
-    public const string FieldsHelp = "score, max, reference, latency and cpuTimeLatency are batch times in units of 0.1 µs (10000 = 1 ms); percent, meanPercent and lowestPercent are headroom in %; t, elapsed, seconds, samplingTime and preparingTime are seconds";
+    public const string FieldsHelp = "score, max, reference, latency and cpuTimeLatency are batch times in units of 0.1 µs (10000 = 1 ms); percent, meanPercent and lowestPercent are headroom in %; t, elapsed, seconds, samplingTime and preparingTime are seconds; a point's flaggedAt is the second t of the load at which the slowdown under way was flagged, null while none is";
 }

@@ -21,6 +21,12 @@ public readonly record struct MeasuredPoint(double Seconds, double Value, double
     /// <summary>A throttling check's verdict: true throttled, false not, null not judged (settling) or no check.</summary>
     public bool? Throttled { get; init; }
 
+    /// <summary>
+    /// A CPU point taken while a slowdown of the batches is flagged: when it was flagged, in seconds
+    /// of the measured phase (as <see cref="Seconds"/>); null while none is.
+    /// </summary>
+    public double? FlaggedAt { get; init; }
+
     /// <summary>A storage file's read speed in MB/s; null for other runs.</summary>
     public double? ReadMBps { get; init; }
 

@@ -28,6 +28,9 @@ public sealed class SettledReference
     /// <summary>The reference once a settled sample came; null before.</summary>
     public TelemetryReference? Reference { get; private set; }
 
+    /// <summary>True for the preparing phase's window, false for the measured load's.</summary>
+    public bool OfPreparing { get; init; }
+
     /// <summary>A new load (or worker count) begins: what came before is another load's.</summary>
     public void BeginLoad(double samplingSeconds)
     {
@@ -94,6 +97,7 @@ public sealed class SettledReference
             MedianOf(static e => e.Telemetry.Sample.StealPercent),
             MedianOf(static e => e.Telemetry.Sample.QuotaThrottledPercent))
         {
+            FromPreparing = OfPreparing,
             WaitingPercent = MedianOf(static e => e.Telemetry.Sample.WorkersWaitingPercent),
             NotRunningPercent = MedianOf(static e => e.Telemetry.Sample.WorkersNotRunningPercent),
         };

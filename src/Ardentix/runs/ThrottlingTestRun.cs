@@ -4,8 +4,11 @@ namespace Ardentix.Runs;
 /// The timed throttling test: every processor loaded for a number of seconds and one check a
 /// second. The test takes its own reference, by the one rule, from its own load's first settled
 /// latency; the checks before that are settling and judged neither way. A check is throttled when
-/// less than <see cref="BelowPercent"/> of headroom is left below the reference. Each check is a
-/// point (the smoothed latency then, against the reference, with its verdict).
+/// less than <see cref="BelowPercent"/> of headroom is left below the reference. The verdict judges
+/// the batches of the last 0.3 s or so while the load's detector flags a slowdown, so a step counts
+/// from its first second; otherwise the lower of that and the smoothed latency, so the smoothing's
+/// memory of an event that is over does not count it again. Each check is a point (the smoothed
+/// latency then, against the reference, with its verdict).
 /// </summary>
 public sealed class ThrottlingTestRun : Run
 {
@@ -51,6 +54,9 @@ public sealed class ThrottlingTestRun : Run
     /// <summary>Checks made so far.</summary>
     public int Checks => _checks;
 
+    /// <summary>When the slowdown flagged now was flagged, in seconds of the test; null while none is.</summary>
+    public double? FlaggedAt => _stream.Detector.FlaggedAt is double at && !double.IsNaN(LoadedAt) ? Math.Max(0, at - LoadedAt) : null;
+
     /// <summary>The last check's speed in % of the settled speed (the reference's); null while settling.</summary>
     public double? CurrentSpeedPercent { get; private set; }
 
@@ -91,23 +97,26 @@ public sealed class ThrottlingTestRun : Run
         }
 
         bool? throttled = null;
+        double judged = JudgedLatency(smoother.Middle);
         if (_reference == 0)
         {
             _settling++;
         }
         else
         {
-            throttled = LoadReference.IsBelow(smoother.Middle, _reference, BelowPercent);
+            throttled = LoadReference.IsBelow(judged, _reference, BelowPercent);
             if (throttled == true)
             {
                 _throttled++;
             }
         }
 
-        CurrentSpeedPercent = LoadReference.SpeedPercent(smoother.Middle, _reference);
+        // The speed shown is the one the verdict judged.
+        CurrentSpeedPercent = LoadReference.SpeedPercent(judged, _reference);
         var point = new MeasuredPoint(_checks, smoother.Middle, _reference, _reference != 0)
         {
             Throttled = throttled,
+            FlaggedAt = FlaggedAt,
             Telemetry = Telemetry?.Current,
         };
         _tally.Add(point, point.Value);
@@ -118,6 +127,17 @@ public sealed class ThrottlingTestRun : Run
         {
             End(now, RunPhase.Finished);
         }
+    }
+
+    private double JudgedLatency(double smoothed)
+    {
+        double recent = _stream.Detector.RecentUnits;
+        if (double.IsNaN(recent) || double.IsNaN(_stream.Detector.BaselineUnits))
+        {
+            return smoothed;
+        }
+
+        return _stream.Detector.IsFlagged ? recent : Math.Min(smoothed, recent);
     }
 
     private RunFigures CurrentFigures(double now) => new()

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Graph;
+using Ardentix.Leaderboard;
 using Ardentix.Load;
 using Ardentix.Runs;
-using Ardentix.Shell;
+using Ardentix.Ui;
 
 namespace Ardentix.Screens;
 
@@ -22,7 +23,7 @@ internal static class CpuMonitorLayout
     public static CpuMonitorScreen Build(SceneObject screensArea, bool active, out CPUGraph graph)
     {
         var theme = UITheme.Current;
-        SceneObject screen = ShellUi.Screen(screensArea, "CPU", "CPU monitor", active, out SceneObject body);
+        SceneObject screen = ScreenFrame.Screen(screensArea, "CPU", "CPU monitor", active, out SceneObject body);
         var cpu = screen.AddComponent<CpuMonitorScreen>();
 
         // Controls: "Threads  1 ──●── 8   2 workers        [Start]"
@@ -79,13 +80,14 @@ internal static class CpuMonitorLayout
     }
 
     /// <summary>
-    /// Hands the screen the shell, the sample processing and the load it works through; the app,
-    /// the command line and the tests connect it here alike.
+    /// Hands the screen the preparing phase, the record submitter, the sample processing and the
+    /// load it works through; the app, the command line and the tests connect it here alike.
     /// </summary>
-    public static void Connect(CpuMonitorScreen cpu, UIController ui, GraphController graphs, ProcessorController processor)
+    public static void Connect(CpuMonitorScreen cpu, PreparingPhase preparing, UsersStatistics statistics, GraphController graphs, ProcessorController processor)
     {
         ArgumentNullException.ThrowIfNull(cpu);
-        cpu._uiController = ui ?? throw new ArgumentNullException(nameof(ui));
+        cpu._preparing = preparing ?? throw new ArgumentNullException(nameof(preparing));
+        cpu._usersStatistics = statistics ?? throw new ArgumentNullException(nameof(statistics));
         cpu._graphController = graphs ?? throw new ArgumentNullException(nameof(graphs));
         cpu._processorController = processor ?? throw new ArgumentNullException(nameof(processor));
     }
@@ -138,7 +140,7 @@ internal static class CpuMonitorLayout
         UIFactory.CreateLabel(ends.Object, "LegendHigh", "100%", theme.FontSmall, theme.TextMuted, UIAlign.End).Rect.PlaceAt(new Vector2(1, 0), new Vector2(60, 20));
 
         var meaning = UIFactory.CreateLabel(legend.Object, "LegendText",
-            "Each bar is the headroom left below the maximum set while preparing. Lower and redder bars mean slower batches: the processor is throttling or busy.",
+            "Each bar is the headroom left below the maximum set while preparing. Lower and redder bars mean slower batches: the processor is throttling or busy. A bar in full red marks a slowdown seen in the batches themselves, before the 3-second bars show all of it.",
             theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
         meaning.Rect.Size = new Vector2(0, 120);
     }

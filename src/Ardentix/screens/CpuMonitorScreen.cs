@@ -1,10 +1,10 @@
 using System.Globalization;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Load;
 using Ardentix.Runs;
 using Ardentix.Settings;
-using Ardentix.Shell;
+using Ardentix.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Screens;
@@ -19,7 +19,8 @@ namespace Ardentix.Screens;
 /// </summary>
 public sealed class CpuMonitorScreen : Component, IRunObserver
 {
-    internal UIController _uiController = null!;
+    internal PreparingPhase _preparing = null!;
+    internal Leaderboard.UsersStatistics _usersStatistics = null!;
     internal GraphController _graphController = null!;
     internal ProcessorController _processorController = null!;
     internal Slider _threadSlider = null!;
@@ -59,7 +60,8 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
     public void Init()
     {
         // A part left out of the wiring says so now, not as a null reference at the first click.
-        RequireWired(_uiController, "shell (UIController)");
+        RequireWired(_preparing, "preparing phase (PreparingPhase)");
+        RequireWired(_usersStatistics, "record submitter (UsersStatistics)");
         RequireWired(_graphController, "sample processing (GraphController)");
         RequireWired(_processorController, "CPU load (ProcessorController)");
         RequireWired(_threadSlider, "thread slider");
@@ -95,7 +97,7 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
         // After the telemetry, which takes the preparing phase's sensors as the phase ends.
         if (makesScore)
         {
-            run.Attach(new Leaderboard.RunScoreSubmitter(_uiController.UsersStatistics, ScoreConditionsOf));
+            run.Attach(new Leaderboard.RunScoreSubmitter(_usersStatistics, ScoreConditionsOf));
         }
 
         ShowLeaderboardNote(null);
@@ -130,12 +132,12 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
     {
         if (phase == RunPhase.Preparing)
         {
-            _uiController.PreparingPanelEnabling(true);
+            _preparing.IsPreparing = true;
         }
         else if (phase == RunPhase.Loaded && run is CpuMonitorRun cpu)
         {
             Logger.LogInformation("TestAllResource(), preparingDelay: {0}", cpu.PreparingSeconds);
-            _uiController.PreparingPanelEnabling(false);
+            _preparing.IsPreparing = false;
         }
         else if (phase == RunPhase.Failed && run.Failure is string failure)
         {
@@ -143,9 +145,9 @@ public sealed class CpuMonitorScreen : Component, IRunObserver
         }
         else if (run.HasEnded)
         {
-            if (_uiController.IsPreparingPanelEnabled)
+            if (_preparing.IsPreparing)
             {
-                _uiController.PreparingPanelEnabling(false);
+                _preparing.IsPreparing = false;
             }
 
             _startMonitoringButton.Object.SetActive(true);

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Graph;
 using Ardentix.Load;
-using Ardentix.Shell;
+using Ardentix.Ui;
 
 namespace Ardentix.Screens;
 
@@ -23,7 +23,7 @@ internal static class GpuMonitorLayout
     public static GpuMonitorScreen Build(SceneObject screensArea, bool active, out GPUGraph graph)
     {
         UITheme theme = UITheme.Current;
-        SceneObject screen = ShellUi.Screen(screensArea, "GPU", "GPU monitor", active, out SceneObject body);
+        SceneObject screen = ScreenFrame.Screen(screensArea, "GPU", "GPU monitor", active, out SceneObject body);
 
         // Controls: "Particles  1 ──●── 40000   1        [Start]"
         SceneObject controls = MonitorLayout.ControlsRow(body, spacing: 12);

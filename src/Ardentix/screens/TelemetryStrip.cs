@@ -105,10 +105,34 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
         _byBar[newest] = current;
         _highestClock = Math.Max(_highestClock, current.Sample.ClockMaxMHz ?? current.Sample.ClockMeanMHz ?? 0);
         _highestPower = Math.Max(_highestPower, current.Sample.PowerLimitLongW ?? current.Sample.PackageWatts ?? 0);
-        if (Why is not null && Graphs is not null && Telemetry?.Reference is TelemetryReference reference)
+        if (Why is not null && Graphs is not null)
         {
-            SlowdownAttribution.Attribute(Graphs.MiddleCpuUsage, current, reference, _figures);
-            Why.SetText(_why.AsSpan(0, _figures.WriteWhy(_why)));
+            // A flagged slowdown is explained at the batches' own latency: the smoothed one has
+            // taken in only part of a step that is a second or two old. The flag is said even
+            // before the run has a reference to explain it against.
+            Runs.CpuMonitorRun? run = Graphs.CpuRun;
+            double? flaggedAt = run?.FlaggedAt;
+            TelemetryReference? reference = Telemetry?.Reference;
+            if (reference is null && flaggedAt is null)
+                return;
+            int length = 0;
+            if (flaggedAt is double at)
+            {
+                var w = new SpanText(_why);
+                w.Add("Slowdown flagged at ");
+                w.Number(at, "0.0");
+                w.Add(reference is null ? " s." : " s. ");
+                length = w.Length;
+            }
+
+            if (reference is not null)
+            {
+                double latency = flaggedAt is not null && run!.RecentLatency > 0 ? run.RecentLatency : Graphs.MiddleCpuUsage;
+                SlowdownAttribution.Attribute(latency, current, reference, _figures);
+                length += _figures.WriteWhy(_why.AsSpan(length));
+            }
+
+            Why.SetText(_why.AsSpan(0, length));
         }
     }
 

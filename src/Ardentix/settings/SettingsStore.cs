@@ -6,15 +6,12 @@ namespace Ardentix.Settings;
 
 /// <summary>
 /// The user's options, held in memory. The store registers itself in its scene's services, where
-/// the app's code finds it (<see cref="Of"/>); <see cref="Values"/> is the same store for code
-/// outside any scene, such as an entry point that seeds a preference. On/off options are
+/// the app's code finds it (<see cref="Of"/>); there is no process-wide one. On/off options are
 /// ints with three readings: positive on, negative off, 0 never written. Assigning an option
 /// changes memory only; <see cref="SaveValues"/> persists.
 /// </summary>
 public sealed class SettingsStore : Component
 {
-    private static SettingsStore? s_values;
-
     private DefaultSettings _defaultSettings = DefaultSettings.Shipped;
     private int _isFirstStart;
     private IPreferences? _preferences;
@@ -22,9 +19,6 @@ public sealed class SettingsStore : Component
 
     /// <summary>Raised after every load, reset to defaults and save.</summary>
     public event Action? UpdatedSettings;
-
-    /// <summary>The app's one settings store, recorded by the first store created while it lives.</summary>
-    public static SettingsStore Values => s_values ?? throw new InvalidOperationException("The settings store has not been created yet.");
 
     /// <summary>The settings store of <paramref name="scene"/>, as registered in its services.</summary>
     public static SettingsStore Of(Scene scene)
@@ -116,7 +110,6 @@ public sealed class SettingsStore : Component
     protected override void OnCreated()
     {
         Scene.Services.Register(this);
-        s_values ??= this;
         StoredValueChecks.Apply(Preferences, _defaultSettings, Logger);
         LoadValues();
         if (_isFirstStart != 0)
@@ -128,15 +121,6 @@ public sealed class SettingsStore : Component
         LoadDefaultValues();
         _isFirstStart = -1;
         SaveValues();
-    }
-
-    // The store lives as long as the app; a destroyed one must not stay reachable.
-    protected override void OnDestroyed()
-    {
-        if (s_values == this)
-        {
-            s_values = null;
-        }
     }
 
     private void LoadValues()

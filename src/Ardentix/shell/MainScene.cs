@@ -1,5 +1,6 @@
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
+using Ardentix.Ui;
 
 namespace Ardentix.Shell;
 

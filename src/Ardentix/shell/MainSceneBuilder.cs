@@ -1,12 +1,13 @@
 using Ardentix.DeviceInfo;
 using Ardentix.Diagnostics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Graph;
 using Ardentix.Leaderboard;
 using Ardentix.Load;
 using Ardentix.Screens;
 using Ardentix.Settings;
+using Ardentix.Ui;
 
 namespace Ardentix.Shell;
 
@@ -49,10 +50,10 @@ public static class MainSceneBuilder
 
             // Screens first, so the tab bar and the dialogs are drawn over them.
             SceneObject area = UIFactory.CreateRect(canvasObject, "Screens").Object;
-            UIFactory.RectOf(area).Stretch(new UIPadding(0, ShellUi.TabBarHeight, 0, 0));
+            UIFactory.RectOf(area).Stretch(new UIPadding(0, ScreenFrame.TabBarHeight, 0, 0));
             CpuMonitorScreen cpu = CpuMonitorLayout.Build(area, active: true, out CPUGraph cpuGraph);
             GpuMonitorScreen gpu = GpuMonitorLayout.Build(area, active: false, out GPUGraph gpuGraph);
-            LeaderboardPanel leaderboard = LeaderboardLayout.Build(area, ui, active: false);
+            LeaderboardPanel leaderboard = LeaderboardLayout.Build(area, ui.Preparing, active: false);
             TestsScreen tests = TestsScreenLayout.Build(area, active: false);
             DeviceInfoScreen device = DeviceInfoLayout.Build(area, active: false);
             DeviceSearchLayout.Build(device.Object, scene.Services.Get<IDeviceFacts>());
@@ -68,7 +69,7 @@ public static class MainSceneBuilder
 
             // The CPU load and the sample processing that feeds both graphs.
             GraphController graphs = LoadLayout.Build(app, cpuGraph, gpuGraph, out ProcessorController processor);
-            CpuMonitorLayout.Connect(cpu, ui, graphs, processor);
+            CpuMonitorLayout.Connect(cpu, ui.Preparing, statistics, graphs, processor);
             // Each point of a CPU run keeps the sensors of its interval in the history.
             Ardentix.Load.CpuTelemetry telemetry = app.AddComponent<Ardentix.Load.CpuTelemetry>();
             telemetry.Processor = processor;
@@ -82,7 +83,7 @@ public static class MainSceneBuilder
             pacer._gpuScreen = gpu.Object;
             pacer._testsScreen = tests;
             Screens.TelemetryStripLayout.BuildGpuLine(gpuGraph);
-            TestPanelsLayout.Connect(tests, processor, processor.RunLoad);
+            TestPanelsLayout.Connect(tests._throttlingPercentTestPanel, processor, processor.RunLoad);
             GpuMonitorLayout.Connect(gpu, graphs, canvasObject);
             Diagnostics.ProbesLayout.Build(app, cpu.Object, gpu.Object, device.Object);
 
@@ -98,6 +99,8 @@ public static class MainSceneBuilder
             settings._privacyPanel = privacy;
             settings._closePrivacyButton = closePrivacy;
             Popup popup = OverlaysLayout.BuildPopup(canvasObject);
+            // The panels that report into it find it in the services; it starts hidden, so it cannot register itself.
+            scene.Services.Register(popup);
             SceneObject preparing = OverlaysLayout.BuildPreparing(canvasObject);
             // The quit confirmation stays reachable even over the preparing panel.
             ClosePanel close = OverlaysLayout.BuildClosePanel(canvasObject);

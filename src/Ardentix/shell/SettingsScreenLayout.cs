@@ -1,7 +1,8 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Settings;
+using Ardentix.Ui;
 
 namespace Ardentix.Shell;
 
@@ -15,7 +16,7 @@ internal static class SettingsScreenLayout
 
     public static SettingsScreen Build(SceneObject screensArea, bool active)
     {
-        SceneObject screen = ShellUi.Screen(screensArea, "Settings", "Settings", active, out SceneObject body);
+        SceneObject screen = ScreenFrame.Screen(screensArea, "Settings", "Settings", active, out SceneObject body);
         VerticalLayout column = body.AddComponent<VerticalLayout>();
         column.Spacing = Theme.Spacing * 2;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Ui;
 
 namespace Ardentix.Shell;
 
@@ -11,9 +12,6 @@ namespace Ardentix.Shell;
 internal static class ShellUi
 {
     public static UITheme Theme => UITheme.Current;
-
-    /// <summary>Height of the tab bar at the top of the window.</summary>
-    public const float TabBarHeight = 56;
 
     /// <summary>A switch with its text at the left, spanning the row it is put in.</summary>
     public static Toggle Switch(SceneObject parent, string name, string text)
@@ -26,24 +24,6 @@ internal static class ShellUi
         caption.Rect.Stretch(new UIPadding(0, 0, 64, 0));
         return toggle;
     }
-
-    /// <summary>
-    /// A screen in the screens area: its title at the top and a body below, where the screen's
-    /// own content goes.
-    /// </summary>
-    public static SceneObject Screen(SceneObject screensArea, string name, string title, bool active, out SceneObject body)
-    {
-        UIRect screen = UIFactory.CreateRect(screensArea, name, active).Stretch();
-        Label heading = UIFactory.CreateLabel(screen.Object, "Title", title, Theme.FontLarge);
-        heading.Rect.StretchWidth(Theme.Padding * 2, 48, Theme.Padding * 3, Theme.Padding * 3);
-        UIPadding margins = BodyMargins;
-        body = UIFactory.CreateRect(screen.Object, "Body").Stretch(margins with { Top = margins.Top - TabBarHeight }).Object;
-        return screen.Object;
-    }
-
-    /// <summary>How far a screen's body stays from the window's edges, the tab bar included.</summary>
-    public static UIPadding BodyMargins =>
-        new(Theme.Padding * 3, TabBarHeight + 48 + (Theme.Padding * 4), Theme.Padding * 3, Theme.Padding * 3);
 
     /// <summary>
     /// A modal dialog over the whole window: a backdrop that takes every click not meant for the

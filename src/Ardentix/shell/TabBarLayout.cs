@@ -1,5 +1,6 @@
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
+using Ardentix.Ui;
 
 namespace Ardentix.Shell;
 
@@ -12,7 +13,7 @@ internal static class TabBarLayout
     {
         UITheme theme = ShellUi.Theme;
         SceneObject bar = UIFactory.CreateRect(canvas, "Tabs").Object;
-        UIFactory.RectOf(bar).StretchWidth(0, ShellUi.TabBarHeight);
+        UIFactory.RectOf(bar).StretchWidth(0, ScreenFrame.TabBarHeight);
         UIFactory.AddImage(bar, theme.Surface);
         HorizontalLayout row = bar.AddComponent<HorizontalLayout>();
         row.Padding = new UIPadding(theme.Padding, theme.Spacing, theme.Padding, 0);

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Ardentix.Diagnostics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
+using Ardentix.Ui;
 
 namespace Ardentix.Shell;
 
@@ -10,7 +11,7 @@ internal static class TestsScreenLayout
 {
     public static TestsScreen Build(SceneObject screensArea, bool active)
     {
-        SceneObject screen = ShellUi.Screen(screensArea, "Tests", "Tests", active, out SceneObject body);
+        SceneObject screen = ScreenFrame.Screen(screensArea, "Tests", "Tests", active, out SceneObject body);
         VerticalLayout menu = body.AddComponent<VerticalLayout>();
         menu.Spacing = ShellUi.Theme.Spacing * 2;
         var size = new Vector2(360, ShellUi.Theme.ControlHeight + 8);

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Graph;
 using Ardentix.Screens;
+using Ardentix.Ui;
 
 namespace Ardentix.Shell;
 
@@ -32,7 +33,7 @@ internal static class TutorialLayout
         SceneObject body = cpu._startMonitoringButton.Object.Parent!;
         SceneObject graph = TutorialController.ChildOnPathTo(body, cpuGraph.Object);
         SceneObject overlay = UIFactory.CreateRect(body, "TutorialOverlay", active: false).Object;
-        UIPadding margins = ShellUi.BodyMargins;
+        UIPadding margins = ScreenFrame.BodyMargins;
         UIFactory.RectOf(overlay).Stretch(new UIPadding(-margins.Left, -margins.Top, -margins.Right, -margins.Bottom));
         overlay.AddComponent<ModalBlocker>();
 

@@ -1,16 +1,16 @@
 using Ardentix.DeviceInfo;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Graph;
 using Ardentix.Leaderboard;
+using Ardentix.Ui;
 
 namespace Ardentix.Shell;
 
 /// <summary>
 /// The shell's centre: the popup, the preparing panel, the leaderboard record submitter, the tab
 /// switch, the back key and the diagnostics label. It registers itself in its scene's services,
-/// where the app's code finds it (<see cref="Of"/>); <see cref="Instance"/> is the same one for
-/// code outside any scene.
+/// where the shell's own code finds it (<see cref="Of"/>); there is no process-wide one.
 /// </summary>
 public sealed class UIController : Component
 {
@@ -23,10 +23,6 @@ public sealed class UIController : Component
     internal SceneObject _preparingPanel = null!;
     private readonly PreparingPhase _preparing = new();
     private bool _backKeyCancelledRead;
-    private static UIController? s_instance;
-
-    /// <summary>The instance recorded when it was created; null before that and once it is destroyed.</summary>
-    public static UIController? Instance => s_instance;
 
     /// <summary>The shell of <paramref name="scene"/>, or null in a scene without one.</summary>
     public static UIController? Of(Scene scene)
@@ -35,7 +31,20 @@ public sealed class UIController : Component
         return scene.Services.TryGet<UIController>(out var ui) ? ui : null;
     }
 
+    public UIController()
+    {
+        // Whoever starts or ends the phase, the panel follows it.
+        _preparing.Changed += on =>
+        {
+            if (_preparingPanel is not null)
+                _preparingPanel.SetActive(on);
+        };
+    }
+
     public Popup Popup => _popup;
+
+    /// <summary>The scene's preparing phase; setting it raises or lowers the preparing panel.</summary>
+    public PreparingPhase Preparing => _preparing;
 
     /// <summary>The submitter of this device's leaderboard record.</summary>
     public UsersStatistics UsersStatistics => _usersStatistics;
@@ -44,11 +53,7 @@ public sealed class UIController : Component
     public bool IsPreparingPanelEnabled => _preparing.IsPreparing;
 
     /// <summary>Raises or lowers the preparing panel. Calls do not nest: the last one wins.</summary>
-    public void PreparingPanelEnabling(bool value)
-    {
-        _preparing.IsPreparing = value;
-        _preparingPanel.SetActive(value);
-    }
+    public void PreparingPanelEnabling(bool value) => _preparing.IsPreparing = value;
 
     /// <summary>Opens the screen of a tab; a value that names no tab does nothing.</summary>
     public void ToggleChanged(TabStrip.MenuToggles menuToggles)
@@ -80,14 +85,6 @@ public sealed class UIController : Component
     {
         Scene.Services.Register(this);
         Scene.Services.Register(_preparing);
-        s_instance = this;
-    }
-
-    // A destroyed shell must not stay reachable.
-    protected override void OnDestroyed()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void OnFirstFrame()

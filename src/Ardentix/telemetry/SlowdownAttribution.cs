@@ -57,7 +57,7 @@ public static class SlowdownAttribution
         ArgumentNullException.ThrowIfNull(reference);
         ArgumentNullException.ThrowIfNull(into);
         double factor = reference.Latency > 0 && latency > 0 ? latency / reference.Latency : 1;
-        into.Clear(Round((factor - 1) * 100));
+        into.Clear(Round((factor - 1) * 100), reference.FromPreparing);
         if (Account(latency, now, reference, into))
             return;
         TelemetrySample s = now.Sample;
@@ -105,17 +105,21 @@ public static class SlowdownAttribution
         double lost = l - l0;
         bool slower = into.SlowdownPercent >= NoticeablePercent;
         double onCpuRise = Math.Max(0, c - c0);
-        double waitRise = Math.Max(0, (w * l) - (w0 * l0)) / 100;
-        double stoppedRise = Math.Max(0, (n * l) - (n0 * l0)) / 100;
+        // A share of the wall time that stayed where it was explains nothing, whatever the noise of a small slowdown.
+        double waitRise = w - w0 >= NoticeablePercent ? Math.Max(0, (w * l) - (w0 * l0)) / 100 : 0;
+        double stoppedRise = n - n0 >= NoticeablePercent ? Math.Max(0, (n * l) - (n0 * l0)) / 100 : 0;
         bool processorSlower = (onCpuRise / c0 * 100) >= NoticeablePercent;
         double scale = slower ? Math.Min(1, lost / Math.Max(lost, onCpuRise + waitRise + stoppedRise)) : 0;
         double explained = 0;
 
+        // Without a slowdown there is nothing for a part to explain: it is not named.
         void Add(CauseFigure cause, double part)
         {
-            double percent = slower ? Round(part * scale / lost * 100) : 0;
+            if (!slower)
+                return;
+            double percent = Round(part * scale / lost * 100);
             explained += percent;
-            into.Add(cause with { Explains = slower ? percent : null, LogFactor = part });
+            into.Add(cause with { Explains = percent, LogFactor = part });
         }
 
         bool Matters(double part) => slower && part * scale / lost * 100 >= NoticeablePercent;

@@ -18,9 +18,13 @@ public sealed class SlowdownFigures
         internal set => _causes.AsSpan(0, Count)[index] = value;
     }
 
-    internal void Clear(double slowdownPercent)
+    /// <summary>What the slowdown is read against: the preparing phase, or the measured load's own first seconds.</summary>
+    public bool AgainstPreparing { get; private set; } = true;
+
+    internal void Clear(double slowdownPercent, bool againstPreparing = true)
     {
         SlowdownPercent = slowdownPercent;
+        AgainstPreparing = againstPreparing;
         Count = 0;
     }
 
@@ -44,7 +48,7 @@ public sealed class SlowdownFigures
         }
         else
         {
-            w.Add("As fast as the preparing phase");
+            w.Add(AgainstPreparing ? "As fast as the preparing phase" : "As fast as its settled start");
             if (Count > 0)
                 w.Add("; ");
         }

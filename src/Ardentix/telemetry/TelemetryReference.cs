@@ -13,6 +13,9 @@ public sealed record TelemetryReference(
     double? StealPercent,
     double? QuotaThrottledPercent)
 {
+    /// <summary>True where the preparing phase is the reference; false where the measured load's own first seconds are.</summary>
+    public bool FromPreparing { get; init; } = true;
+
     /// <summary>Share of the workers' wall time spent waiting for a processor, in percent; null where it was not accounted.</summary>
     public double? WaitingPercent { get; init; }
 

@@ -29,6 +29,16 @@ public sealed class StorageCommandTests
         Assert.Equal([0, 1, 2], files.Select(f => f.GetProperty("index").GetInt32()));
         Assert.All(files, f => Assert.True(f.GetProperty("writeMBps").GetDouble() > 0 && f.GetProperty("readMBps").GetDouble() > 0));
         Assert.Empty(Directory.GetFiles(cli.DataDir, "testFile*"));
+
+        // The history keeps the run the command printed: its speeds, and each file's as a point.
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "--json"));
+        long id = JsonDocument.Parse(cli.Out.ToString()).RootElement.GetProperty("runs").EnumerateArray().Single().GetProperty("id").GetInt64();
+        Assert.Equal(CliExitCode.Success, await cli.RunAsync("history", "show", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--json"));
+        JsonElement kept = JsonDocument.Parse(cli.Out.ToString()).RootElement;
+        Assert.Equal((root.GetProperty("writeMBps").GetDouble(), root.GetProperty("readMBps").GetDouble()),
+            (Math.Round(kept.GetProperty("writeMBps").GetDouble(), 2), Math.Round(kept.GetProperty("readMBps").GetDouble(), 2)));
+        Assert.Equal(files.Select(f => f.GetProperty("writeMBps").GetDouble()),
+            kept.GetProperty("points").EnumerateArray().Select(p => Math.Round(p.GetProperty("value").GetDouble(), 2)));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Ardentix.Diagnostics;
 using Ardentix.Shell;
 using Ardentix.Tests.Shell;
+using Ardentix.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Diagnostics;

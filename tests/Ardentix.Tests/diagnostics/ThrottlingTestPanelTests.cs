@@ -3,6 +3,7 @@ using Ardentix.Shell;
 using Ardentix.Tests.History;
 using Ardentix.Tests.Runs;
 using Ardentix.Tests.Shell;
+using Ardentix.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Tests.Diagnostics;
@@ -18,7 +19,7 @@ public sealed class ThrottlingTestPanelTests
         {
             App = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1));
             Workers.Clock = () => App.Scene.Time.Time;
-            TestPanelsLayout.Connect(App.Main.TestsScreen, Load, Workers);
+            TestPanelsLayout.Connect(App.Main.TestsScreen._throttlingPercentTestPanel, Load, Workers);
             App.Host.Step();
             App.ClickTab(TabStrip.MenuToggles.Tests);
             App.Click(App.Main.TestsScreen._throttlingPercentTestButton);

@@ -71,6 +71,26 @@ public sealed class CpuMonitorRunTests
     }
 
     [Fact]
+    public void APointTakenWhileTheBatchesShowASlowdownSaysWhenItWasFlagged()
+    {
+        // The measured load (from second 5) runs at 1500 units, twice that from second 10.
+        var load = new ScriptedCpuLoad(4) { BatchUnits = t => t < 5 ? 1000 : t < 10 ? 1500 : 3000 };
+        var run = new CpuMonitorRun(load, threads: 2, preparingSeconds: 5, samplingSeconds: 0.5f);
+        var driver = new RunDriver(run, load).Start().Until(12);
+
+        // Preparing to measured is a new load, judged against its own batches: no flag until the step.
+        Assert.All(driver.Points.Where(p => p.Seconds <= 5), p => Assert.Null(p.FlaggedAt));
+        Assert.All(driver.Points.Where(p => p.Seconds > 5), p => Assert.InRange(p.FlaggedAt!.Value, 5, 5.3));
+        Assert.Equal(3000, run.RecentLatency);
+
+        // Another worker count is another load: it learns its own batches before it judges them.
+        run.ChangeThreads(3, driver.Now);
+        driver.Until(14);
+        Assert.Null(driver.Points[^1].FlaggedAt);
+        Assert.Null(run.FlaggedAt);
+    }
+
+    [Fact]
     public void AnEndedRunTakesNoMorePointsAndStopsItsLoad()
     {
         var (driver, load, run) = Prepared();

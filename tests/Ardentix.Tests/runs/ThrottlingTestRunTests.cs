@@ -42,8 +42,11 @@ public sealed class ThrottlingTestRunTests
         { "undisturbed", _ => 2500, 0 },
         // Slow from the start: the reference is that speed, and it holds.
         { "slowed from the start", _ => 7500, 0 },
-        // Three times slower from the 30th second: the smoothing reaches the threshold 2 s later.
-        { "slowed halfway", t => t < 30 ? 2500 : 7500, 29 },
+        // Three times slower from the 30th second: flagged in the batches at once, every check from
+        // the 31st counts (the smoothing alone would reach the threshold only 2 s later).
+        { "slowed halfway", t => t < 30 ? 2500 : 7500, 30 },
+        // Three times slower for one second: one check, not the three the smoothing remembers it for.
+        { "one slow second", t => t >= 30 && t < 31 ? 7500 : 2500, 1 },
     };
 
     [Theory]

@@ -34,7 +34,8 @@ public sealed class WindowAndCommandLineAgreeTests
     [MemberData(nameof(Runs))]
     public async Task TheScreenTheHistoryAndTheCommandGiveTheSameFigures(string kind, Func<double, int> units)
     {
-        (RunRecord windowRecord, string screenText) = kind == "cpu" ? await WindowCpuRun(units) : await WindowThrottlingTest(units);
+        double?[] windowFlags = [];
+        (RunRecord windowRecord, string screenText) = kind == "cpu" ? await WindowCpuRun(units, flags => windowFlags = flags) : await WindowThrottlingTest(units);
         (RunRecord cliRecord, JsonElement cliJson) = await CommandLineRun(kind, units);
 
         JsonElement window = Document(windowRecord);
@@ -53,6 +54,11 @@ public sealed class WindowAndCommandLineAgreeTests
             Assert.Equal(cli.GetProperty("meanPercent").GetRawText(), cliJson.GetProperty("meanPercent").GetRawText());
             Assert.Equal(cli.GetProperty("stability").GetRawText(), cliJson.GetProperty("stability").GetRawText());
             Assert.Equal(cli.GetProperty("lowestPercent").GetRawText(), cliJson.GetProperty("lowestPercent").GetRawText());
+            // The slowdown of half from second 4 of the load is flagged in its batches, on both sides alike.
+            double?[] cliFlags = [.. cliJson.GetProperty("points").EnumerateArray().Select(p => p.GetProperty("flaggedAt") is { ValueKind: JsonValueKind.Number } at ? at.GetDouble() : (double?)null)];
+            Assert.Equal(windowFlags.Select(f => f is double v ? Math.Round(v, 3) : (double?)null), cliFlags);
+            Assert.All(cliFlags.Take(8), Assert.Null);
+            Assert.All(cliFlags.Skip(8).Take(4), f => Assert.InRange(f!.Value, 4, 4.4));
             RunPoint last = cliRecord.Points[^1];
             Assert.Equal($"Max : {cliRecord.Max.ToString()}\nCPU: {last.Percent}%\nLatency: {Math.Round(last.Value, MidpointRounding.AwayFromZero)}", screenText);
         }
@@ -81,7 +87,7 @@ public sealed class WindowAndCommandLineAgreeTests
     private static ScriptedCpuLoad Load(int processors, Func<double, int> units, Func<double> clock) =>
         new(processors) { BatchUnits = units, FromFirstStart = true, Clock = clock };
 
-    private static async Task<(RunRecord, string)> WindowCpuRun(Func<double, int> units)
+    private static async Task<(RunRecord, string)> WindowCpuRun(Func<double, int> units, Action<double?[]> flags)
     {
         using AppHarness app = Window();
         app.Host.Step();
@@ -96,6 +102,7 @@ public sealed class WindowAndCommandLineAgreeTests
         }
 
         app.Click(screen._stopMonitoringButton);
+        flags([.. screen.Run!.Points.Select(p => p.FlaggedAt)]);
         Assert.True(await HistoryApp.WaitForAsync(app, () => app.Services.History.Store.List().Count == 1), "the CPU run was not saved");
         var results = screen._graphController.GraphCPU._resultsPanel;
         string text = $"{results._maxLoadingValue.Text}\n{results._currentLoadingValue.Text}\n{results._coreWorkTimeValue.Text}";
@@ -107,7 +114,7 @@ public sealed class WindowAndCommandLineAgreeTests
         using AppHarness app = Window();
         app.Host.Step();
         var load = Load(2, units, () => app.Scene.Time.Time);
-        Ardentix.Diagnostics.TestPanelsLayout.Connect(app.Main.TestsScreen, app.Main.Screens._cpuMonitorScreen._processorController, load);
+        Ardentix.Diagnostics.TestPanelsLayout.Connect(app.Main.TestsScreen._throttlingPercentTestPanel, app.Main.Screens._cpuMonitorScreen._processorController, load);
         app.ClickTab(MenuToggles.Tests);
         app.Click(app.Main.TestsScreen._throttlingPercentTestButton);
         var test = app.Main.TestsScreen._throttlingPercentTestPanel.GetComponent<Ardentix.Diagnostics.ThrottlingTestPanel>()!;

@@ -1,5 +1,6 @@
 using Ardentix.Engine.UI;
 using Ardentix.Screens;
+using Ardentix.Ui;
 
 namespace Ardentix.Tests.Screens;
 
@@ -12,8 +13,8 @@ public sealed class CpuMonitorScreenTests
         CpuMonitorScreen screen = CpuMonitorLayout.Build(scene.Canvas.Object, active: false);
 
         var error = Assert.Throws<InvalidOperationException>(screen.Init);
-        Assert.Contains("has no shell (UIController)", error.Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentNullException>(() => CpuMonitorLayout.Connect(screen, scene.Ui, scene.Graphs, null!));
+        Assert.Contains("has no preparing phase (PreparingPhase)", error.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentNullException>(() => CpuMonitorLayout.Connect(screen, scene.Ui.Preparing, scene.Statistics, scene.Graphs, null!));
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class CpuScreenScene : IDisposable
 
             Graphs = LoadLayout.Build(app, cpuGraph, GpuGraph, out ProcessorController processor);
             Processor = processor;
-            CpuMonitorLayout.Connect(Screen, Ui, Graphs, Processor);
+            CpuMonitorLayout.Connect(Screen, Ui.Preparing, Statistics, Graphs, Processor);
             Actions = app.AddComponent<FrameActions>();
         }
 

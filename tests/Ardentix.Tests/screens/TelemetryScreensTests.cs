@@ -59,6 +59,57 @@ public sealed class TelemetryScreensTests
     }
 
     [Fact]
+    public void ASlowdownFlaggedInTheBatchesTurnsTheBarRedAndLeadsTheWhyLine()
+    {
+        using SysfsFixture laptop = SysfsFixture.IntelLaptop();
+        using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
+        using var app = new AppHarness(seed: p =>
+        {
+            p.SetInt(SettingsScreen.PrivacyKey, 1);
+            p.SetInt("IsFirstStart", -1);
+            p.SetInt("PreparingTime", 2);
+            p.SetFloat("SamplingTime", 0.5f);
+        }, telemetry: sampler);
+        app.Host.Step();
+        var screen = app.Main.Screens._cpuMonitorScreen;
+        // Preparing 2 s, then the measured load at 100 µs a batch, twice that from second 7.
+        screen._processorController.Load = new Ardentix.Tests.Runs.ScriptedCpuLoad(2)
+        {
+            BatchUnits = t => t < 7 ? 1000 : 2000,
+            FromFirstStart = true,
+            Clock = () => app.Scene.Time.UnscaledTime,
+        };
+        TelemetryStrip strip = screen.Object.GetComponentInChildren<TelemetryStrip>()!;
+        Ardentix.Graph.BarGraph graph = strip.Graph!;
+        screen.OnStartMonitoringButton();
+        for (double t = 0; t < 6.8; t += 1.0 / 64)
+        {
+            if (t % 0.5 < 1.0 / 64)
+                sampler.Sample();
+            app.Host.Step(1.0 / 64);
+        }
+
+        var red = Ardentix.Graph.HeadroomColors.GetValueColor(0);
+        Color32 throttling = Color32.FromFloats(red.X, red.Y, red.Z, red.W);
+        Assert.DoesNotContain(graph.Bars, b => b._fillImage.Color == throttling);
+        Assert.DoesNotContain("flagged", strip.Why!.Text, StringComparison.Ordinal);
+
+        for (double t = 0; t < 1; t += 1.0 / 64)
+        {
+            if (t % 0.5 < 1.0 / 64)
+                sampler.Sample();
+            app.Host.Step(1.0 / 64);
+        }
+
+        // The bar keeps the smoothed height (most of its headroom still shows), in the throttling red.
+        Ardentix.Graph.GraphTextureResizable newest = graph.Bars.Last();
+        Assert.Equal(throttling, newest._fillImage.Color);
+        Assert.True(newest.Rect.Size.Y > 0);
+        // A scripted load gives no accounting the run's reference is taken from: the flag is said alone.
+        Assert.Matches(@"^Slowdown flagged at 5\.[0-3] s\.$", strip.Why!.Text);
+    }
+
+    [Fact]
     public void TheStripHasNoGapForTheTimeAnotherTabShowedAndEachMonitorSaysWhenTheOtherLoadRuns()
     {
         using SysfsFixture laptop = SysfsFixture.IntelLaptop();

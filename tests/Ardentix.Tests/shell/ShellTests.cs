@@ -1,10 +1,11 @@
 using System.Numerics;
 using Ardentix.Desktop;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Platform;
 using Ardentix.Settings;
 using Ardentix.Shell;
+using Ardentix.Ui;
 using static Ardentix.Shell.TabStrip;
 
 namespace Ardentix.Tests.Shell;

@@ -29,6 +29,8 @@ public sealed class WorkerTimeSplitTests
         { "slower processor, clock unchanged", [12200, 12000, 4000, 200 / 122.0, 0, 1, 0, 0], "slowerProcessor=100",
             "Slower by 22 %: processor time per batch +22 %" },
         { "steal", [12500, 9800, 4000, 1.6, 20, 1, 0, 20], "steal=100", "Slower by 25 %: steal 20 %" },
+        { "a small slowdown with the shares' noise", [10300, 9800, 4000, 2.5, 0.5, 1, 0, 0], "none=100",
+            "Slower by 3 %: no cause found for 100 % of it" },
         { "clock drop alone", [10000, 9800, 3200, 2, 0, 1, 0, 0], "", "As fast as the preparing phase" },
         // Parts that add to more than the slowdown share it: the total never passes 100 %.
         { "more than all of it", [11000, 10780, 4000, 10, 0, 1, 0, 0], "slowerProcessor=52 waitingForProcessor=48",
@@ -81,6 +83,15 @@ public sealed class WorkerTimeSplitTests
 
         Assert.Equal(["notRunning"], stopped.Causes.Select(c => c.Kind));
         Assert.Equal(["throttleEvents", "temperature", "powerLimitEvents", "slowerProcessor"], slower.Causes.Select(c => c.Kind));
+    }
+
+    [Fact]
+    public void ANoSlowerPointSaysWhatItWasReadAgainst()
+    {
+        var steady = new PointTelemetry(9800, new TelemetrySample { WorkersWaitingPercent = 2, WorkersNotRunningPercent = 0 });
+
+        Assert.Equal("As fast as the preparing phase", SlowdownAttribution.Explain(10000, steady, Reference).Why);
+        Assert.Equal("As fast as its settled start", SlowdownAttribution.Explain(10000, steady, Reference with { FromPreparing = false }).Why);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Ardentix.Desktop;
 using Ardentix.Engine;
 using Ardentix.Engine.UI;
 
-namespace Ardentix.Shell;
+namespace Ardentix.Ui;
 
 /// <summary>
 /// Put on a button with a text: a click opens a web search for that text in the desktop's

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Ardentix.Desktop;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Shell;
+using Ardentix.Tests.Shell;
+using Ardentix.Ui;
 
-namespace Ardentix.Tests.Shell;
+namespace Ardentix.Tests.Ui;
 
 public sealed class BrowserOpenerTests
 {
