@@ -60,7 +60,7 @@ public static class CpuCommand
         scene.Services.Register(facts);
         scene.Services.Register(database);
         scene.Services.Register(environment.Time);
-        using var sampler = Sensors.TelemetrySampler.ForMachine(environment.Variables);
+        using var sampler = environment.TelemetrySampler?.Invoke() ?? Sensors.TelemetrySampler.ForMachine(environment.Variables);
         Runs.ICpuLoad load = environment.CpuLoad?.Invoke(facts.ProcessorCount) ?? new Runs.CpuWorkers(facts.ProcessorCount);
         if (load is Runs.CpuWorkers workers)
         {

@@ -75,6 +75,20 @@ public sealed class CliHarness : IDisposable
     /// <summary>The storage test's file layer; null for the real one.</summary>
     public Func<StorageFileLayer>? StorageFiles { get; set; }
 
+    /// <summary>
+    /// The /proc CPU runs read: one of a machine where nothing else runs, as the share others take
+    /// decides whether a run counts as standard, and the suite runs beside other work.
+    /// </summary>
+    private string QuietProc
+    {
+        get
+        {
+            string proc = Path.Combine(_folder.Path, "proc");
+            Directory.CreateDirectory(proc);
+            return proc;
+        }
+    }
+
     /// <summary>Wrong batch results on purpose for the CPU runs.</summary>
     internal Ardentix.Runs.FaultPlan? Faults { get; set; }
 
@@ -104,6 +118,8 @@ public sealed class CliHarness : IDisposable
             Battery = () => default,
             GraphicsLimits = () => (Graphics, Graphics is null ? "no display in tests" : string.Empty),
             Faults = Faults,
+            TelemetrySampler = () => new Ardentix.Sensors.TelemetrySampler(
+                _variables.GetValueOrDefault(Ardentix.Sensors.TelemetrySampler.SysfsRootVariable) ?? "/sys", QuietProc, Facts.ProcessorCount),
         };
         return await CliApp.RunAsync(args, environment, cancellationToken);
     }
