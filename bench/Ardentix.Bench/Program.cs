@@ -30,6 +30,7 @@ internal static class Program
         ["cpu-pause"] = CpuPauseBench.Run,
         ["leaderboard-frames"] = LeaderboardFramesBench.Run,
         ["hostile-answers"] = HostileAnswerBench.Run,
+        ["score-repeatability"] = ScoreRepeatabilityBench.Run,
     };
 
     private static int Main(string[] args)

@@ -63,6 +63,11 @@ public sealed class CliHarness : IDisposable
     /// </summary>
     public Func<int, Ardentix.Runs.ICpuLoad>? CpuLoad { get; set; }
 
+    /// <summary>The batch time (100 ns units) of the scripted load made n-th (from 0) for this harness; 1000 each by default.</summary>
+    public Func<int, int>? BatchUnitsOfLoad { get; set; }
+
+    private int _loadsMade;
+
     /// <summary>The machine's workers even on a test clock: their results are checked, and their batches take real time.</summary>
     public bool RealWorkers { get; set; }
 
@@ -104,7 +109,7 @@ public sealed class CliHarness : IDisposable
         TimedClock? timed = null;
         Func<IFrameClock>? clock = Clock is { } make ? () => timed = new TimedClock(make()) : null;
         Func<int, Ardentix.Runs.ICpuLoad>? load = CpuLoad
-            ?? (clock is null || RealWorkers || Faults is not null ? null : n => new Runs.ScriptedCpuLoad(n) { Clock = () => timed?.Seconds ?? 0 });
+            ?? (clock is null || RealWorkers || Faults is not null ? null : n => ScriptedLoad(n, () => timed?.Seconds ?? 0));
         var environment = new CliEnvironment
         {
             Variables = name => _variables.GetValueOrDefault(name),
@@ -129,6 +134,13 @@ public sealed class CliHarness : IDisposable
     }
 
     public Task<int> RunAsync(params string[] args) => RunAsync(CancellationToken.None, args);
+
+    private Runs.ScriptedCpuLoad ScriptedLoad(int processors, Func<double> clock)
+    {
+        int units = BatchUnitsOfLoad?.Invoke(_loadsMade) ?? 1000;
+        _loadsMade++;
+        return new Runs.ScriptedCpuLoad(processors) { Clock = clock, BatchUnits = _ => units };
+    }
 
     /// <summary>Writes records straight into the embedded leaderboard database of the data folder.</summary>
     public async Task SeedAsync(params (string Key, string Json)[] records)
