@@ -100,8 +100,9 @@ public sealed class RunMetrics : IRunObserver
         Set(_latency, point.Value * 100e-9);
         double? speed = point.SpeedPercent / 100;
         Set(_speed, speed);
-        Set(_slowdown, speed > 0 ? (1 / speed) - 1 : null);
-        Causes(run, point);
+        // The slowdown the "why" line and the points' slowdownPercent give, against the reference
+        // the causes are found against; without the sensors, the one the speed is against.
+        Set(_slowdown, Causes(run, point) ? _figures.SlowdownPercent / 100 : speed > 0 ? (1 / speed) - 1 : null);
     }
 
     public void FiguresUpdated(Run run, in RunFigures figures)
@@ -194,8 +195,8 @@ public sealed class RunMetrics : IRunObserver
         }
     }
 
-    /// <summary>The shares of the slowdown each cause explains, by the attribution the screen's "why" line uses.</summary>
-    private void Causes(Run run, in MeasuredPoint point)
+    /// <summary>The shares of the slowdown each cause explains, by the attribution the screen's "why" line uses; false without the sensors or a reference.</summary>
+    private bool Causes(Run run, in MeasuredPoint point)
     {
         TelemetryReference? reference = (run switch { CpuMonitorRun cpu => cpu.Telemetry, ThrottlingTestRun t => t.Telemetry, _ => null }) is CpuRunTelemetry telemetry
             ? telemetry.Reference
@@ -204,7 +205,7 @@ public sealed class RunMetrics : IRunObserver
         {
             foreach (Gauge.Child cause in _causes)
                 cause.Unpublish();
-            return;
+            return false;
         }
 
         SlowdownAttribution.Attribute(point.Value, now, reference, _figures);
@@ -220,6 +221,7 @@ public sealed class RunMetrics : IRunObserver
             _causes[i].Set(_shares[i]);
             _causes[i].Publish();
         }
+        return true;
     }
 
     private static int? LabelOf(CauseKind kind) => kind switch
