@@ -44,30 +44,33 @@ internal static class CpuMonitorLayout
         var results = GraphLayout.BuildResults<ResultsCPU>(resultsColumn);
         BuildErrorLines(resultsColumn, cpu);
         var unit = UIFactory.CreateLabel(resultsColumn, "LatencyUnit", Runs.LatencyUnit.Caption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
-        unit.Rect.Size = new Vector2(0, 40);
+        unit.Rect.Size = new Vector2(0, 54);
         BuildLegend(resultsColumn);
 
         // The activity text belongs to the graph (it shows and hides with it), under its time row.
         graph = GraphLayout.Build<CPUGraph>(graphColumn, "CPUGraph", results);
-        const float ActivityTop = GraphLayout.GraphHeight + 12;
-        const float ActivityHeight = 150;
+        // The activity text sits beside the "Whole run" button, under the comparison line.
+        const float ActivityTop = GraphLayout.GraphHeight + 42;
+        const float ActivityHeight = 120;
         UIFactory.RectOf(graph.Object).Size = new Vector2(GraphLayout.FieldWidth, ActivityTop + ActivityHeight);
         var activity = UIFactory.CreateLabel(graph.Object, "ActivityText", string.Empty, theme.FontSmall, new Color32(0x5F, 0xC9, 0x8A));
         activity.Wrap = true;
         activity.WrapAnywhere = true;
         activity.RichText = false;
         activity.VerticalAlignment = UIAlign.Start;
-        activity.Rect.StretchWidth(ActivityTop, ActivityHeight);
+        activity.Rect.StretchWidth(ActivityTop, ActivityHeight, left: 176);
         var animator = activity.Object.AddComponent<ActivityTextAnimator>();
         graph.ActivityTextAnimator = animator;
 
-        ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
+        // The comparison line and "Whole run" at the foot of the graph's column, as on the GPU
+        // screen: the results column is full with the figures, their captions and the notes.
+        ScreenRunRecorderLayout.Build(screen, graphColumn, StreamKind.CPU, GraphLayout.FieldWidth, 0, atLeft: true);
         // Why a score stayed off the leaderboard, when it did; empty otherwise.
         var note = UIFactory.CreateLabel(resultsColumn, "LeaderboardNote", string.Empty, theme.FontSmall, new Color32(0xE0, 0xA0, 0x40));
         note.Wrap = true;
         note.RichText = false;
         note.VerticalAlignment = UIAlign.Start;
-        note.Rect.Size = new Vector2(0, 60);
+        note.Rect.Size = new Vector2(0, 36);
         cpu._leaderboardNote = note;
 
         cpu._threadSlider = slider;
@@ -97,14 +100,15 @@ internal static class CpuMonitorLayout
     {
         var theme = UITheme.Current;
         var lines = UIFactory.CreateRect(column, "ErrorLines");
-        lines.Size = new Vector2(0, 24 + 24 + 40);
+        // The cause takes one line here: wrong results are rare, and a longer cause runs on below.
+        lines.Size = new Vector2(0, 24 + 24 + 24);
         UIFactory.AddVerticalLayout(lines.Object, spacing: 0).ControlChildCrossSize = true;
         var load = UIFactory.CreateLabel(lines.Object, "LoadKind", "Load: trig", theme.FontBody, theme.TextMuted);
         load.Rect.Size = new Vector2(0, 24);
         var errors = UIFactory.CreateLabel(lines.Object, "Errors", "Errors: 0", theme.FontBody, theme.Text);
         errors.Rect.Size = new Vector2(0, 24);
         var cause = UIFactory.CreateLabel(lines.Object, "ErrorsWhy", string.Empty, theme.FontSmall, theme.Danger, UIAlign.Start, UIAlign.Start, wrap: true);
-        cause.Rect.Size = new Vector2(0, 40);
+        cause.Rect.Size = new Vector2(0, 24);
         var view = lines.Object.AddComponent<ComputationErrorsView>();
         view._screen = cpu;
         view._loadLabel = load;
@@ -117,10 +121,10 @@ internal static class CpuMonitorLayout
     {
         var theme = UITheme.Current;
         const int Steps = 20;
-        // 20 units below the results, 24 with the column's spacing.
+        // 4 units below the caption above it, 8 with the column's spacing; the meaning holds five lines.
         var legend = UIFactory.CreateRect(column, "Legend");
-        legend.Size = new Vector2(0, 20 + 10 + 4 + 26 + 4 + 120);
-        UIFactory.AddVerticalLayout(legend.Object, spacing: 4, padding: new UIPadding(0, 20, 0, 0)).ControlChildCrossSize = true;
+        legend.Size = new Vector2(0, 4 + 10 + 4 + 20 + 4 + 90);
+        UIFactory.AddVerticalLayout(legend.Object, spacing: 4, padding: new UIPadding(0, 4, 0, 0)).ControlChildCrossSize = true;
 
         var swatches = UIFactory.CreateRect(legend.Object, "Colours");
         swatches.Size = new Vector2(0, 10);
@@ -135,13 +139,13 @@ internal static class CpuMonitorLayout
         }
 
         var ends = UIFactory.CreateRect(legend.Object, "Ends");
-        ends.Size = new Vector2(0, 26);
+        ends.Size = new Vector2(0, 20);
         UIFactory.CreateLabel(ends.Object, "LegendLow", "0%", theme.FontSmall, theme.TextMuted).Rect.PlaceAt(Vector2.Zero, new Vector2(60, 20));
         UIFactory.CreateLabel(ends.Object, "LegendHigh", "100%", theme.FontSmall, theme.TextMuted, UIAlign.End).Rect.PlaceAt(new Vector2(1, 0), new Vector2(60, 20));
 
         var meaning = UIFactory.CreateLabel(legend.Object, "LegendText",
             "Each bar is the headroom left below the maximum set while preparing. Lower and redder bars mean slower batches: the processor is throttling or busy. A bar in full red marks a slowdown seen in the batches themselves, before the 3-second bars show all of it.",
             theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
-        meaning.Rect.Size = new Vector2(0, 120);
+        meaning.Rect.Size = new Vector2(0, 90);
     }
 }

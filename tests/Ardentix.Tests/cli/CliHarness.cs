@@ -80,6 +80,9 @@ public sealed class CliHarness : IDisposable
     /// <summary>The storage test's file layer; null for the real one.</summary>
     public Func<StorageFileLayer>? StorageFiles { get; set; }
 
+    /// <summary>The commands' clock (the storage test times its files by it); the real one unless set.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>
     /// The /proc CPU runs read: one of a machine where nothing else runs, as the share others take
     /// decides whether a run counts as standard, and the suite runs beside other work.
@@ -117,6 +120,7 @@ public sealed class CliHarness : IDisposable
             FrameClock = clock,
             CpuLoad = load,
             StorageFiles = StorageFiles,
+            Time = Time,
             RenderPicture = RenderPicture,
             DeviceFacts = (_, _) => Facts,
             Logging = _ => Log.CreateLoggerFactory(),

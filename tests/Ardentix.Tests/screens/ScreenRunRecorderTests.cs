@@ -45,6 +45,12 @@ public sealed class ScreenRunRecorderTests
         Assert.Equal(["Tests", "RunHistory"], app.VisibleScreens());
         Assert.True(app.Main.Tabs.Tabs[(int)MenuToggles.Tests].IsOn);
         Assert.Equal(saved.Id, panel._chart.Model!.Run.Id);
+
+        // The next run's line is its own: the last run's comparison goes as it starts.
+        app.ClickTab(MenuToggles.MainCPU);
+        Assert.NotEqual("", recorder._sinceLastTime.Text);
+        app.Click(cpu._startMonitoringButton);
+        Assert.Equal("", recorder._sinceLastTime.Text);
     }
 
     [Fact]
