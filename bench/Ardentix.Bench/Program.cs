@@ -28,6 +28,7 @@ internal static class Program
         ["leaderboard"] = LeaderboardBench.Run,
         ["ping"] = PingBench.Run,
         ["cpu-pause"] = CpuPauseBench.Run,
+        ["causes"] = CausesBench.Run,
         ["leaderboard-frames"] = LeaderboardFramesBench.Run,
         ["hostile-answers"] = HostileAnswerBench.Run,
     };
