@@ -34,7 +34,7 @@ internal static class CausesBench
     private const double SettledAfter = 3.5;
 
     private const double StepSeconds = 1;
-    private const double StepRest = 1.5;
+    private const double StepRest = 3;
     private static int StepsPerRun => BenchOptions.Pick(10, 1);
     private static double SmallStepSeconds => BenchOptions.Pick(10.0, 4.0);
 
@@ -62,7 +62,12 @@ internal static class CausesBench
             $"injection fault={Fault} workers={Workers} true_factor={TrueFactor:0.000} latency_factor={MeasuredFactor:0.000} read_slowdown_percent={ReadPercent:0} true_share={TrueShare:0} main={Main} explains={MainExplains:0} right={Right} false_blame={FalseBlame ?? "-"}");
     }
 
-    public static int Run()
+    public static int Run() => Run(detectionOnly: false);
+
+    /// <summary>The flag delays alone (a minute and a half; 20 s quick), to measure the detector again without the rest.</summary>
+    public static int RunDetection() => Run(detectionOnly: true);
+
+    private static int Run(bool detectionOnly)
     {
         Console.WriteLine($"loadavg_start={LoadAverage()}");
         string? noQuota = CpuQuotaGroup.Unavailable();
@@ -93,6 +98,24 @@ internal static class CausesBench
         }
 
         string detectLoad = LoadAverage();
+        int alreadyFlagged = steps.Count(double.IsNaN) + small.Count(double.IsNaN);
+        steps = [.. steps.Where(s => !double.IsNaN(s)).Order()];
+        small = [.. small.Where(s => !double.IsNaN(s))];
+        void PrintDetection()
+        {
+            Console.WriteLine(string.Create(C, $"detect_2x_delays_s={string.Join(' ', steps.Select(s => double.IsFinite(s) ? s.ToString("0.000", C) : "never"))}"));
+            Console.WriteLine(string.Create(C, $"detect_5pct_delays_s={string.Join(' ', small.Select(s => double.IsFinite(s) ? s.ToString("0.000", C) : "never"))}"));
+            Console.WriteLine($"detect_already_flagged={alreadyFlagged}");
+            Console.WriteLine($"detect_loadavg={detectLoad}");
+        }
+
+        if (detectionOnly)
+        {
+            PrintDetection();
+            Console.WriteLine(string.Create(C, $"detect_2x_median_s={Median(steps):0.000}"));
+            Console.WriteLine(string.Create(C, $"detect_5pct_s={(small.Count == 0 ? double.NaN : small.Max()):0.000}"));
+            return 0;
+        }
 
         var judged = new List<Judged>();
         bool Possible(Fault f) => (stress is not null || f is not (Fault.StressHalf or Fault.StressAll)) && (noQuota is null || f is not (Fault.Quota30 or Fault.Quota50));
@@ -122,11 +145,8 @@ internal static class CausesBench
         double falseFlags = BenchOptions.Quick ? quickFlags : FalseFlags(all);
         string undisturbedLoad = LoadAverage();
 
-        steps.Sort();
         Judged? quota = judged.FirstOrDefault(j => j.Fault == Fault.Quota50 && j.Workers == 1);
-        Console.WriteLine(string.Create(C, $"detect_2x_delays_s={string.Join(' ', steps.Select(s => double.IsFinite(s) ? s.ToString("0.000", C) : "never"))}"));
-        Console.WriteLine(string.Create(C, $"detect_5pct_delays_s={string.Join(' ', small.Select(s => double.IsFinite(s) ? s.ToString("0.000", C) : "never"))}"));
-        Console.WriteLine($"detect_loadavg={detectLoad}");
+        PrintDetection();
         Console.WriteLine($"matrix_loadavg={matrixLoad}");
         Console.WriteLine($"undisturbed_loadavg={undisturbedLoad}");
         if (quota is not null)
@@ -138,7 +158,7 @@ internal static class CausesBench
         Console.WriteLine(string.Create(C, $"cause_right_percent={Percent(judged.Count(j => j.Right), judged.Count):0.0}"));
         Console.WriteLine(string.Create(C, $"cause_false_blame_percent={Percent(judged.Count(j => j.FalseBlame is not null), judged.Count):0.0}"));
         Console.WriteLine(string.Create(C, $"detect_2x_median_s={Median(steps):0.000}"));
-        Console.WriteLine(string.Create(C, $"detect_5pct_s={small.Max():0.000}"));
+        Console.WriteLine(string.Create(C, $"detect_5pct_s={(small.Count == 0 ? double.NaN : small.Max()):0.000}"));
         Console.WriteLine(string.Create(C, $"{(BenchOptions.Quick ? "false_flags_quick" : "false_flags_10min")}={falseFlags:0}"));
         return 0;
     }
@@ -204,9 +224,18 @@ internal static class CausesBench
         }
     }
 
-    /// <summary>The delay from <paramref name="began"/> to the first flag raised at or after it within <paramref name="within"/> s; infinity for none.</summary>
+    /// <summary>
+    /// The delay from <paramref name="began"/> to the first flag raised at or after it within
+    /// <paramref name="within"/> s; infinity for none; NaN where a slowdown flagged before it was
+    /// still flagged when it began (on a busy machine, others' work), which times nothing.
+    /// </summary>
     private static double Delay(List<Point> points, double began, double within)
     {
+        if (points.FirstOrDefault(p => p.T >= began) is { FlaggedAt: double earlier } && earlier < began - 0.02)
+        {
+            return double.NaN;
+        }
+
         foreach (Point p in points)
         {
             if (p.FlaggedAt is double at && at >= began - 0.02 && at <= began + within)

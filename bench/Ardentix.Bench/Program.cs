@@ -29,6 +29,7 @@ internal static class Program
         ["ping"] = PingBench.Run,
         ["cpu-pause"] = CpuPauseBench.Run,
         ["causes"] = CausesBench.Run,
+        ["causes-detect"] = CausesBench.RunDetection,
         ["leaderboard-frames"] = LeaderboardFramesBench.Run,
         ["hostile-answers"] = HostileAnswerBench.Run,
     };
