@@ -7,6 +7,7 @@ using Ardentix.Engine;
 using Ardentix.Engine.Raylib;
 using Ardentix.Engine.UI;
 using Ardentix.Graph;
+using Ardentix.Metrics;
 using Ardentix.Platform;
 using Ardentix.Screens;
 using Ardentix.Shell;
@@ -21,6 +22,9 @@ namespace Ardentix.Bench;
 /// swap) with no frame-rate wait; bytes are the process's managed allocations over the measured
 /// frames, workers included. The measurement starts once the chart and the activity text have
 /// reached their steady size (about 80 s of a run), so it sees no first-time growth of buffers.
+/// A last round goes on with the same run served at a loopback metrics endpoint and scraped once
+/// a second from another thread: the frame thread, which only sets the run's gauges, must still
+/// allocate nothing (the process-wide figure then holds the scrapes' own allocations).
 /// </summary>
 internal static class CpuMonitorBench
 {
@@ -96,6 +100,20 @@ internal static class CpuMonitorBench
                 || (graph.Bars.Count >= 39 && graph.ActivityTextAnimator.QueuedCount >= ActivityTextAnimator.MaxCharInQueue - ActivityTextAnimator.TrimCount)),
         };
         host.Run(monitorRun.Frame, static () => 0, static () => { });
+
+        Phase scrapedRound;
+
+        // Round 4: the same run served for Prometheus and scraped once a second from another
+        // thread, as a scraper would; the frame thread only sets the run's gauges.
+        using (var scraper = new Scraper())
+        {
+            var scraped = new Phase(appLoop, WarmupFrames, MeasuredFrames) { MinSeconds = BenchOptions.Pick(10, 3), ScrapeCount = () => scraper.Scrapes };
+            scraper.Serve(cpu.Run!, cpu._processorController);
+            host.Run(scraped.Frame, static () => 0, static () => { });
+            scraped.Scrapes = scraper.Scrapes - scraped.ScrapesAtStart;
+            scrapedRound = scraped;
+        }
+
         cpu.OnStopMonitoringButton();
         services.Shutdown(app);
 
@@ -107,8 +125,60 @@ internal static class CpuMonitorBench
         Console.WriteLine(string.Create(c, $"cpu_monitor_bars={graph.Bars.Count}"));
         Console.WriteLine(string.Create(c, $"cpu_monitor_activity_chars={graph.ActivityTextAnimator.QueuedCount}"));
         Console.WriteLine(string.Create(c, $"cpu_monitor_bytes_per_frame={monitorRun.BytesPerFrame:F2}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_scraped_frame_ms={scrapedRound.FrameMilliseconds:F3}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_scrapes={scrapedRound.Scrapes}"));
+        // Every allocation of the process while scraped, the scrapes' own (on their threads) included.
+        Console.WriteLine(string.Create(c, $"cpu_monitor_scraped_process_bytes_per_frame={scrapedRound.BytesPerFrame:F2}"));
+        Console.WriteLine(string.Create(c, $"cpu_monitor_scraped_frame_thread_bytes_per_frame={scrapedRound.ThreadBytesPerFrame:F2}"));
         Console.WriteLine(string.Create(c, $"frame_ms_ratio={monitorRun.FrameMilliseconds / emptyRun.FrameMilliseconds:F2}"));
         return 0;
+    }
+
+    /// <summary>The metrics endpoint on loopback, serving a run, and a client scraping it every second on a thread of its own; counts the scrapes that held the run's series.</summary>
+    private sealed class Scraper : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private MetricsServer? _server;
+        private Task? _scraping;
+        private long _scrapes;
+
+        public long Scrapes => Interlocked.Read(ref _scrapes);
+
+        public void Serve(Ardentix.Runs.CpuMonitorRun run, Ardentix.Load.ProcessorController processor)
+        {
+            _server = MetricsServer.Start(new MetricsAddress(System.Net.IPAddress.Loopback, 0), Environment.GetEnvironmentVariable, TextWriter.Null)
+                ?? throw new InvalidOperationException("the metrics endpoint could not listen on loopback");
+            run.Attach(_server.FollowRuns(new Ardentix.Runs.RunDetails("trig", true, () => processor.ErrorTotal)));
+            var address = new Uri($"http://127.0.0.1:{_server.EndPoint.Port}/metrics");
+            CancellationToken stop = _stop.Token;
+            _scraping = Task.Run(async () =>
+            {
+                using var http = new HttpClient();
+                using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+                do
+                {
+                    string text = await http.GetStringAsync(address, stop);
+                    // The first scrape can come before the run's next point.
+                    if (text.Contains("\nardentix_speed_ratio ", StringComparison.Ordinal))
+                        Interlocked.Increment(ref _scrapes);
+                }
+                while (await timer.WaitForNextTickAsync(stop));
+            }, stop);
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            try
+            {
+                _scraping?.GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _stop.Dispose();
+        }
     }
 
     /// <summary>Runs a scene's frames in the window: waits until it is ready, warms up, then measures.</summary>
@@ -123,6 +193,16 @@ internal static class CpuMonitorBench
         public Action<long>? BeforeFrame { get; init; }
 
         public Func<bool> Ready { get; init; } = static () => true;
+
+        /// <summary>The measurement goes on past its frames until this many seconds have passed.</summary>
+        public double MinSeconds { get; init; }
+
+        /// <summary>Scrapes answered with the run's series while measured; set by the round that scrapes.</summary>
+        public long Scrapes { get; set; }
+
+        public long ScrapesAtStart { get; private set; }
+
+        public Func<long>? ScrapeCount { get; init; }
 
         public double FrameMilliseconds { get; private set; }
 
@@ -148,15 +228,16 @@ internal static class CpuMonitorBench
             long measuredSoFar = _frame - _readyAt - warmupFrames;
             if (measuredSoFar == 0)
             {
+                ScrapesAtStart = ScrapeCount?.Invoke() ?? 0;
                 _startBytes = GC.GetTotalAllocatedBytes(precise: true);
                 _startThreadBytes = GC.GetAllocatedBytesForCurrentThread();
                 _startTicks = Stopwatch.GetTimestamp();
             }
-            else if (measuredSoFar == measuredFrames)
+            else if (measuredSoFar >= measuredFrames && Stopwatch.GetElapsedTime(_startTicks).TotalSeconds >= MinSeconds)
             {
-                FrameMilliseconds = Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds / measuredFrames;
-                BytesPerFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - _startBytes) / measuredFrames;
-                ThreadBytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _startThreadBytes) / measuredFrames;
+                FrameMilliseconds = Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds / measuredSoFar;
+                BytesPerFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - _startBytes) / measuredSoFar;
+                ThreadBytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _startThreadBytes) / measuredSoFar;
                 return false;
             }
 

@@ -32,6 +32,7 @@ internal static class Program
         ["causes-detect"] = CausesBench.RunDetection,
         ["leaderboard-frames"] = LeaderboardFramesBench.Run,
         ["hostile-answers"] = HostileAnswerBench.Run,
+        ["score-repeatability"] = ScoreRepeatabilityBench.Run,
     };
 
     private static int Main(string[] args)

@@ -92,6 +92,9 @@ public static class GraphicsLimitsReader
         using HeldDisplay? display = DisplayCheck.Hold(out reason);
         if (display is null)
         {
+            // The window's advice on how to start it is not the point here: why there is no context is.
+            int advice = reason.IndexOf(" Start it", StringComparison.Ordinal);
+            reason = advice > 0 ? reason[..advice] : reason;
             return null;
         }
         RL.SetTraceLogLevel(TraceLogLevel.None);

@@ -42,6 +42,9 @@ public sealed class CpuMonitorWindowTests
         await session.Xdo.ClickAsync(session.Window, start.X, start.Y);
         await x.WaitForPixelAsync((start.X - 70, start.Y), FirstLaunch.IsAccent, TimeSpan.FromSeconds(5));
         Assert.Contains("StopAllTask()", app.Log);
+        // The saved run's comparison line and "Whole run" show under the strip.
+        await Task.Delay(1500);
+        session.Capture("cpu-monitor-stopped");
         x.RequestClose();
         Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(15)), "the app did not end:\n" + app.Output);
     }

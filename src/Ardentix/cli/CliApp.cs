@@ -192,16 +192,42 @@ public static class CliApp
         var load = CpuLoadOptions.Load();
         var stopOnError = CpuLoadOptions.StopOnError();
         var metrics = ServeCommand.MetricsOption();
+        var runs = Number<int?>("--runs", "N",
+            $"Repeat the preparing phase (the score) N times, a pause between runs, adding runs up to 3 × N while the scores vary more than --max-cv; print each score, the median and the coefficient of variation; --submit offers the median only",
+            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= CpuRepeatCommand.MostRuns ? n : null,
+            $"--runs must be a whole number from 1 to {CpuRepeatCommand.MostRuns}");
+        var maxCv = Number<double?>("--max-cv", "PERCENT",
+            $"With --runs: the coefficient of variation the scores must stay within [default: {CliFormat.Number(CpuRepeatCommand.DefaultMaxCvPercent)}]",
+            text => double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double p) && p > 0 && p <= 100 ? p : null,
+            "--max-cv must be a percentage above 0 and at most 100");
 
         var command = new Command("cpu", "Prepare on all processors (the score), then load the processor and print each point: seconds, latency (in units of 0.1 µs, as the score), percentage of the maximum; a summary with the stability at the end. Keeps the run in the history; settings and the leaderboard stay as they were unless --submit.")
         {
-            threads, seconds, preparing, sampling, failBelow, json, csv, submit, load, stopOnError, metrics,
+            threads, seconds, preparing, sampling, failBelow, json, csv, submit, load, stopOnError, metrics, runs, maxCv,
         };
         command.Validators.Add(result =>
         {
             if (result.GetValue(json) && result.GetValue(csv))
             {
                 result.AddError("--json and --csv cannot be used together.");
+            }
+
+            if (result.GetValue(runs) is not null)
+            {
+                string[] apart = [.. new (Option Option, bool Given)[]
+                {
+                    (threads, result.GetResult(threads) is not null), (seconds, result.GetResult(seconds) is not null),
+                    (failBelow, result.GetResult(failBelow) is not null), (csv, result.GetValue(csv)), (metrics, result.GetResult(metrics) is not null),
+                    (load, result.GetValue(load) is Runs.CpuLoadKind chosen && !Runs.CpuLoadKinds.MakesScore(chosen)),
+                }.Where(o => o.Given).Select(o => o.Option.Name)];
+                if (apart.Length > 0)
+                {
+                    result.AddError($"--runs repeats the preparing phase, which makes the score, and nothing else: {string.Join(", ", apart)} cannot be used with it.");
+                }
+            }
+            else if (result.GetResult(maxCv) is not null)
+            {
+                result.AddError("--max-cv needs --runs: it is the variation allowed between repeated runs.");
             }
 
             if (result.GetValue(submit) && result.GetValue(load) is Runs.CpuLoadKind kind && !Runs.CpuLoadKinds.MakesScore(kind))
@@ -211,10 +237,11 @@ public static class CliApp
         });
         CommandDocs.Of(command)
             .Exits(CliExitCode.Done, CliExitCode.Failed, CliExitCode.BadArguments,
-                (CliExitCode.BelowFailMark, "the stability ended below --fail-below"), CliExitCode.WrongResults, CliExitCode.Stopped)
+                (CliExitCode.BelowFailMark, "the stability ended below --fail-below"), CliExitCode.WrongResults, CliExitCode.VariedScores, CliExitCode.Stopped)
             .Example("ardentix cpu --seconds 5m --threads 4", "prepare on all processors, then load 4 of them for five minutes")
             .Example("ardentix cpu --json --fail-below 97", "one JSON document at the end; exit 3 when the stability ends below 97 %")
-            .Example("ardentix cpu --csv > points.csv", "every point as a CSV line, for a spreadsheet");
+            .Example("ardentix cpu --csv > points.csv", "every point as a CSV line, for a spreadsheet")
+            .Example("ardentix cpu --runs 5 --max-cv 1", "the score five times (more while they vary by over 1 %), their median and coefficient of variation; exit 5 when they still vary");
         command.SetAction(async (parsed, token) =>
         {
             var options = new CpuRunOptions
@@ -227,10 +254,17 @@ public static class CliApp
                 FailBelow = parsed.GetValue(failBelow),
                 Load = parsed.GetValue(load) ?? Runs.CpuLoadKind.Trig,
                 StopOnError = parsed.GetValue(stopOnError),
+                Runs = parsed.GetValue(runs),
+                MaxCvPercent = parsed.GetValue(maxCv),
                 Faults = environment.Faults,
             };
             CpuOutputFormat format = parsed.GetValue(json) ? CpuOutputFormat.Json : parsed.GetValue(csv) ? CpuOutputFormat.Csv : CpuOutputFormat.Text;
             using CliServices services = CliServices.Create(environment);
+            if (options.Runs is not null)
+            {
+                return await CpuRepeatCommand.RunAsync(environment, services, options, format == CpuOutputFormat.Json, token);
+            }
+
             return await CpuCommand.RunAsync(environment, services, options, format, token, parsed.GetValue(metrics));
         });
         return command;

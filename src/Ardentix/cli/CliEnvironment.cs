@@ -33,6 +33,12 @@ public sealed class CliEnvironment
     /// <summary>The CPU load of a run, for a processor count; the machine's own workers unless set (tests hand in batch times).</summary>
     public Func<int, Runs.ICpuLoad>? CpuLoad { get; init; }
 
+    /// <summary>
+    /// The telemetry a CPU run reads; this machine's /sys and /proc unless set (tests stand in a
+    /// quiet machine, so that whether a run may be submitted does not hang on the machine's load).
+    /// </summary>
+    internal Func<Sensors.TelemetrySampler>? TelemetrySampler { get; init; }
+
     /// <summary>The machine's facts; read from the system unless set.</summary>
     public Func<AppPaths, ILoggerFactory, IDeviceFacts>? DeviceFacts { get; init; }
 

@@ -17,6 +17,9 @@ public static class CliExitCode
     /// <summary>A CPU run or throttling test in which a batch result was wrong: the processor computed an error.</summary>
     public const int ComputationErrors = 4;
 
+    /// <summary>Repeated CPU runs (--runs) whose scores varied more than --max-cv allows, even after 3 × N runs.</summary>
+    public const int Unrepeatable = 5;
+
     /// <summary>Stopped by Ctrl+C or SIGTERM, whatever the command (128 + SIGINT, as shells report it); what was measured is still printed.</summary>
     public const int Interrupted = 130;
 
@@ -27,6 +30,8 @@ public static class CliExitCode
     public static readonly (int Code, string Meaning) BadArguments = (Usage, "bad arguments: an unknown command or option, or a bad value");
 
     public static readonly (int Code, string Meaning) WrongResults = (ComputationErrors, "a batch result was wrong: a computation error (the processor is unstable)");
+
+    public static readonly (int Code, string Meaning) VariedScores = (Unrepeatable, "with --runs: the scores' coefficient of variation stayed above --max-cv after 3 × N runs");
 
     public static readonly (int Code, string Meaning) Stopped = (Interrupted, "interrupted by Ctrl+C or SIGTERM; what was measured is still printed and kept");
 

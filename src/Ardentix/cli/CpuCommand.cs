@@ -52,22 +52,9 @@ public static class CpuCommand
             }
         }
 
-        // The scene holds the settings store and the leaderboard's writer, whose database answers on the frame thread.
-        var scene = new Scene();
-        scene.Services.Register(services.Paths);
-        scene.Services.Register(services.Logging);
-        scene.Services.Register(preferences);
-        scene.Services.Register(facts);
-        scene.Services.Register(database);
-        scene.Services.Register(environment.Time);
-        using var sampler = Sensors.TelemetrySampler.ForMachine(environment.Variables);
-        Runs.ICpuLoad load = environment.CpuLoad?.Invoke(facts.ProcessorCount) ?? new Runs.CpuWorkers(facts.ProcessorCount);
-        if (load is Runs.CpuWorkers workers)
-        {
-            workers.LoadKind = options.Load;
-            workers.Faults = options.Faults;
-            workers.Errors.Logger = services.Logging.CreateLogger("ProcessorController");
-        }
+        Scene scene = NewScene(environment, services, preferences, database);
+        using var sampler = NewSampler(environment);
+        Runs.ICpuLoad load = NewLoad(environment, services, options);
 
         ICpuRunOutput output = format switch
         {
@@ -91,9 +78,7 @@ public static class CpuCommand
         Metrics.RunMetrics? runMetrics = server?.FollowRuns(new Runs.RunDetails(Runs.CpuLoadKinds.Name(options.Load),
             Runs.CpuLoadKinds.MakesScore(options.Load), (load as Runs.CpuWorkers)?.Errors is { } errors ? () => errors.Total : null));
 
-        // Frames at the rate the load controller asks of the window, so points fall as close to
-        // their sampling times as on the screen.
-        IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
+        IFrameClock clock = NewClock(environment);
         DateTimeOffset started = environment.Time.GetLocalNow();
         CpuRunResult result;
         try
@@ -157,6 +142,41 @@ public static class CpuCommand
         return options.FailBelow is double mark ? GateOnStability(result.Stability, mark, error) : CliExitCode.Success;
     }
 
+    /// <summary>The scene of one run: the settings store and the leaderboard's writer, whose database answers on the frame thread.</summary>
+    internal static Scene NewScene(CliEnvironment environment, CliServices services, IPreferences preferences, RealtimeDatabase database)
+    {
+        var scene = new Scene();
+        scene.Services.Register(services.Paths);
+        scene.Services.Register(services.Logging);
+        scene.Services.Register(preferences);
+        scene.Services.Register(services.DeviceFacts);
+        scene.Services.Register(database);
+        scene.Services.Register(environment.Time);
+        return scene;
+    }
+
+    /// <summary>The machine's sensors, or the test's.</summary>
+    internal static Sensors.TelemetrySampler NewSampler(CliEnvironment environment) =>
+        environment.TelemetrySampler?.Invoke() ?? Sensors.TelemetrySampler.ForMachine(environment.Variables);
+
+    /// <summary>The machine's workers (or the test's load), computing the asked load.</summary>
+    internal static Runs.ICpuLoad NewLoad(CliEnvironment environment, CliServices services, CpuRunOptions options)
+    {
+        Runs.ICpuLoad load = environment.CpuLoad?.Invoke(services.DeviceFacts.ProcessorCount) ?? new Runs.CpuWorkers(services.DeviceFacts.ProcessorCount);
+        if (load is Runs.CpuWorkers workers)
+        {
+            workers.LoadKind = options.Load;
+            workers.Faults = options.Faults;
+            workers.Errors.Logger = services.Logging.CreateLogger("ProcessorController");
+        }
+
+        return load;
+    }
+
+    /// <summary>Frames at the rate the load controller asks of the window, so points fall as close to their sampling times as on the screen.</summary>
+    internal static IFrameClock NewClock(CliEnvironment environment) =>
+        environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
+
     /// <summary>A script gates on the exit code; the error stream says why it is not 0.</summary>
     private static int GateOnStability(double? stability, double mark, TextWriter error)
     {
@@ -175,7 +195,7 @@ public static class CpuCommand
         return CliExitCode.Success;
     }
 
-    private static void KeepInHistory(CliServices services, CpuRunResult result, DateTimeOffset started, TextWriter error)
+    internal static void KeepInHistory(CliServices services, CpuRunResult result, DateTimeOffset started, TextWriter error)
     {
         if ((result.Points.Count == 0 && result.Score is null) || result.Run is null)
         {
@@ -221,7 +241,7 @@ public static class CpuCommand
     /// whole record, so the name the window found before is carried over rather than wiped.
     /// Also proves the database answers before a run of a minute is spent. Null when all is well.
     /// </summary>
-    private static async Task<string?> KeepGraphicsDeviceNameAsync(RealtimeDatabase database, IDeviceFacts facts, CancellationToken cancellationToken)
+    internal static async Task<string?> KeepGraphicsDeviceNameAsync(RealtimeDatabase database, IDeviceFacts facts, CancellationToken cancellationToken)
     {
         try
         {
@@ -261,7 +281,7 @@ public static class CpuCommand
     /// is kept in both places; the reason when either failed. After a signal the write gets a
     /// moment only, so that the command still ends at once.
     /// </summary>
-    private static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
+    internal static async Task<string?> ConfirmSubmissionAsync(RealtimeDatabase database, IPreferences stored, IDeviceFacts facts, CpuRunResult result,
         ILogger logger, CancellationToken cancellationToken)
     {
         try

@@ -126,7 +126,7 @@ public sealed class CpuJsonOutput : ICpuRunOutput
         }
     }
 
-    private static void WriteConditions(Utf8JsonWriter json, Leaderboard.ScoreConditions? conditions)
+    internal static void WriteConditions(Utf8JsonWriter json, Leaderboard.ScoreConditions? conditions)
     {
         if (conditions is null)
         {

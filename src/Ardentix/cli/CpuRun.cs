@@ -160,6 +160,36 @@ public static class CpuRun
         }
     }
 
+    /// <summary>
+    /// Offers a score measured before (the median of repeated runs) to the leaderboard as a run
+    /// would: stored as the best when better, written to the record when it is a standard run.
+    /// The result's <see cref="CpuRunResult.NotSubmitted"/> says why not; its
+    /// <see cref="CpuRunResult.RecordWriteUnfinished"/> that a signal came while the record was on its way.
+    /// </summary>
+    public static async Task SubmitAsync(Scene scene, CpuRunResult result, TimeProvider time, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(result);
+        ArgumentNullException.ThrowIfNull(time);
+        var loop = new FrameLoop(scene);
+        try
+        {
+            (_, UsersStatistics statistics, LeaderboardPanel leaderboard) = BuildScene(scene);
+            loop.RunFrame(0);
+            statistics.SubmitScore(result.Score ?? 0, result.Conditions);
+            result.NotSubmitted = statistics.LastNotSubmitted;
+            if (statistics.LastHandedOver && !await FinishWriteAsync(loop, leaderboard, time, cancellationToken))
+            {
+                result.Interrupted = true;
+                result.RecordWriteUnfinished = true;
+            }
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
     /// <summary>The settings store (read, never written by the run) and the leaderboard record's writer.</summary>
     private static (SettingsStore, UsersStatistics, LeaderboardPanel) BuildScene(Scene scene)
     {

@@ -29,6 +29,12 @@ public sealed record CpuRunOptions
     /// <summary>Wrong results on purpose (tests only).</summary>
     internal Runs.FaultPlan? Faults { get; init; }
 
+    /// <summary>Repeats the preparing measurement this many times (up to 3 × while the scores vary too much); null for one run with its load.</summary>
+    public int? Runs { get; init; }
+
+    /// <summary>With <see cref="Runs"/>: the coefficient of variation in percent the scores must stay within; null for the default.</summary>
+    public double? MaxCvPercent { get; init; }
+
     /// <summary>The stability in percent below which the run fails with its own exit code; null for no such gate.</summary>
     public double? FailBelow { get; init; }
 }

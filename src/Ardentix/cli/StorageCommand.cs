@@ -182,7 +182,7 @@ public static class StorageCommand
                 output.WriteLine("  file   write MB/s    read MB/s");
             }
 
-            var speed = new StorageSpeed(fileSizeInBytes, mode, layer);
+            var speed = new StorageSpeed(fileSizeInBytes, mode, layer, environment.Time);
             for (int i = 0; i < count; i++)
             {
                 cancellationToken.ThrowIfCancellationRequested();

@@ -19,6 +19,10 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
     private readonly string _directory;
     // One operation at a time in this process; other processes wait on SQLite's own lock.
     private readonly SemaphoreSlim _gate = new(1, 1);
+    // How long closing waits for an operation under way, so that nothing writes into the folder
+    // (or makes it again) once the backend is closed.
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(10);
+    private int _closed;
 
     public SqliteDatabaseBackend(string dataDirectory)
     {
@@ -207,10 +211,22 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
 
     public void Dispose()
     {
-        // Only this file's pooled connections close: another database in the process keeps its own.
-        using (var own = new SqliteConnection(_connectionString))
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+            return;
+        // The operation under way ends first; those that come later find the backend closed. The
+        // gate stays usable, so a caller still waiting on it is told so instead of failing there.
+        bool idle = _gate.Wait(CloseWait);
+        try
+        {
+            // Only this file's pooled connections close: another database in the process keeps its own.
+            using var own = new SqliteConnection(_connectionString);
             SqliteConnection.ClearPool(own);
-        _gate.Dispose();
+        }
+        finally
+        {
+            if (idle)
+                _gate.Release();
+        }
     }
 
     // The leaf at the key and every leaf below it, in path order: a subtree's paths share its
@@ -261,6 +277,8 @@ public sealed class SqliteDatabaseBackend : IDatabaseBackend
         await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
+            if (Volatile.Read(ref _closed) != 0)
+                throw new DatabaseException("Embedded database: closed");
             // SQLite calls block: keep them off the caller's (frame) thread.
             return await Task.Run(() =>
             {

@@ -24,7 +24,7 @@ public static class GraphicsLimitsRows
             ("Max texture size:", Pixels(known.MaxTextureSize)),
             ("Max viewport:", known is { MaxViewportWidth: int w, MaxViewportHeight: int h }
                 ? string.Create(CultureInfo.InvariantCulture, $"{w} × {h} px") : NotAvailable),
-            ("Max renderbuffer size:", Pixels(known.MaxRenderbufferSize)),
+            ("Max renderbuffer:", Pixels(known.MaxRenderbufferSize)),
             ("Video memory:", Megabytes(known.VideoMemoryMb)),
             ("Free video memory:", Megabytes(known.FreeVideoMemoryMb)),
             ("Unified memory:", known.UnifiedMemory switch { true => "yes", false => "no", null => NotAvailable }),

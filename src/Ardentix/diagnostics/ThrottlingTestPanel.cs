@@ -166,6 +166,11 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         {
             CPUTestResult();
         }
+
+        if (run.HasEnded && Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sensors))
+        {
+            sensors.WatchThreads(null);
+        }
     }
 
     void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
@@ -174,6 +179,8 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         if (point.Throttled is bool throttled && Scene.Services.TryGet<Sensors.TelemetrySampler>(out var sensors)
             && sensors.TryGetLatest(out Sensors.TelemetrySample sample))
         {
+            // The sampler accounts for the test's worker threads from here on (a new set at each start).
+            sensors.WatchThreads((_load as CpuWorkers)?.ThreadIds);
             _causes.Count(throttled, sample);
         }
 

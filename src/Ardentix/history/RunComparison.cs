@@ -53,7 +53,7 @@ public static class RunComparison
     }
 
     /// <summary>
-    /// The results' line, for example "Stability 86 % — 99 % on 12 March (same threads and sampling)";
+    /// The results' line, for example "Stability 86 % (99 % on 12 March, same threads and sampling, on mains)";
     /// or that the run ended before it had a stability to compare.
     /// </summary>
     public static string SinceLastTime(RunRecord current, RunRecord? previous)
@@ -73,12 +73,14 @@ public static class RunComparison
             RunKind.Storage => "same files and mode",
             _ => "same settings",
         };
+        // The earlier figure stands in brackets, with what makes the two comparable: a dash between
+        // two percentages reads as a range.
         if (previous?.Stability is not double before)
         {
-            return $"{now} — no earlier run to compare with ({how}{PowerNote(current)})";
+            return $"{now} (no earlier run with the {how}{PowerNote(current)})";
         }
 
-        return $"{now} — {Percent(before)} % on {Day(previous.Started, current.Started)} ({how}{PowerNote(current)})";
+        return $"{now} ({Percent(before)} % on {Day(previous.Started, current.Started)}, {how}{PowerNote(current)})";
     }
 
     private static string PowerNote(RunRecord run) => run.Settings.PowerSource is string power ? ", " + RunContext.PowerNote(power) : "";

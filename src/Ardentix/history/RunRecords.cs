@@ -33,7 +33,8 @@ public static class RunRecords
             Started = started,
             DurationSeconds = figures.Seconds,
             AppVersion = RunContext.AppVersion,
-            Settings = settings,
+            // A GPU run's frame figures start afresh at a new count: the record names the count they are of.
+            Settings = run is GpuRun gpu ? settings with { ParticleCount = gpu.Particles } : settings,
             Score = figures.Score,
             Max = storage ? null : figures.Reference,
             MeanPercent = figures.MeanHeadroomPercent,

@@ -33,7 +33,10 @@ public sealed class MetricsEndpoint : IAsyncDisposable
     {
         _registry = registry;
         _listener = listener;
-        _accepting = AcceptAsync(_stop.Token);
+        // On the pool, whatever thread starts it: a frame thread's context would otherwise take
+        // every scrape's continuations, and their allocations, onto the frame thread.
+        CancellationToken stop = _stop.Token;
+        _accepting = Task.Run(() => AcceptAsync(stop), CancellationToken.None);
     }
 
     /// <summary>The bound address (with the port the system chose when asked for port 0).</summary>

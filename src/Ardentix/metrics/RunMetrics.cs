@@ -16,8 +16,13 @@ namespace Ardentix.Metrics;
 /// </summary>
 public sealed class RunMetrics : IRunObserver
 {
-    /// <summary>The cause label's values, in this order; each names what took the time it explains.</summary>
-    public static readonly string[] CauseLabels = ["others", "quota", "steal", "clock", "temperature", "power", "stopped", "none"];
+    /// <summary>
+    /// The cause label's values, in this order; each names what took the time it explains:
+    /// "processor" is processor time per batch that rose beyond what the clock explains, "waiting"
+    /// is time waiting for a processor that no rise of the others' share explains, "stopped" is
+    /// time the workers did not run with no steal to blame.
+    /// </summary>
+    public static readonly string[] CauseLabels = ["others", "quota", "steal", "clock", "temperature", "power", "stopped", "none", "processor", "waiting"];
 
     private readonly Gauge _latency;
     private readonly Gauge _speed;
@@ -68,13 +73,8 @@ public sealed class RunMetrics : IRunObserver
     public void PhaseChanged(Run run, RunPhase phase)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (!ReferenceEquals(run, _run))
-        {
-            // A run that a newer one replaced says nothing more here.
-            if (run.HasEnded)
-                return;
-            Begin(run);
-        }
+        if (!Follows(run))
+            return;
         for (int i = 0; i < _phases.Length; i++)
             _phases[i].Set(i == (int)phase ? 1 : 0);
         if (run.HasEnded)
@@ -84,7 +84,7 @@ public sealed class RunMetrics : IRunObserver
     public void PointTaken(Run run, in MeasuredPoint point)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (!ReferenceEquals(run, _run))
+        if (!Follows(run))
             return;
         Set(_headroom, point.HeadroomPercent / 100.0);
         if (run.Type == RunType.Gpu)
@@ -100,16 +100,31 @@ public sealed class RunMetrics : IRunObserver
         Set(_latency, point.Value * 100e-9);
         double? speed = point.SpeedPercent / 100;
         Set(_speed, speed);
-        Set(_slowdown, speed > 0 ? (1 / speed) - 1 : null);
-        Causes(run, point);
+        // The slowdown the "why" line and the points' slowdownPercent give, against the reference
+        // the causes are found against; without the sensors, the one the speed is against.
+        Set(_slowdown, Causes(run, point) ? _figures.SlowdownPercent / 100 : speed > 0 ? (1 / speed) - 1 : null);
     }
 
     public void FiguresUpdated(Run run, in RunFigures figures)
     {
         ArgumentNullException.ThrowIfNull(run);
         // An ended run's figures are counted already (they are final before its last phase).
-        if (run.Type == RunType.Throttling && ReferenceEquals(run, _run))
+        if (run.Type == RunType.Throttling && Follows(run))
             _throttled.IncTo(_throttledBefore + figures.ThrottledSeconds);
+    }
+
+    /// <summary>
+    /// True for the run served; a run not yet served begins here (attached as it starts or while
+    /// it runs), and one a newer run replaced says nothing more.
+    /// </summary>
+    private bool Follows(Run run)
+    {
+        if (ReferenceEquals(run, _run))
+            return true;
+        if (run.HasEnded)
+            return false;
+        Begin(run);
+        return true;
     }
 
     private void Begin(Run run)
@@ -180,8 +195,8 @@ public sealed class RunMetrics : IRunObserver
         }
     }
 
-    /// <summary>The shares of the slowdown each cause explains, by the attribution the screen's "why" line uses.</summary>
-    private void Causes(Run run, in MeasuredPoint point)
+    /// <summary>The shares of the slowdown each cause explains, by the attribution the screen's "why" line uses; false without the sensors or a reference.</summary>
+    private bool Causes(Run run, in MeasuredPoint point)
     {
         TelemetryReference? reference = (run switch { CpuMonitorRun cpu => cpu.Telemetry, ThrottlingTestRun t => t.Telemetry, _ => null }) is CpuRunTelemetry telemetry
             ? telemetry.Reference
@@ -190,7 +205,7 @@ public sealed class RunMetrics : IRunObserver
         {
             foreach (Gauge.Child cause in _causes)
                 cause.Unpublish();
-            return;
+            return false;
         }
 
         SlowdownAttribution.Attribute(point.Value, now, reference, _figures);
@@ -206,6 +221,7 @@ public sealed class RunMetrics : IRunObserver
             _causes[i].Set(_shares[i]);
             _causes[i].Publish();
         }
+        return true;
     }
 
     private static int? LabelOf(CauseKind kind) => kind switch
@@ -216,8 +232,11 @@ public sealed class RunMetrics : IRunObserver
         CauseKind.Clock => 3,
         CauseKind.Temperature => 4,
         CauseKind.Power => 5,
+        CauseKind.NotRunning => 6,
         CauseKind.None => 7,
-        // Throttle events and the battery explain no share by themselves: their effect is the clock's.
+        CauseKind.SlowerProcessor => 8,
+        CauseKind.WaitingForProcessor => 9,
+        // Throttle and power-limit events and the battery explain no share by themselves: their effect is the clock's.
         _ => null,
     };
 

@@ -44,30 +44,33 @@ internal static class CpuMonitorLayout
         var results = GraphLayout.BuildResults<ResultsCPU>(resultsColumn);
         BuildErrorLines(resultsColumn, cpu);
         var unit = UIFactory.CreateLabel(resultsColumn, "LatencyUnit", Runs.LatencyUnit.Caption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
-        unit.Rect.Size = new Vector2(0, 40);
+        unit.Rect.Size = new Vector2(0, 56);
         BuildLegend(resultsColumn);
 
         // The activity text belongs to the graph (it shows and hides with it), under its time row.
         graph = GraphLayout.Build<CPUGraph>(graphColumn, "CPUGraph", results);
-        const float ActivityTop = GraphLayout.GraphHeight + 12;
-        const float ActivityHeight = 150;
+        // The activity text sits beside the "Whole run" button, under the comparison line.
+        const float ActivityTop = GraphLayout.GraphHeight + 42;
+        const float ActivityHeight = 120;
         UIFactory.RectOf(graph.Object).Size = new Vector2(GraphLayout.FieldWidth, ActivityTop + ActivityHeight);
         var activity = UIFactory.CreateLabel(graph.Object, "ActivityText", string.Empty, theme.FontSmall, new Color32(0x5F, 0xC9, 0x8A));
         activity.Wrap = true;
         activity.WrapAnywhere = true;
         activity.RichText = false;
         activity.VerticalAlignment = UIAlign.Start;
-        activity.Rect.StretchWidth(ActivityTop, ActivityHeight);
+        activity.Rect.StretchWidth(ActivityTop, ActivityHeight, left: 176);
         var animator = activity.Object.AddComponent<ActivityTextAnimator>();
         graph.ActivityTextAnimator = animator;
 
-        ScreenRunRecorderLayout.Build(screen, resultsColumn, StreamKind.CPU, GraphLayout.ResultsWidth, 0);
+        // The comparison line and "Whole run" at the foot of the graph's column, as on the GPU
+        // screen: the results column is full with the figures, their captions and the notes.
+        ScreenRunRecorderLayout.Build(screen, graphColumn, StreamKind.CPU, GraphLayout.FieldWidth, 0, atLeft: true);
         // Why a score stayed off the leaderboard, when it did; empty otherwise.
         var note = UIFactory.CreateLabel(resultsColumn, "LeaderboardNote", string.Empty, theme.FontSmall, new Color32(0xE0, 0xA0, 0x40));
         note.Wrap = true;
         note.RichText = false;
         note.VerticalAlignment = UIAlign.Start;
-        note.Rect.Size = new Vector2(0, 60);
+        note.Rect.Size = new Vector2(0, 40);
         cpu._leaderboardNote = note;
 
         cpu._threadSlider = slider;
@@ -117,10 +120,10 @@ internal static class CpuMonitorLayout
     {
         var theme = UITheme.Current;
         const int Steps = 20;
-        // 20 units below the results, 24 with the column's spacing.
+        // 8 units below the caption above it, 12 with the column's spacing.
         var legend = UIFactory.CreateRect(column, "Legend");
-        legend.Size = new Vector2(0, 20 + 10 + 4 + 26 + 4 + 120);
-        UIFactory.AddVerticalLayout(legend.Object, spacing: 4, padding: new UIPadding(0, 20, 0, 0)).ControlChildCrossSize = true;
+        legend.Size = new Vector2(0, 8 + 10 + 4 + 26 + 4 + 56);
+        UIFactory.AddVerticalLayout(legend.Object, spacing: 4, padding: new UIPadding(0, 8, 0, 0)).ControlChildCrossSize = true;
 
         var swatches = UIFactory.CreateRect(legend.Object, "Colours");
         swatches.Size = new Vector2(0, 10);
@@ -142,6 +145,6 @@ internal static class CpuMonitorLayout
         var meaning = UIFactory.CreateLabel(legend.Object, "LegendText",
             "Each bar is the headroom left below the maximum set while preparing. Lower and redder bars mean slower batches: the processor is throttling or busy. A bar in full red marks a slowdown seen in the batches themselves, before the 3-second bars show all of it.",
             theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
-        meaning.Rect.Size = new Vector2(0, 120);
+        meaning.Rect.Size = new Vector2(0, 56);
     }
 }

@@ -17,6 +17,10 @@ namespace Ardentix.Screens;
 /// </summary>
 internal static class GpuMonitorLayout
 {
+    /// <summary>What the three results lines are: "GPU: N%" reads as the graphics unit's load otherwise.</summary>
+    internal const string ResultsCaption =
+        "Max frame: the highest frame rate so far, in fps; GPU: the frame rate now as a share of it, in %; Lost frame: frames per second below it.";
+
     public static GpuMonitorScreen Build(SceneObject screensArea, bool active) => Build(screensArea, active, out _);
 
     /// <summary>The screen with its graph; <see cref="Connect"/> then hands it the sample processing.</summary>
@@ -38,6 +42,8 @@ internal static class GpuMonitorLayout
 
         MonitorLayout.GraphCard(body, out SceneObject graphColumn, out SceneObject resultsColumn);
         ResultsGPU results = GraphLayout.BuildResults<ResultsGPU>(resultsColumn);
+        Label caption = UIFactory.CreateLabel(resultsColumn, "ResultsMeaning", ResultsCaption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
+        caption.Rect.Size = new Vector2(0, 40);
         graph = GraphLayout.Build<GPUGraph>(graphColumn, "GPUGraph", results);
         BuildRunFigures(graphColumn);
 

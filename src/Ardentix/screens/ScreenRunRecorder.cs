@@ -24,6 +24,7 @@ public sealed class ScreenRunRecorder : Component, IRunObserver
     private DateTimeOffset _runStarted;
     private bool _quitting;
     private long? _lastSaved;
+    private DateTimeOffset? _awaitedSave;
 
     private RunKind Kind => _stream == StreamKind.GPU ? RunKind.Gpu : RunKind.Cpu;
 
@@ -48,6 +49,7 @@ public sealed class ScreenRunRecorder : Component, IRunObserver
         _run?.Detach(this);
         _run = run;
         _runStarted = Scene.Services.Get<TimeProvider>().GetLocalNow();
+        ClearComparison();
         _runSettings = settings with { PowerSource = settings.PowerSource ?? RunContext.PowerSourceOf(Scene.Services) };
         _runResultText = resultText;
         _runMakesScore = makesScore;
@@ -77,6 +79,7 @@ public sealed class ScreenRunRecorder : Component, IRunObserver
 
         if (!_quitting)
         {
+            _awaitedSave = record.Started;
             _ = history.SaveAsync(record);
             return;
         }
@@ -132,9 +135,18 @@ public sealed class ScreenRunRecorder : Component, IRunObserver
         }
     }
 
+    // A new run's line is empty until it is saved: the last run's comparison (its threads, its
+    // sampling) is not this one's.
+    private void ClearComparison()
+    {
+        _sinceLastTime.Text = "";
+        _awaitedSave = null;
+    }
+
     private void OnSaved(RunRecord saved, RunRecord? previous)
     {
-        if (saved.Kind != Kind)
+        // Only the save of the run that ended last: one that lands after the next run began is the run before's.
+        if (saved.Kind != Kind || _awaitedSave != saved.Started)
         {
             return;
         }

@@ -20,7 +20,7 @@ internal static class ScreenRunRecorderLayout
         wholeRun.Rect.PlaceAt(corner, new Vector2(160, theme.ControlHeight), new Vector2(x, -bottomMargin));
         wholeRun.Rect.IgnoreLayout = true;
         Label since = UIFactory.CreateLabel(column, "SinceLastTime", "", theme.FontSmall, theme.TextMuted, wrap: true);
-        since.Rect.PlaceAt(corner, new Vector2(width, 40), new Vector2(x, -bottomMargin - theme.ControlHeight - theme.Spacing));
+        since.Rect.PlaceAt(corner, new Vector2(width, 36), new Vector2(x, -bottomMargin - theme.ControlHeight - theme.Spacing));
         since.Rect.IgnoreLayout = true;
 
         ScreenRunRecorder recorder = screen.AddComponent<ScreenRunRecorder>();

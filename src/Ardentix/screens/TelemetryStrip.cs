@@ -77,7 +77,7 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
     void IRunObserver.PointTaken(Run run, in MeasuredPoint point)
     {
         if (point.Telemetry is PointTelemetry telemetry)
-            MarkNewestBar(telemetry);
+            MarkNewestBar(telemetry, point.Value);
     }
 
     void IRunObserver.FiguresUpdated(Run run, in RunFigures figures)
@@ -96,7 +96,7 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
     }
 
     // The graph has just drawn the point's bar: it keeps the sensors of the point's interval.
-    private void MarkNewestBar(in PointTelemetry current)
+    private void MarkNewestBar(in PointTelemetry current, double latency)
     {
         GraphTextureResizable? newest = Newest();
         if (newest is null || ReferenceEquals(newest, _newest))
@@ -127,14 +127,40 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
 
             if (reference is not null)
             {
-                double latency = flaggedAt is not null && run!.RecentLatency > 0 ? run.RecentLatency : Graphs.MiddleCpuUsage;
-                SlowdownAttribution.Attribute(latency, current, reference, _figures);
+                // Unflagged, the point's own latency, the one the results' "Latency" and "Speed"
+                // lines show: the smoother has already moved on by an interval when it is drawn.
+                double explained = flaggedAt is not null && run!.RecentLatency > 0 ? run.RecentLatency : latency;
+                SlowdownAttribution.Attribute(explained, current, reference.FromPreparing ? OnScoresLatency(reference) : reference, _figures);
                 length += _figures.WriteWhy(_why.AsSpan(length));
             }
 
             Why.SetText(_why.AsSpan(0, length));
         }
     }
+
+    /// <summary>
+    /// The preparing phase's reference at the latency the results' maximum and "Speed … % of
+    /// start" stand on (a third of the maximum), the workers' processor time scaled with it, so the
+    /// why line and the speed say the same of the same point. Made again only when either changes.
+    /// </summary>
+    private TelemetryReference OnScoresLatency(TelemetryReference reference)
+    {
+        double score = Graphs!.GlobalMaxLoadedValueCPU / Runs.LoadReference.LatencyFactor;
+        if (score <= 0 || reference.Latency <= 0)
+            return reference;
+        if (!ReferenceEquals(_scoredFrom, reference) || _scoredLatency != score)
+        {
+            double scale = score / reference.Latency;
+            _scoredFrom = reference;
+            _scoredLatency = score;
+            _scored = reference with { Latency = score, CpuTimeLatency = reference.CpuTimeLatency * scale };
+        }
+        return _scored!;
+    }
+
+    private TelemetryReference? _scoredFrom;
+    private double _scoredLatency;
+    private TelemetryReference? _scored;
 
     public void Draw(IDrawSink sink)
     {

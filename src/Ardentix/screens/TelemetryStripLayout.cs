@@ -13,7 +13,7 @@ public static class TelemetryStripLayout
 {
     public const float Height = (TelemetryStrip.Rows * TelemetryStrip.RowHeight) + 8;
 
-    /// <param name="resultsColumn">The column beside the graph; the "why" line goes at its end, under what it holds.</param>
+    /// <param name="resultsColumn">The column beside the graph; the "why" line goes under its figures and error lines.</param>
     public static TelemetryStrip Build(BarGraph graph, CpuTelemetry telemetry, GraphController graphs, SceneObject resultsColumn)
     {
         ArgumentNullException.ThrowIfNull(graph);
@@ -41,7 +41,10 @@ public static class TelemetryStripLayout
         var why = UIFactory.CreateLabel(resultsColumn, "SlowdownWhy", string.Empty, theme.FontSmall, theme.Text);
         why.Wrap = true;
         why.VerticalAlignment = UIAlign.Start;
-        why.Rect.Size = new System.Numerics.Vector2(0, 60);
+        why.Rect.Size = new System.Numerics.Vector2(0, 40);
+        // Right under the figures it explains, so the column reads as one account and stays inside its card.
+        if (resultsColumn.FindChild("ErrorLines") is SceneObject figures)
+            why.Object.SiblingIndex = figures.SiblingIndex + 1;
         strip.Why = why;
         return strip;
     }

@@ -85,6 +85,10 @@ public sealed class TelemetrySampler : IDisposable
         _pending = sample;
         _worker.Run(_sampleOnWorker);
         sample = _pending;
+        // A throttled cgroup holds every runnable worker in its run queue, so no worker waited
+        // less than the cgroup was throttled: their wait bounds the kernel's summed figure.
+        if (sample.QuotaThrottledPercent is double quota && sample.WorkersWaitingPercent is double waiting && quota > waiting)
+            sample.QuotaThrottledPercent = waiting;
         TelemetrySample asRead = sample;
         SensorRange.Clean(ref sample);
         _lastTimestamp = timestamp;

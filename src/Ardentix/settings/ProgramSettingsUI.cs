@@ -43,31 +43,16 @@ public sealed class ProgramSettingsUI : Component
     {
         _settings = SettingsStore.Of(Scene);
 
-        _samplingTimeDropdown.ClearOptions();
-        foreach (float value in SamplingTimes)
-            _samplingTimeDropdown.AddOption(value.ToString(CultureInfo.CurrentCulture));
-        // Connected anew at every set-up; removing first keeps it to one connection.
-        _samplingTimeDropdown.ValueChanged -= OnSamplingTimeDropdownChanged;
-        _samplingTimeDropdown.ValueChanged += OnSamplingTimeDropdownChanged;
-        _samplingTimeDropdown.SetValueWithoutNotify(Entry(SamplingTimes, _settings.SamplingTime));
+        Fill(_samplingTimeDropdown, SamplingTimes.Select(v => v.ToString(CultureInfo.CurrentCulture)), OnSamplingTimeDropdownChanged,
+            Entry(SamplingTimes, _settings.SamplingTime));
         Logger.LogDebug("_samplingTimeDropdown.value: {0}", _samplingTimeDropdown.Value);
-
-        _preparingTimeDropdown.ClearOptions();
-        foreach (int value in PreparingTimes)
-            _preparingTimeDropdown.AddOption(value.ToString(CultureInfo.CurrentCulture));
-        _preparingTimeDropdown.ValueChanged -= OnPreparingTimeDropdownChanged;
-        _preparingTimeDropdown.ValueChanged += OnPreparingTimeDropdownChanged;
-        _preparingTimeDropdown.SetValueWithoutNotify(Entry(PreparingTimes, _settings.PreparingTime));
+        Fill(_preparingTimeDropdown, PreparingTimes.Select(v => v.ToString(CultureInfo.CurrentCulture)), OnPreparingTimeDropdownChanged,
+            Entry(PreparingTimes, _settings.PreparingTime));
         Logger.LogDebug("_preparingTimeDropdown.value: {0}", _preparingTimeDropdown.Value);
-
         if (_cpuLoadDropdown is Dropdown load)
         {
-            load.ClearOptions();
-            foreach (string name in StoredValueChecks.CpuLoads)
-                load.AddOption(name == "trig" ? "trig (score)" : name);
-            load.ValueChanged -= OnCpuLoadDropdownChanged;
-            load.ValueChanged += OnCpuLoadDropdownChanged;
-            load.SetValueWithoutNotify(Entry(StoredValueChecks.CpuLoads, _settings.CpuLoad));
+            Fill(load, StoredValueChecks.CpuLoads.Select(name => name == "trig" ? "trig (score)" : name), OnCpuLoadDropdownChanged,
+                Entry(StoredValueChecks.CpuLoads, _settings.CpuLoad));
         }
 
         _toggleFPS.IsOn = _settings.AlwaysShowFPS >= 0;
@@ -121,6 +106,18 @@ public sealed class ProgramSettingsUI : Component
     }
 
     // A value that is not offered selects no entry.
+    // The options, the stored entry chosen without notice, and the handler connected anew at every
+    // set-up: removing it first keeps it to one connection.
+    private static void Fill(Dropdown dropdown, IEnumerable<string> options, Action<int> changed, int entry)
+    {
+        dropdown.ClearOptions();
+        foreach (string option in options)
+            dropdown.AddOption(option);
+        dropdown.ValueChanged -= changed;
+        dropdown.ValueChanged += changed;
+        dropdown.SetValueWithoutNotify(entry);
+    }
+
     private static int Entry<T>(IReadOnlyList<T> offered, T stored)
         where T : IEquatable<T>
     {

@@ -12,6 +12,7 @@ public sealed class SlowdownFigures
 
     public int Count { get; private set; }
 
+
     public CauseFigure this[int index]
     {
         get => _causes.AsSpan(0, Count)[index];
@@ -32,7 +33,7 @@ public sealed class SlowdownFigures
 
     /// <summary>
     /// The line under the results, such as "Slower by 18 %: clock at 71 % (thermal throttle +42),
-    /// other processes 12 %", into <paramref name="text"/>; the number of characters written.
+    /// other processes 12 %" or "Faster than the preparing phase by 57 %", into <paramref name="text"/>; the number of characters written.
     /// </summary>
     public int WriteWhy(Span<char> text)
     {
@@ -42,13 +43,25 @@ public sealed class SlowdownFigures
         {
             w.Add("Slower by ");
             w.Whole(SlowdownPercent);
-            w.Add(" %: ");
+            w.Add(AgainstPreparing ? " %: " : " % than its settled start: ");
             if (Count == 0)
                 w.Add("no cause found");
         }
         else
         {
-            w.Add(AgainstPreparing ? "As fast as the preparing phase" : "As fast as its settled start");
+            // Faster is said in speed, as the results' "Speed … % of start" line says it: a
+            // latency of 0.64 × the preparing phase's is 57 % faster (its speed 157 %).
+            double faster = SlowdownPercent > -100 ? -SlowdownPercent * 100 / (100 + SlowdownPercent) : 0;
+            if (faster >= SlowdownAttribution.NoticeablePercent)
+            {
+                w.Add(AgainstPreparing ? "Faster than the preparing phase by " : "Faster by ");
+                w.Whole(faster);
+                w.Add(AgainstPreparing ? " %" : " % than its settled start");
+            }
+            else
+            {
+                w.Add(AgainstPreparing ? "As fast as the preparing phase" : "As fast as its settled start");
+            }
             if (Count > 0)
                 w.Add("; ");
         }

@@ -8,7 +8,7 @@ namespace Ardentix.Telemetry;
 /// What the sensors showed in the throttled seconds of a throttling test. The test has no
 /// preparing phase, so the seconds judged not throttled are the reference: a throttled second
 /// counts a cause when its figure is off that reference (clock 5 % or more below, 5 points more of
-/// the processor taken by others, the quota or steal) or when it is a cause by itself (thermal
+/// the processor taken by others, the quota or steal, or of the workers' time not running) or when it is a cause by itself (thermal
 /// throttle events, a temperature near the passive trip, power at its limit, on battery).
 /// </summary>
 public sealed class ThrottledSecondCauses
@@ -18,7 +18,7 @@ public sealed class ThrottledSecondCauses
 
     private readonly int[] _seconds = new int[Enum.GetValues<CauseKind>().Length];
     private readonly double[] _sums = new double[Enum.GetValues<CauseKind>().Length];
-    private double _referenceClock, _referenceOthers, _referenceQuota, _referenceSteal;
+    private double _referenceClock, _referenceOthers, _referenceQuota, _referenceSteal, _referenceNotRunning;
     private int _referenceCount, _clockCount;
 
     public int ThrottledSeconds { get; private set; }
@@ -27,7 +27,7 @@ public sealed class ThrottledSecondCauses
     {
         Array.Clear(_seconds);
         Array.Clear(_sums);
-        (_referenceClock, _referenceOthers, _referenceQuota, _referenceSteal) = (0, 0, 0, 0);
+        (_referenceClock, _referenceOthers, _referenceQuota, _referenceSteal, _referenceNotRunning) = (0, 0, 0, 0, 0);
         (_referenceCount, _clockCount, ThrottledSeconds) = (0, 0, 0);
     }
 
@@ -45,6 +45,7 @@ public sealed class ThrottledSecondCauses
             _referenceOthers += s.OthersCpuPercent ?? 0;
             _referenceQuota += s.QuotaThrottledPercent ?? 0;
             _referenceSteal += s.StealPercent ?? 0;
+            _referenceNotRunning += s.WorkersNotRunningPercent ?? 0;
             return;
         }
 
@@ -60,6 +61,7 @@ public sealed class ThrottledSecondCauses
         Taken(CauseKind.OtherProcesses, s.OthersCpuPercent, _referenceOthers);
         Taken(CauseKind.Quota, s.QuotaThrottledPercent, _referenceQuota);
         Taken(CauseKind.Steal, s.StealPercent, _referenceSteal);
+        Taken(CauseKind.NotRunning, s.WorkersNotRunningPercent, _referenceNotRunning);
         if (s.OnBattery == true)
             Add(CauseKind.Battery, 1);
     }
@@ -85,6 +87,7 @@ public sealed class ThrottledSecondCauses
                 CauseKind.OtherProcesses => $"other processes took {Whole(mean)} %",
                 CauseKind.Quota => $"quota throttled {Whole(mean)} %",
                 CauseKind.Steal => $"steal {Whole(mean)} %",
+                CauseKind.NotRunning => $"stopped or not scheduled {Whole(mean)} %",
                 _ => "on battery",
             };
             text.Append(text.Length == 0 ? string.Empty : "; ").Append(figure)

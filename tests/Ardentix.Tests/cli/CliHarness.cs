@@ -63,6 +63,11 @@ public sealed class CliHarness : IDisposable
     /// </summary>
     public Func<int, Ardentix.Runs.ICpuLoad>? CpuLoad { get; set; }
 
+    /// <summary>The batch time (100 ns units) of the scripted load made n-th (from 0) for this harness; 1000 each by default.</summary>
+    public Func<int, int>? BatchUnitsOfLoad { get; set; }
+
+    private int _loadsMade;
+
     /// <summary>The machine's workers even on a test clock: their results are checked, and their batches take real time.</summary>
     public bool RealWorkers { get; set; }
 
@@ -74,6 +79,23 @@ public sealed class CliHarness : IDisposable
 
     /// <summary>The storage test's file layer; null for the real one.</summary>
     public Func<StorageFileLayer>? StorageFiles { get; set; }
+
+    /// <summary>The commands' clock (the storage test times its files by it); the real one unless set.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// The /proc CPU runs read: one of a machine where nothing else runs, as the share others take
+    /// decides whether a run counts as standard, and the suite runs beside other work.
+    /// </summary>
+    private string QuietProc
+    {
+        get
+        {
+            string proc = Path.Combine(_folder.Path, "proc");
+            Directory.CreateDirectory(proc);
+            return proc;
+        }
+    }
 
     /// <summary>Wrong batch results on purpose for the CPU runs.</summary>
     internal Ardentix.Runs.FaultPlan? Faults { get; set; }
@@ -87,7 +109,7 @@ public sealed class CliHarness : IDisposable
         TimedClock? timed = null;
         Func<IFrameClock>? clock = Clock is { } make ? () => timed = new TimedClock(make()) : null;
         Func<int, Ardentix.Runs.ICpuLoad>? load = CpuLoad
-            ?? (clock is null || RealWorkers || Faults is not null ? null : n => new Runs.ScriptedCpuLoad(n) { Clock = () => timed?.Seconds ?? 0 });
+            ?? (clock is null || RealWorkers || Faults is not null ? null : n => ScriptedLoad(n, () => timed?.Seconds ?? 0));
         var environment = new CliEnvironment
         {
             Variables = name => _variables.GetValueOrDefault(name),
@@ -98,17 +120,27 @@ public sealed class CliHarness : IDisposable
             FrameClock = clock,
             CpuLoad = load,
             StorageFiles = StorageFiles,
+            Time = Time,
             RenderPicture = RenderPicture,
             DeviceFacts = (_, _) => Facts,
             Logging = _ => Log.CreateLoggerFactory(),
             Battery = () => default,
             GraphicsLimits = () => (Graphics, Graphics is null ? "no display in tests" : string.Empty),
             Faults = Faults,
+            TelemetrySampler = () => new Ardentix.Sensors.TelemetrySampler(
+                _variables.GetValueOrDefault(Ardentix.Sensors.TelemetrySampler.SysfsRootVariable) ?? "/sys", QuietProc, Facts.ProcessorCount),
         };
         return await CliApp.RunAsync(args, environment, cancellationToken);
     }
 
     public Task<int> RunAsync(params string[] args) => RunAsync(CancellationToken.None, args);
+
+    private Runs.ScriptedCpuLoad ScriptedLoad(int processors, Func<double> clock)
+    {
+        int units = BatchUnitsOfLoad?.Invoke(_loadsMade) ?? 1000;
+        _loadsMade++;
+        return new Runs.ScriptedCpuLoad(processors) { Clock = clock, BatchUnits = _ => units };
+    }
 
     /// <summary>Writes records straight into the embedded leaderboard database of the data folder.</summary>
     public async Task SeedAsync(params (string Key, string Json)[] records)

@@ -78,7 +78,7 @@ public sealed class DeviceInfoTests
         Assert.Equal("n/a", rows["Vendor:"]);
         Assert.Equal("16384 px", rows["Max texture size:"]);
         Assert.Equal("16384 × 8192 px", rows["Max viewport:"]);
-        Assert.Equal("n/a", rows["Max renderbuffer size:"]);
+        Assert.Equal("n/a", rows["Max renderbuffer:"]);
         Assert.Equal("15969 MB", rows["Video memory:"]);
         Assert.Equal("n/a", rows["Free video memory:"]);
         Assert.Equal("yes", rows["Unified memory:"]);

@@ -48,10 +48,10 @@ public class RunComparisonTests
         RunRecord? previous = RunComparison.FindPrevious(current, newestFirst);
 
         Assert.Equal(2, previous?.Id);
-        Assert.Equal("Stability 86 % — 99 % on 12 March (same threads and sampling, on mains)", RunComparison.SinceLastTime(current, previous));
-        Assert.Equal("Stability 86 % — no earlier run to compare with (same threads and sampling, on mains)",
+        Assert.Equal("Stability 86 % (99 % on 12 March, same threads and sampling, on mains)", RunComparison.SinceLastTime(current, previous));
+        Assert.Equal("Stability 86 % (no earlier run with the same threads and sampling, on mains)",
             RunComparison.SinceLastTime(current, RunComparison.FindPrevious(current, newestFirst[..1])));
-        Assert.Equal("Stability 86 % — 50 % on 11 March 2025 (same threads and sampling)",
+        Assert.Equal("Stability 86 % (50 % on 11 March 2025, same threads and sampling)",
             RunComparison.SinceLastTime(current with { Started = new DateTimeOffset(2026, 1, 2, 0, 0, 0, TimeSpan.Zero), Settings = current.Settings with { PowerSource = null } },
                 newestFirst[2] with { Started = new DateTimeOffset(2025, 3, 11, 0, 0, 0, TimeSpan.Zero) }));
     }

@@ -78,6 +78,45 @@ public sealed class MetricsEndpointTests
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 
+    [Fact]
+    public async Task ScrapesRunOffTheThreadThatStartedTheEndpoint()
+    {
+        // Started from a frame thread, whose context would run every continuation posted to it.
+        var frameThread = new CountingContext();
+        SynchronizationContext? before = SynchronizationContext.Current;
+        MetricsEndpoint endpoint;
+        SynchronizationContext.SetSynchronizationContext(frameThread);
+        try
+        {
+            endpoint = MetricsEndpoint.Start(Prometheus.Metrics.NewCustomRegistry(), new IPEndPoint(IPAddress.Loopback, 0));
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(before);
+        }
+        await using (endpoint)
+        {
+            using var http = new HttpClient();
+            for (int i = 0; i < 3; i++)
+                await http.GetStringAsync(new Uri($"http://127.0.0.1:{endpoint.EndPoint.Port}/metrics"));
+            Assert.Equal(3, endpoint.Scrapes);
+        }
+        Assert.Equal(0, frameThread.Posts);
+    }
+
+    private sealed class CountingContext : SynchronizationContext
+    {
+        private int _posts;
+
+        public int Posts => _posts;
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            Interlocked.Increment(ref _posts);
+            base.Post(d, state);
+        }
+    }
+
     private static IEnumerable<string> Samples(string[] lines, string prefix) =>
         lines.Where(l => !l.StartsWith('#') && l.StartsWith(prefix, StringComparison.Ordinal));
 }

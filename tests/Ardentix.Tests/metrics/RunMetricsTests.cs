@@ -78,9 +78,9 @@ public sealed class RunMetricsTests
 
         Assert.Contains("ardentix_run_info{kind=\"cpu\",threads=\"2\",load=\"trig\",score_version=\"2\"} 1", lines);
         MeasuredPoint last = driver.Points[^1];
-        Assert.Equal(1 / (last.SpeedPercent!.Value / 100) - 1, Value(lines, "ardentix_slowdown_ratio"), 9);
-        Assert.InRange(Value(lines, "ardentix_slowdown_ratio"), 0.9, 1.1);
         Slowdown why = SlowdownAttribution.Explain(last.Value, last.Telemetry!.Value, telemetry.Reference!);
+        Assert.Equal(why.SlowdownPercent / 100, Value(lines, "ardentix_slowdown_ratio"), 9);
+        Assert.InRange(Value(lines, "ardentix_slowdown_ratio"), 0.9, 1.1);
         double[] shares = [.. RunMetrics.CauseLabels.Select(c => Value(lines, $"ardentix_slowdown_cause_ratio{{cause=\"{c}\"}}"))];
         Assert.Equal(why.Causes.FirstOrDefault(c => c.Kind == SlowdownAttribution.Clock)?.ExplainsPercent / 100 ?? 0, shares[3], 9);
         Assert.True(shares[3] > 0.5, $"the clock explains {shares[3]}");

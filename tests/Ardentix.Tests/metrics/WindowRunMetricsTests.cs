@@ -1,7 +1,9 @@
 using System.Net;
 using Ardentix.Metrics;
 using Ardentix.Runs;
+using Ardentix.Sensors;
 using Ardentix.Shell;
+using Ardentix.Tests.Sensors;
 using Ardentix.Tests.Shell;
 
 namespace Ardentix.Tests.Metrics;
@@ -47,5 +49,55 @@ public sealed class WindowRunMetricsTests
         // The CPU run's errors stay counted; its points are gone.
         Assert.Contains("\nardentix_errors_total 0\n", gpu, StringComparison.Ordinal);
         Assert.DoesNotContain("\nardentix_speed_ratio ", gpu, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AServedRunScrapedMeanwhileAllocatesNothingOnTheFrameThread()
+    {
+        using SysfsFixture laptop = SysfsFixture.IntelLaptop();
+        using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
+        using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
+        await using MetricsServer server = MetricsServer.Start(new MetricsAddress(IPAddress.Loopback, 0), _ => null, TextWriter.Null)!;
+        var announcer = new RunAnnouncer();
+        server.Follow(announcer);
+        app.Scene.Services.Register(announcer);
+        app.Host.StepFrames(2);
+        app.Click(app.Main.Screens._cpuMonitorScreen._startMonitoringButton);
+        // Past the preparing phase and the first fill of the chart, as the screen's own test does.
+        for (int step = 0; step < 200; step++)
+        {
+            sampler.Sample();
+            app.Host.StepFrames(30);
+        }
+        app.Scene.Root.GetComponentInChildren<Ardentix.Diagnostics.PingProbe>(includeHidden: true)!._pingInterval = float.MaxValue;
+
+        using var stop = new CancellationTokenSource();
+        long scrapes = 0;
+        Task scraping = Task.Run(async () =>
+        {
+            using var http = new HttpClient();
+            while (!stop.IsCancellationRequested)
+            {
+                await http.GetStringAsync(new Uri($"http://127.0.0.1:{server.EndPoint.Port}/metrics"), CancellationToken.None);
+                Interlocked.Increment(ref scrapes);
+            }
+        });
+        long bytes = Ardentix.Tests.Engine.Allocations.Fewest(() =>
+        {
+            // Ten points with their sensors and causes, set on the frame thread while scrapes read them.
+            for (int step = 0; step < 10; step++)
+            {
+                sampler.Sample();
+                app.Host.StepFrames(30);
+            }
+        });
+        await stop.CancelAsync();
+        await scraping;
+
+        Assert.Equal(0, bytes);
+        Assert.True(Interlocked.Read(ref scrapes) > 0, "nothing scraped meanwhile");
+        using var check = new HttpClient();
+        string served = await check.GetStringAsync(new Uri($"http://127.0.0.1:{server.EndPoint.Port}/metrics"));
+        Assert.Contains("\nardentix_slowdown_cause_ratio{cause=\"none\"} ", served, StringComparison.Ordinal);
     }
 }

@@ -76,6 +76,58 @@ public sealed class WindowAndCommandLineAgreeTests
         }
     }
 
+    [Fact]
+    public async Task TheStoragePopupTheHistoryAndTheCommandGiveTheSameSpeeds()
+    {
+        // Five files of 1 MB on both sides, each write and read timed by a clock that moves the same
+        // steps at each reading: the two drivers see the same times.
+        using AppHarness app = Window();
+        app.Host.Step();
+        app.Scene.Services.Register<TimeProvider>(new SteppingClock());
+        app.ClickTab(MenuToggles.Tests);
+        app.Click(app.Main.TestsScreen._memorySpeedTestButton);
+        var panel = app.Main.TestsScreen._memorySpeedTestPanel.GetComponent<Ardentix.Diagnostics.StorageTestPanel>()!;
+        panel._fileSizeDropdown.Value = 2;
+        panel._testCountDropdown.Value = 0;
+        app.Click(panel._startMemoryTest);
+        Assert.True(await HistoryApp.WaitForAsync(app, () => app.Services.History.Store.List().Count == 1), "the storage test was not saved");
+        RunRecord windowRecord = app.Services.History.Store.Load(app.Services.History.Store.List()[0].Id)!;
+        var popup = System.Text.RegularExpressions.Regex.Match(app.Main.Popup._messageText.Text,
+            @"speed write: <color=yellow>([\d.]+)</color> MB/s \nspeed reed: <color=green>([\d.]+)</color>");
+
+        using var harness = new CliHarness { Time = new SteppingClock() };
+        Assert.Equal(CliExitCode.Success, await harness.RunAsync("storage", "--size", "1", "--count", "5", "--json"));
+        JsonElement cliJson = JsonDocument.Parse(harness.Out.ToString()).RootElement.Clone();
+        Assert.Equal(CliExitCode.Success, await harness.RunAsync("history", "--json"));
+        long id = JsonDocument.Parse(harness.Out.ToString()).RootElement.GetProperty("runs").EnumerateArray().Single().GetProperty("id").GetInt64();
+        Assert.Equal(CliExitCode.Success, await harness.RunAsync("history", "show", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--json"));
+        JsonElement cli = JsonDocument.Parse(harness.Out.ToString()).RootElement.Clone();
+
+        JsonElement window = Document(windowRecord);
+        foreach (string key in (string[])["writeMBps", "readMBps", "pointCount"])
+        {
+            Assert.Equal(window.GetProperty(key).GetRawText(), cli.GetProperty(key).GetRawText());
+        }
+
+        static string[] Files(JsonElement record) =>
+            [.. record.GetProperty("points").EnumerateArray().Select(p => $"{p.GetProperty("t").GetRawText()} {p.GetProperty("value").GetRawText()} {p.GetProperty("readMBps").GetRawText()}")];
+        Assert.Equal(Files(window), Files(cli));
+        Assert.Equal(5, Files(cli).Length);
+        Assert.Equal((cliJson.GetProperty("writeMBps").GetDouble(), cliJson.GetProperty("readMBps").GetDouble()),
+            (double.Parse(popup.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), double.Parse(popup.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(cliJson.GetProperty("writeMBps").GetDouble(), window.GetProperty("writeMBps").GetDouble());
+    }
+
+    /// <summary>Each reading of the timestamp is 4 ms after the one before.</summary>
+    private sealed class SteppingClock : TimeProvider
+    {
+        private long _ticks;
+
+        public override long TimestampFrequency => 1_000_000;
+
+        public override long GetTimestamp() => Interlocked.Add(ref _ticks, 4000);
+    }
+
     private static AppHarness Window() => new(seed: p =>
     {
         p.SetInt(Ardentix.Shell.SettingsScreen.PrivacyKey, 1);

@@ -45,6 +45,12 @@ public sealed class ScreenRunRecorderTests
         Assert.Equal(["Tests", "RunHistory"], app.VisibleScreens());
         Assert.True(app.Main.Tabs.Tabs[(int)MenuToggles.Tests].IsOn);
         Assert.Equal(saved.Id, panel._chart.Model!.Run.Id);
+
+        // The next run's line is its own: the last run's comparison goes as it starts.
+        app.ClickTab(MenuToggles.MainCPU);
+        Assert.NotEqual("", recorder._sinceLastTime.Text);
+        app.Click(cpu._startMonitoringButton);
+        Assert.Equal("", recorder._sinceLastTime.Text);
     }
 
     [Fact]
@@ -54,7 +60,10 @@ public sealed class ScreenRunRecorderTests
         app.ClickTab(MenuToggles.MainGPU);
         GpuMonitorScreen gpu = app.Main.Screens._gpuMonitorScreen;
         app.Click(gpu._startMonitoringButton);
-        app.Host.StepSeconds(4);
+        app.Host.StepSeconds(2);
+        // A new count: the frame figures start afresh, and the record names the count they are of.
+        gpu._vfxSlider.Value = 500;
+        app.Host.StepSeconds(2);
         app.Click(gpu._stopMonitoringButton);
         ScreenRunRecorder recorder = gpu.Object.GetComponent<ScreenRunRecorder>()!;
         Assert.True(await WaitForAsync(app, () => recorder._wholeRunButton.Object.ActiveSelf), "the GPU run was not saved");
@@ -74,7 +83,7 @@ public sealed class ScreenRunRecorderTests
         RunPoint file = Assert.Single(app.Services.History.Store.Load(runs[0].Id)!.Points);
         Assert.Equal((runs[0].WriteMBps, runs[0].ReadMBps), (file.Value, file.ReadMBps));
         Assert.StartsWith("file size: 1 MB", runs[0].ResultText, StringComparison.Ordinal);
-        Assert.Equal((RunKind.Gpu, RunEnd.Stopped, 1), (runs[1].Kind, runs[1].End, runs[1].Settings.ParticleCount));
+        Assert.Equal((RunKind.Gpu, RunEnd.Stopped, 500), (runs[1].Kind, runs[1].End, runs[1].Settings.ParticleCount));
         Assert.True(runs[1].PointCount >= 3, $"{runs[1].PointCount} GPU points");
         // The record keeps the stability the screen shows: both are the run's.
         string shown = gpu.Object.FindChild("Body/GraphCard/GraphColumn/RunFigures/Stability/Value")!.GetComponent<Ardentix.Engine.UI.Label>()!.Text;

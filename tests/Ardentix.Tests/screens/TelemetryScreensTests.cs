@@ -26,6 +26,9 @@ public sealed class TelemetryScreensTests
         Assert.Equal("64 °C", strip.ValueText(1));
         Assert.Equal("n/a", strip.ValueText(2)); // power needs two readings: never 0
 
+        // As many workers as the preparing phase ran: the why line's reference is that phase, as the speed's is.
+        var slider = app.Main.Screens._cpuMonitorScreen._threadSlider;
+        slider.Value = slider.MaxValue;
         app.Click(app.Main.Screens._cpuMonitorScreen._startMonitoringButton);
         // The preparing phase (5 s) and a few points after it, a sample every half second.
         for (int step = 0; step < 16; step++)
@@ -43,6 +46,20 @@ public sealed class TelemetryScreensTests
         Assert.True(strip.TryGetBar(graph.Bars.Last(), out PointTelemetry newest));
         Assert.Equal(3900, newest.Sample.ClockMeanMHz);
         Assert.False(string.IsNullOrEmpty(strip.Why!.Text));
+        // The why line and the speed beside the percentage tell one story: the same point against the same start.
+        var results = app.Main.Screens._cpuMonitorScreen.Object.GetComponentInChildren<Ardentix.Graph.ResultsCPU>()!;
+        int speed = int.Parse(System.Text.RegularExpressions.Regex.Match(results._speedValue!.Text, @"Speed (\d+) % of start").Groups[1].Value);
+        var faster = System.Text.RegularExpressions.Regex.Match(strip.Why.Text, @"^Faster than the preparing phase by (\d+) %");
+        var slower = System.Text.RegularExpressions.Regex.Match(strip.Why.Text, @"^Slower by (\d+) %");
+        // A flagged step is explained at the batches' own latency, which the smoothed speed has not caught up with.
+        if (strip.Why.Text.StartsWith("Slowdown flagged at ", StringComparison.Ordinal))
+            Assert.Contains(" s. ", strip.Why.Text, StringComparison.Ordinal);
+        else if (faster.Success)
+            Assert.InRange(int.Parse(faster.Groups[1].Value), speed - 101, speed - 99);
+        else if (slower.Success)
+            Assert.InRange(100.0 * 100 / (100 + int.Parse(slower.Groups[1].Value)), speed - 1.5, speed + 1.5);
+        else
+            Assert.True(strip.Why.Text.StartsWith("As fast as the preparing phase", StringComparison.Ordinal) && Math.Abs(speed - 100) <= 1, $"{strip.Why.Text} beside {results._speedValue.Text}");
 
         app.ClickTab(TabStrip.MenuToggles.DeviceInfo);
         app.Click(app.Main.Screens._deviceInfo.Object.FindChild("Body/Views/Sensors")!);
@@ -170,9 +187,20 @@ public sealed class TelemetryScreensTests
         RectF stripRow = strip.Object.GetComponent<UIRect>()!.WorldRect;
         RectF activity = WorldRect(cpu, "Body/GraphCard/GraphColumn/CPUGraph/ActivityText");
         RectF why = strip.Why!.Rect.WorldRect;
+        RectF figures = WorldRect(cpu, "Body/GraphCard/ResultsColumn/ErrorLines");
 
-        Assert.True(why.X >= results.X && why.Right <= results.Right && why.Y >= legend.Bottom, $"why line at {why}, results column {results}");
+        // Under the figures it explains, above the captions, and like everything in the column inside it.
+        Assert.True(why.X >= results.X && why.Right <= results.Right && why.Y >= figures.Bottom && why.Bottom <= legend.Y, $"why line at {why}, results column {results}");
+        foreach (SceneObject shown in cpu.FindChild("Body/GraphCard/ResultsColumn")!.Children.Where(c => c.ActiveSelf))
+        {
+            RectF rect = shown.GetComponent<UIRect>()!.WorldRect;
+            Assert.True(rect.Bottom <= results.Bottom + 0.5f, $"{shown.Name} at {rect} reaches past the results column {results}");
+        }
         Assert.True(activity.Y >= stripRow.Bottom && activity.Height > 0 && activity.Bottom <= card.Bottom, $"activity text at {activity}, strip {stripRow}, card {card}");
+        // The comparison line between the strip and the activity text, which leaves "Whole run" its corner.
+        RectF since = WorldRect(cpu, "Body/GraphCard/GraphColumn/SinceLastTime");
+        RectF column = WorldRect(cpu, "Body/GraphCard/GraphColumn");
+        Assert.True(since.Y >= stripRow.Bottom && activity.Y >= since.Bottom && activity.X >= column.X + 160, $"comparison line at {since}, activity text at {activity}");
     }
 
     [Fact]

@@ -37,4 +37,22 @@ public sealed class WorkerSchedReaderTests
         sampler.WatchThreads(null);
         Assert.Null(sampler.Sample(6 * Second).WorkersOnCpuPercent);
     }
+
+    [Fact]
+    public void TheWorkersWaitBoundsTheQuotaThrottledShare()
+    {
+        using SysfsFixture tree = SysfsFixture.VirtualMachine();
+        tree.Write("proc/self/cgroup", "0::/app.scope\n");
+        tree.Write("sys/fs/cgroup/app.scope/cpu.stat", "nr_periods 0\nnr_throttled 0\nthrottled_usec 0\n");
+        tree.Write("proc/self/task/101/schedstat", "0 0 0\n");
+        using var sampler = new TelemetrySampler(tree.Sys, tree.ProcRoot, 4);
+        sampler.WatchThreads([101]);
+        sampler.Sample(Second);
+
+        // Every period throttled and 0.9 s summed over the run queues held, but the worker waited 0.55 s of the second.
+        tree.Write("sys/fs/cgroup/app.scope/cpu.stat", "nr_periods 10\nnr_throttled 10\nthrottled_usec 900000\n");
+        tree.Write("proc/self/task/101/schedstat", "450000000 550000000 9\n");
+
+        Assert.Equal(55, sampler.Sample(2 * Second).QuotaThrottledPercent!.Value, 6);
+    }
 }

@@ -154,7 +154,7 @@ internal sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
-        // Unloading also lets go of the app-wide instances for the next test.
+        // A clean quit first, as the window host does, then the services close.
         Quit();
         Services.Dispose();
         if (_ownsFolder)

@@ -22,6 +22,9 @@ public sealed class SlowdownAttributionTests
         { "half explained", 15625, null, 3200, 0, 0, "clock=50 none=50", "Slower by 56 %: clock at 80 %, no cause found for 50 % of it" },
         { "more than all of it", 11000, null, 3200, 20, 0, "clock=50 otherProcesses=50", "Slower by 10 %: clock at 80 %, other processes 20 %" },
         { "not slower", 9950, null, 4000, 0.5, 0, "", "As fast as the preparing phase" },
+        // Faster in speed, as "Speed 157 % of start" says it, not as a negative slowdown.
+        { "faster", 6370, null, 4000, 0, 0, "", "Faster than the preparing phase by 57 %" },
+        { "faster with others busy", 6370, null, 4000, 84, 0, "otherProcesses=", "Faster than the preparing phase by 57 %; other processes 84 %" },
         // The workers' own processor time per batch decides how much processor they lost.
         { "lost, as the others' share says", 12500, 9800, 4000, 20, 0, "otherProcesses=100", "Slower by 25 %: other processes 20 %" },
         { "slower, not lost", 12500, 12250, 3200, 20, 0, "clock=100 otherProcesses=0", "Slower by 25 %: clock at 80 %, other processes 20 %" },
@@ -39,6 +42,16 @@ public sealed class SlowdownAttributionTests
         Assert.True(expected == string.Join(' ', slowdown.Causes.Select(c => $"{c.Kind}={c.ExplainsPercent:0}")), $"{name}: {string.Join(' ', slowdown.Causes)}");
         Assert.Equal(why, slowdown.Why);
         Assert.Equal(Math.Round((latency / Reference.Latency - 1) * 100, 1), slowdown.SlowdownPercent);
+    }
+
+    [Theory]
+    [InlineData(12500, 3200, "Slower by 25 % than its settled start: clock at 80 %")]
+    [InlineData(6370, 4000, "Faster by 57 % than its settled start")]
+    [InlineData(10000, 4000, "As fast as its settled start")]
+    public void AgainstTheRunsOwnSettledSecondsTheLineNamesThemNotThePreparingPhase(double latency, double clock, string why)
+    {
+        var sample = new TelemetrySample { ClockMeanMHz = clock, OthersCpuPercent = 0, QuotaThrottledPercent = 0, StealPercent = 0 };
+        Assert.Equal(why, SlowdownAttribution.Explain(latency, new PointTelemetry(null, sample), Reference with { FromPreparing = false }).Why);
     }
 
     [Fact]

@@ -21,5 +21,11 @@ public sealed class ThrottledSecondCausesTests
         causes.Reset();
         causes.Count(true, new TelemetrySample());
         Assert.Equal("no cause found", causes.Text());
+
+        // The workers stopped half the time while others' share stayed: no sensor, no other process to blame.
+        causes.Reset();
+        causes.Count(false, new TelemetrySample { OthersCpuPercent = 10, WorkersNotRunningPercent = 0 });
+        causes.Count(true, new TelemetrySample { OthersCpuPercent = 11, WorkersNotRunningPercent = 50 });
+        Assert.Equal("stopped or not scheduled 50 % in 1 of 1 s", causes.Text());
     }
 }
