@@ -36,8 +36,9 @@ public sealed class TelemetryMetrics
 
     public void Update(in TelemetrySample sample)
     {
-        Set(_clockMean, sample.ClockMeanMHz * 1e6);
-        Set(_clockLowest, sample.ClockLowestMHz * 1e6);
+        // Whole hertz: a mean of MHz readings times 10^6 would otherwise end in float noise (…999.9999995).
+        Set(_clockMean, sample.ClockMeanMHz is double mean ? Math.Round(mean * 1e6) : null);
+        Set(_clockLowest, sample.ClockLowestMHz is double lowest ? Math.Round(lowest * 1e6) : null);
         Set(_cpuTemperature, sample.TemperatureC);
         Set(_gpuTemperature, sample.GpuTemperatureC);
         Set(_packagePower, sample.PackageWatts);

@@ -44,7 +44,7 @@ internal static class CpuMonitorLayout
         var results = GraphLayout.BuildResults<ResultsCPU>(resultsColumn);
         BuildErrorLines(resultsColumn, cpu);
         var unit = UIFactory.CreateLabel(resultsColumn, "LatencyUnit", Runs.LatencyUnit.Caption, theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
-        unit.Rect.Size = new Vector2(0, 56);
+        unit.Rect.Size = new Vector2(0, 54);
         BuildLegend(resultsColumn);
 
         // The activity text belongs to the graph (it shows and hides with it), under its time row.
@@ -70,7 +70,7 @@ internal static class CpuMonitorLayout
         note.Wrap = true;
         note.RichText = false;
         note.VerticalAlignment = UIAlign.Start;
-        note.Rect.Size = new Vector2(0, 40);
+        note.Rect.Size = new Vector2(0, 36);
         cpu._leaderboardNote = note;
 
         cpu._threadSlider = slider;
@@ -100,14 +100,15 @@ internal static class CpuMonitorLayout
     {
         var theme = UITheme.Current;
         var lines = UIFactory.CreateRect(column, "ErrorLines");
-        lines.Size = new Vector2(0, 24 + 24 + 40);
+        // The cause takes one line here: wrong results are rare, and a longer cause runs on below.
+        lines.Size = new Vector2(0, 24 + 24 + 24);
         UIFactory.AddVerticalLayout(lines.Object, spacing: 0).ControlChildCrossSize = true;
         var load = UIFactory.CreateLabel(lines.Object, "LoadKind", "Load: trig", theme.FontBody, theme.TextMuted);
         load.Rect.Size = new Vector2(0, 24);
         var errors = UIFactory.CreateLabel(lines.Object, "Errors", "Errors: 0", theme.FontBody, theme.Text);
         errors.Rect.Size = new Vector2(0, 24);
         var cause = UIFactory.CreateLabel(lines.Object, "ErrorsWhy", string.Empty, theme.FontSmall, theme.Danger, UIAlign.Start, UIAlign.Start, wrap: true);
-        cause.Rect.Size = new Vector2(0, 40);
+        cause.Rect.Size = new Vector2(0, 24);
         var view = lines.Object.AddComponent<ComputationErrorsView>();
         view._screen = cpu;
         view._loadLabel = load;
@@ -120,10 +121,10 @@ internal static class CpuMonitorLayout
     {
         var theme = UITheme.Current;
         const int Steps = 20;
-        // 8 units below the caption above it, 12 with the column's spacing.
+        // 4 units below the caption above it, 8 with the column's spacing; the meaning holds five lines.
         var legend = UIFactory.CreateRect(column, "Legend");
-        legend.Size = new Vector2(0, 8 + 10 + 4 + 26 + 4 + 56);
-        UIFactory.AddVerticalLayout(legend.Object, spacing: 4, padding: new UIPadding(0, 8, 0, 0)).ControlChildCrossSize = true;
+        legend.Size = new Vector2(0, 4 + 10 + 4 + 20 + 4 + 90);
+        UIFactory.AddVerticalLayout(legend.Object, spacing: 4, padding: new UIPadding(0, 4, 0, 0)).ControlChildCrossSize = true;
 
         var swatches = UIFactory.CreateRect(legend.Object, "Colours");
         swatches.Size = new Vector2(0, 10);
@@ -138,13 +139,13 @@ internal static class CpuMonitorLayout
         }
 
         var ends = UIFactory.CreateRect(legend.Object, "Ends");
-        ends.Size = new Vector2(0, 26);
+        ends.Size = new Vector2(0, 20);
         UIFactory.CreateLabel(ends.Object, "LegendLow", "0%", theme.FontSmall, theme.TextMuted).Rect.PlaceAt(Vector2.Zero, new Vector2(60, 20));
         UIFactory.CreateLabel(ends.Object, "LegendHigh", "100%", theme.FontSmall, theme.TextMuted, UIAlign.End).Rect.PlaceAt(new Vector2(1, 0), new Vector2(60, 20));
 
         var meaning = UIFactory.CreateLabel(legend.Object, "LegendText",
             "Each bar is the headroom left below the maximum set while preparing. Lower and redder bars mean slower batches: the processor is throttling or busy. A bar in full red marks a slowdown seen in the batches themselves, before the 3-second bars show all of it.",
             theme.FontSmall, theme.TextMuted, UIAlign.Start, UIAlign.Start, wrap: true);
-        meaning.Rect.Size = new Vector2(0, 56);
+        meaning.Rect.Size = new Vector2(0, 90);
     }
 }

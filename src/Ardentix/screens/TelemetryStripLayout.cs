@@ -41,7 +41,7 @@ public static class TelemetryStripLayout
         var why = UIFactory.CreateLabel(resultsColumn, "SlowdownWhy", string.Empty, theme.FontSmall, theme.Text);
         why.Wrap = true;
         why.VerticalAlignment = UIAlign.Start;
-        why.Rect.Size = new System.Numerics.Vector2(0, 40);
+        why.Rect.Size = new System.Numerics.Vector2(0, 36);
         // Right under the figures it explains, so the column reads as one account and stays inside its card.
         if (resultsColumn.FindChild("ErrorLines") is SceneObject figures)
             why.Object.SiblingIndex = figures.SiblingIndex + 1;

@@ -15,7 +15,7 @@ public sealed class MetricsEndpointTests
         CollectorRegistry registry = Prometheus.Metrics.NewCustomRegistry();
         BuildInfoMetric.Register(registry);
         var telemetry = new TelemetryMetrics(registry);
-        var sample = new TelemetrySample { ClockMeanMHz = 3200, ClockLowestMHz = 800, TemperatureC = 64, OthersCpuPercent = 25 };
+        var sample = new TelemetrySample { ClockMeanMHz = 2445.412, ClockLowestMHz = 800, TemperatureC = 64, OthersCpuPercent = 25 };
         telemetry.Update(sample);
         await using MetricsEndpoint endpoint = MetricsEndpoint.Start(registry, new IPEndPoint(IPAddress.Loopback, 0));
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{endpoint.EndPoint.Port}/") };
@@ -25,7 +25,7 @@ public sealed class MetricsEndpointTests
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
         string[] lines = (await response.Content.ReadAsStringAsync()).Split('\n');
         Assert.Contains("# TYPE ardentix_cpu_clock_hertz gauge", lines);
-        Assert.Contains("ardentix_cpu_clock_hertz{cpu=\"mean\"} 3200000000", lines);
+        Assert.Contains("ardentix_cpu_clock_hertz{cpu=\"mean\"} 2445412000", lines);
         Assert.Contains("ardentix_cpu_clock_hertz{cpu=\"lowest\"} 800000000", lines);
         Assert.Contains("ardentix_temperature_celsius{sensor=\"cpu\"} 64", lines);
         Assert.Contains("ardentix_others_cpu_ratio 0.25", lines);
