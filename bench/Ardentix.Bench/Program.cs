@@ -28,6 +28,8 @@ internal static class Program
         ["leaderboard"] = LeaderboardBench.Run,
         ["ping"] = PingBench.Run,
         ["cpu-pause"] = CpuPauseBench.Run,
+        ["causes"] = CausesBench.Run,
+        ["causes-detect"] = CausesBench.RunDetection,
         ["leaderboard-frames"] = LeaderboardFramesBench.Run,
         ["hostile-answers"] = HostileAnswerBench.Run,
         ["score-repeatability"] = ScoreRepeatabilityBench.Run,
