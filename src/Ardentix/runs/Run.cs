@@ -9,7 +9,7 @@ namespace Ardentix.Runs;
 public abstract class Run
 {
     private readonly List<IRunObserver> _observers = [];
-    private readonly List<MeasuredPoint> _points = [];
+    private readonly PointLog _points = new();
 
     protected Run(RunType type) => Type = type;
 
