@@ -398,7 +398,10 @@ internal static class CausesBench
         double read = inside.Select(p => p.SlowdownPercent).OfType<double>().DefaultIfEmpty(0).Average();
         bool sawIt = read >= 50 * (trueFactor - 1);
         bool stopFamily = (sawIt && main == "none") || main == "notRunning" || (texts.TryGetValue(main, out string? text) && (text.Contains("stopped", StringComparison.Ordinal) || text.Contains("not scheduled", StringComparison.Ordinal) || text.Contains("no cause", StringComparison.Ordinal)));
-        bool right = fault switch
+        // An injection that did not slow the run (stress on half the processors leaves a lone
+        // worker one of its own) has nothing to explain: naming no cause is the right answer.
+        bool noTrueSlowdown = trueFactor <= 1.02;
+        bool right = noTrueSlowdown ? explains.All(e => e.Key == "none" || e.Value < 10) : fault switch
         {
             Fault.Stop20 or Fault.Stop50 or Fault.ClockDropAndStop50 => stopFamily && (main == "none" ? true : Math.Abs(mainExplains - trueShare) <= 15),
             Fault.StressHalf or Fault.StressAll => main == "otherProcesses" && Math.Abs(mainExplains - trueShare) <= 15,
