@@ -36,6 +36,7 @@ public sealed class CliHarness : IDisposable
         _variables["ARDENTIX_DATA_DIR"] = DataDir;
         _variables["ARDENTIX_PING_TARGET"] = "127.0.0.1";
         _variables["HOME"] = _folder.Path;
+        _quietProc = Directory.CreateDirectory(Path.Combine(_folder.Path, "proc")).FullName;
     }
 
     public string ConfigDir => Path.Combine(_folder.Path, "config");
@@ -87,15 +88,7 @@ public sealed class CliHarness : IDisposable
     /// The /proc CPU runs read: one of a machine where nothing else runs, as the share others take
     /// decides whether a run counts as standard, and the suite runs beside other work.
     /// </summary>
-    private string QuietProc
-    {
-        get
-        {
-            string proc = Path.Combine(_folder.Path, "proc");
-            Directory.CreateDirectory(proc);
-            return proc;
-        }
-    }
+    private readonly string _quietProc;
 
     /// <summary>Wrong batch results on purpose for the CPU runs.</summary>
     internal Ardentix.Runs.FaultPlan? Faults { get; set; }
@@ -128,7 +121,7 @@ public sealed class CliHarness : IDisposable
             GraphicsLimits = () => (Graphics, Graphics is null ? "no display in tests" : string.Empty),
             Faults = Faults,
             TelemetrySampler = () => new Ardentix.Sensors.TelemetrySampler(
-                _variables.GetValueOrDefault(Ardentix.Sensors.TelemetrySampler.SysfsRootVariable) ?? "/sys", QuietProc, Facts.ProcessorCount),
+                _variables.GetValueOrDefault(Ardentix.Sensors.TelemetrySampler.SysfsRootVariable) ?? "/sys", _quietProc, Facts.ProcessorCount),
         };
         return await CliApp.RunAsync(args, environment, cancellationToken);
     }
