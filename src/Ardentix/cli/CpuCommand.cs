@@ -64,14 +64,9 @@ public static class CpuCommand
         };
 
         // Bound only now, once nothing before the run can refuse it.
-        Metrics.MetricsServer? server = null;
-        if (metrics is not null)
+        if (!ServeCommand.TryServe(metrics, environment, error, out Metrics.MetricsServer? server))
         {
-            server = Metrics.MetricsServer.Start(metrics, environment.Variables, error);
-            if (server is null)
-            {
-                return CliExitCode.Failure;
-            }
+            return CliExitCode.Failure;
         }
 
         await using Metrics.MetricsServer? served = server;

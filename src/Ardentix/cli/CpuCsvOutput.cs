@@ -48,8 +48,9 @@ public sealed class CpuCsvOutput : ICpuRunOutput
         if (telemetry is not Telemetry.PointTelemetry t)
             return ",,,,,,,,,";
         static string N(double? v) => v is double d ? CliFormat.Number(d, "0.#") : string.Empty;
-        string battery = t.OnBattery is bool b ? (b ? "true" : "false") : string.Empty;
-        return $"{N(t.CpuTimeLatency)},{N(t.ClockMHz)},{N(t.ClockPercentOfMax)},{N(t.TemperatureC)},{N(t.PowerW)},{N(t.ThrottleEvents)},{N(t.OthersCpuPercent)},{N(t.StealPercent)},{N(t.QuotaThrottledPercent)},{battery}";
+        Sensors.TelemetrySample s = t.Sample;
+        string battery = s.OnBattery is bool b ? (b ? "true" : "false") : string.Empty;
+        return $"{N(t.CpuTimeLatency)},{N(s.ClockMeanMHz)},{N(s.ClockPercentOfMax)},{N(s.TemperatureC)},{N(s.PackageWatts)},{N(s.ThrottleEvents)},{N(s.OthersCpuPercent)},{N(s.StealPercent)},{N(s.QuotaThrottledPercent)},{battery}";
     }
 
     public void Progress(bool preparing, double elapsed, double total) =>

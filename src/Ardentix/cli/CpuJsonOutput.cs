@@ -7,17 +7,11 @@ namespace Ardentix.Cli;
 /// One JSON document at the end of the run, also after an interruption; the progress line (on a
 /// terminal) goes to the message stream so that the output is nothing but the document.
 /// </summary>
-public sealed class CpuJsonOutput : ICpuRunOutput
+/// <param name="terminal">Whether <paramref name="messages"/> is a terminal (then the progress line is drawn on it).</param>
+public sealed class CpuJsonOutput(TextWriter output, TextWriter messages, bool terminal) : ICpuRunOutput
 {
-    private readonly TextWriter _out;
-    private readonly ProgressLine _progress;
-
-    /// <param name="terminal">Whether <paramref name="messages"/> is a terminal (then the progress line is drawn on it).</param>
-    public CpuJsonOutput(TextWriter output, TextWriter messages, bool terminal)
-    {
-        _out = output;
-        _progress = new ProgressLine(terminal ? messages : null);
-    }
+    private readonly TextWriter _out = output;
+    private readonly ProgressLine _progress = new(terminal ? messages : null);
 
     public void Preparing(int processorCount, int preparingTime)
     {
@@ -42,89 +36,52 @@ public sealed class CpuJsonOutput : ICpuRunOutput
     }
 
     /// <summary>The run as one JSON object; numbers the run could not give are null.</summary>
-    public static string ToJson(CpuRunResult result)
+    public static string ToJson(CpuRunResult result) => JsonWriting.Document(json =>
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        json.WriteStartObject();
+        JsonWriting.NumberOrNull(json, "score", result.HasScore ? result.Score : null);
+        json.WriteString("load", Runs.CpuLoadKinds.Name(result.Load));
+        CpuLoadOptions.WriteErrors(json, result.Errors);
+        json.WriteBoolean("stoppedOnError", result.StoppedOnError);
+        json.WriteNumber("max", result.Max);
+        json.WriteNumber("threads", result.Threads);
+        json.WriteNumber("processorCount", result.ProcessorCount);
+        json.WriteNumber("samplingTime", result.SamplingTime);
+        json.WriteNumber("preparingTime", result.PreparingTime);
+        JsonWriting.NumberOrNull(json, "workersRunningAfter", result.WorkersRunningAfter, 3);
+        if (result.Failure is string failure)
         {
-            json.WriteStartObject();
-            WriteNumberOrNull(json, "score", result.HasScore ? result.Score : null);
-            json.WriteString("load", Runs.CpuLoadKinds.Name(result.Load));
-            CpuLoadOptions.WriteErrors(json, result.Errors);
-            json.WriteBoolean("stoppedOnError", result.StoppedOnError);
-            json.WriteNumber("max", result.Max);
-            json.WriteNumber("threads", result.Threads);
-            json.WriteNumber("processorCount", result.ProcessorCount);
-            json.WriteNumber("samplingTime", result.SamplingTime);
-            json.WriteNumber("preparingTime", result.PreparingTime);
-            WriteNumberOrNull(json, "workersRunningAfter", result.WorkersRunningAfter is double after ? Math.Round(after, 3) : null);
-            if (result.Failure is string failure)
-            {
-                json.WriteString("failure", failure);
-            }
-
-            json.WriteNumber("seconds", result.Seconds);
-            json.WriteNumber("elapsed", Math.Round(result.Elapsed, 3));
-            json.WriteBoolean("interrupted", result.Interrupted);
-            json.WriteBoolean("submitted", result.Submitted);
-            WriteNumberOrNull(json, "bestScore", result.BestScore);
-            WriteConditions(json, result.Conditions);
-            WriteNumberOrNull(json, "meanPercent", Round(result.MeanPercent));
-            WriteNumberOrNull(json, "lowestPercent", result.LowestPercent);
-            WriteNumberOrNull(json, "stability", Round(result.Stability));
-            TelemetryJson.WriteSlowdown(json, result.Slowdown);
-            if (result.Errors.Cause is string cause)
-            {
-                json.WriteString("errorsWhy", cause);
-            }
-
-            TelemetryJson.WriteReference(json, result.Reference);
-            json.WriteStartArray("points");
-            foreach (Runs.MeasuredPoint point in result.Points)
-            {
-                json.WriteStartObject();
-                json.WriteNumber("t", Math.Round(point.Seconds, 3));
-                json.WriteNumber("latency", point.Value);
-                WriteNumberOrNull(json, "percent", point.HeadroomPercent);
-                json.WriteBoolean("settled", point.Settled);
-                WriteNumberOrNull(json, "flaggedAt", point.FlaggedAt is double at ? Math.Round(at, 3) : null);
-                TelemetryJson.WritePoint(json, point.Telemetry);
-                TelemetryJson.WriteSlowdown(json, result.SlowdownOf(point));
-                json.WriteEndObject();
-            }
-
-            json.WriteEndArray();
-            json.WriteEndObject();
+            json.WriteString("failure", failure);
         }
 
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
+        json.WriteNumber("seconds", result.Seconds);
+        json.WriteNumber("elapsed", Math.Round(result.Elapsed, 3));
+        json.WriteBoolean("interrupted", result.Interrupted);
+        json.WriteBoolean("submitted", result.Submitted);
+        JsonWriting.NumberOrNull(json, "bestScore", result.BestScore);
+        WriteConditions(json, result.Conditions);
+        JsonWriting.NumberOrNull(json, "meanPercent", result.MeanPercent, 2);
+        JsonWriting.NumberOrNull(json, "lowestPercent", result.LowestPercent);
+        JsonWriting.NumberOrNull(json, "stability", result.Stability, 2);
+        TelemetryJson.WriteSlowdown(json, result.Slowdown);
+        if (result.Errors.Cause is string cause)
+        {
+            json.WriteString("errorsWhy", cause);
+        }
 
-    private static double? Round(double? value) => value is double v ? Math.Round(v, 2) : null;
-
-    private static void WriteNumberOrNull(Utf8JsonWriter json, string name, double? value)
-    {
-        if (value is double v && double.IsFinite(v))
+        TelemetryJson.WriteReference(json, result.Reference);
+        JsonWriting.Objects(json, "points", result.Points, (json, point) =>
         {
-            json.WriteNumber(name, v);
-        }
-        else
-        {
-            json.WriteNull(name);
-        }
-    }
-
-    private static void WriteNumberOrNull(Utf8JsonWriter json, string name, int? value)
-    {
-        if (value is int v)
-        {
-            json.WriteNumber(name, v);
-        }
-        else
-        {
-            json.WriteNull(name);
-        }
-    }
+            json.WriteNumber("t", Math.Round(point.Seconds, 3));
+            json.WriteNumber("latency", point.Value);
+            JsonWriting.NumberOrNull(json, "percent", point.HeadroomPercent);
+            json.WriteBoolean("settled", point.Settled);
+            JsonWriting.NumberOrNull(json, "flaggedAt", point.FlaggedAt, 3);
+            TelemetryJson.WritePoint(json, point.Telemetry);
+            TelemetryJson.WriteSlowdown(json, result.SlowdownOf(point));
+        });
+        json.WriteEndObject();
+    }, relaxed: true);
 
     internal static void WriteConditions(Utf8JsonWriter json, Leaderboard.ScoreConditions? conditions)
     {
@@ -154,10 +111,10 @@ public sealed class CpuJsonOutput : ICpuRunOutput
         json.WriteString("governor", conditions.Governor);
         json.WriteString("energyPerformancePreference", conditions.EnergyPerformancePreference);
         json.WriteString("kernel", conditions.Kernel);
-        WriteNumberOrNull(json, "othersCpuPercent", Round(conditions.OthersPercent));
-        WriteNumberOrNull(json, "stealPercent", Round(conditions.StealPercent));
-        WriteNumberOrNull(json, "quotaThrottledPercent", Round(conditions.QuotaThrottledPercent));
-        WriteNumberOrNull(json, "slowestWorkerPercent", Round(conditions.SlowestWorkerPercent));
+        JsonWriting.NumberOrNull(json, "othersCpuPercent", conditions.OthersPercent, 2);
+        JsonWriting.NumberOrNull(json, "stealPercent", conditions.StealPercent, 2);
+        JsonWriting.NumberOrNull(json, "quotaThrottledPercent", conditions.QuotaThrottledPercent, 2);
+        JsonWriting.NumberOrNull(json, "slowestWorkerPercent", conditions.SlowestWorkerPercent, 2);
         json.WriteEndObject();
     }
 }

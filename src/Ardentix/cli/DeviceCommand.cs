@@ -61,8 +61,7 @@ public static class DeviceCommand
     public static string ToJson(IDeviceFacts facts, BatteryReading battery, GraphicsLimits? graphics = null, string graphicsReason = "")
     {
         ArgumentNullException.ThrowIfNull(facts);
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return Runs.JsonWriting.Document(json =>
         {
             json.WriteStartObject();
             json.WriteString("deviceModel", facts.DeviceModel);
@@ -80,24 +79,17 @@ public static class DeviceCommand
             json.WriteString("processorArchitecture", facts.ProcessorArchitecture);
             json.WriteString("deviceUniqueIdentifier", facts.DeviceUniqueIdentifier);
             json.WriteBoolean("batteryPresent", battery.Present);
+            // Written as the single-precision figure it is, as the text shows it.
             if (BatteryLevel(battery) is float level)
                 json.WriteNumber("batteryLevel", level);
             else
                 json.WriteNull("batteryLevel");
-            if (battery.TemperatureC is float t)
-                json.WriteNumber("batteryTemperature", Math.Round(t, 1));
-            else
-                json.WriteNull("batteryTemperature");
-            if (battery.Present)
-                json.WriteBoolean("batteryCharging", battery.Charging);
-            else
-                json.WriteNull("batteryCharging");
+            Runs.JsonWriting.NumberOrNull(json, "batteryTemperature", battery.TemperatureC, 1);
+            Runs.JsonWriting.BooleanOrNull(json, "batteryCharging", battery.Present ? battery.Charging : null);
             json.WriteString("powerSource", History.RunContext.PowerSourceOf(battery));
             WriteGraphics(json, graphics, graphicsReason);
             json.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        });
     }
 
     private static void WriteGraphics(Utf8JsonWriter json, GraphicsLimits? graphics, string reason)
@@ -111,29 +103,18 @@ public static class DeviceCommand
         Text(json, "vendor", known.Vendor);
         Text(json, "version", known.Version);
         Text(json, "shadingLanguageVersion", known.ShadingLanguageVersion);
-        Number(json, "maxTextureSize", known.MaxTextureSize);
-        Number(json, "maxViewportWidth", known.MaxViewportWidth);
-        Number(json, "maxViewportHeight", known.MaxViewportHeight);
-        Number(json, "maxRenderbufferSize", known.MaxRenderbufferSize);
-        Number(json, "videoMemoryMB", known.VideoMemoryMb);
-        Number(json, "freeVideoMemoryMB", known.FreeVideoMemoryMb);
-        if (known.UnifiedMemory is bool unified)
-            json.WriteBoolean("unifiedMemory", unified);
-        else
-            json.WriteNull("unifiedMemory");
+        Runs.JsonWriting.NumberOrNull(json, "maxTextureSize", known.MaxTextureSize);
+        Runs.JsonWriting.NumberOrNull(json, "maxViewportWidth", known.MaxViewportWidth);
+        Runs.JsonWriting.NumberOrNull(json, "maxViewportHeight", known.MaxViewportHeight);
+        Runs.JsonWriting.NumberOrNull(json, "maxRenderbufferSize", known.MaxRenderbufferSize);
+        Runs.JsonWriting.NumberOrNull(json, "videoMemoryMB", known.VideoMemoryMb);
+        Runs.JsonWriting.NumberOrNull(json, "freeVideoMemoryMB", known.FreeVideoMemoryMb);
+        Runs.JsonWriting.BooleanOrNull(json, "unifiedMemory", known.UnifiedMemory);
         Text(json, "memorySource", known.MemorySource);
         json.WriteEndObject();
 
         static void Text(Utf8JsonWriter json, string name, string value) =>
             json.WriteString(name, value.Length > 0 ? UntrustedText.Printable(value, MaxValueLength) : null);
-
-        static void Number(Utf8JsonWriter json, string name, int? value)
-        {
-            if (value is int n)
-                json.WriteNumber(name, n);
-            else
-                json.WriteNull(name);
-        }
     }
 
     // The facts come from files anything may have written (the host name, the firmware's strings):

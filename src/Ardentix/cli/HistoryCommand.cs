@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Ardentix.History;
 
 namespace Ardentix.Cli;
@@ -16,7 +15,7 @@ public static class HistoryCommand
         IReadOnlyList<RunRecord> runs = store.List(limit);
         if (json)
         {
-            WriteJson(output, writer =>
+            output.WriteLine(Runs.JsonWriting.Document(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteStartArray("runs");
@@ -27,7 +26,7 @@ public static class HistoryCommand
 
                 writer.WriteEndArray();
                 writer.WriteEndObject();
-            });
+            }));
             return CliExitCode.Success;
         }
 
@@ -186,15 +185,4 @@ public static class HistoryCommand
     private static string Started(RunRecord run) => run.Started.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
     private static string Number(double? value) => value is double v ? CliFormat.Number(v, "0.#") : "-";
-
-    private static void WriteJson(TextWriter output, Action<Utf8JsonWriter> write)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            write(writer);
-        }
-
-        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
-    }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Ardentix.Database;
 using Ardentix.Leaderboard;
 using Ardentix.Platform;
@@ -108,19 +107,11 @@ public static class LeaderboardCommand
     {
         ArgumentNullException.ThrowIfNull(board);
         List<UserFirebaseData> sorted = board.Records;
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return Runs.JsonWriting.Document(json =>
         {
             json.WriteStartObject();
             json.WriteNumber("total", sorted.Count);
-            if (board.OwnIndex < 0)
-            {
-                json.WriteNull("thisDevicePosition");
-            }
-            else
-            {
-                json.WriteNumber("thisDevicePosition", board.OwnIndex + 1);
-            }
+            Runs.JsonWriting.NumberOrNull(json, "thisDevicePosition", board.OwnIndex < 0 ? null : board.OwnIndex + 1);
 
             if (board.OwnIsBeyond)
             {
@@ -129,15 +120,7 @@ public static class LeaderboardCommand
 
             if (board.Rank is { } rank)
             {
-                if (rank.Percentile is double percentile)
-                {
-                    json.WriteNumber("percentile", Math.Round(percentile, 1));
-                }
-                else
-                {
-                    json.WriteNull("percentile");
-                }
-
+                Runs.JsonWriting.NumberOrNull(json, "percentile", rank.Percentile, 1);
                 json.WriteNumber("peers", rank.Peers);
                 json.WriteString("peersProcessorType", rank.ProcessorType);
             }
@@ -169,9 +152,7 @@ public static class LeaderboardCommand
 
             json.WriteEndArray();
             json.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        });
     }
 
     private static string Cell(string? value, int width) =>

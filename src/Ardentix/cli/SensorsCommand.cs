@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Ardentix.Sensors;
 
 namespace Ardentix.Cli;
@@ -22,13 +21,8 @@ public static class SensorsCommand
         CliServices.RemoveLeftovers(environment);
 
         // The endpoint samples every second on its own, whatever the watch's interval.
-        Metrics.MetricsServer? server = null;
-        if (metrics is not null)
-        {
-            server = Metrics.MetricsServer.Start(metrics, environment.Variables, environment.Error);
-            if (server is null)
-                return CliExitCode.Failure;
-        }
+        if (!ServeCommand.TryServe(metrics, environment, environment.Error, out Metrics.MetricsServer? server))
+            return CliExitCode.Failure;
         await using Metrics.MetricsServer? served = server;
 
         using TelemetrySampler sampler = TelemetrySampler.ForMachine(environment.Variables);
@@ -93,33 +87,21 @@ public static class SensorsCommand
     public static string ToJson(IReadOnlyList<SensorSource> sources, bool indented = true, DateTimeOffset? taken = null)
     {
         ArgumentNullException.ThrowIfNull(sources);
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        return Runs.JsonWriting.Document(json =>
         {
             json.WriteStartObject();
             if (taken is DateTimeOffset time)
                 json.WriteString("time", time.ToString("yyyy-MM-ddTHH:mm:sszzz", CultureInfo.InvariantCulture));
-            json.WriteStartArray("sources");
-            foreach (SensorSource source in sources)
+            Runs.JsonWriting.Objects(json, "sources", sources, static (json, source) =>
             {
-                json.WriteStartObject();
                 json.WriteString("kind", source.Kind);
                 json.WriteBoolean("available", source.Available);
                 json.WriteString("path", source.Path);
-                if (source.Value is double v && double.IsFinite(v))
-                    json.WriteNumber("value", v);
-                else
-                    json.WriteNull("value");
+                Runs.JsonWriting.NumberOrNull(json, "value", source.Value);
                 json.WriteString("unit", source.Unit);
-                if (source.Reason is null)
-                    json.WriteNull("reason");
-                else
-                    json.WriteString("reason", source.Reason);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+                json.WriteString("reason", source.Reason);
+            });
             json.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }, indented, relaxed: true);
     }
 }

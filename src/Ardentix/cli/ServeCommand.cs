@@ -35,6 +35,17 @@ public static class ServeCommand
         },
     };
 
+    /// <summary>
+    /// Starts the endpoint where <paramref name="address"/> asks for one (<paramref name="server"/>
+    /// stays null without); false where it was asked for and could not start, the reason told on
+    /// <paramref name="error"/>.
+    /// </summary>
+    internal static bool TryServe(MetricsAddress? address, CliEnvironment environment, TextWriter error, out MetricsServer? server)
+    {
+        server = address is null ? null : MetricsServer.Start(address, environment.Variables, error);
+        return address is null || server is not null;
+    }
+
     public static async Task<int> RunAsync(CliEnvironment environment, MetricsAddress address, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(environment);

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Ardentix.Diagnostics;
 using Ardentix.History;
@@ -239,8 +238,7 @@ public static class StorageCommand
     {
         ArgumentNullException.ThrowIfNull(run);
         RunFigures figures = run.Figures;
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonWriting.Document(json =>
         {
             json.WriteStartObject();
             WriteSpeed(json, "writeMBps", figures.WriteMBps);
@@ -249,22 +247,15 @@ public static class StorageCommand
             json.WriteNumber("sizeMB", run.FileSizeInBytes / StorageSpeed.BytesPerMegabyte);
             json.WriteNumber("count", run.FilesAsked);
             json.WriteBoolean("interrupted", interrupted);
-            json.WriteStartArray("files");
-            foreach (MeasuredPoint file in run.Points)
+            JsonWriting.Objects(json, "files", run.Points, static (json, file) =>
             {
                 // A file's point counts from 1; its index, as its name has it, from 0.
-                json.WriteStartObject();
                 json.WriteNumber("index", (int)file.Seconds - 1);
                 WriteSpeed(json, "writeMBps", file.Value);
                 WriteSpeed(json, "readMBps", file.ReadMBps);
-                json.WriteEndObject();
-            }
-
-            json.WriteEndArray();
+            });
             json.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        });
     }
 
     private static string Summary(StorageTestRun run, bool interrupted)
@@ -286,15 +277,5 @@ public static class StorageCommand
 
     private static string Speed(double value) => CliFormat.Number(value, "0.00");
 
-    private static void WriteSpeed(Utf8JsonWriter json, string name, double? value)
-    {
-        if (value is double v && double.IsFinite(v))
-        {
-            json.WriteNumber(name, Math.Round(v, 2));
-        }
-        else
-        {
-            json.WriteNull(name);
-        }
-    }
+    private static void WriteSpeed(Utf8JsonWriter json, string name, double? value) => JsonWriting.NumberOrNull(json, name, value, 2);
 }

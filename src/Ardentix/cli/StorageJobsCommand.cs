@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Ardentix.Diagnostics;
 using Ardentix.History;
@@ -113,8 +112,7 @@ public static class StorageJobsCommand
     public static string ToJson(StorageJobsRun run, bool interrupted)
     {
         ArgumentNullException.ThrowIfNull(run);
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return Runs.JsonWriting.Document(json =>
         {
             json.WriteStartObject();
             json.WriteString("dir", run.Folder);
@@ -134,9 +132,7 @@ public static class StorageJobsCommand
 
             json.WriteEndArray();
             json.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        });
     }
 
     /// <summary>One job as the documents give it: <c>name</c>, <c>pattern</c>, <c>block</c> (bytes), <c>queueDepth</c>, <c>rw</c>, <c>MBps</c>, <c>iops</c>, <c>latencyUs</c>.</summary>

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Ardentix.History;
 using Microsoft.Extensions.Logging;
@@ -93,13 +92,8 @@ public static class ThrottleCommand
             output.WriteLine($"Throttling test: {services.DeviceFacts.ProcessorCount} {CliFormat.Workers(services.DeviceFacts.ProcessorCount)} for {CliFormat.Number(seconds)} s, a second throttled below {belowPercent}% of the machine's performance ({Runs.LoadReference.BelowSpeedText(belowPercent)}), {CpuLoadOptions.Describe(options.Load)} load");
         }
 
-        Metrics.MetricsServer? server = null;
-        if (metrics is not null)
-        {
-            server = Metrics.MetricsServer.Start(metrics, environment.Variables, environment.Error);
-            if (server is null)
-                return CliExitCode.Failure;
-        }
+        if (!ServeCommand.TryServe(metrics, environment, environment.Error, out Metrics.MetricsServer? server))
+            return CliExitCode.Failure;
         await using Metrics.MetricsServer? served = server;
 
         IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
@@ -143,18 +137,14 @@ public static class ThrottleCommand
     public static string ToJson(ThrottleRunResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return Runs.JsonWriting.Document(json =>
         {
             json.WriteStartObject();
             json.WriteNumber("throttledPercent", Runs.RunFigures.PrintedShare(result.ThrottledPercent));
             json.WriteNumber("settlingSeconds", result.SettlingSeconds);
             json.WriteNumber("seconds", result.Seconds);
             json.WriteNumber("belowPercent", result.BelowPercent);
-            if (Runs.LoadReference.BelowSpeedPercent(result.BelowPercent) is double speed)
-                json.WriteNumber("belowSpeedPercent", Math.Round(speed, 1));
-            else
-                json.WriteNull("belowSpeedPercent");
+            Runs.JsonWriting.NumberOrNull(json, "belowSpeedPercent", Runs.LoadReference.BelowSpeedPercent(result.BelowPercent), 1);
             json.WriteNumber("throttledSeconds", result.ThrottledSeconds);
             json.WriteNumber("secondsAsked", result.SecondsAsked);
             json.WriteNumber("threads", result.ProcessorCount);
@@ -172,9 +162,7 @@ public static class ThrottleCommand
             }
 
             json.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        });
     }
 
     private static string Summary(ThrottleRunResult result)
@@ -201,21 +189,9 @@ public static class ThrottleCommand
     // The figures every other document of a run gives, rounded as they round them.
     private static void WriteFigures(Utf8JsonWriter json, Runs.RunFigures figures)
     {
-        WriteOrNull(json, "meanPercent", figures.MeanHeadroomPercent is double mean ? Math.Round(mean, 2) : null);
-        WriteOrNull(json, "lowestPercent", figures.LowestHeadroomPercent);
-        WriteOrNull(json, "stability", figures.StabilityPercent is double stability ? Math.Round(stability, 2) : null);
-    }
-
-    private static void WriteOrNull(Utf8JsonWriter json, string name, double? value)
-    {
-        if (value is double v)
-        {
-            json.WriteNumber(name, v);
-        }
-        else
-        {
-            json.WriteNull(name);
-        }
+        Runs.JsonWriting.NumberOrNull(json, "meanPercent", figures.MeanHeadroomPercent, 2);
+        Runs.JsonWriting.NumberOrNull(json, "lowestPercent", figures.LowestHeadroomPercent);
+        Runs.JsonWriting.NumberOrNull(json, "stability", figures.StabilityPercent, 2);
     }
 
     private static void KeepInHistory(CliServices services, ThrottleRunResult result, DateTimeOffset started, string summary, TextWriter error)

@@ -112,13 +112,7 @@ public static class RunExporter
     /// <summary>The run as one indented JSON document, points included.</summary>
     public static string Json(RunRecord run)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            RunRecordJson.Write(writer, run, withPoints: true);
-        }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
+        return JsonWriting.Document(writer => RunRecordJson.Write(writer, run, withPoints: true)) + "\n";
     }
 
     private static string FreeName(string folder, string name)

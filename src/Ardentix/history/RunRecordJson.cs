@@ -17,13 +17,13 @@ public static class RunRecordJson
         json.WriteNumber("durationSeconds", Math.Round(run.DurationSeconds, 3));
         json.WriteString("appVersion", run.AppVersion);
         json.WriteStartObject("settings");
-        NumberOrSkip(json, "threads", run.Settings.Threads);
-        NumberOrSkip(json, "samplingTime", run.Settings.SamplingTime);
-        NumberOrSkip(json, "preparingTime", run.Settings.PreparingTime);
-        NumberOrSkip(json, "particleCount", run.Settings.ParticleCount);
-        NumberOrSkip(json, "fileSizeMB", run.Settings.FileSizeMB);
-        NumberOrSkip(json, "fileCount", run.Settings.FileCount);
-        NumberOrSkip(json, "belowPercent", run.Settings.BelowPercent);
+        Runs.JsonWriting.NumberOrSkip(json, "threads", run.Settings.Threads);
+        Runs.JsonWriting.NumberOrSkip(json, "samplingTime", run.Settings.SamplingTime);
+        Runs.JsonWriting.NumberOrSkip(json, "preparingTime", run.Settings.PreparingTime);
+        Runs.JsonWriting.NumberOrSkip(json, "particleCount", run.Settings.ParticleCount);
+        Runs.JsonWriting.NumberOrSkip(json, "fileSizeMB", run.Settings.FileSizeMB);
+        Runs.JsonWriting.NumberOrSkip(json, "fileCount", run.Settings.FileCount);
+        Runs.JsonWriting.NumberOrSkip(json, "belowPercent", run.Settings.BelowPercent);
         if (run.Settings.Mode is string mode)
         {
             json.WriteString("mode", mode);
@@ -35,21 +35,21 @@ public static class RunRecordJson
         }
 
         json.WriteEndObject();
-        NumberOrNull(json, "score", run.Score);
-        NumberOrNull(json, "max", run.Max);
-        NumberOrNull(json, "meanPercent", Round(run.MeanPercent));
-        NumberOrNull(json, "lowestPercent", run.LowestPercent);
-        NumberOrNull(json, "stability", Round(run.Stability));
-        NumberOrNull(json, "writeMBps", Round(run.WriteMBps));
-        NumberOrNull(json, "readMBps", Round(run.ReadMBps));
+        Runs.JsonWriting.NumberOrNull(json, "score", run.Score);
+        Runs.JsonWriting.NumberOrNull(json, "max", run.Max);
+        Runs.JsonWriting.NumberOrNull(json, "meanPercent", run.MeanPercent, 2);
+        Runs.JsonWriting.NumberOrNull(json, "lowestPercent", run.LowestPercent);
+        Runs.JsonWriting.NumberOrNull(json, "stability", run.Stability, 2);
+        Runs.JsonWriting.NumberOrNull(json, "writeMBps", run.WriteMBps, 2);
+        Runs.JsonWriting.NumberOrNull(json, "readMBps", run.ReadMBps, 2);
         if (run.ThrottledPercent is float share)
         {
             json.WriteNumber("throttledPercent", Runs.RunFigures.PrintedShare(share));
         }
 
-        NumberOrSkip(json, "throttledSeconds", run.ThrottledSeconds);
-        NumberOrSkip(json, "settlingSeconds", run.SettlingSeconds);
-        NumberOrSkip(json, "judgedSeconds", run.JudgedSeconds);
+        Runs.JsonWriting.NumberOrSkip(json, "throttledSeconds", run.ThrottledSeconds);
+        Runs.JsonWriting.NumberOrSkip(json, "settlingSeconds", run.SettlingSeconds);
+        Runs.JsonWriting.NumberOrSkip(json, "judgedSeconds", run.JudgedSeconds);
         json.WriteString("resultText", run.ResultText);
         json.WriteStartObject("device");
         json.WriteString("model", run.Device.Model);
@@ -61,10 +61,8 @@ public static class RunRecordJson
         json.WriteNumber("pointCount", run.PointCount);
         if (run.Jobs.Count > 0)
         {
-            json.WriteStartArray("jobs");
-            foreach (RunJob job in run.Jobs)
+            Runs.JsonWriting.Objects(json, "jobs", run.Jobs, static (json, job) =>
             {
-                json.WriteStartObject();
                 json.WriteString("name", job.Name);
                 json.WriteString("pattern", job.Pattern);
                 json.WriteNumber("block", job.Block);
@@ -77,26 +75,22 @@ public static class RunRecordJson
                 json.WriteNumber("p99", job.LatencyUs.P99);
                 json.WriteNumber("p999", job.LatencyUs.P999);
                 json.WriteEndObject();
-                json.WriteEndObject();
-            }
-
-            json.WriteEndArray();
+            });
         }
+
         if (withPoints)
         {
-            json.WriteStartArray("points");
-            foreach (RunPoint point in run.Points)
+            Runs.JsonWriting.Objects(json, "points", run.Points, (json, point) =>
             {
-                json.WriteStartObject();
                 json.WriteNumber("t", Math.Round(point.T, 3));
                 json.WriteNumber(run.Kind == RunKind.Cpu ? "latency" : "value", point.Value);
-                NumberOrNull(json, "percent", point.Percent);
+                Runs.JsonWriting.NumberOrNull(json, "percent", point.Percent);
                 if (point.Throttled is bool throttled)
                 {
                     json.WriteBoolean("throttled", throttled);
                 }
 
-                NumberOrSkip(json, "readMBps", point.ReadMBps);
+                Runs.JsonWriting.NumberOrSkip(json, "readMBps", point.ReadMBps);
                 if (point.Telemetry is string telemetry)
                 {
                     json.WritePropertyName("telemetry");
@@ -109,11 +103,7 @@ public static class RunRecordJson
                         json.WriteNullValue();
                     }
                 }
-
-                json.WriteEndObject();
-            }
-
-            json.WriteEndArray();
+            });
         }
 
         json.WriteEndObject();
@@ -133,28 +123,6 @@ public static class RunRecordJson
         catch (JsonException)
         {
             return false;
-        }
-    }
-
-    private static double? Round(double? value) => value is double v ? Math.Round(v, 2) : null;
-
-    private static void NumberOrNull(Utf8JsonWriter json, string name, double? value)
-    {
-        if (value is double v)
-        {
-            json.WriteNumber(name, v);
-        }
-        else
-        {
-            json.WriteNull(name);
-        }
-    }
-
-    private static void NumberOrSkip(Utf8JsonWriter json, string name, double? value)
-    {
-        if (value is double v)
-        {
-            json.WriteNumber(name, v);
         }
     }
 }

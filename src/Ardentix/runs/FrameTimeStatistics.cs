@@ -10,7 +10,7 @@ namespace Ardentix.Runs;
 public sealed class FrameTimeStatistics
 {
     /// <summary>Windows the run is cut into for its stability, as the command line cuts a CPU run.</summary>
-    public const int StabilityWindows = 10;
+    public const int StabilityWindows = Stability.Windows;
 
     // Frame times in microseconds to three significant digits, up to a minute (longer ones count
     // as a minute): 0.1 % of a 7 ms frame is 7 µs.
@@ -143,27 +143,25 @@ public sealed class FrameTimeStatistics
                 return double.NaN;
             }
 
-            int windows = Math.Min(StabilityWindows, _slots);
-            double best = double.MinValue;
-            double worst = double.MaxValue;
-            for (int w = 0; w < windows; w++)
-            {
-                int from = w * _slots / windows;
-                int to = (w + 1) * _slots / windows;
-                long frames = 0;
-                double seconds = 0;
-                for (int i = from; i < to; i++)
-                {
-                    frames += _slotFrames[i];
-                    seconds += _slotSeconds[i];
-                }
+            (double worst, double best) = Stability.Extremes(_slots, new SlotFrameRate(_slotFrames, _slotSeconds));
+            return best > 0 ? worst / best * 100 : double.NaN;
+        }
+    }
 
-                double fps = frames / seconds;
-                best = Math.Max(best, fps);
-                worst = Math.Min(worst, fps);
+    // A window's frame rate: its frames over its seconds.
+    private readonly struct SlotFrameRate(long[] frames, double[] seconds) : Stability.IWindowFigure
+    {
+        public double OfWindow(int first, int past)
+        {
+            long frameCount = 0;
+            double time = 0;
+            for (int i = first; i < past; i++)
+            {
+                frameCount += frames[i];
+                time += seconds[i];
             }
 
-            return best > 0 ? worst / best * 100 : double.NaN;
+            return frameCount / time;
         }
     }
 }

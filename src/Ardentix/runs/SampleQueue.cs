@@ -57,32 +57,12 @@ internal sealed class SampleQueue
     /// <summary>Appends <paramref name="value"/>; false when the ring is full.</summary>
     public bool TryEnqueue(int value)
     {
-        long position = Volatile.Read(ref _enqueuePosition.Value);
-        ref Cell cell = ref _cells[0];
-        while (true)
+        if (!TryClaim(ref _enqueuePosition.Value, Free, out long position))
         {
-            cell = ref _cells[position & _mask];
-            long difference = Volatile.Read(ref cell.Sequence) - position;
-            if (difference == 0)
-            {
-                long seen = Interlocked.CompareExchange(ref _enqueuePosition.Value, position + 1, position);
-                if (seen == position)
-                {
-                    break;
-                }
-
-                position = seen;
-            }
-            else if (difference < 0)
-            {
-                return false;
-            }
-            else
-            {
-                position = Volatile.Read(ref _enqueuePosition.Value);
-            }
+            return false;
         }
 
+        ref Cell cell = ref _cells[position & _mask];
         // Counted before it is visible, so a consumer can never uncount it first.
         Interlocked.Add(ref _sumAndCount.Value, ((long)value << CountBits) + 1);
         cell.Value = value;
@@ -93,37 +73,55 @@ internal sealed class SampleQueue
     /// <summary>Removes the oldest entry; false when none is ready.</summary>
     public bool TryDequeue(out int value)
     {
-        long position = Volatile.Read(ref _dequeuePosition.Value);
-        ref Cell cell = ref _cells[0];
+        if (!TryClaim(ref _dequeuePosition.Value, Filled, out long position))
+        {
+            value = 0;
+            return false;
+        }
+
+        ref Cell cell = ref _cells[position & _mask];
+        value = cell.Value;
+        Volatile.Write(ref cell.Sequence, position + _mask + 1);
+        Interlocked.Add(ref _sumAndCount.Value, -(((long)value << CountBits) + 1));
+        return true;
+    }
+
+    // A cell's sequence stands at its position while it is free for that lap and one past it once
+    // filled: a producer claims the cell at its cursor when it is free, a consumer when it is filled.
+    private const long Free = 0;
+    private const long Filled = 1;
+
+    /// <summary>
+    /// Moves <paramref name="cursor"/> past the cell it stands at once that cell is in the state
+    /// <paramref name="state"/>; the claimed position, or false when the ring has no such cell (full
+    /// for a producer, empty for a consumer). Another thread that moved the cursor first is followed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryClaim(ref long cursor, long state, out long position)
+    {
+        position = Volatile.Read(ref cursor);
         while (true)
         {
-            cell = ref _cells[position & _mask];
-            long difference = Volatile.Read(ref cell.Sequence) - (position + 1);
+            long difference = Volatile.Read(ref _cells[position & _mask].Sequence) - (position + state);
             if (difference == 0)
             {
-                long seen = Interlocked.CompareExchange(ref _dequeuePosition.Value, position + 1, position);
+                long seen = Interlocked.CompareExchange(ref cursor, position + 1, position);
                 if (seen == position)
                 {
-                    break;
+                    return true;
                 }
 
                 position = seen;
             }
             else if (difference < 0)
             {
-                value = 0;
                 return false;
             }
             else
             {
-                position = Volatile.Read(ref _dequeuePosition.Value);
+                position = Volatile.Read(ref cursor);
             }
         }
-
-        value = cell.Value;
-        Volatile.Write(ref cell.Sequence, position + _mask + 1);
-        Interlocked.Add(ref _sumAndCount.Value, -(((long)value << CountBits) + 1));
-        return true;
     }
 
     /// <summary>

@@ -24,24 +24,50 @@ public static class Stability
             return null;
         }
 
+        // The best window is the one of the lowest mean latency.
+        (double best, double worst) = Extremes(count, new MeanLatency(latencies));
+        return worst <= 0 ? 100 : best / worst * 100;
+    }
+
+    /// <summary>A figure of one window of a run's values, from index <c>first</c> to the one before <c>past</c>.</summary>
+    internal interface IWindowFigure
+    {
+        double OfWindow(int first, int past);
+    }
+
+    /// <summary>
+    /// The lowest and the highest figure of the windows <paramref name="count"/> values are cut
+    /// into, in order: <see cref="Windows"/> of (as near as possible) equal size, or one a value
+    /// while there are fewer. Generic over the figure so that a span or a struct allocates nothing.
+    /// </summary>
+    internal static (double Lowest, double Highest) Extremes<T>(int count, T figure) where T : IWindowFigure, allows ref struct
+    {
         int windows = Math.Min(Windows, count);
-        double best = double.PositiveInfinity;
-        double worst = double.NegativeInfinity;
+        double lowest = double.PositiveInfinity;
+        double highest = double.NegativeInfinity;
         for (int w = 0; w < windows; w++)
         {
-            int start = w * count / windows;
-            int end = (w + 1) * count / windows;
-            double sum = 0;
-            for (int i = start; i < end; i++)
-            {
-                sum += latencies[i];
-            }
-
-            double mean = sum / (end - start);
-            best = Math.Min(best, mean);
-            worst = Math.Max(worst, mean);
+            double value = figure.OfWindow(w * count / windows, (w + 1) * count / windows);
+            lowest = Math.Min(lowest, value);
+            highest = Math.Max(highest, value);
         }
 
-        return worst <= 0 ? 100 : best / worst * 100;
+        return (lowest, highest);
+    }
+
+    private readonly ref struct MeanLatency(ReadOnlySpan<double> latencies) : IWindowFigure
+    {
+        private readonly ReadOnlySpan<double> _latencies = latencies;
+
+        public double OfWindow(int first, int past)
+        {
+            double sum = 0;
+            for (int i = first; i < past; i++)
+            {
+                sum += _latencies[i];
+            }
+
+            return sum / (past - first);
+        }
     }
 }

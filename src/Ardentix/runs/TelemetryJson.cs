@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ardentix.Sensors;
 using Ardentix.Telemetry;
 
 namespace Ardentix.Runs;
@@ -35,46 +36,40 @@ internal static class TelemetryJson
 
     private static void WritePointValues(Utf8JsonWriter json, PointTelemetry t)
     {
-        Number(json, "cpuTimeLatency", t.CpuTimeLatency, 1);
-        Number(json, "clockMHz", t.ClockMHz, 0);
-        Number(json, "clockPercentOfMax", t.ClockPercentOfMax, 1);
-        Number(json, "temperatureC", t.TemperatureC, 1);
-        Number(json, "powerW", t.PowerW, 1);
-        Number(json, "throttleEvents", t.ThrottleEvents, 0);
-        Number(json, "othersCpuPercent", t.OthersCpuPercent, 1);
-        Number(json, "stealPercent", t.StealPercent, 1);
-        Number(json, "quotaThrottledPercent", t.QuotaThrottledPercent, 1);
-        Number(json, "workersOnCpuPercent", t.WorkersOnCpuPercent, 1);
-        Number(json, "workersWaitingPercent", t.WorkersWaitingPercent, 1);
-        Number(json, "workersNotRunningPercent", t.WorkersNotRunningPercent, 1);
-        Number(json, "powerLimitEvents", t.PowerLimitEvents, 0);
-        if (t.OnBattery is bool battery)
-            json.WriteBoolean("onBattery", battery);
-        else
-            json.WriteNull("onBattery");
+        TelemetrySample s = t.Sample;
+        JsonWriting.NumberOrNull(json, "cpuTimeLatency", t.CpuTimeLatency, 1);
+        JsonWriting.NumberOrNull(json, "clockMHz", s.ClockMeanMHz, 0);
+        JsonWriting.NumberOrNull(json, "clockPercentOfMax", s.ClockPercentOfMax, 1);
+        JsonWriting.NumberOrNull(json, "temperatureC", s.TemperatureC, 1);
+        JsonWriting.NumberOrNull(json, "powerW", s.PackageWatts, 1);
+        JsonWriting.NumberOrNull(json, "throttleEvents", s.ThrottleEvents, 0);
+        JsonWriting.NumberOrNull(json, "othersCpuPercent", s.OthersCpuPercent, 1);
+        JsonWriting.NumberOrNull(json, "stealPercent", s.StealPercent, 1);
+        JsonWriting.NumberOrNull(json, "quotaThrottledPercent", s.QuotaThrottledPercent, 1);
+        JsonWriting.NumberOrNull(json, "workersOnCpuPercent", s.WorkersOnCpuPercent, 1);
+        JsonWriting.NumberOrNull(json, "workersWaitingPercent", s.WorkersWaitingPercent, 1);
+        JsonWriting.NumberOrNull(json, "workersNotRunningPercent", s.WorkersNotRunningPercent, 1);
+        JsonWriting.NumberOrNull(json, "powerLimitEvents", s.PowerLimitEvents, 0);
+        JsonWriting.BooleanOrNull(json, "onBattery", s.OnBattery);
     }
 
     /// <summary>`slowdownPercent` and `causes`, both null without a reference.</summary>
     public static void WriteSlowdown(Utf8JsonWriter json, Slowdown? slowdown)
     {
-        Number(json, "slowdownPercent", slowdown?.SlowdownPercent, 1);
+        JsonWriting.NumberOrNull(json, "slowdownPercent", slowdown?.SlowdownPercent, 1);
         if (slowdown is null)
         {
             json.WriteNull("causes");
             return;
         }
-        json.WriteStartArray("causes");
-        foreach (SlowdownCause cause in slowdown.Causes)
+        JsonWriting.Objects(json, "causes", slowdown.Causes, static (json, cause) =>
         {
-            json.WriteStartObject();
             json.WriteString("kind", cause.Kind);
             json.WriteNumber("value", cause.Value);
             json.WriteString("unit", cause.Unit);
-            Number(json, "explainsPercent", cause.ExplainsPercent, 1);
+            JsonWriting.NumberOrNull(json, "explainsPercent", cause.ExplainsPercent, 1);
             json.WriteString("text", cause.Text);
-            json.WriteEndObject();
-        }
-        json.WriteEndArray();
+        });
     }
 
     public static void WriteReference(Utf8JsonWriter json, TelemetryReference? reference)
@@ -85,23 +80,15 @@ internal static class TelemetryJson
             return;
         }
         json.WriteStartObject("reference");
-        Number(json, "latency", reference.Latency, 1);
-        Number(json, "cpuTimeLatency", reference.CpuTimeLatency, 1);
-        Number(json, "clockMHz", reference.ClockMHz, 0);
-        Number(json, "temperatureC", reference.TemperatureC, 1);
-        Number(json, "othersCpuPercent", reference.OthersCpuPercent, 1);
-        Number(json, "stealPercent", reference.StealPercent, 1);
-        Number(json, "quotaThrottledPercent", reference.QuotaThrottledPercent, 1);
-        Number(json, "workersWaitingPercent", reference.WaitingPercent, 1);
-        Number(json, "workersNotRunningPercent", reference.NotRunningPercent, 1);
+        JsonWriting.NumberOrNull(json, "latency", reference.Latency, 1);
+        JsonWriting.NumberOrNull(json, "cpuTimeLatency", reference.CpuTimeLatency, 1);
+        JsonWriting.NumberOrNull(json, "clockMHz", reference.ClockMHz, 0);
+        JsonWriting.NumberOrNull(json, "temperatureC", reference.TemperatureC, 1);
+        JsonWriting.NumberOrNull(json, "othersCpuPercent", reference.OthersCpuPercent, 1);
+        JsonWriting.NumberOrNull(json, "stealPercent", reference.StealPercent, 1);
+        JsonWriting.NumberOrNull(json, "quotaThrottledPercent", reference.QuotaThrottledPercent, 1);
+        JsonWriting.NumberOrNull(json, "workersWaitingPercent", reference.WaitingPercent, 1);
+        JsonWriting.NumberOrNull(json, "workersNotRunningPercent", reference.NotRunningPercent, 1);
         json.WriteEndObject();
-    }
-
-    private static void Number(Utf8JsonWriter json, string name, double? value, int digits)
-    {
-        if (value is double v && double.IsFinite(v))
-            json.WriteNumber(name, Math.Round(v, digits));
-        else
-            json.WriteNull(name);
     }
 }

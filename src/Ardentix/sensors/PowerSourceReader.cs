@@ -36,25 +36,15 @@ internal sealed class PowerSourceReader : ITelemetryReader
         if (_batteryStatus.Length == 0 && _chargersOnline.Length == 0)
             return;
         bool anyRead = false;
-        foreach (SensorFile online in _chargersOnline)
+        if (AnySays(_chargersOnline, "1"u8, ref anyRead))
         {
-            ReadOnlySpan<byte> line = online.ReadLine(_buffer);
-            anyRead |= online.Problem is null;
-            if (line.SequenceEqual("1"u8))
-            {
-                sample.OnBattery = false;
-                return;
-            }
+            sample.OnBattery = false;
+            return;
         }
-        foreach (SensorFile status in _batteryStatus)
+        if (AnySays(_batteryStatus, "Discharging"u8, ref anyRead))
         {
-            ReadOnlySpan<byte> line = status.ReadLine(_buffer);
-            anyRead |= status.Problem is null;
-            if (line.SequenceEqual("Discharging"u8))
-            {
-                sample.OnBattery = true;
-                return;
-            }
+            sample.OnBattery = true;
+            return;
         }
         // Nothing readable says nothing: no guess from files that cannot be read.
         if (!anyRead)
@@ -62,6 +52,19 @@ internal sealed class PowerSourceReader : ITelemetryReader
         // Every charger offline beside a battery that says full or not charging: still on battery.
         // A battery alone that does not discharge, or chargers alone, is a machine on mains.
         sample.OnBattery = _chargersOnline.Length > 0 && _batteryStatus.Length > 0;
+    }
+
+    // Reads the files in turn until one says the word; anyRead is set once any file could be read.
+    private bool AnySays(SensorFile[] files, ReadOnlySpan<byte> word, ref bool anyRead)
+    {
+        foreach (SensorFile file in files)
+        {
+            ReadOnlySpan<byte> line = file.ReadLine(_buffer);
+            anyRead |= file.Problem is null;
+            if (line.SequenceEqual(word))
+                return true;
+        }
+        return false;
     }
 
     public void Describe(List<SensorSource> sources, in TelemetrySample sample)

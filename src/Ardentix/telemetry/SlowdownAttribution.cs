@@ -64,12 +64,7 @@ public static class SlowdownAttribution
 
         if (s.ClockMeanMHz is double f && reference.ClockMHz is double f0 && f > 0 && f0 > 0 && f / f0 * 100 <= 100 - NoticeablePercent)
             into.Add(new CauseFigure(CauseKind.Clock, Round(f / f0 * 100), 0, Math.Log(f0 / f)));
-        if (s.ThrottleEvents is long events && events > 0)
-            into.Add(new CauseFigure(CauseKind.ThrottleEvents, events, 0, 0));
-        if (s.TemperatureC is double t && (s.PassiveTripC is double p ? t >= p - TemperatureMarginC : reference.TemperatureC is double t0 && t - t0 >= TemperatureRiseC))
-            into.Add(new CauseFigure(CauseKind.Temperature, Round(t), s.PassiveTripC ?? double.NaN, 0));
-        if (s.PackageWatts is double w && s.PowerLimitLongW is double limit && w >= limit * PowerLimitShare)
-            into.Add(new CauseFigure(CauseKind.Power, Round(w), limit, 0));
+        AddHeatAndPower(into, s, reference);
         Contention(into, LostFactor(latency, now.CpuTimeLatency, reference),
             (CauseKind.OtherProcesses, s.OthersCpuPercent, reference.OthersCpuPercent),
             (CauseKind.Quota, s.QuotaThrottledPercent, reference.QuotaThrottledPercent),
@@ -79,6 +74,18 @@ public static class SlowdownAttribution
 
         if (into.SlowdownPercent >= NoticeablePercent)
             Share(into, Math.Log(factor));
+    }
+
+    // Thermal throttling, a package near its passive trip (or well above the reference's
+    // temperature without a trip) and a package at its long power limit.
+    private static void AddHeatAndPower(SlowdownFigures into, in TelemetrySample s, TelemetryReference reference)
+    {
+        if (s.ThrottleEvents is long events && events > 0)
+            into.Add(new CauseFigure(CauseKind.ThrottleEvents, events, 0, 0));
+        if (s.TemperatureC is double t && (s.PassiveTripC is double p ? t >= p - TemperatureMarginC : reference.TemperatureC is double t0 && t - t0 >= TemperatureRiseC))
+            into.Add(new CauseFigure(CauseKind.Temperature, Round(t), s.PassiveTripC ?? double.NaN, 0));
+        if (s.PackageWatts is double w && s.PowerLimitLongW is double limit && w >= limit * PowerLimitShare)
+            into.Add(new CauseFigure(CauseKind.Power, Round(w), limit, 0));
     }
 
     /// <summary>
@@ -134,12 +141,7 @@ public static class SlowdownAttribution
         if (processorSlower)
         {
             // Named beside the clock as what may have lowered it; they explain no share of their own.
-            if (s.ThrottleEvents is long events && events > 0)
-                into.Add(new CauseFigure(CauseKind.ThrottleEvents, events, 0, 0));
-            if (s.TemperatureC is double t && (s.PassiveTripC is double p ? t >= p - TemperatureMarginC : reference.TemperatureC is double t0 && t - t0 >= TemperatureRiseC))
-                into.Add(new CauseFigure(CauseKind.Temperature, Round(t), s.PassiveTripC ?? double.NaN, 0));
-            if (s.PackageWatts is double watts && s.PowerLimitLongW is double limit && watts >= limit * PowerLimitShare)
-                into.Add(new CauseFigure(CauseKind.Power, Round(watts), limit, 0));
+            AddHeatAndPower(into, s, reference);
             if (s.PowerLimitEvents is long limited && limited > 0)
                 into.Add(new CauseFigure(CauseKind.PowerLimitEvents, limited, 0, 0));
             if (Matters(onCpuRise - clockPart))
