@@ -34,4 +34,25 @@ public sealed class RunExporterTests
         RunRecord run = new() { Kind = RunKind.Storage, Points = [new RunPoint(1, 812.25, null)] };
         Assert.Equal("t,latency,percent\n1,812.25,\n", RunExporter.Csv(run));
     }
+
+    [Fact]
+    public void FiguresThatAreNotFiniteAreNullOrLeftOutNotAnError()
+    {
+        // SQLite keeps an infinity as it is, and a history file is outside input.
+        RunRecord run = new()
+        {
+            Kind = RunKind.Storage,
+            Score = double.PositiveInfinity,
+            Stability = double.NaN,
+            Settings = new RunSettings { SamplingTime = double.NegativeInfinity },
+            Points = [new RunPoint(1, 812.25, null) { ReadMBps = double.PositiveInfinity }],
+        };
+
+        using var json = JsonDocument.Parse(RunExporter.Json(run));
+        JsonElement root = json.RootElement;
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("score").ValueKind);
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("stability").ValueKind);
+        Assert.False(root.GetProperty("settings").TryGetProperty("samplingTime", out _));
+        Assert.False(root.GetProperty("points")[0].TryGetProperty("readMBps", out _));
+    }
 }
