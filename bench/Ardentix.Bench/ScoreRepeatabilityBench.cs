@@ -11,6 +11,11 @@ namespace Ardentix.Bench;
 /// the app's `cpu --runs 1` (one preparing phase on every processor, a process each) and
 /// `stress-ng --cpu 0 --cpu-method double` for as long, alternated with the same pause between
 /// runs as `cpu --runs` makes, each side's coefficient of variation over the repeats and their ratio.
+/// Beside them the same from the median absolute deviation, which one disturbed repeat barely
+/// moves, and for each of our repeats how far its slowest worker fell behind the median one: on
+/// a virtual machine a processor can run some percent slower for whole seconds (its host core
+/// busy with other work) without any steal or other load the guest could see, and a repeat made
+/// then reads slower on either side.
 /// </summary>
 internal static partial class ScoreRepeatabilityBench
 {
@@ -24,13 +29,19 @@ internal static partial class ScoreRepeatabilityBench
         AppUnderTest.SeedPastFirstLaunch(home);
         var scores = new List<double>();
         var bogoOps = new List<double>();
+        int unevenRepeats = 0;
         for (int repeat = 0; repeat < Repeats; repeat++)
         {
             Thread.Sleep(CpuRepeatCommand.Pause);
-            double? score = OneScore(home);
-            if (score is not double value)
+            (double Score, double? SlowestWorkerPercent)? run = OneScore(home);
+            if (run is not var (value, slowest))
             {
                 return 1;
+            }
+
+            if (slowest < UnevenWorkerPercent)
+            {
+                unevenRepeats++;
             }
 
             scores.Add(value);
@@ -42,20 +53,37 @@ internal static partial class ScoreRepeatabilityBench
             }
 
             bogoOps.Add(ops);
-            Console.WriteLine($"repeat_{repeat}_score={value.ToString(CultureInfo.InvariantCulture)} repeat_{repeat}_stress_ng_bogo_ops_per_s={ops.ToString("F2", CultureInfo.InvariantCulture)} load_average={LoadAverage()}");
+            Console.WriteLine($"repeat_{repeat}_score={value.ToString(CultureInfo.InvariantCulture)} repeat_{repeat}_slowest_worker_percent={slowest?.ToString("F1", CultureInfo.InvariantCulture) ?? "unknown"} repeat_{repeat}_stress_ng_bogo_ops_per_s={ops.ToString("F2", CultureInfo.InvariantCulture)} load_average={LoadAverage()}");
         }
 
         double ours = RepeatStatistics.CvPercent(scores);
         double theirs = RepeatStatistics.CvPercent(bogoOps);
+        double oursRobust = RobustCvPercent(scores);
+        double theirsRobust = RobustCvPercent(bogoOps);
         Console.WriteLine($"repeats={Repeats} preparing_s={PreparingSeconds}");
         Console.WriteLine($"load_average={LoadAverage()}");
         Console.WriteLine($"score_cv_percent={ours.ToString("F3", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"stress_ng_cv_percent={theirs.ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"score_repeats_with_a_worker_behind={unevenRepeats}");
+        Console.WriteLine($"score_robust_cv_percent={oursRobust.ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"stress_ng_robust_cv_percent={theirsRobust.ToString("F3", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"score_robust_cv_ratio={(theirsRobust > 0 ? oursRobust / theirsRobust : double.NaN).ToString("F2", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"score_cv_ratio={(theirs > 0 ? ours / theirs : double.NaN).ToString("F2", CultureInfo.InvariantCulture)}");
         return 0;
     }
 
-    private static double? OneScore(BenchHome home)
+    /// <summary>A repeat whose slowest worker completed fewer batches than this share of the median worker's (percent) had a processor behind the rest.</summary>
+    private const double UnevenWorkerPercent = 95;
+
+    /// <summary>1.4826 × the median absolute deviation over the median, in percent: the standard deviation's estimate that a few outlying values do not carry.</summary>
+    private static double RobustCvPercent(List<double> values)
+    {
+        double median = BenchMath.Median(values);
+        double deviation = BenchMath.Median([.. values.Select(v => Math.Abs(v - median))]);
+        return median == 0 ? 0 : 1.4826 * deviation / Math.Abs(median) * 100;
+    }
+
+    private static (double Score, double? SlowestWorkerPercent)? OneScore(BenchHome home)
     {
         using Process app = Process.Start(AppUnderTest.StartInfo(home, AppUnderTest.Dll,
             ["cpu", "--runs", "1", "--preparing", PreparingSeconds.ToString(CultureInfo.InvariantCulture), "--json"]))
@@ -72,7 +100,10 @@ internal static partial class ScoreRepeatabilityBench
         try
         {
             using var json = JsonDocument.Parse(output.Result);
-            return json.RootElement.GetProperty("median").GetDouble();
+            double score = json.RootElement.GetProperty("median").GetDouble();
+            double? slowest = json.RootElement.GetProperty("conditions").TryGetProperty("slowestWorkerPercent", out JsonElement percent)
+                && percent.ValueKind == JsonValueKind.Number ? percent.GetDouble() : null;
+            return (score, slowest);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
         {

@@ -30,57 +30,37 @@ public sealed class DrawChangeWatcher(IDrawSink inner) : IDrawSink
 
     public void FillRect(RectF rect, Color32 color)
     {
-        _frame.Add(1);
-        _frame.Add(rect);
-        _frame.Add(color);
+        _frame.Add(HashCode.Combine(1, rect, color));
         Inner.FillRect(rect, color);
     }
 
     public void FillRoundedRect(RectF rect, float radius, Color32 color)
     {
-        _frame.Add(2);
-        _frame.Add(rect);
-        _frame.Add(radius);
-        _frame.Add(color);
+        _frame.Add(HashCode.Combine(2, rect, radius, color));
         Inner.FillRoundedRect(rect, radius, color);
     }
 
     public void StrokeRect(RectF rect, float thickness, Color32 color)
     {
-        _frame.Add(3);
-        _frame.Add(rect);
-        _frame.Add(thickness);
-        _frame.Add(color);
+        _frame.Add(HashCode.Combine(3, rect, thickness, color));
         Inner.StrokeRect(rect, thickness, color);
     }
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color32 color)
     {
-        _frame.Add(4);
-        _frame.Add(rect);
-        _frame.Add(radius);
-        _frame.Add(thickness);
-        _frame.Add(color);
+        _frame.Add(HashCode.Combine(4, rect, radius, thickness, color));
         Inner.StrokeRoundedRect(rect, radius, thickness, color);
     }
 
     public void DrawLine(Vector2 start, Vector2 finish, float thickness, Color32 color)
     {
-        _frame.Add(5);
-        _frame.Add(start);
-        _frame.Add(finish);
-        _frame.Add(thickness);
-        _frame.Add(color);
+        _frame.Add(HashCode.Combine(5, start, finish, thickness, color));
         Inner.DrawLine(start, finish, thickness, color);
     }
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color32 color)
     {
-        _frame.Add(6);
-        _frame.Add(string.GetHashCode(text, StringComparison.Ordinal));
-        _frame.Add(topLeft);
-        _frame.Add(fontSize);
-        _frame.Add(color);
+        _frame.Add(HashCode.Combine(6, string.GetHashCode(text, StringComparison.Ordinal), topLeft, fontSize, color));
         Inner.DrawText(text, topLeft, fontSize, color);
     }
 
@@ -88,17 +68,13 @@ public sealed class DrawChangeWatcher(IDrawSink inner) : IDrawSink
 
     public void DrawImage(string imageId, RectF rect, Color32 tint)
     {
-        _frame.Add(7);
-        _frame.Add(imageId);
-        _frame.Add(rect);
-        _frame.Add(tint);
+        _frame.Add(HashCode.Combine(7, imageId, rect, tint));
         Inner.DrawImage(imageId, rect, tint);
     }
 
     public void PushClip(RectF rect)
     {
-        _frame.Add(8);
-        _frame.Add(rect);
+        _frame.Add(HashCode.Combine(8, rect));
         Inner.PushClip(rect);
     }
 

@@ -5,39 +5,22 @@ namespace Ardentix.Engine;
 /// released one first. With the collection check on, releasing an object that is already in the
 /// pool is an error; beyond <c>maxSize</c> pooled objects, a released one is destroyed instead.
 /// </summary>
-public sealed class ObjectPool<T>
+public sealed class ObjectPool<T>(
+    Func<T> create,
+    Action<T>? onGet = null,
+    Action<T>? onRelease = null,
+    Action<T>? onDestroy = null,
+    bool collectionCheck = true,
+    int defaultCapacity = 10,
+    int maxSize = 10000)
     where T : class
 {
-    private readonly Func<T> _create;
-    private readonly Action<T>? _onGet;
-    private readonly Action<T>? _onRelease;
-    private readonly Action<T>? _onDestroy;
-    private readonly bool _collectionCheck;
-    private readonly int _maxSize;
-    private readonly Stack<T> _inactive;
-    private readonly HashSet<T>? _inactiveSet;
+    private readonly Func<T> _create = create ?? throw new ArgumentNullException(nameof(create));
+    private readonly Stack<T> _inactive = new(StartCapacity(defaultCapacity, maxSize));
+    private readonly int _maxSize = maxSize;
 
-    public ObjectPool(
-        Func<T> create,
-        Action<T>? onGet = null,
-        Action<T>? onRelease = null,
-        Action<T>? onDestroy = null,
-        bool collectionCheck = true,
-        int defaultCapacity = 10,
-        int maxSize = 10000)
-    {
-        ArgumentNullException.ThrowIfNull(create);
-        ArgumentOutOfRangeException.ThrowIfNegative(defaultCapacity);
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
-        _create = create;
-        _onGet = onGet;
-        _onRelease = onRelease;
-        _onDestroy = onDestroy;
-        _collectionCheck = collectionCheck;
-        _maxSize = maxSize;
-        _inactive = new Stack<T>(Math.Min(defaultCapacity, maxSize));
-        _inactiveSet = collectionCheck ? new HashSet<T>(Math.Min(defaultCapacity, maxSize), ReferenceEqualityComparer.Instance) : null;
-    }
+    // Only with the collection check: finds a second release without searching the stack.
+    private readonly HashSet<T>? _inactiveSet = collectionCheck ? new(StartCapacity(defaultCapacity, maxSize), ReferenceEqualityComparer.Instance) : null;
 
     /// <summary>Objects created by the pool and not destroyed, handed out or not.</summary>
     public int CountAll { get; private set; }
@@ -60,19 +43,19 @@ public sealed class ObjectPool<T>
             CountAll++;
         }
 
-        _onGet?.Invoke(item);
+        onGet?.Invoke(item);
         return item;
     }
 
     public void Release(T item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (_collectionCheck && _inactiveSet!.Contains(item))
+        if (_inactiveSet?.Contains(item) == true)
         {
             throw new InvalidOperationException("This object has already been released to the pool.");
         }
 
-        _onRelease?.Invoke(item);
+        onRelease?.Invoke(item);
         if (_inactive.Count < _maxSize)
         {
             _inactive.Push(item);
@@ -81,7 +64,7 @@ public sealed class ObjectPool<T>
         else
         {
             CountAll--;
-            _onDestroy?.Invoke(item);
+            onDestroy?.Invoke(item);
         }
     }
 
@@ -92,9 +75,16 @@ public sealed class ObjectPool<T>
         {
             var item = _inactive.Pop();
             CountAll--;
-            _onDestroy?.Invoke(item);
+            onDestroy?.Invoke(item);
         }
 
         _inactiveSet?.Clear();
+    }
+
+    private static int StartCapacity(int defaultCapacity, int maxSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(defaultCapacity);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
+        return Math.Min(defaultCapacity, maxSize);
     }
 }

@@ -199,20 +199,12 @@ public sealed class Scene
         _firstFramePending.Clear();
     }
 
-    internal void RunFixedStepCalls()
-    {
-        var count = RefreshSnapshot();
-        for (var i = 0; i < count; i++)
-        {
-            var c = _snapshot[i];
-            if (c.IsShown && c.HadFirstFrame && !c.IsDestroyed)
-            {
-                c.RunFixedStep();
-            }
-        }
-    }
+    internal void RunFixedStepCalls() => RunOnStarted(static c => c.RunFixedStep());
 
-    internal void RunFrameCalls()
+    internal void RunFrameCalls() => RunOnStarted(static c => c.RunFrame());
+
+    /// <summary>Calls every shown component that has had its first frame, as the snapshot holds them.</summary>
+    private void RunOnStarted(Action<Component> call)
     {
         var count = RefreshSnapshot();
         for (var i = 0; i < count; i++)
@@ -220,7 +212,7 @@ public sealed class Scene
             var c = _snapshot[i];
             if (c.IsShown && c.HadFirstFrame && !c.IsDestroyed)
             {
-                c.RunFrame();
+                call(c);
             }
         }
     }

@@ -50,25 +50,9 @@ public sealed class Button : UISelectable, IDrawable
 
     public void Draw(IDrawSink sink)
     {
-        var rect = Rect;
-        if (!rect.IsInsideClip)
+        if (Rect.TryGetDrawArea(out var world, out var scale))
         {
-            return;
-        }
-
-        var color = StateColor(NormalColor, HoverColor, PressedColor, DisabledColor);
-        if (color.A == 0)
-        {
-            return;
-        }
-
-        if (CornerRadius > 0)
-        {
-            sink.FillRoundedRect(rect.WorldRect, CornerRadius * rect.WorldScale.Y, color);
-        }
-        else
-        {
-            sink.FillRect(rect.WorldRect, color);
+            UIDraw.Box(sink, world, CornerRadius * scale, StateColor(NormalColor, HoverColor, PressedColor, DisabledColor));
         }
     }
 

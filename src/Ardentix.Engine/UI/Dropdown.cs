@@ -134,15 +134,12 @@ public sealed class Dropdown : UISelectable, IDrawable
 
     public void Draw(IDrawSink sink)
     {
-        var rect = Rect;
-        if (!rect.IsInsideClip)
+        if (!Rect.TryGetDrawArea(out var world, out var scale))
         {
             return;
         }
 
         var t = Theme;
-        var world = rect.WorldRect;
-        var scale = rect.WorldScale.Y;
         var back = StateColor(t.SurfaceRaised, t.SurfaceHover, t.SurfacePressed, t.Surface);
         UIDraw.Box(sink, world, t.CornerRadius * scale, back, IsOpen ? t.Accent : t.Border, MathF.Max(1, scale));
         var fontPixels = FontSize * scale;

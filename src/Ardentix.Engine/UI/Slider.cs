@@ -19,31 +19,19 @@ public sealed class Slider : UISelectable, IDrawable, IDragHandler
     public float MinValue
     {
         get => _min;
-        set
-        {
-            _min = value;
-            Set(_value, notify: true);
-        }
+        set => ChangeRange(ref _min, value);
     }
 
     public float MaxValue
     {
         get => _max;
-        set
-        {
-            _max = value;
-            Set(_value, notify: true);
-        }
+        set => ChangeRange(ref _max, value);
     }
 
     public bool WholeNumbers
     {
         get => _wholeNumbers;
-        set
-        {
-            _wholeNumbers = value;
-            Set(_value, notify: true);
-        }
+        set => ChangeRange(ref _wholeNumbers, value);
     }
 
     public float Value
@@ -91,14 +79,11 @@ public sealed class Slider : UISelectable, IDrawable, IDragHandler
 
     public void Draw(IDrawSink sink)
     {
-        var rect = Rect;
-        if (!rect.IsInsideClip)
+        if (!Rect.TryGetDrawArea(out var world, out var scale))
         {
             return;
         }
 
-        var world = rect.WorldRect;
-        var scale = rect.WorldScale.Y;
         var trackHeight = MathF.Min(world.Height, 6 * scale);
         var handle = MathF.Min(world.Height, 20 * scale);
         var left = world.X + (ShowHandle ? handle / 2 : 0);
@@ -128,6 +113,13 @@ public sealed class Slider : UISelectable, IDrawable, IDragHandler
         var width = world.Width - handle;
         var t = width > 0 ? Math.Clamp((windowX - world.X - (handle / 2)) / width, 0, 1) : 0;
         Set(_min + ((_max - _min) * t), notify: true);
+    }
+
+    /// <summary>Sets a bound or the rounding, then brings the value back inside what they allow.</summary>
+    private void ChangeRange<T>(ref T setting, T value)
+    {
+        setting = value;
+        Set(_value, notify: true);
     }
 
     private void Set(float value, bool notify)

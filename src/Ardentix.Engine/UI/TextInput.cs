@@ -142,14 +142,12 @@ public sealed class TextInput : UISelectable, IDrawable, IKeyboardHandler
     public void Draw(IDrawSink sink)
     {
         var rect = Rect;
-        if (!rect.IsInsideClip)
+        if (!rect.TryGetDrawArea(out var world, out var scale))
         {
             return;
         }
 
         var t = Theme;
-        var world = rect.WorldRect;
-        var scale = rect.WorldScale.Y;
         UIDraw.Box(sink, world, t.CornerRadius * scale, Interactable ? t.SurfaceRaised : t.Surface, IsFocused ? t.Accent : IsHovered ? t.TextMuted : t.Border, MathF.Max(1, scale));
         var fontPixels = FontSize * scale;
         var origin = new Vector2(world.X + (t.Padding * scale), world.Y + ((world.Height - fontPixels) / 2));

@@ -47,14 +47,11 @@ public sealed class Toggle : UISelectable, IDrawable
 
     public void Draw(IDrawSink sink)
     {
-        var rect = Rect;
-        if (!rect.IsInsideClip)
+        if (!Rect.TryGetDrawArea(out var world, out var scale))
         {
             return;
         }
 
-        var world = rect.WorldRect;
-        var scale = rect.WorldScale.Y;
         var t = Theme;
         switch (Style)
         {

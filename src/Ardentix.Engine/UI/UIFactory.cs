@@ -177,19 +177,17 @@ public static class UIFactory
         return rect.Object.AddComponent<ModalBlocker>();
     }
 
-    public static HorizontalLayout AddHorizontalLayout(SceneObject target, float spacing = 8, UIPadding padding = default)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        var layout = target.AddComponent<HorizontalLayout>();
-        layout.Spacing = spacing;
-        layout.Padding = padding;
-        return layout;
-    }
+    public static HorizontalLayout AddHorizontalLayout(SceneObject target, float spacing = 8, UIPadding padding = default) =>
+        AddLinearLayout<HorizontalLayout>(target, spacing, padding);
 
-    public static VerticalLayout AddVerticalLayout(SceneObject target, float spacing = 8, UIPadding padding = default)
+    public static VerticalLayout AddVerticalLayout(SceneObject target, float spacing = 8, UIPadding padding = default) =>
+        AddLinearLayout<VerticalLayout>(target, spacing, padding);
+
+    private static T AddLinearLayout<T>(SceneObject target, float spacing, UIPadding padding)
+        where T : LinearLayout, new()
     {
         ArgumentNullException.ThrowIfNull(target);
-        var layout = target.AddComponent<VerticalLayout>();
+        var layout = target.AddComponent<T>();
         layout.Spacing = spacing;
         layout.Padding = padding;
         return layout;

@@ -26,14 +26,11 @@ public sealed class UIImage : Component, IDrawable, IPointerTarget
 
     public void Draw(IDrawSink sink)
     {
-        var rect = Rect;
-        if (!rect.IsInsideClip)
+        if (!Rect.TryGetDrawArea(out var world, out var scale))
         {
             return;
         }
 
-        var world = rect.WorldRect;
-        var scale = rect.WorldScale.Y;
         if (ImageId is not null)
         {
             sink.DrawImage(ImageId, world, Color);

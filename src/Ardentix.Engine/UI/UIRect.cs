@@ -107,6 +107,18 @@ public sealed class UIRect : Component
         return this;
     }
 
+    /// <summary>
+    /// Where a widget draws: the rectangle in window pixels and the window pixels per layout unit
+    /// (vertically, which sizes lines and text). False when the last layout clipped it wholly away,
+    /// so there is nothing to draw.
+    /// </summary>
+    public bool TryGetDrawArea(out RectF world, out float scale)
+    {
+        world = WorldRect;
+        scale = WorldScale.Y;
+        return IsInsideClip;
+    }
+
     /// <summary>Whether a window point is on the rectangle and not clipped away.</summary>
     public bool ContainsWindowPoint(Vector2 point) => WorldRect.Contains(point) && ClipRect.Contains(point);
 

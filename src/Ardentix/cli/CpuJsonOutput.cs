@@ -157,6 +157,7 @@ public sealed class CpuJsonOutput : ICpuRunOutput
         WriteNumberOrNull(json, "othersCpuPercent", Round(conditions.OthersPercent));
         WriteNumberOrNull(json, "stealPercent", Round(conditions.StealPercent));
         WriteNumberOrNull(json, "quotaThrottledPercent", Round(conditions.QuotaThrottledPercent));
+        WriteNumberOrNull(json, "slowestWorkerPercent", Round(conditions.SlowestWorkerPercent));
         json.WriteEndObject();
     }
 }

@@ -17,6 +17,12 @@ internal sealed class PreparingLogLine(ILogger logger, CpuWorkers? workers = nul
                 logger.LogDebug("Preparing: every worker ran {After:F3} s after the start, seen {Seen:F3} s after it; the phase counted from then",
                     after, cpu.WorkersRunningAt - cpu.StartedAt);
             }
+
+            if (cpu.PreparingWorkerBalance is { } balance)
+            {
+                logger.LogDebug("Preparing: the workers completed {Slowest}–{Fastest} batches each (median {Median}); the slowest ran at {Percent:F1} % of the median",
+                    balance.Slowest, balance.Fastest, balance.Median, balance.SlowestPercentOfMedian);
+            }
         }
     }
 

@@ -57,6 +57,13 @@ public sealed record ScoreConditions
 
     public double? QuotaThrottledPercent { get; init; }
 
+    /// <summary>
+    /// The slowest preparing worker's batches as a percentage of the median worker's; null where
+    /// they were not counted. Recorded, not judged: on a processor with cores of two kinds the
+    /// slower kind's workers are always behind, and that is the processor, not the run.
+    /// </summary>
+    public double? SlowestWorkerPercent { get; init; }
+
     /// <summary>Why the score is not comparable; empty when it is.</summary>
     public IReadOnlyList<string> Reasons => _reasons ??= Judge();
 
@@ -94,6 +101,7 @@ public sealed record ScoreConditions
             OthersPercent = preparing?.OthersCpuPercent,
             StealPercent = preparing?.StealPercent,
             QuotaThrottledPercent = preparing?.QuotaThrottledPercent,
+            SlowestWorkerPercent = run.PreparingWorkerBalance?.SlowestPercentOfMedian,
         };
     }
 

@@ -25,6 +25,7 @@ public sealed class CpuMonitorRun : Run
     private double _preparingEndsAt = double.PositiveInfinity;
     private double _workersRunningAt = double.NaN;
     private BatchTotals _totalsAtWorkersRunning;
+    private long[] _workerBatchesAtWorkersRunning = [];
     private double _reference;
 
     /// <param name="load">The workers.</param>
@@ -67,6 +68,9 @@ public sealed class CpuMonitorRun : Run
 
     /// <summary>The batches' mean latency over the last 0.3 s or so (score units), unsmoothed; NaN before any.</summary>
     public double RecentLatency => _stream.Detector.RecentUnits;
+
+    /// <summary>How evenly the preparing workers advanced, from every worker running to the phase's end; null before it ends or where the load does not count each worker's batches.</summary>
+    public WorkerBalance? PreparingWorkerBalance { get; private set; }
 
     /// <summary>When the preparing phase ends, in the driver's seconds; infinity until every preparing worker runs.</summary>
     public double PreparingEndsAt => _preparingEndsAt;
@@ -117,6 +121,7 @@ public sealed class CpuMonitorRun : Run
             _preparingEndsAt = now + Math.Max(0, PreparingSeconds);
             _stream.RestartIntervals(now);
             _totalsAtWorkersRunning = _stream.Load.Totals;
+            _workerBatchesAtWorkersRunning = _stream.Load.WorkerBatches();
         }
         else if (now - StartedAt > WorkerStartLimitSeconds)
         {
@@ -171,6 +176,7 @@ public sealed class CpuMonitorRun : Run
     private void EndPreparing(double now)
     {
         BatchTotals preparing = _stream.Load.Totals - _totalsAtWorkersRunning;
+        PreparingWorkerBalance = WorkerBalance.Between(_workerBatchesAtWorkersRunning, _stream.Load.WorkerBatches());
         if (preparing.Count == 0)
         {
             Fail(now, NoScoreReason);

@@ -43,6 +43,11 @@ public sealed class CpuWorkers : ICpuLoad
     private long _startedAt;
     private long _allRunningAt;
 
+    // Each worker's completed batches, one cache line apart so that no worker's count shares a
+    // line with another's: a write per batch to a shared line would slow every worker.
+    private const int CountStride = 16;
+    private long[] _workerBatches = [];
+
     /// <param name="processorCount">The machine's processor count.</param>
     public CpuWorkers(int processorCount) => ProcessorCount = processorCount;
 
@@ -82,6 +87,23 @@ public sealed class CpuWorkers : ICpuLoad
         }
     }
 
+    /// <summary>
+    /// The batches each worker of the latest start has completed, one entry per worker, into a
+    /// new array. Workers on processors of one kind complete about as many as each other: one
+    /// far behind the rest had a slower or shared processor.
+    /// </summary>
+    public long[] WorkerBatches()
+    {
+        long[] counts = Volatile.Read(ref _workerBatches);
+        var batches = new long[counts.Length / CountStride];
+        for (int worker = 0; worker < batches.Length; worker++)
+        {
+            batches[worker] = Volatile.Read(ref counts[worker * CountStride]);
+        }
+
+        return batches;
+    }
+
     /// <summary>What the workers started next compute.</summary>
     public CpuLoadKind LoadKind { get; set; } = CpuLoadKind.Trig;
 
@@ -118,6 +140,8 @@ public sealed class CpuWorkers : ICpuLoad
         ulong[] expected = check ? ReferenceResults.For(kind, Math.Max(1, ProcessorCount), _errors, faults).Expected : [];
         int[] ids = new int[Math.Max(0, workers)];
         Volatile.Write(ref _threadIds, ids);
+        long[] counts = new long[Math.Max(0, workers) * CountStride];
+        Volatile.Write(ref _workerBatches, counts);
         for (int n = 0; n < workers; n++)
         {
             var source = new CancellationTokenSource();
@@ -132,7 +156,7 @@ public sealed class CpuWorkers : ICpuLoad
                 () =>
                 {
                     Volatile.Write(ref ids[worker], OsThreadId.Current());
-                    DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), running, workers, token);
+                    DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), running, workers, counts, worker * CountStride, token);
                 },
                 token,
                 TaskCreationOptions.LongRunning);
@@ -161,7 +185,7 @@ public sealed class CpuWorkers : ICpuLoad
     // so precompiled or first-tier code would never be replaced while the run lasts, and the
     // preparing phase, whose speed becomes the score, would run slower than the load after it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DoIntensiveCalculations(CheckedBatches batches, StrongBox<int> running, int workers, CancellationToken token)
+    private void DoIntensiveCalculations(CheckedBatches batches, StrongBox<int> running, int workers, long[] counts, int countSlot, CancellationToken token)
     {
         // In the loop from here: a preparing phase counts its seconds from the last of these.
         if (Interlocked.Increment(ref running.Value) == workers && ReferenceEquals(running, _running))
@@ -200,6 +224,7 @@ public sealed class CpuWorkers : ICpuLoad
 
             batches.Check(batch, result, processor);
             TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
+            Volatile.Write(ref counts[countSlot], batch);
         }
     }
 

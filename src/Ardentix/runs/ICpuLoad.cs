@@ -28,4 +28,7 @@ public interface ICpuLoad
 
     /// <summary>The mean of the latest batches, a whole number of sample units (100 ns).</summary>
     double PublishedMean { get; }
+
+    /// <summary>The batches each worker of the latest start has completed, one entry per worker; empty where the load does not count them.</summary>
+    long[] WorkerBatches() => [];
 }

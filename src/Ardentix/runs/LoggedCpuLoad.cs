@@ -21,6 +21,8 @@ public sealed class LoggedCpuLoad(ICpuLoad load, ILogger logger) : ICpuLoad
 
     public double PublishedMean => load.PublishedMean;
 
+    public long[] WorkerBatches() => load.WorkerBatches();
+
     public void Start(int workers)
     {
         Stop();

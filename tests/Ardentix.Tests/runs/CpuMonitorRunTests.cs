@@ -126,6 +126,39 @@ public sealed class CpuMonitorRunTests
     }
 
     [Fact]
+    public void APreparingWorkerOnASlowerProcessorShowsInTheBalanceAndItsShareInTheScore()
+    {
+        // Worker 2 of 4 needs 125 µs a batch where the others need 100 µs, and worker 3 starts
+        // 0.5 s late: the balance counts from every worker running, as the score does.
+        var load = new ScriptedCpuLoad(4) { StartDelay = w => w == 3 ? 0.5 : 0, WorkerBatchUnits = (w, _) => w == 2 ? 1250 : 1000 };
+        var run = new CpuMonitorRun(load, threads: 2, preparingSeconds: 5, samplingSeconds: 0.5f);
+        var driver = new RunDriver(run, load).Start();
+        Assert.Null(run.PreparingWorkerBalance);
+        driver.Until(5.6);
+
+        WorkerBalance balance = run.PreparingWorkerBalance!.Value;
+        Assert.InRange(balance.Slowest, 39_999, 40_001);
+        Assert.InRange(balance.Median, 49_999, 50_001);
+        Assert.InRange(balance.Fastest - balance.Median, 0, 1);
+        Assert.Equal(80, balance.SlowestPercentOfMedian, 0.01);
+
+        // Pooled, the batches of all four: 3 × (4 × 5 s) / 190 000 batches, about 3157 (each
+        // interval's mean is truncated to whole units).
+        Assert.InRange(run.Figures.Score!.Value, 3155, 3158);
+    }
+
+    [Theory]
+    [InlineData(new long[] { 10, 10 }, new long[] { 110, 90, 100 }, null)] // another start's workers
+    [InlineData(new long[] { 5, 5, 5 }, new long[] { 5, 5, 5 }, null)] // none completed a batch
+    [InlineData(new long[] { 0, 0, 0, 0 }, new long[] { 100, 90, 110, 50 }, "50 95 110")] // even count: the middle two's mean
+    [InlineData(new long[] { 0, 200, 0 }, new long[] { 100, 100, 80 }, "0 80 100")] // a count that went back counts as none
+    public void TheBalanceComesFromTheBatchesBetweenTwoReadingsOfTheSameWorkers(long[] before, long[] after, string? expected)
+    {
+        WorkerBalance? balance = WorkerBalance.Between(before, after);
+        Assert.Equal(expected, balance is { } b ? $"{b.Slowest} {b.Median} {b.Fastest}" : null);
+    }
+
+    [Fact]
     public void AWorkerThatNeverGetsAProcessorFailsTheRunWithoutAScore()
     {
         var load = new ScriptedCpuLoad(4) { StartDelay = w => w == 2 ? null : 0 };

@@ -18,6 +18,11 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
 
     public Func<double, int> BatchUnits { get; set; } = _ => 1000;
 
+    /// <summary>Where set, a batch's cost by worker and second, in place of <see cref="BatchUnits"/>.</summary>
+    public Func<int, double, int>? WorkerBatchUnits { get; set; }
+
+    private long[] _workerBatches = [];
+
     /// <summary>The script's seconds count from the first start rather than from the clock's 0.</summary>
     public bool FromFirstStart { get; set; }
 
@@ -67,6 +72,12 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
 
     private double _published;
 
+    public long[] WorkerBatches()
+    {
+        Catch();
+        return [.. _workerBatches];
+    }
+
     private void Catch()
     {
         if (Clock is not null && Clock() > _now)
@@ -86,6 +97,7 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
         Starts.Add(workers);
         _runningFrom = [.. Enumerable.Range(0, workers).Select(w => StartDelay(w) is double delay ? _now + delay : double.PositiveInfinity)];
         _batchStarts = [.. _runningFrom];
+        _workerBatches = new long[workers];
     }
 
     public void Stop()
@@ -101,7 +113,8 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
         {
             while (true)
             {
-                int units = BatchUnits(_batchStarts[w] - (FromFirstStart ? _origin : 0));
+                double at = _batchStarts[w] - (FromFirstStart ? _origin : 0);
+                int units = WorkerBatchUnits?.Invoke(w, at) ?? BatchUnits(at);
                 double end = _batchStarts[w] + (units / UnitsPerSecond);
                 if (end > seconds)
                 {
@@ -110,6 +123,7 @@ public sealed class ScriptedCpuLoad(int processorCount) : ICpuLoad
 
                 _batchStarts[w] = end;
                 _count++;
+                _workerBatches[w]++;
                 _units += units;
                 _latest.Enqueue(units);
                 if (_latest.Count > 50)

@@ -109,6 +109,9 @@ public sealed class CpuMonitorScreenTests
         double max = scene.Graphs.GlobalMaxLoadedValueCPU;
         Assert.True(smoothed > 0);
         Assert.Equal((int)(3 * smoothed), max);
+        // Each of the 8 real workers counted its own batches over the phase.
+        Ardentix.Runs.WorkerBalance balance = scene.Screen.Run!.PreparingWorkerBalance!.Value;
+        Assert.True(balance.Slowest > 0 && balance.Slowest <= balance.Median && balance.Median <= balance.Fastest, balance.ToString());
         // A sampling time of 1 s makes no standard run: its score is not kept as the best.
         Assert.Equal(Ardentix.Leaderboard.UsersStatistics.NoScore, scene.StoredBest);
         Assert.Equal(2, scene.Processor.Workers.Count);
