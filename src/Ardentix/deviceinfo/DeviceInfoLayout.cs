@@ -19,9 +19,7 @@ internal static class DeviceInfoLayout
 
         SceneObject buttons = UIFactory.CreateRect(body, "Views").Object;
         UIFactory.RectOf(buttons).StretchWidth(0, ButtonsHeight);
-        HorizontalLayout row = buttons.AddComponent<HorizontalLayout>();
-        row.Spacing = theme.Spacing;
-        row.ControlChildCrossSize = true;
+        UIFactory.AddHorizontalLayout(buttons, theme.Spacing).ControlChildCrossSize = true;
         var size = new Vector2(150, ButtonsHeight);
         UIFactory.CreateButton(buttons, "Base", "Base", ButtonStyle.Secondary, size).Clicked += device.OnInitBaseElements;
         UIFactory.CreateButton(buttons, "Battery", "Battery", ButtonStyle.Secondary, size).Clicked += device.OnInitBatteryElements;
@@ -35,8 +33,7 @@ internal static class DeviceInfoLayout
         SceneObject container = UIFactory.CreateRect(viewport, "Container").Object;
         UIRect content = UIFactory.RectOf(container);
         content.StretchWidth(0, 0);
-        VerticalLayout column = container.AddComponent<VerticalLayout>();
-        column.Spacing = theme.Spacing / 2;
+        VerticalLayout column = UIFactory.AddVerticalLayout(container, theme.Spacing / 2);
         column.ControlChildCrossSize = true;
         column.FitContent = true;
         scroll.Content = content;

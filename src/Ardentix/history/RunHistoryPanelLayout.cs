@@ -28,12 +28,9 @@ internal static class RunHistoryPanelLayout
         UIRect chartRect = UIFactory.CreateRect(body, "Chart").Stretch(new UIPadding(ListWidth + Theme.Padding, 0, 0, (Theme.ControlHeight * 2) + (Theme.Spacing * 3)));
         WholeRunChart chart = chartRect.Object.AddComponent<WholeRunChart>();
 
-        UIRect buttons = UIFactory.CreateRect(body, "Buttons");
-        buttons.AnchorMin = new Vector2(0, 1);
-        buttons.AnchorMax = new Vector2(1, 1);
-        buttons.Pivot = new Vector2(0, 1);
-        buttons.Position = new Vector2(ListWidth + Theme.Padding, -(Theme.ControlHeight + (Theme.Spacing * 2)));
-        buttons.Size = new Vector2(-(ListWidth + Theme.Padding), Theme.ControlHeight);
+        // The buttons over the status line, both beside the list at the foot of the panel.
+        UIRect buttons = UIFactory.CreateRect(body, "Buttons")
+            .StretchWidthAtBottom(Theme.ControlHeight + (Theme.Spacing * 2), Theme.ControlHeight, left: ListWidth + Theme.Padding);
         HorizontalLayout row = UIFactory.AddHorizontalLayout(buttons.Object, Theme.Spacing);
         row.ControlChildCrossSize = true;
         Button csv = UIFactory.CreateButton(buttons.Object, "ExportCsv", "Export CSV", ButtonStyle.Secondary, ButtonSize);
@@ -43,11 +40,7 @@ internal static class RunHistoryPanelLayout
         Button close = UIFactory.CreateButton(buttons.Object, "Close", "Close", ButtonStyle.Primary, ButtonSize);
 
         Label status = UIFactory.CreateLabel(body, "Status", "", Theme.FontSmall, Theme.TextMuted);
-        status.Rect.AnchorMin = new Vector2(0, 1);
-        status.Rect.AnchorMax = new Vector2(1, 1);
-        status.Rect.Pivot = new Vector2(0, 1);
-        status.Rect.Position = new Vector2(ListWidth + Theme.Padding, 0);
-        status.Rect.Size = new Vector2(-(ListWidth + Theme.Padding), Theme.ControlHeight);
+        status.Rect.StretchWidthAtBottom(0, Theme.ControlHeight, left: ListWidth + Theme.Padding);
 
         RunHistoryPanel history = panel.AddComponent<RunHistoryPanel>();
         history._rows = rows;

@@ -65,12 +65,7 @@ internal static class LeaderboardLayout
     /// <summary>One line under the rows: "Loading…" with its Cancel while the read is under way, else what there is to say.</summary>
     private static Label StatusLine(SceneObject body, out Button cancel)
     {
-        UIRect line = UIFactory.CreateRect(body, "Status");
-        line.AnchorMin = new Vector2(0, 1);
-        line.AnchorMax = Vector2.One;
-        line.Pivot = new Vector2(0, 1);
-        line.Position = Vector2.Zero;
-        line.Size = new Vector2(0, StatusHeight);
+        UIRect line = UIFactory.CreateRect(body, "Status").StretchWidthAtBottom(0, StatusHeight);
 
         SceneObject cell = UIFactory.CreateRect(line.Object, "StatusText").Object;
         UIFactory.RectOf(cell).Stretch(new UIPadding(Theme.Padding, 0, CancelWidth + Theme.Spacing, 0));
