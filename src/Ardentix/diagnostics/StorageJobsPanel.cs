@@ -52,14 +52,11 @@ public sealed class StorageJobsPanel : Component
     public void StartJobs()
     {
         StopJobs();
-        int index = _sizeDropdown.Value;
-        long size = SizesMB[index >= 0 && index < SizesMB.Length ? index : 0] * StorageSpeed.BytesPerMegabyte;
+        long size = TestPanelControls.Pick(_sizeDropdown, SizesMB, SizesMB[0]) * StorageSpeed.BytesPerMegabyte;
         StorageMode mode = _directIoToggle.IsOn ? StorageMode.Direct : StorageMode.Cached;
         ShowRunning(true);
         ClearTable();
-        _progressSlider.MinValue = 0;
-        _progressSlider.SetValueWithoutNotify(0);
-        _progressSlider.MaxValue = StorageJob.Preset.Count;
+        TestPanelControls.ResetSlider(_progressSlider, 0, StorageJob.Preset.Count);
         _statusText.Text = "Filling the test file…";
         _run = new CancellationTokenSource();
         CancellationToken token = _run.Token;
@@ -80,18 +77,11 @@ public sealed class StorageJobsPanel : Component
         }
     }
 
-    protected override void OnShown()
-    {
-        _startButton.Clicked += StartJobs;
-        _stopButton.Clicked += StopJobs;
-        _closeButton.Clicked += OnClose;
-    }
+    protected override void OnShown() => TestPanelControls.Connect(_startButton, StartJobs, _stopButton, StopJobs, _closeButton, OnClose);
 
     protected override void OnHidden()
     {
-        _startButton.RemoveAllListeners();
-        _stopButton.RemoveAllListeners();
-        _closeButton.RemoveAllListeners();
+        TestPanelControls.Release(_startButton, _stopButton, _closeButton);
         // A hidden panel's run would go on unseen, writing the disk: it ends with the panel.
         StopJobs();
     }
@@ -100,13 +90,8 @@ public sealed class StorageJobsPanel : Component
 
     private void OnClose() => Object.SetActive(false);
 
-    private void ShowRunning(bool running)
-    {
-        _startButton.Object.SetActive(!running);
-        _stopButton.Object.SetActive(running);
-        _sizeDropdown.Interactable = !running;
-        _directIoToggle.Interactable = !running;
-    }
+    private void ShowRunning(bool running) =>
+        TestPanelControls.ShowRunning(running, _startButton, _stopButton, waitMessage: null, _sizeDropdown, _directIoToggle);
 
     private void ClearTable()
     {

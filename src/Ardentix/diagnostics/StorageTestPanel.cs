@@ -71,23 +71,17 @@ public sealed class StorageTestPanel : Component
     public void StartMemoryTest()
     {
         StopMemoryTest();
-        CalculateFileSize();
-        CalculateTestCount();
+        _fileSizeInBytes = TestPanelControls.Pick(_fileSizeDropdown, FileSizes, _fileSizeInBytes);
+        _testCount = TestPanelControls.Pick(_testCountDropdown, TestCounts, _testCount);
         _mode = _directIoToggle.IsOn ? StorageMode.Direct : StorageMode.Cached;
-        _startMemoryTest.Object.SetActive(false);
-        _forceStopMemoryTest.Object.SetActive(true);
-        _waitMessageText.Object.SetActive(true);
-        SetControlsInteractable(false);
-        SetupSlider();
+        ShowRunning(true);
+        TestPanelControls.ResetSlider(_testProgressSlider, 0, _testCount * 2);
         _ = CreateAndMeasureFile(BaseFileName, _fileSizeInBytes);
     }
 
     public void StopMemoryTest()
     {
-        _startMemoryTest.Object.SetActive(true);
-        _forceStopMemoryTest.Object.SetActive(false);
-        _waitMessageText.Object.SetActive(false);
-        SetControlsInteractable(true);
+        ShowRunning(false);
         EndRun();
     }
 
@@ -141,19 +135,10 @@ public sealed class StorageTestPanel : Component
     // The result text of the last run, as the history keeps it.
     private string _lastMessage = "";
 
-    protected override void OnShown()
-    {
-        _startMemoryTest.Clicked += StartMemoryTest;
-        _forceStopMemoryTest.Clicked += StopMemoryTest;
-        _closeTestButton.Clicked += OnClose;
-    }
+    protected override void OnShown() =>
+        TestPanelControls.Connect(_startMemoryTest, StartMemoryTest, _forceStopMemoryTest, StopMemoryTest, _closeTestButton, OnClose);
 
-    protected override void OnHidden()
-    {
-        _startMemoryTest.RemoveAllListeners();
-        _forceStopMemoryTest.RemoveAllListeners();
-        _closeTestButton.RemoveAllListeners();
-    }
+    protected override void OnHidden() => TestPanelControls.Release(_startMemoryTest, _forceStopMemoryTest, _closeTestButton);
 
     // At a quit the run's continuations never come: remove its file now.
     protected override void OnDestroyed()
@@ -190,37 +175,8 @@ public sealed class StorageTestPanel : Component
         StopMemoryTest();
     }
 
-    private void SetControlsInteractable(bool interactable)
-    {
-        _fileSizeDropdown.Interactable = interactable;
-        _testCountDropdown.Interactable = interactable;
-        _directIoToggle.Interactable = interactable;
-    }
-
-    private void CalculateFileSize()
-    {
-        int index = _fileSizeDropdown.Value;
-        if (index >= 0 && index < FileSizes.Length)
-        {
-            _fileSizeInBytes = FileSizes[index];
-        }
-    }
-
-    private void CalculateTestCount()
-    {
-        int index = _testCountDropdown.Value;
-        if (index >= 0 && index < TestCounts.Length)
-        {
-            _testCount = TestCounts[index];
-        }
-    }
-
-    private void SetupSlider()
-    {
-        _testProgressSlider.MinValue = 0;
-        _testProgressSlider.SetValueWithoutNotify(0);
-        _testProgressSlider.MaxValue = _testCount * 2;
-    }
+    private void ShowRunning(bool running) =>
+        TestPanelControls.ShowRunning(running, _startMemoryTest, _forceStopMemoryTest, _waitMessageText, _fileSizeDropdown, _testCountDropdown, _directIoToggle);
 
     private void StepSlider() => _testProgressSlider.SetValueWithoutNotify(_testProgressSlider.Value + 1);
 

@@ -64,7 +64,7 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         _started = Scene.Services.TryGet<TimeProvider>(out var clock) ? clock.GetLocalNow() : TimeProvider.System.GetLocalNow();
         _timerCount = 0;
         _causes.Reset();
-        CalculateThrottlingPercent();
+        _throttlingPercent = TestPanelControls.Pick(_percentCPUDropdown, Levels, _throttlingPercent);
         int? parsed = ParseMinutes(_durationCPUField.Text);
         if (parsed is null)
         {
@@ -94,23 +94,15 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
             return;
         }
 
-        _startCPUTest.Object.SetActive(false);
-        _forceStopCPUTest.Object.SetActive(true);
-        _waitMessageText.Object.SetActive(true);
-        _percentCPUDropdown.Interactable = false;
-        _durationCPUField.Interactable = false;
-        SetupSlider();
+        ShowRunning(true);
+        TestPanelControls.ResetSlider(_testProgressSlider, _timerCount, (ParseMinutes(_durationCPUField.Text) ?? 0) * 60f);
         ShowProgress();
     }
 
     public void StopCPUTest()
     {
-        _startCPUTest.Object.SetActive(true);
-        _forceStopCPUTest.Object.SetActive(false);
-        _waitMessageText.Object.SetActive(false);
+        ShowRunning(false);
         _progressText.Object.SetActive(false);
-        _percentCPUDropdown.Interactable = true;
-        _durationCPUField.Interactable = true;
         if (_run is { IsActive: true } run)
         {
             run.Detach(this);
@@ -230,18 +222,12 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
 
     protected override void OnFrame() => _run?.Advance(Time.Time);
 
-    protected override void OnShown()
-    {
-        _startCPUTest.Clicked += StartCPUTest;
-        _forceStopCPUTest.Clicked += StopByHand;
-        _closeTestButton.Clicked += OnClose;
-    }
+    protected override void OnShown() =>
+        TestPanelControls.Connect(_startCPUTest, StartCPUTest, _forceStopCPUTest, StopByHand, _closeTestButton, OnClose);
 
     protected override void OnHidden()
     {
-        _startCPUTest.RemoveAllListeners();
-        _forceStopCPUTest.RemoveAllListeners();
-        _closeTestButton.RemoveAllListeners();
+        TestPanelControls.Release(_startCPUTest, _forceStopCPUTest, _closeTestButton);
 
         // A hidden panel gets no frames: nothing would count the load's seconds or ever end it.
         if (IsRunning)
@@ -264,19 +250,6 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         StopCPUTest();
     }
 
-    private void CalculateThrottlingPercent()
-    {
-        int index = _percentCPUDropdown.Value;
-        if (index >= 0 && index < Levels.Length)
-        {
-            _throttlingPercent = Levels[index];
-        }
-    }
-
-    private void SetupSlider()
-    {
-        _testProgressSlider.MinValue = 0;
-        _testProgressSlider.SetValueWithoutNotify(_timerCount);
-        _testProgressSlider.MaxValue = (ParseMinutes(_durationCPUField.Text) ?? 0) * 60f;
-    }
+    private void ShowRunning(bool running) =>
+        TestPanelControls.ShowRunning(running, _startCPUTest, _forceStopCPUTest, _waitMessageText, _percentCPUDropdown, _durationCPUField);
 }

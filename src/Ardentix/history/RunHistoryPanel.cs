@@ -118,14 +118,7 @@ public sealed class RunHistoryPanel : Component
     /// <summary>The list row of a run: "24 Dec 17:09  CPU  score 16485  stability 57.5 %".</summary>
     internal static string RowText(RunRecord run)
     {
-        string kind = run.Kind switch
-        {
-            RunKind.Cpu => "CPU",
-            RunKind.Gpu => "GPU",
-            RunKind.Throttle => "Throttling",
-            RunKind.Storage => "Storage",
-            _ => "Run",
-        };
+        string kind = RunKindNames.Of(run.Kind).Row;
         if (run.Kind == RunKind.Throttle && run.ThrottledPercent is float share && run.JudgedSeconds is int judged)
         {
             // The test's own result: the share of the seconds it judged.

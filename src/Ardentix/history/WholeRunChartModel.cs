@@ -234,18 +234,8 @@ public sealed class WholeRunChartModel
         }
     }
 
-    private static string TitleOf(RunRecord run)
-    {
-        string kind = run.Kind switch
-        {
-            RunKind.Cpu => "CPU run",
-            RunKind.Gpu => "GPU run",
-            RunKind.Throttle => "Throttling test",
-            RunKind.Storage => "Storage test",
-            _ => "Run",
-        };
-        return $"{kind}, {DayOf(run)}, {run.End.ToString().ToLowerInvariant()}";
-    }
+    private static string TitleOf(RunRecord run) =>
+        $"{RunKindNames.Of(run.Kind).Title}, {DayOf(run)}, {run.End.ToString().ToLowerInvariant()}";
 
     private static string DayOf(RunRecord run) => run.Started.ToString("d MMMM yyyy HH:mm", CultureInfo.InvariantCulture);
 

@@ -38,19 +38,19 @@ public sealed class Notification : Component
 
     protected override void OnCreated() => RequestPermissions();
 
+    // Each reminder's days after the one before: 1, 4, 10 and 17 days after the start.
+    private static readonly (string Text, int Days)[] Reminders = [(MessageText, 1), (MessageText2, 3), (MessageText3, 6), (MessageText4, 7)];
+
     protected override void OnFirstFrame()
     {
         RequestNotificationChannel();
-        // The target moves on from one reminder to the next: 1, 4, 10 and 17 days after the start.
         DateTime now = Now();
-        DateTime target = now.AddHours(24);
-        SendNotification(MessageTitle, MessageText, MinutesTo(now, target));
-        target = target.AddDays(3);
-        SendNotification(MessageTitle, MessageText2, MinutesTo(now, target));
-        target = target.AddDays(6);
-        SendNotification(MessageTitle, MessageText3, MinutesTo(now, target));
-        target = target.AddDays(7);
-        SendNotification(MessageTitle, MessageText4, MinutesTo(now, target));
+        DateTime target = now;
+        foreach ((string text, int days) in Reminders)
+        {
+            target = target.AddDays(days);
+            SendNotification(MessageTitle, text, MinutesTo(now, target));
+        }
     }
 
     /// <summary>Asks for the notification permission if it is missing; the answer is not awaited.</summary>

@@ -1,7 +1,11 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.Arm;
 using System.Runtime.Intrinsics.X86;
+using V128 = System.Runtime.Intrinsics.Vector128<double>;
+using V256 = System.Runtime.Intrinsics.Vector256<double>;
+using V512 = System.Runtime.Intrinsics.Vector512<double>;
 
 namespace Ardentix.Runs;
 
@@ -48,108 +52,96 @@ internal sealed class VectorKernel : CpuKernel
 
     public override ulong Run(int counter) => Lanes switch
     {
-        8 => Run512(counter),
-        4 => Run256(counter),
-        2 => Run128(counter),
+        8 => Run<V512>(counter),
+        4 => Run<V256>(counter),
+        2 => Run<V128>(counter),
         _ => RunScalar(counter),
     };
 
     private static double Start(int counter, int chain) => 1 + (counter * 0.015625) + (chain * 0.0009765625);
 
-    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    private static ulong Run512(int counter)
-    {
-        Vector512<double> m = Vector512.Create(Multiplier), a = Vector512.Create(Addend);
-        Vector512<double> step = Vector512.Create(0.0, 1e-6, 2e-6, 3e-6, 4e-6, 5e-6, 6e-6, 7e-6);
-        Vector512<double> x0 = Vector512.Create(Start(counter, 0)) + step, x1 = Vector512.Create(Start(counter, 1)) + step;
-        Vector512<double> x2 = Vector512.Create(Start(counter, 2)) + step, x3 = Vector512.Create(Start(counter, 3)) + step;
-        Vector512<double> x4 = Vector512.Create(Start(counter, 4)) + step, x5 = Vector512.Create(Start(counter, 5)) + step;
-        Vector512<double> x6 = Vector512.Create(Start(counter, 6)) + step, x7 = Vector512.Create(Start(counter, 7)) + step;
-        Vector512<double> x8 = Vector512.Create(Start(counter, 8)) + step, x9 = Vector512.Create(Start(counter, 9)) + step;
-        Vector512<double> x10 = Vector512.Create(Start(counter, 10)) + step, x11 = Vector512.Create(Start(counter, 11)) + step;
-        for (int s = 0; s < Steps; s++)
-        {
-            x0 = Vector512.FusedMultiplyAdd(x0, m, a);
-            x1 = Vector512.FusedMultiplyAdd(x1, m, a);
-            x2 = Vector512.FusedMultiplyAdd(x2, m, a);
-            x3 = Vector512.FusedMultiplyAdd(x3, m, a);
-            x4 = Vector512.FusedMultiplyAdd(x4, m, a);
-            x5 = Vector512.FusedMultiplyAdd(x5, m, a);
-            x6 = Vector512.FusedMultiplyAdd(x6, m, a);
-            x7 = Vector512.FusedMultiplyAdd(x7, m, a);
-            x8 = Vector512.FusedMultiplyAdd(x8, m, a);
-            x9 = Vector512.FusedMultiplyAdd(x9, m, a);
-            x10 = Vector512.FusedMultiplyAdd(x10, m, a);
-            x11 = Vector512.FusedMultiplyAdd(x11, m, a);
-        }
+    // Each lane of a chain starts a little apart from the others: lane i at i × 10⁻⁶.
+    private static readonly double[] LaneOffsets = [0.0, 1e-6, 2e-6, 3e-6, 4e-6, 5e-6, 6e-6, 7e-6];
 
-        Vector512<ulong> fold = (x0.AsUInt64() + x1.AsUInt64()) ^ (x2.AsUInt64() + x3.AsUInt64()) ^ (x4.AsUInt64() + x5.AsUInt64())
-            ^ (x6.AsUInt64() + x7.AsUInt64()) ^ (x8.AsUInt64() + x9.AsUInt64()) ^ (x10.AsUInt64() + x11.AsUInt64());
-        return Fold(fold.GetLower().GetLower()) ^ Fold(fold.GetLower().GetUpper()) ^ Fold(fold.GetUpper().GetLower()) ^ Fold(fold.GetUpper().GetUpper());
+    // The one step that depends on the width. TVector is a vector struct, so the JIT compiles a
+    // copy of the loop per width and keeps only its branch here: the loop is written once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static TVector MultiplyAdd<TVector>(TVector x, TVector multiplier, TVector addend)
+        where TVector : unmanaged
+    {
+        if (typeof(TVector) == typeof(V512))
+            return Unsafe.BitCast<V512, TVector>(Vector512.FusedMultiplyAdd(Unsafe.BitCast<TVector, V512>(x), Unsafe.BitCast<TVector, V512>(multiplier), Unsafe.BitCast<TVector, V512>(addend)));
+        if (typeof(TVector) == typeof(V256))
+            return Unsafe.BitCast<V256, TVector>(Vector256.FusedMultiplyAdd(Unsafe.BitCast<TVector, V256>(x), Unsafe.BitCast<TVector, V256>(multiplier), Unsafe.BitCast<TVector, V256>(addend)));
+        return Unsafe.BitCast<V128, TVector>(Vector128.FusedMultiplyAdd(Unsafe.BitCast<TVector, V128>(x), Unsafe.BitCast<TVector, V128>(multiplier), Unsafe.BitCast<TVector, V128>(addend)));
     }
 
+    // The twelve chains stay in twelve locals, so they stay in registers; the starts and the fold
+    // go through memory lane by lane, once a batch, outside the loop.
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    private static ulong Run256(int counter)
+    private static ulong Run<TVector>(int counter)
+        where TVector : unmanaged
     {
-        Vector256<double> m = Vector256.Create(Multiplier), a = Vector256.Create(Addend);
-        Vector256<double> step = Vector256.Create(0.0, 1e-6, 2e-6, 3e-6);
-        Vector256<double> x0 = Vector256.Create(Start(counter, 0)) + step, x1 = Vector256.Create(Start(counter, 1)) + step;
-        Vector256<double> x2 = Vector256.Create(Start(counter, 2)) + step, x3 = Vector256.Create(Start(counter, 3)) + step;
-        Vector256<double> x4 = Vector256.Create(Start(counter, 4)) + step, x5 = Vector256.Create(Start(counter, 5)) + step;
-        Vector256<double> x6 = Vector256.Create(Start(counter, 6)) + step, x7 = Vector256.Create(Start(counter, 7)) + step;
-        Vector256<double> x8 = Vector256.Create(Start(counter, 8)) + step, x9 = Vector256.Create(Start(counter, 9)) + step;
-        Vector256<double> x10 = Vector256.Create(Start(counter, 10)) + step, x11 = Vector256.Create(Start(counter, 11)) + step;
-        for (int s = 0; s < Steps; s++)
+        Span<TVector> chains = stackalloc TVector[Chains];
+        Span<double> lanes = MemoryMarshal.Cast<TVector, double>(chains);
+        int width = lanes.Length / Chains;
+        for (int i = 0; i < lanes.Length; i++)
         {
-            x0 = Vector256.FusedMultiplyAdd(x0, m, a);
-            x1 = Vector256.FusedMultiplyAdd(x1, m, a);
-            x2 = Vector256.FusedMultiplyAdd(x2, m, a);
-            x3 = Vector256.FusedMultiplyAdd(x3, m, a);
-            x4 = Vector256.FusedMultiplyAdd(x4, m, a);
-            x5 = Vector256.FusedMultiplyAdd(x5, m, a);
-            x6 = Vector256.FusedMultiplyAdd(x6, m, a);
-            x7 = Vector256.FusedMultiplyAdd(x7, m, a);
-            x8 = Vector256.FusedMultiplyAdd(x8, m, a);
-            x9 = Vector256.FusedMultiplyAdd(x9, m, a);
-            x10 = Vector256.FusedMultiplyAdd(x10, m, a);
-            x11 = Vector256.FusedMultiplyAdd(x11, m, a);
+            lanes[i] = Start(counter, i / width) + LaneOffsets[i % width];
         }
 
-        Vector256<ulong> fold = (x0.AsUInt64() + x1.AsUInt64()) ^ (x2.AsUInt64() + x3.AsUInt64()) ^ (x4.AsUInt64() + x5.AsUInt64())
-            ^ (x6.AsUInt64() + x7.AsUInt64()) ^ (x8.AsUInt64() + x9.AsUInt64()) ^ (x10.AsUInt64() + x11.AsUInt64());
-        return Fold(fold.GetLower()) ^ Fold(fold.GetUpper());
+        Span<TVector> constants = stackalloc TVector[2];
+        MemoryMarshal.Cast<TVector, double>(constants)[..width].Fill(Multiplier);
+        MemoryMarshal.Cast<TVector, double>(constants)[width..].Fill(Addend);
+        TVector m = constants[0], a = constants[1];
+        TVector x0 = chains[0], x1 = chains[1], x2 = chains[2], x3 = chains[3], x4 = chains[4], x5 = chains[5];
+        TVector x6 = chains[6], x7 = chains[7], x8 = chains[8], x9 = chains[9], x10 = chains[10], x11 = chains[11];
+        for (int s = 0; s < Steps; s++)
+        {
+            x0 = MultiplyAdd(x0, m, a);
+            x1 = MultiplyAdd(x1, m, a);
+            x2 = MultiplyAdd(x2, m, a);
+            x3 = MultiplyAdd(x3, m, a);
+            x4 = MultiplyAdd(x4, m, a);
+            x5 = MultiplyAdd(x5, m, a);
+            x6 = MultiplyAdd(x6, m, a);
+            x7 = MultiplyAdd(x7, m, a);
+            x8 = MultiplyAdd(x8, m, a);
+            x9 = MultiplyAdd(x9, m, a);
+            x10 = MultiplyAdd(x10, m, a);
+            x11 = MultiplyAdd(x11, m, a);
+        }
+
+        (chains[0], chains[1], chains[2], chains[3], chains[4], chains[5]) = (x0, x1, x2, x3, x4, x5);
+        (chains[6], chains[7], chains[8], chains[9], chains[10], chains[11]) = (x6, x7, x8, x9, x10, x11);
+        return Fold(MemoryMarshal.Cast<TVector, ulong>(chains), width);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    private static ulong Run128(int counter)
+    /// <summary>
+    /// The chains' bits, lane by lane: the sums of chain pairs (0 + 1, 2 + 3, …) xored, then each
+    /// pair of lanes folded into one, the second lane turned by a bit, and those xored.
+    /// </summary>
+    private static ulong Fold(ReadOnlySpan<ulong> chains, int width)
     {
-        Vector128<double> m = Vector128.Create(Multiplier), a = Vector128.Create(Addend);
-        Vector128<double> step = Vector128.Create(0.0, 1e-6);
-        Vector128<double> x0 = Vector128.Create(Start(counter, 0)) + step, x1 = Vector128.Create(Start(counter, 1)) + step;
-        Vector128<double> x2 = Vector128.Create(Start(counter, 2)) + step, x3 = Vector128.Create(Start(counter, 3)) + step;
-        Vector128<double> x4 = Vector128.Create(Start(counter, 4)) + step, x5 = Vector128.Create(Start(counter, 5)) + step;
-        Vector128<double> x6 = Vector128.Create(Start(counter, 6)) + step, x7 = Vector128.Create(Start(counter, 7)) + step;
-        Vector128<double> x8 = Vector128.Create(Start(counter, 8)) + step, x9 = Vector128.Create(Start(counter, 9)) + step;
-        Vector128<double> x10 = Vector128.Create(Start(counter, 10)) + step, x11 = Vector128.Create(Start(counter, 11)) + step;
-        for (int s = 0; s < Steps; s++)
+        ulong result = 0;
+        for (int lane = 0; lane < width; lane += 2)
         {
-            x0 = Vector128.FusedMultiplyAdd(x0, m, a);
-            x1 = Vector128.FusedMultiplyAdd(x1, m, a);
-            x2 = Vector128.FusedMultiplyAdd(x2, m, a);
-            x3 = Vector128.FusedMultiplyAdd(x3, m, a);
-            x4 = Vector128.FusedMultiplyAdd(x4, m, a);
-            x5 = Vector128.FusedMultiplyAdd(x5, m, a);
-            x6 = Vector128.FusedMultiplyAdd(x6, m, a);
-            x7 = Vector128.FusedMultiplyAdd(x7, m, a);
-            x8 = Vector128.FusedMultiplyAdd(x8, m, a);
-            x9 = Vector128.FusedMultiplyAdd(x9, m, a);
-            x10 = Vector128.FusedMultiplyAdd(x10, m, a);
-            x11 = Vector128.FusedMultiplyAdd(x11, m, a);
+            ulong even = PairSums(chains, width, lane), odd = PairSums(chains, width, lane + 1);
+            result ^= even ^ (odd << 1 | odd >> 63);
         }
 
-        Vector128<ulong> fold = (x0.AsUInt64() + x1.AsUInt64()) ^ (x2.AsUInt64() + x3.AsUInt64()) ^ (x4.AsUInt64() + x5.AsUInt64())
-            ^ (x6.AsUInt64() + x7.AsUInt64()) ^ (x8.AsUInt64() + x9.AsUInt64()) ^ (x10.AsUInt64() + x11.AsUInt64());
-        return Fold(fold);
+        return result;
+    }
+
+    private static ulong PairSums(ReadOnlySpan<ulong> chains, int width, int lane)
+    {
+        ulong sums = 0;
+        for (int chain = 0; chain < Chains; chain += 2)
+        {
+            sums ^= chains[(chain * width) + lane] + chains[((chain + 1) * width) + lane];
+        }
+
+        return sums;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
@@ -177,6 +169,4 @@ internal sealed class VectorKernel : CpuKernel
 
         return fold;
     }
-
-    private static ulong Fold(Vector128<ulong> v) => v.GetElement(0) ^ (v.GetElement(1) << 1 | v.GetElement(1) >> 63);
 }

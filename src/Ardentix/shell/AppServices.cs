@@ -13,51 +13,37 @@ namespace Ardentix.Shell;
 /// The app's composition root: the platform services every component reaches through
 /// <see cref="Scene.Services"/>, made once at start-up and ended at a clean quit.
 /// </summary>
-public sealed class AppServices : IDisposable
+public sealed class AppServices(AppPaths paths, ILoggerFactory loggerFactory, IPreferences preferences, IDeviceFacts deviceFacts,
+    RealtimeDatabase database, IUrlOpener urlOpener, IScreenSleep screenSleep, TimeProvider time,
+    string? remoteDatabase = null) : IDisposable
 {
-    private readonly ILogger _logger;
+    private readonly ILogger _logger = loggerFactory.CreateLogger("Ardentix");
     private History.RunHistory? _history;
     private SaveFailures? _saveFailures;
     private DeviceScanSources? _deviceScan;
     private bool _deviceScanGiven;
 
-    public AppServices(AppPaths paths, ILoggerFactory loggerFactory, IPreferences preferences, IDeviceFacts deviceFacts,
-        RealtimeDatabase database, IUrlOpener urlOpener, IScreenSleep screenSleep, TimeProvider time,
-        string? remoteDatabase = null)
-    {
-        Paths = paths;
-        LoggerFactory = loggerFactory;
-        Preferences = preferences;
-        DeviceFacts = deviceFacts;
-        Database = database;
-        UrlOpener = urlOpener;
-        ScreenSleep = screenSleep;
-        Time = time;
-        RemoteDatabase = remoteDatabase;
-        _logger = loggerFactory.CreateLogger("Ardentix");
-    }
+    public AppPaths Paths { get; } = paths;
 
-    public AppPaths Paths { get; }
+    public ILoggerFactory LoggerFactory { get; } = loggerFactory;
 
-    public ILoggerFactory LoggerFactory { get; }
-
-    public IPreferences Preferences { get; }
+    public IPreferences Preferences { get; } = preferences;
 
     /// <summary>Failed saves of <see cref="Preferences"/>, for the window to tell once.</summary>
     public SaveFailures SaveFailures => _saveFailures ??= new SaveFailures(PreferencesFile);
 
-    public IDeviceFacts DeviceFacts { get; }
+    public IDeviceFacts DeviceFacts { get; } = deviceFacts;
 
-    public RealtimeDatabase Database { get; }
+    public RealtimeDatabase Database { get; } = database;
 
-    public IUrlOpener UrlOpener { get; }
+    public IUrlOpener UrlOpener { get; } = urlOpener;
 
-    public IScreenSleep ScreenSleep { get; }
+    public IScreenSleep ScreenSleep { get; } = screenSleep;
 
-    public TimeProvider Time { get; }
+    public TimeProvider Time { get; } = time;
 
     /// <summary>The hosted leaderboard database's address when one is configured; null for the embedded one.</summary>
-    public string? RemoteDatabase { get; }
+    public string? RemoteDatabase { get; } = remoteDatabase;
 
     /// <summary>The echo-request primitive of the latency probe; without one the probe sends nothing.</summary>
     public IPinger? Pinger { get; init; }

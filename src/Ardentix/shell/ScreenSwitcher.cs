@@ -15,23 +15,11 @@ public sealed class ScreenSwitcher : Component
     internal TestsScreen _testsScreen = null!;
     internal DeviceInfoScreen _deviceInfo = null!;
 
-    public void OpenMainScreenCPU()
-    {
-        CloseAll();
-        _cpuMonitorScreen.Object.SetActive(true);
-    }
+    public void OpenMainScreenCPU() => Show(_cpuMonitorScreen);
 
-    public void OpenMainScreenGPU()
-    {
-        CloseAll();
-        _gpuMonitorScreen.Object.SetActive(true);
-    }
+    public void OpenMainScreenGPU() => Show(_gpuMonitorScreen);
 
-    public void OpenSettingsScreen()
-    {
-        CloseAll();
-        _settingsScreen.Object.SetActive(true);
-    }
+    public void OpenSettingsScreen() => Show(_settingsScreen);
 
     public void OpenRatingScreen()
     {
@@ -39,17 +27,9 @@ public sealed class ScreenSwitcher : Component
         _leaderboardPanel.ShowLeaderboard();
     }
 
-    public void OpenTestsScreen()
-    {
-        CloseAll();
-        _testsScreen.Object.SetActive(true);
-    }
+    public void OpenTestsScreen() => Show(_testsScreen);
 
-    public void DeviceInfo()
-    {
-        CloseAll();
-        _deviceInfo.Object.SetActive(true);
-    }
+    public void DeviceInfo() => Show(_deviceInfo);
 
     protected override void OnFirstFrame()
     {
@@ -57,6 +37,12 @@ public sealed class ScreenSwitcher : Component
         _cpuMonitorScreen.Init();
         _gpuMonitorScreen.Init();
         _settingsScreen.Init();
+    }
+
+    private void Show(Component screen)
+    {
+        CloseAll();
+        screen.Object.SetActive(true);
     }
 
     private void CloseAll()

@@ -58,27 +58,17 @@ public sealed class UIController : Component
     /// <summary>Opens the screen of a tab; a value that names no tab does nothing.</summary>
     public void ToggleChanged(TabStrip.MenuToggles menuToggles)
     {
-        switch (menuToggles)
+        Action? open = menuToggles switch
         {
-            case TabStrip.MenuToggles.MainCPU:
-                _screens.OpenMainScreenCPU();
-                break;
-            case TabStrip.MenuToggles.MainGPU:
-                _screens.OpenMainScreenGPU();
-                break;
-            case TabStrip.MenuToggles.Rating:
-                _screens.OpenRatingScreen();
-                break;
-            case TabStrip.MenuToggles.Tests:
-                _screens.OpenTestsScreen();
-                break;
-            case TabStrip.MenuToggles.DeviceInfo:
-                _screens.DeviceInfo();
-                break;
-            case TabStrip.MenuToggles.Settings:
-                _screens.OpenSettingsScreen();
-                break;
-        }
+            TabStrip.MenuToggles.MainCPU => _screens.OpenMainScreenCPU,
+            TabStrip.MenuToggles.MainGPU => _screens.OpenMainScreenGPU,
+            TabStrip.MenuToggles.Rating => _screens.OpenRatingScreen,
+            TabStrip.MenuToggles.Tests => _screens.OpenTestsScreen,
+            TabStrip.MenuToggles.DeviceInfo => _screens.DeviceInfo,
+            TabStrip.MenuToggles.Settings => _screens.OpenSettingsScreen,
+            _ => null,
+        };
+        open?.Invoke();
     }
 
     protected override void OnCreated()
