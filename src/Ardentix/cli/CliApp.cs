@@ -162,10 +162,7 @@ public static class CliApp
 
     private static Command BuildCpu(CliEnvironment environment)
     {
-        var threads = Number<int?>("--threads", "N",
-            "Workers after the preparing phase, from 1 to the processor count [default: all processors]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
-            "--threads must be a whole number of at least 1");
+        var threads = Count("--threads", "Workers after the preparing phase, from 1 to the processor count [default: all processors]");
         var seconds = Number<double?>("--seconds", "DURATION", "Load after the preparing phase, in seconds or as 90s, 10m, 1h [default: 60]",
             text => CliDuration.TryParseSeconds(text, out double s) && s > 0 && s <= MaxSeconds ? s : null,
             $"--seconds must be a duration above 0 and at most {MaxSeconds / 3600} h (90, 90s, 10m, 1h)");
@@ -192,9 +189,8 @@ public static class CliApp
         var load = CpuLoadOptions.Load();
         var stopOnError = CpuLoadOptions.StopOnError();
         var metrics = ServeCommand.MetricsOption();
-        var runs = Number<int?>("--runs", "N",
-            $"Repeat the preparing phase (the score) N times, a pause between runs, adding runs up to 3 × N while the scores vary more than --max-cv; print each score, the median and the coefficient of variation; --submit offers the median only",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= CpuRepeatCommand.MostRuns ? n : null,
+        var runs = Whole("--runs", "N",
+            $"Repeat the preparing phase (the score) N times, a pause between runs, adding runs up to 3 × N while the scores vary more than --max-cv; print each score, the median and the coefficient of variation; --submit offers the median only", 1, CpuRepeatCommand.MostRuns,
             $"--runs must be a whole number from 1 to {CpuRepeatCommand.MostRuns}");
         var maxCv = Number<double?>("--max-cv", "PERCENT",
             $"With --runs: the coefficient of variation the scores must stay within [default: {CliFormat.Number(CpuRepeatCommand.DefaultMaxCvPercent)}]",
@@ -272,9 +268,7 @@ public static class CliApp
 
     private static Command BuildLeaderboard(CliEnvironment environment)
     {
-        var top = Number<int?>("--top", "N", $"Rows to show, best first [default: {LeaderboardCommand.DefaultTop}]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
-            "--top must be a whole number of at least 1");
+        var top = Count("--top", $"Rows to show, best first [default: {LeaderboardCommand.DefaultTop}]");
         var json = new Option<bool>("--json") { Description = "Print the rows as one JSON document" };
         var command = new Command("leaderboard", "The leaderboard: every device's best score, best (lowest) first, this device's row marked with *.") { top, json };
         CommandDocs.Of(command).Example("ardentix leaderboard --top 5", "the five best devices");
@@ -308,9 +302,7 @@ public static class CliApp
 
     private static Command BuildHistory(CliEnvironment environment)
     {
-        var limit = Number<int?>("--limit", "N", $"Runs to list, newest first [default: {HistoryCommand.DefaultLimit}]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null,
-            "--limit must be a whole number of at least 1");
+        var limit = Count("--limit", $"Runs to list, newest first [default: {HistoryCommand.DefaultLimit}]");
         var json = new Option<bool>("--json") { Description = "Print one JSON document; a CPU or throttling run's score is in units of 0.1 µs, stability and shares in %, times in seconds" };
         var command = new Command("history", "This machine's saved runs (CPU, GPU, throttling and storage tests), newest first.") { limit, json };
         CommandDocs.Of(command).Example("ardentix history --limit 5", "the five newest runs with their ids");
@@ -402,6 +394,15 @@ public static class CliApp
             },
         };
     }
+
+    /// <summary>An option of a whole number N of at least 1: workers, rows, runs.</summary>
+    private static Option<int?> Count(string name, string description) =>
+        Whole(name, "N", description, 1, int.MaxValue, $"{name} must be a whole number of at least 1");
+
+    /// <summary>An option of one whole number from <paramref name="min"/> to <paramref name="max"/>, read in the invariant culture.</summary>
+    internal static Option<int?> Whole(string name, string helpName, string description, int min, int max, string problem) =>
+        Number<int?>(name, helpName, description,
+            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n : null, problem);
 
     private const double MaxSeconds = 7 * 24 * 3600;
     private const int MaxPreparing = 3600;

@@ -6,26 +6,21 @@ using Microsoft.Extensions.Logging;
 
 namespace Ardentix.Cli;
 
-/// <summary>The platform services one command uses, made from its environment and ended with it.</summary>
-public sealed class CliServices : IDisposable
+/// <summary>
+/// The platform services one command uses, made from its environment (by <see cref="Create"/>,
+/// which also clears what a killed run left) and ended with it.
+/// </summary>
+public sealed class CliServices(CliEnvironment environment, AppPaths paths, ILoggerFactory logging, IDeviceFacts deviceFacts) : IDisposable
 {
-    private readonly CliEnvironment _environment;
+    private readonly CliEnvironment _environment = environment;
     private JsonFilePreferences? _preferences;
     private History.RunHistoryStore? _history;
 
-    private CliServices(CliEnvironment environment, AppPaths paths, ILoggerFactory logging, IDeviceFacts deviceFacts)
-    {
-        _environment = environment;
-        Paths = paths;
-        Logging = logging;
-        DeviceFacts = deviceFacts;
-    }
+    public AppPaths Paths { get; } = paths;
 
-    public AppPaths Paths { get; }
+    public ILoggerFactory Logging { get; } = logging;
 
-    public ILoggerFactory Logging { get; }
-
-    public IDeviceFacts DeviceFacts { get; }
+    public IDeviceFacts DeviceFacts { get; } = deviceFacts;
 
     /// <summary>The stored preferences file, opened on first use.</summary>
     public IPreferences StoredPreferences => _preferences ??= Leaderboard.UsersStatistics.KeepBestOnSave(new JsonFilePreferences(Paths.ConfigDir, Logging.CreateLogger<JsonFilePreferences>()));

@@ -24,11 +24,9 @@ public static class StorageCommand
 
     internal static Command Build(CliEnvironment environment)
     {
-        var size = CliApp.Number<int?>("--size", "MB", $"Size of each test file in MB of 1,048,576 bytes [default: {DefaultSizeMB}; {StorageJobsCommand.DefaultSizeMB} for jobs]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= MaxSizeMB ? n : null,
+        var size = CliApp.Whole("--size", "MB", $"Size of each test file in MB of 1,048,576 bytes [default: {DefaultSizeMB}; {StorageJobsCommand.DefaultSizeMB} for jobs]", 1, MaxSizeMB,
             $"--size must be a whole number of MB from 1 to {MaxSizeMB}");
-        var count = CliApp.Number<int?>("--count", "N", $"Number of test files, one after another [default: {DefaultCount}]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= MaxCount ? n : null,
+        var count = CliApp.Whole("--count", "N", $"Number of test files, one after another [default: {DefaultCount}]", 1, MaxCount,
             $"--count must be a whole number from 1 to {MaxCount}");
         var direct = new Option<bool>("--direct") { Description = "Direct I/O (O_DIRECT) both ways, bypassing the page cache" };
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end" };
@@ -39,8 +37,7 @@ public static class StorageCommand
             "--pattern must be seq or rand");
         var block = CliApp.Number<int?>("--block", "SIZE", "The job's block size, a power of two from 4k to 16m [default: 1m for seq, 4k for rand]",
             StorageJob.ParseBlock, "--block must be a power of two from 4k to 16m (4k, 64k, 1m, 16m)");
-        var depth = CliApp.Number<int?>("--queue-depth", "N", "The job's requests in flight at a time on the file [default: 1]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= StorageJob.MaxQueueDepth ? n : null,
+        var depth = CliApp.Whole("--queue-depth", "N", "The job's requests in flight at a time on the file [default: 1]", 1, StorageJob.MaxQueueDepth,
             $"--queue-depth must be a whole number from 1 to {StorageJob.MaxQueueDepth}");
         var seconds = CliApp.Number<double?>("--seconds", "S", $"Longest time of one job; a job that has not covered the file by then ends there [default: {StorageJobsCommand.DefaultSeconds}]",
             text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) && n >= 0.1 && n <= 3600 ? n : null,

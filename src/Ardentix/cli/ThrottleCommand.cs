@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using System.Text.Json;
 using Ardentix.History;
 using Microsoft.Extensions.Logging;
@@ -20,15 +19,13 @@ public static class ThrottleCommand
 
     internal static Command Build(CliEnvironment environment)
     {
-        var minutes = CliApp.Number<int?>("--minutes", "M", $"Length of the run in whole minutes [default: {DefaultMinutes}]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) && m >= 1 && m <= MaxSeconds / 60 ? m : null,
+        var minutes = CliApp.Whole("--minutes", "M", $"Length of the run in whole minutes [default: {DefaultMinutes}]", 1, MaxSeconds / 60,
             $"--minutes must be a whole number from 1 to {MaxSeconds / 60}");
         var seconds = CliApp.Number<int?>("--seconds", "DURATION", "Length of the run in whole seconds, or as 90s, 10m, 1h",
             text => CliDuration.TryParseSeconds(text, out double s) && s >= 1 && s <= MaxSeconds && s == Math.Floor(s) ? (int)s : null,
             $"--seconds must be a whole number of seconds from 1 to {MaxSeconds} (90, 90s, 10m)");
-        var below = CliApp.Number<int?>("--below", "PERCENT",
-            $"A second counts as throttled when the machine runs below PERCENT of its performance, that is when less than PERCENT % headroom is left on the 3 × reference scale: below 100 ÷ (3 × (1 − PERCENT ÷ 100)) % of its settled speed (30 → 47.6 %, 20 → 41.7 %, 15 → 39.2 %; from 67 every second counts); the panel offers 30, 20, 15 and 70 [default: {DefaultBelowPercent}]",
-            text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 1 && p <= 100 ? p : null,
+        var below = CliApp.Whole("--below", "PERCENT",
+            $"A second counts as throttled when the machine runs below PERCENT of its performance, that is when less than PERCENT % headroom is left on the 3 × reference scale: below 100 ÷ (3 × (1 − PERCENT ÷ 100)) % of its settled speed (30 → 47.6 %, 20 → 41.7 %, 15 → 39.2 %; from 67 every second counts); the panel offers 30, 20, 15 and 70 [default: {DefaultBelowPercent}]", 1, 100,
             "--below must be a whole percentage from 1 to 100");
         var json = new Option<bool>("--json") { Description = "Print one JSON document at the end: throttledPercent (% of the judged seconds), belowPercent (headroom level, %), belowSpeedPercent (the speed it stands for, % of the settled speed), reference in units of 0.1 µs, the ...Seconds fields and samplingTime in seconds" };
         var metrics = ServeCommand.MetricsOption();

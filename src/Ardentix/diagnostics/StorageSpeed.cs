@@ -146,17 +146,24 @@ public sealed partial class StorageSpeed
     }
 
     /// <summary>Removes a test file; false (and the file stays) when it cannot be.</summary>
-    public bool TryDelete(string path)
+    public bool TryDelete(string path) => Remove(_files, path) is null;
+
+    /// <summary>
+    /// Removes a test file through <paramref name="files"/> and lets the clean-up forget it; why it
+    /// could not be removed (the file stays), or null.
+    /// </summary>
+    public static string? Remove(StorageFileLayer files, string path)
     {
+        ArgumentNullException.ThrowIfNull(files);
         try
         {
-            _files.Delete(path);
+            files.Delete(path);
             StorageFileCleanup.Release(path);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return e.Message;
         }
     }
 

@@ -240,30 +240,30 @@ public sealed class RunHistoryStore
         p.AddWithValue("$offset", (int)run.Started.Offset.TotalMinutes);
         p.AddWithValue("$duration", Finite(run.DurationSeconds) ?? 0);
         p.AddWithValue("$version", run.AppVersion);
-        p.AddWithValue("$threads", (object?)run.Settings.Threads ?? DBNull.Value);
-        p.AddWithValue("$sampling", (object?)Finite(run.Settings.SamplingTime) ?? DBNull.Value);
-        p.AddWithValue("$preparing", (object?)run.Settings.PreparingTime ?? DBNull.Value);
-        p.AddWithValue("$particles", (object?)run.Settings.ParticleCount ?? DBNull.Value);
-        p.AddWithValue("$fileMb", (object?)run.Settings.FileSizeMB ?? DBNull.Value);
-        p.AddWithValue("$fileCount", (object?)run.Settings.FileCount ?? DBNull.Value);
-        p.AddWithValue("$score", (object?)Finite(run.Score) ?? DBNull.Value);
-        p.AddWithValue("$max", (object?)Finite(run.Max) ?? DBNull.Value);
-        p.AddWithValue("$mean", (object?)Finite(run.MeanPercent) ?? DBNull.Value);
-        p.AddWithValue("$lowest", (object?)run.LowestPercent ?? DBNull.Value);
-        p.AddWithValue("$stability", (object?)Finite(run.Stability) ?? DBNull.Value);
-        p.AddWithValue("$write", (object?)Finite(run.WriteMBps) ?? DBNull.Value);
-        p.AddWithValue("$read", (object?)Finite(run.ReadMBps) ?? DBNull.Value);
+        p.AddWithValue("$threads", Stored(run.Settings.Threads));
+        p.AddWithValue("$sampling", Stored(run.Settings.SamplingTime));
+        p.AddWithValue("$preparing", Stored(run.Settings.PreparingTime));
+        p.AddWithValue("$particles", Stored(run.Settings.ParticleCount));
+        p.AddWithValue("$fileMb", Stored(run.Settings.FileSizeMB));
+        p.AddWithValue("$fileCount", Stored(run.Settings.FileCount));
+        p.AddWithValue("$score", Stored(run.Score));
+        p.AddWithValue("$max", Stored(run.Max));
+        p.AddWithValue("$mean", Stored(run.MeanPercent));
+        p.AddWithValue("$lowest", Stored(run.LowestPercent));
+        p.AddWithValue("$stability", Stored(run.Stability));
+        p.AddWithValue("$write", Stored(run.WriteMBps));
+        p.AddWithValue("$read", Stored(run.ReadMBps));
         p.AddWithValue("$text", run.ResultText);
         p.AddWithValue("$device", JsonSerializer.Serialize(run.Device, RunHistoryJsonContext.Default.RunDevice));
         p.AddWithValue("$count", run.Points.Count);
-        p.AddWithValue("$power", (object?)run.Settings.PowerSource ?? DBNull.Value);
-        p.AddWithValue("$mode", (object?)run.Settings.Mode ?? DBNull.Value);
-        p.AddWithValue("$below", (object?)run.Settings.BelowPercent ?? DBNull.Value);
+        p.AddWithValue("$power", Stored(run.Settings.PowerSource));
+        p.AddWithValue("$mode", Stored(run.Settings.Mode));
+        p.AddWithValue("$below", Stored(run.Settings.BelowPercent));
         p.AddWithValue("$jobs", run.Jobs.Count == 0 ? DBNull.Value : JsonSerializer.Serialize([.. run.Jobs], RunHistoryJsonContext.Default.ListRunJob));
-        p.AddWithValue("$throttled", (object?)Finite(run.ThrottledPercent) ?? DBNull.Value);
-        p.AddWithValue("$throttledSeconds", (object?)run.ThrottledSeconds ?? DBNull.Value);
-        p.AddWithValue("$settling", (object?)run.SettlingSeconds ?? DBNull.Value);
-        p.AddWithValue("$judged", (object?)run.JudgedSeconds ?? DBNull.Value);
+        p.AddWithValue("$throttled", Stored(run.ThrottledPercent));
+        p.AddWithValue("$throttledSeconds", Stored(run.ThrottledSeconds));
+        p.AddWithValue("$settling", Stored(run.SettlingSeconds));
+        p.AddWithValue("$judged", Stored(run.JudgedSeconds));
         return (long)command.ExecuteScalar()!;
     }
 
@@ -287,10 +287,10 @@ public sealed class RunHistoryStore
             idx.Value = i;
             t.Value = Finite(point.T) ?? 0;
             value.Value = Finite(point.Value) ?? 0;
-            percent.Value = (object?)point.Percent ?? DBNull.Value;
-            telemetry.Value = (object?)point.Telemetry ?? DBNull.Value;
+            percent.Value = Stored(point.Percent);
+            telemetry.Value = Stored(point.Telemetry);
             throttled.Value = point.Throttled is bool verdict ? (verdict ? 1 : 0) : DBNull.Value;
-            read.Value = (object?)Finite(point.ReadMBps) ?? DBNull.Value;
+            read.Value = Stored(point.ReadMBps);
             command.ExecuteNonQuery();
         }
     }
@@ -387,6 +387,13 @@ public sealed class RunHistoryStore
 
     // SQLite keeps NaN as NULL and refuses nothing else; a number that is not finite is not kept.
     private static double? Finite(double? value) => value is double v && double.IsFinite(v) ? v : null;
+
+    // A missing value is NULL in the file.
+    private static object Stored(double? value) => (object?)Finite(value) ?? DBNull.Value;
+
+    private static object Stored(int? value) => (object?)value ?? DBNull.Value;
+
+    private static object Stored(string? value) => (object?)value ?? DBNull.Value;
 
     // One access to the file: opened (and checked, the first time), used, closed. A file that
     // proves damaged is kept aside and the access made again on a fresh one, so the run being

@@ -5,7 +5,10 @@ namespace Ardentix.Runs;
 /// <see cref="FileMeasured"/>; each file is a point (its write speed, with its read speed), and
 /// the run's speeds are total bytes over total time. It finishes with its last file.
 /// </summary>
-public sealed class StorageTestRun : Run
+/// <param name="fileSizeInBytes">Size of each file.</param>
+/// <param name="filesAsked">Files the run makes when it runs to its end.</param>
+/// <param name="mode">How the files are written ("cached" or "direct").</param>
+public sealed class StorageTestRun(long fileSizeInBytes, int filesAsked, string mode) : Run(RunType.Storage)
 {
     /// <summary>A megabyte here is always 1,048,576 bytes.</summary>
     public const double BytesPerMegabyte = 1024 * 1024;
@@ -15,22 +18,11 @@ public sealed class StorageTestRun : Run
     private double _readSeconds;
     private int _files;
 
-    /// <param name="fileSizeInBytes">Size of each file.</param>
-    /// <param name="filesAsked">Files the run makes when it runs to its end.</param>
-    /// <param name="mode">How the files are written ("cached" or "direct").</param>
-    public StorageTestRun(long fileSizeInBytes, int filesAsked, string mode)
-        : base(RunType.Storage)
-    {
-        FileSizeInBytes = fileSizeInBytes;
-        FilesAsked = filesAsked;
-        Mode = mode;
-    }
+    public long FileSizeInBytes { get; } = fileSizeInBytes;
 
-    public long FileSizeInBytes { get; }
+    public int FilesAsked { get; } = filesAsked;
 
-    public int FilesAsked { get; }
-
-    public string Mode { get; }
+    public string Mode { get; } = mode;
 
     /// <summary>Speed in MB/s of <paramref name="bytes"/> in <paramref name="seconds"/>; the time is at least <paramref name="resolution"/> (the clock's tick).</summary>
     public static double MegabytesPerSecond(long bytes, double seconds, double resolution) =>
