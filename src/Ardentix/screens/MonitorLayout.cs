@@ -20,7 +20,6 @@ internal static class MonitorLayout
     private const float CardTop = ControlsHeight + 16;
     private const float CardPadding = 24;
 
-    /// <summary>The row the controls are laid out in, left to right, clear of the buttons.</summary>
     /// <summary>
     /// The line in <paramref name="screen"/>'s title row, between the title and the note at its
     /// right, that says when the other monitor's load runs.
@@ -39,6 +38,7 @@ internal static class MonitorLayout
         return note;
     }
 
+    /// <summary>The row the controls are laid out in, left to right, clear of the buttons.</summary>
     public static SceneObject ControlsRow(SceneObject body, float spacing)
     {
         UIRect row = UIFactory.CreateRect(body, "Controls").StretchWidth(0, ControlsHeight, 0, ButtonWidth + CardPadding);
