@@ -73,7 +73,9 @@ internal static partial class ScoreRepeatabilityBench
     }
 
     /// <summary>A repeat whose slowest worker completed fewer batches than this share of the median worker's (percent) had a processor behind the rest.</summary>
-    private const double UnevenWorkerPercent = 95;
+    // An undisturbed repeat's slowest worker keeps 92–97 %: the process's own threads (the
+    // runtime's compiler, the telemetry reads) take their share from one or two of them.
+    private const double UnevenWorkerPercent = 90;
 
     /// <summary>1.4826 × the median absolute deviation over the median, in percent: the standard deviation's estimate that a few outlying values do not carry.</summary>
     private static double RobustCvPercent(List<double> values)

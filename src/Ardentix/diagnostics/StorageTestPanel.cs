@@ -337,16 +337,12 @@ public sealed class StorageTestPanel : Component
 
     private bool TryDelete(string path)
     {
-        try
+        if (StorageSpeed.Remove(Files, path) is not string reason)
         {
-            Files.Delete(path);
-            StorageFileCleanup.Release(path);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogError("The storage speed test could not remove {0}: {1}", path, e.Message);
-            return false;
-        }
+
+        Logger.LogError("The storage speed test could not remove {0}: {1}", path, reason);
+        return false;
     }
 }
