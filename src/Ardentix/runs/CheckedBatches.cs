@@ -17,6 +17,7 @@ internal sealed class CheckedBatches
     private readonly int _range;
     private readonly bool _checks;
     private int _counter;
+    private long _checked;
 
     /// <param name="expected">The reference; empty runs the batches unchecked.</param>
     public CheckedBatches(int worker, CpuKernel kernel, ulong[] expected, FaultPlan? faults, ComputationErrors errors)
@@ -30,6 +31,9 @@ internal sealed class CheckedBatches
         _checks = expected.Length == _range;
     }
 
+    /// <summary>How many batches have been checked; read from other threads.</summary>
+    public long Checked => Volatile.Read(ref _checked);
+
     /// <summary>Runs the next batch; its result goes to <see cref="Check"/>.</summary>
     public ulong RunNext() => _kernel.Run(_counter);
 
@@ -39,6 +43,7 @@ internal sealed class CheckedBatches
     {
         int counter = _counter;
         _counter = counter + 1 == _range ? 0 : counter + 1;
+        Volatile.Write(ref _checked, batch);
         if (_faults is not null && _faults.Hits(_worker, batch))
         {
             result ^= _faults.MaskOf(batch);

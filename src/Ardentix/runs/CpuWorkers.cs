@@ -43,10 +43,9 @@ public sealed class CpuWorkers : ICpuLoad
     private long _startedAt;
     private long _allRunningAt;
 
-    // Each worker's completed batches, one cache line apart so that no worker's count shares a
-    // line with another's: a write per batch to a shared line would slow every worker.
-    private const int CountStride = 16;
-    private long[] _workerBatches = [];
+    // Each worker's batches, which count their own: a count of the load's would be one more
+    // line every worker writes at every batch.
+    private CheckedBatches?[] _workerBatches = [];
 
     /// <param name="processorCount">The machine's processor count.</param>
     public CpuWorkers(int processorCount) => ProcessorCount = processorCount;
@@ -94,11 +93,11 @@ public sealed class CpuWorkers : ICpuLoad
     /// </summary>
     public long[] WorkerBatches()
     {
-        long[] counts = Volatile.Read(ref _workerBatches);
-        var batches = new long[counts.Length / CountStride];
+        CheckedBatches?[] workers = Volatile.Read(ref _workerBatches);
+        var batches = new long[workers.Length];
         for (int worker = 0; worker < batches.Length; worker++)
         {
-            batches[worker] = Volatile.Read(ref counts[worker * CountStride]);
+            batches[worker] = Volatile.Read(ref workers[worker])?.Checked ?? 0;
         }
 
         return batches;
@@ -140,8 +139,8 @@ public sealed class CpuWorkers : ICpuLoad
         ulong[] expected = check ? ReferenceResults.For(kind, Math.Max(1, ProcessorCount), _errors, faults).Expected : [];
         int[] ids = new int[Math.Max(0, workers)];
         Volatile.Write(ref _threadIds, ids);
-        long[] counts = new long[Math.Max(0, workers) * CountStride];
-        Volatile.Write(ref _workerBatches, counts);
+        var checkers = new CheckedBatches?[Math.Max(0, workers)];
+        Volatile.Write(ref _workerBatches, checkers);
         for (int n = 0; n < workers; n++)
         {
             var source = new CancellationTokenSource();
@@ -156,7 +155,9 @@ public sealed class CpuWorkers : ICpuLoad
                 () =>
                 {
                     Volatile.Write(ref ids[worker], OsThreadId.Current());
-                    DoIntensiveCalculations(new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors), running, workers, counts, worker * CountStride, token);
+                    var batches = new CheckedBatches(worker, NewKernel(kind, workers, check), expected, faults, _errors);
+                    Volatile.Write(ref checkers[worker], batches);
+                    DoIntensiveCalculations(batches, running, workers, token);
                 },
                 token,
                 TaskCreationOptions.LongRunning);
@@ -185,7 +186,7 @@ public sealed class CpuWorkers : ICpuLoad
     // so precompiled or first-tier code would never be replaced while the run lasts, and the
     // preparing phase, whose speed becomes the score, would run slower than the load after it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DoIntensiveCalculations(CheckedBatches batches, StrongBox<int> running, int workers, long[] counts, int countSlot, CancellationToken token)
+    private void DoIntensiveCalculations(CheckedBatches batches, StrongBox<int> running, int workers, CancellationToken token)
     {
         // In the loop from here: a preparing phase counts its seconds from the last of these.
         if (Interlocked.Increment(ref running.Value) == workers && ReferenceEquals(running, _running))
@@ -224,7 +225,6 @@ public sealed class CpuWorkers : ICpuLoad
 
             batches.Check(batch, result, processor);
             TryAddElement(ToSample(elapsed, Stopwatch.Frequency));
-            Volatile.Write(ref counts[countSlot], batch);
         }
     }
 
