@@ -61,15 +61,7 @@ public sealed class WindowRunMetricsTests
         var announcer = new RunAnnouncer();
         server.Follow(announcer);
         app.Scene.Services.Register(announcer);
-        app.Host.StepFrames(2);
-        app.Click(app.Main.Screens._cpuMonitorScreen._startMonitoringButton);
-        // Past the preparing phase and the first fill of the chart, as the screen's own test does.
-        for (int step = 0; step < 200; step++)
-        {
-            sampler.Sample();
-            app.Host.StepFrames(30);
-        }
-        app.Scene.Root.GetComponentInChildren<Ardentix.Diagnostics.PingProbe>(includeHidden: true)!._pingInterval = float.MaxValue;
+        app.StartCpuRunPastItsFirstChart(sampler);
 
         using var stop = new CancellationTokenSource();
         long scrapes = 0;

@@ -239,16 +239,7 @@ public sealed class TelemetryScreensTests
         using SysfsFixture laptop = SysfsFixture.IntelLaptop();
         using var sampler = new TelemetrySampler(laptop.Sys, laptop.ProcRoot, 4) { SamplesOnItsOwnThread = false };
         using var app = new AppHarness(seed: p => p.SetInt(SettingsScreen.PrivacyKey, 1), telemetry: sampler);
-        app.Host.StepFrames(2);
-        app.Click(app.Main.Screens._cpuMonitorScreen._startMonitoringButton);
-        // Past the preparing phase (5 s) and the first fill of the chart and the activity text.
-        for (int step = 0; step < 200; step++)
-        {
-            sampler.Sample();
-            app.Host.StepFrames(30);
-        }
-        // The ping probe's check and log line once a second are its own, not the screen's frames.
-        app.Scene.Root.GetComponentInChildren<Ardentix.Diagnostics.PingProbe>(includeHidden: true)!._pingInterval = float.MaxValue;
+        app.StartCpuRunPastItsFirstChart(sampler);
 
         long bytes = Ardentix.Tests.Engine.Allocations.Fewest(() =>
         {

@@ -48,18 +48,7 @@ public sealed class RealContentionTests
     [SkippableFact]
     public async Task ARunMovedIntoACpuLimitedCgroupShowsQuotaThrottling()
     {
-        string group = Path.Combine(CgroupV1Cpu, "ardentix-test-" + Guid.NewGuid().ToString("N")[..12]);
-        try
-        {
-            Directory.CreateDirectory(group);
-            File.WriteAllText(Path.Combine(group, "cpu.cfs_period_us"), "100000");
-            File.WriteAllText(Path.Combine(group, "cpu.cfs_quota_us"), "50000");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            await TryRemoveAsync(group);
-            Skip.If(true, $"a cgroup v1 CPU controller cannot be written here ({CgroupV1Cpu}: {e.Message})");
-        }
+        string group = await HalfProcessorGroupAsync();
 
         CpuRunProcess? run = null;
         try
@@ -85,18 +74,7 @@ public sealed class RealContentionTests
     [SkippableFact]
     public async Task AOneWorkerRunUnderAHalfProcessorQuotaReadsItsSlowdownAndNamesTheQuota()
     {
-        string group = Path.Combine(CgroupV1Cpu, "ardentix-test-" + Guid.NewGuid().ToString("N")[..12]);
-        try
-        {
-            Directory.CreateDirectory(group);
-            File.WriteAllText(Path.Combine(group, "cpu.cfs_period_us"), "100000");
-            File.WriteAllText(Path.Combine(group, "cpu.cfs_quota_us"), "50000");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            await TryRemoveAsync(group);
-            Skip.If(true, $"a cgroup v1 CPU controller cannot be written here ({CgroupV1Cpu}: {e.Message})");
-        }
+        string group = await HalfProcessorGroupAsync();
 
         CpuRunProcess? run = null;
         try
@@ -141,6 +119,25 @@ public sealed class RealContentionTests
     {
         string[] cells = row.Split(',');
         return cells.Length > index && double.TryParse(cells[index], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN;
+    }
+
+    /// <summary>A new cgroup v1 CPU group of half a processor (50 ms of every 100 ms); skips the test where none can be made.</summary>
+    private static async Task<string> HalfProcessorGroupAsync()
+    {
+        string group = Path.Combine(CgroupV1Cpu, "ardentix-test-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            Directory.CreateDirectory(group);
+            File.WriteAllText(Path.Combine(group, "cpu.cfs_period_us"), "100000");
+            File.WriteAllText(Path.Combine(group, "cpu.cfs_quota_us"), "50000");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            await TryRemoveAsync(group);
+            Skip.If(true, $"a cgroup v1 CPU controller cannot be written here ({CgroupV1Cpu}: {e.Message})");
+        }
+
+        return group;
     }
 
     private static async Task TryRemoveAsync(string group)

@@ -136,6 +136,26 @@ internal sealed class AppHarness : IDisposable
 
     public void ClickTab(TabStrip.MenuToggles tab) => Click(Main.Tabs.Tabs[(int)tab]);
 
+    /// <summary>
+    /// Starts the CPU screen's run and steps it past the preparing phase (5 s) and the first fill
+    /// of the chart and the activity text, a new sample from <paramref name="sampler"/> every 30
+    /// frames; then quiets the ping probe, whose check and log line once a second are its own,
+    /// not the screen's frames.
+    /// </summary>
+    public void StartCpuRunPastItsFirstChart(TelemetrySampler sampler)
+    {
+        ArgumentNullException.ThrowIfNull(sampler);
+        Host.StepFrames(2);
+        Click(Main.Screens._cpuMonitorScreen._startMonitoringButton);
+        for (int step = 0; step < 200; step++)
+        {
+            sampler.Sample();
+            Host.StepFrames(30);
+        }
+
+        Scene.Root.GetComponentInChildren<PingProbe>(includeHidden: true)!._pingInterval = float.MaxValue;
+    }
+
     /// <summary>The same app started again on the same folders, after a clean quit of this one.</summary>
     public AppHarness Relaunch()
     {
