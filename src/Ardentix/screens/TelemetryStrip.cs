@@ -98,7 +98,7 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
     // The graph has just drawn the point's bar: it keeps the sensors of the point's interval.
     private void MarkNewestBar(in PointTelemetry current, double latency)
     {
-        GraphTextureResizable? newest = Newest();
+        GraphTextureResizable? newest = Graph?.Newest;
         if (newest is null || ReferenceEquals(newest, _newest))
             return;
         _newest = newest;
@@ -202,16 +202,6 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
             sink.DrawText(Captions[r], origin, font, theme.TextMuted);
             sink.DrawText(value, origin + new Vector2(52 * scale, 0), font, theme.Text);
         }
-    }
-
-    private GraphTextureResizable? Newest()
-    {
-        GraphTextureResizable? last = null;
-        if (Graph is null)
-            return null;
-        foreach (GraphTextureResizable bar in Graph.Bars)
-            last = bar;
-        return last;
     }
 
     // A row's bar height: clock against the highest clock known, temperature against the critical
