@@ -165,11 +165,9 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
     public void Draw(IDrawSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        if (!Rect.IsInsideClip)
+        if (!Rect.TryGetDrawArea(out RectF world, out float scale))
             return;
         UITheme theme = UITheme.Current;
-        RectF world = Rect.WorldRect;
-        float scale = Rect.WorldScale.Y;
         float row = RowHeight * scale;
         for (int r = 0; r < Rows; r++)
             sink.FillRect(new RectF(world.X, world.Y + (r * row), world.Width, row - (2 * scale)), r % 2 == 0 ? theme.Surface : theme.Background);
