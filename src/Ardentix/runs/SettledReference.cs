@@ -111,10 +111,6 @@ public sealed class SettledReference
             if (figure(_ring[i]) is double v && double.IsFinite(v))
                 _scratch[n++] = v;
         }
-        if (n == 0)
-            return null;
-        Span<double> values = _scratch.AsSpan(0, n);
-        values.Sort();
-        return n % 2 == 1 ? values[n / 2] : (values[(n / 2) - 1] + values[n / 2]) / 2;
+        return n == 0 ? null : SortedMedian.Of(_scratch.AsSpan(0, n));
     }
 }
