@@ -9,7 +9,8 @@ namespace Ardentix.Runs;
 /// batch over the same interval, and takes the reference a slowdown is explained against from
 /// the run's own workers (<see cref="SettledReference"/>): the preparing phase's where it ran the
 /// same number of workers, else the measured load's first settled seconds. Polled every frame by
-/// whoever drives the run; nothing here allocates per frame or per sample.
+/// whoever drives the run; nothing here allocates per frame, and a sample only the settled
+/// window's new reference.
 /// </summary>
 public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
 {

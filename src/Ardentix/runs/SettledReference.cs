@@ -8,7 +8,8 @@ namespace Ardentix.Runs;
 /// figure over a window of about three seconds of samples, so that one busy moment does not
 /// make it (the samples so far while the window fills). When the window was clearly taken while
 /// others were busy (see <see cref="WasTakenWhileBusy"/>) the later window becomes the reference.
-/// Buffers are made when a load begins; a sample allocates nothing.
+/// Buffers are made when a load begins; a sample allocates only the reference it makes (while the
+/// window fills, or when it is taken again), nothing otherwise.
 /// </summary>
 public sealed class SettledReference
 {
