@@ -23,16 +23,11 @@ public sealed class GraphTextureResizable : Component
         float fieldHeight = Object.Parent?.GetComponent<UIRect>()?.Height ?? 0f;
         float percent = Percent(value, maxValue);
         rect.Size = new System.Numerics.Vector2(rect.Size.X, percent * fieldHeight / 100f);
-        var colour = HeadroomColors.GetValueColor((int)percent);
-        _fillImage.Color = Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W);
+        _fillImage.Color = HeadroomColors.DrawnColor((int)percent);
     }
 
     /// <summary>Tints the bar in the scale's 0 % red, its height kept: throttling, whatever its headroom shows so far.</summary>
-    public void ShowThrottling()
-    {
-        var colour = HeadroomColors.GetValueColor(0);
-        _fillImage.Color = Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W);
-    }
+    public void ShowThrottling() => _fillImage.Color = HeadroomColors.DrawnColor(0);
 
     /// <summary>The value as a percentage of the maximum, in float32; 0 for a maximum of 0.</summary>
     internal static float Percent(int value, int maxValue) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ardentix.Engine;
 
 namespace Ardentix.Graph;
 
@@ -10,6 +11,13 @@ public static class HeadroomColors
     /// not clamped: the renderer clamps components when it converts to bytes.
     /// </summary>
     public static Vector4 GetValueColor(int value) => HSLToRGB(value / 100f * 120f, 1f, 0.5f);
+
+    /// <summary><see cref="GetValueColor"/> as a bar or a legend swatch is drawn in.</summary>
+    public static Color32 DrawnColor(int value)
+    {
+        var colour = GetValueColor(value);
+        return Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W);
+    }
 
     /// <summary>Hue in degrees, saturation and lightness in 0..1; alpha is always 1.</summary>
     public static Vector4 HSLToRGB(float hue, float saturation, float lightness)

@@ -133,8 +133,7 @@ internal static class CpuMonitorLayout
         swatchRow.ControlChildCrossSize = true;
         for (int i = 0; i < Steps; i++)
         {
-            var colour = HeadroomColors.GetValueColor(i * 100 / (Steps - 1));
-            var swatch = UIFactory.CreateImage(swatches.Object, "Legend" + i, Color32.FromFloats(colour.X, colour.Y, colour.Z, colour.W));
+            var swatch = UIFactory.CreateImage(swatches.Object, "Legend" + i, HeadroomColors.DrawnColor(i * 100 / (Steps - 1)));
             swatch.BlocksPointer = false;
         }
 
