@@ -9,7 +9,8 @@ namespace Ardentix.Runs;
 /// batch over the same interval, and takes the reference a slowdown is explained against from
 /// the run's own workers (<see cref="SettledReference"/>): the preparing phase's where it ran the
 /// same number of workers, else the measured load's first settled seconds. Polled every frame by
-/// whoever drives the run; nothing here allocates per frame or per sample.
+/// whoever drives the run; nothing here allocates per frame, and a sample only the settled
+/// window's new reference.
 /// </summary>
 public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
 {
@@ -23,6 +24,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     private readonly SettledReference _preparingReference = new() { OfPreparing = true };
     private readonly SettledReference _loadReference = new();
     private int _preparingWorkers;
+    private bool _sameCount;
     private bool _loaded;
     private PointTelemetry _current;
     private bool _hasCurrent;
@@ -51,9 +53,10 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
     /// <summary>The preparing phase's sensor means with the score's latency (what the score's conditions are read from); null before it ended.</summary>
     public TelemetryReference? Preparing { get; private set; }
 
-    private bool _sameCount;
-
     public PointTelemetry? Current => _hasCurrent ? _current : null;
+
+    // The settled window the samples of the phase under way go to.
+    private SettledReference Window => _preparing ? _preparingReference : _loadReference;
 
     /// <summary>Takes a new sample, if the sampler has one; every frame, before the run advances.</summary>
     public void Poll(Run run)
@@ -96,7 +99,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
         {
             _watched = ids;
             _sampler.WatchThreads(ids);
-            (_preparing ? _preparingReference : _loadReference).BeginLoad(_interval);
+            Window.BeginLoad(_interval);
             if (_preparing)
             {
                 _preparingWorkers = ids?.Length ?? 0;
@@ -113,7 +116,7 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
 
         if (latency is double l)
         {
-            (_preparing ? _preparingReference : _loadReference).Add(l, _current);
+            Window.Add(l, _current);
         }
     }
 
@@ -137,7 +140,6 @@ public sealed class CpuRunTelemetry : IPointTelemetrySource, IRunObserver
             {
                 Preparing = _sums.ToReference(cpu.Reference / LoadReference.LatencyFactor);
                 _loaded = true;
-
             }
         }
 

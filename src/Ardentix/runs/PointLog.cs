@@ -28,13 +28,14 @@ public sealed class PointLog : IReadOnlyList<MeasuredPoint>
 
     public void Add(in MeasuredPoint point)
     {
+        // Points are only ever added, so a full last chunk is the only reason for a new one.
         int slot = Count % ChunkLength;
-        if (slot == 0 && Count / ChunkLength == _chunks.Count)
+        if (slot == 0)
         {
             _chunks.Add(new MeasuredPoint[ChunkLength]);
         }
 
-        _chunks[Count / ChunkLength][slot] = point;
+        _chunks[^1][slot] = point;
         Count++;
     }
 

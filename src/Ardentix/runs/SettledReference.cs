@@ -8,7 +8,8 @@ namespace Ardentix.Runs;
 /// figure over a window of about three seconds of samples, so that one busy moment does not
 /// make it (the samples so far while the window fills). When the window was clearly taken while
 /// others were busy (see <see cref="WasTakenWhileBusy"/>) the later window becomes the reference.
-/// Buffers are made when a load begins; a sample allocates nothing.
+/// Buffers are made when a load begins; a sample allocates only the reference it makes (while the
+/// window fills, or when it is taken again), nothing otherwise.
 /// </summary>
 public sealed class SettledReference
 {
@@ -111,10 +112,6 @@ public sealed class SettledReference
             if (figure(_ring[i]) is double v && double.IsFinite(v))
                 _scratch[n++] = v;
         }
-        if (n == 0)
-            return null;
-        Span<double> values = _scratch.AsSpan(0, n);
-        values.Sort();
-        return n % 2 == 1 ? values[n / 2] : (values[(n / 2) - 1] + values[n / 2]) / 2;
+        return n == 0 ? null : SortedMedian.Of(_scratch.AsSpan(0, n));
     }
 }

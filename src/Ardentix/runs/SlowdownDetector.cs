@@ -280,25 +280,18 @@ public sealed class SlowdownDetector
     private void Learn()
     {
         Array.Copy(_learnt, _scratch, LearnBins);
-        double median = Median(_scratch);
+        double median = SortedMedian.Of(_scratch);
         for (int i = 0; i < LearnBins; i++)
         {
             _scratch[i] = Math.Abs((_learnt[i] / median) - 1);
         }
 
-        double sigma = 1.4826 * Median(_scratch);
+        double sigma = 1.4826 * SortedMedian.Of(_scratch);
         BaselineUnits = median;
         Noise = sigma;
         double perSecond = sigma / Math.Sqrt(1 / BinSeconds);
         Allowance = Math.Clamp(2 * perSecond, LeastAllowance, MostAllowance);
         double variance = BinSeconds * sigma * sigma;
         EvidenceSeconds = Math.Clamp(16 * variance / (2 * Allowance), LeastEvidenceSeconds, MostEvidenceSeconds);
-    }
-
-    private static double Median(double[] values)
-    {
-        Array.Sort(values);
-        int middle = values.Length / 2;
-        return values.Length % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2;
     }
 }

@@ -12,7 +12,6 @@ public sealed class SlowdownFigures
 
     public int Count { get; private set; }
 
-
     public CauseFigure this[int index]
     {
         get => _causes.AsSpan(0, Count)[index];
