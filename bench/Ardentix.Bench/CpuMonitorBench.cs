@@ -107,11 +107,9 @@ internal static class CpuMonitorBench
         // thread, as a scraper would; the frame thread only sets the run's gauges.
         using (var scraper = new Scraper())
         {
-            var scraped = new Phase(appLoop, WarmupFrames, MeasuredFrames) { MinSeconds = BenchOptions.Pick(10, 3), ScrapeCount = () => scraper.Scrapes };
+            scrapedRound = new Phase(appLoop, WarmupFrames, MeasuredFrames) { MinSeconds = BenchOptions.Pick(10, 3), ScrapeCount = () => scraper.Scrapes };
             scraper.Serve(cpu.Run!, cpu._processorController);
-            host.Run(scraped.Frame, static () => 0, static () => { });
-            scraped.Scrapes = scraper.Scrapes - scraped.ScrapesAtStart;
-            scrapedRound = scraped;
+            host.Run(scrapedRound.Frame, static () => 0, static () => { });
         }
 
         cpu.OnStopMonitoringButton();
@@ -189,6 +187,7 @@ internal static class CpuMonitorBench
         private long _startTicks;
         private long _startBytes;
         private long _startThreadBytes;
+        private long _startScrapes;
 
         public Action<long>? BeforeFrame { get; init; }
 
@@ -197,11 +196,10 @@ internal static class CpuMonitorBench
         /// <summary>The measurement goes on past its frames until this many seconds have passed.</summary>
         public double MinSeconds { get; init; }
 
-        /// <summary>Scrapes answered with the run's series while measured; set by the round that scrapes.</summary>
-        public long Scrapes { get; set; }
+        /// <summary>Scrapes answered with the run's series while measured, by <see cref="ScrapeCount"/>; 0 without it.</summary>
+        public long Scrapes { get; private set; }
 
-        public long ScrapesAtStart { get; private set; }
-
+        /// <summary>Scrapes answered so far, for the round that scrapes.</summary>
         public Func<long>? ScrapeCount { get; init; }
 
         public double FrameMilliseconds { get; private set; }
@@ -228,7 +226,7 @@ internal static class CpuMonitorBench
             long measuredSoFar = _frame - _readyAt - warmupFrames;
             if (measuredSoFar == 0)
             {
-                ScrapesAtStart = ScrapeCount?.Invoke() ?? 0;
+                _startScrapes = ScrapeCount?.Invoke() ?? 0;
                 _startBytes = GC.GetTotalAllocatedBytes(precise: true);
                 _startThreadBytes = GC.GetAllocatedBytesForCurrentThread();
                 _startTicks = Stopwatch.GetTimestamp();
@@ -238,6 +236,7 @@ internal static class CpuMonitorBench
                 FrameMilliseconds = Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds / measuredSoFar;
                 BytesPerFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - _startBytes) / measuredSoFar;
                 ThreadBytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _startThreadBytes) / measuredSoFar;
+                Scrapes = (ScrapeCount?.Invoke() ?? 0) - _startScrapes;
                 return false;
             }
 

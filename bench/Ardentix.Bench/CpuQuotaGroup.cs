@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Ardentix.Bench;
 
 /// <summary>
-/// A child cgroup with a CPU quota, a process moved into it, and the kernel's throttling counters.
+/// A child cgroup with a CPU quota and a process moved into it.
 /// cgroup v2 (cpu.max) where the unified hierarchy has the cpu controller, else the v1 cpu
 /// controller (cpu.cfs_quota_us). Disposing moves the process back to the cgroup it came from
 /// and removes the group, whatever happened in between.
@@ -67,31 +67,6 @@ internal sealed class CpuQuotaGroup : IDisposable
             group.Dispose();
             throw;
         }
-    }
-
-    /// <summary>The group's periods, the throttled ones and the throttled seconds so far.</summary>
-    public (long Periods, long Throttled, double ThrottledSeconds) Counters()
-    {
-        long periods = 0, throttled = 0;
-        double seconds = 0;
-        foreach (string line in File.ReadAllLines(Path.Combine(_folder, "cpu.stat")))
-        {
-            string[] parts = line.Split(' ');
-            if (parts.Length != 2 || !long.TryParse(parts[1], CultureInfo.InvariantCulture, out long value))
-            {
-                continue;
-            }
-
-            switch (parts[0])
-            {
-                case "nr_periods": periods = value; break;
-                case "nr_throttled": throttled = value; break;
-                case "throttled_usec": seconds = value / 1e6; break;
-                case "throttled_time": seconds = value / 1e9; break;
-            }
-        }
-
-        return (periods, throttled, seconds);
     }
 
     public void Dispose()

@@ -155,13 +155,17 @@ public static class CpuCommand
         environment.TelemetrySampler?.Invoke() ?? Sensors.TelemetrySampler.ForMachine(environment.Variables);
 
     /// <summary>The machine's workers (or the test's load), computing the asked load.</summary>
-    internal static Runs.ICpuLoad NewLoad(CliEnvironment environment, CliServices services, CpuRunOptions options)
+    internal static Runs.ICpuLoad NewLoad(CliEnvironment environment, CliServices services, CpuRunOptions options) =>
+        NewLoad(environment, services, options.Load, options.Faults);
+
+    /// <summary>The machine's workers (or the test's load), computing <paramref name="kind"/>; a throttling test's as a CPU run's.</summary>
+    internal static Runs.ICpuLoad NewLoad(CliEnvironment environment, CliServices services, Runs.CpuLoadKind kind, Runs.FaultPlan? faults)
     {
         Runs.ICpuLoad load = environment.CpuLoad?.Invoke(services.DeviceFacts.ProcessorCount) ?? new Runs.CpuWorkers(services.DeviceFacts.ProcessorCount);
         if (load is Runs.CpuWorkers workers)
         {
-            workers.LoadKind = options.Load;
-            workers.Faults = options.Faults;
+            workers.LoadKind = kind;
+            workers.Faults = faults;
             workers.Errors.Logger = services.Logging.CreateLogger("ProcessorController");
         }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Ardentix.Database;
 using Ardentix.Platform;
 using Microsoft.Extensions.Logging;
@@ -200,50 +199,28 @@ public static class CpuRepeatCommand
         }
     }
 
-    private static string ToJson(RepeatSummary summary, CpuRunResult? median)
+    private static string ToJson(RepeatSummary summary, CpuRunResult? median) => Runs.JsonWriting.Document(json =>
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        json.WriteStartObject();
+        json.WriteStartArray("scores");
+        foreach (double score in summary.Scores)
         {
-            json.WriteStartObject();
-            json.WriteStartArray("scores");
-            foreach (double score in summary.Scores)
-            {
-                json.WriteNumberValue(score);
-            }
-
-            json.WriteEndArray();
-            if (summary.Median is double value)
-            {
-                json.WriteNumber("median", value);
-            }
-            else
-            {
-                json.WriteNull("median");
-            }
-
-            json.WriteNumber("cvPercent", Math.Round(summary.CvPercent, 3));
-            json.WriteNumber("maxCvPercent", summary.MaxCvPercent);
-            json.WriteNumber("runs", summary.Scores.Count);
-            json.WriteNumber("runsAsked", summary.Asked);
-            json.WriteBoolean("repeatable", summary.Repeatable);
-            json.WriteBoolean("interrupted", summary.Interrupted);
-            json.WriteBoolean("submitted", median?.Submitted ?? false);
-            if (median?.BestScore is int best)
-            {
-                json.WriteNumber("bestScore", best);
-            }
-            else
-            {
-                json.WriteNull("bestScore");
-            }
-
-            CpuJsonOutput.WriteConditions(json, median?.Conditions);
-            json.WriteEndObject();
+            json.WriteNumberValue(score);
         }
 
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
+        json.WriteEndArray();
+        Runs.JsonWriting.NumberOrNull(json, "median", summary.Median);
+        json.WriteNumber("cvPercent", Math.Round(summary.CvPercent, 3));
+        json.WriteNumber("maxCvPercent", summary.MaxCvPercent);
+        json.WriteNumber("runs", summary.Scores.Count);
+        json.WriteNumber("runsAsked", summary.Asked);
+        json.WriteBoolean("repeatable", summary.Repeatable);
+        json.WriteBoolean("interrupted", summary.Interrupted);
+        json.WriteBoolean("submitted", median?.Submitted ?? false);
+        Runs.JsonWriting.NumberOrNull(json, "bestScore", median?.BestScore);
+        CpuJsonOutput.WriteConditions(json, median?.Conditions);
+        json.WriteEndObject();
+    });
 
     /// <summary>The scores of the runs, their median (the lower middle one of an even count, so it is one run's) and their variation.</summary>
     private sealed class RepeatSummary(int asked, double maxCvPercent, List<double> scores, bool interrupted)

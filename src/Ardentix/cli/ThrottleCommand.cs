@@ -74,15 +74,8 @@ public static class ThrottleCommand
         var detail = new ThrottleProgressDetail();
 
         (float samplingTime, _) = Ardentix.Settings.StoredRunSettings.Read(new ScratchPreferences(services.StoredPreferences), services.Logging.CreateLogger("Ardentix"));
-        Runs.ICpuLoad inner = environment.CpuLoad?.Invoke(services.DeviceFacts.ProcessorCount) ?? new Runs.CpuWorkers(services.DeviceFacts.ProcessorCount);
+        Runs.ICpuLoad inner = CpuCommand.NewLoad(environment, services, options.Load, options.Faults);
         var workers = inner as Runs.CpuWorkers;
-        if (workers is not null)
-        {
-            workers.LoadKind = options.Load;
-            workers.Faults = options.Faults;
-            workers.Errors.Logger = services.Logging.CreateLogger("ProcessorController");
-        }
-
         Runs.ICpuLoad load = new Runs.LoggedCpuLoad(inner, services.Logging.CreateLogger("ProcessorController"));
         if (!json)
         {
@@ -93,7 +86,7 @@ public static class ThrottleCommand
             return CliExitCode.Failure;
         await using Metrics.MetricsServer? served = server;
 
-        IFrameClock clock = environment.FrameClock?.Invoke() ?? new RealFrameClock(environment.Time, Load.ProcessorController.RequestedFrameRate);
+        IFrameClock clock = CpuCommand.NewClock(environment);
         DateTimeOffset started = environment.Time.GetLocalNow();
         ThrottleRunResult result;
         try

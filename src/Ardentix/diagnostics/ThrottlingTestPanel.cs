@@ -95,7 +95,7 @@ public sealed class ThrottlingTestPanel : Component, IRunObserver
         }
 
         ShowRunning(true);
-        TestPanelControls.ResetSlider(_testProgressSlider, _timerCount, (ParseMinutes(_durationCPUField.Text) ?? 0) * 60f);
+        TestPanelControls.ResetSlider(_testProgressSlider, _timerCount, seconds);
         ShowProgress();
     }
 

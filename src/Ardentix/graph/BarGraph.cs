@@ -73,6 +73,9 @@ public class BarGraph : Component
     /// <summary>The bars on the chart, oldest first: the queue itself, so walking it allocates nothing.</summary>
     internal Queue<GraphTextureResizable> Bars => Queue;
 
+    /// <summary>The newest bar on the chart (the last of <see cref="Bars"/>), or null when there is none.</summary>
+    internal GraphTextureResizable? Newest => _newest;
+
     internal GraphObjectsPool ObjectsPool => _graphObjectsPool ??= new GraphObjectsPool(_graphTextureResizableTemplate, Field.Object);
 
     internal float FieldWidth => _fieldWidth;
@@ -139,6 +142,7 @@ public class BarGraph : Component
     {
         var queue = Queue;
         int count = queue.Count;
+        _newest = null;
         for (int i = 0; i < count; i++)
         {
             var bar = queue.Dequeue();
@@ -149,6 +153,7 @@ public class BarGraph : Component
             else
             {
                 queue.Enqueue(bar);
+                _newest = bar;
             }
         }
     }
@@ -271,6 +276,10 @@ public class BarGraph : Component
             if (Queue.Count > 0)
             {
                 ObjectsPool.Pool.Release(Queue.Dequeue());
+                if (Queue.Count == 0)
+                {
+                    _newest = null;
+                }
             }
 
             // Bars added while the graph was hidden were never checked: look again once the layout

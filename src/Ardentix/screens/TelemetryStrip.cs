@@ -98,7 +98,7 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
     // The graph has just drawn the point's bar: it keeps the sensors of the point's interval.
     private void MarkNewestBar(in PointTelemetry current, double latency)
     {
-        GraphTextureResizable? newest = Newest();
+        GraphTextureResizable? newest = Graph?.Newest;
         if (newest is null || ReferenceEquals(newest, _newest))
             return;
         _newest = newest;
@@ -165,11 +165,9 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
     public void Draw(IDrawSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        if (!Rect.IsInsideClip)
+        if (!Rect.TryGetDrawArea(out RectF world, out float scale))
             return;
         UITheme theme = UITheme.Current;
-        RectF world = Rect.WorldRect;
-        float scale = Rect.WorldScale.Y;
         float row = RowHeight * scale;
         for (int r = 0; r < Rows; r++)
             sink.FillRect(new RectF(world.X, world.Y + (r * row), world.Width, row - (2 * scale)), r % 2 == 0 ? theme.Surface : theme.Background);
@@ -202,16 +200,6 @@ public sealed class TelemetryStrip : Component, IDrawable, IRunObserver
             sink.DrawText(Captions[r], origin, font, theme.TextMuted);
             sink.DrawText(value, origin + new Vector2(52 * scale, 0), font, theme.Text);
         }
-    }
-
-    private GraphTextureResizable? Newest()
-    {
-        GraphTextureResizable? last = null;
-        if (Graph is null)
-            return null;
-        foreach (GraphTextureResizable bar in Graph.Bars)
-            last = bar;
-        return last;
     }
 
     // A row's bar height: clock against the highest clock known, temperature against the critical

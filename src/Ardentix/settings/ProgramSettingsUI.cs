@@ -105,7 +105,6 @@ public sealed class ProgramSettingsUI : Component
         _toggleFPS.RemoveAllListeners();
     }
 
-    // A value that is not offered selects no entry.
     // The options, the stored entry chosen without notice, and the handler connected anew at every
     // set-up: removing it first keeps it to one connection.
     private static void Fill(Dropdown dropdown, IEnumerable<string> options, Action<int> changed, int entry)
@@ -118,6 +117,7 @@ public sealed class ProgramSettingsUI : Component
         dropdown.SetValueWithoutNotify(entry);
     }
 
+    // A value that is not offered selects no entry.
     private static int Entry<T>(IReadOnlyList<T> offered, T stored)
         where T : IEquatable<T>
     {

@@ -62,7 +62,7 @@ public sealed class AppServices(AppPaths paths, ILoggerFactory loggerFactory, IP
     /// <summary>What the device screen reads: by default <see cref="DeviceFacts"/>, <see cref="PowerSupply"/> and this machine's files; null for a session without them.</summary>
     public DeviceScanSources? DeviceScan
     {
-        get => _deviceScanGiven ? _deviceScan : new DeviceScanSources(DeviceFacts, PowerSupply, LinuxNetworkStatus.ForThisMachine(), new LinuxBluetooth("/"));
+        get => _deviceScanGiven ? _deviceScan : DeviceScanSources.ForThisMachine(DeviceFacts, PowerSupply);
         init
         {
             _deviceScan = value;

@@ -212,6 +212,26 @@ public sealed class GraphTests : IDisposable
     }
 
     [Fact]
+    public void TheNewestBarStaysTheChartsLastWhenTheNewestGoes()
+    {
+        Graph.IsRunning = true;
+        for (int i = 0; i < 5; i++)
+        {
+            Point(20000, 60000);
+        }
+
+        // Bars 0 and 4 go: the throttling tint lands on bar 3, not on the released bar 4.
+        Graph.RemoveElements();
+        Assert.Equal(["1", "2", "3"], BarNames());
+        Assert.Same(Graph.Bars.Last(), Graph.Newest);
+        Graph.ShowNewestAsThrottling();
+        Assert.Equal(ColourOf(0), Graph.Bars.Last()._fillImage.Color);
+
+        Graph.IsRunning = true;
+        Assert.Null(Graph.Newest);
+    }
+
+    [Fact]
     public void TheIntervalLabelFollowsASavedSamplingTime()
     {
         Assert.Equal("0:20", Text(Graph._intervalTimeText));
