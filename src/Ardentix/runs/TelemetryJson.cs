@@ -24,14 +24,12 @@ internal static class TelemetryJson
     {
         if (telemetry is not PointTelemetry t)
             return null;
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer))
+        return JsonWriting.Document(json =>
         {
             json.WriteStartObject();
             WritePointValues(json, t);
             json.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }, indented: false);
     }
 
     private static void WritePointValues(Utf8JsonWriter json, PointTelemetry t)

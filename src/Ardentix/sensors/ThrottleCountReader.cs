@@ -14,11 +14,11 @@ internal sealed class ThrottleCountReader : ITelemetryReader
     private readonly SensorFile[] _packageTime;
     private readonly SensorFile[] _corePowerLimit;
     private readonly SensorFile[] _packagePowerLimit;
-    private long _lastPowerLimit = -1;
     private readonly string _folder;
     private long _first = -1;
     private long _last = -1;
     private long _lastTime = -1;
+    private long _lastPowerLimit = -1;
 
     public ThrottleCountReader(string sysRoot)
     {
@@ -43,20 +43,22 @@ internal sealed class ThrottleCountReader : ITelemetryReader
             return;
         if (_first < 0)
             _first = events;
-        if (_last >= 0 && sample.IntervalSeconds > 0)
-            sample.ThrottleEvents = Math.Max(0, events - _last);
         sample.ThrottleEventsTotal = events - _first;
-        _last = events;
+        if (Rise(events, ref _last, sample.IntervalSeconds) is long rise)
+            sample.ThrottleEvents = rise;
+        if (Rise(SumAndHighest(_coreTime, _packageTime), ref _lastTime, sample.IntervalSeconds) is long time)
+            sample.ThrottleTimeMs = time;
+        if (Rise(SumAndHighest(_corePowerLimit, _packagePowerLimit), ref _lastPowerLimit, sample.IntervalSeconds) is long limited)
+            sample.PowerLimitEvents = limited;
+    }
 
-        long time = SumAndHighest(_coreTime, _packageTime);
-        if (time >= 0 && _lastTime >= 0 && sample.IntervalSeconds > 0)
-            sample.ThrottleTimeMs = Math.Max(0, time - _lastTime);
-        _lastTime = time;
-
-        long powerLimit = _corePowerLimit.Length + _packagePowerLimit.Length > 0 ? SumAndHighest(_corePowerLimit, _packagePowerLimit) : -1;
-        if (powerLimit >= 0 && _lastPowerLimit >= 0 && sample.IntervalSeconds > 0)
-            sample.PowerLimitEvents = Math.Max(0, powerLimit - _lastPowerLimit);
-        _lastPowerLimit = powerLimit;
+    // A counter's rise since the previous sample (a counter that went back rose by 0); null for
+    // the first sample, or where either reading gave no number (-1).
+    private static long? Rise(long now, ref long last, double intervalSeconds)
+    {
+        long? rise = now >= 0 && last >= 0 && intervalSeconds > 0 ? Math.Max(0, now - last) : null;
+        last = now;
+        return rise;
     }
 
     public void Describe(List<SensorSource> sources, in TelemetrySample sample)
