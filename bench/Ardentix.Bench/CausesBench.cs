@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Ardentix.Tests.Sensors;
 
@@ -478,8 +479,8 @@ internal static class CausesBench
         return points;
     }
 
-    private static double Median(List<double> sorted) =>
-        sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+    private static double Median(List<double> values) =>
+        values.Count == 0 ? double.NaN : Runs.SortedMedian.Of(CollectionsMarshal.AsSpan(values));
 
     private static double Percent(int part, int whole) => whole == 0 ? double.NaN : 100.0 * part / whole;
 
