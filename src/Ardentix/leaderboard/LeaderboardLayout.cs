@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Ui;
 
 namespace Ardentix.Leaderboard;

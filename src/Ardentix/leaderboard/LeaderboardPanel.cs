@@ -1,8 +1,8 @@
 using System.Globalization;
 using Ardentix.Database;
 using Ardentix.DeviceInfo;
-using Ardentix.Engine;
 using Ardentix.Engine.UI;
+using Ardentix.Engine;
 using Ardentix.Platform;
 using Ardentix.Ui;
 using Microsoft.Extensions.Logging;
