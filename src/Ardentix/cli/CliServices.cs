@@ -10,17 +10,26 @@ namespace Ardentix.Cli;
 /// The platform services one command uses, made from its environment (by <see cref="Create"/>,
 /// which also clears what a killed run left) and ended with it.
 /// </summary>
-public sealed class CliServices(CliEnvironment environment, AppPaths paths, ILoggerFactory logging, IDeviceFacts deviceFacts) : IDisposable
+public sealed class CliServices : IDisposable
 {
-    private readonly CliEnvironment _environment = environment;
+    private readonly CliEnvironment _environment;
     private JsonFilePreferences? _preferences;
     private History.RunHistoryStore? _history;
 
-    public AppPaths Paths { get; } = paths;
+    // Private: only Create makes one, so no command skips the clean-up it does first.
+    private CliServices(CliEnvironment environment, AppPaths paths, ILoggerFactory logging, IDeviceFacts deviceFacts)
+    {
+        _environment = environment;
+        Paths = paths;
+        Logging = logging;
+        DeviceFacts = deviceFacts;
+    }
 
-    public ILoggerFactory Logging { get; } = logging;
+    public AppPaths Paths { get; }
 
-    public IDeviceFacts DeviceFacts { get; } = deviceFacts;
+    public ILoggerFactory Logging { get; }
+
+    public IDeviceFacts DeviceFacts { get; }
 
     /// <summary>The stored preferences file, opened on first use.</summary>
     public IPreferences StoredPreferences => _preferences ??= Leaderboard.UsersStatistics.KeepBestOnSave(new JsonFilePreferences(Paths.ConfigDir, Logging.CreateLogger<JsonFilePreferences>()));
