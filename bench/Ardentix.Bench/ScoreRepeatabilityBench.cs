@@ -80,8 +80,8 @@ internal static partial class ScoreRepeatabilityBench
     /// <summary>1.4826 × the median absolute deviation over the median, in percent: the standard deviation's estimate that a few outlying values do not carry.</summary>
     private static double RobustCvPercent(List<double> values)
     {
-        double median = BenchMath.Median(values);
-        double deviation = BenchMath.Median([.. values.Select(v => Math.Abs(v - median))]);
+        double median = Runs.SortedMedian.Of([.. values]);
+        double deviation = Runs.SortedMedian.Of([.. values.Select(v => Math.Abs(v - median))]);
         return median == 0 ? 0 : 1.4826 * deviation / Math.Abs(median) * 100;
     }
 
